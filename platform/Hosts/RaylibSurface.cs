@@ -38,6 +38,7 @@ public static class ImageFiles
     public static unsafe (int Width, int Height, int DistinctColours)? Inspect(string path)
     {
         if (!File.Exists(path)) return null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var img = Raylib.LoadImage(path);
         try
         {

@@ -32,7 +32,13 @@ public sealed class SceneManager
     public IReadOnlyList<Scene> Loaded => loaded;
 
     /// <summary>Registers a scene built at once.</summary>
-    public void Register(string name, Action<Scene> build) => Register(name, s => { build(s); return Array.Empty<float>(); });
+    public void Register(string name, Action<Scene> build) => Register(name, s => Once(build, s));
+
+    static IEnumerable<float> Once(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield break;
+    }
 
     /// <summary>Registers a scene built over frames; each yielded value (0..1) is the progress reached, one frame each.</summary>
     public void Register(string name, Func<Scene, IEnumerable<float>> build)
@@ -162,8 +168,10 @@ public sealed class SceneManager
             var scene = new Scene(op.SceneName);
             op.Scene = scene;
             loaded.Add(scene);
+            building = scene;
             try { job.Steps = builders[op.SceneName](scene).GetEnumerator(); }
             catch (Exception e) { return FailLoad(job, e); }
+            finally { building = null; }
         }
         var target = op.Scene!;
         building = target;
