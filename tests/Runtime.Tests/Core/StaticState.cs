@@ -21,7 +21,7 @@ public abstract class StaticStateTest : IDisposable
             QMLog.AddSink(Log);
     }
 
-    public void Dispose() => ResetAll();
+    public virtual void Dispose() => ResetAll();
 
     private static void ResetAll()
     {
