@@ -270,7 +270,7 @@ public sealed class Engine
         }
         if (runningHoles)
         {
-            running.RemoveAll(c => c == null);
+            running.RemoveAll(c => c == null || c.destroyed);
             runningHoles = false;
         }
     }
@@ -321,11 +321,7 @@ public sealed class Engine
             try { c.OnDestroyed(); } catch (Exception e) { LogException(c, "OnDestroyed", e); }
         }
         c.destroyed = true;
-        if (c.started)
-        {
-            int i = running.IndexOf(c);
-            if (i >= 0) { running[i] = null; runningHoles = true; }
-        }
+        if (c.started) runningHoles = true;  // compacted once at the end of the flush
     }
 
     // ---- lookup -----------------------------------------------------------------------------
