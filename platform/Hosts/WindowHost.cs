@@ -20,6 +20,7 @@ public sealed class WindowHost
     public WindowHost(HostOptions options, string? dataDirectory)
     {
         this.options = options;
+        if (dataDirectory != null) dataDirectory = DataDirectory.Ensure(dataDirectory);
         Engine = new Engine(clock, new PlatformServices(dataDirectory, new RaylibClipboard()));
         Engine.ScreenWidth = options.Width;
         Engine.ScreenHeight = options.Height;
@@ -46,7 +47,9 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(60);
+        int targetFps = Engine.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        Engine.ScreenDpi = MonitorDpi();
         int code = 0;
         try
         {
@@ -60,6 +63,7 @@ public sealed class WindowHost
                 bool m = Raylib.IsWindowMinimized();
                 if (m != minimised) { minimised = m; Engine.NotifyPause(m); }
                 PollInput();
+                if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
 
                 Raylib.BeginDrawing();
                 Engine.RunFrame(surface);
@@ -75,6 +79,14 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>Pixels per inch of the window's monitor; 96 when the monitor does not say.</summary>
+    static float MonitorDpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
+        return px > 0 && mm > 0 ? px / (mm / 25.4f) : 96f;
     }
 
     /// <summary>Writes the back buffer (drawn, not yet shown) as a PNG.</summary>
