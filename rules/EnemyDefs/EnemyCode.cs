@@ -6,7 +6,8 @@ namespace QM.Rules;
 /// <summary>Short enemy codes back into types and variants, for stage spawn lists written by hand.</summary>
 public static class EnemyCode
 {
-    private static readonly Dictionary<string, EnemyType> codeToType = new(StringComparer.Ordinal);
+    // Filled on first use and kept; built aside and published whole, so a reader never sees it half filled.
+    private static Dictionary<string, EnemyType>? codeToType;
 
     /// <summary>Every character that is not a capital letter or a digit.</summary>
     public static Regex NonCapitals { get; } = EnemyStatsExt.NonCapitals();
@@ -16,13 +17,16 @@ public static class EnemyCode
     /// <summary>The type of a code; an unknown code gives the dummy.</summary>
     public static EnemyType EnemyTypeFromCode(string? code)
     {
-        if (codeToType.Count == 0)
+        var codes = codeToType;
+        if (codes == null || codes.Count == 0)
         {
+            codes = new Dictionary<string, EnemyType>(StringComparer.Ordinal);
             var numbers = EnumNames.EnemyTypeDescriptor.Values.Select(v => v.Number).Distinct().OrderBy(n => n);
             foreach (int number in numbers)
-                codeToType.TryAdd(((EnemyType)number).ToID(), (EnemyType)number);
+                codes.TryAdd(((EnemyType)number).ToID(), (EnemyType)number);
+            codeToType = codes;
         }
-        if (code != null && codeToType.TryGetValue(code, out var type))
+        if (code != null && codes.TryGetValue(code, out var type))
             return type;
         return EnemyType.Dummy;
     }

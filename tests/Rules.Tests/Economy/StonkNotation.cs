@@ -55,6 +55,6 @@ internal static class StonkNotation
             11 => "Credits",
             _ => Enum.GetName(stonk.Type) ?? ((int)stonk.Type).ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        return stonk.Type == StonkType.Equipment ? type + piece : type + " " + stonk.Amount + piece;
+        return stonk.Type == StonkType.Equipment ? type + piece : type + " " + stonk.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + piece;
     }
 }
