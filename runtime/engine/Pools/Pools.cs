@@ -1,0 +1,226 @@
+using System.Numerics;
+using QM.Engine;
+using QM.Platform;
+using QM.Runtime;
+
+namespace Quillmarsh;
+
+/// <summary>A pooled component: resets its own state when it goes back to its pool.</summary>
+public interface IPoolable
+{
+    void Reap();
+}
+
+/// <summary>Marks an instance created from an asset key, so that it can find its pool again.</summary>
+public sealed class AssetPoolMetadata : Component
+{
+    public string AssetKey = "";
+}
+
+/// <summary>
+/// One pool: inactive instances on a stack under a holder object. The shared <see cref="Fallback"/>
+/// pools nothing: it creates instances on request and destroys what is returned to it.
+/// </summary>
+public sealed class Cache
+{
+    public string Name;
+    public SceneObject? Parent;
+    public readonly Stack<Component> Stack = new();
+    public int PoolCount;
+    public bool AllowDynamic = true;
+    readonly bool fallback;
+
+    static Cache? sharedFallback;
+
+    /// <summary>The shared cache in fallback mode, used when no real pool is available.</summary>
+    public static Cache Fallback => sharedFallback ??= new Cache();
+
+    Cache() { Name = "Fallback"; fallback = true; }
+
+    /// <summary>A pool named <paramref name="name"/> whose holder object lies under <paramref name="owner"/>.</summary>
+    public Cache(string name, Transform owner)
+    {
+        Name = name;
+        Parent = new SceneObject(name, owner);
+        Parent.Transform.SetParent(owner, false);
+    }
+
+    public bool IsFallback => fallback;
+
+    /// <summary>Takes an instance from the pool or creates one; none when neither is possible.</summary>
+    public T? InstantiateAssetKey<T>(string assetKey, Transform? parent) where T : Component, IPoolable
+    {
+        if (fallback) return InstantiateAssetKeyNoCache<T>(assetKey, parent, false);
+        if (FromStack<T>(parent) is { } pooled) return pooled;
+        var made = InstantiateAssetKeyNoCache<T>(assetKey, parent, false);
+        if (made != null)
+            Log.W(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Ad-hoc allocating object of type {0} (assetkey). Should use higher pre-warm count. Current count: {1}", Name, PoolCount));
+        return made;
+    }
+
+    public T? InstantiatePrefab<T>(T template, Transform? parent) where T : Component, IPoolable
+    {
+        if (fallback) return InstantiatePrefabNoCache(template, parent);
+        if (FromStack<T>(parent) is { } pooled) return pooled;
+        var made = InstantiatePrefabNoCache(template, parent);
+        if (made != null)
+            Log.W(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Ad-hoc allocating object of type {0} (prefab). Should use high pre-warm count. Current count: {1}", Name, PoolCount));
+        return made;
+    }
+
+    /// <summary>Fills the pool up to <paramref name="count"/> inactive instances; stops when the asset cannot be made.</summary>
+    public void PrewarmAssetKey<T>(string assetKey, int count, bool allowDynamic) where T : Component, IPoolable
+    {
+        if (fallback) return;
+        AllowDynamic = allowDynamic;
+        while (Stack.Count < count)
+        {
+            var made = InstantiateAssetKeyNoCache<T>(assetKey, Parent?.Transform, true);
+            if (made == null) return;
+            Reap(made);
+        }
+    }
+
+    public void PrewarmPrefab<T>(T template, int count) where T : Component, IPoolable
+    {
+        if (fallback) return;
+        while (Stack.Count < count)
+        {
+            var made = InstantiatePrefabNoCache(template, Parent?.Transform);
+            if (made == null) return;
+            Reap(made);
+        }
+    }
+
+    /// <summary>Returns an instance: reset, deactivated and kept under the holder (destroyed in fallback mode).</summary>
+    public void Reap<T>(T comp) where T : Component, IPoolable
+    {
+        if (!comp.IsAlive() || comp.IsDestroyPending) return;
+        if (fallback || !Parent.IsAlive())
+        {
+            EngineObject.Destroy(comp.SceneObject);
+            return;
+        }
+        try { comp.Reap(); }
+        catch (Exception e) { Log.E("Reap of " + comp.Name + " failed: " + e.Message); }
+        Stack.Push(comp);
+        comp.SceneObject.SetActive(false);
+        comp.Transform.SetParent(Parent!.Transform, false);
+        comp.Transform.ResetLocal();
+    }
+
+    public void ReapChildren<T>(SceneObject obj) where T : Component, IPoolable
+    {
+        if (!obj.IsAlive()) return;
+        foreach (var c in obj.GetComponentsInChildren<T>(false)) Reap(c);
+    }
+
+    T? FromStack<T>(Transform? parent) where T : Component
+    {
+        while (Stack.Count > 0)
+        {
+            var top = Stack.Pop();
+            // an instance destroyed while pooled is skipped
+            if (!top.IsAlive() || top.IsDestroyPending || top is not T t) continue;
+            t.Transform.SetParent(parent, false);
+            t.Transform.LocalPosition = Vector3.Zero;
+            t.Transform.LocalRotation = Quaternion.Identity;
+            t.Transform.LocalScale = Vector3.One;
+            t.SceneObject.SetActive(true);
+            return t;
+        }
+        return null;
+    }
+
+    T? InstantiateAssetKeyNoCache<T>(string assetKey, Transform? parent, bool prewarm) where T : Component
+    {
+        if (!AllowDynamic && !prewarm) return null;
+        var c = AssetController.InstantiateAssetSync<T>(assetKey, parent);
+        if (c == null) return null;
+        if (c.SceneObject.GetComponent<AssetPoolMetadata>() == null)
+            c.SceneObject.AddComponent<AssetPoolMetadata>(m => m.AssetKey = assetKey);
+        ApplyName(c.SceneObject);
+        return c;
+    }
+
+    T? InstantiatePrefabNoCache<T>(T template, Transform? parent) where T : Component
+    {
+        if (!template.IsAlive()) return null;
+        var c = ObjectCopier.Instantiate(template, parent);
+        ApplyName(c.SceneObject);
+        return c;
+    }
+
+    void ApplyName(SceneObject obj)
+    {
+        obj.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} Pooled #{1}", Name, PoolCount);
+        PoolCount++;
+    }
+
+    internal static void Reset() => sharedFallback = null;
+}
+
+/// <summary>Pools keyed by asset key, filled from <see cref="AssetController"/>.</summary>
+public sealed class AssetPool : Singleton<AssetPool>
+{
+    readonly Dictionary<string, Cache> caches = new(StringComparer.Ordinal);
+
+    public T? InstantiateForAssetKey<T>(string assetKey, Transform? parent) where T : Component, IPoolable =>
+        GetOrAddCache(assetKey).InstantiateAssetKey<T>(assetKey, parent);
+
+    public void PrewarmForAssetKey<T>(string assetKey, int count, bool allowDynamic) where T : Component, IPoolable =>
+        GetOrAddCache(assetKey).PrewarmAssetKey<T>(assetKey, count, allowDynamic);
+
+    public void Reap<T>(T? comp) where T : Component, IPoolable
+    {
+        if (!comp.IsAlive() || comp!.IsDestroyPending) return;
+        var key = comp.SceneObject.GetComponent<AssetPoolMetadata>()?.AssetKey;
+        GetOrAddCache(key).Reap(comp);
+    }
+
+    public void ReapChildren<T>(SceneObject obj) where T : Component, IPoolable
+    {
+        if (!obj.IsAlive()) return;
+        foreach (var c in obj.GetComponentsInChildren<T>(false)) Reap(c);
+    }
+
+    public Cache GetOrAddCache(string? assetKey)
+    {
+        if (!this.IsAlive() || IsDestroyPending || string.IsNullOrEmpty(assetKey)) return Cache.Fallback;
+        if (!caches.TryGetValue(assetKey, out var c) || !c.Parent.IsAlive())
+            caches[assetKey] = c = new Cache(assetKey, Transform);
+        return c;
+    }
+}
+
+/// <summary>Pools keyed by component type, filled by copying a template the caller passes.</summary>
+public sealed class ObjectPool : Singleton<ObjectPool>
+{
+    readonly Dictionary<string, Cache> caches = new(StringComparer.Ordinal);
+
+    public T? InstantiateOfType<T>(T template, Transform? parent) where T : Component, IPoolable =>
+        GetOrAddCache<T>().InstantiatePrefab(template, parent);
+
+    public void PrewarmForType<T>(T template, int count) where T : Component, IPoolable =>
+        GetOrAddCache<T>().PrewarmPrefab(template, count);
+
+    public void Reap<T>(T? comp) where T : Component, IPoolable
+    {
+        if (!comp.IsAlive()) return;
+        GetOrAddCache<T>().Reap(comp!);
+    }
+
+    public void ReapChildren<T>(SceneObject obj) where T : Component, IPoolable => GetOrAddCache<T>().ReapChildren<T>(obj);
+
+    public Cache GetOrAddCache<T>() => GetOrAddCache(typeof(T).FullName ?? typeof(T).Name);
+
+    public Cache GetOrAddCache(string typeName)
+    {
+        if (!this.IsAlive() || IsDestroyPending) return Cache.Fallback;
+        if (!caches.TryGetValue(typeName, out var c) || !c.Parent.IsAlive())
+            caches[typeName] = c = new Cache(typeName, Transform);
+        return c;
+    }
+}
