@@ -20,13 +20,14 @@ public sealed class World : IDisposable
 {
     readonly object gate = new();
 
-    public World(string? dataDir = null, int width = 540, int height = 960)
+    public World(string? dataDir = null, int width = 540, int height = 960, bool logSink = true)
     {
         ResetStatics();
         Host = new HeadlessHost(dataDir, width, height);
         EngineConsole.Writer = (level, text) => { lock (gate) Lines.Add((level, text)); };
         PlatformLog.Sink = (level, text) => EngineConsole.Write(level == PlatformLogLevel.Error ? ConsoleLevel.Error
             : level == PlatformLogLevel.Warn ? ConsoleLevel.Warning : ConsoleLevel.Info, text);
+        if (logSink) QMLog.AddSink(new Log());
     }
 
     public HeadlessHost Host { get; }

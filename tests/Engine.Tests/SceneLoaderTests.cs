@@ -1,0 +1,145 @@
+using QM.Engine;
+using QM.Platform;
+
+namespace QM.Tests.Engine;
+
+[Collection(EngineCollection.Name)]
+public sealed class SceneLoaderTests
+{
+    sealed class Rig
+    {
+        public required World W;
+        public required SceneLoader Loader;
+        public required SceneObject Canvas;
+        public required ProgressSlider Slider;
+        public required SceneObject Curtain;
+    }
+
+    /// <summary>A boot scene with the loader, and two scenes built over 3 frames each.</summary>
+    static Rig Boot(World w, string first = "")
+    {
+        IEnumerable<float> Slow(string root)
+        {
+            new SceneObject(root);
+            yield return 0.25f;
+            yield return 0.5f;
+            yield return 0.75f;
+        }
+        w.Engine.Scenes.Register("A", s => Slow("RootA"));
+        w.Engine.Scenes.Register("B", s => Slow("RootB"));
+        SceneLoader? loader = null;
+        SceneObject? canvas = null, curtain = null;
+        ProgressSlider? slider = null;
+        w.Engine.Scenes.Register(SceneLoader.BootSceneName, s =>
+        {
+            canvas = new SceneObject("Progress");
+            slider = canvas.AddComponent<ProgressSlider>();
+            curtain = new SceneObject("Curtain");
+            loader = new SceneObject("Loader").AddComponent<SceneLoader>(l =>
+            {
+                l.firstScene = first;
+                l.progressCanvas = canvas;
+                l.progressSlider = slider;
+                l.loadingObjects.Add(curtain);
+            });
+        });
+        w.Engine.Scenes.Load(SceneLoader.BootSceneName);
+        w.Step();
+        return new Rig { W = w, Loader = loader!, Canvas = canvas!, Slider = slider!, Curtain = curtain! };
+    }
+
+    static List<(float Value, bool Shown, bool Loading)> Run(Rig r, int frames)
+    {
+        var seen = new List<(float, bool, bool)>();
+        for (int i = 0; i < frames; i++)
+        {
+            r.W.Step();
+            seen.Add((r.Slider.Value, r.Canvas.ActiveSelf, r.Curtain.ActiveSelf));
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_switch_unloads_the_current_scene_then_loads_the_next_with_rising_progress()
+    {
+        using var w = new World();
+        var r = Boot(w, first: "A");
+        Run(r, 12);
+        Assert.Equal("A", r.Loader.currentScene);
+        Assert.Equal("A", w.Engine.Scenes.ActiveScene!.Name);
+        Assert.False(r.Curtain.ActiveSelf);
+        Assert.False(r.Canvas.ActiveSelf);
+
+        SceneLoader.Switch("B");
+        var seen = Run(r, 12);
+        var shown = seen.Where(s => s.Shown).Select(s => s.Value).ToList();
+        Assert.Equal(0f, shown[0]);
+        Assert.Contains(0.5f, shown);
+        Assert.True(shown.Zip(shown.Skip(1)).All(p => p.Second >= p.First), string.Join(",", shown));
+        Assert.Contains(shown, v => v > 0.5f && v < 1f);
+        Assert.False(seen[^1].Shown);
+        Assert.False(seen[^1].Loading);
+        Assert.Equal("B", w.Engine.Scenes.ActiveScene!.Name);
+        Assert.Null(w.Engine.Scenes.Find("A"));
+        Assert.NotNull(w.Engine.Scenes.Find(SceneLoader.BootSceneName));
+    }
+
+    [Fact]
+    public void Switching_to_the_current_scene_reloads_it()
+    {
+        using var w = new World();
+        var r = Boot(w, first: "A");
+        Run(r, 12);
+        var oldRoot = w.Engine.FindByPath("RootA");
+        SceneLoader.Switch("A");
+        Run(r, 12);
+        Assert.False(oldRoot.IsAlive());
+        Assert.NotNull(w.Engine.FindByPath("RootA"));
+        Assert.Equal("A", w.Engine.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void An_unknown_scene_ends_its_switch_and_later_switches_still_work()
+    {
+        using var w = new World();
+        var r = Boot(w, first: "A");
+        Run(r, 12);
+        r.Loader.SwitchScene("Nowhere");
+        Run(r, 6);
+        Assert.False(r.Curtain.ActiveSelf);
+        Assert.False(r.Loader.isLoading);
+        Assert.Equal(1, w.Count("Scene Nowhere could not be loaded"));
+
+        SceneLoader.Switch("B");
+        Run(r, 12);
+        Assert.Equal("B", r.Loader.currentScene);
+        Assert.Equal("B", w.Engine.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Without_a_first_scene_the_curtain_stays_and_load_time_grows_until_a_switch_ends()
+    {
+        using var w = new World();
+        var r = Boot(w);
+        Run(r, 30);
+        Assert.True(r.Curtain.ActiveSelf);
+        var waited = SceneLoader.TotalLoadTime;
+        Assert.InRange(waited, 29 / 60.0, 31 / 60.0);
+        SceneLoader.Switch("A");
+        Run(r, 12);
+        var after = SceneLoader.TotalLoadTime;
+        Run(r, 10);
+        Assert.Equal(after, SceneLoader.TotalLoadTime);
+        Assert.True(after > waited);
+    }
+
+    [Fact]
+    public void Switch_without_a_loader_does_nothing()
+    {
+        using var w = new World();
+        SceneLoader.Switch("A");
+        w.Step(5);
+        Assert.Null(SceneLoader.Maybe);
+        Assert.Null(w.Engine.Scenes.Find("A"));
+    }
+}

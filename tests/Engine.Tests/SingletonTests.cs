@@ -1,0 +1,71 @@
+using QM.Engine;
+using QM.Platform;
+
+namespace QM.Tests.Engine;
+
+public sealed class Service : Singleton<Service> { }
+
+[Collection(EngineCollection.Name)]
+public sealed class SingletonTests
+{
+    [Fact]
+    public void A_service_placed_in_a_scene_is_found_again_after_the_scene_reloads()
+    {
+        using var w = new World();
+        w.Engine.Scenes.Register("Menu", _ => new SceneObject("Services").AddComponent<Service>());
+        w.Engine.Scenes.Load("Menu");
+        w.Step(2);
+        var first = Service.Maybe;
+        Assert.NotNull(first);
+
+        w.Engine.Scenes.Load("Menu");
+        w.Step(2);
+        var second = Service.Maybe;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Same(second, Service.Instance);
+        Assert.Empty(w.Warnings);
+    }
+
+    [Fact]
+    public void A_destroyed_created_instance_is_created_anew_and_survives_scene_changes()
+    {
+        using var w = new World();
+        Assert.Null(Service.Maybe);
+        var made = Service.Require!;
+        Assert.Equal("Singleton QM.Tests.Engine.Service", made.SceneObject.Name);
+        Assert.True(made.SceneObject.Scene.IsPersistent);
+
+        EngineObject.Destroy(made.SceneObject);
+        Assert.Null(Service.Maybe);   // a pending destroy already counts as gone
+        w.Step();
+        var again = Service.Instance;
+        Assert.NotNull(again);
+        Assert.NotSame(made, again);
+    }
+
+    [Fact]
+    public void After_the_app_quits_nothing_is_found_or_created()
+    {
+        using var w = new World();
+        var s = Service.Require!;
+        w.Engine.Shutdown();
+        Assert.Null(Service.Maybe);
+        Assert.Empty(w.Warnings);
+        Assert.Null(Service.Instance);
+        Assert.Equal(new[] { "get of singleton instance QM.Tests.Engine.Service has been called after instance was destroyed." }, w.Warnings);
+        Assert.True(s.IsAlive());
+    }
+
+    [Fact]
+    public void Two_components_in_the_scenes_use_the_first_and_report_the_second()
+    {
+        using var w = new World();
+        var a = new SceneObject("A").AddComponent<Service>();
+        new SceneObject("B").AddComponent<Service>();
+        Assert.Same(a, Service.Maybe);
+        Assert.Equal(new[] { "More than one instance of QM.Tests.Engine.Service detected. Singletons can only have one" }, w.Errors);
+        Assert.Same(a, Service.Maybe);
+        Assert.Single(w.Errors);
+    }
+}
