@@ -26,7 +26,9 @@ public sealed class WindowHost
         Engine.ScreenHeight = options.Height;
         Engine.Services.AddHostInfo = s => s with
         {
-            GraphicsApi = Raylib.IsWindowReady() ? "OpenGL " + Rlgl.GetVersion() : "",
+            GraphicsApi = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Version) is { Length: > 0 } v ? "OpenGL " + v : Rlgl.GetVersion().ToString() : "",
+            GraphicsDeviceName = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Renderer) : "",
+            GraphicsDeviceVendor = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Vendor) : "",
             ScreenWidth = Engine.ScreenWidth,
             ScreenHeight = Engine.ScreenHeight,
         };
@@ -155,5 +157,20 @@ public sealed class WindowHost
     {
         public string GetText() => Raylib.IsWindowReady() ? Raylib.GetClipboardText_() ?? "" : "";
         public void SetText(string text) { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text ?? ""); }
+    }
+
+    /// <summary>The strings the GL driver reports about itself (needs the window's context).</summary>
+    static class GlInfo
+    {
+        public const uint Vendor = 0x1F00, Renderer = 0x1F01, Version = 0x1F02;
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+        static extern IntPtr GlGetString(uint name);
+
+        public static string Get(uint name)
+        {
+            try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(GlGetString(name)) ?? ""; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+        }
     }
 }
