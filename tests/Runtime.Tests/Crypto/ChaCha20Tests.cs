@@ -66,7 +66,7 @@ public class ChaCha20Tests
     public void MatchesThePlatformAeadKeystreamFromCounterOne()
     {
         if (!ChaCha20Poly1305.IsSupported)
-            return;
+            return; // the platform check needs OpenSSL's AEAD
         var key = RandomNumberGenerator.GetBytes(32);
         var nonce = RandomNumberGenerator.GetBytes(12);
         var data = RandomNumberGenerator.GetBytes(1000);
