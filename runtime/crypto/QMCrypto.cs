@@ -10,7 +10,7 @@ namespace QM.Runtime;
 /// seeding. Text entering a hash is ASCII, one byte per character ('?' outside 7-bit ASCII);
 /// byte strings are concatenated with no separators or lengths.
 /// </summary>
-public static class QMCrypto
+public static partial class QMCrypto
 {
     /// <summary>Alphabet of <see cref="SecureRandomString"/>; 64 characters, so each byte's low six bits pick one.</summary>
     public const string RandomStringAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789._";
