@@ -3,7 +3,7 @@ using QM.Data.CombatData;
 using QM.Data.Config;
 using QM.Data.Enemy;
 
-namespace QM.Tests.EnemyStats;
+namespace QM.Tests.Enemies;
 
 [Collection(EnemyTest.Collection)]
 public class ShooterEnemyTests : EnemyTest
