@@ -1,0 +1,428 @@
+using System.Collections.Concurrent;
+
+namespace QM.Platform;
+
+/// <summary>
+/// The world and its loop. A host owns one engine, its clock and its drawing surface, and calls
+/// <see cref="RunFrame"/> once per frame. The phases of a frame, in order:
+/// <list type="number">
+/// <item>Input: queued input events are applied (<see cref="Input"/>).</item>
+/// <item>Main-thread queue: posted actions, then every pump added with <see cref="AddMainThreadPump"/>.</item>
+/// <item>Fixed steps: zero or more steps of <see cref="GameTime.FixedDeltaTime"/>, at most <see cref="GameTime.MaxFixedStepsPerFrame"/>.</item>
+/// <item>Frame: <c>OnFrame</c> of every component.</item>
+/// <item>Routines: every running routine whose wait is over is resumed.</item>
+/// <item>Late frame: <c>OnLateFrame</c> of every component.</item>
+/// <item>3D render, then UI render (sorted by <see cref="IRenderUI.UiOrder"/>).</item>
+/// <item>End of frame: pending scene operations advance, destroyed objects are removed.</item>
+/// </list>
+/// Components waiting for <c>OnStarted</c> are started at the beginning of each fixed step and of the
+/// frame pass; one added during a pass is started at the next of these points, never in its own pass.
+/// <para>
+/// Handler order: within every pass (fixed step, frame, late frame, render) components are called in
+/// start order, the order in which they received <c>OnStarted</c>; components started at the same
+/// point start in the order in which they were enabled. Replays of the simulation depend on this order.
+/// </para>
+/// </summary>
+public sealed class Engine
+{
+    static Engine? current;
+
+    /// <summary>The engine of this process (the last one created).</summary>
+    public static Engine? Current => current;
+    internal static Engine RequireCurrent() => current ?? throw new InvalidOperationException("no engine: create a host first");
+
+    readonly List<Component?> running = new();        // started components, in start order
+    readonly List<Component> pendingStart = new();
+    readonly List<EngineObject> destroyQueue = new();
+    readonly ConcurrentQueue<Action> posted = new();
+    readonly List<Action> pumps = new();
+    readonly List<IRenderUI> uiScratch = new();
+    readonly List<(int Order, int Index)> uiOrder = new();
+    long nextStartOrder;
+    bool runningHoles;
+    bool quitDone;
+
+    public Engine(IClock clock, PlatformServices? services = null)
+    {
+        Clock = clock;
+        Time = new GameTime(clock);
+        Input = new InputState();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Assets = new AssetRegistry();
+        Services = services ?? new PlatformServices(null);
+        current = this;
+    }
+
+    public IClock Clock { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public AssetRegistry Assets { get; }
+    public PlatformServices Services { get; }
+
+    /// <summary>Size of the drawing surface in pixels, set by the host.</summary>
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    public float ScreenDpi { get; set; } = 96;
+    public WorldView View { get; } = new();
+    public Color ClearColor { get; set; } = new(0.1f, 0.11f, 0.14f);
+
+    public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Frames per second the host aims for (0 or less: as fast as possible).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public event Action<bool>? AppPaused;
+    /// <summary>The system is short of memory (not raised on the desktop today; hosts may).</summary>
+    public event Action? LowMemory;
+    public event Action<bool>? AppFocusChanged;
+    public event Action? AppQuitting;
+
+    /// <summary>Queues an action for the next main-thread phase; safe from any thread.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>Adds a drain called once per frame in the main-thread phase (the runtime's dispatcher plugs in here).</summary>
+    public void AddMainThreadPump(Action pump) { lock (pumps) pumps.Add(pump); }
+    public void RemoveMainThreadPump(Action pump) { lock (pumps) pumps.Remove(pump); }
+
+    /// <summary>Runs one whole frame; <paramref name="surface"/> may be null (nothing is drawn).</summary>
+    public void RunFrame(IDrawSurface? surface)
+    {
+        Time.BeginFrame();
+        Input.BeginFrame();
+
+        RunMainThreadQueue();
+
+        int steps = Time.FixedStepsDue();
+        for (int i = 0; i < steps; i++)
+        {
+            StartPending();
+            Time.EnterFixedStep();
+            try { Dispatch(Pass.Fixed); }
+            finally { Time.LeaveFixedStep(); }
+        }
+
+        StartPending();
+        Dispatch(Pass.Frame);
+        Routines.Step();
+        Dispatch(Pass.Late);
+
+        if (surface != null)
+        {
+            ScreenWidth = surface.Width;
+            ScreenHeight = surface.Height;
+            Render(surface);
+        }
+
+        Scenes.StepOperations();
+        FlushDestroyed();
+        Time.EndFrame();
+    }
+
+    void RunMainThreadQueue()
+    {
+        while (posted.TryDequeue(out var a)) Guard(a, "main-thread action");
+        Action[] snapshot;
+        lock (pumps) snapshot = pumps.ToArray();
+        foreach (var p in snapshot) Guard(p, "main-thread pump");
+    }
+
+    enum Pass { Fixed, Frame, Late }
+
+    void Dispatch(Pass pass)
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = running[i];
+            if (c == null || !c.enabledCalled || c.destroyPending) continue;
+            try
+            {
+                switch (pass)
+                {
+                    case Pass.Fixed: c.OnFixedStep(); break;
+                    case Pass.Frame: c.OnFrame(); break;
+                    default: c.OnLateFrame(); break;
+                }
+            }
+            catch (Exception e) { LogException(c, pass.ToString(), e); }
+        }
+    }
+
+    void Render(IDrawSurface surface)
+    {
+        surface.Clear(ClearColor);
+        int count = running.Count;
+        uiScratch.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var c = running[i];
+            if (c == null || !c.enabledCalled || c.destroyPending) continue;
+            if (c is IRender3D r3)
+            {
+                try { r3.Render3D(surface, View); }
+                catch (Exception e) { LogException(c, "Render3D", e); }
+            }
+            if (c is IRenderUI ui) uiScratch.Add(ui);
+        }
+        // by UI order, then start order (the scratch list is in start order)
+        uiOrder.Clear();
+        for (int i = 0; i < uiScratch.Count; i++) uiOrder.Add((uiScratch[i].UiOrder, i));
+        uiOrder.Sort();
+        foreach (var (_, i) in uiOrder)
+        {
+            var u = uiScratch[i];
+            try { u.RenderUI(surface); }
+            catch (Exception e) { LogException((Component)u, "RenderUI", e); }
+        }
+    }
+
+    void StartPending()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            c.startQueued = false;
+            if (c.destroyPending || c.destroyed || c.started) continue;
+            if (!c.enabledCalled) continue;  // re-queued when enabled again
+            c.started = true;
+            c.startOrder = nextStartOrder++;
+            running.Add(c);
+            try { c.OnStarted(); }
+            catch (Exception e) { LogException(c, "OnStarted", e); }
+        }
+    }
+
+    // ---- activation -------------------------------------------------------------------------
+
+    /// <summary>Brings one component's created/enabled state in line with its flags and its object.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (c is Transform || c.destroyed) return;
+        var so = c.SceneObject;
+        bool objectActive = so.ActiveInHierarchy && !so.destroyPending;
+        if (objectActive && !c.created && !c.destroyPending)
+        {
+            c.created = true;
+            try { c.OnCreated(); }
+            catch (Exception e) { LogException(c, "OnCreated", e); }
+            objectActive = so.ActiveInHierarchy && !so.destroyPending;
+        }
+        bool want = objectActive && c.Enabled && !c.destroyPending && c.created;
+        if (want && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            if (!c.started && !c.startQueued) { c.startQueued = true; pendingStart.Add(c); }
+            try { c.OnEnabled(); }
+            catch (Exception e) { LogException(c, "OnEnabled", e); }
+        }
+        else if (!want && c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            try { c.OnDisabled(); }
+            catch (Exception e) { LogException(c, "OnDisabled", e); }
+        }
+        if (!so.ActiveInHierarchy) Routines.StopAll(c);
+    }
+
+    /// <summary>Refreshes every component of the object and of its descendants, parents first.</summary>
+    internal void RefreshSubtree(SceneObject so)
+    {
+        if (so.destroyed) return;
+        var comps = so.components.ToArray();
+        foreach (var c in comps) RefreshComponent(c);
+        var kids = so.Transform.children.ToArray();
+        foreach (var k in kids) RefreshSubtree(k.SceneObject);
+    }
+
+    // ---- destruction ------------------------------------------------------------------------
+
+    internal void QueueDestroy(SceneObject so)
+    {
+        MarkPending(so);
+        destroyQueue.Add(so);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        c.destroyPending = true;
+        destroyQueue.Add(c);
+    }
+
+    static void MarkPending(SceneObject so)
+    {
+        so.destroyPending = true;
+        foreach (var c in so.components) c.destroyPending = true;
+        foreach (var k in so.Transform.children) MarkPending(k.SceneObject);
+    }
+
+    /// <summary>Removes everything destroyed this frame: OnDisabled, then OnDestroyed, then unlinks.</summary>
+    internal void FlushDestroyed()
+    {
+        int guard = 0;
+        while (destroyQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                if (o.destroyed) continue;
+                if (o is SceneObject so) DestroyNow(so);
+                else if (o is Component c) DestroyNow(c);
+            }
+        }
+        if (runningHoles)
+        {
+            running.RemoveAll(c => c == null || c.destroyed);
+            runningHoles = false;
+        }
+    }
+
+    void DestroyNow(SceneObject so)
+    {
+        var all = new List<SceneObject>();
+        Collect(so, all);
+        foreach (var o in all)
+            foreach (var c in o.components)
+                if (c.enabledCalled)
+                {
+                    c.enabledCalled = false;
+                    try { c.OnDisabled(); } catch (Exception e) { LogException(c, "OnDisabled", e); }
+                }
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+                FinishComponent(c);
+        so.Transform.DetachForDestroy();
+        so.Scene.RemoveRoot(so);
+        foreach (var o in all) o.destroyed = true;
+    }
+
+    static void Collect(SceneObject so, List<SceneObject> into)
+    {
+        into.Add(so);
+        foreach (var k in so.Transform.children) Collect(k.SceneObject, into);
+    }
+
+    void DestroyNow(Component c)
+    {
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            try { c.OnDisabled(); } catch (Exception e) { LogException(c, "OnDisabled", e); }
+        }
+        FinishComponent(c);
+        c.SceneObject.components.Remove(c);
+    }
+
+    void FinishComponent(Component c)
+    {
+        if (c.destroyed) return;
+        c.destroyPending = true;
+        Routines.StopAll(c);
+        if (c.created && c is not Transform)
+        {
+            try { c.OnDestroyed(); } catch (Exception e) { LogException(c, "OnDestroyed", e); }
+        }
+        c.destroyed = true;
+        if (c.started) runningHoles = true;  // compacted once at the end of the flush
+    }
+
+    // ---- lookup -----------------------------------------------------------------------------
+
+    /// <summary>The first component of type T among the loaded scenes, in scene and tree order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.AllLoaded())
+            foreach (var root in scene.RootObjects)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.AllLoaded())
+            foreach (var root in scene.RootObjects)
+                root.CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Finds an object by a path of names from a scene root, e.g. "Canvas/Panel/Title".</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var scene in Scenes.AllLoaded())
+            foreach (var root in scene.RootObjects)
+                if (root.Name == parts[0] && !root.destroyPending)
+                    return parts.Length == 1 ? root : root.Transform.Find(parts[1])?.SceneObject;
+        return null;
+    }
+
+    // ---- application events -----------------------------------------------------------------
+
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Broadcast(c => c.OnAppPause(paused), "OnAppPause");
+        Guard(() => AppPaused?.Invoke(paused), "pause handler");
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        Broadcast(c => c.OnAppFocus(focused), "OnAppFocus");
+        Guard(() => AppFocusChanged?.Invoke(focused), "focus handler");
+    }
+
+    public void NotifyLowMemory() => Guard(() => LowMemory?.Invoke(), "low-memory handler");
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Tells every component and handler that the app quits, then saves the preferences. Runs once.</summary>
+    public void Shutdown()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        QuitRequested = true;
+        Broadcast(c => c.OnAppQuit(), "OnAppQuit");
+        Guard(() => AppQuitting?.Invoke(), "quit handler");
+        Services.Preferences?.Save();
+    }
+
+    void Broadcast(Action<Component> call, string what)
+    {
+        foreach (var c in running.ToArray())
+        {
+            if (c == null || c.destroyed || !c.created) continue;
+            try { call(c); } catch (Exception e) { LogException(c, what, e); }
+        }
+    }
+
+    static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { PlatformLog.Error("Exception in " + what + ": " + e); }
+    }
+
+    static void LogException(Component c, string where, Exception e)
+    {
+        string who = c.destroyed ? c.GetType().Name : c.SceneObject.Name + "/" + c.GetType().Name;
+        PlatformLog.Error("Exception in " + where + " of " + who + ": " + e);
+    }
+
+    /// <summary>Number of components that have started and are not destroyed.</summary>
+    public int RunningComponentCount => running.Count(c => c != null);
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace QM.Platform;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent, and the tree itself.
+/// Axes: +X right, +Y up, +Z forward. Matrices use row vectors (System.Numerics): a point p in
+/// local space is at <c>Vector3.Transform(p, LocalToWorldMatrix)</c> in the world.
+/// </summary>
+public sealed class Transform : Component
+{
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+    Transform? parent;
+    internal readonly List<Transform> children = new();
+
+    public Transform? Parent => parent;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+    public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 LocalToWorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorldMatrix);
+        set => localPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, parent.Rotation));
+        set
+        {
+            var world = Quaternion.Normalize(value);
+            localRotation = parent == null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(parent.Rotation)));
+        }
+    }
+
+    /// <summary>The product of the scales up the tree (exact without rotated non-uniform scales).</summary>
+    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    public void SetLocalPose(Vector3 position, Quaternion rotation) { localPosition = position; LocalRotation = rotation; }
+    public void SetPose(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+    public void ResetLocal() { localPosition = Vector3.Zero; localRotation = Quaternion.Identity; localScale = Vector3.One; }
+
+    /// <summary>Turns the object so that forward points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(dir, worldUp ?? Vector3.UnitY);
+    }
+
+    /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(Math.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>
+    /// Moves this object under <paramref name="newParent"/> (null: to the root of its scene).
+    /// With <paramref name="keepWorldPose"/> the world position, rotation and scale stay as they were;
+    /// otherwise the local values are kept. Parenting under itself or a descendant is refused.
+    /// </summary>
+    public bool SetParent(Transform? newParent, bool keepWorldPose = true)
+    {
+        if (newParent == parent) return true;
+        for (var t = newParent; t != null; t = t.parent)
+            if (t == this)
+            {
+                PlatformLog.Error("Cannot parent " + Name + " under itself or one of its children");
+                return false;
+            }
+        if (newParent != null && (newParent.destroyed || newParent.SceneObject.destroyed)) return false;
+        Vector3 wp = default, ws = default; Quaternion wr = default;
+        if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        var so = SceneObject;
+        if (parent != null) parent.children.Remove(this);
+        else so.Scene?.RemoveRoot(so);
+        parent = newParent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            so.MoveToScene(parent.SceneObject.Scene);
+        }
+        else so.Scene?.AddRoot(so);
+
+        if (keepWorldPose)
+        {
+            Position = wp;
+            Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        so.Engine.RefreshSubtree(so);
+        return true;
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    internal void DetachForDestroy()
+    {
+        if (parent != null) { parent.children.Remove(this); parent = null; }
+    }
+
+    IList<Transform> Siblings => parent != null ? parent.children : SceneObject.Scene?.RootTransforms ?? new List<Transform>();
+
+    public int SiblingIndex => Siblings.IndexOf(this);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Siblings;
+        if (!list.Remove(this)) return;
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>Finds a descendant by a path of names separated by "/", e.g. "Panel/Title".</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t.children) if (c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+}

@@ -1,0 +1,176 @@
+using Raylib_cs;
+
+namespace QM.Platform;
+
+/// <summary>
+/// The loop in a native, resizable portrait window. Escape is the back key and never closes the
+/// window. Losing focus and minimising become the app's focus and pause events; closing the window
+/// quits after the quit handlers ran and the preferences were saved.
+/// </summary>
+public sealed class WindowHost
+{
+    static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
+
+    readonly HostOptions options;
+    readonly StopwatchClock clock = new();
+    readonly RaylibSurface surface = new();
+    bool[] lastButtons = new bool[InputState.ButtonCount];
+    System.Numerics.Vector2 lastPointer = new(float.NaN, float.NaN);
+
+    public WindowHost(HostOptions options, string? dataDirectory)
+    {
+        this.options = options;
+        if (dataDirectory != null) dataDirectory = DataDirectory.Ensure(dataDirectory);
+        Engine = new Engine(clock, new PlatformServices(dataDirectory, new RaylibClipboard()));
+        Engine.ScreenWidth = options.Width;
+        Engine.ScreenHeight = options.Height;
+        Engine.Services.AddHostInfo = s => s with
+        {
+            GraphicsApi = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Version) is { Length: > 0 } v ? "OpenGL " + v : Rlgl.GetVersion().ToString() : "",
+            GraphicsDeviceName = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Renderer) : "",
+            GraphicsDeviceVendor = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Vendor) : "",
+            ScreenWidth = Engine.ScreenWidth,
+            ScreenHeight = Engine.ScreenHeight,
+        };
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Opens the window and runs until quit (or the requested frame count); returns the exit code.</summary>
+    public int Run(Action? afterWindowOpened = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            PlatformLog.Error("Could not open a window (is there a display?)");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        int targetFps = Engine.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        Engine.ScreenDpi = MonitorDpi();
+        int code = 0;
+        try
+        {
+            afterWindowOpened?.Invoke();
+            bool focused = true, minimised = false;
+            for (long frame = 1; ; frame++)
+            {
+                if (Raylib.WindowShouldClose()) Engine.RequestQuit();
+                bool f = Raylib.IsWindowFocused();
+                if (f != focused) { focused = f; Engine.NotifyFocus(f); }
+                bool m = Raylib.IsWindowMinimized();
+                if (m != minimised) { minimised = m; Engine.NotifyPause(m); }
+                PollInput();
+                if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
+
+                Raylib.BeginDrawing();
+                Engine.RunFrame(surface);
+                bool last = options.Frames > 0 && frame >= options.Frames;
+                if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = 3;
+                Raylib.EndDrawing();
+                if (last || Engine.QuitRequested) break;
+            }
+        }
+        finally
+        {
+            Engine.Shutdown();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    /// <summary>Pixels per inch of the window's monitor; 96 when the monitor does not say.</summary>
+    static float MonitorDpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
+        return px > 0 && mm > 0 ? px / (mm / 25.4f) : 96f;
+    }
+
+    /// <summary>Writes the back buffer (drawn, not yet shown) as a PNG.</summary>
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();  // draw what is still batched before reading the buffer
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) PlatformLog.Info("Screenshot written to " + full);
+            else PlatformLog.Error("Screenshot could not be written to " + full);
+            return ok;
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error("Screenshot failed: " + e.Message);
+            return false;
+        }
+    }
+
+    void PollInput()
+    {
+        var input = Engine.Input;
+        foreach (var (rk, k) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.InjectKey(k, true);
+            if (Raylib.IsKeyReleased(rk)) input.InjectKey(k, false);
+        }
+        var pos = Raylib.GetMousePosition();
+        if (pos != lastPointer) { input.InjectPointerMove(pos); lastPointer = pos; }
+        for (int b = 0; b < InputState.ButtonCount; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != lastButtons[b]) { input.InjectButton(b, down, pos); lastButtons[b] = down; }
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.InjectScroll(wheel);
+        for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
+            input.InjectText(char.ConvertFromUtf32(ch));
+    }
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.AddRange(new[]
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        });
+        return list.ToArray();
+    }
+
+    sealed class RaylibClipboard : IClipboard
+    {
+        public string GetText() => Raylib.IsWindowReady() ? Raylib.GetClipboardText_() ?? "" : "";
+        public void SetText(string text) { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text ?? ""); }
+    }
+
+    /// <summary>The strings the GL driver reports about itself (needs the window's context).</summary>
+    static class GlInfo
+    {
+        public const uint Vendor = 0x1F00, Renderer = 0x1F01, Version = 0x1F02;
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+        static extern IntPtr GlGetString(uint name);
+
+        public static string Get(uint name)
+        {
+            try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(GlGetString(name)) ?? ""; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+        }
+    }
+}

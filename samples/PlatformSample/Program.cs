@@ -1,0 +1,77 @@
+using System.Globalization;
+using QM.Platform;
+using QM.Samples.Platform;
+
+const string Usage = """
+    PlatformSample: the platform layer on its own.
+      --headless --frames N        run N frames without a window and print what happened
+      --frames N                   close the window after N frames
+      --screenshot PATH            save the window as PNG after --frames N (default 60) and exit
+      --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
+      --data-dir DIR               where preferences go (default: XDG data home)
+    Keys: Escape is back (never quits), Q quits.
+    """;
+
+var options = HostOptions.Parse(args, out var error);
+if (options == null || options.Rest.Count > 0)
+{
+    Console.Error.WriteLine(error ?? "unknown argument: " + options!.Rest[0]);
+    Console.Error.WriteLine(Usage);
+    return 64;
+}
+
+if (options.CheckScreenshotPath != null)
+{
+    var info = ImageFiles.Inspect(options.CheckScreenshotPath);
+    if (info == null)
+    {
+        Console.Error.WriteLine("screenshot missing or unreadable: " + options.CheckScreenshotPath);
+        return 1;
+    }
+    var (w, h, colours) = info.Value;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshot {w}x{h}, {colours} distinct colours"));
+    // background, arena, five shapes and anti-aliased text give far more than this
+    if (colours < 8)
+    {
+        Console.Error.WriteLine("screenshot looks blank");
+        return 1;
+    }
+    return 0;
+}
+
+var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
+
+if (options.Headless)
+{
+    var host = new HeadlessHost(dataDir, options.Width, options.Height);
+    Setup(host.Engine);
+    host.Run(options);
+    Report(host.Engine);
+    return 0;
+}
+
+var window = new WindowHost(options, dataDir);
+Setup(window.Engine);
+int code = window.Run(() =>
+{
+    var info = window.Engine.Services.DeviceInfo;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{info.OsName} {info.OsVersion}, {info.CpuCount} CPUs, {info.SystemMemoryMB} MB, {info.GraphicsApi} on {info.GraphicsDeviceName}"));
+});
+Report(window.Engine);
+return code;
+
+static void Setup(Engine engine)
+{
+    SampleScenes.Register(engine);
+    var prefs = engine.Services.Preferences;
+    prefs.SetInt("sample.runs", prefs.GetInt("sample.runs") + 1);
+    engine.Scenes.Load(SampleScenes.Main);
+}
+
+static void Report(Engine engine)
+{
+    var orbit = engine.FindObjectOfType<FixedOrbit>();
+    var status = engine.FindByPath("Status")?.GetComponent<TextLabel>();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"frames {engine.Time.FrameCount}, fixed steps {orbit?.Steps ?? 0}, scenes [{string.Join(", ", engine.Scenes.Loaded.Select(s => s.Name))}], status \"{status?.Text}\", runs {engine.Services.Preferences.GetInt("sample.runs")}"));
+}
