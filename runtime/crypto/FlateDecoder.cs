@@ -11,7 +11,7 @@ namespace QM.Runtime;
 public sealed class FlateDecoder : IDisposable
 {
     /// <summary>Largest uncompressed message accepted; the protocol's hard limit on an envelope.</summary>
-    public const int MaxUncompressedSize = 1048576;
+    public const int MaxUncompressedSize = QM.Data.Protocol.ProtocolLimits.HardLimit;
 
     private readonly FlateDecoderProxyStream proxyStream;
     private readonly DeflateStream deflateStream;
