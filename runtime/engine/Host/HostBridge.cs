@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using QM.Data;
 using QM.Data.Protocol;
 using QM.Platform;
@@ -131,12 +130,10 @@ public static class DeviceInfo
 public static class InstallID
 {
     public const string FileName = "installid";
-    const string Alphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789._";
-
     static string? id;
 
     /// <summary>Makes a new id (12 secure random characters by default).</summary>
-    internal static Func<string> NewId = () => SecureRandomString(12);
+    internal static Func<string> NewId = () => QMCrypto.SecureRandomString(12);
 
     public static string SavePath() => Path.Combine((EngineBridge.Get ?? new EngineHostBridge()).PersistentDataPath(), FileName);
 
@@ -159,18 +156,10 @@ public static class InstallID
         return id;
     }
 
-    static string SecureRandomString(int length)
-    {
-        var bytes = RandomNumberGenerator.GetBytes(length);
-        var chars = new char[length];
-        for (int i = 0; i < length; i++) chars[i] = Alphabet[bytes[i] % Alphabet.Length];
-        return new string(chars);
-    }
-
     internal static void Reset()
     {
         id = null;
-        NewId = () => SecureRandomString(12);
+        NewId = () => QMCrypto.SecureRandomString(12);
     }
 }
 
