@@ -1,0 +1,146 @@
+using System.Numerics;
+using QM.Data.CombatData;
+using QM.Engine;
+using QM.Platform;
+
+namespace QM.Tests.Engine;
+
+[Collection(EngineCollection.Name)]
+public sealed class SmallPiecesTests
+{
+    [Fact]
+    public void Listener_follows_the_most_important_point_and_falls_back_to_the_origin()
+    {
+        using var w = new World();
+        var listener = QMAudioListener.Require!;
+        var low = new SceneObject("Low").AddComponent<QMActiveAudioListener>(l => l.importance = 1);
+        low.Transform.Position = new Vector3(1, 0, 0);
+        var high = new SceneObject("High").AddComponent<QMActiveAudioListener>(l => l.importance = 2);
+        high.Transform.Position = new Vector3(0, 0, 5);
+        var tie = new SceneObject("Tie").AddComponent<QMActiveAudioListener>(l => l.importance = 1);
+        w.Step();
+        Assert.Equal(new[] { high, low, tie }, listener.listeners);
+        Assert.Equal(new Vector3(0, 0, 5), listener.Transform.Position);
+
+        high.Enabled = false;
+        w.Step();
+        Assert.Equal(new Vector3(1, 0, 0), listener.Transform.Position);
+
+        EngineObject.Destroy(low.SceneObject);
+        EngineObject.Destroy(tie.SceneObject);
+        w.Step(2);
+        Assert.Empty(listener.listeners);
+        Assert.Equal(Vector3.Zero, listener.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 1f, "ffffffff")]
+    [InlineData(0f, 0f, 0f, 1f, "000000ff")]
+    [InlineData(0.5f, 0.999f, 0.1f, 0f, "7ffe1900")]
+    public void ToHex_truncates_each_channel(float r, float g, float b, float a, string hex)
+    {
+        Assert.Equal(hex, new Color(r, g, b, a).ToHex());
+    }
+
+    [Fact]
+    public void Colour_lerp_extrapolates_and_modulation_keeps_or_scales_alpha()
+    {
+        var c = new Color(0.2f, 0.2f, 0.2f, 1f);
+        var b = new Color(0.4f, 0.6f, 0.2f, 0.5f);
+        var x = c.Lerp(b, 2);
+        Assert.Equal(0.6f, x.R, 5);
+        Assert.Equal(1.0f, x.G, 5);
+        Assert.Equal(0.0f, x.A, 5);
+        Assert.Equal(1f, c.ModulateRGB(2).A);
+        Assert.Equal(0.5f, c.Modulate(0.5f).A);
+    }
+
+    [Fact]
+    public void Vector_conversions_swap_the_plane_axes()
+    {
+        var cd = new CDVec2 { X = 1, Y = 2 };
+        Assert.Equal(new Vector3(1, 0, 2), cd.Vector3x0z());
+        cd.SetXZ(new Vector3(7, 8, 9));
+        Assert.Equal((7f, 9f), (cd.X, cd.Y));
+        Assert.Equal(new Vector2(3, 5), new Vector3(3, 4, 5).xz());
+        Assert.Equal(new Vector3(3, 1, 5), new Vector3(3, 4, 5).x1z());
+    }
+
+    [Fact]
+    public void Layers_reach_inactive_children_and_destroying_no_children_is_harmless()
+    {
+        using var w = new World();
+        var root = new SceneObject("Root");
+        var child = new SceneObject("Child", root.Transform);
+        child.SetActive(false);
+        var grandchild = new SceneObject("Grand", child.Transform);
+        QMLayerManagement.SetLayerRecursively(root, 9);
+        QMLayerManagement.SetLayerRecursively(null, 9);
+        Assert.Equal(new[] { 9, 9, 9 }, new[] { root.Layer, child.Layer, grandchild.Layer });
+
+        child.DestroyChildren();
+        grandchild.DestroyChildren();
+        w.Step();
+        Assert.False(grandchild.IsAlive());
+        Assert.True(child.IsAlive());
+    }
+
+    [Fact]
+    public void Random_helpers_keep_to_their_ranges()
+    {
+        EngineRandom.InitState(5);
+        Assert.Equal(5f, QMMathEngine.RandomMinMax(5, 2));
+        var quarter = new[] { Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX };
+        for (int i = 0; i < 40; i++)
+        {
+            var d = QMMathEngine.RandomDiagDirection(0, 0);
+            Assert.Contains(quarter, q => Vector3.Distance(q, d) < 1e-4f);
+            var p = QMMathEngine.RandomDirectionPlanar();
+            Assert.Equal(1f, p.Length(), 4);
+            Assert.Equal(0f, p.Y, 5);
+        }
+    }
+
+    [Fact]
+    public void Shake_stays_about_the_rest_position_within_its_amplitude()
+    {
+        using var w = new World();
+        EngineRandom.InitState(1);
+        var cam = new SceneObject("Cam");
+        cam.Transform.LocalPosition = new Vector3(0, 10, -5);
+        var shake = cam.AddComponent<ShakeCamera>(s => { s.amplitude = 0.5f; s.speed = 3; });
+        w.Step();
+        var f = shake.shakyCam.Frequencies;
+        Assert.Equal(4, f.Count);
+        Assert.InRange(f[0].X, 0.5f, 0.75f);
+        Assert.InRange(f[3].Y, 4f, 6f);
+
+        var seen = new HashSet<Vector3>();
+        for (int i = 0; i < 30; i++)
+        {
+            w.Step();
+            var off = cam.Transform.LocalPosition - new Vector3(0, 10, -5);
+            Assert.Equal(0f, off.Z, 5);   // along right and up only
+            Assert.True(off.Length() <= 0.5f * 4 * MathF.Sqrt(2) + 1e-4f);
+            seen.Add(cam.Transform.LocalPosition);
+        }
+        Assert.True(seen.Count > 20);
+    }
+
+    [Fact]
+    public void Pulse_grows_in_then_swings_around_full_size()
+    {
+        using var w = new World();
+        var pulse = new SceneObject("P").AddComponent<PulseObject>();
+        w.Step();
+        Assert.True(pulse.Transform.LocalScale.X < 0.5f);
+        float min = 9, max = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Step();
+            if (pulse.anim > 0.75f) { min = Math.Min(min, pulse.Transform.LocalScale.X); max = Math.Max(max, pulse.Transform.LocalScale.X); }
+        }
+        Assert.InRange(min, 0.92f, 0.94f);
+        Assert.InRange(max, 1.06f, 1.08f);
+    }
+}
