@@ -143,4 +143,35 @@ public sealed class SmallPiecesTests
         Assert.InRange(min, 0.92f, 0.94f);
         Assert.InRange(max, 1.06f, 1.08f);
     }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(350f, 270f, 5f)]
+    [InlineData(0f, 359f, 0f)]
+    public void Euler_angles_survive_a_round_trip_through_a_rotation(float x, float y, float z)
+    {
+        var back = EulerAngles.FromRotation(EulerAngles.ToRotation(new Vector3(x, y, z)));
+        Assert.Equal(x, back.X, 2);
+        Assert.Equal(y, back.Y, 2);
+        Assert.Equal(z, back.Z, 2);
+    }
+
+    [Fact]
+    public void Spinner_turns_in_unscaled_time_and_scale_in_ends_at_full_size()
+    {
+        using var w = new World();
+        w.Engine.Time.TimeScale = 0;   // a popup has stopped game time
+        var so = new SceneObject("S");
+        so.AddComponent<Spinner>(s => s.spinSpeed = new Vector3(0, 90, 0));
+        var scale = so.AddComponent<ScaleInAnimation>(s => s.delay = 0.2f);
+        w.Step(4);
+        Assert.Equal(0f, so.Transform.LocalScale.X, 5);   // still waiting out the delay
+        w.Step(56);
+        var forward = so.Transform.Forward;
+        Assert.Equal(1f, forward.X, 1);
+        Assert.Equal(0f, forward.Z, 1);
+        w.Step(40);
+        Assert.Equal(1f, so.Transform.LocalScale.X, 4);
+        Assert.False(scale.interp.IsFading);
+    }
 }
