@@ -126,7 +126,8 @@ public sealed class RectTransform : Component
     /// <summary>Writes the local position from the anchors; runs on every change and in each layout pass.</summary>
     public void Sync()
     {
-        if (DrivenByCanvas) return;
+        // a root rectangle (a world canvas) is placed by its transform alone
+        if (DrivenByCanvas || ParentRectTransform == null) return;
         var r = AnchorReference() + anchoredPosition;
         var lp = Transform.LocalPosition;
         if (lp.X != r.X || lp.Y != r.Y) Transform.LocalPosition = new Vector3(r.X, r.Y, lp.Z);
