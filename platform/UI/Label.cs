@@ -78,19 +78,27 @@ public static class TextLayout
             while (end > 0 && line[end - 1].Cp == ' ' && !line[end - 1].NoBreak) end--;
             if (Width(line, end) <= wrap + 0.01f) return;
 
+            // 1. the last space after which the line fits
             int breakAt = -1;  // index of the first character of the next line
+            int firstSpaceBreak = -1;
             for (int i = end - 1; i > 0; i--)
-                if (line[i - 1].Cp == ' ' && !line[i - 1].NoBreak && line[i].Cp != ' ' && Width(line, TrimEnd(line, i)) <= wrap + 0.01f) { breakAt = i; break; }
+            {
+                if (line[i - 1].Cp != ' ' || line[i - 1].NoBreak || line[i].Cp == ' ') continue;
+                firstSpaceBreak = i;
+                if (Width(line, TrimEnd(line, i)) <= wrap + 0.01f) { breakAt = i; break; }
+            }
             if (breakAt < 0)
             {
-                // no space to break at: cut the word before the character that overflows, unless it must not break
+                // 2. cut the word before the character that overflows, unless that is inside a nobr run
                 float w = 0;
                 int cut = 0;
                 while (cut < line.Count && w + line[cut].Adv <= wrap + 0.01f) { w += line[cut].Adv; cut++; }
                 cut = Math.Max(cut, 1);
-                while (cut < line.Count && (line[cut].NoBreak && line[cut - 1].NoBreak)) cut++;
-                if (cut >= line.Count) return;  // one unbreakable run: it overflows
-                breakAt = cut;
+                bool insideNoBreak = cut < line.Count && line[cut].NoBreak && line[cut - 1].NoBreak;
+                if (!insideNoBreak && cut < line.Count && line[cut].Cp != ' ') breakAt = cut;
+                // 3. else the first space: the unbreakable part overflows as little as it can
+                else breakAt = firstSpaceBreak;
+                if (breakAt <= 0 || breakAt >= line.Count) return;
             }
             var head = line.GetRange(0, TrimEnd(line, breakAt));
             var tail = line.GetRange(breakAt, line.Count - breakAt);
