@@ -38,6 +38,7 @@ public sealed class Engine
     readonly List<Action> pumps = new();
     readonly List<IRenderUI> uiScratch = new();
     readonly List<(int Order, int Index)> uiOrder = new();
+    readonly List<Action> inputHandlers = new();
     long nextStartOrder;
     bool runningHoles;
     bool quitDone;
@@ -89,11 +90,17 @@ public sealed class Engine
     public void AddMainThreadPump(Action pump) { lock (pumps) pumps.Add(pump); }
     public void RemoveMainThreadPump(Action pump) { lock (pumps) pumps.Remove(pump); }
 
+    /// <summary>Adds a handler run in the input phase, right after the queued input was applied
+    /// (the UI event system turns pointer events into UI events here). Main thread only.</summary>
+    public void AddInputHandler(Action handler) => inputHandlers.Add(handler);
+    public void RemoveInputHandler(Action handler) => inputHandlers.Remove(handler);
+
     /// <summary>Runs one whole frame; <paramref name="surface"/> may be null (nothing is drawn).</summary>
     public void RunFrame(IDrawSurface? surface)
     {
         Time.BeginFrame();
         Input.BeginFrame();
+        foreach (var h in inputHandlers.ToArray()) Guard(h, "input handler");
 
         RunMainThreadQueue();
 
