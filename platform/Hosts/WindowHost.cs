@@ -48,6 +48,7 @@ public sealed class WindowHost
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
         int code = 0;
+        OpenBackends();
         try
         {
             afterWindowOpened?.Invoke();
@@ -72,9 +73,28 @@ public sealed class WindowHost
         finally
         {
             Engine.Shutdown();
+            CloseBackends();
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    // ---- 3D and sound backends --------------------------------------------------------------
+
+    void OpenBackends()
+    {
+        Engine.Graphics.Backend = new RaylibRenderBackend();
+        var audio = RaylibAudioDevice.TryOpen();
+        if (audio != null) Engine.Audio.Device = audio;
+        else PlatformLog.Info("No sound device: audio runs silent");
+    }
+
+    void CloseBackends()
+    {
+        var audio = Engine.Audio.Device;
+        Engine.Audio.Device = new SilentAudioDevice();
+        audio.Dispose();
+        Engine.Graphics.Backend.Dispose();
     }
 
     /// <summary>Writes the back buffer (drawn, not yet shown) as a PNG.</summary>
