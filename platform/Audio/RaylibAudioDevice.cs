@@ -27,7 +27,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-            Raylib.CloseAudioDevice();
         }
         catch (Exception e) { PlatformLog.Warn("No audio device: " + e.Message); }
         return null;
