@@ -12,7 +12,8 @@ namespace QM.Platform;
 /// <item>Frame: <c>OnFrame</c> of every component.</item>
 /// <item>Routines: every running routine whose wait is over is resumed.</item>
 /// <item>Late frame: <c>OnLateFrame</c> of every component.</item>
-/// <item>3D render, then UI render (sorted by <see cref="IRenderUI.UiOrder"/>).</item>
+/// <item>Audio: voices follow their objects, delays and mixer snapshots advance (unscaled time).</item>
+/// <item>3D render (cameras of <see cref="Graphics"/>, then <see cref="IRender3D"/> components), then UI render (sorted by <see cref="IRenderUI.UiOrder"/>).</item>
 /// <item>End of frame: pending scene operations advance, destroyed objects are removed.</item>
 /// </list>
 /// Components waiting for <c>OnStarted</c> are started at the beginning of each fixed step and of the
@@ -52,6 +53,9 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Assets = new AssetRegistry();
         Services = services ?? new PlatformServices(null);
+        Graphics = new RenderWorld(this);
+        Physics = new PhysicsWorld();
+        Audio = new AudioSystem(this);
         current = this;
     }
 
@@ -62,6 +66,11 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     public AssetRegistry Assets { get; }
     public PlatformServices Services { get; }
+
+    // 3D world: cameras and renderers, colliders and casts, voices and the mixer (hosts set the backends)
+    public RenderWorld Graphics { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>Size of the drawing surface in pixels, set by the host.</summary>
     public int ScreenWidth { get; set; } = 540;
@@ -117,6 +126,7 @@ public sealed class Engine
         Dispatch(Pass.Frame);
         Routines.Step();
         Dispatch(Pass.Late);
+        Audio.Update(Time.UnscaledDeltaTime);
 
         if (surface != null)
         {
@@ -124,6 +134,7 @@ public sealed class Engine
             ScreenHeight = surface.Height;
             Render(surface);
         }
+        Graphics.EndFrame();
 
         Scenes.StepOperations();
         FlushDestroyed();
@@ -163,6 +174,7 @@ public sealed class Engine
     void Render(IDrawSurface surface)
     {
         surface.Clear(ClearColor);
+        Graphics.Render();
         int count = running.Count;
         uiScratch.Clear();
         for (int i = 0; i < count; i++)

@@ -17,7 +17,11 @@ public sealed class HeadlessHost
         Engine.ScreenWidth = width;
         Engine.ScreenHeight = height;
         Engine.Services.AddHostInfo = s => s with { GraphicsApi = "none", ScreenWidth = width, ScreenHeight = height };
+        Engine.Graphics.Backend = Renderer;   // 3D draws are recorded; audio stays on the silent device
     }
+
+    /// <summary>Records the 3D draws of the last frame.</summary>
+    public NullRenderBackend Renderer { get; } = new();
 
     public Engine Engine { get; }
     public ManualClock Clock { get; }

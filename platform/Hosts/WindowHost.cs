@@ -53,6 +53,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
         Engine.ScreenDpi = MonitorDpi();
         int code = 0;
+        OpenBackends();
         try
         {
             afterWindowOpened?.Invoke();
@@ -80,6 +81,7 @@ public sealed class WindowHost
         finally
         {
             Engine.Shutdown();
+            CloseBackends();
             Raylib.CloseWindow();
         }
         return code;
@@ -91,6 +93,24 @@ public sealed class WindowHost
         int m = Raylib.GetCurrentMonitor();
         int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
         return px > 0 && mm > 0 ? px / (mm / 25.4f) : 96f;
+    }
+
+    // ---- 3D and sound backends --------------------------------------------------------------
+
+    void OpenBackends()
+    {
+        Engine.Graphics.Backend = new RaylibRenderBackend();
+        var audio = RaylibAudioDevice.TryOpen();
+        if (audio != null) Engine.Audio.Device = audio;
+        else PlatformLog.Info("No sound device: audio runs silent");
+    }
+
+    void CloseBackends()
+    {
+        var audio = Engine.Audio.Device;
+        Engine.Audio.Device = new SilentAudioDevice();
+        audio.Dispose();
+        Engine.Graphics.Backend.Dispose();
     }
 
     /// <summary>Writes the back buffer (drawn, not yet shown) as a PNG.</summary>

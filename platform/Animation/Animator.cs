@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace QM.Platform;
+
+/// <summary>A state an <see cref="Animator"/> can play: a name, a length, and optionally a procedural pose or tint.</summary>
+public sealed class AnimatorState
+{
+    public AnimatorState(string name, float length = 1f, bool loop = true)
+    {
+        Name = name;
+        Hash = Animator.StringToHash(name);
+        Length = length > 0 && float.IsFinite(length) ? length : 1f;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+    public int Hash { get; }
+    public float Length { get; }
+    public bool Loop { get; }
+    public float Speed { get; set; } = 1f;
+    /// <summary>Sets the pose of the animator's object for a time within the state (0..1), e.g. a bob or a swing.</summary>
+    public Action<Transform, float>? Pose { get; set; }
+    /// <summary>A tint for the renderers under the animator, for a time within the state (0..1).</summary>
+    public Func<float, Color>? Tint { get; set; }
+}
+
+/// <summary>What an animator is playing.</summary>
+public readonly record struct AnimatorStateInfo(string Name, int Hash, float NormalizedTime, float Length, bool Loop)
+{
+    public bool IsName(string name) => Name == name;
+}
+
+/// <summary>One entry of an animator's record of what it was asked to play.</summary>
+public readonly record struct AnimatorPlayRecord(long Frame, string State, float NormalizedTime, float FadeSeconds);
+
+/// <summary>
+/// A stand-in for skeletal animation: it keeps the state that was played and its time, the bool,
+/// int, float and trigger parameters, and an optional list of transitions; states may drive a
+/// simple procedural pose or a tint. Every play is recorded (the last <see cref="HistoryLimit"/>).
+/// Unknown states are refused with a log line; unknown parameters read as false or zero.
+/// </summary>
+public sealed class Animator : Component
+{
+    public const int HistoryLimit = 64;
+
+    readonly Dictionary<int, AnimatorState> states = new();
+    readonly Dictionary<int, float> floats = new();
+    readonly Dictionary<int, int> ints = new();
+    readonly Dictionary<int, bool> bools = new();
+    readonly HashSet<int> triggers = new();
+    readonly Dictionary<int, string> names = new();
+    readonly List<(int From, int To, Func<Animator, bool> When, float Fade)> transitions = new();
+    readonly List<AnimatorPlayRecord> history = new();
+    readonly List<MeshRenderer> tinted = new();
+    AnimatorState? current, first;
+    float normalizedTime;
+
+    public float Speed { get; set; } = 1f;
+    public IReadOnlyList<AnimatorPlayRecord> History => history;
+    public AnimatorState? Current => current;
+
+    /// <summary>A stable 32-bit hash of a state or parameter name (FNV-1a over UTF-16 code units).</summary>
+    public static int StringToHash(string name)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in name) { h ^= c; h *= 16777619; }
+            return (int)h;
+        }
+    }
+
+    public AnimatorState AddState(string name, float length = 1f, bool loop = true)
+    {
+        var s = new AnimatorState(name, length, loop);
+        states[s.Hash] = s;
+        first ??= s;
+        names[s.Hash] = name;
+        return s;
+    }
+
+    public bool HasState(string name) => states.ContainsKey(StringToHash(name));
+
+    /// <summary>Moves from <paramref name="from"/> ("*" for any state) to <paramref name="to"/> when the condition holds, checked every frame.</summary>
+    public void AddTransition(string from, string to, Func<Animator, bool> when, float fadeSeconds = 0)
+    {
+        transitions.Add((from == "*" ? 0 : StringToHash(from), StringToHash(to), when, fadeSeconds));
+    }
+
+    /// <summary>Jumps to a state at a normalised time (0 start, 1 end); false when there is no such state.</summary>
+    public bool Play(string state, float normalizedTime = 0f) => Play(StringToHash(state), normalizedTime, 0, state);
+
+    public bool Play(int stateHash, float normalizedTime = 0f) => Play(stateHash, normalizedTime, 0, null);
+
+    /// <summary>Like <see cref="Play(string, float)"/>, recorded with the fade length (the stand-in does not blend poses).</summary>
+    public bool CrossFade(string state, float fadeSeconds, float normalizedTime = 0f) => Play(StringToHash(state), normalizedTime, fadeSeconds, state);
+
+    bool Play(int hash, float time, float fade, string? name)
+    {
+        if (!states.TryGetValue(hash, out var s))
+        {
+            PlatformLog.Warn("Animator on " + SafeName + ": no state " + (name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            return false;
+        }
+        current = s;
+        normalizedTime = float.IsFinite(time) ? Math.Max(0, time) : 0;
+        history.Add(new AnimatorPlayRecord(Engine.Time.FrameCount, s.Name, normalizedTime, fade));
+        if (history.Count > HistoryLimit) history.RemoveAt(0);
+        Apply();
+        return true;
+    }
+
+    string SafeName => SceneObject.Name;
+
+    public AnimatorStateInfo CurrentStateInfo =>
+        current == null ? new AnimatorStateInfo("", 0, 0, 0, false) : new AnimatorStateInfo(current.Name, current.Hash, normalizedTime, current.Length, current.Loop);
+
+    public bool IsInState(string name) => current != null && current.Name == name;
+
+    public void SetFloat(string name, float v) { int h = Remember(name); floats[h] = v; }
+    public void SetFloat(int hash, float v) => floats[hash] = v;
+    public float GetFloat(string name) => floats.TryGetValue(StringToHash(name), out var v) ? v : 0f;
+    public float GetFloat(int hash) => floats.TryGetValue(hash, out var v) ? v : 0f;
+    public void SetInteger(string name, int v) { int h = Remember(name); ints[h] = v; }
+    public void SetInteger(int hash, int v) => ints[hash] = v;
+    public int GetInteger(string name) => ints.TryGetValue(StringToHash(name), out var v) ? v : 0;
+    public int GetInteger(int hash) => ints.TryGetValue(hash, out var v) ? v : 0;
+    public void SetBool(string name, bool v) { int h = Remember(name); bools[h] = v; }
+    public void SetBool(int hash, bool v) => bools[hash] = v;
+    public bool GetBool(string name) => bools.TryGetValue(StringToHash(name), out var v) && v;
+    public bool GetBool(int hash) => bools.TryGetValue(hash, out var v) && v;
+    public void SetTrigger(string name) => triggers.Add(Remember(name));
+    public void SetTrigger(int hash) => triggers.Add(hash);
+    public void ResetTrigger(string name) => triggers.Remove(StringToHash(name));
+    public bool GetTrigger(string name) => triggers.Contains(StringToHash(name));
+
+    /// <summary>True once when the trigger is set, which it clears (for transition conditions).</summary>
+    public bool ConsumeTrigger(string name) => triggers.Remove(StringToHash(name));
+
+    int Remember(string name)
+    {
+        int h = StringToHash(name);
+        names.TryAdd(h, name);
+        return h;
+    }
+
+    protected internal override void OnStarted()
+    {
+        tinted.Clear();
+        tinted.AddRange(SceneObject.GetComponentsInChildren<MeshRenderer>(true));
+        if (current == null && first != null) Play(first.Hash);
+    }
+
+    protected internal override void OnFrame()
+    {
+        foreach (var (from, to, when, fade) in transitions)
+        {
+            if (from != 0 && (current == null || current.Hash != from)) continue;
+            if (current != null && current.Hash == to) continue;
+            bool go;
+            try { go = when(this); }
+            catch (Exception e) { PlatformLog.Error("Animator transition failed: " + e.Message); go = false; }
+            if (go) { Play(to, 0, fade, null); break; }
+        }
+        if (current == null) return;
+        float dt = Engine.Time.DeltaTime * Speed * current.Speed;
+        normalizedTime += dt / current.Length;
+        if (!current.Loop && normalizedTime > 1f) normalizedTime = 1f;
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (current == null) return;
+        float local = current.Loop ? normalizedTime - MathF.Floor(normalizedTime) : Math.Clamp(normalizedTime, 0, 1);
+        if (current.Pose != null)
+        {
+            try { current.Pose(Transform, local); }
+            catch (Exception e) { PlatformLog.Error("Animator pose failed: " + e.Message); }
+        }
+        if (current.Tint != null)
+        {
+            var c = current.Tint(local);
+            foreach (var r in tinted) if (r.IsAlive()) r.Tint = c;
+        }
+    }
+
+    /// <summary>A pose that bobs up and down by <paramref name="height"/> around <paramref name="rest"/>.</summary>
+    public static Action<Transform, float> Bob(Vector3 rest, float height) =>
+        (t, k) => t.LocalPosition = rest + new Vector3(0, MathF.Sin(k * MathF.PI * 2) * height, 0);
+
+    /// <summary>A pose that swings about <paramref name="axis"/> by up to <paramref name="degrees"/>.</summary>
+    public static Action<Transform, float> Swing(Vector3 axis, float degrees) =>
+        (t, k) => t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Sin(k * MathF.PI * 2) * degrees * MathF.PI / 180f);
+}

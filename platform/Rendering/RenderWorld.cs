@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace QM.Platform;
+
+/// <summary>
+/// The 3D side of one engine: cameras, mesh renderers, the light, the ambient terms, global shader
+/// values, and the draws queued for this frame. In the engine's 3D render phase every enabled
+/// camera, in rising depth, draws the enabled mesh renderers and the queued draws whose layer is in
+/// its culling mask; queued draws are dropped at the end of the frame whether drawn or not.
+/// </summary>
+public sealed class RenderWorld
+{
+    readonly List<Camera> cameras = new();
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<Light> lights = new();
+    readonly List<Queued> queue = new();
+    readonly List<(RenderTexture Texture, float X, float Y, float W, float H)> overlays = new();
+    readonly List<string> screenshots = new();
+    readonly List<object> releases = new();
+    readonly List<Camera> sortedScratch = new();
+    Matrix4x4[] matrixArena = new Matrix4x4[256];
+    Vector4[] colourArena = new Vector4[256];
+    int matrixUsed, colourUsed;
+    long nextCameraOrder;
+    IRenderBackend backend = new NullRenderBackend();
+    RenderTexture? scaleBuffer;
+    float renderScale = 1f;
+
+    enum QueuedKind { Mesh, Instanced, Dynamic }
+
+    struct Queued
+    {
+        public QueuedKind Kind;
+        public Mesh? Mesh;
+        public DynamicMesh? Dynamic;
+        public int SubMesh, Layer, MatrixStart, Count, ColourStart, ColourCount;
+        public Material Material;
+        public Matrix4x4 Matrix;
+        public Color Tint;
+        public MaterialPropertyBlock? Properties;
+    }
+
+    internal RenderWorld(Engine engine) { Engine = engine; }
+
+    public Engine Engine { get; }
+
+    /// <summary>The drawing backend; the window host puts the GPU one here, otherwise a <see cref="NullRenderBackend"/>.</summary>
+    public IRenderBackend Backend
+    {
+        get => backend;
+        set
+        {
+            if (value == null || value == backend) return;
+            backend = value;
+            scaleBuffer = null;
+        }
+    }
+
+    public bool SupportsInstancing => backend.SupportsInstancing;
+    public ShaderGlobals Globals { get; } = new();
+    public AmbientLight Ambient { get; set; } = AmbientLight.Default;
+
+    /// <summary>Share of the screen resolution the screen cameras draw at (0.25 to 1); the picture is stretched to the screen.</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    public int ScaledWidth => Math.Max(1, (int)MathF.Round(Engine.ScreenWidth * renderScale));
+    public int ScaledHeight => Math.Max(1, (int)MathF.Round(Engine.ScreenHeight * renderScale));
+
+    /// <summary>Draw calls and instances handed to the backend in the last rendered frame.</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastInstances { get; private set; }
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public Light? MainLight => lights.Count > 0 ? lights[0] : null;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras) if (c.SceneObject.Tag == "MainCamera") return c;
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    internal void AddCamera(Camera c) { if (c.order < 0) c.order = nextCameraOrder++; if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void AddRenderer(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    internal void RemoveRenderer(MeshRenderer r) => renderers.Remove(r);
+    internal void AddLight(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void RemoveLight(Light l) => lights.Remove(l);
+    internal void QueueRelease(object resource) => releases.Add(resource);
+
+    // ---- queued draws -----------------------------------------------------------------------
+
+    /// <summary>Draws a mesh once this frame with a matrix to world space.</summary>
+    public void DrawMesh(Mesh? mesh, in Matrix4x4 toWorld, Material? material, int layer = 0, MaterialPropertyBlock? properties = null, int subMesh = 0, Color? tint = null)
+    {
+        if (mesh == null || material == null) return;
+        queue.Add(new Queued { Kind = QueuedKind.Mesh, Mesh = mesh, Material = material, Matrix = toWorld, Layer = layer, Properties = properties, SubMesh = subMesh, Tint = tint ?? Color.White });
+    }
+
+    /// <summary>
+    /// Draws a mesh once per matrix this frame, in one call where the backend supports instancing and
+    /// one call per instance otherwise. A vector array <see cref="Materials.BaseColor"/> in
+    /// <paramref name="properties"/> gives each instance its colour (entries past the count are not read).
+    /// The matrices and colours are copied: the caller may reuse its arrays at once.
+    /// </summary>
+    public void DrawMeshInstanced(Mesh? mesh, int subMesh, Material? material, ReadOnlySpan<Matrix4x4> toWorld, MaterialPropertyBlock? properties = null, int layer = 0)
+    {
+        if (mesh == null || material == null || toWorld.IsEmpty) return;
+        int count = toWorld.Length;
+        int mStart = Reserve(ref matrixArena, ref matrixUsed, count);
+        toWorld.CopyTo(matrixArena.AsSpan(mStart, count));
+        int cStart = 0, cCount = 0;
+        if (properties != null && properties.VectorArrays.TryGetValue(Materials.BaseColor, out var colours) && colours.Length > 0)
+        {
+            cCount = count;
+            cStart = Reserve(ref colourArena, ref colourUsed, count);
+            int have = Math.Min(count, colours.Length);
+            colours.AsSpan(0, have).CopyTo(colourArena.AsSpan(cStart, have));
+            colourArena.AsSpan(cStart + have, count - have).Fill(Vector4.One);
+        }
+        queue.Add(new Queued { Kind = QueuedKind.Instanced, Mesh = mesh, SubMesh = subMesh, Material = material, Layer = layer, Properties = properties,
+            MatrixStart = mStart, Count = count, ColourStart = cStart, ColourCount = cCount });
+    }
+
+    /// <summary>Draws a dynamic mesh as it is filled now (its content is read at render time of this frame).</summary>
+    public void DrawDynamic(DynamicMesh? mesh, Material? material, int layer = 0)
+    {
+        if (mesh == null || material == null || mesh.IndexCount == 0) return;
+        queue.Add(new Queued { Kind = QueuedKind.Dynamic, Dynamic = mesh, Material = material, Layer = layer });
+    }
+
+    /// <summary>Shows a render texture on the screen this frame after the cameras, stretched to the rectangle.</summary>
+    public void DrawTextureToScreen(RenderTexture texture, float x, float y, float width, float height)
+    {
+        if (!texture.IsReleased) overlays.Add((texture, x, y, width, height));
+    }
+
+    /// <summary>Saves the screen as a PNG at the end of this frame (after the UI).</summary>
+    public void CaptureScreenshot(string path)
+    {
+        if (!string.IsNullOrWhiteSpace(path)) screenshots.Add(path);
+    }
+
+    /// <summary>Draws one camera into its target now and copies the result (for captures such as blurs).</summary>
+    public Texture? RenderToTexture(Camera camera, RenderTexture target)
+    {
+        var saved = camera.TargetTexture;
+        camera.TargetTexture = target;
+        try
+        {
+            backend.BeginFrame(FrameSetupNow());
+            DrawCamera(camera, target);
+            return backend.ReadPixels(target);
+        }
+        finally { camera.TargetTexture = saved; }
+    }
+
+    static int Reserve<T>(ref T[] arena, ref int used, int count)
+    {
+        if (used + count > arena.Length) Array.Resize(ref arena, Math.Max(arena.Length * 2, used + count));
+        int start = used;
+        used += count;
+        return start;
+    }
+
+    // ---- the render phase -------------------------------------------------------------------
+
+    FrameSetup FrameSetupNow()
+    {
+        var light = MainLight;
+        return new FrameSetup(Engine.ScreenWidth, Engine.ScreenHeight, light != null,
+            light?.Direction ?? new Vector3(0, -1, 0),
+            light == null ? Color.Black : new Color(light.Color.R * light.Intensity, light.Color.G * light.Intensity, light.Color.B * light.Intensity, light.Color.A),
+            Ambient, Globals);
+    }
+
+    /// <summary>The engine's 3D phase: every camera in depth order, then the textures shown on the screen.</summary>
+    internal void Render()
+    {
+        foreach (var r in releases) backend.Release(r);
+        releases.Clear();
+        LastDrawCalls = 0;
+        LastInstances = 0;
+        backend.BeginFrame(FrameSetupNow());
+
+        sortedScratch.Clear();
+        sortedScratch.AddRange(cameras);
+        sortedScratch.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.order.CompareTo(b.order));
+
+        bool scaled = renderScale < 0.999f;
+        bool anyScreenCamera = false;
+        if (scaled)
+        {
+            int w = ScaledWidth, h = ScaledHeight;
+            if (scaleBuffer == null || scaleBuffer.Width != w || scaleBuffer.Height != h)
+            {
+                if (scaleBuffer != null) backend.Release(scaleBuffer);
+                scaleBuffer = new RenderTexture(w, h) { Name = "render-scale" };
+            }
+        }
+        else if (scaleBuffer != null) { backend.Release(scaleBuffer); scaleBuffer = null; }
+
+        foreach (var cam in sortedScratch)
+        {
+            if (!cam.IsAlive() || !cam.IsActiveAndEnabled) continue;
+            var target = cam.TargetTexture;
+            if (target != null && target.IsReleased) continue;
+            if (target == null) { anyScreenCamera = true; target = scaled ? scaleBuffer : null; }
+            DrawCamera(cam, target);
+        }
+        if (scaled && anyScreenCamera && scaleBuffer != null)
+            backend.DrawTexture(scaleBuffer, 0, 0, Engine.ScreenWidth, Engine.ScreenHeight);
+        foreach (var o in overlays) backend.DrawTexture(o.Texture, o.X, o.Y, o.W, o.H);
+    }
+
+    void DrawCamera(Camera cam, RenderTexture? target)
+    {
+        int pw = target?.Width ?? Engine.ScreenWidth, ph = target?.Height ?? Engine.ScreenHeight;
+        backend.BeginView(new ViewSetup(cam.Name, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position,
+            pw, ph, target, cam.Clear, cam.BackgroundColor));
+        int mask = cam.CullingMask;
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || r.Materials.Count == 0) continue;
+            var (c, radius) = r.WorldBounds;
+            if (!cam.SphereVisible(c, radius)) continue;
+            var m = r.Transform.LocalToWorldMatrix;
+            int subs = Math.Max(1, mesh.SubMeshes.Count);
+            for (int s = 0; s < subs; s++)
+            {
+                var mat = r.Materials[Math.Min(s, r.Materials.Count - 1)];
+                backend.DrawMesh(mesh, s, m, mat, r.Tint, r.Properties);
+                LastDrawCalls++;
+                LastInstances++;
+            }
+        }
+        foreach (var q in queue)
+        {
+            if ((mask & (1 << (q.Layer & 31))) == 0) continue;
+            switch (q.Kind)
+            {
+                case QueuedKind.Mesh:
+                    backend.DrawMesh(q.Mesh!, q.SubMesh, q.Matrix, q.Material, q.Tint, q.Properties);
+                    LastDrawCalls++; LastInstances++;
+                    break;
+                case QueuedKind.Dynamic:
+                    backend.DrawDynamic(q.Dynamic!, q.Material);
+                    LastDrawCalls++; LastInstances++;
+                    break;
+                default:
+                    DrawInstanced(q);
+                    break;
+            }
+        }
+        backend.EndView();
+    }
+
+    void DrawInstanced(in Queued q)
+    {
+        var matrices = matrixArena.AsSpan(q.MatrixStart, q.Count);
+        var colours = q.ColourCount > 0 ? colourArena.AsSpan(q.ColourStart, q.ColourCount) : Span<Vector4>.Empty;
+        LastInstances += q.Count;
+        if (backend.SupportsInstancing)
+        {
+            backend.DrawMeshInstanced(q.Mesh!, q.SubMesh, q.Material, matrices, colours, q.Properties);
+            LastDrawCalls++;
+            return;
+        }
+        for (int i = 0; i < matrices.Length; i++)
+        {
+            var tint = colours.IsEmpty ? Color.White : new Color(colours[i].X, colours[i].Y, colours[i].Z, colours[i].W);
+            backend.DrawMesh(q.Mesh!, q.SubMesh, matrices[i], q.Material, tint, q.Properties);
+            LastDrawCalls++;
+        }
+    }
+
+    /// <summary>End of the frame: screenshots asked for, then the queued draws are dropped.</summary>
+    internal void EndFrame()
+    {
+        foreach (var path in screenshots)
+        {
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!backend.SaveScreenshot(full)) PlatformLog.Warn("Screenshot not written (" + backend.Name + " backend): " + full);
+            }
+            catch (Exception e) { PlatformLog.Error("Screenshot failed: " + e.Message); }
+        }
+        screenshots.Clear();
+        queue.Clear();
+        overlays.Clear();
+        matrixUsed = 0;
+        colourUsed = 0;
+    }
+}

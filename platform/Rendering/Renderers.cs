@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace QM.Platform;
+
+/// <summary>Holds the mesh its object's <see cref="MeshRenderer"/> draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}
+
+/// <summary>
+/// Draws the mesh of the <see cref="MeshFilter"/> on the same object with its materials: sub-mesh i
+/// with material i (the last material for sub-meshes beyond the list). Drawn by every camera whose
+/// culling mask holds the object's layer.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public List<Material> Materials { get; } = new();
+
+    /// <summary>The first material; setting it replaces the first entry (or adds one).</summary>
+    public Material? Material
+    {
+        get => Materials.Count > 0 ? Materials[0] : null;
+        set
+        {
+            if (value == null) { if (Materials.Count > 0) Materials.RemoveAt(0); return; }
+            if (Materials.Count > 0) Materials[0] = value; else Materials.Add(value);
+        }
+    }
+
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+    /// <summary>Multiplied with the material colour (animators and effects tint through it).</summary>
+    public Color Tint { get; set; } = Color.White;
+    /// <summary>Per-renderer values that override the material's, or null.</summary>
+    public MaterialPropertyBlock? Properties { get; set; }
+
+    internal MeshFilter? filter;
+
+    protected internal override void OnEnabled() { filter = GetComponent<MeshFilter>(); Engine.Graphics.AddRenderer(this); }
+    protected internal override void OnDisabled() => Engine.Graphics.RemoveRenderer(this);
+
+    public Mesh? Mesh => (filter != null && filter.IsAlive() ? filter : filter = GetComponent<MeshFilter>())?.Mesh;
+
+    /// <summary>World bounding sphere of the mesh (centre, radius).</summary>
+    public (Vector3 Center, float Radius) WorldBounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            if (mesh == null) return (Transform.Position, 0);
+            var (c, r) = MeshBounds.Sphere(mesh);
+            var s = Transform.LossyScale;
+            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return (Transform.TransformPoint(c), r * k);
+        }
+    }
+}
+
+/// <summary>Named values that override a material's for one draw (per renderer or per instanced draw).</summary>
+public sealed class MaterialPropertyBlock
+{
+    public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Vector4> Vectors { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Vector4[]> VectorArrays { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Texture> Textures { get; } = new(StringComparer.Ordinal);
+
+    public bool IsEmpty => Floats.Count == 0 && Vectors.Count == 0 && VectorArrays.Count == 0 && Textures.Count == 0;
+
+    public void SetFloat(string name, float v) => Floats[name] = v;
+    public void SetVector(string name, Vector4 v) => Vectors[name] = v;
+    public void SetColor(string name, Color c) => Vectors[name] = new Vector4(c.R, c.G, c.B, c.A);
+    public void SetTexture(string name, Texture t) => Textures[name] = t;
+    /// <summary>Keeps a reference to the array (not a copy), as the draw reads it.</summary>
+    public void SetVectorArray(string name, Vector4[] values) => VectorArrays[name] = values;
+    public void Clear() { Floats.Clear(); Vectors.Clear(); VectorArrays.Clear(); Textures.Clear(); }
+}
+
+/// <summary>Material helpers.</summary>
+public static class Materials
+{
+    /// <summary>Name of the per-instance colour vector array of instanced draws.</summary>
+    public const string BaseColor = "_BaseColor";
+
+    public static Material Lit(Color color, string name = "lit") => new() { Name = name, Shader = Shaders.Lit, Color = color };
+    public static Material Unlit(Color color, string name = "unlit") => new() { Name = name, Shader = Shaders.Unlit, Color = color };
+    /// <summary>Vertex colours times material colour, blended by alpha, no depth writes (lines, trails, sprites).</summary>
+    public static Material Transparent(Color color, string name = "transparent") => new() { Name = name, Shader = Shaders.UnlitTransparent, Color = color };
+}
+
+/// <summary>Names of the shaders every backend knows.</summary>
+public static class Shaders
+{
+    /// <summary>Diffuse lighting from the directional light plus the ambient terms.</summary>
+    public const string Lit = "lit";
+    /// <summary>Material colour times vertex colour times texture.</summary>
+    public const string Unlit = "unlit";
+    public const string UnlitTransparent = "unlit_transparent";
+
+    public static bool IsTransparent(string shader) => shader == UnlitTransparent || shader.EndsWith("_transparent", StringComparison.Ordinal);
+}
+
+/// <summary>The scene's one directional light; the first enabled one wins.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    /// <summary>The direction the light travels (its object's forward).</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnabled() => Engine.Graphics.AddLight(this);
+    protected internal override void OnDisabled() => Engine.Graphics.RemoveLight(this);
+}
+
+/// <summary>Ambient light as three terms: from the sky (up), the horizon and the ground (down).</summary>
+public readonly record struct AmbientLight(Color Sky, Color Equator, Color Ground)
+{
+    public static readonly AmbientLight Default = new(new Color(0.35f, 0.38f, 0.45f), new Color(0.25f, 0.25f, 0.27f), new Color(0.12f, 0.11f, 0.1f));
+    public static AmbientLight Flat(Color c) => new(c, c, c);
+
+    /// <summary>Ambient colour for a surface normal: sky above, ground below, the horizon between.</summary>
+    public Color Evaluate(Vector3 normal)
+    {
+        float y = Math.Clamp(normal.Y, -1f, 1f);
+        Color a = Equator, b = y >= 0 ? Sky : Ground;
+        float t = MathF.Abs(y);
+        return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1);
+    }
+}
+
+/// <summary>Values every shader can read unless its material sets its own (global shader values).</summary>
+public sealed class ShaderGlobals
+{
+    public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Vector4> Vectors { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Texture> Textures { get; } = new(StringComparer.Ordinal);
+    /// <summary>Bumped on every change; backends re-send the values when it moved.</summary>
+    public int Version { get; private set; }
+
+    public void SetFloat(string name, float v) { Floats[name] = v; Version++; }
+    public void SetVector(string name, Vector4 v) { Vectors[name] = v; Version++; }
+    public void SetColor(string name, Color c) { Vectors[name] = new Vector4(c.R, c.G, c.B, c.A); Version++; }
+    public void SetTexture(string name, Texture t) { Textures[name] = t; Version++; }
+
+    public float GetFloat(string name, float fallback = 0) => Floats.TryGetValue(name, out var v) ? v : fallback;
+    public Vector4 GetVector(string name, Vector4 fallback = default) => Vectors.TryGetValue(name, out var v) ? v : fallback;
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using QM.Platform;
+using QM.Samples.Render;
+
+const string Usage = """
+    RenderSample: the platform's 3D drawing, casts and sound.
+      --headless --frames N        run N frames without a window and print what was drawn
+      --frames N                   close the window after N frames
+      --screenshot PATH            save the window as PNG after --frames N (default 60) and exit
+      --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
+      --render-scale S             draw the 3D view at S (0.25..1) of the window resolution
+    """;
+
+float scale = 1f;
+var rest = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--render-scale" && i + 1 < args.Length)
+    {
+        if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out scale) || scale is < 0.25f or > 1f)
+        {
+            Console.Error.WriteLine("--render-scale needs a number from 0.25 to 1");
+            return 64;
+        }
+    }
+    else rest.Add(args[i]);
+}
+
+var options = HostOptions.Parse(rest, out var error);
+if (options == null || options.Rest.Count > 0)
+{
+    Console.Error.WriteLine(error ?? "unknown argument: " + options!.Rest[0]);
+    Console.Error.WriteLine(Usage);
+    return 64;
+}
+
+if (options.CheckScreenshotPath != null)
+{
+    var info = ImageFiles.Inspect(options.CheckScreenshotPath);
+    if (info == null)
+    {
+        Console.Error.WriteLine("screenshot missing or unreadable: " + options.CheckScreenshotPath);
+        return 1;
+    }
+    var (w, h, colours) = info.Value;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshot {w}x{h}, {colours} distinct colours"));
+    // a lit floor, shaded walls, hundreds of coloured cubes and blended trails give thousands
+    if (colours < 64)
+    {
+        Console.Error.WriteLine("screenshot looks blank");
+        return 1;
+    }
+    return 0;
+}
+
+var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
+
+if (options.Headless)
+{
+    var host = new HeadlessHost(dataDir, options.Width, options.Height);
+    Setup(host.Engine);
+    host.Run(options);
+    Report(host.Engine);
+    var draws = host.Renderer.Draws.GroupBy(d => d.Kind).Select(g => g.Key + " " + g.Count().ToString(CultureInfo.InvariantCulture));
+    Console.WriteLine("last frame: " + string.Join(", ", draws));
+    return 0;
+}
+
+var window = new WindowHost(options, dataDir);
+Setup(window.Engine);
+int code = window.Run();
+Report(window.Engine);
+return code;
+
+void Setup(Engine engine)
+{
+    engine.Graphics.RenderScale = scale;
+    RenderScene.Register(engine);
+    engine.Scenes.Load(RenderScene.Name);
+}
+
+static void Report(Engine engine)
+{
+    var scanner = engine.FindObjectOfType<Scanner>();
+    var chirper = engine.FindObjectOfType<Chirper>();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"frames {engine.Time.FrameCount}, backend {engine.Graphics.Backend.Name}, draws {engine.Graphics.LastDrawCalls}, instances {engine.Graphics.LastInstances}, " +
+        $"ray hits {scanner?.Hits ?? 0} (last {scanner?.LastHit?.Collider.Name ?? "none"}), sounds {chirper?.Plays ?? 0} on {engine.Audio.Device.Name}"));
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using QM.Platform;
+
+namespace QM.Tests.Platform;
+
+public class DynamicMeshTests
+{
+    [Fact]
+    public void Colours_become_bytes_clamped_and_rounded_half_to_even()
+    {
+        var v = new DynamicVertex(Vector3.Zero, new Color(1.5f, -0.2f, 0.5f, 1), Vector2.Zero);
+        Assert.Equal((255, 0, 128, 255), (v.R, v.G, v.B, v.A));
+        Assert.Equal(24, System.Runtime.InteropServices.Marshal.SizeOf<DynamicVertex>());
+    }
+
+    [Fact]
+    public void A_full_mesh_drops_what_does_not_fit_and_keeps_what_was_there()
+    {
+        var m = DynamicMesh.ForTriangles(2);
+        Assert.True(m.AddTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Color.Red));
+        Assert.True(m.AddTriangle(Vector3.One, Vector3.UnitX, Vector3.UnitY, Color.Green));
+        Assert.False(m.AddTriangle(new Vector3(5), Vector3.UnitX, Vector3.UnitY, Color.Blue));
+        Assert.False(m.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Color.Blue));
+        Assert.Equal(2, m.TriangleCount);
+        Assert.Equal(Vector3.One, m.Vertices[3].Pos);
+        Assert.Equal(new uint[] { 0, 1, 2, 3, 4, 5 }, m.Indices.ToArray());
+        m.Clear();
+        Assert.Equal(0, m.VertexCount);
+        Assert.True(m.AddTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Color.Red));
+    }
+
+    [Fact]
+    public void A_line_strip_faces_the_viewer_and_runs_u_along_its_length()
+    {
+        var m = DynamicMesh.ForQuads(8);
+        Assert.Equal(0, m.AddLineStrip(new[] { Vector3.Zero }, 0.1f, Vector3.UnitZ, Color.White));
+        Assert.Equal(2, m.AddLineStrip(new[] { Vector3.Zero, new Vector3(3, 0, 0), new Vector3(3, 4, 0) }, 0.1f, Vector3.UnitZ, Color.White));
+        var v = m.Vertices;
+        Assert.Equal(0, v[0].Uv.X);
+        Assert.Equal(3, v[1].Uv.X, 4);
+        Assert.Equal(7, v[5].Uv.X, 4);
+        // seen along +z, the first segment's sides lie apart in y, 2 x half width
+        Assert.Equal(0.2f, MathF.Abs(v[0].Pos.Y - v[3].Pos.Y), 4);
+        Assert.All(v.ToArray(), x => Assert.Equal(0, x.Pos.Z, 5));
+    }
+
+    [Fact]
+    public void Points_closer_than_a_tenth_of_a_millimetre_still_give_a_quad()
+    {
+        var m = DynamicMesh.ForQuads(2);
+        Assert.Equal(1, m.AddLineStrip(new[] { Vector3.Zero, new Vector3(0.00001f, 0, 0) }, 0.5f, Vector3.UnitZ, Color.White));
+        Assert.True(Vector3.Distance(m.Vertices[0].Pos, m.Vertices[3].Pos) > 0.9f);
+    }
+}

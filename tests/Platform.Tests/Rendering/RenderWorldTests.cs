@@ -1,0 +1,171 @@
+using System.Numerics;
+using QM.Platform;
+
+namespace QM.Tests.Platform;
+
+public class RenderWorldTests
+{
+    static readonly Matrix4x4[] ThreeMatrices =
+    {
+        Matrix4x4.CreateTranslation(1, 0, 0), Matrix4x4.CreateTranslation(2, 0, 0), Matrix4x4.CreateTranslation(3, 0, 0),
+    };
+
+    /// <summary>Draws three instances from a drawer component, with the colours given (or none).</summary>
+    sealed class Drawer : Component
+    {
+        public Vector4[]? Colours;
+        public Matrix4x4[] Matrices = ThreeMatrices;
+        public int Count = 3;
+        public Mesh Mesh = MeshFactory.Cube();
+        public Material Material = Materials.Lit(Color.White, "inst");
+        readonly MaterialPropertyBlock props = new();
+
+        protected override void OnFrame()
+        {
+            props.Clear();
+            if (Colours != null) props.SetVectorArray(Materials.BaseColor, Colours);
+            this.GetEngine().Graphics.DrawMeshInstanced(Mesh, 0, Material, Matrices.AsSpan(0, Count), props);
+            // the caller may reuse its arrays at once: the draw keeps its own copy
+            Matrices[0] = Matrix4x4.CreateTranslation(99, 99, 99);
+            if (Colours != null) Colours[0] = new Vector4(0, 0, 0, 0);
+            Matrices[0] = ThreeMatrices[0];
+        }
+    }
+
+    static (World3D World, Drawer Drawer) InstancedScene(bool instancing, Vector4[]? colours)
+    {
+        var w = new World3D();
+        w.Renderer.SupportsInstancing = instancing;
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var d = w.Object("drawer").AddComponent<Drawer>(d =>
+        {
+            d.Colours = colours;
+            d.Matrices = (Matrix4x4[])ThreeMatrices.Clone();
+        });
+        return (w, d);
+    }
+
+    [Fact]
+    public void Instanced_draw_is_one_call_carrying_every_instance_colour()
+    {
+        var colours = new[] { new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, 1), new Vector4(0, 0, 1, 0.5f), new Vector4(9, 9, 9, 9) };
+        var (w, _) = InstancedScene(true, colours);
+        w.Step();
+        var draw = Assert.Single(w.Renderer.Draws);
+        Assert.Equal(RenderCallKind.Instanced, draw.Kind);
+        Assert.Equal(3, draw.Instances);
+        // only as many colours as instances, taken before the caller changed its array
+        Assert.Equal(new[] { new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, 1), new Vector4(0, 0, 1, 0.5f) }, draw.InstanceColours);
+        Assert.Equal(3, w.Engine.Graphics.LastInstances);
+    }
+
+    [Fact]
+    public void Without_instancing_each_instance_is_drawn_alone_with_its_matrix_and_colour()
+    {
+        var colours = new[] { new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, 1), new Vector4(0, 0, 1, 0.5f) };
+        var (w, _) = InstancedScene(false, colours);
+        w.Step();
+        var draws = w.Renderer.Draws.ToList();
+        Assert.Equal(3, draws.Count);
+        Assert.All(draws, d => Assert.Equal(RenderCallKind.Mesh, d.Kind));
+        Assert.Equal(new[] { 1f, 2f, 3f }, draws.Select(d => d.ToWorld.M41));
+        Assert.Equal(new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 0.5f) }, draws.Select(d => d.Tint));
+        Assert.Equal(3, w.Engine.Graphics.LastDrawCalls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Instances_without_colours_are_white(bool instancing)
+    {
+        var (w, _) = InstancedScene(instancing, null);
+        w.Step();
+        var draws = w.Renderer.Draws.ToList();
+        if (instancing) Assert.Null(Assert.Single(draws).InstanceColours);
+        else Assert.All(draws, d => Assert.Equal(Color.White, d.Tint));
+    }
+
+    [Fact]
+    public void Queued_draws_last_one_frame()
+    {
+        var (w, d) = InstancedScene(true, null);
+        w.Step();
+        d.Enabled = false;
+        w.Step();
+        Assert.Empty(w.Renderer.Draws);
+    }
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_and_only_the_layers_of_their_mask()
+    {
+        var w = new World3D();
+        var front = w.Camera("front", new Vector3(0, 0, -10), Vector3.Zero);
+        front.Depth = 5;
+        front.CullingMask = 1 << 3;
+        var back = w.Camera("back", new Vector3(0, 0, -10), Vector3.Zero);
+        back.Depth = -1;
+        w.Renderer3D("on0", Vector3.Zero, layer: 0);
+        w.Renderer3D("on3", new Vector3(1, 0, 0), layer: 3);
+        w.Step();
+
+        var views = w.Renderer.Calls.Where(c => c.Kind == RenderCallKind.BeginView).Select(c => c.Camera);
+        Assert.Equal(new[] { "back", "front" }, views);
+        Assert.Equal(new[] { "on0_mat", "on3_mat" }, w.Renderer.Draws.Where(d => d.Camera == "back").Select(d => d.Material));
+        Assert.Equal(new[] { "on3_mat" }, w.Renderer.Draws.Where(d => d.Camera == "front").Select(d => d.Material));
+    }
+
+    [Fact]
+    public void Renderers_outside_the_view_and_disabled_ones_are_not_drawn()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        w.Renderer3D("seen", Vector3.Zero);
+        w.Renderer3D("behind", new Vector3(0, 0, -20));
+        w.Renderer3D("off", Vector3.Zero).Enabled = false;
+        var hidden = w.Renderer3D("inactive", Vector3.Zero);
+        hidden.SceneObject.SetActive(false);
+        w.Step();
+        Assert.Equal(new[] { "seen_mat" }, w.Renderer.Draws.Select(d => d.Material));
+    }
+
+    [Fact]
+    public void A_lower_render_scale_draws_screen_cameras_into_a_smaller_buffer_shown_on_the_screen()
+    {
+        var w = new World3D(400, 300);
+        var cam = w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var offscreen = new RenderTexture(64, 32) { Name = "mirror" };
+        var mirror = w.Camera("mirror", new Vector3(0, 0, -10), Vector3.Zero);
+        mirror.TargetTexture = offscreen;
+        w.Engine.Graphics.RenderScale = 0.5f;
+        w.Step();
+
+        Assert.Equal(200, cam.PixelWidth);
+        Assert.Equal(32, mirror.PixelHeight);
+        var views = w.Renderer.Calls.Where(c => c.Kind == RenderCallKind.BeginView).ToDictionary(c => c.Camera, c => c.Target);
+        Assert.Equal("render-scale", views["cam"]);
+        Assert.Equal("mirror", views["mirror"]);
+        Assert.Equal("render-scale", w.Renderer.Calls.Last(c => c.Kind == RenderCallKind.Texture).Mesh);
+
+        w.Engine.Graphics.RenderScale = 1f;
+        w.Step();
+        Assert.DoesNotContain(w.Renderer.Calls, c => c.Kind == RenderCallKind.Texture);
+        Assert.Equal("", w.Renderer.Calls.First(c => c.Camera == "cam").Target);
+    }
+
+    [Fact]
+    public void Directional_light_and_ambient_reach_the_backend()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var sun = w.Object("sun");
+        sun.Transform.Rotation = Transform.LookRotation(new Vector3(0, -1, 0.0001f), Vector3.UnitZ);
+        sun.AddComponent<Light>(l => { l.Color = new Color(1, 0.5f, 0.25f); l.Intensity = 2; });
+        w.Engine.Graphics.Globals.SetFloat("_Fog", 0.3f);
+        w.Step();
+        var f = w.Renderer.LastFrame;
+        Assert.True(f.HasLight);
+        Assert.Equal(-1, f.LightDirection.Y, 3);
+        Assert.Equal(new Color(2, 1, 0.5f), f.LightColor);
+        Assert.Equal(0.3f, f.Globals.GetFloat("_Fog"));
+    }
+}
