@@ -108,6 +108,23 @@ public sealed class AssetController : Singleton<AssetController>
     public static void InstantiateAsset<T>(string assetKey, Transform? parent, Action<T?> callback) where T : class =>
         Invoke(callback, InstantiateAssetSync<T>(assetKey, parent), assetKey);
 
+    /// <summary>
+    /// The shared mesh of the template under the key (its mesh filter's mesh), or none when the
+    /// template or its mesh filter is missing. The template is built once to find it; the mesh is kept.
+    /// </summary>
+    public static Mesh? LoadMesh(string assetKey)
+    {
+        assetKey ??= "";
+        var meshes = CacheForType(typeof(Mesh));
+        if (meshes.Get("template:" + assetKey) is Mesh known) return known;
+        var copy = InstantiateAssetSync(assetKey, null);
+        if (copy == null) return null;
+        var mesh = copy.GetComponent<MeshFilter>()?.Mesh;
+        EngineObject.Destroy(copy);
+        if (mesh != null) meshes.Add("template:" + assetKey, mesh);
+        return mesh;
+    }
+
     /// <summary>Only the notice: asset checking is to be rebuilt over the new bundles.</summary>
     public static void VerifyAssetExists(string assetKey, string where) =>
         Log.NYI("Reimplement asset checking with new bundle based assets");
