@@ -75,7 +75,7 @@ public static class SysInfo
         {
             info.ScreenWidth = engine.ScreenWidth;
             info.ScreenHeight = engine.ScreenHeight;
-            var area = Screen.SafeArea;
+            var area = UiScreen.SafeArea;
             info.SafeAreaWidth = area.Width;
             info.SafeAreaHeight = area.Height;
             info.ContentScaleFactor = AutoUIScaler.AutoDetectContentScale();

@@ -142,6 +142,12 @@ public sealed class QMAudioListener : Singleton<QMAudioListener>
 {
     public readonly List<QMActiveAudioListener> listeners = new();
 
+    protected override void OnCreated()
+    {
+        // sound is heard from the listening point this object follows
+        if (SceneObject.GetComponent<AudioListener>() == null) SceneObject.AddComponent<AudioListener>();
+    }
+
     public void AddActiveListener(QMActiveAudioListener listener)
     {
         listeners.Add(listener);

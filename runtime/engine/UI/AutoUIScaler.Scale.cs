@@ -12,7 +12,7 @@ public sealed partial class AutoUIScaler
     /// <summary>The content scale for the current screen's safe area.</summary>
     public static float AutoDetectContentScale()
     {
-        var area = Screen.SafeArea;
+        var area = UiScreen.SafeArea;
         return ContentScaleFor(area.Width, area.Height);
     }
 
