@@ -1,0 +1,86 @@
+using System.Globalization;
+using QM.Engine;
+using QM.Platform;
+using QM.Platform.Testing;
+using QM.Platform.UI;
+using QM.Samples.Engine;
+
+const string Usage = """
+    EngineSample: the boot scene's services switch to a menu that shows a dialog, a popup over it and a toast.
+      --headless [--frames N]      run without a window, press back twice through the driver and print what happened
+      --frames N                   close the window after N frames
+      --screenshot PATH            save the window as PNG after --frames N (default 60) and exit
+      --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
+      --data-dir DIR               where the local files go (default: XDG data home)
+    Escape is back: it closes the popup first, then the dialog.
+    """;
+
+var options = HostOptions.Parse(args, out var error);
+if (options == null || options.Rest.Count > 0)
+{
+    Console.Error.WriteLine(error ?? "unknown argument: " + options!.Rest[0]);
+    Console.Error.WriteLine(Usage);
+    return 64;
+}
+
+if (options.CheckScreenshotPath != null)
+{
+    var info = ImageFiles.Inspect(options.CheckScreenshotPath);
+    if (info == null)
+    {
+        Console.Error.WriteLine("screenshot missing or unreadable: " + options.CheckScreenshotPath);
+        return 1;
+    }
+    var (w, h, colours) = info.Value;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshot {w}x{h}, {colours} distinct colours"));
+    if (colours < 32)
+    {
+        Console.Error.WriteLine("screenshot looks blank");
+        return 1;
+    }
+    return 0;
+}
+
+var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
+
+if (options.Headless)
+{
+    var host = new HeadlessHost(dataDir, options.Width, options.Height);
+    Start(host.Engine);
+    var driver = new UiDriver(host);
+    driver.StepFrames(Math.Max(40, options.Frames));
+    var dialogs = ModalDialogManager.Maybe;
+    var popups = PopupManager.Maybe;
+    string shown = dialogs?.CurrentDialog?.SceneObject.Name ?? "(none)";
+    string popup = popups?.current?.Popup?.SceneObject.Name ?? "(none)";
+    float scaleWithPopup = host.Engine.Time.TimeScale;
+    string toast = driver.ReadText("UI/Overlay/Toast") ?? "(none)";
+    driver.PressBack();
+    float scaleAfterBack = host.Engine.Time.TimeScale;
+    string dialogAfterFirstBack = dialogs?.CurrentDialog?.SceneObject.Name ?? "(none)";
+    driver.StepFrames(2);
+    driver.PressBack();
+    driver.StepFrames(2);
+    string dialogAfterSecondBack = dialogs?.CurrentDialog?.SceneObject.Name ?? "(none)";
+    Console.WriteLine($"scene {host.Engine.Scenes.ActiveScene?.Name}, dialog {shown}, popup {popup}, toast \"{toast}\"");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"time scale with popup {scaleWithPopup}, after back {scaleAfterBack}"));
+    Console.WriteLine($"dialog after first back {dialogAfterFirstBack}, after second back {dialogAfterSecondBack}");
+    host.Engine.Shutdown();
+    bool ok = shown == "InfoDialog" && popup == "ConfirmPopup" && scaleWithPopup == 0 && scaleAfterBack == 1
+              && dialogAfterFirstBack == "InfoDialog" && dialogAfterSecondBack == "(none)" && toast == "Not enough energy.";
+    return ok ? 0 : 1;
+}
+
+var window = new WindowHost(options, dataDir);
+Start(window.Engine);
+int code = window.Run();
+return code;
+
+static void Start(QM.Platform.Engine engine)
+{
+    EngineStartup.Run();
+    SampleScenes.Register(engine);
+    var ui = UiSystem.For(engine);
+    ui.Events.BackPressed += () => OverlayBackButton.Handle();
+    engine.Scenes.Load(SceneLoader.BootSceneName);
+}
