@@ -1,0 +1,75 @@
+namespace QM.Rules;
+
+/// <summary>Asset keys of the combat's sounds. A numbered family is played one key at a time, chosen anew each time.</summary>
+public static class CombatAudioAssets
+{
+    public static string CoinPickup => "audio/coinpickup";
+    public static string EnemyDamage1 => "audio/enemydamage1";
+    public static string EnemyDamage2 => "audio/enemydamage2";
+    public static string EnemyDamage3 => "audio/enemydamage3";
+    public static string EnemyDamage4 => "audio/enemydamage4";
+    public static string EnemyKnockdown => "audio/enemy-knockdown";
+    public static string PlayerInjury1 => "audio/player-injury1";
+    public static string PlayerInjury2 => "audio/player-injury2";
+    public static string PlayerInjury3 => "audio/player-injury3";
+    public static string PlayerInjury4 => "audio/player-injury4";
+    public static string PlayerDeath1 => "audio/player-death1";
+    public static string CombatRevive => "audio/combat-revive";
+    public static string TrapTrigger => "audio/trap-trigger";
+    public static string TrapShoot => "audio/trap-shoot";
+    public static string Door => "audio/door";
+    public static string BoosterPickup => "audio/boosterpickup";
+    public static string WeaponReload => "audio/weaponreload";
+    public static string WeaponShotgunReload => "audio/weapon-shotgun-reload";
+    public static string Fire1 => "audio/fire1";
+    public static string Fire2 => "audio/fire2";
+    public static string Fire3 => "audio/fire3";
+    public static string WallImpact1 => "audio/wallimpact1";
+    public static string WallImpact2 => "audio/wallimpact2";
+    public static string WallImpact3 => "audio/wallimpact3";
+    public static string WallImpact4 => "audio/wallimpact4";
+    public static string WallImpact5 => "audio/wallimpact5";
+    public static string WallImpact6 => "audio/wallimpact6";
+    public static string WallImpact7 => "audio/wallimpact7";
+    public static string WallImpact8 => "audio/wallimpact8";
+    public static string PauseAmbient => "audio/pauseambient";
+    public static string IndoorAmbient => "audio/indoorambient";
+    public static string OutdoorAmbient => "audio/outdoorambient";
+    public static string DialogueNext => "audio/dialoguenext";
+    public static string RewardRoomAmbient => "audio/rewardroomambient";
+    public static string BasicDrone => "audio/basicdrone";
+    public static string BossDrone => "audio/bossdrone";
+    public static string CombatMusic => "audio/combatmusic";
+    public static string HelicopterSpindown => "audio/helicopterspindown";
+    public static string Footstep1 => "audio/footstep1";
+    public static string Footstep2 => "audio/footstep2";
+    public static string Footstep3 => "audio/footstep3";
+    public static string Footstep4 => "audio/footstep4";
+    public static string Footstep5 => "audio/footstep5";
+    public static string Footstep6 => "audio/footstep6";
+    public static string Footstep7 => "audio/footstep7";
+    public static string SpiderAttack => "audio/spiderattack";
+    public static string SpiderDeath1 => "audio/spiderdeath1";
+    public static string SpiderDeath2 => "audio/spiderdeath2";
+    public static string SpiderDeath3 => "audio/spiderdeath3";
+    public static string SpiderMove1 => "audio/spidermove1";
+    public static string SpiderMove2 => "audio/spidermove2";
+    public static string SpiderMove3 => "audio/spidermove3";
+    public static string GolemAttack => "audio/golemattack";
+    public static string GolemRockCrash => "audio/golemrockcrash";
+    public static string GolemDeath1 => "audio/golemdeath1";
+    public static string GolemDeath2 => "audio/golemdeath2";
+    public static string GolemDeath3 => "audio/golemdeath3";
+    public static string CucaAttack1 => "audio/cucaattack1";
+    public static string CucaAttack2 => "audio/cucaattack2";
+    public static string CucaDeath1 => "audio/cucadeath1";
+    public static string CucaDeath2 => "audio/cucadeath2";
+    public static string CucaDeath3 => "audio/cucadeath3";
+    public static string ChaserDash => "audio/enemy-chaser-dash";
+    public static string ChargerCharge => "audio/enemy-charger-charge";
+    public static string ChargerDeath => "audio/enemy-charger-death";
+    public static string GnasherFireball => "audio/gnasherfireball";
+
+    public static readonly string ZombieDeath = "audio/zombiedeath";
+    public static readonly string Spikes = "audio/spikes";
+}

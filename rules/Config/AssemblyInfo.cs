@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// Tests reset process-wide state (the current language) between cases.
+[assembly: InternalsVisibleTo("Rules.Tests")]

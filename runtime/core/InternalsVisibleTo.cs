@@ -1,0 +1,7 @@
+using System.Runtime.CompilerServices;
+
+// Test projects reset the process-wide state (sinks, registries, generators) between tests.
+[assembly: InternalsVisibleTo("Runtime.Tests")]
+[assembly: InternalsVisibleTo("Engine.Tests")]
+[assembly: InternalsVisibleTo("Rules.Tests")]
+[assembly: InternalsVisibleTo("Sim.Tests")]

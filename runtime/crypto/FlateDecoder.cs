@@ -1,0 +1,170 @@
+using System.IO.Compression;
+
+namespace QM.Runtime;
+
+/// <summary>
+/// One direction's raw-DEFLATE decompressor, kept across frames. Each <see cref="Decode"/> feeds
+/// one frame's compressed bytes and reads exactly the uncompressed size the frame carries;
+/// input beyond that stays pending for the next frame. After a failed decode the stream's state
+/// is unknown, so the decoder refuses every later frame (the connection must be dropped).
+/// </summary>
+public sealed class FlateDecoder : IDisposable
+{
+    /// <summary>Largest uncompressed message accepted; the protocol's hard limit on an envelope.</summary>
+    public const int MaxUncompressedSize = 1048576;
+
+    private readonly FlateDecoderProxyStream proxyStream;
+    private readonly DeflateStream deflateStream;
+    private bool disposed;
+
+    public FlateDecoder()
+        : this(int.MaxValue)
+    {
+    }
+
+    /// <summary>A decoder whose compressed input reaches the decompressor at most <paramref name="maxChunk"/> bytes at a time.</summary>
+    internal FlateDecoder(int maxChunk)
+    {
+        proxyStream = new FlateDecoderProxyStream(maxChunk);
+        deflateStream = new DeflateStream(proxyStream, CompressionMode.Decompress, leaveOpen: true);
+    }
+
+    /// <summary>True once a decode failed; every later call fails too.</summary>
+    public bool Faulted { get; private set; }
+
+    /// <summary>Compressed bytes received and not yet handed to the decompressor.</summary>
+    public int PendingInput => proxyStream.Pending;
+
+    /// <summary>
+    /// The message of exactly <paramref name="outSize"/> bytes. Throws <see cref="InvalidDataException"/>
+    /// for a size outside 0..<see cref="MaxUncompressedSize"/>, for corrupt input, and when the
+    /// input ends before <paramref name="outSize"/> bytes were produced.
+    /// </summary>
+    public byte[] Decode(byte[] data, int outSize)
+    {
+        if (!TryDecode(data, outSize, out var result, out var error))
+            throw new InvalidDataException(error);
+        return result;
+    }
+
+    /// <summary>Result form of <see cref="Decode"/>: false with a reason instead of an exception.</summary>
+    public bool TryDecode(byte[] data, int outSize, out byte[] result, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        result = Array.Empty<byte>();
+        if (Faulted)
+        {
+            error = "deflate stream failed earlier; the connection must start again";
+            return false;
+        }
+        if (outSize < 0 || outSize > MaxUncompressedSize)
+        {
+            // Refused before allocating; the stream can no longer be trusted to stay in step.
+            Faulted = true;
+            error = $"uncompressed size {outSize} outside 0..{MaxUncompressedSize}";
+            return false;
+        }
+
+        proxyStream.AppendInput(data);
+        var output = new byte[outSize];
+        int produced = 0;
+        try
+        {
+            // One read may return fewer bytes than asked: keep reading until the message is whole.
+            while (produced < outSize)
+            {
+                int n = deflateStream.Read(output, produced, outSize - produced);
+                if (n <= 0)
+                    break;
+                produced += n;
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            Faulted = true;
+            error = "corrupt deflate data: " + ex.Message;
+            return false;
+        }
+        if (produced < outSize)
+        {
+            Faulted = true;
+            error = $"deflate data ended after {produced} of {outSize} bytes";
+            return false;
+        }
+
+        result = output;
+        error = string.Empty;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        deflateStream.Dispose();
+    }
+
+    /// <summary>Read-only source that hands the decompressor the compressed bytes received so far.</summary>
+    public sealed class FlateDecoderProxyStream : Stream
+    {
+        private readonly int maxChunk;
+        private byte[] data = Array.Empty<byte>();
+        private int start;
+
+        public FlateDecoderProxyStream()
+            : this(int.MaxValue)
+        {
+        }
+
+        internal FlateDecoderProxyStream(int maxChunk)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(maxChunk, 1);
+            this.maxChunk = maxChunk;
+        }
+
+        public int Pending => data.Length - start;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotImplementedException();
+        public override long Position
+        {
+            get => throw new NotImplementedException();
+            set => throw new NotImplementedException();
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();
+        public override void SetLength(long value) => throw new NotImplementedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotImplementedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = Math.Min(Math.Min(buffer.Length, Pending), maxChunk);
+            data.AsSpan(start, n).CopyTo(buffer);
+            start += n;
+            return n;
+        }
+
+        /// <summary>Queues more compressed bytes behind those not yet taken.</summary>
+        public void AppendInput(byte[] moreData)
+        {
+            ArgumentNullException.ThrowIfNull(moreData);
+            if (moreData.Length == 0)
+                return;
+            var combined = new byte[Pending + moreData.Length];
+            data.AsSpan(start).CopyTo(combined);
+            moreData.CopyTo(combined, Pending);
+            data = combined;
+            start = 0;
+        }
+    }
+}

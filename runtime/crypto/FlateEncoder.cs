@@ -1,0 +1,77 @@
+using System.IO.Compression;
+
+namespace QM.Runtime;
+
+/// <summary>
+/// One direction's raw-DEFLATE compressor (no header, level 6, 32 KiB window). Every
+/// <see cref="Encode"/> ends with a sync flush, so each frame is decodable on its own by a peer
+/// that has decoded every earlier frame; the history is kept across messages.
+/// </summary>
+public sealed class FlateEncoder : IDisposable
+{
+    public const int CompressionLevel = 6;
+
+    private readonly FlateEncoderProxyStream proxyStream = new();
+    private readonly DeflateStream deflateStream;
+
+    public FlateEncoder()
+    {
+        deflateStream = new DeflateStream(proxyStream, new ZLibCompressionOptions { CompressionLevel = CompressionLevel }, leaveOpen: true);
+    }
+
+    /// <summary>The compressed bytes of one message, ending with the sync-flush marker 00 00 FF FF.</summary>
+    public byte[] Encode(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        deflateStream.Write(data, 0, data.Length);
+        deflateStream.Flush(); // sync flush
+        return proxyStream.Extract();
+    }
+
+    private bool disposed;
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        deflateStream.Dispose();
+    }
+
+    /// <summary>Write-only sink that collects what the compressor writes until <see cref="Extract"/>.</summary>
+    public sealed class FlateEncoderProxyStream : Stream
+    {
+        private readonly MemoryStream data = new();
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotImplementedException();
+        public override long Position
+        {
+            get => throw new NotImplementedException();
+            set => throw new NotImplementedException();
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();
+        public override void SetLength(long value) => throw new NotImplementedException();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotImplementedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => data.Write(buffer, offset, count);
+
+        public override void Write(ReadOnlySpan<byte> buffer) => data.Write(buffer);
+
+        /// <summary>The bytes written since the last call; the sink is empty afterwards.</summary>
+        public byte[] Extract()
+        {
+            var bytes = data.ToArray();
+            data.SetLength(0);
+            return bytes;
+        }
+    }
+}

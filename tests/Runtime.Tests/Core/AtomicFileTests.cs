@@ -1,0 +1,91 @@
+using System.Text;
+using QM.Runtime;
+
+namespace QM.Tests.Core;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class AtomicFileTests : StaticStateTest
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("qm-atomic-").FullName;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void WriteReplacesTheWholeFileAndLeavesNoTemporaries()
+    {
+        string path = Path.Combine(dir, "metastate");
+        File.WriteAllText(path, "a much longer previous content");
+
+        Assert.True(AtomicFile.Write(path, Encoding.ASCII.GetBytes("new")));
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(["metastate"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.False(AtomicFile.HadWriteError);
+        Assert.Empty(Log.Entries);
+    }
+
+    [Fact]
+    public void FailureBeforeTheRenameKeepsTheOldContents()
+    {
+        string path = Path.Combine(dir, "syncactions");
+        Assert.True(AtomicFile.Write(path, [1, 2, 3]));
+        AtomicFile.BeforeReplace = _ => throw new IOException("No space left on device");
+
+        Assert.False(AtomicFile.Write(path, [9, 9, 9, 9]));
+
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
+        Assert.Single(Directory.GetFiles(dir));
+        Assert.True(AtomicFile.HadWriteError);
+        var entry = Assert.Single(Log.Entries);
+        Assert.Equal(QM.Data.Protocol.DebugLogLevel.Error, entry.Level);
+        Assert.Equal("Failed to write " + path + ": No space left on device", entry.Message);
+    }
+
+    [Fact]
+    public void MissingDirectoryFailsAndTheFlagStaysRaised()
+    {
+        string path = Path.Combine(dir, "absent", "config");
+
+        Assert.False(AtomicFile.Write(path, [1]));
+        Assert.StartsWith("Failed to write " + path + ": ", Assert.Single(Log.Entries).Message);
+
+        Assert.True(AtomicFile.Write(Path.Combine(dir, "config"), [1]));
+        Assert.True(AtomicFile.HadWriteError);
+    }
+
+    [Fact]
+    public void FilesAndDataDirectoryAreUserOnly()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        string path = Path.Combine(dir, "credentials");
+        File.WriteAllText(path, "old");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.True(AtomicFile.Write(path, [1]));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+        string data = Path.Combine(dir, "data");
+        Assert.True(AtomicFile.EnsurePrivateDirectory(data));
+        Assert.Equal(AtomicFile.DirectoryMode, File.GetUnixFileMode(data));
+        File.SetUnixFileMode(data, AtomicFile.DirectoryMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        Assert.True(AtomicFile.EnsurePrivateDirectory(data));
+        Assert.Equal(AtomicFile.DirectoryMode, File.GetUnixFileMode(data));
+    }
+
+    [Fact]
+    public void DeleteIgnoresFailures()
+    {
+        string path = Path.Combine(dir, "combat");
+        File.WriteAllText(path, "x");
+        AtomicFile.Delete(path);
+        Assert.False(File.Exists(path));
+        AtomicFile.Delete(path);
+        AtomicFile.Delete(Path.Combine(dir, "absent", "combat"));
+        Assert.Empty(Log.Entries);
+    }
+}
