@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class AreaEffectsSimulator : CombatSimModule
+{
+    public AreaEffectsSimulator()
+    {
+    }
+}

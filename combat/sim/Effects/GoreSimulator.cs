@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class GoreSimulator : CombatSimModule
+{
+    public GoreSimulator()
+    {
+    }
+}

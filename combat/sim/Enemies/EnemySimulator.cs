@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class EnemySimulator : CombatSimModule
+{
+    public EnemySimulator()
+    {
+    }
+}

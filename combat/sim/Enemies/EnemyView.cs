@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class EnemyView : CombatView
+{
+    public EnemyView()
+    {
+    }
+}

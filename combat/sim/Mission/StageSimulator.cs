@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class StageSimulator : CombatSimModule
+{
+    public StageSimulator()
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class PetSimulator : CombatSimModule
+{
+    public PetSimulator()
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class PlayerSimulator : CombatSimModule
+{
+    public PlayerSimulator()
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class ProjectileSimulator : CombatSimModule
+{
+    public ProjectileSimulator()
+    {
+    }
+}

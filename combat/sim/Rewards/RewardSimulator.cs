@@ -1,0 +1,8 @@
+namespace QM.Combat;
+
+public class RewardSimulator : CombatSimModule
+{
+    public RewardSimulator()
+    {
+    }
+}
