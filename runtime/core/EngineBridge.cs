@@ -1,3 +1,5 @@
+using QM.Data.Protocol;
+
 namespace QM.Runtime;
 
 /// <summary>
@@ -22,4 +24,10 @@ public abstract class EngineBridge
     public abstract string InstallID();
 
     public abstract string VersionName();
+
+    /// <summary>Hardware and operating-system description.</summary>
+    public abstract QMSystemInfo SystemInfo();
+
+    /// <summary>Device description.</summary>
+    public abstract QMDeviceInfo DeviceInfo();
 }

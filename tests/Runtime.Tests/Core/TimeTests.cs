@@ -74,17 +74,6 @@ public class TimeTests
 [Collection(StaticStateCollection.Name)]
 public class StaticTimeTests : StaticStateTest
 {
-    private sealed class ClockBridge : EngineBridge
-    {
-        public double Now;
-        public override string PersistentDataPath() => "";
-        public override void SetUserMetadata(string key, string value) { }
-        public override double RealtimeSinceStartup() => Now;
-        public override bool IsProduction() => true;
-        public override string InstallID() => "";
-        public override string VersionName() => "";
-    }
-
     [Fact]
     public void TimerSkewMovesNowAhead()
     {
@@ -98,7 +87,7 @@ public class StaticTimeTests : StaticStateTest
     [Fact]
     public void DefaultBackoffUsesTheEngineClock()
     {
-        var bridge = new ClockBridge { Now = 10 };
+        var bridge = new FakeBridge { Now = 10 };
         EngineBridge.Get = bridge;
         var backoff = new GeometricBackoff();
         backoff.AddFailure();
