@@ -41,11 +41,8 @@ public static partial class QMCrypto
         0x2c, 0x9f, 0x64, 0xd3, 0x05, 0x8e, 0x7a, 0x41, 0xbe, 0x13, 0xf7, 0x6a, 0xc9, 0x30, 0x58, 0xe4,
     };
 
-    /// <summary>
-    /// Where a warning of this class goes (a rejected key override). Joined to the log by the app;
-    /// nothing is written while it is unset.
-    /// </summary>
-    public static Action<string>? WarningSink { get; set; }
+    /// <summary>Where a warning of this class goes (a rejected key override); the log by default.</summary>
+    public static Action<string>? WarningSink { get; set; } = QMLog.W;
 
     /// <summary>
     /// The 32-byte ChaCha20 key of the encrypted local stores: the built-in default, unless the

@@ -43,6 +43,9 @@ public struct Vec2 : IEquatable<Vec2>
         }
     }
 
+    /// <summary>A new simulation record with the same components.</summary>
+    public readonly QM.Data.CombatData.CDVec2 ToCDVec2() => new() { X = X, Y = Y };
+
     /// <summary>This vector on the 3D ground plane: (X, 0, Y).</summary>
     public readonly Vec3 x0y => new(X, 0f, Y);
 

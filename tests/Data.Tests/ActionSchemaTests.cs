@@ -89,8 +89,11 @@ public class ActionSchemaTests
         var archive = Archive();
 
         var loaded = SyncActionArchive.Parser.ParseFrom(archive.ToByteArray());
+        var earlier = SyncActionArchive.Parser.ParseFrom(Convert.FromHexString(ConfigStoredFiles.ArchiveHex));
 
         Assert.Equal(archive, loaded);
+        Assert.Equal(archive, earlier);
+        Assert.Equal(ConfigStoredFiles.ArchiveHex, ConfigWire.Hex(earlier));
         Assert.Equal(archive.Actions.Select(a => a.ActionId), loaded.Actions.Select(a => a.ActionId));
         Assert.DoesNotContain(loaded.Actions, a => a.ActionCase == SyncAction.ActionOneofCase.None);
     }

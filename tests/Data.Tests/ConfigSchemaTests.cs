@@ -208,6 +208,27 @@ public class ConfigSchemaTests
         }
     }
 
+    public static TheoryData<string, string> EarlierStores => new()
+    {
+        { "combat state", ConfigStoredFiles.CombatHex },
+        { "game config", ConfigStoredFiles.ConfigHex },
+    };
+
+    // What an earlier build stored must still load into the same record and
+    // be written back byte for byte.
+    [Theory]
+    [MemberData(nameof(EarlierStores))]
+    public void StoreOfAnEarlierBuildStillLoads(string name, string hex)
+    {
+        var stored = Convert.FromHexString(hex);
+
+        var loaded = Samples[name].Descriptor.Parser.ParseFrom(stored);
+
+        Assert.Equal(Samples[name], loaded);
+        Assert.Empty(ConfigWire.UnknownNumbers(loaded));
+        Assert.Equal(stored, loaded.ToByteArray());
+    }
+
     [Fact]
     public void EnumNumbersFromANewerServerAreKeptAfterReload()
     {
@@ -319,6 +340,27 @@ public class ConfigSchemaTests
 
         Assert.Equal(Numbers(expected), actual);
         Assert.DoesNotContain(proto.Field, f => actual.Contains(f.Number));
+    }
+
+    // Log lines print these generated names and the talent icons are found by
+    // them, so a renamed or renumbered value breaks text that users see.
+    public static TheoryData<Type, string> PrintedEnumNames => new()
+    {
+        { typeof(DebugLogLevel), "Error 0, Warn 1, Info 2" },
+        { typeof(DebugLogChannel), "Generic 0, Error 1, Socialgame 10, Ads 30, Recovery 40, Appsflyer 50" },
+        {
+            typeof(Talent),
+            "Invalid 0, Hitpoints 1, Dps 2, FinisherHeal 3, StationaryDmg 4, MeleeDmg 5, AttackRate 6, BoosterHeal 7, Reload 8, Patrol 9, Equipment 10"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(PrintedEnumNames))]
+    public void PrintedEnumNamesMatchTheirNumbers(Type type, string expected)
+    {
+        var actual = Enum.GetValues(type).Cast<object>().Select(v => $"{Enum.GetName(type, v)} {Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)}");
+
+        Assert.Equal(expected.Split(", "), actual);
     }
 
     static IEnumerable<int> Numbers(string ranges) =>

@@ -9,7 +9,7 @@ public class FlateTests
     {
         // protobuf-like text with repetition inside and across messages
         var sb = new StringBuilder();
-        var rng = new Random(seed);
+        var rng = new System.Random(seed);
         while (sb.Length < length)
             sb.Append("{\"gold\":").Append(rng.Next(1000)).Append(",\"level\":").Append(rng.Next(50)).Append('}');
         return Encoding.ASCII.GetBytes(sb.ToString(0, length));
@@ -58,7 +58,7 @@ public class FlateTests
     [Fact]
     public void LargeMessageIsReadWholeAcrossShortReads()
     {
-        var rng = new Random(7);
+        var rng = new System.Random(7);
         var message = new byte[FlateDecoder.MaxUncompressedSize];
         rng.NextBytes(message.AsSpan(0, message.Length / 2)); // incompressible half, repetitive half
         using var encoder = new FlateEncoder();

@@ -131,7 +131,7 @@ public class SaveKeyTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable(QMCrypto.SaveKeyEnvironmentVariable, null);
-        QMCrypto.WarningSink = null;
+        QMCrypto.WarningSink = QMLog.W;
         QMCrypto.ResetSaveKey();
     }
 

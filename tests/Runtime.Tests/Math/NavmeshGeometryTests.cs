@@ -28,7 +28,7 @@ public class NavmeshGeometryTests
     [Fact]
     public void ClosestPointAgreesWithTheNearestOfInsideOrEdgesOnRandomTriangles()
     {
-        var rng = new Random(11);
+        var rng = new System.Random(11);
         Vec2 R() => new((float)rng.NextDouble() * 20f - 10f, (float)rng.NextDouble() * 20f - 10f);
         for (int i = 0; i < 2000; i++)
         {
