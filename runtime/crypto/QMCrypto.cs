@@ -184,7 +184,7 @@ public static partial class QMCrypto
 
     /// <summary>HMAC-SHA512 keyed with the shared secret over serverPublic ‖ clientPublic.</summary>
     public static byte[] ComputeKeySignature(byte[] secret, byte[] serverPublic, byte[] clientPublic) =>
-        HMACSHA512.HashData(secret, Concat(serverPublic, clientPublic));
+        HMACSHA512.HashData(secret, Binary.CombineArrays(serverPublic, clientPublic));
 
     /// <summary>Compares a received key signature with the expected one in constant time.</summary>
     public static bool VerifyKeySignature(byte[] secret, byte[] serverPublic, byte[] clientPublic, byte[]? signature) =>
@@ -192,14 +192,14 @@ public static partial class QMCrypto
 
     /// <summary>HMAC-SHA512 keyed with ASCII(password) over ASCII(nonce) ‖ ASCII(playerId) ‖ publicKey.</summary>
     public static byte[] ComputeRegisterHash(string nonce, string playerId, string password, byte[] publicKey) =>
-        HMACSHA512.HashData(Ascii(password), Concat(Ascii(nonce), Ascii(playerId), publicKey));
+        HMACSHA512.HashData(Ascii(password), Binary.CombineArrays(Ascii(nonce), Ascii(playerId), publicKey));
 
     /// <summary>
     /// HMAC-SHA512 keyed with ASCII(password) over ASCII(nonce) ‖ ASCII(playerId) ‖ ASCII(connectionID) ‖ ASCII(installID).
     /// The message starts with the nonce although the arguments start with the player id.
     /// </summary>
     public static byte[] ComputeLoginHash(string playerId, string password, string nonce, string connectionID, string installID) =>
-        HMACSHA512.HashData(Ascii(password), Concat(Ascii(nonce), Ascii(playerId), Ascii(connectionID), Ascii(installID)));
+        HMACSHA512.HashData(Ascii(password), Binary.CombineArrays(Ascii(nonce), Ascii(playerId), Ascii(connectionID), Ascii(installID)));
 
     /// <summary>Equality of two byte strings that takes the same time wherever they differ.</summary>
     public static bool ConstantTimeEquals(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b) =>
@@ -232,20 +232,5 @@ public static partial class QMCrypto
         for (int i = 0; i < text.Length; i++)
             bytes[i] = text[i] < 0x80 ? (byte)text[i] : (byte)'?';
         return bytes;
-    }
-
-    private static byte[] Concat(params byte[][] parts)
-    {
-        int length = 0;
-        foreach (var p in parts)
-            length += p.Length;
-        var result = new byte[length];
-        int offset = 0;
-        foreach (var p in parts)
-        {
-            Buffer.BlockCopy(p, 0, result, offset, p.Length);
-            offset += p.Length;
-        }
-        return result;
     }
 }

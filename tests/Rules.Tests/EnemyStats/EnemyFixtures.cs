@@ -3,7 +3,7 @@ using QM.Data.Enemy;
 using QM.Rules;
 using QM.Runtime;
 
-namespace QM.Tests.EnemyStats;
+namespace QM.Tests.Enemies;
 
 /// <summary>Tests that build enemies share the logger with other rules tests, so they run in one collection.</summary>
 public abstract class EnemyTest : IDisposable

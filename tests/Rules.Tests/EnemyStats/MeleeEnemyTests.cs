@@ -3,7 +3,7 @@ using QM.Data.Config;
 using QM.Data.Enemy;
 using QM.Rules;
 
-namespace QM.Tests.EnemyStats;
+namespace QM.Tests.Enemies;
 
 [Collection(EnemyTest.Collection)]
 public class MeleeEnemyTests : EnemyTest
