@@ -66,9 +66,7 @@ public class VisualSimulator : CombatSimModule
     private static void ResetSlot(CDVisualEffect effect)
     {
         effect.Type = CDVisualEffectType.Invalid;
-        SimVec.Write(effect.Pose.Position, 0f, 0f, 0f);
-        SimVec.Write(effect.Pose.Forward, 0f, 0f, 1f);
-        SimVec.Write(effect.Pose.Up, 0f, 1f, 0f);
+        effect.Pose.Clear();
         effect.Timing.Reset();
         effect.Seed = 0;
         SimVec.Write(effect.Scale, 1f, 1f, 1f);
