@@ -61,3 +61,9 @@ public class EquipmentBaseResolver
     /// <summary>The piece's tier as a row number of the per-tier tables.</summary>
     protected static int TierOf(EquipmentResolverContext ctx) => (int)ctx.Piece.Tier;
 }
+
+internal static class ResolverMath
+{
+    /// <summary>A single-precision value truncated toward zero; negative values give 0.</summary>
+    public static uint TruncatePositive(float value) => value > 0f ? (uint)value : 0u;
+}

@@ -32,7 +32,7 @@ public class ImplantBaseResolver : EquipmentBaseResolver
     public override void DamageStats(CDDamageStats stats, EquipmentResolverContext ctx)
     {
         uint b = BaseBonus(ctx);
-        uint e = WeaponBaseResolver.TruncatePositive(ctx.BaseStatBonus * b);
+        uint e = ResolverMath.TruncatePositive(ctx.BaseStatBonus * b);
         uint add = b + e;
         switch (ImplantStat())
         {

@@ -32,7 +32,7 @@ public class PetDogResolver : PetBaseResolver
         var (p, q) = DamageRow(TierOf(ctx));
         int b = p + q * (level - 1);
         float bonus = ctx.BaseStatBonus * b;
-        return (uint)b + WeaponBaseResolver.TruncatePositive(bonus);
+        return (uint)b + ResolverMath.TruncatePositive(bonus);
     }
 
     public override PetConfig? BasePetConfig(EquipmentResolverContext ctx)

@@ -45,7 +45,7 @@ public class WeaponBaseResolver : EquipmentBaseResolver
         int level = EquipmentExt.ClampedLevel(ctx.Piece);
         float f = FactorForTier(ctx.Piece.Tier, level - 1);
         float d = (ctx.BaseStatBonus + 1f) * (f * BaseDamage(ctx)) + 0.5f;
-        stats.Base += TruncatePositive(d);
+        stats.Base += ResolverMath.TruncatePositive(d);
     }
 
     /// <summary>The weapon's damage at factor 1.</summary>
@@ -65,8 +65,6 @@ public class WeaponBaseResolver : EquipmentBaseResolver
             EquipmentStatType.ClipSize, EquipmentStatType.Spread]);
         return list;
     }
-
-    internal static uint TruncatePositive(float value) => value > 0f ? (uint)value : 0u;
 }
 
 public class WeaponP350Resolver : WeaponBaseResolver

@@ -12,7 +12,6 @@ public static class Curve25519
     public const int KeySize = 32;
 
     private static readonly byte[] BasePoint = CreateBasePoint();
-    private static readonly long[] A24 = { 0xDB41, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }; // 121665
 
     /// <summary>32 secure random bytes, clamped.</summary>
     public static byte[] CreateRandomPrivateKey()
@@ -89,6 +88,7 @@ public static class Curve25519
         var d = new long[16];
         var e = new long[16];
         var f = new long[16];
+        var t = new long[31];
         a[0] = 1;
         d[0] = 1;
 
@@ -101,26 +101,26 @@ public static class Curve25519
             Sub(a, a, c);
             Add(c, b, d);
             Sub(b, b, d);
-            Mul(d, e, e);
-            Mul(f, a, a);
-            Mul(a, c, a);
-            Mul(c, b, e);
+            Square(d, e, t);
+            Square(f, a, t);
+            Mul(a, c, a, t);
+            Mul(c, b, e, t);
             Add(e, a, c);
             Sub(a, a, c);
-            Mul(b, a, a);
+            Square(b, a, t);
             Sub(c, d, f);
-            Mul(a, c, A24);
+            MulA24(a, c);
             Add(a, a, d);
-            Mul(c, c, a);
-            Mul(a, d, f);
-            Mul(d, b, x);
-            Mul(b, e, e);
+            Mul(c, c, a, t);
+            Mul(a, d, f, t);
+            Mul(d, b, x, t);
+            Square(b, e, t);
             Swap(a, b, r);
             Swap(c, d, r);
         }
 
-        Invert(c, c);
-        Mul(a, a, c);
+        Invert(c, c, t);
+        Mul(a, a, c, t);
         var output = new byte[KeySize];
         Pack(output, a);
         CryptographicOperations.ZeroMemory(z);
@@ -198,13 +198,15 @@ public static class Curve25519
             o[i] = a[i] - b[i];
     }
 
-    private static void Mul(long[] o, long[] a, long[] b)
+    private static void Mul(long[] o, long[] a, long[] b, long[] t)
     {
-        Span<long> t = stackalloc long[31];
-        t.Clear();
+        Array.Clear(t);
         for (int i = 0; i < 16; i++)
+        {
+            long ai = a[i];
             for (int j = 0; j < 16; j++)
-                t[i + j] += a[i] * b[j];
+                t[i + j] += ai * b[j];
+        }
         for (int i = 0; i < 15; i++)
             t[i] += 38 * t[i + 16];
         for (int i = 0; i < 16; i++)
@@ -213,15 +215,44 @@ public static class Curve25519
         Carry(o);
     }
 
+    /// <summary>o = a², using the symmetry of the product.</summary>
+    private static void Square(long[] o, long[] a, long[] t)
+    {
+        Array.Clear(t);
+        for (int i = 0; i < 16; i++)
+        {
+            long ai = a[i];
+            t[2 * i] += ai * ai;
+            long twice = 2 * ai;
+            for (int j = i + 1; j < 16; j++)
+                t[i + j] += twice * a[j];
+        }
+        for (int i = 0; i < 15; i++)
+            t[i] += 38 * t[i + 16];
+        for (int i = 0; i < 16; i++)
+            o[i] = t[i];
+        Carry(o);
+        Carry(o);
+    }
+
+    /// <summary>o = a × 121665 ((A - 2) / 4 of the curve).</summary>
+    private static void MulA24(long[] o, long[] a)
+    {
+        for (int i = 0; i < 16; i++)
+            o[i] = a[i] * 121665;
+        Carry(o);
+        Carry(o);
+    }
+
     /// <summary>o = i^(p - 2), by square-and-multiply over the fixed exponent.</summary>
-    private static void Invert(long[] o, long[] i)
+    private static void Invert(long[] o, long[] i, long[] t)
     {
         var c = (long[])i.Clone();
         for (int a = 253; a >= 0; a--)
         {
-            Mul(c, c, c);
+            Square(c, c, t);
             if (a != 2 && a != 4)
-                Mul(c, c, i);
+                Mul(c, c, i, t);
         }
         Array.Copy(c, o, 16);
     }

@@ -1,5 +1,6 @@
 using QM.Data.CombatData;
 using QM.Data.Enemy;
+using QM.Rules;
 using QM.Runtime;
 using QM.Runtime.Native;
 
@@ -24,7 +25,7 @@ public class EnemySimulator : CombatSimModule
         int n = enemies.Count;
         float multiplier = Sim.Stage.StageConfig(CurrentStageIndex)?.HealthMultiplier ?? 1f;
         float scaled = multiplier * (float)(enemyStats.Health?.MaxHealth ?? 0u);
-        uint health = scaled >= uint.MaxValue ? uint.MaxValue : scaled > 0f ? (uint)scaled : 0u;
+        uint health = SafeConvert.TruncateToUInt(scaled);
         var enemy = new CDEnemy
         {
             EnemyId = n + 1,
@@ -59,7 +60,7 @@ public class EnemySimulator : CombatSimModule
         damage = Math.Min(damage, enemy.Health.Current);
         if (damage == 0)
             return 0;
-        if (!Diagnostics.Get().Settings.Player.NoDamageMode)
+        if (Diagnostics.Get().Settings?.Player?.NoDamageMode != true)
             enemy.Health.Current -= damage;
         State.Stats.DamageDealtByPlayer += damage;
         var stats = enemy.HealthStats;

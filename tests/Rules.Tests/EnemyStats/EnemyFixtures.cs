@@ -8,7 +8,7 @@ namespace QM.Tests.Enemies;
 /// <summary>Tests that build enemies share the logger with other rules tests, so they run in one collection.</summary>
 public abstract class EnemyTest : IDisposable
 {
-    public const string Collection = "Rules static state";
+    public const string Collection = QM.Tests.Text.RulesStaticState.Name;
 
     protected readonly EnemyLogSink Log = new();
 

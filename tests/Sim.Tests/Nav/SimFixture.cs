@@ -11,6 +11,12 @@ internal sealed class SimFixture
 {
     public readonly CombatContext Context = new();
 
+    static SimFixture()
+    {
+        // the diagnostics settings load on first use; load them once before tests run side by side
+        QM.Runtime.Native.Diagnostics.Get();
+    }
+
     public SimFixture(CDNavMesh? mesh = null, float healthMultiplier = 1f)
     {
         var state = new CombatState();
