@@ -24,7 +24,9 @@ public class ArmorBaseResolver : EquipmentBaseResolver
     {
         int level = EquipmentExt.ClampedLevel(ctx.Piece);
         var (b, a) = HealthRow(TierOf(ctx));
-        int h = b + (level - 1) * a;
+        // 64-bit, so that an out-of-range level from the server cannot wrap into negative hit points;
+        // the float-to-int conversion saturates (NaN gives 0)
+        long h = b + (long)(level - 1) * a;
         float x = (ctx.BaseStatBonus + 1f) * (HealthFactor(ctx) * h) + 0.5f;
         return (int)x;
     }

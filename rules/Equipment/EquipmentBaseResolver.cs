@@ -64,6 +64,9 @@ public class EquipmentBaseResolver
 
 internal static class ResolverMath
 {
-    /// <summary>A single-precision value truncated toward zero; negative values give 0.</summary>
-    public static uint TruncatePositive(float value) => value > 0f ? (uint)value : 0u;
+    /// <summary>A single-precision value truncated toward zero; negative values and NaN give 0, too large ones the largest value.</summary>
+    public static uint TruncatePositive(float value) => SafeConvert.TruncateToUInt(value);
+
+    /// <summary>A 64-bit count clamped into the unsigned 32-bit range.</summary>
+    public static uint ClampToUInt(long value) => value <= 0 ? 0u : value >= uint.MaxValue ? uint.MaxValue : (uint)value;
 }

@@ -26,22 +26,23 @@ public class ImplantBaseResolver : EquipmentBaseResolver
     {
         int level = EquipmentExt.ClampedLevel(ctx.Piece);
         var (c, k) = BonusRow(TierOf(ctx));
-        return (uint)Math.Max(0, c + k * level);
+        // 64-bit, so that an out-of-range level from the server cannot wrap around
+        return ResolverMath.ClampToUInt(c + (long)k * level);
     }
 
     public override void DamageStats(CDDamageStats stats, EquipmentResolverContext ctx)
     {
         uint b = BaseBonus(ctx);
         uint e = ResolverMath.TruncatePositive(ctx.BaseStatBonus * b);
-        uint add = b + e;
+        uint add = SafeConvert.SaturatingAdd(b, e);
         switch (ImplantStat())
         {
-            case EquipmentStatType.DamageBonusMelee: stats.BonusMelee += add; break;
-            case EquipmentStatType.DamageBonusRanged: stats.BonusRanged += add; break;
-            case EquipmentStatType.DamageBonusBoss: stats.BonusBoss += add; break;
-            case EquipmentStatType.DamageBonusMinion: stats.BonusMinion += add; break;
-            case EquipmentStatType.DamageBonusAir: stats.BonusAir += add; break;
-            case EquipmentStatType.DamageBonusGround: stats.BonusGround += add; break;
+            case EquipmentStatType.DamageBonusMelee: stats.BonusMelee = SafeConvert.SaturatingAdd(stats.BonusMelee, add); break;
+            case EquipmentStatType.DamageBonusRanged: stats.BonusRanged = SafeConvert.SaturatingAdd(stats.BonusRanged, add); break;
+            case EquipmentStatType.DamageBonusBoss: stats.BonusBoss = SafeConvert.SaturatingAdd(stats.BonusBoss, add); break;
+            case EquipmentStatType.DamageBonusMinion: stats.BonusMinion = SafeConvert.SaturatingAdd(stats.BonusMinion, add); break;
+            case EquipmentStatType.DamageBonusAir: stats.BonusAir = SafeConvert.SaturatingAdd(stats.BonusAir, add); break;
+            case EquipmentStatType.DamageBonusGround: stats.BonusGround = SafeConvert.SaturatingAdd(stats.BonusGround, add); break;
         }
     }
 

@@ -30,9 +30,10 @@ public class PetDogResolver : PetBaseResolver
     {
         int level = EquipmentExt.ClampedLevel(ctx.Piece);
         var (p, q) = DamageRow(TierOf(ctx));
-        int b = p + q * (level - 1);
+        // 64-bit, so that an out-of-range level from the server cannot wrap around
+        uint b = ResolverMath.ClampToUInt(p + (long)q * (level - 1));
         float bonus = ctx.BaseStatBonus * b;
-        return (uint)b + ResolverMath.TruncatePositive(bonus);
+        return SafeConvert.SaturatingAdd(b, ResolverMath.TruncatePositive(bonus));
     }
 
     public override PetConfig? BasePetConfig(EquipmentResolverContext ctx)

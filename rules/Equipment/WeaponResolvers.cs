@@ -45,7 +45,7 @@ public class WeaponBaseResolver : EquipmentBaseResolver
         int level = EquipmentExt.ClampedLevel(ctx.Piece);
         float f = FactorForTier(ctx.Piece.Tier, level - 1);
         float d = (ctx.BaseStatBonus + 1f) * (f * BaseDamage(ctx)) + 0.5f;
-        stats.Base += ResolverMath.TruncatePositive(d);
+        stats.Base = SafeConvert.SaturatingAdd(stats.Base, ResolverMath.TruncatePositive(d));
     }
 
     /// <summary>The weapon's damage at factor 1.</summary>

@@ -17,13 +17,19 @@ public static class FixTriangulation
         /// <summary>Vertices closer than this in the ground plane are welded.</summary>
         public float DuplicateThreshold;
 
+        /// <summary>The default thresholds, also when only some fields are set in an initializer.</summary>
+        public FixNavMeshInfo()
+            : this(0.15f, 0.1f)
+        {
+        }
+
         public FixNavMeshInfo(float yThreshold, float duplicateThreshold)
         {
             YThreshold = yThreshold;
             DuplicateThreshold = duplicateThreshold;
         }
 
-        public static FixNavMeshInfo Default => new(0.15f, 0.1f);
+        public static FixNavMeshInfo Default => new();
     }
 
     /// <summary>
@@ -150,7 +156,8 @@ public static class FixTriangulation
                     if (atA == atB)
                         continue; // no shared end, or the same edge reversed
                     var other = mesh.GetEdgeForIndices(a2, b2);
-                    if (-edge.Direction.Dot(other.Direction) < 1f - tolerance)
+                    // written as a positive test so that a degenerate edge (not-a-number direction) never matches
+                    if (!(-edge.Direction.Dot(other.Direction) >= 1f - tolerance))
                         continue;
 
                     if (edge.Length < other.Length)

@@ -91,6 +91,25 @@ public class StateMachineTests : StaticStateTest
     }
 
     [Fact]
+    public void PerFrameUpdateOnlyRunsCallbacks()
+    {
+        var o = new Owner();
+        o.Machine.AnyState().OnUpdate(() => o.Trace.Add("any")).AlwaysTransition(S.Dying);
+        o.Machine.State(S.Idle).OnUpdate(() => o.Trace.Add("idle")).OnFixedUpdate(() => o.Trace.Add("fixed"))
+            .AlwaysTransition(S.Walk);
+        o.Machine.SetState(S.Idle);
+        o.Trace.Clear();
+
+        o.Machine.Update();
+        o.Machine.Update();
+
+        Assert.Equal(["any", "idle", "any", "idle"], o.Trace);
+        Assert.Equal(S.Idle, o.Stored);
+        Assert.Equal(0f, o.Machine.State(S.Idle).Age);
+        Assert.Equal(0f, o.Machine.AnyState().Age);
+    }
+
+    [Fact]
     public void FinalStateEvaluatesNothing()
     {
         var o = new Owner();

@@ -22,6 +22,16 @@ public class ChaCha20Tests
     }
 
     [Fact]
+    public void FirstBlockUsesCounterZeroAsInRfc8439AppendixA1()
+    {
+        // test vector #1: all-zero key and nonce, block counter 0
+        var keystream = new ChaCha20(new byte[32], new byte[12]).XOR(new byte[64]);
+        Assert.Equal(Convert.FromHexString(
+            "76b8e0ada0f13d90405d6ae55386bd28bdd219b8a08ded1aa836efcc8b770dc7" +
+            "da41597c5157488d7724e03fb8d84a376a43b8f41518a11cc387b669b2ee6586"), keystream);
+    }
+
+    [Fact]
     public void EncryptionMatchesRfc8439Section242()
     {
         var nonce = Convert.FromHexString("000000000000004a00000000");

@@ -105,6 +105,26 @@ public class FixTriangulationTests
     }
 
     [Fact]
+    public void EdgeBetweenTwoVerticesAtOnePositionIsNeverTakenForAJunction()
+    {
+        // vertex 6 sits on Q: the edge Q to 6 has no direction and must not split P-Q-S
+        var corners = Corners.Append(Corners[Q]).ToArray();
+        int[] input = { P, Q, S, Q, 6, N };
+
+        var fixedMesh = FixTriangulation.FixTJunctions(new TriMesh(corners, input), 1e-4f);
+
+        Assert.Equal(input, fixedMesh.indices);
+    }
+
+    [Fact]
+    public void InfoWithoutArgumentsCarriesTheDefaults()
+    {
+        var info = new FixTriangulation.FixNavMeshInfo { YThreshold = 0.5f };
+        Assert.Equal(0.1f, info.DuplicateThreshold);
+        Assert.Equal(0.15f, new FixTriangulation.FixNavMeshInfo().YThreshold);
+    }
+
+    [Fact]
     public void IndicesNamingNoVertexFailTheRepair()
     {
         var mesh = new TriMesh(Corners[..3], new[] { 0, 1, 5 });

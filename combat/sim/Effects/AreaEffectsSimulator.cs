@@ -1,0 +1,84 @@
+using QM.Data.CombatData;
+using QM.Runtime;
+
+namespace QM.Combat;
+
+/// <summary>Ground hazards that hurt the player while it stands inside them.</summary>
+public class AreaEffectsSimulator : CombatSimModule
+{
+    public const int MaxEffectCount = 200;
+
+    public override void OnEnterState(CDMissionStateID state)
+    {
+        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
+            Clear();
+    }
+
+    public override void OnReset()
+    {
+        base.OnReset();
+        Clear();
+    }
+
+    public override void Step()
+    {
+        base.Step();
+        float dt = Data.Time.DeltaTime;
+        var effects = Data.AreaEffects.Effects;
+        var player = SimVec.Of(Data.Player.Local.Pose.Position);
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var effect = effects[i];
+            effect.Timing.Update(dt);
+            if (!effect.Timing.Active || effect.Timing.Delay > 0f)
+                continue;
+            var location = SimVec.Of(effect.Location);
+            if (location.Distance(player) > effect.Radius)
+                continue;
+            Context.Delegate?.PlayerTakeDamage(effect.Damage, (player - location).normalized, CDDamageMask.Melee);
+        }
+    }
+
+    /// <summary>
+    /// A live hazard; when every slot is taken the oldest is replaced. The caller sets damage, radius
+    /// and, for a delayed hazard, the delay and its alert.
+    /// </summary>
+    public CDAreaEffect AddEffect(Vec2 position, CDAreaEffectType type, float duration)
+    {
+        var effects = Data.AreaEffects.Effects;
+        if (effects.Count == 0)
+            Clear();
+        int index = EffectPool.FirstFree(effects, static e => e.Timing);
+        if (index < 0)
+        {
+            index = EffectPool.Oldest(effects, static e => e.Timing);
+            ResetSlot(effects[index]);
+        }
+        var effect = effects[index];
+        effect.Timing.Active = true;
+        SimVec.Write(effect.Location, position);
+        effect.Type = type;
+        effect.Timing.MaxAge = duration;
+        effect.Seed = RNG.RandomU32();
+        return effect;
+    }
+
+    public void Clear()
+    {
+        var root = Data.AreaEffects;
+        InitializeArray(root.Effects, MaxEffectCount);
+        ObjectNormalizer.EnsureNoNullPointers(root);
+        foreach (var effect in root.Effects)
+            ResetSlot(effect);
+    }
+
+    private static void ResetSlot(CDAreaEffect effect)
+    {
+        effect.Type = CDAreaEffectType.Invalid;
+        SimVec.Write(effect.Location, 0f, 0f);
+        effect.Timing.Reset();
+        effect.Seed = 0;
+        effect.Damage = 0;
+        effect.Radius = 1f;
+    }
+}

@@ -1,0 +1,77 @@
+using QM.Data.CombatData;
+using QM.Runtime;
+
+namespace QM.Combat;
+
+/// <summary>Blood and gibs; a full pool refuses new effects.</summary>
+public class GoreSimulator : CombatSimModule
+{
+    public const int MaxEffectCount = 200;
+    public const float EffectLifetime = 0.5f;
+
+    public override void OnEnterState(CDMissionStateID state)
+    {
+        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
+            Clear();
+    }
+
+    public override void OnReset()
+    {
+        base.OnReset();
+        Clear();
+    }
+
+    public override void Step()
+    {
+        base.Step();
+        float dt = Data.Time.DeltaTime;
+        foreach (var effect in Data.Gore.Effects)
+            effect.Timing.Update(dt);
+    }
+
+    /// <summary>A gore effect, or null (and no draw) when every slot is taken.</summary>
+    public CDGoreEffect? AddEffect(CDGoreType type, Vec3 location, Vec3 direction, float delay)
+    {
+        var effects = Data.Gore.Effects;
+        int index = EffectPool.FirstFree(effects, static e => e.Timing);
+        if (index < 0)
+            return null;
+        var effect = effects[index];
+        effect.Timing.Active = true;
+        effect.Timing.SetDelay(delay);
+        effect.Timing.MaxAge = EffectLifetime;
+        SimVec.Write(effect.Direction, direction);
+        effect.Type = type;
+        SimVec.Write(effect.Location, location);
+        effect.Seed = RNG.RandomU32();
+        return effect;
+    }
+
+    public void Clear()
+    {
+        var root = Data.Gore;
+        InitializeArray(root.Effects, MaxEffectCount);
+        ObjectNormalizer.EnsureNoNullPointers(root);
+        foreach (var effect in root.Effects)
+        {
+            effect.Timing.Reset();
+            SimVec.Write(effect.Location, 0f, 0f, 0f);
+            SimVec.Write(effect.Direction, 0f, 0f, 0f);
+            effect.Type = CDGoreType.Invalid;
+            effect.Seed = 0;
+        }
+    }
+}
+
+public static class CDGoreExtensions
+{
+    public static bool HasEffects(this CDGoreRoot root)
+    {
+        foreach (var effect in root.Effects)
+        {
+            if (effect.Timing.Active)
+                return true;
+        }
+        return false;
+    }
+}
