@@ -70,12 +70,14 @@ public sealed class NullRenderBackend : IRenderBackend
     public void BeginView(in ViewSetup view)
     {
         camera = view.CameraName;
-        Add(new RenderCall(RenderCallKind.BeginView, camera, Target: view.Target?.Name ?? ""));
+        if (Recording) Add(new RenderCall(RenderCallKind.BeginView, camera, Target: view.Target?.Name ?? ""));
     }
 
-    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 toWorld, Material material, Color tint, MaterialPropertyBlock? properties) =>
-        Add(new RenderCall(RenderCallKind.Mesh, camera, mesh.Name, material.Name, 1, tint, ToWorld: toWorld,
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 toWorld, Material material, Color tint, MaterialPropertyBlock? properties)
+    {
+        if (Recording) Add(new RenderCall(RenderCallKind.Mesh, camera, mesh.Name, material.Name, 1, tint, ToWorld: toWorld,
             Triangles: subMesh < mesh.SubMeshes.Count ? mesh.SubMeshes[subMesh].Length / 3 : 0));
+    }
 
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> toWorld, ReadOnlySpan<Vector4> colours, MaterialPropertyBlock? properties)
     {
@@ -84,10 +86,12 @@ public sealed class NullRenderBackend : IRenderBackend
             colours.IsEmpty ? null : colours.ToArray(), toWorld.IsEmpty ? default : toWorld[0]));
     }
 
-    public void DrawDynamic(DynamicMesh mesh, Material material) =>
-        Add(new RenderCall(RenderCallKind.Dynamic, camera, mesh.Name, material.Name, 1, material.Color, Triangles: mesh.TriangleCount));
+    public void DrawDynamic(DynamicMesh mesh, Material material)
+    {
+        if (Recording) Add(new RenderCall(RenderCallKind.Dynamic, camera, mesh.Name, material.Name, 1, material.Color, Triangles: mesh.TriangleCount));
+    }
 
-    public void EndView() => Add(new RenderCall(RenderCallKind.EndView, camera));
+    public void EndView() { if (Recording) Add(new RenderCall(RenderCallKind.EndView, camera)); }
 
     public void DrawTexture(RenderTexture texture, float x, float y, float width, float height) =>
         Add(new RenderCall(RenderCallKind.Texture, "", texture.Name));
