@@ -48,8 +48,9 @@ static int Frames(bool headless, int frames)
         var options = new HostOptions { Frames = frames + warmup, Title = "PlatformBench" };
         var window = new WindowHost(options, null);
         engine = window.Engine;
+        engine.TargetFrameRate = 0;
         BenchScene.Build(engine, recorder);
-        int code = window.Run(() => Display.SetTargetFrameRate(0));
+        int code = window.Run();
         if (code != 0) { Console.Error.WriteLine("window run failed: " + code); return code; }
     }
     long allocated = headless ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;

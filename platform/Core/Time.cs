@@ -95,11 +95,11 @@ public sealed class GameTime
         lastNow = now;
         FrameCount++;
         unscaledDeltaTime = (float)raw;
-        float clamped = Math.Min(unscaledDeltaTime, MaximumDeltaTime);
-        deltaTime = clamped * timeScale;
-        ScaledTime += deltaTime;
-        UnscaledTime += unscaledDeltaTime;
-        accumulator += deltaTime;
+        double scaled = Math.Min(raw, MaximumDeltaTime) * timeScale;
+        deltaTime = (float)scaled;
+        ScaledTime += scaled;
+        UnscaledTime += raw;
+        accumulator += scaled;
     }
 
     /// <summary>How many fixed steps this frame runs (applies the catch-up limit).</summary>
@@ -107,8 +107,8 @@ public sealed class GameTime
     {
         double fd = FixedDeltaTime;
         if (fd <= 0) { FixedStepsThisFrame = 0; return 0; }
-        // a tiny tolerance keeps 0.02 + 0.02 + ... from missing a step by rounding
-        long due = (long)Math.Floor((accumulator + 1e-9) / fd);
+        // a microsecond of tolerance keeps rounding (0.03 + 0.03 = 3 steps of 0.02) from losing a step
+        long due = (long)Math.Floor((accumulator + 1e-6) / fd);
         int steps = (int)Math.Min(due, MaxFixedStepsPerFrame);
         accumulator -= due * fd;
         if (accumulator < 0) accumulator = 0;

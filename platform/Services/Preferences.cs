@@ -111,8 +111,8 @@ public sealed class Preferences
                 }
                 switch (t.GetString())
                 {
-                    case "int" when v.TryGetInt64(out var i): values[p.Name] = new Entry(Kind.Int, i, 0, null); break;
-                    case "float" when v.TryGetDouble(out var f): values[p.Name] = new Entry(Kind.Float, 0, f, null); break;
+                    case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var i): values[p.Name] = new Entry(Kind.Int, i, 0, null); break;
+                    case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var f): values[p.Name] = new Entry(Kind.Float, 0, f, null); break;
                     case "string" when v.ValueKind == JsonValueKind.String: values[p.Name] = new Entry(Kind.String, 0, 0, v.GetString()); break;
                     default: PlatformLog.Warn("Preference " + p.Name + " skipped: bad value"); break;
                 }

@@ -1,0 +1,236 @@
+using QM.Platform;
+using System.Collections.Generic;
+
+namespace QM.Tests.Platform;
+
+[Collection(EngineCollection.Name)]
+public class LifecycleTests
+{
+    // A frame of 0.02 s runs exactly one fixed step once the first (zero-length) frame is behind.
+    const double Step = 0.02;
+
+    static (HeadlessHost Host, List<string> Journal) NewHost()
+    {
+        var host = new HeadlessHost();
+        host.Step(1, Step);  // the first frame has no elapsed time
+        return (host, new List<string>());
+    }
+
+    static Recorder Add(string tag, List<string> journal, Transform? parent = null)
+    {
+        var so = new SceneObject(tag, parent);
+        return so.AddComponent<Recorder>(r => { r.Journal = journal; r.Tag = tag; });
+    }
+
+    [Fact]
+    public void Callbacks_come_in_lifecycle_order_from_creation_to_destruction()
+    {
+        var (host, j) = NewHost();
+        var r = Add("a", j);
+        Assert.Equal(new[] { "a:Created", "a:Enabled" }, j);
+
+        host.Step(1, Step);
+        Assert.Equal(new[] { "a:Created", "a:Enabled", "a:Started", "a:Fixed", "a:Frame", "a:Late" }, j);
+
+        j.Clear();
+        r.Enabled = false;
+        host.Step(1, Step);
+        r.Enabled = true;
+        host.Step(1, Step);
+        Assert.Equal(new[] { "a:Disabled", "a:Enabled", "a:Fixed", "a:Frame", "a:Late" }, j);
+
+        j.Clear();
+        EngineObject.Destroy(r.SceneObject);
+        Assert.True(r.IsAlive());
+        host.Step(1, Step);
+        Assert.Equal(new[] { "a:Disabled", "a:Destroyed" }, j);
+        Assert.False(r.IsAlive());
+        Assert.False(r.SceneObject.IsAlive());
+    }
+
+    [Fact]
+    public void Inactive_objects_create_their_components_only_when_activated()
+    {
+        var (host, j) = NewHost();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = Add("c", j, parent.Transform);
+        host.Step(2, Step);
+        Assert.Empty(j);
+        Assert.False(child.SceneObject.ActiveInHierarchy);
+        Assert.True(child.SceneObject.ActiveSelf);
+
+        parent.SetActive(true);
+        host.Step(1, Step);
+        Assert.Equal(new[] { "c:Created", "c:Enabled", "c:Started", "c:Fixed", "c:Frame", "c:Late" }, j);
+
+        j.Clear();
+        parent.SetActive(false);
+        host.Step(1, Step);
+        Assert.Equal(new[] { "c:Disabled" }, j);
+        Assert.False(child.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Object_created_during_a_frame_starts_on_the_next_frame()
+    {
+        var (host, j) = NewHost();
+        var spawner = Add("s", j);
+        spawner.RecordFixed = false;
+        Recorder? spawned = null;
+        spawner.OnFrameAction = _ => { if (spawned == null) spawned = Add("n", j); };
+        host.Step(1, Step);
+        Assert.Equal(new[] { "s:Started", "s:Frame", "n:Created", "n:Enabled", "s:Late" }, j.Skip(2));
+
+        j.Clear();
+        host.Step(1, Step);
+        Assert.Equal(new[] { "n:Started", "n:Fixed", "s:Frame", "n:Frame", "s:Late", "n:Late" }, j);
+    }
+
+    [Fact]
+    public void Destroy_during_a_frame_skips_the_victim_and_removes_it_at_the_end_of_the_frame()
+    {
+        var (host, j) = NewHost();
+        var killer = Add("k", j);
+        var victim = Add("v", j);
+        var victimChild = Add("vc", j, victim.Transform);
+        host.Step(1, Step);
+        j.Clear();
+
+        bool aliveRightAfterDestroy = false;
+        killer.OnFrameAction = _ =>
+        {
+            EngineObject.Destroy(victim.SceneObject);
+            EngineObject.Destroy(victim.SceneObject);  // twice is harmless
+            aliveRightAfterDestroy = victim.IsAlive() && victim.IsDestroyPending;
+            killer.OnFrameAction = null;
+        };
+        host.Step(1, Step);
+
+        Assert.True(aliveRightAfterDestroy);
+        Assert.Equal(new[] { "k:Fixed", "v:Fixed", "vc:Fixed", "k:Frame", "k:Late", "v:Disabled", "vc:Disabled", "v:Destroyed", "vc:Destroyed" }, j);
+        Assert.False(victim.IsAlive());
+        Assert.False(victimChild.SceneObject.IsAlive());
+        Assert.DoesNotContain(victim.SceneObject, host.Engine.Scenes.ActiveScene!.RootObjects);
+        Assert.DoesNotContain(victim, host.Engine.FindObjectsOfType<Recorder>(includeInactive: true));
+
+        j.Clear();
+        host.Step(1, Step);
+        Assert.Equal(new[] { "k:Fixed", "k:Frame", "k:Late" }, j);
+    }
+
+    [Fact]
+    public void Destroying_a_component_leaves_its_object()
+    {
+        var (host, j) = NewHost();
+        var r = Add("a", j);
+        var other = r.SceneObject.AddComponent<Recorder>(x => { x.Journal = j; x.Tag = "b"; });
+        host.Step(1, Step);
+        EngineObject.Destroy(r);
+        host.Step(1, Step);
+        Assert.True(r.SceneObject.IsAlive());
+        Assert.False(r.IsAlive());
+        Assert.Same(other, r.SceneObject.GetComponent<Recorder>());
+    }
+
+    [Fact]
+    public void Fixed_step_handlers_run_in_start_order_whatever_happens_to_them_later()
+    {
+        var (host, j) = NewHost();
+        var a = Add("a", j);
+        var b = Add("b", j);
+        host.Step(1, Step);
+        var c = Add("c", j);
+        host.Step(1, Step);
+        // disabling and re-enabling, or moving in the tree, keeps the order of first start
+        a.Enabled = false; a.Enabled = true;
+        a.Transform.SetParent(c.Transform);
+        b.Transform.SetAsFirstSibling();
+        j.Clear();
+        host.Step(1, Step);
+        Assert.Equal(new[] { "a:Fixed", "b:Fixed", "c:Fixed" }, j.Where(e => e.EndsWith(":Fixed")));
+    }
+
+    [Fact]
+    public void Exceptions_in_callbacks_are_logged_and_do_not_stop_the_pass()
+    {
+        using var log = new LogCapture();
+        var (host, j) = NewHost();
+        var bad = Add("bad", j);
+        bad.OnFrameAction = _ => throw new InvalidOperationException("boom");
+        var good = Add("good", j);
+        host.Step(2, Step);
+        Assert.Contains("good:Frame", j);
+        Assert.True(log.Count("boom") >= 1);
+    }
+
+    [Fact]
+    public void Shutdown_tells_components_once_and_saves_preferences()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost(dir.Path);
+        var j = new List<string>();
+        var r = Add("a", j);
+        host.Step(2);
+        host.Engine.Services.Preferences.SetInt("k", 5);
+        host.Engine.RequestQuit();
+        host.Step(1);
+        host.Engine.Shutdown();
+        Assert.Single(j, "a:Quit");
+        Assert.Equal(5, new Preferences(dir.Path).GetInt("k"));
+    }
+}
+
+sealed class PhaseProbe : Component, IRender3D, IRenderUI
+{
+    public List<string> Seen = new();
+    public int UiOrder => 0;
+    protected override void OnFixedStep() => Seen.Add("fixed");
+    protected override void OnFrame() => Seen.Add("frame");
+    protected override void OnLateFrame() => Seen.Add("late");
+    public void Render3D(IDrawSurface surface, WorldView view) => Seen.Add("3d");
+    public void RenderUI(IDrawSurface surface) => Seen.Add("ui");
+}
+
+sealed class UiProbe : Component, IRenderUI
+{
+    public List<string>? Seen;
+    public string Label = "";
+    public int UiOrder { get; set; }
+    public void RenderUI(IDrawSurface surface) => Seen!.Add(Label);
+}
+
+[Collection(EngineCollection.Name)]
+public class LoopOrderTests
+{
+    [Fact]
+    public void A_frame_runs_its_phases_in_the_documented_order()
+    {
+        var host = new HeadlessHost();
+        var probe = new SceneObject("probe").AddComponent<PhaseProbe>();
+        var seen = probe.Seen;
+        host.Engine.AddMainThreadPump(() => seen.Add(host.Engine.Input.GetKeyDown(Key.Space) ? "pump+input" : "pump"));
+        IEnumerator<object?> Routine() { while (true) { seen.Add("routine"); yield return null; } }
+        host.Step(1, 0.02);
+        probe.StartRoutine(Routine());
+        seen.Clear();
+
+        host.Engine.Input.InjectKeyTap(Key.Space);
+        var t = new Thread(() => host.Engine.Post(() => seen.Add("posted")));
+        t.Start();
+        t.Join();
+        host.Step(1, 0.04);
+        Assert.Equal(new[] { "posted", "pump+input", "fixed", "fixed", "frame", "routine", "late", "3d", "ui" }, seen);
+    }
+
+    [Fact]
+    public void UI_draws_by_order_then_by_start_order()
+    {
+        var host = new HeadlessHost();
+        var seen = new List<string>();
+        foreach (var (label, order) in new[] { ("a", 5), ("b", -1), ("c", 5), ("d", 0) })
+            new SceneObject(label).AddComponent<UiProbe>(u => { u.Seen = seen; u.Label = label; u.UiOrder = order; });
+        host.Step(2);
+        Assert.Equal(new[] { "b", "d", "a", "c" }, seen.Skip(4));
+    }
+}
