@@ -2,6 +2,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
+[Collection(EngineCollection.Name)]
 public class AudioFileTests
 {
     [Fact]

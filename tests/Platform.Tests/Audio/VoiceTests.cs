@@ -3,6 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
+[Collection(EngineCollection.Name)]
 public class VoiceTests
 {
     static readonly AudioClip Beep = AudioSynth.Tone("beep", Waveform.Sine, 440, 440, 0.5f);
