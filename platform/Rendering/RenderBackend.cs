@@ -2,10 +2,20 @@ using System.Numerics;
 
 namespace QM.Platform;
 
-/// <summary>What a frame's views share: screen size, the light, the ambient terms and the global shader values.</summary>
+/// <summary>What a frame's views share: screen size, the light, the ambient terms, the global shader values and the registered shaders.</summary>
 public readonly record struct FrameSetup(
     int ScreenWidth, int ScreenHeight, bool HasLight, Vector3 LightDirection, Color LightColor,
-    AmbientLight Ambient, ShaderGlobals Globals);
+    AmbientLight Ambient, ShaderGlobals Globals, IReadOnlyDictionary<string, ShaderSource> Shaders);
+
+/// <summary>
+/// A shader written for the GPU backend (GLSL 330). The fragment stage is required; without vertex
+/// sources the built-in ones are used (they pass fragTexCoord, fragColor and fragNormal, the world
+/// normal). Named float, vector and colour values of materials and globals reach uniforms of the
+/// same name; named textures reach sampler uniforms of the same name (up to six per shader);
+/// texture0 and colDiffuse are the main texture and the material colour. A shader whose name ends
+/// in "_transparent" is blended without depth writes.
+/// </summary>
+public sealed record ShaderSource(string Name, string FragmentSource, string? VertexSource = null, string? InstancedVertexSource = null);
 
 /// <summary>One camera's view: matrices, output size and target, clearing.</summary>
 public readonly record struct ViewSetup(

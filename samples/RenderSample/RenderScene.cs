@@ -192,6 +192,29 @@ static class RenderScene
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
+    // lit like the built-in shader, with grid lines from the texture coordinates
+    const string FloorShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec4 _LineColor;
+        uniform float _GridCells;
+        uniform vec3 _LightDirection;
+        uniform vec4 _LightColor;
+        uniform vec3 _AmbientSky;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 cell = fract(fragTexCoord * vec2(_GridCells * 0.6, _GridCells));
+            float line = step(cell.x, 0.04) + step(cell.y, 0.04);
+            vec3 base = mix(colDiffuse.rgb * fragColor.rgb, _LineColor.rgb, clamp(line, 0.0, 1.0));
+            float lit = max(dot(normalize(fragNormal), -_LightDirection), 0.0);
+            finalColor = vec4(base * (_AmbientSky + _LightColor.rgb * lit), 1.0);
+        }
+        """;
+
     static SceneObject Solid(string name, Mesh mesh, Material material, Vector3 position, int layer)
     {
         var so = new SceneObject(name) { Layer = layer };
@@ -210,7 +233,11 @@ static class RenderScene
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.4f, -1f, 0.6f), Vector3.UnitY);
         sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.95f, 0.85f); l.Intensity = 0.9f; });
 
-        var floor = Solid("Floor", MeshFactory.Plane(18, 30, 6), Materials.Lit(new Color(0.45f, 0.5f, 0.48f), "floor"), Vector3.Zero, SampleLayers.Floor);
+        engine.Graphics.RegisterShader(new ShaderSource("floor_grid", FloorShader));
+        engine.Graphics.Globals.SetFloat("_GridCells", 15f);
+        var floorMaterial = new Material { Name = "floor", Shader = "floor_grid", Color = new Color(0.45f, 0.5f, 0.48f) };
+        floorMaterial.Colors["_LineColor"] = new Color(0.3f, 0.34f, 0.33f);
+        var floor = Solid("Floor", MeshFactory.Plane(18, 30, 6), floorMaterial, Vector3.Zero, SampleLayers.Floor);
         floor.AddComponent<BoxCollider>(b => { b.Size = new Vector3(18, 0.2f, 30); b.Center = new Vector3(0, -0.1f, 0); });
 
         var wallMat = Materials.Lit(new Color(0.75f, 0.6f, 0.45f), "wall");
