@@ -181,6 +181,16 @@ sealed class StatusText : Component
     }
 }
 
+/// <summary>Shows a render texture in a corner of the screen every frame.</summary>
+sealed class Minimap : Component
+{
+    public RenderTexture? Texture;
+    protected override void OnLateFrame()
+    {
+        if (Texture != null) Engine.Current!.Graphics.DrawTextureToScreen(Texture, 392, 56, 136, 136);
+    }
+}
+
 static class SampleLayers
 {
     public const int Floor = 8, Wall = 13, Actor = 11;
@@ -271,6 +281,14 @@ static class RenderScene
         var cam = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 50; c.BackgroundColor = new Color(0.08f, 0.09f, 0.12f); });
         cameraObject.AddComponent<FollowCamera>(f => f.Target = runner.Transform);
         cameraObject.AddComponent<AudioListener>();
+
+        // an overhead view at low resolution, drawn into a texture and shown in a corner
+        var map = new RenderTexture(96, 96) { Name = "minimap" };
+        var overhead = new SceneObject("Overhead Camera");
+        overhead.Transform.Position = new Vector3(0, 40, 0);
+        overhead.Transform.Rotation = Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        overhead.AddComponent<Camera>(c => { c.FieldOfView = 42; c.TargetTexture = map; c.Depth = -1; c.BackgroundColor = new Color(0.05f, 0.05f, 0.08f); c.CullingMask = ~(1 << SampleLayers.Floor); });
+        overhead.AddComponent<Minimap>(m => m.Texture = map);
 
         new SceneObject("Field").AddComponent<InstancedField>();
         new SceneObject("Wave").AddComponent<WaveLine>();
