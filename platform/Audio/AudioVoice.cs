@@ -34,6 +34,8 @@ public sealed class AudioVoice : Component
 
     public bool IsPlaying => !paused && (delayLeft >= 0 && !System.Device.IsSilent || handle != 0 && System.Device.IsPlaying(handle));
     public bool IsPaused => paused;
+    /// <summary>The device's handle of the sound playing now; 0 when none.</summary>
+    public int DeviceHandle => handle;
     /// <summary>Seconds into the clip.</summary>
     public float Time => handle != 0 ? System.Device.Position(handle) : 0;
 

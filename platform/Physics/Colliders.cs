@@ -40,8 +40,16 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 /// </summary>
 public abstract class Collider : Component
 {
+    struct Link { public Transform T; public Vector3 P; public Quaternion R; public Vector3 S; }
+
+    Link[] chain = new Link[4];
+    int chainLength;
+    bool cacheValid;
+    Vector3 center;
+    Bounds bounds;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => center; set { center = value; Invalidate(); } }
     /// <summary>Triggers are found only by casts that include them.</summary>
     public bool IsTrigger { get; set; }
     public int Layer => SceneObject.Layer;
@@ -50,7 +58,42 @@ public abstract class Collider : Component
     protected internal override void OnDisabled() => Engine.Physics.Remove(this);
 
     /// <summary>World bounds of the shape.</summary>
-    public abstract Bounds Bounds { get; }
+    public Bounds Bounds { get { Refresh(); return bounds; } }
+
+    protected void Invalidate() => cacheValid = false;
+
+    /// <summary>
+    /// Brings the cached world shape up to date: it is rebuilt only when a local pose on the way
+    /// up the tree changed since the last cast, so casts see moves made a moment before.
+    /// </summary>
+    internal void Refresh()
+    {
+        if (cacheValid && PoseUnchanged()) return;
+        int n = 0;
+        for (var t = Transform; t != null; t = t.Parent, n++)
+        {
+            if (n == chain.Length) Array.Resize(ref chain, n * 2);
+            chain[n] = new Link { T = t, P = t.LocalPosition, R = t.LocalRotation, S = t.LocalScale };
+        }
+        chainLength = n;
+        bounds = ComputeWorldShape();
+        cacheValid = true;
+    }
+
+    bool PoseUnchanged()
+    {
+        int i = 0;
+        for (var t = Transform; t != null; t = t.Parent, i++)
+        {
+            if (i >= chainLength) return false;
+            ref var l = ref chain[i];
+            if (l.T != t || l.P != t.LocalPosition || l.R != t.LocalRotation || l.S != t.LocalScale) return false;
+        }
+        return i == chainLength;
+    }
+
+    /// <summary>Computes the world shape from the transform and returns its bounds.</summary>
+    protected abstract Bounds ComputeWorldShape();
 
     /// <summary>The nearest point of the shape (surface or inside) to <paramref name="point"/>.</summary>
     public abstract Vector3 ClosestPoint(Vector3 point);
@@ -69,35 +112,37 @@ public abstract class Collider : Component
 /// <summary>A box oriented with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 size = Vector3.One;
+    Vector3 wc, wh;
+    Quaternion wr, wi;
+
+    public Vector3 Size { get => size; set { size = value; Invalidate(); } }
 
     internal void WorldBox(out Vector3 center, out Quaternion rotation, out Vector3 half)
     {
-        var t = Transform;
-        var m = t.LocalToWorldMatrix;
-        center = Vector3.Transform(Center, m);
-        rotation = t.Rotation;
-        var s = t.LossyScale;
-        half = new Vector3(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y), MathF.Abs(Size.Z * s.Z)) / 2f;
+        Refresh();
+        center = wc; rotation = wr; half = wh;
     }
 
-    public override Bounds Bounds
+    protected override Bounds ComputeWorldShape()
     {
-        get
-        {
-            WorldBox(out var c, out var r, out var h);
-            var ax = Vector3.Transform(new Vector3(h.X, 0, 0), r);
-            var ay = Vector3.Transform(new Vector3(0, h.Y, 0), r);
-            var az = Vector3.Transform(new Vector3(0, 0, h.Z), r);
-            var e = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
-            return new Bounds(c - e, c + e);
-        }
+        var t = Transform;
+        wc = Vector3.Transform(Center, t.LocalToWorldMatrix);
+        wr = t.Rotation;
+        wi = Quaternion.Inverse(wr);
+        var s = t.LossyScale;
+        wh = new Vector3(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y), MathF.Abs(Size.Z * s.Z)) / 2f;
+        var ax = Vector3.Transform(new Vector3(wh.X, 0, 0), wr);
+        var ay = Vector3.Transform(new Vector3(0, wh.Y, 0), wr);
+        var az = Vector3.Transform(new Vector3(0, 0, wh.Z), wr);
+        var e = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
+        return new Bounds(wc - e, wc + e);
     }
 
     public override Vector3 ClosestPoint(Vector3 point)
     {
         WorldBox(out var c, out var r, out var h);
-        var inv = Quaternion.Inverse(r);
+        var inv = wi;
         var local = Vector3.Transform(point - c, inv);
         local = Vector3.Clamp(local, -h, h);
         return c + Vector3.Transform(local, r);
@@ -106,7 +151,7 @@ public sealed class BoxCollider : Collider
     internal override float Intersect(Vector3 origin, Vector3 dir, float maxDistance, float inflate, out Vector3 normal)
     {
         WorldBox(out var c, out var r, out var h);
-        var inv = Quaternion.Inverse(r);
+        var inv = wi;
         var o = Vector3.Transform(origin - c, inv);
         var d = Vector3.Transform(dir, inv);
         normal = default;
@@ -122,7 +167,18 @@ public sealed class BoxCollider : Collider
         }
         else
         {
-            // the box swept by a sphere: three boxes grown along one axis each, and a capsule on every edge
+            // the box grown by the radius on every axis bounds the swept shape; where its entry point
+            // lies beside one face only, that is the hit
+            float tb = Shapes.RayBox(o, d, h + new Vector3(inflate), maxDistance, out var nb);
+            if (tb < 0) return -1;
+            var pe = o + d * tb;
+            int outside = (MathF.Abs(pe.X) > h.X ? 1 : 0) + (MathF.Abs(pe.Y) > h.Y ? 1 : 0) + (MathF.Abs(pe.Z) > h.Z ? 1 : 0);
+            if (outside <= 1)
+            {
+                normal = Vector3.Transform(nb, r);
+                return tb;
+            }
+            // near an edge or a corner: three boxes grown along one axis each, and a capsule on every edge
             for (int axis = 0; axis < 3; axis++)
             {
                 var grown = h; grown[axis] += inflate;
@@ -152,35 +208,61 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; the largest axis of the object's scale scales its radius.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float radius = 0.5f;
+    Vector3 wc;
+    float wr;
 
-    internal float WorldRadius => MathF.Abs(Radius) * MaxAbs(Transform.LossyScale);
+    public float Radius { get => radius; set { radius = value; Invalidate(); } }
 
-    public override Bounds Bounds
+    internal float WorldRadius { get { Refresh(); return wr; } }
+    Vector3 CachedCenter { get { Refresh(); return wc; } }
+
+    protected override Bounds ComputeWorldShape()
     {
-        get { var c = WorldCenter; var r = new Vector3(WorldRadius); return new Bounds(c - r, c + r); }
+        wc = WorldCenter;
+        wr = MathF.Abs(Radius) * MaxAbs(Transform.LossyScale);
+        var e = new Vector3(wr);
+        return new Bounds(wc - e, wc + e);
     }
 
     public override Vector3 ClosestPoint(Vector3 point)
     {
-        var c = WorldCenter; float r = WorldRadius;
+        var c = CachedCenter; float r = wr;
         var d = point - c;
         float len = d.Length();
         return len <= r ? point : c + d / len * r;
     }
 
     internal override float Intersect(Vector3 origin, Vector3 dir, float maxDistance, float inflate, out Vector3 normal) =>
-        Shapes.RaySphere(origin, dir, WorldCenter, WorldRadius + inflate, maxDistance, out normal);
+        Shapes.RaySphere(origin, dir, CachedCenter, wr + inflate, maxDistance, out normal);
 }
 
 /// <summary>A capsule along one local axis (0 x, 1 y, 2 z); <see cref="Height"/> includes both end caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public int Direction { get; set; } = 1;
+    float radius = 0.5f, height = 2f;
+    int direction = 1;
+    Vector3 wa, wb;
+    float wr;
+
+    public float Radius { get => radius; set { radius = value; Invalidate(); } }
+    public float Height { get => height; set { height = value; Invalidate(); } }
+    public int Direction { get => direction; set { direction = value; Invalidate(); } }
 
     internal void WorldSegment(out Vector3 a, out Vector3 b, out float radius)
+    {
+        Refresh();
+        a = wa; b = wb; radius = wr;
+    }
+
+    protected override Bounds ComputeWorldShape()
+    {
+        ComputeSegment(out wa, out wb, out wr);
+        var e = new Vector3(wr);
+        return new Bounds(Vector3.Min(wa, wb) - e, Vector3.Max(wa, wb) + e);
+    }
+
+    void ComputeSegment(out Vector3 a, out Vector3 b, out float radius)
     {
         var t = Transform;
         var s = t.LossyScale;
@@ -193,16 +275,6 @@ public sealed class CapsuleCollider : Collider
         Vector3 localAxis = default; localAxis[axis] = 1;
         var w = Vector3.Transform(localAxis, t.Rotation);
         a = c - w * half; b = c + w * half;
-    }
-
-    public override Bounds Bounds
-    {
-        get
-        {
-            WorldSegment(out var a, out var b, out var r);
-            var e = new Vector3(r);
-            return new Bounds(Vector3.Min(a, b) - e, Vector3.Max(a, b) + e);
-        }
     }
 
     public override Vector3 ClosestPoint(Vector3 point)

@@ -142,11 +142,11 @@ public sealed class RenderTexture : Asset
     internal object? BackendData { get; set; }
     public bool IsReleased { get; private set; }
 
-    /// <summary>Frees the GPU buffers at the next render; the texture is unusable afterwards.</summary>
-    public void Release()
+    /// <summary>Frees the GPU buffers at the next render of <paramref name="world"/> (the current engine's when null); the texture is unusable afterwards.</summary>
+    public void Release(RenderWorld? world = null)
     {
         if (IsReleased) return;
         IsReleased = true;
-        Engine.Current?.Graphics.QueueRelease(this);
+        (world ?? Engine.Current?.Graphics)?.QueueRelease(this);
     }
 }

@@ -25,7 +25,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         public int GlobalsVersion = -1;
         public long GlobalsFrame = -1;
         public readonly List<string> MaterialKeys = new();
+        public readonly Dictionary<string, int> TextureSlots = new(StringComparer.Ordinal);
+        public ShaderSource? Source;
     }
+
+    // material map slots free for named textures (the cube map slots are left alone)
+    const int FirstNamedSlot = 1, NamedSlots = 6;
 
     readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
     readonly ConditionalWeakTable<Texture, Box<Texture2D>> textures = new();
@@ -258,20 +263,47 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     ShaderSet ShaderFor(string name, bool instanced)
     {
+        if (shaders.TryGetValue((name, instanced), out var set)) return set;
+        frame.Shaders.TryGetValue(name, out var source);
         bool lit = name == Shaders.Lit;
-        var key = (lit ? Shaders.Lit : Shaders.Unlit, instanced);
-        if (shaders.TryGetValue(key, out var set)) return set;
-        if (!lit && name != Shaders.Unlit && name != Shaders.UnlitTransparent && !Shaders.IsTransparent(name))
+        Shader shader = default;
+        bool made = false;
+        if (source != null)
+        {
+            var vs = instanced ? source.InstancedVertexSource ?? BuiltinShaders.InstancedVertex : source.VertexSource ?? BuiltinShaders.Vertex;
+            shader = Raylib.LoadShaderFromMemory(vs, source.FragmentSource);
+            made = shader.Id != Rlgl.GetShaderIdDefault();
+            if (!made) PlatformLog.Error("Shader " + name + " did not compile; drawing unlit");
+        }
+        else if (!lit && name != Shaders.Unlit && !Shaders.IsTransparent(name))
             PlatformLog.Warn("Unknown shader " + name + "; drawing unlit");
-        var shader = Raylib.LoadShaderFromMemory(instanced ? BuiltinShaders.InstancedVertex : BuiltinShaders.Vertex,
-            lit ? BuiltinShaders.LitFragment : BuiltinShaders.UnlitFragment);
+        if (!made)
+        {
+            if (source != null) Raylib.UnloadShader(shader);
+            shader = Raylib.LoadShaderFromMemory(instanced ? BuiltinShaders.InstancedVertex : BuiltinShaders.Vertex,
+                lit ? BuiltinShaders.LitFragment : BuiltinShaders.UnlitFragment);
+        }
         if (instanced)
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = shader;
-        set = new ShaderSet { Shader = shader, Material = mat };
-        shaders[key] = set;
+        set = new ShaderSet { Shader = shader, Material = mat, Source = made ? source : null };
+        shaders[(name, instanced)] = set;
         return set;
+    }
+
+    /// <summary>Binds a named texture to the sampler of the same name, giving it a material slot on first use.</summary>
+    void SetTexture(ShaderSet s, string name, Texture texture)
+    {
+        if (!s.TextureSlots.TryGetValue(name, out int slot))
+        {
+            int loc = Loc(s, name);
+            if (loc < 0 || s.TextureSlots.Count >= NamedSlots) { s.TextureSlots[name] = -1; return; }
+            slot = FirstNamedSlot + s.TextureSlots.Count(kv => kv.Value >= 0);
+            s.TextureSlots[name] = slot;
+            s.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = loc;
+        }
+        if (slot >= 0) s.Material.Maps[slot].Texture = TextureOf(texture);
     }
 
     int Loc(ShaderSet s, string name)
@@ -326,6 +358,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             foreach (var (k, v) in props.Floats) { SetFloat(s, k, v); s.MaterialKeys.Add(k); }
             foreach (var (k, v) in props.Vectors) { SetVec(s, k, v, 4); s.MaterialKeys.Add(k); }
+        }
+        if (s.Source != null)
+        {
+            foreach (int slot in s.TextureSlots.Values) if (slot >= 0) s.Material.Maps[slot].Texture = white;
+            foreach (var (k, v) in frame.Globals.Textures) if (!material.Textures.ContainsKey(k)) SetTexture(s, k, v);
+            foreach (var (k, v) in material.Textures) SetTexture(s, k, v);
+            if (props != null) foreach (var (k, v) in props.Textures) SetTexture(s, k, v);
         }
         var tex = props != null && props.Textures.TryGetValue("_MainTex", out var pt) ? pt : material.MainTexture;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? TextureOf(tex) : white;

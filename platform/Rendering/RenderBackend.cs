@@ -2,10 +2,20 @@ using System.Numerics;
 
 namespace QM.Platform;
 
-/// <summary>What a frame's views share: screen size, the light, the ambient terms and the global shader values.</summary>
+/// <summary>What a frame's views share: screen size, the light, the ambient terms, the global shader values and the registered shaders.</summary>
 public readonly record struct FrameSetup(
     int ScreenWidth, int ScreenHeight, bool HasLight, Vector3 LightDirection, Color LightColor,
-    AmbientLight Ambient, ShaderGlobals Globals);
+    AmbientLight Ambient, ShaderGlobals Globals, IReadOnlyDictionary<string, ShaderSource> Shaders);
+
+/// <summary>
+/// A shader written for the GPU backend (GLSL 330). The fragment stage is required; without vertex
+/// sources the built-in ones are used (they pass fragTexCoord, fragColor and fragNormal, the world
+/// normal). Named float, vector and colour values of materials and globals reach uniforms of the
+/// same name; named textures reach sampler uniforms of the same name (up to six per shader);
+/// texture0 and colDiffuse are the main texture and the material colour. A shader whose name ends
+/// in "_transparent" is blended without depth writes.
+/// </summary>
+public sealed record ShaderSource(string Name, string FragmentSource, string? VertexSource = null, string? InstancedVertexSource = null);
 
 /// <summary>One camera's view: matrices, output size and target, clearing.</summary>
 public readonly record struct ViewSetup(
@@ -70,12 +80,14 @@ public sealed class NullRenderBackend : IRenderBackend
     public void BeginView(in ViewSetup view)
     {
         camera = view.CameraName;
-        Add(new RenderCall(RenderCallKind.BeginView, camera, Target: view.Target?.Name ?? ""));
+        if (Recording) Add(new RenderCall(RenderCallKind.BeginView, camera, Target: view.Target?.Name ?? ""));
     }
 
-    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 toWorld, Material material, Color tint, MaterialPropertyBlock? properties) =>
-        Add(new RenderCall(RenderCallKind.Mesh, camera, mesh.Name, material.Name, 1, tint, ToWorld: toWorld,
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 toWorld, Material material, Color tint, MaterialPropertyBlock? properties)
+    {
+        if (Recording) Add(new RenderCall(RenderCallKind.Mesh, camera, mesh.Name, material.Name, 1, tint, ToWorld: toWorld,
             Triangles: subMesh < mesh.SubMeshes.Count ? mesh.SubMeshes[subMesh].Length / 3 : 0));
+    }
 
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> toWorld, ReadOnlySpan<Vector4> colours, MaterialPropertyBlock? properties)
     {
@@ -84,10 +96,12 @@ public sealed class NullRenderBackend : IRenderBackend
             colours.IsEmpty ? null : colours.ToArray(), toWorld.IsEmpty ? default : toWorld[0]));
     }
 
-    public void DrawDynamic(DynamicMesh mesh, Material material) =>
-        Add(new RenderCall(RenderCallKind.Dynamic, camera, mesh.Name, material.Name, 1, material.Color, Triangles: mesh.TriangleCount));
+    public void DrawDynamic(DynamicMesh mesh, Material material)
+    {
+        if (Recording) Add(new RenderCall(RenderCallKind.Dynamic, camera, mesh.Name, material.Name, 1, material.Color, Triangles: mesh.TriangleCount));
+    }
 
-    public void EndView() => Add(new RenderCall(RenderCallKind.EndView, camera));
+    public void EndView() { if (Recording) Add(new RenderCall(RenderCallKind.EndView, camera)); }
 
     public void DrawTexture(RenderTexture texture, float x, float y, float width, float height) =>
         Add(new RenderCall(RenderCallKind.Texture, "", texture.Name));

@@ -57,6 +57,20 @@ public sealed class RenderWorld
     }
 
     public bool SupportsInstancing => backend.SupportsInstancing;
+    readonly Dictionary<string, ShaderSource> shaderSources = new(StringComparer.Ordinal);
+
+    /// <summary>Makes a shader available to materials by its name (replacing one of the same name).</summary>
+    public void RegisterShader(ShaderSource source)
+    {
+        if (string.IsNullOrWhiteSpace(source.Name) || string.IsNullOrWhiteSpace(source.FragmentSource))
+        {
+            PlatformLog.Error("A shader needs a name and a fragment source");
+            return;
+        }
+        shaderSources[source.Name] = source;
+    }
+
+    public bool HasShader(string name) => shaderSources.ContainsKey(name) || name is Shaders.Lit or Shaders.Unlit or Shaders.UnlitTransparent;
     public ShaderGlobals Globals { get; } = new();
     public AmbientLight Ambient { get; set; } = AmbientLight.Default;
 
@@ -177,7 +191,7 @@ public sealed class RenderWorld
         return new FrameSetup(Engine.ScreenWidth, Engine.ScreenHeight, light != null,
             light?.Direction ?? new Vector3(0, -1, 0),
             light == null ? Color.Black : new Color(light.Color.R * light.Intensity, light.Color.G * light.Intensity, light.Color.B * light.Intensity, light.Color.A),
-            Ambient, Globals);
+            Ambient, Globals, shaderSources);
     }
 
     /// <summary>The engine's 3D phase: every camera in depth order, then the textures shown on the screen.</summary>

@@ -181,6 +181,16 @@ sealed class StatusText : Component
     }
 }
 
+/// <summary>Shows a render texture in a corner of the screen every frame.</summary>
+sealed class Minimap : Component
+{
+    public RenderTexture? Texture;
+    protected override void OnLateFrame()
+    {
+        if (Texture != null) Engine.Current!.Graphics.DrawTextureToScreen(Texture, 392, 56, 136, 136);
+    }
+}
+
 static class SampleLayers
 {
     public const int Floor = 8, Wall = 13, Actor = 11;
@@ -191,6 +201,29 @@ static class RenderScene
     public const string Name = "Render.Main";
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+
+    // lit like the built-in shader, with grid lines from the texture coordinates
+    const string FloorShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec4 _LineColor;
+        uniform float _GridCells;
+        uniform vec3 _LightDirection;
+        uniform vec4 _LightColor;
+        uniform vec3 _AmbientSky;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 cell = fract(fragTexCoord * vec2(_GridCells * 0.6, _GridCells));
+            float line = step(cell.x, 0.04) + step(cell.y, 0.04);
+            vec3 base = mix(colDiffuse.rgb * fragColor.rgb, _LineColor.rgb, clamp(line, 0.0, 1.0));
+            float lit = max(dot(normalize(fragNormal), -_LightDirection), 0.0);
+            finalColor = vec4(base * (_AmbientSky + _LightColor.rgb * lit), 1.0);
+        }
+        """;
 
     static SceneObject Solid(string name, Mesh mesh, Material material, Vector3 position, int layer)
     {
@@ -210,7 +243,11 @@ static class RenderScene
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.4f, -1f, 0.6f), Vector3.UnitY);
         sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.95f, 0.85f); l.Intensity = 0.9f; });
 
-        var floor = Solid("Floor", MeshFactory.Plane(18, 30, 6), Materials.Lit(new Color(0.45f, 0.5f, 0.48f), "floor"), Vector3.Zero, SampleLayers.Floor);
+        engine.Graphics.RegisterShader(new ShaderSource("floor_grid", FloorShader));
+        engine.Graphics.Globals.SetFloat("_GridCells", 15f);
+        var floorMaterial = new Material { Name = "floor", Shader = "floor_grid", Color = new Color(0.45f, 0.5f, 0.48f) };
+        floorMaterial.Colors["_LineColor"] = new Color(0.3f, 0.34f, 0.33f);
+        var floor = Solid("Floor", MeshFactory.Plane(18, 30, 6), floorMaterial, Vector3.Zero, SampleLayers.Floor);
         floor.AddComponent<BoxCollider>(b => { b.Size = new Vector3(18, 0.2f, 30); b.Center = new Vector3(0, -0.1f, 0); });
 
         var wallMat = Materials.Lit(new Color(0.75f, 0.6f, 0.45f), "wall");
@@ -244,6 +281,14 @@ static class RenderScene
         var cam = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 50; c.BackgroundColor = new Color(0.08f, 0.09f, 0.12f); });
         cameraObject.AddComponent<FollowCamera>(f => f.Target = runner.Transform);
         cameraObject.AddComponent<AudioListener>();
+
+        // an overhead view at low resolution, drawn into a texture and shown in a corner
+        var map = new RenderTexture(96, 96) { Name = "minimap" };
+        var overhead = new SceneObject("Overhead Camera");
+        overhead.Transform.Position = new Vector3(0, 40, 0);
+        overhead.Transform.Rotation = Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        overhead.AddComponent<Camera>(c => { c.FieldOfView = 42; c.TargetTexture = map; c.Depth = -1; c.BackgroundColor = new Color(0.05f, 0.05f, 0.08f); c.CullingMask = ~(1 << SampleLayers.Floor); });
+        overhead.AddComponent<Minimap>(m => m.Texture = map);
 
         new SceneObject("Field").AddComponent<InstancedField>();
         new SceneObject("Wave").AddComponent<WaveLine>();

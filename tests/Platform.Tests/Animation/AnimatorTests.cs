@@ -1,0 +1,95 @@
+using System.Numerics;
+using QM.Platform;
+
+namespace QM.Tests.Platform;
+
+[Collection(EngineCollection.Name)]
+public class AnimatorTests
+{
+    static (World3D W, Animator A) Rig()
+    {
+        var w = new World3D();
+        var a = w.Object("hero").AddComponent<Animator>();
+        a.AddState("Idle", 2f);
+        a.AddState("Run", 0.5f);
+        a.AddState("Die", 1f, loop: false);
+        return (w, a);
+    }
+
+    [Fact]
+    public void Plays_are_recorded_with_their_state_and_start_time_and_time_advances()
+    {
+        var (w, a) = Rig();
+        w.Step();                                      // starts in the first state
+        Assert.True(a.IsInState("Idle"));
+        Assert.True(a.Play("Run", 0.5f));
+        w.Host.Step(3, 0.05);                          // 0.15 s of a 0.5 s state
+        Assert.Equal(0.8f, a.CurrentStateInfo.NormalizedTime, 3);
+        Assert.True(a.CrossFade("Die", 0.2f));
+        w.Host.Step(30, 0.05);
+        Assert.Equal(1f, a.CurrentStateInfo.NormalizedTime);   // a state that does not loop holds its end
+        Assert.Equal(new[] { ("Idle", 0f, 0f), ("Run", 0.5f, 0f), ("Die", 0f, 0.2f) },
+            a.History.Select(h => (h.State, h.NormalizedTime, h.FadeSeconds)));
+    }
+
+    [Fact]
+    public void Unknown_states_are_refused_and_the_current_one_kept()
+    {
+        var (w, a) = Rig();
+        w.Step();
+        Assert.False(a.Play("Fly"));
+        Assert.True(a.IsInState("Idle"));
+        Assert.Single(a.History);
+    }
+
+    [Fact]
+    public void Parameters_keep_their_values_by_name_and_by_hash()
+    {
+        var (_, a) = Rig();
+        a.SetBool("Moving", true);
+        a.SetInteger("Weapon", 3);
+        a.SetFloat(Animator.StringToHash("Speed"), 1.5f);
+        Assert.True(a.GetBool(Animator.StringToHash("Moving")));
+        Assert.Equal(3, a.GetInteger("Weapon"));
+        Assert.Equal(1.5f, a.GetFloat("Speed"));
+        Assert.False(a.GetBool("Unknown"));
+        Assert.Equal(0, a.GetInteger("Unknown"));
+        Assert.Equal(Animator.StringToHash("Speed"), Animator.StringToHash("Speed"));
+        Assert.NotEqual(Animator.StringToHash("Speed"), Animator.StringToHash("speed"));
+    }
+
+    [Fact]
+    public void Transitions_follow_parameters_and_consume_triggers()
+    {
+        var (w, a) = Rig();
+        a.AddTransition("Idle", "Run", x => x.GetFloat("Speed") > 0.1f);
+        a.AddTransition("Run", "Idle", x => x.GetFloat("Speed") <= 0.1f);
+        a.AddTransition("*", "Die", x => x.ConsumeTrigger("Hit"));
+        w.Step();
+        a.SetFloat("Speed", 1);
+        w.Step();
+        Assert.True(a.IsInState("Run"));
+        a.SetTrigger("Hit");
+        w.Step();
+        Assert.True(a.IsInState("Die"));
+        Assert.False(a.GetTrigger("Hit"));
+    }
+
+    [Fact]
+    public void A_state_can_drive_a_pose_and_tint_the_renderers_below()
+    {
+        var w = new World3D();
+        var root = w.Object("pickup");
+        var body = w.Object("body", parent: root.Transform);
+        body.AddComponent<MeshFilter>(f => f.Mesh = MeshFactory.Cube());
+        var renderer = body.AddComponent<MeshRenderer>(r => r.Material = Materials.Lit(Color.White));
+        var a = root.AddComponent<Animator>();
+        var s = a.AddState("Glow", 1f);
+        s.Pose = Animator.Bob(Vector3.Zero, 0.5f);
+        s.Tint = k => new Color(1, 1 - k, 1 - k);
+        w.Step();
+        w.Host.Step(15, 1.0 / 60);                     // a quarter of the way
+        Assert.Equal(0.5f, root.Transform.LocalPosition.Y, 1);
+        Assert.Equal(0.75f, renderer.Tint.G, 1);
+    }
+}
