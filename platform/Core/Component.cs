@@ -24,6 +24,17 @@ public abstract class Component : EngineObject
     internal Engine Engine => SceneObject.Engine;
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>A field-by-field copy with a fresh lifecycle, not yet attached.</summary>
+    internal Component CopyForInstantiate()
+    {
+        var c = (Component)MemberwiseClone();
+        c.sceneObject = null;
+        c.created = c.enabledCalled = c.started = c.startQueued = false;
+        c.destroyPending = c.destroyed = false;
+        c.startOrder = -1;
+        return c;
+    }
+
     /// <summary>Whether the component wants callbacks; it also needs an object active in the hierarchy.</summary>
     public bool Enabled
     {

@@ -38,6 +38,7 @@ public sealed class Engine
     readonly List<Action> pumps = new();
     readonly List<IRenderUI> uiScratch = new();
     readonly List<Action> inputHandlers = new();
+    readonly List<(int Order, int Index)> uiOrder = new();
     long nextStartOrder;
     bool runningHoles;
     bool quitDone;
@@ -73,7 +74,12 @@ public sealed class Engine
     public bool IsFocused { get; private set; } = true;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Frames per second the host aims for (0 or less: as fast as possible).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     public event Action<bool>? AppPaused;
+    /// <summary>The system is short of memory (not raised on the desktop today; hosts may).</summary>
+    public event Action? LowMemory;
     public event Action<bool>? AppFocusChanged;
     public event Action? AppQuitting;
 
@@ -170,10 +176,13 @@ public sealed class Engine
             }
             if (c is IRenderUI ui) uiScratch.Add(ui);
         }
-        // stable by UI order, then start order
-        var sorted = uiScratch.Select((u, i) => (u, i)).OrderBy(p => p.u.UiOrder).ThenBy(p => p.i);
-        foreach (var (u, _) in sorted)
+        // by UI order, then start order (the scratch list is in start order)
+        uiOrder.Clear();
+        for (int i = 0; i < uiScratch.Count; i++) uiOrder.Add((uiScratch[i].UiOrder, i));
+        uiOrder.Sort();
+        foreach (var (_, i) in uiOrder)
         {
+            var u = uiScratch[i];
             try { u.RenderUI(surface); }
             catch (Exception e) { LogException((Component)u, "RenderUI", e); }
         }
@@ -383,6 +392,8 @@ public sealed class Engine
         Broadcast(c => c.OnAppFocus(focused), "OnAppFocus");
         Guard(() => AppFocusChanged?.Invoke(focused), "focus handler");
     }
+
+    public void NotifyLowMemory() => Guard(() => LowMemory?.Invoke(), "low-memory handler");
 
     /// <summary>Asks the host to end the run after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;

@@ -52,7 +52,14 @@ public sealed class SceneObject : EngineObject
         Engine.RefreshSubtree(this);
     }
 
+    /// <summary>Changes the flag without running callbacks (the caller refreshes).</summary>
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>A copy of <paramref name="original"/> and its subtree (see <see cref="ObjectCopier"/>).</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorldPose = false) =>
+        ObjectCopier.Instantiate(original, parent, keepWorldPose);
 
     public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
 

@@ -34,6 +34,27 @@ internal sealed class RaylibSurface : IDrawSurface
 /// <summary>Reads PNG files through Raylib's image loader (works without a window).</summary>
 public static class ImageFiles
 {
+    /// <summary>Writes RGBA pixels (4 bytes each, rows from the top) as a PNG file; false (logged) on failure.</summary>
+    public static unsafe bool WritePng(string path, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            PlatformLog.Error("WritePng: pixel data does not match " + width + "x" + height);
+            return false;
+        }
+        var data = Raylib.MemAlloc((uint)rgba.Length);
+        new ReadOnlySpan<byte>(rgba).CopyTo(new Span<byte>(data, rgba.Length));
+        var img = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            bool ok = Raylib.ExportImage(img, Path.GetFullPath(path));
+            if (!ok) PlatformLog.Error("Could not write " + path);
+            return ok;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     /// <summary>Width, height and number of distinct RGBA colours of an image file; null when it cannot be read.</summary>
     public static unsafe (int Width, int Height, int DistinctColours)? Inspect(string path)
     {

@@ -20,12 +20,15 @@ public sealed class WindowHost
     public WindowHost(HostOptions options, string? dataDirectory)
     {
         this.options = options;
+        if (dataDirectory != null) dataDirectory = DataDirectory.Ensure(dataDirectory);
         Engine = new Engine(clock, new PlatformServices(dataDirectory, new RaylibClipboard()));
         Engine.ScreenWidth = options.Width;
         Engine.ScreenHeight = options.Height;
         Engine.Services.AddHostInfo = s => s with
         {
-            GraphicsApi = Raylib.IsWindowReady() ? "OpenGL " + Rlgl.GetVersion() : "",
+            GraphicsApi = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Version) is { Length: > 0 } v ? "OpenGL " + v : Rlgl.GetVersion().ToString() : "",
+            GraphicsDeviceName = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Renderer) : "",
+            GraphicsDeviceVendor = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Vendor) : "",
             ScreenWidth = Engine.ScreenWidth,
             ScreenHeight = Engine.ScreenHeight,
         };
@@ -46,7 +49,9 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(60);
+        int targetFps = Engine.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        Engine.ScreenDpi = MonitorDpi();
         int code = 0;
         try
         {
@@ -60,6 +65,7 @@ public sealed class WindowHost
                 bool m = Raylib.IsWindowMinimized();
                 if (m != minimised) { minimised = m; Engine.NotifyPause(m); }
                 PollInput();
+                if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
 
                 Raylib.BeginDrawing();
                 Engine.RunFrame(surface);
@@ -77,6 +83,14 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>Pixels per inch of the window's monitor; 96 when the monitor does not say.</summary>
+    static float MonitorDpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
+        return px > 0 && mm > 0 ? px / (mm / 25.4f) : 96f;
     }
 
     /// <summary>Writes the back buffer (drawn, not yet shown) as a PNG.</summary>
@@ -145,5 +159,20 @@ public sealed class WindowHost
     {
         public string GetText() => Raylib.IsWindowReady() ? Raylib.GetClipboardText_() ?? "" : "";
         public void SetText(string text) { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text ?? ""); }
+    }
+
+    /// <summary>The strings the GL driver reports about itself (needs the window's context).</summary>
+    static class GlInfo
+    {
+        public const uint Vendor = 0x1F00, Renderer = 0x1F01, Version = 0x1F02;
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+        static extern IntPtr GlGetString(uint name);
+
+        public static string Get(uint name)
+        {
+            try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(GlGetString(name)) ?? ""; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+        }
     }
 }

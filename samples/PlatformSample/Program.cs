@@ -52,7 +52,11 @@ if (options.Headless)
 
 var window = new WindowHost(options, dataDir);
 Setup(window.Engine);
-int code = window.Run();
+int code = window.Run(() =>
+{
+    var info = window.Engine.Services.DeviceInfo;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{info.OsName} {info.OsVersion}, {info.CpuCount} CPUs, {info.SystemMemoryMB} MB, {info.GraphicsApi} on {info.GraphicsDeviceName}"));
+});
 Report(window.Engine);
 return code;
 

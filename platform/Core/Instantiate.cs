@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Reflection;
+
+namespace QM.Platform;
+
+/// <summary>
+/// Copies of live object trees (templates held in the scene, pooled instances). Every object of the
+/// subtree is copied with its name, layer, tag, active flag, local pose and components. Component
+/// fields are copied as they are, except that references to objects or components inside the copied
+/// tree point to their copies, and arrays and lists are copied (element by element, with the same
+/// remapping) so that copies never share them. Other referenced objects are shared.
+/// The copies' <c>OnCreated</c> runs after all fields are in place.
+/// </summary>
+public static class ObjectCopier
+{
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorldPose = false)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var engine = original.Engine;
+        bool rootActive = original.ActiveSelf;
+        var copy = CopyTree(engine, original, null, map);
+        copy.SetActiveSilently(false);   // no callbacks until every field is in place
+
+        foreach (var (from, to) in map.ToArray())
+            if (from is Component c && to is Component d && c is not Transform)
+                RemapFields(d, map);
+
+        if (parent != null)
+        {
+            if (keepWorldPose) copy.Transform.SetPose(original.Transform.Position, original.Transform.Rotation);
+            copy.Transform.SetParent(parent, keepWorldPose);
+        }
+        else if (keepWorldPose) copy.Transform.SetPose(original.Transform.Position, original.Transform.Rotation);
+        copy.SetActiveSilently(rootActive);
+        engine.RefreshSubtree(copy);
+        return copy;
+    }
+
+    /// <summary>Copies <paramref name="original"/> and returns the copy's counterpart of <paramref name="component"/>.</summary>
+    public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
+    {
+        var copy = Instantiate(component.SceneObject, parent);
+        int index = component.SceneObject.components.IndexOf(component);
+        return (T)copy.components[index];
+    }
+
+    static SceneObject CopyTree(Engine engine, SceneObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
+        var dst = new SceneObject(engine, src.Name, null) { Layer = src.Layer, Tag = src.Tag };
+        dst.SetActiveSilently(false);
+        if (parent != null) dst.Transform.SetParent(parent, false);
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.destroyed) continue;
+            var d = c.CopyForInstantiate();
+            d.Attach(dst);
+            dst.components.Add(d);
+            map[c] = d;
+        }
+        foreach (var child in src.Transform.children)
+            if (!child.SceneObject.destroyed) CopyTree(engine, child.SceneObject, dst.Transform, map);
+        if (parent != null) dst.SetActiveSilently(src.ActiveSelf);
+        return dst;
+    }
+
+    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+
+    static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (fieldCache)
+        {
+            if (fieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            return fieldCache[t] = list.ToArray();
+        }
+    }
+
+    static void RemapFields(Component target, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in FieldsOf(target.GetType()))
+        {
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+            var v = f.GetValue(target);
+            if (v == null) continue;
+            var mapped = Remap(v, map);
+            if (!ReferenceEquals(mapped, v)) f.SetValue(target, mapped);
+        }
+    }
+
+    static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+            case Array arr:
+            {
+                var copy = (Array)arr.Clone();
+                if (!arr.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            }
+            default: return v;
+        }
+    }
+}

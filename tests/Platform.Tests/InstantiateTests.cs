@@ -1,0 +1,58 @@
+using QM.Platform;
+
+namespace QM.Tests.Platform;
+
+sealed class Linked : Component
+{
+    public Transform? Muzzle;
+    public SceneObject? Outside;
+    public List<Transform> Parts = new();
+    public int[] Numbers = { 1, 2 };
+    public int Hits;
+    public Transform? MuzzleSeenOnCreate;
+    protected override void OnCreated() => MuzzleSeenOnCreate = Muzzle;
+}
+
+[Collection(EngineCollection.Name)]
+public class InstantiateTests
+{
+    [Fact]
+    public void Copies_point_inside_themselves_and_share_no_lists()
+    {
+        var host = new HeadlessHost();
+        var outside = new SceneObject("outside");
+        var template = new SceneObject("Gun");
+        var muzzle = new SceneObject("Muzzle", template.Transform);
+        muzzle.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 2);
+        var hidden = new SceneObject("Hidden", template.Transform);
+        hidden.SetActive(false);
+        var src = template.AddComponent<Linked>(l =>
+        {
+            l.Muzzle = muzzle.Transform;
+            l.Outside = outside;
+            l.Parts.Add(muzzle.Transform);
+            l.Hits = 3;
+        });
+        var holder = new SceneObject("holder");
+        holder.Transform.LocalPosition = new System.Numerics.Vector3(10, 0, 0);
+
+        var copy = ObjectCopier.Instantiate(src, holder.Transform);
+        host.Step(2);
+
+        Assert.NotSame(src, copy);
+        Assert.Same(holder.Transform, copy.Transform.Parent);
+        Assert.Equal("Gun", copy.SceneObject.Name);
+        Assert.Equal(3, copy.Hits);
+        Assert.Same(copy.Transform.Find("Muzzle"), copy.Muzzle);
+        Assert.Same(copy.Muzzle, copy.MuzzleSeenOnCreate);       // fields were in place before OnCreated
+        Assert.Same(outside, copy.Outside);                      // outside the tree: shared
+        Assert.NotSame(src.Parts, copy.Parts);
+        Assert.Same(copy.Muzzle, copy.Parts[0]);
+        copy.Numbers[0] = 9;
+        Assert.Equal(1, src.Numbers[0]);
+        Assert.False(copy.Transform.Find("Hidden")!.SceneObject.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(10, 0, 2), copy.Muzzle!.Position);
+        Assert.True(copy.IsActiveAndEnabled);
+        Assert.Same(muzzle.Transform, src.Muzzle);
+    }
+}
