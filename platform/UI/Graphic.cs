@@ -102,7 +102,10 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Marks the mesh for a rebuild before the next draw.</summary>
-    public void SetVerticesDirty() => dirty = true;
+    public void SetVerticesDirty() { dirty = true; OnVerticesDirty(); }
+
+    /// <summary>Called whenever the mesh is marked dirty (for caches of derived graphics).</summary>
+    protected virtual void OnVerticesDirty() { }
 
     /// <summary>Fills the mesh in local space over <paramref name="rect"/> (the graphic's rectangle).</summary>
     protected abstract void OnPopulateMesh(UiMesh mesh, Rect rect);
