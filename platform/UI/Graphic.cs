@@ -55,6 +55,13 @@ public sealed class UiMesh
     }
 }
 
+/// <summary>A component beside a graphic that changes its mesh after the graphic built it (skew, shadow).
+/// Call <see cref="Graphic.SetVerticesDirty"/> when its parameters change.</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(UiMesh mesh, Rect rect);
+}
+
 /// <summary>A texture the UI can draw that lives on the GPU only (a render texture of the renderer).</summary>
 public interface IUiTextureSource
 {
@@ -123,6 +130,12 @@ public abstract class Graphic : Component
             builtRect = r;
             mesh.Clear();
             OnPopulateMesh(mesh, r);
+            foreach (var c in SceneObject.Components)
+                if (c is IMeshModifier m && c.IsActiveAndEnabled)
+                {
+                    try { m.ModifyMesh(mesh, r); }
+                    catch (Exception e) { PlatformLog.Error("Exception in mesh modifier of " + SceneObject.Name + ": " + e); }
+                }
         }
         return mesh;
     }
@@ -195,7 +208,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <see cref="FillAmount"/> of itself: horizontally (from the left, or the right with
 /// <see cref="FillOrigin"/> 1), vertically (from the bottom, or the top) or radially from the top, clockwise by default.
 /// </summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     Sprite? sprite;
     ImageType type;

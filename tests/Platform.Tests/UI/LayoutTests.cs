@@ -142,4 +142,21 @@ public class LayoutTests
         w.Ui.UpdateLayout();
         Assert.Equal(new Vector2(360, 340), panel.Size);
     }
+
+    [Fact]
+    public void A_position_written_on_the_transform_becomes_the_anchored_position_and_follows_the_parent()
+    {
+        using var w = new UiWorld();
+        var parent = UiFactory.Rect("Parent", UiFactory.Canvas("C").Transform, new Vector2(200, 100));
+        var child = new SceneObject("Child", parent.Transform).AddComponent<RectTransform>();
+        child.AnchorMin = child.AnchorMax = new Vector2(0, 1);       // top-left of the parent: (-100, 50)
+        w.Ui.UpdateLayout();
+        child.Transform.LocalPosition = new Vector3(-90, 40, 3);      // as a vertical layout script would
+        w.Ui.UpdateLayout();
+        Assert.Equal(new Vector2(10, -10), child.AnchoredPosition);
+        Assert.Equal(new Vector3(-90, 40, 3), child.Transform.LocalPosition);
+        parent.SizeDelta = new Vector2(300, 100);                     // the anchor moves; the offset stays
+        w.Ui.UpdateLayout();
+        Assert.Equal(new Vector3(-140, 40, 3), child.Transform.LocalPosition);
+    }
 }

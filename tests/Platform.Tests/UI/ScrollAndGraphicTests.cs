@@ -149,6 +149,31 @@ public class GraphicTests
         Assert.Equal(10000f * amount, Area(image.GetMesh()), 1);
     }
 
+    sealed class Shift : Component, IMeshModifier
+    {
+        public float By;
+        public void ModifyMesh(UiMesh mesh, Rect rect)
+        {
+            for (int i = 0; i < mesh.Vertices.Count; i++) { var v = mesh.Vertices[i]; v.Position.X += By; mesh.Vertices[i] = v; }
+        }
+    }
+
+    [Fact]
+    public void Mesh_modifiers_run_after_the_graphic_built_its_mesh()
+    {
+        using var w = new UiWorld();
+        var rt = UiFactory.Rect("I", UiFactory.Canvas("C").Transform, new Vector2(100, 100));
+        var image = UiFactory.Image(rt, Color.White);
+        var shift = rt.SceneObject.AddComponent<Shift>(s => s.By = 0);
+        Assert.Equal(-50, image.GetMesh().Vertices.Min(v => v.Position.X));   // no shift: unchanged
+        shift.By = 7;
+        image.SetVerticesDirty();
+        Assert.Equal(-43, image.GetMesh().Vertices.Min(v => v.Position.X));
+        shift.Enabled = false;
+        image.SetVerticesDirty();
+        Assert.Equal(-50, image.GetMesh().Vertices.Min(v => v.Position.X));
+    }
+
     [Fact]
     public void A_radial_quarter_fill_sweeps_clockwise_from_the_top()
     {
