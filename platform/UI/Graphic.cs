@@ -101,12 +101,11 @@ public abstract class Graphic : Component
     /// <summary>Colour multiplier on top of <see cref="Color"/> (transitions and cross-fades).</summary>
     public Color RendererColor { get => rendererColor; set { rendererColor = value; fading = false; } }
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    RectTransform? rectTransform;
+    /// <summary>The object's rectangle (added when the object has none).</summary>
+    public RectTransform RectTransform => rectTransform ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void OnCreated()
-    {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
-    }
+    protected internal override void OnCreated() => _ = RectTransform;
 
     /// <summary>Marks the mesh for a rebuild before the next draw.</summary>
     public void SetVerticesDirty() { dirty = true; OnVerticesDirty(); }
@@ -171,9 +170,9 @@ public abstract class Graphic : Component
 /// <summary>A clipping rectangle: graphics below it are drawn and hit only inside it.</summary>
 public sealed class RectMask : Component
 {
-    public RectTransform RectTransform { get; private set; } = null!;
-    protected internal override void OnCreated() =>
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    RectTransform? rectTransform;
+    public RectTransform RectTransform => rectTransform ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    protected internal override void OnCreated() => _ = RectTransform;
 }
 
 /// <summary>Draws nothing but is hit by the pointer: a transparent touch surface.</summary>

@@ -225,4 +225,19 @@ public class GraphicTests
         // a graphic that is not a raycast target is never hit
         Assert.Equal(new[] { "Panel" }, w.Ui.RaycastAll(new Vector2(200, 150)).Select(h => h.Graphic.SceneObject.Name));
     }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_logged_once_and_the_rest_still_draws()
+    {
+        using var w = new UiWorld();
+        using var log = new LogCapture();
+        var capture = new CaptureBackend();
+        w.Ui.Backend = capture;
+        var canvas = UiFactory.Canvas("C");
+        new SceneObject("Broken", canvas.Transform).AddComponent<MeshGraphic>(m => m.Build = (_, _) => throw new InvalidOperationException("bad mesh"));
+        UiWorld.Box("Fine", canvas.Transform, 0, 0, 10, 10);
+        w.Host.Step(3);
+        Assert.Single(capture.Draws);
+        Assert.Equal(1, log.Count("bad mesh"));
+    }
 }
