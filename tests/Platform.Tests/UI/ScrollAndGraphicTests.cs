@@ -83,6 +83,25 @@ public class ScrollTests
     }
 
     [Fact]
+    public void A_horizontal_view_scrolls_left_to_right_within_its_bounds()
+    {
+        using var w = new UiWorld();
+        var scroll = UiFactory.ScrollView("Scroll", UiFactory.Canvas("C").Transform, new Vector2(200, 200), Color.Black, horizontal: true, vertical: false);
+        scroll.GetComponent<RectTransform>()!.PlaceTopLeft(0, 0, new Vector2(200, 200));
+        scroll.Content!.SizeDelta = new Vector2(1000, 0);
+        scroll.Inertia = false;
+        w.Host.Step();
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition);
+        w.Driver.DragAt(new Vector2(150, 100), new Vector2(50, 120), 10);   // left (and a little down, ignored)
+        Assert.Equal(new Vector2(-100, 0), scroll.Content.AnchoredPosition);
+        Assert.Equal(0.125f, scroll.HorizontalNormalizedPosition, 3);
+        scroll.HorizontalNormalizedPosition = 1;
+        Assert.Equal(-800, scroll.Content.AnchoredPosition.X, 2);
+        w.Driver.DragAt(new Vector2(50, 100), new Vector2(10, 100), 4);      // past the right end
+        Assert.Equal(-800, scroll.Content.AnchoredPosition.X, 2);
+    }
+
+    [Fact]
     public void Content_outside_the_viewport_is_neither_hit_nor_clicked()
     {
         var (w, scroll) = View();
