@@ -47,6 +47,32 @@ public sealed class RectTransform : Component
     /// <summary>Size beyond the span of the anchors; equals the size when both anchors coincide.</summary>
     public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Sync(); } }
 
+    /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var max = OffsetMax;
+            sizeDelta = max - value;
+            anchoredPosition = value + sizeDelta * pivot;
+            Sync();
+        }
+    }
+
+    /// <summary>Offset of the upper-right corner from the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var min = OffsetMin;
+            sizeDelta = value - min;
+            anchoredPosition = min + sizeDelta * pivot;
+            Sync();
+        }
+    }
+
     /// <summary>Set by a canvas that sizes and places its own root rectangle.</summary>
     internal bool DrivenByCanvas { get; set; }
 

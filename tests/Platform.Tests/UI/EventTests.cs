@@ -233,4 +233,24 @@ public class EventTests
         Assert.False(button.IsPressed);
         Assert.False(w.Driver.Screenshot("/tmp/never.png"));   // headless: nothing to capture
     }
+
+    [Fact]
+    public void A_toggle_flips_on_click_shows_its_checkmark_and_stays_put_while_locked()
+    {
+        using var w = new UiWorld();
+        var rt = UiWorld.Box("T", UiFactory.Canvas("C").Transform, 0, 0, 50, 50);
+        var check = UiWorld.Box("Check", rt.Transform, 10, 10, 30, 30).GetComponent<Image>()!;
+        check.RaycastTarget = false;
+        var toggle = rt.SceneObject.AddComponent<Toggle>(t => t.Checkmark = check);
+        var seen = new List<bool>();
+        toggle.OnValueChanged += seen.Add;
+        toggle.SetIsOnWithoutNotify(false);
+        w.Host.Step();
+        w.Driver.Click("C/T");
+        w.Driver.Click("C/T");
+        toggle.Interactable = false;
+        w.Driver.Click("C/T");
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.False(check.Enabled);
+    }
 }

@@ -159,4 +159,22 @@ public class LayoutTests
         w.Ui.UpdateLayout();
         Assert.Equal(new Vector3(-140, 40, 3), child.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void Corner_offsets_frame_a_rectangle_from_its_anchors()
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");                                   // 400 x 400, centre at the origin
+        var mask = new SceneObject("Mask", canvas.Transform).AddComponent<RectTransform>();
+        mask.Pivot = new Vector2(0.3f, 0.8f);
+        mask.AnchorMin = mask.AnchorMax = Vector2.Zero;                       // the canvas's lower-left corner
+        mask.OffsetMin = new Vector2(50, 60);
+        mask.OffsetMax = new Vector2(150, 100);
+        w.Ui.UpdateLayout();
+        Assert.Equal(new Vector2(100, 40), mask.Size);
+        var c = mask.GetWorldCorners();
+        Assert.Equal(new Vector3(50, 60, 0), c[0]);
+        Assert.Equal(new Vector3(150, 100, 0), c[2]);
+        Assert.Equal(new Vector2(50, 60), mask.OffsetMin);
+    }
 }

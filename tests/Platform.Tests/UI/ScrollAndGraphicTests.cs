@@ -83,6 +83,28 @@ public class ScrollTests
     }
 
     [Fact]
+    public void A_linked_scrollbar_follows_the_view_and_moves_it()
+    {
+        var (w, scroll) = View();
+        using (w)
+        {
+            var barRt = UiWorld.Box("Bar", w.Engine.FindByPath("C")!.Transform, 380, 0, 20, 200);
+            var bar = barRt.SceneObject.AddComponent<Scrollbar>();
+            scroll.VerticalScrollbar = bar;
+            w.Host.Step();
+            Assert.Equal(1f, bar.Value);                        // at the top
+            Assert.Equal(0.2f, bar.Size, 3);                    // 200 of 1000 visible
+            scroll.VerticalNormalizedPosition = 0.5f;
+            w.Host.Step();
+            Assert.Equal(0.5f, bar.Value, 3);
+            bar.Value = 0;
+            Assert.Equal(800, scroll.Content!.AnchoredPosition.Y, 2);
+            w.Driver.ClickAt(new Vector2(390, 20));             // near the top of the bar
+            Assert.InRange(scroll.VerticalNormalizedPosition, 0.95f, 1f);
+        }
+    }
+
+    [Fact]
     public void A_horizontal_view_scrolls_left_to_right_within_its_bounds()
     {
         using var w = new UiWorld();
