@@ -6,7 +6,7 @@ namespace QM.Platform;
 /// The world and its loop. A host owns one engine, its clock and its drawing surface, and calls
 /// <see cref="RunFrame"/> once per frame. The phases of a frame, in order:
 /// <list type="number">
-/// <item>Input: queued input events are applied (<see cref="Input"/>).</item>
+/// <item>Input: queued input events are applied (<see cref="Input"/>), then the input handlers run (<see cref="AddInputHandler"/>: the UI event system).</item>
 /// <item>Main-thread queue: posted actions, then every pump added with <see cref="AddMainThreadPump"/>.</item>
 /// <item>Fixed steps: zero or more steps of <see cref="GameTime.FixedDeltaTime"/>, at most <see cref="GameTime.MaxFixedStepsPerFrame"/>.</item>
 /// <item>Frame: <c>OnFrame</c> of every component.</item>

@@ -21,6 +21,12 @@ public static class ScreenCapture
         lock (gate) pending.Add((engine, path));
     }
 
+    /// <summary>Drops every request (for tests).</summary>
+    public static void Reset()
+    {
+        lock (gate) pending.Clear();
+    }
+
     /// <summary>The paths asked for on <paramref name="engine"/> since the last call (the host saves them).</summary>
     public static List<string> Take(Engine engine)
     {
@@ -166,6 +172,15 @@ public sealed class UiDriver
         if (frames > 0) StepFrames(frames);
     }
 
-    /// <summary>Asks the window host to save a screenshot after the current frame (ignored headless).</summary>
-    public void Screenshot(string path) => ScreenCapture.Request(Engine, path);
+    /// <summary>Asks the window host to save a screenshot after the current frame; false (and nothing kept) headless.</summary>
+    public bool Screenshot(string path)
+    {
+        if (CanStep)
+        {
+            PlatformLog.Info("Driver: no screenshot in a headless run (" + path + ")");
+            return false;
+        }
+        ScreenCapture.Request(Engine, path);
+        return true;
+    }
 }

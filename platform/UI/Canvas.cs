@@ -44,7 +44,8 @@ public sealed class Canvas : Component, IRenderUI
 
     public int UiOrder => SortOrder;
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    RectTransform? rectTransform;
+    public RectTransform RectTransform => rectTransform ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     internal long Order => startOrder < 0 ? long.MaxValue : startOrder;
 
@@ -55,7 +56,7 @@ public sealed class Canvas : Component, IRenderUI
 
     protected internal override void OnCreated()
     {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        _ = RectTransform;
         UpdateRoot();
     }
 

@@ -55,6 +55,13 @@ public sealed class UiMesh
     }
 }
 
+/// <summary>A component beside a graphic that changes its mesh after the graphic built it (skew, shadow).
+/// Call <see cref="Graphic.SetVerticesDirty"/> when its parameters change.</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(UiMesh mesh, Rect rect);
+}
+
 /// <summary>A texture the UI can draw that lives on the GPU only (a render texture of the renderer).</summary>
 public interface IUiTextureSource
 {
@@ -94,15 +101,17 @@ public abstract class Graphic : Component
     /// <summary>Colour multiplier on top of <see cref="Color"/> (transitions and cross-fades).</summary>
     public Color RendererColor { get => rendererColor; set { rendererColor = value; fading = false; } }
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    RectTransform? rectTransform;
+    /// <summary>The object's rectangle (added when the object has none).</summary>
+    public RectTransform RectTransform => rectTransform ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void OnCreated()
-    {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
-    }
+    protected internal override void OnCreated() => _ = RectTransform;
 
     /// <summary>Marks the mesh for a rebuild before the next draw.</summary>
-    public void SetVerticesDirty() => dirty = true;
+    public void SetVerticesDirty() { dirty = true; OnVerticesDirty(); }
+
+    /// <summary>Called whenever the mesh is marked dirty (for caches of derived graphics).</summary>
+    protected virtual void OnVerticesDirty() { }
 
     /// <summary>Fills the mesh in local space over <paramref name="rect"/> (the graphic's rectangle).</summary>
     protected abstract void OnPopulateMesh(UiMesh mesh, Rect rect);
@@ -120,6 +129,12 @@ public abstract class Graphic : Component
             builtRect = r;
             mesh.Clear();
             OnPopulateMesh(mesh, r);
+            foreach (var c in SceneObject.Components)
+                if (c is IMeshModifier m && c.IsActiveAndEnabled)
+                {
+                    try { m.ModifyMesh(mesh, r); }
+                    catch (Exception e) { PlatformLog.Error("Exception in mesh modifier of " + SceneObject.Name + ": " + e); }
+                }
         }
         return mesh;
     }
@@ -155,9 +170,9 @@ public abstract class Graphic : Component
 /// <summary>A clipping rectangle: graphics below it are drawn and hit only inside it.</summary>
 public sealed class RectMask : Component
 {
-    public RectTransform RectTransform { get; private set; } = null!;
-    protected internal override void OnCreated() =>
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    RectTransform? rectTransform;
+    public RectTransform RectTransform => rectTransform ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    protected internal override void OnCreated() => _ = RectTransform;
 }
 
 /// <summary>Draws nothing but is hit by the pointer: a transparent touch surface.</summary>
@@ -192,7 +207,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <see cref="FillAmount"/> of itself: horizontally (from the left, or the right with
 /// <see cref="FillOrigin"/> 1), vertically (from the bottom, or the top) or radially from the top, clockwise by default.
 /// </summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     Sprite? sprite;
     ImageType type;

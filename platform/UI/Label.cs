@@ -172,16 +172,33 @@ public sealed class Label : Graphic, ILayoutSource
     public TextLayoutResult LayoutFor(float wrapWidth) =>
         TextLayout.Layout(UI.RichText.Parse(text, richText), Font, fontSize, Color, wrapWidth, lineSpacing);
 
+    // the layout asks for the preferred size every pass: keep it until the text or the width changes
+    Vector2 cachedPreferred;
+    float cachedForWidth = float.NaN;
+
+    protected override void OnVerticesDirty() => cachedForWidth = float.NaN;
+
     /// <summary>Width of the longest line without wrapping, and the height of the text wrapped at the current width.</summary>
     public Vector2 PreferredSize
     {
         get
         {
+            float width = RectTransform.Size.X;
+            if (width == cachedForWidth) return cachedPreferred;
+            cachedPreferred = MeasurePreferred(width);
+            cachedForWidth = width;
+            return cachedPreferred;
+        }
+    }
+
+    Vector2 MeasurePreferred(float currentWidth)
+    {
+        {
             var unwrapped = LayoutFor(float.PositiveInfinity);
             float height = unwrapped.Height;
             if (wrap)
             {
-                float w = RectTransform.Size.X;
+                float w = currentWidth;
                 if (w > 0 && w < unwrapped.Width) height = LayoutFor(w).Height;
             }
             return new Vector2(unwrapped.Width, height);

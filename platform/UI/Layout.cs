@@ -78,10 +78,10 @@ public abstract class LayoutGroup : Component, ILayoutSource
     public Padding Padding { get; set; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    RectTransform? rectTransform;
+    public RectTransform RectTransform => rectTransform ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void OnCreated() =>
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    protected internal override void OnCreated() => _ = RectTransform;
 
     public abstract Vector2 PreferredSize { get; }
 

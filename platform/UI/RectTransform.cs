@@ -30,12 +30,15 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// placed by two anchors (fractions of the parent rectangle), a pivot (fraction of its own
 /// rectangle), the anchored position (of the pivot, relative to the anchor point) and the size delta
 /// (size beyond the anchors' span). It writes the object's local position (x and y; z is kept); the
-/// transform keeps the local rotation and scale.
+/// transform keeps the local rotation and scale. A local position set on the transform directly is
+/// taken over as the new anchored position at the next layout pass.
 /// </summary>
 public sealed class RectTransform : Component
 {
     Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
     Vector2 anchoredPosition, sizeDelta = new(100, 100);
+    Vector2 written;      // the local x and y this rectangle wrote last
+    bool hasWritten;
 
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Sync(); } }
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Sync(); } }
@@ -43,6 +46,32 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Sync(); } }
     /// <summary>Size beyond the span of the anchors; equals the size when both anchors coincide.</summary>
     public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Sync(); } }
+
+    /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var max = OffsetMax;
+            sizeDelta = max - value;
+            anchoredPosition = value + sizeDelta * pivot;
+            Sync();
+        }
+    }
+
+    /// <summary>Offset of the upper-right corner from the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var min = OffsetMin;
+            sizeDelta = value - min;
+            anchoredPosition = min + sizeDelta * pivot;
+            Sync();
+        }
+    }
 
     /// <summary>Set by a canvas that sizes and places its own root rectangle.</summary>
     internal bool DrivenByCanvas { get; set; }
@@ -90,6 +119,8 @@ public sealed class RectTransform : Component
         {
             if (!DrivenByCanvas) anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
             Transform.LocalPosition = value;
+            written = new Vector2(value.X, value.Y);
+            hasWritten = true;
         }
     }
 
@@ -128,9 +159,14 @@ public sealed class RectTransform : Component
     {
         // a root rectangle (a world canvas) is placed by its transform alone
         if (DrivenByCanvas || ParentRectTransform == null) return;
-        var r = AnchorReference() + anchoredPosition;
+        var reference = AnchorReference();
         var lp = Transform.LocalPosition;
+        // moved on the transform since the last write: that place becomes the anchored position
+        if (hasWritten && (lp.X != written.X || lp.Y != written.Y)) anchoredPosition = new Vector2(lp.X, lp.Y) - reference;
+        var r = reference + anchoredPosition;
         if (lp.X != r.X || lp.Y != r.Y) Transform.LocalPosition = new Vector3(r.X, r.Y, lp.Z);
+        written = r;
+        hasWritten = true;
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>

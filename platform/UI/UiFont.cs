@@ -90,7 +90,8 @@ public sealed class UiFont
         if (baseSize < 4 || baseSize > 512) { PlatformLog.Error("Font size out of range for " + path); return null; }
         codepoints ??= Latin1Codepoints();
         if (codepoints.Length == 0) return null;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib warns about glyphs taller than the size asked for (normal for accents); only errors matter here
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         int padding = sdf ? 4 : 2;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
@@ -98,6 +99,7 @@ public sealed class UiFont
             GlyphInfo* infos = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, sdf ? FontType.Sdf : FontType.Default);
             if (infos == null)
             {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 PlatformLog.Error("Font " + path + " holds no usable glyphs");
                 return null;
             }
@@ -125,6 +127,7 @@ public sealed class UiFont
                 Raylib.UnloadImage(atlas);
                 if (recs != null) Raylib.MemFree(recs);
                 Raylib.UnloadFontData(infos, codepoints.Length);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             }
         }
     }

@@ -21,6 +21,7 @@ public sealed class UiSystem
     readonly HashSet<string> hiddenSets = new(StringComparer.Ordinal);
     readonly List<UiScreenVertex> scratch = new();
     readonly List<int> scratchIndices = new();
+    readonly HashSet<Component> failed = new(ReferenceEqualityComparer.Instance);  // logged once each
     Rect? safeArea;
     Rect? activeClip;
     IUiBackend? backend;
@@ -92,13 +93,13 @@ public sealed class UiSystem
         foreach (var c in RootCanvases()) LayoutCanvas(c);
     }
 
-    static void LayoutCanvas(Canvas c)
+    void LayoutCanvas(Canvas c)
     {
         c.UpdateRoot();
         LayoutNode(c.Transform);
     }
 
-    static void LayoutNode(Transform t)
+    void LayoutNode(Transform t)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyPending) return;
@@ -106,12 +107,24 @@ public sealed class UiSystem
         if (rt != null)
         {
             var fitter = so.GetComponent<ContentSizeFitter>();
-            if (fitter != null && fitter.IsActiveAndEnabled) fitter.ApplyFit();
+            if (fitter != null && fitter.IsActiveAndEnabled) Guarded(fitter, "layout", fitter.ApplyFit);
             rt.Sync();
             var group = so.GetComponent<LayoutGroup>();
-            if (group != null && group.IsActiveAndEnabled) group.ApplyLayout();
+            if (group != null && group.IsActiveAndEnabled) Guarded(group, "layout", group.ApplyLayout);
         }
         foreach (var child in t.Children) LayoutNode(child);
+    }
+
+    /// <summary>Runs UI code of a component; a failure is logged once per component and the rest of the UI goes on.</summary>
+    void Guarded(Component c, string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Report(c, what, e); }
+    }
+
+    void Report(Component c, string what, Exception e)
+    {
+        if (failed.Add(c)) PlatformLog.Error("Exception in UI " + what + " of " + c.SceneObject.Name + "/" + c.GetType().Name + ": " + e);
     }
 
     // ---- drawing --------------------------------------------------------------------------------
@@ -156,7 +169,11 @@ public sealed class UiSystem
         if (alpha > 0)
         {
             foreach (var c in so.Components)
-                if (c is Graphic g && g.IsActiveAndEnabled) DrawGraphic(b, canvas, g, alpha, clip);
+                if (c is Graphic g && g.IsActiveAndEnabled)
+                {
+                    try { DrawGraphic(b, canvas, g, alpha, clip); }
+                    catch (Exception e) { Report(g, "drawing", e); }
+                }
         }
         foreach (var child in t.Children) DrawNode(b, canvas, child, alpha, clip);
     }

@@ -118,6 +118,40 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public UiEvent OnValueChanged { get; } = new();
 
+    Scrollbar? vBar, hBar;
+
+    /// <summary>A bar that shows and sets the vertical normalised position (1 at the top).</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => vBar;
+        set { if (vBar != null) vBar.OnValueChanged -= OnVBar; vBar = value; if (vBar != null) vBar.OnValueChanged += OnVBar; UpdateBars(); }
+    }
+
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => hBar;
+        set { if (hBar != null) hBar.OnValueChanged -= OnHBar; hBar = value; if (hBar != null) hBar.OnValueChanged += OnHBar; UpdateBars(); }
+    }
+
+    void OnVBar(float v) => VerticalNormalizedPosition = v;
+    void OnHBar(float v) => HorizontalNormalizedPosition = v;
+
+    void UpdateBars()
+    {
+        if (Content == null) return;
+        var view = View.Rect; var b = ContentBounds();
+        if (vBar != null)
+        {
+            vBar.Size = b.Height <= 0 ? 1 : Math.Clamp(view.Height / b.Height, 0, 1);
+            vBar.SetValueWithoutNotify(VerticalNormalizedPosition);
+        }
+        if (hBar != null)
+        {
+            hBar.Size = b.Width <= 0 ? 1 : Math.Clamp(view.Width / b.Width, 0, 1);
+            hBar.SetValueWithoutNotify(HorizontalNormalizedPosition);
+        }
+    }
+
     RectTransform View => Viewport ?? GetComponent<RectTransform>()!;
 
     /// <summary>Content bounds in viewport space.</summary>
@@ -292,5 +326,90 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             if (fix != Vector2.Zero) SetContentPosition(pos + fix);
         }
         prevContentPos = Content.AnchoredPosition;
+        UpdateBars();
+    }
+}
+
+public enum ScrollbarDirection { BottomToTop, LeftToRight }
+
+/// <summary>
+/// A bar whose handle shows a value from 0 to 1 (bottom or left at 0) and a size (the visible part).
+/// Dragging or clicking in the bar moves the value. A scroll view linked to it keeps both in step.
+/// </summary>
+public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandler, IPointerClickHandler
+{
+    float value, size = 0.2f;
+
+    public RectTransform? Handle { get; set; }
+    public ScrollbarDirection Direction { get; set; } = ScrollbarDirection.BottomToTop;
+
+    public float Value
+    {
+        get => value;
+        set { float v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); if (v == this.value) return; this.value = v; PlaceHandle(); OnValueChanged?.Invoke(v); }
+    }
+
+    /// <summary>Sets the value without raising <see cref="OnValueChanged"/> (a linked view updating its bar).</summary>
+    public void SetValueWithoutNotify(float v) { value = Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f); PlaceHandle(); }
+
+    public float Size { get => size; set { size = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); PlaceHandle(); } }
+
+    public event Action<float>? OnValueChanged;
+
+    void PlaceHandle()
+    {
+        if (Handle == null) return;
+        float start = value * (1 - size);
+        if (Direction == ScrollbarDirection.BottomToTop)
+        {
+            Handle.AnchorMin = new Vector2(0, start);
+            Handle.AnchorMax = new Vector2(1, start + size);
+        }
+        else
+        {
+            Handle.AnchorMin = new Vector2(start, 0);
+            Handle.AnchorMax = new Vector2(start + size, 1);
+        }
+        Handle.SizeDelta = Vector2.Zero;
+        Handle.AnchoredPosition = Vector2.Zero;
+    }
+
+    void MoveTo(PointerEventData e)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null || !IsInteractable() || !rt.ScreenPointToLocal(e.Position, out var local)) return;
+        var r = rt.Rect;
+        float along = Direction == ScrollbarDirection.BottomToTop ? (local.Y - r.Y) / r.Height : (local.X - r.X) / r.Width;
+        float free = 1 - size;
+        Value = free <= 0 ? 0 : (along - size / 2) / free;
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData e) { }
+    public void OnDrag(PointerEventData e) { if (e.Button == 0) MoveTo(e); }
+    public void OnPointerClick(PointerEventData e) { if (e.Button == 0) MoveTo(e); }
+}
+
+/// <summary>An on/off switch: a click flips <see cref="IsOn"/>; <see cref="Checkmark"/> shows while on.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    bool isOn;
+
+    public Graphic? Checkmark { get; set; }
+    public event Action<bool>? OnValueChanged;
+
+    public bool IsOn
+    {
+        get => isOn;
+        set { if (isOn == value) return; isOn = value; Show(); OnValueChanged?.Invoke(value); }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) { isOn = value; Show(); }
+
+    void Show() { if (Checkmark != null) Checkmark.Enabled = isOn; }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (e.Button != 0 || !IsActiveAndEnabled || !IsInteractable()) return;
+        IsOn = !isOn;
     }
 }

@@ -10,6 +10,7 @@ const string Usage = """
       --frames N                   close the window after N frames
       --screenshot PATH            save the window as PNG after --frames N (default 60) and exit
       --script                     drive the window like a user: click "Grüßen", then drag the tiles
+      --script-screenshot PATH     with the script, also save a screenshot through the driver after the click
       --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
       --data-dir DIR               where preferences go (default: XDG data home)
     Escape is back (never quits).
@@ -17,7 +18,18 @@ const string Usage = """
 
 var options = HostOptions.Parse(args, out var error);
 bool script = false;
-if (options != null) script = options.Rest.Remove("--script");
+string? midwayShot = null;
+if (options != null)
+{
+    script = options.Rest.Remove("--script");
+    int at = options.Rest.IndexOf("--script-screenshot");
+    if (at >= 0 && at + 1 < options.Rest.Count)
+    {
+        midwayShot = options.Rest[at + 1];
+        options.Rest.RemoveRange(at, 2);
+        script = true;
+    }
+}
 if (options == null || options.Rest.Count > 0)
 {
     Console.Error.WriteLine(error ?? "unknown argument: " + options!.Rest[0]);
@@ -70,7 +82,7 @@ if (options.Headless)
 }
 
 var window = new WindowHost(options, dataDir);
-SampleScene.Register(window.Engine, script);
+SampleScene.Register(window.Engine, script, midwayShot);
 window.Engine.Scenes.Load(SampleScene.Name);
 int code = window.Run();
 Console.WriteLine("status: \"" + (new UiDriver(window.Engine).ReadText(SampleScene.StatusPath) ?? "(none)") + "\"");

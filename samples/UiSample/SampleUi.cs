@@ -28,7 +28,7 @@ sealed class SampleToast : Component
     {
         age += Time.UnscaledDeltaTime;
         if (age > Hold + Fade) { SceneObject.SetActive(false); return; }
-        if (Container != null) Container.AnchoredPosition = new Vector2(0, 12 * age * age);
+        if (Container != null) Container.AnchoredPosition = new Vector2(0, 6 * age * age);
         if (Group != null) Group.Alpha = 1 - Math.Clamp((age - Hold) / Fade, 0, 1);
     }
 }
@@ -58,6 +58,8 @@ sealed class DialogController : Component
 /// <summary>A scripted run through the driver: click, scroll, then let the screenshot be taken.</summary>
 sealed class DemoScript : Component
 {
+    public string? MidwayShot;
+
     protected override void OnStarted() => StartRoutine(Run());
 
     IEnumerator Run()
@@ -66,6 +68,7 @@ sealed class DemoScript : Component
         yield return Wait.Frames(10);
         driver.Click(SampleScene.GreetPath);
         yield return Wait.Frames(5);
+        if (MidwayShot != null) driver.Screenshot(MidwayShot);
         var grid = driver.ScreenCenter(SampleScene.ScrollPath);
         if (grid != null) yield return driver.DragSteps(grid.Value, grid.Value + new Vector2(0, -160), 8);
     }
@@ -82,9 +85,9 @@ static class SampleScene
     static readonly Color Panel = new(0.13f, 0.15f, 0.2f);
     static readonly Color Ink = new(0.93f, 0.94f, 0.96f);
 
-    public static void Register(Engine engine, bool script) => engine.Scenes.Register(Name, _ => Build(script));
+    public static void Register(Engine engine, bool script, string? midwayShot = null) => engine.Scenes.Register(Name, _ => Build(script, midwayShot));
 
-    static void Build(bool script)
+    static void Build(bool script, string? midwayShot)
     {
         var canvas = UiFactory.Canvas("Canvas");
         var bg = UiFactory.Stretched("Background", canvas.Transform);
@@ -102,6 +105,29 @@ static class SampleScene
             "Sammle <color=#ffd54f>Gold</color>, <color=#81c784>Münzen</color> und <size=30>Schlüssel</size>. " +
             "Größere Belohnungen warten in <nobr><color=#64b5f6>Quillmarsh Süd</color></nobr>!",
             24, Ink, TextAnchor.UpperLeft);
+
+        // a distance-field badge drawn by a custom mesh: the tile count in the title's corner
+        var sdf = UiFonts.Sdf;
+        if (sdf != null)
+        {
+            var badge = UiFactory.Rect("Badge", dialog.Transform, new Vector2(64, 40));
+            badge.AnchorMin = badge.AnchorMax = new Vector2(1, 1);
+            badge.Pivot = new Vector2(1, 1);
+            badge.AnchoredPosition = new Vector2(-6, -6);
+            UiFactory.Image(badge, new Color(0.9f, 0.22f, 0.21f));
+            var digits = UiFactory.Stretched("Digits", badge.Transform);
+            digits.SceneObject.AddComponent<MeshGraphic>(m =>
+            {
+                m.RaycastTarget = false;
+                m.Material = SdfText.MaterialFor(sdf);
+                m.Build = (mesh, r) =>
+                {
+                    const float h = 34;
+                    float w = SdfText.Advance(sdf, TileCount.ToString(CultureInfo.InvariantCulture)) * h / sdf.BaseSize;
+                    SdfText.Append(mesh, sdf, TileCount.ToString(CultureInfo.InvariantCulture), new Vector2(r.Center.X - w / 2, r.YMax), h, Color.White);
+                };
+            });
+        }
 
         var status = TopRow("Status", dialog, 214, 40);
         var statusLabel = UiFactory.Label(status, "Noch nichts gewählt.", 24, new Color(0.7f, 0.9f, 1f));
@@ -166,7 +192,7 @@ static class SampleScene
         var toast = toastRoot.SceneObject.AddComponent<SampleToast>(t => { t.Group = group; t.Container = container; t.Text = toastText; });
         controller.Toast = toast;
 
-        if (script) new SceneObject("Script").AddComponent<DemoScript>();
+        if (script) new SceneObject("Script").AddComponent<DemoScript>(d => d.MidwayShot = midwayShot);
     }
 
     static RectTransform TopRow(string name, RectTransform parent, float top, float height)

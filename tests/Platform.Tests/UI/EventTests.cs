@@ -208,4 +208,49 @@ public class EventTests
         Assert.Equal(2f, corner.X, 3);
         Assert.Equal(2f, corner.Y, 3);
     }
+
+    [Fact]
+    public void A_button_tints_its_graphic_by_state_hover_press_and_disabled()
+    {
+        using var w = new UiWorld();
+        var rt = UiWorld.Box("B", UiFactory.Canvas("C").Transform, 0, 0, 100, 100);
+        var button = rt.SceneObject.AddComponent<Button>(b => b.Colors = ColorBlock.Default with { FadeDuration = 0, Highlighted = Color.Yellow, Pressed = Color.Red, Disabled = Color.Gray });
+        var image = rt.GetComponent<Image>()!;
+        w.Host.Step();
+        Assert.Equal(Color.White, image.RendererColor);
+        w.Engine.Input.InjectPointerMove(new Vector2(50, 50));
+        w.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, button.State);
+        Assert.Equal(Color.Yellow, image.RendererColor);
+        w.Engine.Input.InjectButton(0, true, new Vector2(50, 50));
+        w.Host.Step();
+        Assert.Equal(Color.Red, image.RendererColor);
+        w.Engine.Input.InjectButton(0, false, new Vector2(50, 50));
+        w.Engine.Input.InjectPointerMove(new Vector2(300, 300));
+        button.Interactable = false;
+        w.Host.Step();
+        Assert.Equal(Color.Gray, image.RendererColor);
+        Assert.False(button.IsPressed);
+        Assert.False(w.Driver.Screenshot("/tmp/never.png"));   // headless: nothing to capture
+    }
+
+    [Fact]
+    public void A_toggle_flips_on_click_shows_its_checkmark_and_stays_put_while_locked()
+    {
+        using var w = new UiWorld();
+        var rt = UiWorld.Box("T", UiFactory.Canvas("C").Transform, 0, 0, 50, 50);
+        var check = UiWorld.Box("Check", rt.Transform, 10, 10, 30, 30).GetComponent<Image>()!;
+        check.RaycastTarget = false;
+        var toggle = rt.SceneObject.AddComponent<Toggle>(t => t.Checkmark = check);
+        var seen = new List<bool>();
+        toggle.OnValueChanged += seen.Add;
+        toggle.SetIsOnWithoutNotify(false);
+        w.Host.Step();
+        w.Driver.Click("C/T");
+        w.Driver.Click("C/T");
+        toggle.Interactable = false;
+        w.Driver.Click("C/T");
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.False(check.Enabled);
+    }
 }

@@ -83,6 +83,26 @@ public class TextLayoutTests
 }
 
 [Collection(EngineCollection.Name)]
+public class LabelMeshTests
+{
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, -50f, 25f)]
+    [InlineData(TextAnchor.MiddleCenter, -10f, 12f)]
+    [InlineData(TextAnchor.LowerRight, 30f, -1f)]
+    public void Glyph_quads_are_placed_by_the_alignment(TextAnchor align, float left, float top)
+    {
+        using var w = new UiWorld();
+        // 100 x 50 centred on the origin; "ab" at 20 is 20 wide and one 24-high line; glyphs are 20 high
+        var label = UiFactory.Label(UiFactory.Rect("L", UiFactory.Canvas("C").Transform, new System.Numerics.Vector2(100, 50)), "a b", 20, Color.White, align);
+        label.Text = "ab";
+        var mesh = label.GetMesh();
+        Assert.Equal(8, mesh.VertexCount);                               // spaces and nothing else make no quads
+        Assert.Equal(left, mesh.Vertices.Min(v => v.Position.X), 3);
+        Assert.Equal(top, mesh.Vertices.Max(v => v.Position.Y), 3);
+    }
+}
+
+[Collection(EngineCollection.Name)]
 public class FontTests
 {
     [Fact]
