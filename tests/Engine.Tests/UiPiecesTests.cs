@@ -170,6 +170,26 @@ public sealed class UiPiecesTests
     }
 
     [Fact]
+    public void Skewed_image_slants_its_own_image_mesh()
+    {
+        using var w = new World();
+        var canvas = UiFactory.Canvas("C");
+        var rt = UiFactory.Rect("S", canvas.Transform, new Vector2(100, 50));
+        var img = rt.SceneObject.AddComponent<SkewedImage>();
+        var plain = img.GetMesh().Vertices.Select(v => v.Position).ToList();
+        img.SkewX = 45;
+        var slanted = img.GetMesh().Vertices.Select(v => v.Position).ToList();
+        Assert.Equal(4, slanted.Count);
+        Assert.Equal(plain.Select(p => p.X + (p.Y > 0 ? 50f : 0f)), slanted.Select(p => p.X), new ToleranceComparer());
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => Math.Abs(a - b) < 1e-3f;
+        public int GetHashCode(float v) => 0;
+    }
+
+    [Fact]
     public void Skew_moves_top_vertices_sideways_and_zero_angles_leave_the_mesh_alone()
     {
         var rect = new Rect(0, 0, 100, 50);

@@ -5,21 +5,15 @@ using QM.Platform.UI;
 namespace QM.Engine;
 
 /// <summary>An image slanted by two angles: x shifts with height, y with width.</summary>
-public sealed class SkewedImage : Graphic
+public sealed class SkewedImage : Image, IMeshModifier
 {
-    public float skewX, skewY;
-    public Sprite? Sprite;
+    float skewX, skewY;
 
-    public override Texture? MainTexture => Sprite?.Texture ?? Material?.MainTexture;
+    public float SkewX { get => skewX; set { skewX = value; SetVerticesDirty(); } }
+    public float SkewY { get => skewY; set { skewY = value; SetVerticesDirty(); } }
 
-    protected override void OnPopulateMesh(UiMesh mesh, Rect rect)
-    {
-        var uv = new Rect(0, 0, 1, 1);
-        if (Sprite?.Texture is { Width: > 0, Height: > 0 } tex)
-            uv = new Rect(Sprite.X / tex.Width, 1 - (Sprite.Y + Sprite.Height) / tex.Height, Sprite.Width / tex.Width, Sprite.Height / tex.Height);
-        mesh.AddRect(rect, Color, uv);
-        Skew(mesh, rect, skewX, skewY);
-    }
+    /// <summary>Runs after the image built its normal mesh.</summary>
+    public void ModifyMesh(UiMesh mesh, Rect rect) => Skew(mesh, rect, skewX, skewY);
 
     /// <summary>Slants every vertex of <paramref name="mesh"/> within <paramref name="rect"/>.</summary>
     public static void Skew(UiMesh mesh, Rect rect, float skewXDegrees, float skewYDegrees)
