@@ -174,4 +174,44 @@ public sealed class SmallPiecesTests
         Assert.Equal(1f, so.Transform.LocalScale.X, 4);
         Assert.False(scale.interp.IsFading);
     }
+
+    [Fact]
+    public void Camera_facing_pieces_turn_to_and_sit_before_the_main_camera()
+    {
+        using var w = new World();
+        var cam = new SceneObject("Cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.SetPose(new Vector3(0, 10, -10), Transform.LookRotation(new Vector3(0, -10, 10), Vector3.UnitY));
+        var sign = new SceneObject("Sign").AddComponent<Billboard>();
+        var anchor = new SceneObject("Anchor");
+        anchor.Transform.Position = new Vector3(2, 0, 3);
+        var near = new SceneObject("Near", anchor.Transform).AddComponent<NearPlane>();
+        w.Step(2);
+
+        var toCamera = Vector3.Normalize(cam.Transform.Position - sign.Transform.Position);
+        Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) > 0.999f);
+        var c = cam.GetComponent<Camera>()!;
+        var onScreen = c.WorldToScreenPoint(near.Transform.Position);
+        var anchorOnScreen = c.WorldToScreenPoint(anchor.Transform.Position);
+        Assert.Equal(c.NearClip + 0.1f, onScreen.Z, 3);
+        Assert.Equal(anchorOnScreen.X, onScreen.X, 1);
+        Assert.Equal(anchorOnScreen.Y, onScreen.Y, 1);
+    }
+
+    [Fact]
+    public void Frame_rate_and_low_memory_components_reach_the_platform()
+    {
+        using var w = new World();
+        var so = new SceneObject("Settings");
+        so.AddComponent<SetFramerate>(s => s.frameRate = 30);
+        var low = so.AddComponent<LowMemoryTrigger>();
+        w.Step();
+        Assert.Equal(30, w.Engine.TargetFrameRate);
+        w.Engine.NotifyLowMemory();
+        Assert.Equal(1, low.Warnings);
+        EngineObject.Destroy(so);
+        w.Step();
+        w.Engine.NotifyLowMemory();
+        Assert.Equal(1, low.Warnings);
+    }
 }

@@ -62,6 +62,7 @@ public sealed class World : IDisposable
         DeviceInfo.Reset();
         InstallID.Reset();
         EngineBridge.Get = null;
+        ToastController.ResetEvents();
     }
 
     public void Dispose() => ResetStatics();

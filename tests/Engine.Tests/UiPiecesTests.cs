@@ -58,7 +58,6 @@ public sealed class UiPiecesTests
         Assert.Equal(1, errors);
         w.Host.Step(26, 0.1);
         Assert.False(r.Toast.SceneObject.ActiveSelf);
-        ToastController.ResetEvents();
     }
 
     [Fact]
@@ -76,7 +75,6 @@ public sealed class UiPiecesTests
         ToastController.Toast("plain");
         Assert.Equal(3, errors);
         Assert.Empty(w.Errors);
-        ToastController.ResetEvents();
     }
 
     [Fact]
@@ -203,5 +201,41 @@ public sealed class UiPiecesTests
         var after = mesh.Vertices.Select(v => v.Position).ToList();
         for (int i = 0; i < after.Count; i++)
             Assert.Equal(before[i].X + (before[i].Y > 0 ? 50f : 0f), after[i].X, 3);
+    }
+
+    [Fact]
+    public void Transition_and_slide_end_at_the_authored_place_in_unscaled_time()
+    {
+        using var w = new World();
+        w.Engine.Time.TimeScale = 0;
+        var canvas = UiFactory.Canvas("C");
+        var card = UiFactory.Rect("Card", canvas.Transform, new Vector2(100, 100), new Vector2(40, 60));
+        var group = card.SceneObject.AddComponent<CanvasGroup>();
+        var preset = new TransitionPreset
+        {
+            yAnimationCurve = AnimationCurve.Linear(-200, 10),
+            scaleAnimationCurve = AnimationCurve.Linear(0.5f, 1),
+            opacityAnimationCurve = AnimationCurve.Linear(0, 1),
+        };
+        var t = card.SceneObject.AddComponent<TransitionIn>(x => { x.transitionPreset = preset; x.duration = 0.5f; });
+        w.Step(2);
+        Assert.True(card.LocalPosition.Y < 0);
+        Assert.True(group.Alpha < 0.2f);
+        w.Step(40);
+        Assert.True(t.isComplete);
+        Assert.Equal(new Vector2(40, 60), card.AnchoredPosition);
+        Assert.Equal(1f, group.Alpha, 4);
+        Assert.Equal(1f, card.Transform.LocalScale.X, 4);
+
+        var slide = UiFactory.Rect("Slide", canvas.Transform, new Vector2(100, 100));
+        slide.SceneObject.AddComponent<SlideInAnimation>(s => s.direction = new Vector2(0, 1));
+        Assert.True(slide.AnchoredPosition.Y < -500);
+        Assert.Equal(0f, slide.AnchoredPosition.X);
+        w.Step(40);
+        Assert.Equal(Vector2.Zero, slide.AnchoredPosition);
+
+        UiFactory.Rect("Bare", canvas.Transform, new Vector2(10, 10)).SceneObject.AddComponent<TransitionIn>();
+        w.Step();
+        Assert.Contains("TransitionIn with no Transition Preset set.", w.Warnings);
     }
 }
