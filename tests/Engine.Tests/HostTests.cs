@@ -64,7 +64,8 @@ public sealed class HostTests
         Assert.Equal(new[] { "after" }, w.Warnings);
         Assert.DoesNotContain(w.Lines, l => l.Text == "before");
         Assert.Equal(data, EngineBridge.Get!.PersistentDataPath());
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
     }
 
     [Theory]

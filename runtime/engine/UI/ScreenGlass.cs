@@ -40,7 +40,7 @@ public sealed class ScreenGlass : Singleton<ScreenGlass>,
         if (!Usable()) return;
         foreach (var d in Move.GetInvocationList())
         {
-            if (Gone(d)) { Move -= (PointerAxisCB)d; continue; }
+            if (Gone(d)) { Move = (PointerAxisCB)Delegate.Remove(Move, d)!; continue; }
             try { ((PointerAxisCB)d)(e); }
             catch (Exception ex) { Log.E("ScreenGlass Move handler failed: " + ex.Message); }
         }
@@ -51,7 +51,7 @@ public sealed class ScreenGlass : Singleton<ScreenGlass>,
         if (!Usable()) return;
         foreach (var d in handlers.GetInvocationList())
         {
-            if (Gone(d)) { handlers -= (PointerCB)d; continue; }
+            if (Gone(d)) { handlers = (PointerCB)Delegate.Remove(handlers, d)!; continue; }
             try { ((PointerCB)d)(e); }
             catch (Exception ex) { Log.E("ScreenGlass handler failed: " + ex.Message); }
         }
