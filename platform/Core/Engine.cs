@@ -6,7 +6,7 @@ namespace QM.Platform;
 /// The world and its loop. A host owns one engine, its clock and its drawing surface, and calls
 /// <see cref="RunFrame"/> once per frame. The phases of a frame, in order:
 /// <list type="number">
-/// <item>Input: queued input events are applied (<see cref="Input"/>).</item>
+/// <item>Input: queued input events are applied (<see cref="Input"/>), then the input handlers run (<see cref="AddInputHandler"/>: the UI event system).</item>
 /// <item>Main-thread queue: posted actions, then every pump added with <see cref="AddMainThreadPump"/>.</item>
 /// <item>Fixed steps: zero or more steps of <see cref="GameTime.FixedDeltaTime"/>, at most <see cref="GameTime.MaxFixedStepsPerFrame"/>.</item>
 /// <item>Frame: <c>OnFrame</c> of every component.</item>
@@ -37,6 +37,7 @@ public sealed class Engine
     readonly ConcurrentQueue<Action> posted = new();
     readonly List<Action> pumps = new();
     readonly List<IRenderUI> uiScratch = new();
+    readonly List<Action> inputHandlers = new();
     readonly List<(int Order, int Index)> uiOrder = new();
     long nextStartOrder;
     bool runningHoles;
@@ -89,11 +90,17 @@ public sealed class Engine
     public void AddMainThreadPump(Action pump) { lock (pumps) pumps.Add(pump); }
     public void RemoveMainThreadPump(Action pump) { lock (pumps) pumps.Remove(pump); }
 
+    /// <summary>Adds a handler run in the input phase, right after the queued input was applied
+    /// (the UI event system turns pointer events into UI events here). Main thread only.</summary>
+    public void AddInputHandler(Action handler) => inputHandlers.Add(handler);
+    public void RemoveInputHandler(Action handler) => inputHandlers.Remove(handler);
+
     /// <summary>Runs one whole frame; <paramref name="surface"/> may be null (nothing is drawn).</summary>
     public void RunFrame(IDrawSurface? surface)
     {
         Time.BeginFrame();
         Input.BeginFrame();
+        foreach (var h in inputHandlers.ToArray()) Guard(h, "input handler");
 
         RunMainThreadQueue();
 

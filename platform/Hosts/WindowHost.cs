@@ -69,6 +69,8 @@ public sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 Engine.RunFrame(surface);
+                foreach (var requested in Testing.ScreenCapture.Take(Engine))
+                    if (!SaveScreenshot(requested)) code = 3;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = 3;
                 Raylib.EndDrawing();

@@ -32,11 +32,16 @@ public sealed class InputState
     readonly HashSet<Key> held = new(), pressed = new(), released = new();
     readonly bool[] buttons = new bool[ButtonCount], buttonsDown = new bool[ButtonCount], buttonsUp = new bool[ButtonCount];
     readonly System.Text.StringBuilder typed = new();
+    readonly List<InputEvent> frameEvents = new();
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public float ScrollDelta { get; private set; }
     public string TypedText => typed.ToString();
+
+    /// <summary>The events applied at the start of this frame, in arrival order. A press and release
+    /// inside one frame shows here as two events although the button state only says "up".</summary>
+    public IReadOnlyList<InputEvent> FrameEvents => frameEvents;
 
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => pressed.Contains(key);
@@ -66,10 +71,11 @@ public sealed class InputState
         Array.Clear(buttonsDown); Array.Clear(buttonsUp);
         ScrollDelta = 0;
         typed.Clear();
+        frameEvents.Clear();
         var before = PointerPosition;
         InputEvent[] events;
         lock (gate) { events = queued.ToArray(); queued.Clear(); }
-        foreach (var e in events) Apply(e);
+        foreach (var e in events) { Apply(e); frameEvents.Add(e); }
         PointerDelta = PointerPosition - before;
     }
 

@@ -1,0 +1,89 @@
+using System.Globalization;
+using QM.Platform;
+using QM.Platform.Testing;
+using QM.Platform.UI;
+using QM.Samples.Ui;
+
+const string Usage = """
+    UiSample: a dialog with a title, rich text, a button row, a scrolling grid of 50 tiles and a toast.
+      --headless [--frames N]      run without a window: click the greet button through the test driver and print what changed
+      --frames N                   close the window after N frames
+      --screenshot PATH            save the window as PNG after --frames N (default 60) and exit
+      --script                     drive the window like a user: click "Grüßen", then drag the tiles
+      --script-screenshot PATH     with the script, also save a screenshot through the driver after the click
+      --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
+      --data-dir DIR               where preferences go (default: XDG data home)
+    Escape is back (never quits).
+    """;
+
+var options = HostOptions.Parse(args, out var error);
+bool script = false;
+string? midwayShot = null;
+if (options != null)
+{
+    script = options.Rest.Remove("--script");
+    int at = options.Rest.IndexOf("--script-screenshot");
+    if (at >= 0 && at + 1 < options.Rest.Count)
+    {
+        midwayShot = options.Rest[at + 1];
+        options.Rest.RemoveRange(at, 2);
+        script = true;
+    }
+}
+if (options == null || options.Rest.Count > 0)
+{
+    Console.Error.WriteLine(error ?? "unknown argument: " + options!.Rest[0]);
+    Console.Error.WriteLine(Usage);
+    return 64;
+}
+
+if (options.CheckScreenshotPath != null)
+{
+    var info = ImageFiles.Inspect(options.CheckScreenshotPath);
+    if (info == null)
+    {
+        Console.Error.WriteLine("screenshot missing or unreadable: " + options.CheckScreenshotPath);
+        return 1;
+    }
+    var (w, h, colours) = info.Value;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshot {w}x{h}, {colours} distinct colours"));
+    // panels, 50 coloured tiles and anti-aliased text give far more than this
+    if (colours < 64)
+    {
+        Console.Error.WriteLine("screenshot looks blank");
+        return 1;
+    }
+    return 0;
+}
+
+var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
+
+if (options.Headless)
+{
+    var host = new HeadlessHost(dataDir, options.Width, options.Height);
+    SampleScene.Register(host.Engine, false);
+    host.Engine.Scenes.Load(SampleScene.Name);
+    var driver = new UiDriver(host);
+    driver.StepFrames(3);
+    string before = driver.ReadText(SampleScene.StatusPath) ?? "(none)";
+    bool clicked = driver.Click(SampleScene.GreetPath);
+    string after = driver.ReadText(SampleScene.StatusPath) ?? "(none)";
+    driver.Click("Canvas/Dialog/Buttons/Locked");
+    string afterLocked = driver.ReadText(SampleScene.StatusPath) ?? "(none)";
+    int frames = Math.Max(0, options.Frames - (int)host.Engine.Time.FrameCount);
+    if (frames > 0) driver.StepFrames(frames);
+    var tiles = host.Engine.FindByPath(SampleScene.ScrollPath + "/Viewport/Content")?.Transform.ChildCount ?? 0;
+    Console.WriteLine($"status before: \"{before}\"");
+    Console.WriteLine($"clicked Grüßen: {clicked}, status after: \"{after}\"");
+    Console.WriteLine($"clicked the locked button, status: \"{afterLocked}\"");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {host.Engine.Time.FrameCount}, tiles {tiles}, draw calls {UiSystem.For(host.Engine).DrawCalls}"));
+    host.Engine.Shutdown();
+    return after != before && afterLocked == after ? 0 : 1;
+}
+
+var window = new WindowHost(options, dataDir);
+SampleScene.Register(window.Engine, script, midwayShot);
+window.Engine.Scenes.Load(SampleScene.Name);
+int code = window.Run();
+Console.WriteLine("status: \"" + (new UiDriver(window.Engine).ReadText(SampleScene.StatusPath) ?? "(none)") + "\"");
+return code;

@@ -1,0 +1,141 @@
+using QM.Platform;
+using QM.Platform.UI;
+
+namespace QM.Tests.Platform.UI;
+
+[Collection(EngineCollection.Name)]
+public class RichTextTests
+{
+    // spans written as text|colour|size|nobr, colour as #rrggbbaa or "-", size or "-"
+    static string Show(IEnumerable<RichSpan> spans) => string.Join(" / ", spans.Select(s =>
+    {
+        string c = "-";
+        if (s.Color is { } col) { var (r, g, b, a) = col.ToBytes(); c = $"#{r:x2}{g:x2}{b:x2}{a:x2}"; }
+        string size = s.Size is { } v ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
+        return $"{s.Text}|{c}|{size}|{(s.NoBreak ? "nobr" : "-")}";
+    }));
+
+    [Theory]
+    [InlineData("plain", "plain|-|-|-")]
+    [InlineData("<color=#e57373ff>100</color>/150", "100|#e57373ff|-|- / /150|-|-|-")]
+    [InlineData("a<color=#00ff00>b<size=40>c</size>d</color>e", "a|-|-|- / b|#00ff00ff|-|- / c|#00ff00ff|40|- / d|#00ff00ff|-|- / e|-|-|-")]
+    [InlineData("<color=red>r<color=#0000ff80>b</color>r</color>", "r|#ff0000ff|-|- / b|#0000ff80|-|- / r|#ff0000ff|-|-")]
+    [InlineData("You beat <size=64> 40% </size> of players!", "You beat |-|-|- /  40% |-|64|- /  of players!|-|-|-")]
+    [InlineData("<nobr>Quillmarsh Süd</nobr>!", "Quillmarsh Süd|-|-|nobr / !|-|-|-")]
+    [InlineData("<b>bold</b>", "<b>bold</b>|-|-|-")]                                // unknown tags stay text
+    [InlineData("</color>x", "</color>x|-|-|-")]                                    // an end without its start
+    [InlineData("<color=#12>x</color>", "<color=#12>x</color>|-|-|-")]            // a bad colour
+    [InlineData("<color=nosuch>x</color>", "<color=nosuch>x</color>|-|-|-")]
+    [InlineData("<size=-3>x</size>", "<size=-3>x</size>|-|-|-")]
+    [InlineData("1 < 2 <color=blue>3</color>", "1 < 2 |-|-|- / 3|#0000ffff|-|-")]
+    [InlineData("<color=\"yellow\">y", "y|#ffeb04ff|-|-")]                          // an open tag at the end just ends
+    public void Markup_is_parsed_into_styled_spans(string text, string expected) =>
+        Assert.Equal(expected, Show(RichText.Parse(text)));
+
+    [Fact]
+    public void Text_from_the_server_is_shown_as_written()
+    {
+        const string hostile = "<color=#ff0000>Admin</color><size=200>!</size>";
+        Assert.Equal(hostile + "|-|-|-", Show(RichText.Parse(hostile, markup: false)));
+
+        using var w = new UiWorld();
+        var label = UiFactory.Label(UiFactory.Rect("L", UiFactory.Canvas("C").Transform, new System.Numerics.Vector2(2000, 40)), "", 20, Color.White);
+        label.SetPlainText(hostile);
+        Assert.False(label.RichText);
+        // every character is measured: 46 characters of 10 px
+        Assert.Equal(460f, label.PreferredWidth);
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public class TextLayoutTests
+{
+    static readonly UiFont Mono = UiFont.Monospace(0.5f, 20);
+
+    [Theory]
+    [InlineData("one two three", 1000f, "one two three")]
+    [InlineData("one two three", 75f, "one two|three")]           // 10 px a character at size 20
+    [InlineData("one two three", 50f, "one|two|three")]
+    [InlineData("abcdefgh", 30f, "abc|def|gh")]                  // a word longer than the width is cut
+    [InlineData("a\nb\n\nc", 1000f, "a|b||c")]
+    [InlineData("go <nobr>to Süd Ost</nobr> now", 60f, "go|to Süd Ost|now")]  // never broken inside, may overflow
+    [InlineData("trailing spaces   ", 150f, "trailing spaces")]     // spaces at the end never break
+    public void Lines_break_at_spaces_and_newlines_but_not_inside_nobr(string text, float width, string expected)
+    {
+        var layout = TextLayout.Layout(RichText.Parse(text), Mono, 20, Color.White, width);
+        var lines = Enumerable.Range(0, layout.LineCount).Select(i => layout.LineText(i).TrimEnd());
+        Assert.Equal(expected, string.Join("|", lines));
+        Assert.Equal(expected.Split('|').Length * 24f, layout.Height);   // 1.2 × size a line
+    }
+
+    [Fact]
+    public void A_larger_size_widens_and_heightens_its_line_and_preferred_size_follows_wrapping()
+    {
+        using var w = new UiWorld();
+        var rt = UiFactory.Rect("L", UiFactory.Canvas("C").Transform, new System.Numerics.Vector2(100, 50));
+        var label = UiFactory.Label(rt, "ab <size=40>cd</size>", 20, Color.White);
+        Assert.Equal(new System.Numerics.Vector2(30 + 40, 48), label.PreferredSize);
+        label.Text = "aaaa bbbb cccc";   // 140 px unwrapped, 100 px wide: two lines
+        Assert.Equal(new System.Numerics.Vector2(140, 48), label.PreferredSize);
+        label.Wrap = false;
+        Assert.Equal(24, label.PreferredSize.Y);
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public class LabelMeshTests
+{
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, -50f, 25f)]
+    [InlineData(TextAnchor.MiddleCenter, -10f, 12f)]
+    [InlineData(TextAnchor.LowerRight, 30f, -1f)]
+    public void Glyph_quads_are_placed_by_the_alignment(TextAnchor align, float left, float top)
+    {
+        using var w = new UiWorld();
+        // 100 x 50 centred on the origin; "ab" at 20 is 20 wide and one 24-high line; glyphs are 20 high
+        var label = UiFactory.Label(UiFactory.Rect("L", UiFactory.Canvas("C").Transform, new System.Numerics.Vector2(100, 50)), "a b", 20, Color.White, align);
+        label.Text = "ab";
+        var mesh = label.GetMesh();
+        Assert.Equal(8, mesh.VertexCount);                               // spaces and nothing else make no quads
+        Assert.Equal(left, mesh.Vertices.Min(v => v.Position.X), 3);
+        Assert.Equal(top, mesh.Vertices.Max(v => v.Position.Y), 3);
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public class FontTests
+{
+    [Fact]
+    public void The_shipped_font_loads_with_latin1_glyphs_and_an_sdf_atlas()
+    {
+        var path = UiFonts.FindContentFile(UiFonts.DefaultFile);
+        Assert.NotNull(path);
+        var font = UiFont.LoadTtf(path!, 32);
+        var sdf = UiFont.LoadTtf(path!, 55, null, sdf: true);
+        Assert.NotNull(font);
+        Assert.NotNull(sdf);
+        foreach (var ch in "äöüÄÖÜß€")
+        {
+            Assert.True(font!.TryGetGlyph(ch, out var g), "missing " + ch);
+            Assert.False(g.IsEmpty);
+            Assert.True(g.Advance > 0);
+            Assert.True(sdf!.TryGetGlyph(ch, out _));
+        }
+        Assert.True(sdf!.IsSdf);
+        var atlas = sdf.Atlas!;
+        Assert.Equal(atlas.Width * atlas.Height * 4, atlas.Pixels.Length);
+        // glyph boxes lie inside the atlas and the atlas has ink
+        Assert.All(sdf.Glyphs, g => Assert.True(g.AtlasRect.XMax <= atlas.Width && g.AtlasRect.YMax <= atlas.Height));
+        Assert.Contains(atlas.Pixels.Where((_, i) => i % 4 == 3), a => a > 200);
+        // "W" is wider than "i"
+        Assert.True(font!.Advance('W', 32) > font.Advance('i', 32));
+    }
+
+    [Fact]
+    public void A_missing_font_file_is_logged_not_thrown()
+    {
+        using var log = new LogCapture();
+        Assert.Null(UiFont.LoadTtf("/nonexistent/font.ttf", 32));
+        Assert.Equal(1, log.Count("could not be read"));
+    }
+}
