@@ -107,7 +107,7 @@ public sealed class FlateDecoder : IDisposable
     }
 
     /// <summary>Read-only source that hands the decompressor the compressed bytes received so far.</summary>
-    public sealed class FlateDecoderProxyStream : Stream
+    public sealed class FlateDecoderProxyStream : FlateProxyStream
     {
         private readonly int maxChunk;
         private byte[] data = Array.Empty<byte>();
@@ -127,22 +127,6 @@ public sealed class FlateDecoder : IDisposable
         public int Pending => data.Length - start;
 
         public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotImplementedException();
-        public override long Position
-        {
-            get => throw new NotImplementedException();
-            set => throw new NotImplementedException();
-        }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();
-        public override void SetLength(long value) => throw new NotImplementedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotImplementedException();
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 

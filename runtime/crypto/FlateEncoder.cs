@@ -40,27 +40,11 @@ public sealed class FlateEncoder : IDisposable
     }
 
     /// <summary>Write-only sink that collects what the compressor writes until <see cref="Extract"/>.</summary>
-    public sealed class FlateEncoderProxyStream : Stream
+    public sealed class FlateEncoderProxyStream : FlateProxyStream
     {
         private readonly MemoryStream data = new();
 
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
         public override bool CanWrite => true;
-        public override long Length => throw new NotImplementedException();
-        public override long Position
-        {
-            get => throw new NotImplementedException();
-            set => throw new NotImplementedException();
-        }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();
-        public override void SetLength(long value) => throw new NotImplementedException();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotImplementedException();
 
         public override void Write(byte[] buffer, int offset, int count) => data.Write(buffer, offset, count);
 
@@ -74,4 +58,35 @@ public sealed class FlateEncoder : IDisposable
             return bytes;
         }
     }
+}
+
+/// <summary>
+/// The one-way, unseekable stream between a compressor and its caller: neither length nor
+/// position is known and flushing does nothing. A sink overrides the writes, a source the reads;
+/// the other direction is refused.
+/// </summary>
+public abstract class FlateProxyStream : Stream
+{
+    private protected FlateProxyStream()
+    {
+    }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotImplementedException();
+    public override long Position
+    {
+        get => throw new NotImplementedException();
+        set => throw new NotImplementedException();
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();
+    public override void SetLength(long value) => throw new NotImplementedException();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotImplementedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotImplementedException();
 }

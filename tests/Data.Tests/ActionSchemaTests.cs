@@ -155,11 +155,7 @@ public class ActionSchemaTests
 
     [Theory]
     [MemberData(nameof(ExactWire))]
-    public void WireFormIsExact(string because, IMessage message, string hex)
-    {
-        Assert.True(hex == ConfigWire.Hex(message), because);
-        Assert.Equal(message, message.Descriptor.Parser.ParseFrom(Convert.FromHexString(hex)));
-    }
+    public void WireFormIsExact(string because, IMessage message, string hex) => ConfigWire.AssertExactWire(because, message, hex);
 
     [Fact]
     public void EmptiedSlotReadsBackAsPresentWithZero()

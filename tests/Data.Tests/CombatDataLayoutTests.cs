@@ -9,9 +9,9 @@ namespace QM.Tests.Data;
 /// definitions: every field's number, type and name, every enum value,
 /// reserved numbers, imports and declaration order.
 /// </summary>
-public class CombatDataLayoutTests
+public class CombatDataLayoutTests : SchemaLayoutTests<CombatDataLayoutTests>, ISchemaLayouts
 {
-    static readonly Dictionary<string, (FileDescriptor File, string[] Lines)> Layouts = new()
+    public static IReadOnlyDictionary<string, (FileDescriptor File, string[] Lines)> Layouts { get; } = new Dictionary<string, (FileDescriptor File, string[] Lines)>
     {
         ["cd_common"] = (CdCommonReflection.Descriptor, new[]
         {
@@ -202,14 +202,4 @@ public class CombatDataLayoutTests
                 "visual 20 CDProjectileVisual; trail 21 CDTrailEffectConfig;",
         }),
     };
-
-    public static TheoryData<string> SchemaFiles => new(Layouts.Keys);
-
-    [Theory]
-    [MemberData(nameof(SchemaFiles))]
-    public void Schema_file_has_the_expected_layout(string name)
-    {
-        var (file, lines) = Layouts[name];
-        Assert.Equal(lines, DescriptorWalk.Render(file));
-    }
 }

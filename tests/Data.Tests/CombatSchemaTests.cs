@@ -19,7 +19,7 @@ public class CombatSchemaTests
         CdGoreReflection.Descriptor, CdAudioReflection.Descriptor, EnemyReflection.Descriptor,
     }.ToDictionary(f => f.Name);
 
-    static FileDescriptorProto Proto(string file) => FileDescriptorProto.Parser.ParseFrom(Files[file].SerializedData);
+    static FileDescriptorProto Proto(string file) => DescriptorWalk.Proto(Files[file]);
 
     static IEnumerable<FileDescriptorProto> AllProtos => Files.Keys.Select(Proto);
 
@@ -91,10 +91,6 @@ public class CombatSchemaTests
         { "idle attack hint", "08 FF FF FF FF FF FF FF FF FF 01" },
     };
 
-    static string Hex(byte[] bytes) => string.Join(" ", bytes.Select(b => b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)));
-
-    static byte[] FromHex(string hex) => Convert.FromHexString(hex.Replace(" ", "", StringComparison.Ordinal));
-
     static IMessage WireSample(string name) => name switch
     {
         "damage stats" => DamageStats(),
@@ -123,8 +119,8 @@ public class CombatSchemaTests
     public void EncodesToTheAgreedBytes(string name, string hex)
     {
         IMessage message = WireSample(name);
-        Assert.Equal(hex, Hex(message.ToByteArray()));
-        Assert.Equal(message, message.Descriptor.Parser.ParseFrom(FromHex(hex)));
+        Assert.Equal(hex, DescriptorWalk.Hex(message.ToByteArray()));
+        Assert.Equal(message, message.Descriptor.Parser.ParseFrom(DescriptorWalk.FromHex(hex)));
     }
 
     [Fact]
@@ -133,7 +129,7 @@ public class CombatSchemaTests
         // classMask carries flag combinations; team colours outside the table are kept as numbers.
         var stats = new EnemyStats { ClassMask = (EnemyClassMask)7, Visuals = new EnemyVisuals { TeamColor = (TeamColor)7 } };
         // Field 3 of EnemyStats is retired; an old writer's value must pass through untouched.
-        byte[] withRetired = stats.ToByteArray().Concat(FromHex("18 2A")).ToArray();
+        byte[] withRetired = DescriptorWalk.Append(stats, "18 2A");
 
         var parsed = EnemyStats.Parser.ParseFrom(withRetired);
         Assert.Equal(7, (int)parsed.ClassMask);
@@ -141,7 +137,7 @@ public class CombatSchemaTests
 
         var merged = new EnemyStats { SpawnType = EnemySpawnType.Ranged };
         merged.MergeFrom(parsed);
-        Assert.EndsWith("18 2A", Hex(merged.ToByteArray()));
+        Assert.EndsWith("18 2A", DescriptorWalk.Hex(merged.ToByteArray()));
         Assert.Equal(EnemySpawnType.Ranged, merged.SpawnType);
     }
 

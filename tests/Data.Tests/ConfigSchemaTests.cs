@@ -270,11 +270,7 @@ public class ConfigSchemaTests
 
     [Theory]
     [MemberData(nameof(ExactWire))]
-    public void WireFormIsExact(string because, IMessage message, string hex)
-    {
-        Assert.True(hex == ConfigWire.Hex(message), because);
-        Assert.Equal(message, message.Descriptor.Parser.ParseFrom(Convert.FromHexString(hex)));
-    }
+    public void WireFormIsExact(string because, IMessage message, string hex) => ConfigWire.AssertExactWire(because, message, hex);
 
     [Fact]
     public void DebugAttributeSetTwiceKeepsOneEntryWithTheLastValue()
@@ -334,7 +330,7 @@ public class ConfigSchemaTests
             ?? CombatReflection.Descriptor.FindTypeByName<MessageDescriptor>(message);
         Assert.NotNull(descriptor);
 
-        var file = FileDescriptorProto.Parser.ParseFrom(descriptor.File.SerializedData);
+        var file = DescriptorWalk.Proto(descriptor.File);
         var proto = file.MessageType.Single(m => m.Name == message);
         var actual = proto.ReservedRange.SelectMany(r => Enumerable.Range(r.Start, r.End - r.Start)).Order();
 

@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Xunit;
 
 namespace QM.Tests.Data;
 
@@ -6,6 +7,13 @@ namespace QM.Tests.Data;
 public static class ConfigWire
 {
     public static string Hex(IMessage message) => Convert.ToHexString(message.ToByteArray()).ToLowerInvariant();
+
+    /// <summary>The message encodes to exactly these lower-case hex bytes and reads back from them as itself.</summary>
+    public static void AssertExactWire(string because, IMessage message, string hex)
+    {
+        Assert.True(hex == Hex(message), because);
+        Assert.Equal(message, message.Descriptor.Parser.ParseFrom(Convert.FromHexString(hex)));
+    }
 
     /// <summary>The top-level fields of a serialized message, one byte array each, in wire order.</summary>
     public static List<byte[]> Fields(byte[] bytes)

@@ -13,11 +13,11 @@ using QM.Data.Stonks;
 
 namespace QM.Tests.Data;
 
-public class CoreSchemaTests
+public class CoreSchemaTests : SchemaLayoutTests<CoreSchemaTests>, ISchemaLayouts
 {
     // The expected layout of every core schema file: numbers, types, labels,
     // aliases, reserved numbers and declaration order.
-    static readonly Dictionary<string, (FileDescriptor File, string[] Lines)> Layouts = new()
+    public static IReadOnlyDictionary<string, (FileDescriptor File, string[] Lines)> Layouts { get; } = new Dictionary<string, (FileDescriptor File, string[] Lines)>
     {
         ["equipment"] = (EquipmentReflection.Descriptor, new[]
         {
@@ -126,16 +126,6 @@ public class CoreSchemaTests
             "message PlayerDiagnosticFlags | hide_player_mesh 1 bool; hide_player_weapon 2 bool; no_damage_mode 3 bool;",
         }),
     };
-
-    public static TheoryData<string> SchemaFiles => new(Layouts.Keys);
-
-    [Theory]
-    [MemberData(nameof(SchemaFiles))]
-    public void Schema_file_has_the_expected_layout(string name)
-    {
-        var (file, lines) = Layouts[name];
-        Assert.Equal(lines, DescriptorWalk.Render(file));
-    }
 
     static EquipmentPiece Piece(EquipmentType type, EquipmentTier tier, int level, long id) =>
         new() { Type = type, Tier = tier, Level = level, EquipmentId = id };

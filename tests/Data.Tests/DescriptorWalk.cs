@@ -1,6 +1,7 @@
 using System.Text;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using Xunit;
 
 namespace QM.Tests.Data;
 
@@ -17,9 +18,12 @@ namespace QM.Tests.Data;
 /// </summary>
 public static class DescriptorWalk
 {
+    /// <summary>The schema file as the compiler wrote it, with names, numbers and declaration order.</summary>
+    public static FileDescriptorProto Proto(FileDescriptor file) => FileDescriptorProto.Parser.ParseFrom(file.SerializedData);
+
     public static List<string> Render(FileDescriptor file)
     {
-        var proto = FileDescriptorProto.Parser.ParseFrom(file.SerializedData);
+        var proto = Proto(file);
         var lines = new List<string>
         {
             $"file {proto.Name} package {proto.Package} ns {proto.Options?.CsharpNamespace} imports {string.Join(",", proto.Dependency)}",
@@ -121,4 +125,24 @@ public static class DescriptorWalk
 
     /// <summary>Appends raw bytes (e.g. a field this version does not know) to a message's encoding.</summary>
     public static byte[] Append(IMessage message, string hex) => message.ToByteArray().Concat(FromHex(hex)).ToArray();
+}
+
+/// <summary>A test class that holds the expected <see cref="DescriptorWalk"/> lines of some schema files, by short name.</summary>
+public interface ISchemaLayouts
+{
+    static abstract IReadOnlyDictionary<string, (FileDescriptor File, string[] Lines)> Layouts { get; }
+}
+
+/// <summary>One layout case for each schema file of <typeparamref name="TSelf"/>'s table.</summary>
+public abstract class SchemaLayoutTests<TSelf> where TSelf : ISchemaLayouts
+{
+    public static TheoryData<string> SchemaFiles => new(TSelf.Layouts.Keys);
+
+    [Theory]
+    [MemberData(nameof(SchemaFiles))]
+    public void Schema_file_has_the_expected_layout(string name)
+    {
+        var (file, lines) = TSelf.Layouts[name];
+        Assert.Equal(lines, DescriptorWalk.Render(file));
+    }
 }

@@ -13,9 +13,9 @@ namespace QM.Tests.Data;
 /// Field numbers, types, names, oneof cases, reserved numbers, imports and
 /// declaration order are the wire format and the stored-file format.
 /// </summary>
-public class ExchangeSchemaLayoutTests
+public class ExchangeSchemaLayoutTests : SchemaLayoutTests<ExchangeSchemaLayoutTests>, ISchemaLayouts
 {
-    static readonly Dictionary<string, (FileDescriptor File, string[] Lines)> Layouts = new()
+    public static IReadOnlyDictionary<string, (FileDescriptor File, string[] Lines)> Layouts { get; } = new Dictionary<string, (FileDescriptor File, string[] Lines)>
     {
         ["combat"] = (CombatReflection.Descriptor, new[]
         {
@@ -239,14 +239,4 @@ public class ExchangeSchemaLayoutTests
             "message SvDebugLogResponse | result 1 Result;",
         }),
     };
-
-    public static TheoryData<string> SchemaFiles => new(Layouts.Keys);
-
-    [Theory]
-    [MemberData(nameof(SchemaFiles))]
-    public void Schema_file_has_the_expected_layout(string name)
-    {
-        var (file, lines) = Layouts[name];
-        Assert.Equal(lines, DescriptorWalk.Render(file));
-    }
 }

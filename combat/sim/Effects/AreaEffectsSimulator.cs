@@ -4,21 +4,9 @@ using QM.Runtime;
 namespace QM.Combat;
 
 /// <summary>Ground hazards that hurt the player while it stands inside them.</summary>
-public class AreaEffectsSimulator : CombatSimModule
+public class AreaEffectsSimulator : EffectPoolModule
 {
     public const int MaxEffectCount = 200;
-
-    public override void OnEnterState(CDMissionStateID state)
-    {
-        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
-            Clear();
-    }
-
-    public override void OnReset()
-    {
-        base.OnReset();
-        Clear();
-    }
 
     public override void Step()
     {
@@ -45,16 +33,7 @@ public class AreaEffectsSimulator : CombatSimModule
     /// </summary>
     public CDAreaEffect AddEffect(Vec2 position, CDAreaEffectType type, float duration)
     {
-        var effects = Data.AreaEffects.Effects;
-        if (effects.Count == 0)
-            Clear();
-        int index = EffectPool.FirstFree(effects, static e => e.Timing);
-        if (index < 0)
-        {
-            index = EffectPool.Oldest(effects, static e => e.Timing);
-            ResetSlot(effects[index]);
-        }
-        var effect = effects[index];
+        var effect = TakeSlot(Data.AreaEffects.Effects, static e => e.Timing, ResetSlot);
         effect.Timing.Active = true;
         SimVec.Write(effect.Location, position);
         effect.Type = type;
@@ -63,13 +42,10 @@ public class AreaEffectsSimulator : CombatSimModule
         return effect;
     }
 
-    public void Clear()
+    public override void Clear()
     {
         var root = Data.AreaEffects;
-        InitializeArray(root.Effects, MaxEffectCount);
-        ObjectNormalizer.EnsureNoNullPointers(root);
-        foreach (var effect in root.Effects)
-            ResetSlot(effect);
+        ResetPool(root, root.Effects, MaxEffectCount, ResetSlot);
     }
 
     private static void ResetSlot(CDAreaEffect effect)

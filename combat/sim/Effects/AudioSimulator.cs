@@ -4,44 +4,21 @@ using QM.Runtime;
 namespace QM.Combat;
 
 /// <summary>Positional sound cues; every handed-out slot gets a new id that the renderer plays once.</summary>
-public class AudioSimulator : CombatSimModule
+public class AudioSimulator : EffectPoolModule
 {
     public const int MaxEffectCount = 50;
     public const float EffectLifetime = 0.5f;
 
-    public override void OnEnterState(CDMissionStateID state)
-    {
-        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
-            Clear();
-    }
-
-    public override void OnReset()
-    {
-        base.OnReset();
-        Clear();
-    }
-
     public override void Step()
     {
         base.Step();
-        float dt = Data.Time.DeltaTime;
-        foreach (var effect in Data.Audio.Effects)
-            effect.Timing.Update(dt);
+        UpdateTimings(Data.Audio.Effects, static e => e.Timing, Data.Time.DeltaTime);
     }
 
     public CDAudioEffect AddEffect(Vec3 position, CDAudioEffectType type)
     {
         var root = Data.Audio;
-        var effects = root.Effects;
-        if (effects.Count == 0)
-            Clear();
-        int index = EffectPool.FirstFree(effects, static e => e.Timing);
-        if (index < 0)
-        {
-            index = EffectPool.Oldest(effects, static e => e.Timing);
-            ResetSlot(effects[index]);
-        }
-        var effect = effects[index];
+        var effect = TakeSlot(root.Effects, static e => e.Timing, ResetSlot);
         effect.Timing.Active = true;
         root.LastEffectId += 1;
         effect.EffectId = root.LastEffectId;
@@ -51,13 +28,10 @@ public class AudioSimulator : CombatSimModule
         return effect;
     }
 
-    public void Clear()
+    public override void Clear()
     {
         var root = Data.Audio;
-        InitializeArray(root.Effects, MaxEffectCount);
-        ObjectNormalizer.EnsureNoNullPointers(root);
-        foreach (var effect in root.Effects)
-            ResetSlot(effect);
+        ResetPool(root, root.Effects, MaxEffectCount, ResetSlot);
     }
 
     private static void ResetSlot(CDAudioEffect effect)

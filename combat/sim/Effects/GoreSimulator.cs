@@ -4,29 +4,15 @@ using QM.Runtime;
 namespace QM.Combat;
 
 /// <summary>Blood and gibs; a full pool refuses new effects.</summary>
-public class GoreSimulator : CombatSimModule
+public class GoreSimulator : EffectPoolModule
 {
     public const int MaxEffectCount = 200;
     public const float EffectLifetime = 0.5f;
 
-    public override void OnEnterState(CDMissionStateID state)
-    {
-        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
-            Clear();
-    }
-
-    public override void OnReset()
-    {
-        base.OnReset();
-        Clear();
-    }
-
     public override void Step()
     {
         base.Step();
-        float dt = Data.Time.DeltaTime;
-        foreach (var effect in Data.Gore.Effects)
-            effect.Timing.Update(dt);
+        UpdateTimings(Data.Gore.Effects, static e => e.Timing, Data.Time.DeltaTime);
     }
 
     /// <summary>A gore effect, or null (and no draw) when every slot is taken.</summary>
@@ -47,19 +33,19 @@ public class GoreSimulator : CombatSimModule
         return effect;
     }
 
-    public void Clear()
+    public override void Clear()
     {
         var root = Data.Gore;
-        InitializeArray(root.Effects, MaxEffectCount);
-        ObjectNormalizer.EnsureNoNullPointers(root);
-        foreach (var effect in root.Effects)
-        {
-            effect.Timing.Reset();
-            SimVec.Write(effect.Location, 0f, 0f, 0f);
-            SimVec.Write(effect.Direction, 0f, 0f, 0f);
-            effect.Type = CDGoreType.Invalid;
-            effect.Seed = 0;
-        }
+        ResetPool(root, root.Effects, MaxEffectCount, ResetSlot);
+    }
+
+    private static void ResetSlot(CDGoreEffect effect)
+    {
+        effect.Timing.Reset();
+        SimVec.Write(effect.Location, 0f, 0f, 0f);
+        SimVec.Write(effect.Direction, 0f, 0f, 0f);
+        effect.Type = CDGoreType.Invalid;
+        effect.Seed = 0;
     }
 }
 

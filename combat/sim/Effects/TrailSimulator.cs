@@ -7,22 +7,10 @@ namespace QM.Combat;
 /// Ribbon trails: a pool of rings of points. A trail is in use while its id is above 0 and frees
 /// itself once all its points have faded; ids are never reused within one simulation state.
 /// </summary>
-public class TrailSimulator : CombatSimModule
+public class TrailSimulator : EffectPoolModule
 {
     public const int MaxTrailCount = 50;
     public const int MaxTrailLength = 15;
-
-    public override void OnEnterState(CDMissionStateID state)
-    {
-        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
-            ClearTrails();
-    }
-
-    public override void OnReset()
-    {
-        base.OnReset();
-        ClearTrails();
-    }
 
     public override void Step()
     {
@@ -127,13 +115,10 @@ public class TrailSimulator : CombatSimModule
     public void ClearTrails()
     {
         var root = Data.Trails;
-        InitializeArray(root.Trails, MaxTrailCount);
-        ObjectNormalizer.EnsureNoNullPointers(root);
-        foreach (var trail in root.Trails)
-            ResetTrail(trail);
+        ResetPool(root, root.Trails, MaxTrailCount, ResetTrail);
     }
 
-    public void Clear() => ClearTrails();
+    public override void Clear() => ClearTrails();
 }
 
 public static class CDTrailEffectExtensions

@@ -4,22 +4,10 @@ using QM.Runtime;
 namespace QM.Combat;
 
 /// <summary>Footprints and impact marks; a full pool replaces its oldest mark.</summary>
-public class VisualSimulator : CombatSimModule
+public class VisualSimulator : EffectPoolModule
 {
     public const int MaxEffectCount = 200;
     public const float NoDamageYet = 9999f;
-
-    public override void OnEnterState(CDMissionStateID state)
-    {
-        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
-            Clear();
-    }
-
-    public override void OnReset()
-    {
-        base.OnReset();
-        Clear();
-    }
 
     public override void Step()
     {
@@ -27,22 +15,12 @@ public class VisualSimulator : CombatSimModule
         float dt = Data.Time.DeltaTime;
         var root = Data.Visual;
         root.TimeSinceLastDamage += dt;
-        foreach (var effect in root.Effects)
-            effect.Timing.Update(dt);
+        UpdateTimings(root.Effects, static e => e.Timing, dt);
     }
 
     public CDVisualEffect AddEffect(Vec3 position, CDVisualEffectType type, float duration)
     {
-        var effects = Data.Visual.Effects;
-        if (effects.Count == 0)
-            Clear();
-        int index = EffectPool.FirstFree(effects, static e => e.Timing);
-        if (index < 0)
-        {
-            index = EffectPool.Oldest(effects, static e => e.Timing);
-            ResetSlot(effects[index]);
-        }
-        var effect = effects[index];
+        var effect = TakeSlot(Data.Visual.Effects, static e => e.Timing, ResetSlot);
         effect.Timing.Active = true;
         SimVec.Write(effect.Pose.Position, position);
         effect.Type = type;
@@ -53,14 +31,11 @@ public class VisualSimulator : CombatSimModule
 
     public void TrackDamageEvent() => Data.Visual.TimeSinceLastDamage = 0f;
 
-    public void Clear()
+    public override void Clear()
     {
         var root = Data.Visual;
         root.TimeSinceLastDamage = NoDamageYet;
-        InitializeArray(root.Effects, MaxEffectCount);
-        ObjectNormalizer.EnsureNoNullPointers(root);
-        foreach (var effect in root.Effects)
-            ResetSlot(effect);
+        ResetPool(root, root.Effects, MaxEffectCount, ResetSlot);
     }
 
     private static void ResetSlot(CDVisualEffect effect)
