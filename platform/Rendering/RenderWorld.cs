@@ -239,39 +239,45 @@ public sealed class RenderWorld
         backend.BeginView(new ViewSetup(cam.Name, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position,
             pw, ph, target, cam.Clear, cam.BackgroundColor));
         int mask = cam.CullingMask;
-        foreach (var r in renderers)
+        // opaque things first, then the blended ones (which do not write depth) over them
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            var mesh = r.Mesh;
-            if (mesh == null || r.Materials.Count == 0) continue;
-            var (c, radius) = r.WorldBounds;
-            if (!cam.SphereVisible(c, radius)) continue;
-            var m = r.Transform.LocalToWorldMatrix;
-            int subs = Math.Max(1, mesh.SubMeshes.Count);
-            for (int s = 0; s < subs; s++)
+            bool transparentPass = pass == 1;
+            foreach (var r in renderers)
             {
-                var mat = r.Materials[Math.Min(s, r.Materials.Count - 1)];
-                backend.DrawMesh(mesh, s, m, mat, r.Tint, r.Properties);
-                LastDrawCalls++;
-                LastInstances++;
+                if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+                var mesh = r.Mesh;
+                if (mesh == null || r.Materials.Count == 0) continue;
+                var (c, radius) = r.WorldBounds;
+                if (!cam.SphereVisible(c, radius)) continue;
+                var m = r.Transform.LocalToWorldMatrix;
+                int subs = Math.Max(1, mesh.SubMeshes.Count);
+                for (int s = 0; s < subs; s++)
+                {
+                    var mat = r.Materials[Math.Min(s, r.Materials.Count - 1)];
+                    if (Shaders.IsTransparent(mat.Shader) != transparentPass) continue;
+                    backend.DrawMesh(mesh, s, m, mat, r.Tint, r.Properties);
+                    LastDrawCalls++;
+                    LastInstances++;
+                }
             }
-        }
-        foreach (var q in queue)
-        {
-            if ((mask & (1 << (q.Layer & 31))) == 0) continue;
-            switch (q.Kind)
+            foreach (var q in queue)
             {
-                case QueuedKind.Mesh:
-                    backend.DrawMesh(q.Mesh!, q.SubMesh, q.Matrix, q.Material, q.Tint, q.Properties);
-                    LastDrawCalls++; LastInstances++;
-                    break;
-                case QueuedKind.Dynamic:
-                    backend.DrawDynamic(q.Dynamic!, q.Material);
-                    LastDrawCalls++; LastInstances++;
-                    break;
-                default:
-                    DrawInstanced(q);
-                    break;
+                if ((mask & (1 << (q.Layer & 31))) == 0 || Shaders.IsTransparent(q.Material.Shader) != transparentPass) continue;
+                switch (q.Kind)
+                {
+                    case QueuedKind.Mesh:
+                        backend.DrawMesh(q.Mesh!, q.SubMesh, q.Matrix, q.Material, q.Tint, q.Properties);
+                        LastDrawCalls++; LastInstances++;
+                        break;
+                    case QueuedKind.Dynamic:
+                        backend.DrawDynamic(q.Dynamic!, q.Material);
+                        LastDrawCalls++; LastInstances++;
+                        break;
+                    default:
+                        DrawInstanced(q);
+                        break;
+                }
             }
         }
         backend.EndView();

@@ -169,4 +169,16 @@ public class RenderWorldTests
         Assert.Equal(new Color(2, 1, 0.5f), f.LightColor);
         Assert.Equal(0.3f, f.Globals.GetFloat("_Fog"));
     }
+
+    [Fact]
+    public void Blended_materials_draw_after_every_opaque_one()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var glass = w.Renderer3D("glass", Vector3.Zero);
+        glass.Material = Materials.Transparent(new Color(1, 1, 1, 0.5f), "glass_mat");
+        w.Renderer3D("wall", new Vector3(1, 0, 0));
+        w.Step();
+        Assert.Equal(new[] { "wall_mat", "glass_mat" }, w.Renderer.Draws.Select(d => d.Material));
+    }
 }
