@@ -58,6 +58,19 @@ public sealed class PhysicsWorld
         return n;
     }
 
+    /// <summary>Whether the ray meets the box before <paramref name="limit"/> (infinite inverse components handle axis-parallel rays).</summary>
+    static bool SlabHit(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit)
+    {
+        float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
+        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
+        t1 = (min.Y - o.Y) * inv.Y; t2 = (max.Y - o.Y) * inv.Y;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        t1 = (min.Z - o.Z) * inv.Z; t2 = (max.Z - o.Z) * inv.Z;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        // NaN from 0 * infinity (a ray along a slab face) fails every comparison: kept as a candidate
+        return !(tmax < MathF.Max(tmin, 0f)) && !(tmin > limit);
+    }
+
     static bool Usable(Collider c, int mask, bool triggers) =>
         c.IsActiveAndEnabled && (mask & (1 << (c.SceneObject.Layer & 31))) != 0 && (triggers || !c.IsTrigger);
 
@@ -71,12 +84,14 @@ public sealed class PhysicsWorld
         float best = float.PositiveInfinity;
         Collider? bestC = null;
         Vector3 bestN = default;
-        foreach (var c in colliders)
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var grow = new Vector3(radius);
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!Usable(c, layerMask, includeTriggers)) continue;
-            var b = radius > 0 ? c.Bounds.Expanded(radius) : c.Bounds;
-            float entry = b.IntersectRay(origin, dir, MathF.Min(maxDistance, best));
-            if (entry < 0) continue;
+            var b = c.Bounds;
+            if (!SlabHit(origin, inv, b.Min - grow, b.Max + grow, MathF.Min(maxDistance, best))) continue;
             float t = c.Intersect(origin, dir, MathF.Min(maxDistance, best), radius, out var n);
             if (t < 0 || t >= best) continue;
             best = t; bestC = c; bestN = n;

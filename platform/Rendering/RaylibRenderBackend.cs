@@ -147,6 +147,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             new Rectangle(x, y, width, height), Vector2.Zero, 0, RlColor.White);
     }
 
+    public void Blit(Texture source, RenderTexture target, Material material)
+    {
+        var set = Prepare(material, false, null, material.Color);
+        var tex = TextureOf(source);
+        var rt = Target(target);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Raylib.BeginShaderMode(set.Shader);
+        var diffuse = V(material.Color);
+        int loc = Loc(set, "colDiffuse");
+        if (loc >= 0) Raylib.SetShaderValue(set.Shader, loc, &diffuse, ShaderUniformDataType.Vec4);
+        // drawn upright in the target's top-down pixel space; ReadPixels turns the rows back
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, target.Width, target.Height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
     public bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();

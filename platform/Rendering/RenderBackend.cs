@@ -41,6 +41,8 @@ public interface IRenderBackend : IDisposable
     void EndView();
     /// <summary>Shows a render texture on the screen, stretched to the rectangle (pixels, top left origin).</summary>
     void DrawTexture(RenderTexture texture, float x, float y, float width, float height);
+    /// <summary>Draws a texture through a material into the whole of a render texture.</summary>
+    void Blit(Texture source, RenderTexture target, Material material);
     /// <summary>Writes what is on the screen as a PNG; false when it could not.</summary>
     bool SaveScreenshot(string path);
     /// <summary>Copies a render texture's pixels into a texture (rows from the top), or null.</summary>
@@ -49,7 +51,7 @@ public interface IRenderBackend : IDisposable
     void Release(object resource);
 }
 
-public enum RenderCallKind { BeginView, Mesh, Instanced, Dynamic, EndView, Texture, Screenshot }
+public enum RenderCallKind { BeginView, Mesh, Instanced, Dynamic, EndView, Texture, Blit, Screenshot }
 
 /// <summary>One recorded call of the null backend.</summary>
 public sealed record RenderCall(
@@ -105,6 +107,9 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void DrawTexture(RenderTexture texture, float x, float y, float width, float height) =>
         Add(new RenderCall(RenderCallKind.Texture, "", texture.Name));
+
+    public void Blit(Texture source, RenderTexture target, Material material) =>
+        Add(new RenderCall(RenderCallKind.Blit, "", source.Name, material.Name, Target: target.Name));
 
     public bool SaveScreenshot(string path) { Add(new RenderCall(RenderCallKind.Screenshot, "", path)); return false; }
 

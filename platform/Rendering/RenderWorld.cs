@@ -21,6 +21,8 @@ public sealed class RenderWorld
     Matrix4x4[] matrixArena = new Matrix4x4[256];
     Vector4[] colourArena = new Vector4[256];
     int matrixUsed, colourUsed;
+    readonly List<MaterialPropertyBlock> propertyPool = new();
+    int propertiesUsed;
     long nextCameraOrder;
     IRenderBackend backend = new NullRenderBackend();
     RenderTexture? scaleBuffer;
@@ -110,11 +112,36 @@ public sealed class RenderWorld
 
     // ---- queued draws -----------------------------------------------------------------------
 
-    /// <summary>Draws a mesh once this frame with a matrix to world space.</summary>
+    /// <summary>
+    /// Draws a mesh once this frame with a matrix to world space. The property block is copied now,
+    /// so the caller may change it for its next draw; a vector "_BaseColor" in it tints the draw.
+    /// </summary>
     public void DrawMesh(Mesh? mesh, in Matrix4x4 toWorld, Material? material, int layer = 0, MaterialPropertyBlock? properties = null, int subMesh = 0, Color? tint = null)
     {
         if (mesh == null || material == null) return;
-        queue.Add(new Queued { Kind = QueuedKind.Mesh, Mesh = mesh, Material = material, Matrix = toWorld, Layer = layer, Properties = properties, SubMesh = subMesh, Tint = tint ?? Color.White });
+        var t = tint ?? Color.White;
+        if (properties != null && properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) t = new Color(t.R * bc.X, t.G * bc.Y, t.B * bc.Z, t.A * bc.W);
+        queue.Add(new Queued { Kind = QueuedKind.Mesh, Mesh = mesh, Material = material, Matrix = toWorld, Layer = layer, Properties = Snapshot(properties), SubMesh = subMesh, Tint = t });
+    }
+
+    MaterialPropertyBlock? Snapshot(MaterialPropertyBlock? p)
+    {
+        if (p == null || p.IsEmpty) return null;
+        if (propertiesUsed == propertyPool.Count) propertyPool.Add(new MaterialPropertyBlock());
+        var copy = propertyPool[propertiesUsed++];
+        copy.Clear();
+        foreach (var (k, v) in p.Floats) copy.Floats[k] = v;
+        foreach (var (k, v) in p.Vectors) copy.Vectors[k] = v;
+        foreach (var (k, v) in p.VectorArrays) copy.VectorArrays[k] = v;
+        foreach (var (k, v) in p.Textures) copy.Textures[k] = v;
+        return copy;
+    }
+
+    /// <summary>Draws <paramref name="source"/> through <paramref name="material"/> into the whole of <paramref name="target"/> now (post passes such as blurs).</summary>
+    public void Blit(Texture source, RenderTexture target, Material material)
+    {
+        if (target.IsReleased) return;
+        backend.Blit(source, target, material);
     }
 
     /// <summary>
@@ -138,7 +165,7 @@ public sealed class RenderWorld
             colours.AsSpan(0, have).CopyTo(colourArena.AsSpan(cStart, have));
             colourArena.AsSpan(cStart + have, count - have).Fill(Vector4.One);
         }
-        queue.Add(new Queued { Kind = QueuedKind.Instanced, Mesh = mesh, SubMesh = subMesh, Material = material, Layer = layer, Properties = properties,
+        queue.Add(new Queued { Kind = QueuedKind.Instanced, Mesh = mesh, SubMesh = subMesh, Material = material, Layer = layer, Properties = Snapshot(properties),
             MatrixStart = mStart, Count = count, ColourStart = cStart, ColourCount = cCount });
     }
 
@@ -239,39 +266,47 @@ public sealed class RenderWorld
         backend.BeginView(new ViewSetup(cam.Name, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position,
             pw, ph, target, cam.Clear, cam.BackgroundColor));
         int mask = cam.CullingMask;
-        foreach (var r in renderers)
+        // opaque things first, then the blended ones (which do not write depth) over them
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            var mesh = r.Mesh;
-            if (mesh == null || r.Materials.Count == 0) continue;
-            var (c, radius) = r.WorldBounds;
-            if (!cam.SphereVisible(c, radius)) continue;
-            var m = r.Transform.LocalToWorldMatrix;
-            int subs = Math.Max(1, mesh.SubMeshes.Count);
-            for (int s = 0; s < subs; s++)
+            bool transparentPass = pass == 1;
+            foreach (var r in renderers)
             {
-                var mat = r.Materials[Math.Min(s, r.Materials.Count - 1)];
-                backend.DrawMesh(mesh, s, m, mat, r.Tint, r.Properties);
-                LastDrawCalls++;
-                LastInstances++;
+                if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+                var mesh = r.Mesh;
+                if (mesh == null || r.Materials.Count == 0) continue;
+                var (c, radius) = r.WorldBounds;
+                if (!cam.SphereVisible(c, radius)) continue;
+                var m = r.Transform.LocalToWorldMatrix;
+                int subs = Math.Max(1, mesh.SubMeshes.Count);
+                for (int s = 0; s < subs; s++)
+                {
+                    var mat = r.Materials[Math.Min(s, r.Materials.Count - 1)];
+                    if (Shaders.IsTransparent(mat.Shader) != transparentPass) continue;
+                    var tint = r.Tint;
+                    if (r.Properties != null && r.Properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
+                    backend.DrawMesh(mesh, s, m, mat, tint, r.Properties);
+                    LastDrawCalls++;
+                    LastInstances++;
+                }
             }
-        }
-        foreach (var q in queue)
-        {
-            if ((mask & (1 << (q.Layer & 31))) == 0) continue;
-            switch (q.Kind)
+            foreach (var q in queue)
             {
-                case QueuedKind.Mesh:
-                    backend.DrawMesh(q.Mesh!, q.SubMesh, q.Matrix, q.Material, q.Tint, q.Properties);
-                    LastDrawCalls++; LastInstances++;
-                    break;
-                case QueuedKind.Dynamic:
-                    backend.DrawDynamic(q.Dynamic!, q.Material);
-                    LastDrawCalls++; LastInstances++;
-                    break;
-                default:
-                    DrawInstanced(q);
-                    break;
+                if ((mask & (1 << (q.Layer & 31))) == 0 || Shaders.IsTransparent(q.Material.Shader) != transparentPass) continue;
+                switch (q.Kind)
+                {
+                    case QueuedKind.Mesh:
+                        backend.DrawMesh(q.Mesh!, q.SubMesh, q.Matrix, q.Material, q.Tint, q.Properties);
+                        LastDrawCalls++; LastInstances++;
+                        break;
+                    case QueuedKind.Dynamic:
+                        backend.DrawDynamic(q.Dynamic!, q.Material);
+                        LastDrawCalls++; LastInstances++;
+                        break;
+                    default:
+                        DrawInstanced(q);
+                        break;
+                }
             }
         }
         backend.EndView();
@@ -315,5 +350,6 @@ public sealed class RenderWorld
         overlays.Clear();
         matrixUsed = 0;
         colourUsed = 0;
+        propertiesUsed = 0;
     }
 }

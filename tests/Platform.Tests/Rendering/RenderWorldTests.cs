@@ -169,4 +169,63 @@ public class RenderWorldTests
         Assert.Equal(new Color(2, 1, 0.5f), f.LightColor);
         Assert.Equal(0.3f, f.Globals.GetFloat("_Fog"));
     }
+
+    [Fact]
+    public void Blended_materials_draw_after_every_opaque_one()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var glass = w.Renderer3D("glass", Vector3.Zero);
+        glass.Material = Materials.Transparent(new Color(1, 1, 1, 0.5f), "glass_mat");
+        w.Renderer3D("wall", new Vector3(1, 0, 0));
+        w.Step();
+        Assert.Equal(new[] { "wall_mat", "glass_mat" }, w.Renderer.Draws.Select(d => d.Material));
+    }
+
+    /// <summary>Draws one mesh per instance itself, reusing one property block for the colour (as a loop fallback does).</summary>
+    sealed class LoopDrawer : Component
+    {
+        readonly MaterialPropertyBlock props = new();
+        readonly Mesh mesh = MeshFactory.Cube();
+        readonly Material material = Materials.Lit(Color.White, "loop");
+
+        protected override void OnFrame()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                props.Clear();
+                props.SetVector(Materials.BaseColor, new Vector4(i / 2f, 1, 1, 1));
+                props.SetFloat("_Flash", i);
+                this.GetEngine().Graphics.DrawMesh(mesh, ThreeMatrices[i], material, 0, props);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_reused_property_block_is_taken_as_it_was_at_each_draw()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        w.Object("loop").AddComponent<LoopDrawer>();
+        w.Step(2);
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, w.Renderer.Draws.Select(d => d.Tint.R));
+    }
+
+    [Fact]
+    public void Blits_and_captures_go_to_the_backend()
+    {
+        var w = new World3D();
+        var cam = w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var target = new RenderTexture(32, 16) { Name = "capture" };
+        var shot = w.Engine.Graphics.RenderToTexture(cam, target);
+        Assert.NotNull(shot);
+        Assert.Equal((32, 16), (shot!.Width, shot.Height));
+        Assert.Null(cam.TargetTexture);               // the camera's own target is back
+        var blurred = new RenderTexture(32, 16) { Name = "blurred" };
+        w.Engine.Graphics.Blit(shot, blurred, Materials.Unlit(Color.White, "blur"));
+        Assert.Contains(w.Renderer.Calls, c => c.Kind == RenderCallKind.Blit && c.Target == "blurred" && c.Material == "blur");
+        blurred.Release(w.Engine.Graphics);
+        w.Step();
+        Assert.Equal(1, w.Renderer.ReleasedResources);
+    }
 }
