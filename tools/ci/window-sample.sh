@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
-# Builds the UI sample, runs its headless driver check, then runs it in a virtual X display with
-# the scripted clicks and drags and checks that the screenshot it saves is a real picture (not
-# missing, not a few flat colours).
-#   usage: tools/ci/ui-screenshot.sh [output.png]
+# Builds one sample, runs its headless check, then runs it in a real window under a virtual X
+# display and checks that the screenshot it saves is a real picture (not missing, not blank).
+#   usage: tools/ci/window-sample.sh SAMPLE OUTPUT.png [extra window arguments...]
+# SAMPLE is a folder under samples/. Every sample takes --headless, --frames, --screenshot,
+# --check-screenshot and --data-dir; its headless run exits non-zero when its own check fails.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-out=${1:-artifacts/ui-sample.png}
+sample=${1:?usage: window-sample.sh SAMPLE OUTPUT.png [args...]}
+out=${2:?usage: window-sample.sh SAMPLE OUTPUT.png [args...]}
+shift 2
 frames=${SAMPLE_FRAMES:-90}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
@@ -28,20 +31,20 @@ if ((${#missing[@]})); then
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
 fi
 
-dotnet build samples/UiSample -c Release -nologo -v quiet
-dll=samples/UiSample/bin/Release/net10.0/UiSample.dll
+dotnet build "samples/$sample" -c Release -nologo -v quiet
+dll="samples/$sample/bin/Release/net10.0/$sample.dll"
 
 mkdir -p "$(dirname "$out")"
 rm -f "$out"
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
-# headless: the driver clicks a button by path and the sample fails when the text did not change
-dotnet "$dll" --headless --frames 30 --data-dir "$data"
+# the same program without a window first: its own checks decide the exit code
+timeout 120 dotnet "$dll" --headless --frames "$frames" --data-dir "$data"
 
 # software rendering keeps the run independent of the machine's GPU
 LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$dll" --frames "$frames" --screenshot "$out" --script --data-dir "$data"
+    dotnet "$dll" --frames "$frames" --screenshot "$out" --data-dir "$data" "$@"
 
 if [[ ! -s "$out" ]]; then
     echo "error: no screenshot at $out" >&2
