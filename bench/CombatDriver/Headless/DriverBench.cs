@@ -37,7 +37,7 @@ public static class DriverBench
     }
 
     /// <summary>A combat whose enemies do not die and whose player takes no damage, measured in MAIN_COMBAT.</summary>
-    public static StepFigures MeasureCombat(int enemies, int steps, int warmup = 300)
+    public static StepFigures MeasureCombat(int enemies, int steps, int warmup = 2000)
     {
         var combat = new HeadlessCombat(new DriverOptions
         {

@@ -78,6 +78,9 @@ public class Navigator
                 best = s;
                 result = q;
                 resultTriIdx = i;
+                // inside a triangle: no later one can be strictly closer
+                if (s == 0f)
+                    break;
             }
         }
         return result;
