@@ -40,6 +40,36 @@ public class HeadlessReplayTests
         Assert.Equal(0, DriverCommand.FirstMismatch(first, other));
     }
 
+    [Fact]
+    public void ExceptionInTheStepEndsTheCombatInError()
+    {
+        var combat = new HeadlessCombat(Small);
+        combat.Context.Delegate = new FailingClient();
+        var setUp = combat.Mission.StageSetUp!;
+        // a shot waiting on the player's spawn point: its hit reaches the failing client inside the step
+        combat.Mission.StageSetUp = () =>
+        {
+            setUp();
+            var spawn = combat.Context.Data.Stage.StageData.PlayerFirstSpawn;
+            var shot = combat.Context.Simulator.Projectile.AddProjectile(new QM.Runtime.Vec2(spawn.X, spawn.Y), QM.Runtime.Vec2.Up, 0f);
+            shot.Info.LayerMask = CDLayerMask.Player;
+            shot.Info.CollisionRadius = 0.5f;
+            shot.Info.Damage = 1;
+        };
+
+        combat.Run();
+
+        Assert.IsType<InvalidOperationException>(combat.Error);
+        Assert.Equal(CDMissionStateID.Error, combat.Result);
+        Assert.EndsWith("Error", combat.Trace[^1]);
+    }
+
+    private sealed class FailingClient : QM.Combat.ICombatEngineDelegate
+    {
+        public uint PlayerTakeDamage(uint damage, QM.Runtime.Vec2 direction, CDDamageMask mask) =>
+            throw new InvalidOperationException("client failed");
+    }
+
     [Theory]
     [InlineData(new[] { "--seed", "9", "--stages", "1", "--enemies", "2", "--replay", "--quiet" }, 0, "hashes match")]
     [InlineData(new[] { "--stages", "x" }, 64, "usage")]
