@@ -35,14 +35,54 @@ public class Navigator
         Rebuild();
     }
 
-    /// <summary>Sizes the search's work arrays to the current mesh.</summary>
+    /// <summary>
+    /// Sizes the search's work arrays to the current mesh. A mesh whose triangles name vertices or
+    /// neighbours that do not exist, or lack normals or centres, is refused with an error line: the
+    /// navigator then answers as it does without a mesh.
+    /// </summary>
     public void Rebuild()
     {
+        if (navMesh != null && !IsWellFormed(navMesh, out string problem))
+        {
+            QMLog.E("Navmesh refused: " + problem);
+            navMesh = null;
+        }
         int t = navMesh?.Triangles.Count ?? 0;
         aStarDistances = new float[t];
         aStarHeap = new BinaryHeap(3 * t);
         aStarMoveSource = new int[t];
         routeScratch = new int[t];
+    }
+
+    /// <summary>Whether every triangle has three in-range corners, three neighbour entries, normals and a centre.</summary>
+    public static bool IsWellFormed(CDNavMesh mesh, out string problem)
+    {
+        int vertices = mesh.Vertices.Count;
+        int triangles = mesh.Triangles.Count;
+        for (int i = 0; i < triangles; i++)
+        {
+            var tri = mesh.Triangles[i];
+            if (tri == null || tri.VertexIndex.Count < 3 || tri.NeighbourIndex.Count < 3 || tri.EdgeNormal.Count < 3
+                || tri.Center == null)
+            {
+                problem = string.Format(CultureInfo.InvariantCulture, "triangle {0} is incomplete", i);
+                return false;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = tri.VertexIndex[k];
+                int n = tri.NeighbourIndex[k];
+                if (v < 0 || v >= vertices || n < -1 || n >= triangles || tri.EdgeNormal[k] == null)
+                {
+                    problem = string.Format(CultureInfo.InvariantCulture,
+                        "triangle {0} edge {1} names vertex {2} and neighbour {3} of {4} vertices and {5} triangles",
+                        i, k, v, n, vertices, triangles);
+                    return false;
+                }
+            }
+        }
+        problem = "";
+        return true;
     }
 
     private NavPath TakePath()
@@ -78,6 +118,9 @@ public class Navigator
                 best = s;
                 result = q;
                 resultTriIdx = i;
+                // inside a triangle: no later one can be strictly closer
+                if (s == 0f)
+                    break;
             }
         }
         return result;

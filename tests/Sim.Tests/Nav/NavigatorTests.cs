@@ -199,6 +199,25 @@ public class NavigatorTests
         Assert.Equal(0, tri);
     }
 
+    [Collection(SimLogCollection.Name)]
+    public class MalformedMesh
+    {
+        [Fact]
+        public void MeshNamingAMissingVertexIsRefusedWithAnErrorLine()
+        {
+            var log = LogCapture.Start();
+            var mesh = Meshes.Corridor(3);
+            mesh.Triangles[2].VertexIndex[1] = 99;
+
+            var nav = Meshes.NavigatorOn(mesh);
+
+            Assert.Null(nav.navMesh);
+            Assert.Contains(log.Entries, e => e.Level == QM.Data.Protocol.DebugLogLevel.Error && e.Message.Contains("vertex 99"));
+            var p = nav.ClosestPointOnNavMesh(new Vec2(0.5f, 0.5f), out int tri);
+            Assert.Equal((new Vec2(0.5f, 0.5f), -1), (p, tri));
+        }
+    }
+
     [Fact]
     public void WithoutAMeshPointsStayAndRoutesAreStraight()
     {

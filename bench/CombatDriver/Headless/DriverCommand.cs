@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace QM.Bench.CombatDriver;
+
+/// <summary>
+/// The driver's command line: runs whole combats, prints the mission trace, the result and the state
+/// hashes; with --replay runs twice and compares every hash; with --bench prints the figures.
+/// Exit codes: 0 done, 1 a replay mismatch, 2 an exception in the combat, 64 bad arguments.
+/// </summary>
+public static class DriverCommand
+{
+    public const string Usage =
+        "usage: CombatDriver [--seed N] [--stages N] [--enemies N] [--hash-every N] [--max-steps N] [--replay] [--quiet]\n" +
+        "       CombatDriver --bench [--bench-steps N]";
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        var options = new DriverOptions();
+        bool replay = false, quiet = false, bench = false;
+        int benchSteps = 2000;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--seed": options = options with { Seed = uint.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+                    case "--stages": options = options with { Stages = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+                    case "--enemies": options = options with { EnemiesPerStage = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+                    case "--hash-every": options = options with { HashEvery = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+                    case "--max-steps": options = options with { MaxSteps = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+                    case "--bench-steps": benchSteps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--replay": replay = true; break;
+                    case "--quiet": quiet = true; break;
+                    case "--bench": bench = true; break;
+                    default: throw new FormatException("unknown argument " + args[i]);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException or IndexOutOfRangeException)
+        {
+            output.WriteLine(ex.Message);
+            output.WriteLine(Usage);
+            return 64;
+        }
+
+        if (bench)
+        {
+            DriverBench.Run(output, benchSteps);
+            return 0;
+        }
+
+        var first = new HeadlessCombat(options);
+        first.Run();
+        Print(first, output, quiet);
+        if (first.Error != null)
+        {
+            output.WriteLine("exception: " + first.Error);
+            return 2;
+        }
+        if (!replay)
+            return 0;
+
+        var second = new HeadlessCombat(options);
+        second.Run();
+        if (second.Error != null)
+        {
+            output.WriteLine("exception in the replay: " + second.Error);
+            return 2;
+        }
+        int mismatch = FirstMismatch(first, second);
+        if (mismatch < 0)
+        {
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "replay: all {0} hashes match", first.Hashes.Count));
+            return 0;
+        }
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "replay: MISMATCH at hash {0} (step {1})",
+            mismatch, mismatch < first.Hashes.Count ? first.Hashes[mismatch].Step : -1));
+        return 1;
+    }
+
+    /// <summary>The index of the first differing hash, or -1 when both runs hashed the same states.</summary>
+    public static int FirstMismatch(HeadlessCombat a, HeadlessCombat b)
+    {
+        int n = Math.Max(a.Hashes.Count, b.Hashes.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (i >= a.Hashes.Count || i >= b.Hashes.Count || a.Hashes[i] != b.Hashes[i])
+                return i;
+        }
+        return !a.Trace.SequenceEqual(b.Trace) ? n : -1;
+    }
+
+    private static void Print(HeadlessCombat combat, TextWriter output, bool quiet)
+    {
+        output.WriteLine("mission trace (step, entered state):");
+        foreach (var line in combat.Trace)
+            output.WriteLine("  " + line);
+        if (!quiet)
+        {
+            output.WriteLine("state hashes:");
+            foreach (var h in combat.Hashes)
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,6} {1}", h.Step, h.Hash));
+        }
+        var state = combat.Context.State;
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "result: {0} after {1} steps ({2:F2} s), stage {3}, damage dealt {4}, damage taken {5}, shots {6}, boosters {7}",
+            combat.Result, combat.Steps, combat.Context.Data.Time.SimTime, state.Chapter.Stage,
+            state.Stats.DamageDealtByPlayer, state.Stats.DamageDealtToPlayer, combat.Weapon.Shots, state.Player.BoosterPicks.Count));
+    }
+}

@@ -1,0 +1,4 @@
+using System.Globalization;
+using QM.Bench.CombatDriver;
+
+return DriverCommand.Run(args, Console.Out);
