@@ -123,8 +123,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (transparent) Rlgl.DisableDepthMask();
         var tex = material.MainTexture != null ? TextureOf(material.MainTexture) : white;
         var mc = material.Color;
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);   // after Begin: a new draw mode starts with the default texture
         var verts = mesh.Vertices;
         foreach (uint i in mesh.Indices)
         {

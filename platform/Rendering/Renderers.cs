@@ -36,6 +36,7 @@ public sealed class MeshRenderer : Component
     public MaterialPropertyBlock? Properties { get; set; }
 
     internal MeshFilter? filter;
+    internal bool ownsMaterials;
 
     protected internal override void OnEnabled() { filter = GetComponent<MeshFilter>(); Engine.Graphics.AddRenderer(this); }
     protected internal override void OnDisabled() => Engine.Graphics.RemoveRenderer(this);
