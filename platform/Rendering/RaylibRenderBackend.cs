@@ -384,7 +384,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             foreach (var (k, v) in material.Textures) SetTexture(s, k, v);
             if (props != null) foreach (var (k, v) in props.Textures) SetTexture(s, k, v);
         }
-        var tex = props != null && props.Textures.TryGetValue("_MainTex", out var pt) ? pt : material.MainTexture;
+        var tex = props != null && props.Textures.TryGetValue("_MainTex", out var pt) ? pt
+            : material.MainTexture ?? (material.Textures.TryGetValue("_MainTex", out var mt) ? mt : null);
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? TextureOf(tex) : white;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = C(colour);
         return s;

@@ -60,7 +60,7 @@ public sealed record RenderCall(
 
 /// <summary>
 /// Draws nothing and records every call of the last frame (headless runs and tests). Screenshots are
-/// refused: there is no picture.
+/// refused: there is no picture; read-backs give transparent black pixels of the right size.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
