@@ -28,6 +28,7 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>Kept for content that sets them; the backends draw no shadows.</summary>
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
     /// <summary>Multiplied with the material colour (animators and effects tint through it).</summary>

@@ -140,8 +140,9 @@ public class RenderWorldTests
         w.Engine.Graphics.RenderScale = 0.5f;
         w.Step();
 
-        Assert.Equal(200, cam.PixelWidth);
-        Assert.Equal(32, mirror.PixelHeight);
+        Assert.Equal((200, 150), (cam.ScaledPixelWidth, cam.ScaledPixelHeight));
+        Assert.Equal(400, cam.PixelWidth);            // screen points stay in screen pixels
+        Assert.Equal((64, 32), (mirror.ScaledPixelWidth, mirror.PixelHeight));
         var views = w.Renderer.Calls.Where(c => c.Kind == RenderCallKind.BeginView).ToDictionary(c => c.Camera, c => c.Target);
         Assert.Equal("render-scale", views["cam"]);
         Assert.Equal("mirror", views["mirror"]);
