@@ -137,6 +137,7 @@ public sealed class ParticleEmitter : Component
 public sealed class TrailEmitter : Component
 {
     readonly Queue<(Vector3 Pos, float Born)> points = new();
+    Vector3 lastAdded;
     readonly List<Vector3> scratch = new();
     readonly List<float> ages = new();
     DynamicMesh? mesh;
@@ -162,8 +163,11 @@ public sealed class TrailEmitter : Component
         var head = Transform.Position;
         if (Emitting)
         {
-            var last = points.Count > 0 ? points.Last().Pos : new Vector3(float.NaN);
-            if (points.Count == 0 || Vector3.Distance(last, head) >= MinVertexDistance) points.Enqueue((head, clock));
+            if (points.Count == 0 || Vector3.Distance(lastAdded, head) >= MinVertexDistance)
+            {
+                points.Enqueue((head, clock));
+                lastAdded = head;
+            }
             while (points.Count > Math.Max(2, MaxPoints)) points.Dequeue();
         }
         Draw(head);

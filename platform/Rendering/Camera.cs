@@ -38,9 +38,12 @@ public sealed class Camera : Component
     /// <summary>The enabled camera whose object is tagged "MainCamera", else the first enabled camera; null without one.</summary>
     public static Camera? Main => Engine.Current?.Graphics.MainCamera;
 
-    /// <summary>Output size in pixels: the target texture's, else the screen's (after the render scale).</summary>
-    public int PixelWidth => TargetTexture?.Width ?? (SceneObject.Engine is { } e ? e.Graphics.ScaledWidth : 1);
-    public int PixelHeight => TargetTexture?.Height ?? (SceneObject.Engine is { } e ? e.Graphics.ScaledHeight : 1);
+    /// <summary>Size in pixels of the space screen points are in: the target texture's, else the screen's.</summary>
+    public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, SceneObject.Engine.ScreenWidth);
+    public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, SceneObject.Engine.ScreenHeight);
+    /// <summary>Size in pixels the camera draws at: the target texture's, else the screen's times the render scale.</summary>
+    public int ScaledPixelWidth => TargetTexture?.Width ?? SceneObject.Engine.Graphics.ScaledWidth;
+    public int ScaledPixelHeight => TargetTexture?.Height ?? SceneObject.Engine.Graphics.ScaledHeight;
     public float Aspect => PixelHeight <= 0 ? 1f : PixelWidth / (float)PixelHeight;
 
     protected internal override void OnEnabled() => Engine.Graphics.AddCamera(this);

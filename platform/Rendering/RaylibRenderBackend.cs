@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
         public int GlobalsVersion = -1;
         public long GlobalsFrame = -1;
-        public readonly List<string> MaterialKeys = new();
+        public readonly List<(string Name, bool IsFloat)> MaterialKeys = new();
         public readonly Dictionary<string, int> TextureSlots = new(StringComparer.Ordinal);
         public ShaderSource? Source;
     }
@@ -123,8 +123,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (transparent) Rlgl.DisableDepthMask();
         var tex = material.MainTexture != null ? TextureOf(material.MainTexture) : white;
         var mc = material.Color;
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);   // after Begin: a new draw mode starts with the default texture
         var verts = mesh.Vertices;
         foreach (uint i in mesh.Indices)
         {
@@ -361,21 +361,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             foreach (var (k, v) in frame.Globals.Floats) SetFloat(s, k, v);
             foreach (var (k, v) in frame.Globals.Vectors) SetVec(s, k, v, 4);
         }
-        // values of the last material that this one does not set go back to their global value
-        foreach (var k in s.MaterialKeys)
+        // values of the last draw that this one does not set go back to their global value, or to zero
+        foreach (var (k, isFloat) in s.MaterialKeys)
         {
             if (material.Floats.ContainsKey(k) || material.Vectors.ContainsKey(k) || material.Colors.ContainsKey(k)) continue;
-            if (frame.Globals.Floats.TryGetValue(k, out var gf)) SetFloat(s, k, gf);
-            else if (frame.Globals.Vectors.TryGetValue(k, out var gv)) SetVec(s, k, gv, 4);
+            if (isFloat) SetFloat(s, k, frame.Globals.Floats.TryGetValue(k, out var gf) ? gf : 0f);
+            else SetVec(s, k, frame.Globals.Vectors.TryGetValue(k, out var gv) ? gv : Vector4.Zero, 4);
         }
         s.MaterialKeys.Clear();
-        foreach (var (k, v) in material.Floats) { SetFloat(s, k, v); s.MaterialKeys.Add(k); }
-        foreach (var (k, v) in material.Vectors) { SetVec(s, k, v, 4); s.MaterialKeys.Add(k); }
-        foreach (var (k, v) in material.Colors) { SetVec(s, k, V(v), 4); s.MaterialKeys.Add(k); }
+        foreach (var (k, v) in material.Floats) { SetFloat(s, k, v); s.MaterialKeys.Add((k, true)); }
+        foreach (var (k, v) in material.Vectors) { SetVec(s, k, v, 4); s.MaterialKeys.Add((k, false)); }
+        foreach (var (k, v) in material.Colors) { SetVec(s, k, V(v), 4); s.MaterialKeys.Add((k, false)); }
         if (props != null)
         {
-            foreach (var (k, v) in props.Floats) { SetFloat(s, k, v); s.MaterialKeys.Add(k); }
-            foreach (var (k, v) in props.Vectors) { SetVec(s, k, v, 4); s.MaterialKeys.Add(k); }
+            foreach (var (k, v) in props.Floats) { SetFloat(s, k, v); s.MaterialKeys.Add((k, true)); }
+            foreach (var (k, v) in props.Vectors) { SetVec(s, k, v, 4); s.MaterialKeys.Add((k, false)); }
         }
         if (s.Source != null)
         {
@@ -384,7 +384,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             foreach (var (k, v) in material.Textures) SetTexture(s, k, v);
             if (props != null) foreach (var (k, v) in props.Textures) SetTexture(s, k, v);
         }
-        var tex = props != null && props.Textures.TryGetValue("_MainTex", out var pt) ? pt : material.MainTexture;
+        var tex = props != null && props.Textures.TryGetValue("_MainTex", out var pt) ? pt
+            : material.MainTexture ?? (material.Textures.TryGetValue("_MainTex", out var mt) ? mt : null);
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? TextureOf(tex) : white;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = C(colour);
         return s;

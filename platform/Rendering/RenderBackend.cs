@@ -10,7 +10,7 @@ public readonly record struct FrameSetup(
 /// <summary>
 /// A shader written for the GPU backend (GLSL 330). The fragment stage is required; without vertex
 /// sources the built-in ones are used (they pass fragTexCoord, fragColor and fragNormal, the world
-/// normal). Named float, vector and colour values of materials and globals reach uniforms of the
+/// normal). Named float values of materials, property blocks and globals reach float uniforms, vectors and colours vec4 uniforms of the
 /// same name; named textures reach sampler uniforms of the same name (up to six per shader);
 /// texture0 and colDiffuse are the main texture and the material colour. A shader whose name ends
 /// in "_transparent" is blended without depth writes.
@@ -60,7 +60,7 @@ public sealed record RenderCall(
 
 /// <summary>
 /// Draws nothing and records every call of the last frame (headless runs and tests). Screenshots are
-/// refused: there is no picture.
+/// refused: there is no picture; read-backs give transparent black pixels of the right size.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {

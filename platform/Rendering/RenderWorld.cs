@@ -110,6 +110,16 @@ public sealed class RenderWorld
     internal void RemoveLight(Light l) => lights.Remove(l);
     internal void QueueRelease(object resource) => releases.Add(resource);
 
+    /// <summary>Call after changing a mesh's arrays in place: its bounds and GPU copy are made again.</summary>
+    public void MeshChanged(Mesh mesh)
+    {
+        MeshBounds.Invalidate(mesh);
+        releases.Add(mesh);
+    }
+
+    /// <summary>Call after changing a texture's pixels in place: its GPU copy is made again.</summary>
+    public void TextureChanged(Texture texture) => releases.Add(texture);
+
     // ---- queued draws -----------------------------------------------------------------------
 
     /// <summary>

@@ -28,6 +28,7 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>Kept for content that sets them; the backends draw no shadows.</summary>
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
     /// <summary>Multiplied with the material colour (animators and effects tint through it).</summary>
@@ -36,6 +37,7 @@ public sealed class MeshRenderer : Component
     public MaterialPropertyBlock? Properties { get; set; }
 
     internal MeshFilter? filter;
+    internal bool ownsMaterials;
 
     protected internal override void OnEnabled() { filter = GetComponent<MeshFilter>(); Engine.Graphics.AddRenderer(this); }
     protected internal override void OnDisabled() => Engine.Graphics.RemoveRenderer(this);

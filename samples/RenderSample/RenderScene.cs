@@ -234,6 +234,24 @@ static class RenderScene
         return so;
     }
 
+    /// <summary>A soft round spot, made in code.</summary>
+    static Sprite GlowSprite()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = MathF.Max(0, 1 - MathF.Sqrt(dx * dx + dy * dy));
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * 255);
+            }
+        var tex = new Texture { Name = "glow", Width = n, Height = n, Pixels = px };
+        return new Sprite { Name = "glow", Texture = tex, Width = n, Height = n };
+    }
+
     static void Build(Scene scene)
     {
         var engine = Engine.Current!;
@@ -272,6 +290,10 @@ static class RenderScene
         runner.AddComponent<TrailEmitter>(t => { t.Time = 0.8f; t.StartWidth = 0.6f; t.StartColor = new Color(1f, 0.8f, 0.3f, 0.9f); t.EndColor = new Color(1f, 0.3f, 0.1f, 0f); });
         runner.AddComponent<ParticleEmitter>(p => { p.StartColor = new Color(1f, 0.9f, 0.5f, 0.8f); p.RateOverTime = 25; p.StartSpeed = 1.5f; p.StartLifetime = 0.7f; p.StartSize = 0.15f; p.ConeAngle = 180; p.Gravity = new Vector3(0, 1f, 0); });
         var scanner = runner.AddComponent<Scanner>();
+        var glow = new SceneObject("Glow", runner.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, -0.55f, 0);
+        glow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        glow.AddComponent<SpriteRenderer>(r => { r.Sprite = GlowSprite(); r.Size = new Vector2(2.4f, 2.4f); r.Color = new Color(1f, 0.6f, 0.2f, 0.8f); });
         var body = Solid("Hat", MeshFactory.Cylinder(0.25f, 0.4f), Materials.Lit(new Color(0.3f, 0.3f, 0.35f), "hat"), new Vector3(0, 0.6f, 0), SampleLayers.Actor);
         body.Transform.SetParent(runner.Transform, false);
         var anim = body.AddComponent<Animator>();

@@ -38,7 +38,7 @@ trap 'rm -rf "$data"' EXIT
 # the same scene without a window: the draws are recorded, nothing is shown
 headless=$(timeout 120 dotnet "$dll" --headless --frames "$frames" --data-dir "$data")
 echo "$headless"
-if ! grep -q "Instanced 1" <<<"$headless"; then
+if ! grep -qE "Instanced [1-9]" <<<"$headless"; then
     echo "error: the headless run drew no instanced batch" >&2
     exit 1
 fi

@@ -140,8 +140,9 @@ public class RenderWorldTests
         w.Engine.Graphics.RenderScale = 0.5f;
         w.Step();
 
-        Assert.Equal(200, cam.PixelWidth);
-        Assert.Equal(32, mirror.PixelHeight);
+        Assert.Equal((200, 150), (cam.ScaledPixelWidth, cam.ScaledPixelHeight));
+        Assert.Equal(400, cam.PixelWidth);            // screen points stay in screen pixels
+        Assert.Equal((64, 32), (mirror.ScaledPixelWidth, mirror.PixelHeight));
         var views = w.Renderer.Calls.Where(c => c.Kind == RenderCallKind.BeginView).ToDictionary(c => c.Camera, c => c.Target);
         Assert.Equal("render-scale", views["cam"]);
         Assert.Equal("mirror", views["mirror"]);
@@ -227,5 +228,33 @@ public class RenderWorldTests
         blurred.Release(w.Engine.Graphics);
         w.Step();
         Assert.Equal(1, w.Renderer.ReleasedResources);
+    }
+
+    [Fact]
+    public void Own_materials_keep_per_object_values_off_the_shared_material()
+    {
+        var w = new World3D();
+        var shared = Materials.Lit(Color.White, "enemy");
+        var a = w.Renderer3D("a", Vector3.Zero);
+        var b = w.Renderer3D("b", Vector3.Zero);
+        a.Material = shared;
+        b.Material = shared;
+        a.OwnMaterials()[0].Floats["Deadness"] = 1;
+        Assert.False(shared.Floats.ContainsKey("Deadness"));
+        Assert.Same(shared, b.Material);
+        Assert.Same(a.OwnMaterials()[0], a.Material);   // copied once
+    }
+
+    [Fact]
+    public void A_sprite_is_one_quad_with_the_uvs_of_its_rectangle()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var sheet = new Texture { Name = "sheet", Width = 64, Height = 32, Pixels = new byte[64 * 32 * 4] };
+        var sprite = w.Object("glow").AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite { Texture = sheet, X = 32, Y = 0, Width = 32, Height = 16 });
+        w.Step();
+        var draw = Assert.Single(w.Renderer.Draws);
+        Assert.Equal((RenderCallKind.Dynamic, 2), (draw.Kind, draw.Triangles));
+        Assert.Same(sheet, sprite.Material.MainTexture);
     }
 }
