@@ -63,6 +63,12 @@ if (options.Headless)
     Report(host.Engine);
     var draws = host.Renderer.Draws.GroupBy(d => d.Kind).Select(g => g.Key + " " + g.Count().ToString(CultureInfo.InvariantCulture));
     Console.WriteLine("last frame: " + string.Join(", ", draws));
+    // the field of cubes must reach the backend as instanced batches, not one draw per cube
+    if (!host.Renderer.Draws.Any(d => d.Kind == RenderCallKind.Instanced))
+    {
+        Console.Error.WriteLine("the headless run drew no instanced batch");
+        return 1;
+    }
     return 0;
 }
 
