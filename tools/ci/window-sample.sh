@@ -42,9 +42,11 @@ trap 'rm -rf "$data"' EXIT
 # the same program without a window first: its own checks decide the exit code
 timeout 120 dotnet "$dll" --headless --frames "$frames" --data-dir "$data"
 
-# software rendering keeps the run independent of the machine's GPU
+# software rendering keeps the run independent of the machine's GPU; a machine without a sound
+# card makes ALSA print its search for one, which says nothing about the sample
 LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$dll" --frames "$frames" --screenshot "$out" --data-dir "$data" "$@"
+    dotnet "$dll" --frames "$frames" --screenshot "$out" --data-dir "$data" "$@" \
+    2> >(grep -v '^ALSA lib' >&2)
 
 if [[ ! -s "$out" ]]; then
     echo "error: no screenshot at $out" >&2
