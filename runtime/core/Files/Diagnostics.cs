@@ -29,9 +29,11 @@ public class Diagnostics
     {
         if (singleton != null)
             return singleton;
-        singleton = new Diagnostics();
-        singleton.Load();
-        ObjectNormalizer.EnsureNoNullPointers(singleton.Settings);
+        // published only once loaded and normalized, so no reader sees a half-filled record
+        var loaded = new Diagnostics();
+        loaded.Load();
+        ObjectNormalizer.EnsureNoNullPointers(loaded.Settings);
+        singleton = loaded;
         return singleton;
     }
 
@@ -56,12 +58,13 @@ public class Diagnostics
         try
         {
             string? path = FilePath();
-            if (path != null)
+            if (path != null && File.Exists(path))
                 Settings = DiagnosticSettings.Parser.ParseFrom(File.ReadAllBytes(path));
         }
         catch (Exception)
         {
-            // a missing or damaged file means default settings
+            // a damaged file means default settings, without a log line; the file stays as it is
+            // until the next save
             Settings = new DiagnosticSettings();
         }
     }
