@@ -133,6 +133,14 @@ public static class Screen
     public static int Width => E.ScreenWidth;
     public static int Height => E.ScreenHeight;
     public static float Dpi => E.ScreenDpi;
-    /// <summary>The area free of notches and bars; the whole window on the desktop.</summary>
-    public static (float X, float Y, float Width, float Height) SafeArea => (0, 0, E.ScreenWidth, E.ScreenHeight);
+    /// <summary>The area free of notches and bars, in pixels from the bottom-left corner (y up): the UI's
+    /// <see cref="UI.UiSystem.SafeArea"/>, which is the whole window unless code set another.</summary>
+    public static (float X, float Y, float Width, float Height) SafeArea
+    {
+        get
+        {
+            var r = UI.UiSystem.SafeAreaOf(E);
+            return (r.X, r.Y, r.Width, r.Height);
+        }
+    }
 }

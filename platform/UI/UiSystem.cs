@@ -35,6 +35,10 @@ public sealed class UiSystem
 
     public static UiSystem For(Engine engine) => systems.GetValue(engine, e => new UiSystem(e));
 
+    /// <summary>The safe area of <paramref name="engine"/> without creating its UI: the whole screen when nothing set one.</summary>
+    internal static Rect SafeAreaOf(Engine engine) =>
+        systems.TryGetValue(engine, out var ui) ? ui.SafeArea : new Rect(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+
     /// <summary>The UI of the current engine.</summary>
     public static UiSystem Current => For(Engine.Current ?? throw new InvalidOperationException("no engine: create a host first"));
 
@@ -50,7 +54,7 @@ public sealed class UiSystem
     long statsFrame = -1;
 
     /// <summary>The part of the screen free of notches and rounded corners, in pixels from the bottom-left corner (y up).
-    /// The whole screen unless set.</summary>
+    /// The whole screen unless set. The one safe area of the engine: <see cref="Screen.SafeArea"/> reads it.</summary>
     public Rect SafeArea
     {
         get => safeArea ?? new Rect(0, 0, Engine.ScreenWidth, Engine.ScreenHeight);
