@@ -2,19 +2,45 @@ namespace QM.Platform;
 
 /// <summary>
 /// Assets by key ("bundle/name") and kind. Assets are registered by code (objects, factories,
-/// templates); data assets may also come from files under <see cref="ContentRoot"/>
-/// (<c>ContentRoot/bundle/name</c>). Keys are validated before anything is looked up. A miss is
-/// logged on every request and remembered, so a missing file is looked for only once.
+/// templates); what code did not register may come from a file under <see cref="ContentRoot"/>:
+/// <c>ContentRoot/bundle/name</c>, for the kinds that have a file loader (<see cref="SetFileLoader{T}"/>),
+/// trying the name as it stands and then with each of the loader's extensions. Data assets take the
+/// file's bytes (the name as it stands only), audio clips read WAV, OGG, MP3, FLAC or QOA, textures
+/// PNG, JPEG, BMP, TGA or QOI, fonts TTF or OTF; a sprite is the whole of the texture file of its key.
+/// Keys are validated before anything is looked up, and a file is only ever taken from inside the
+/// content root. A miss is logged on every request and remembered, so a missing file is looked for only once.
 /// </summary>
 public sealed class AssetRegistry
 {
     readonly Dictionary<(Type, string), object> loaded = new();
     readonly Dictionary<(Type, string), Func<object?>> factories = new();
     readonly HashSet<(Type, string)> misses = new();
+    readonly HashSet<(Type, string)> fromFiles = new();
     readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, (string[] Extensions, Func<string, Asset?> Load)> fileLoaders = new();
 
-    /// <summary>Folder of file-backed data assets; null: none.</summary>
+    public AssetRegistry()
+    {
+        SetFileLoader(path => new DataAsset { Bytes = File.ReadAllBytes(path) });
+        SetFileLoader(AudioFiles.Load, ".wav", ".ogg", ".mp3", ".flac", ".qoa");
+        SetFileLoader(ImageFiles.LoadTexture, ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".qoi");
+        SetFileLoader(path => new Font { FilePath = path }, ".ttf", ".otf");
+    }
+
+    /// <summary>Folder of file-backed assets; null: none.</summary>
     public string? ContentRoot { get; set; }
+
+    /// <summary>
+    /// Sets how assets of kind T are read from content files: <paramref name="load"/> gets the full path of
+    /// an existing file and returns the asset or null (the file is then a miss, logged). The name of the key
+    /// is tried as it stands, then with each extension in turn. A null <paramref name="load"/> stops reading T from files.
+    /// </summary>
+    public void SetFileLoader<T>(Func<string, T?>? load, params string[] extensions) where T : Asset
+    {
+        if (load == null) { fileLoaders.Remove(typeof(T)); return; }
+        var exts = new[] { "" }.Concat(extensions.Where(e => !string.IsNullOrEmpty(e) && AssetKey.IsValid("x/x" + e))).ToArray();
+        fileLoaders[typeof(T)] = (exts, path => load(path));
+    }
 
     /// <summary>Requests that found nothing (for diagnostics).</summary>
     public int MissCount { get; private set; }
@@ -26,6 +52,7 @@ public sealed class AssetRegistry
         if (!CheckKey(key, typeof(T))) return false;
         if (string.IsNullOrEmpty(asset.Name)) asset.Name = AssetKey.Split(key).Name;
         loaded[(typeof(T), key)] = asset;
+        fromFiles.Remove((typeof(T), key));
         misses.Remove((typeof(T), key));
         return true;
     }
@@ -36,6 +63,7 @@ public sealed class AssetRegistry
         if (!CheckKey(key, typeof(T))) return false;
         factories[(typeof(T), key)] = () => factory();
         loaded.Remove((typeof(T), key));
+        fromFiles.Remove((typeof(T), key));
         misses.Remove((typeof(T), key));
         return true;
     }
@@ -57,27 +85,44 @@ public sealed class AssetRegistry
     public T? Load<T>(string key, bool logError = true) where T : Asset
     {
         if (!CheckKey(key, typeof(T))) return null;
-        var id = (typeof(T), key);
-        if (loaded.TryGetValue(id, out var hit)) return (T)hit;
-        if (!misses.Contains(id))
-        {
-            object? found = null;
-            if (typeof(T) == typeof(Template)) found = templates.GetValueOrDefault(key);
-            else if (factories.TryGetValue(id, out var make))
-            {
-                try { found = make(); }
-                catch (Exception e) { PlatformLog.Error("Building asset " + key + " failed: " + e.Message); }
-            }
-            else if (typeof(T) == typeof(DataAsset)) found = LoadDataFile(key);
-            if (found is T typed)
-            {
-                if (typeof(T) != typeof(Template)) loaded[id] = typed;
-                return typed;
-            }
-            misses.Add(id);
-        }
+        if (Find(typeof(T), key) is T typed) return typed;
         MissCount++;
         if (logError) PlatformLog.Error("Asset " + key + " of type " + typeof(T).FullName + " not found.");
+        return null;
+    }
+
+    /// <summary>The asset of a kind under a checked key, from the cache, a template, a factory or a file; null on a miss (remembered).</summary>
+    object? Find(Type kind, string key)
+    {
+        var id = (kind, key);
+        if (loaded.TryGetValue(id, out var hit)) return hit;
+        if (misses.Contains(id)) return null;
+        object? found = null;
+        if (kind == typeof(Template)) found = templates.GetValueOrDefault(key);
+        else if (factories.TryGetValue(id, out var make))
+        {
+            try { found = make(); }
+            catch (Exception e) { PlatformLog.Error("Building asset " + key + " failed: " + e.Message); }
+        }
+        else if (kind == typeof(Sprite))
+        {
+            // only a texture file makes a sprite: textures of code stay textures
+            var texture = (typeof(Texture), key);
+            bool byCode = factories.ContainsKey(texture) || loaded.ContainsKey(texture) && !fromFiles.Contains(texture);
+            if (!byCode && Find(typeof(Texture), key) is Texture t && fromFiles.Contains(texture))
+                found = new Sprite { Name = t.Name, Texture = t, Width = t.Width, Height = t.Height };
+        }
+        else if (fileLoaders.TryGetValue(kind, out var loader))
+        {
+            found = LoadFile(key, loader.Extensions, loader.Load);
+            if (found != null) fromFiles.Add(id);
+        }
+        if (found != null && kind.IsInstanceOfType(found))
+        {
+            if (kind != typeof(Template)) loaded[id] = found;
+            return found;
+        }
+        misses.Add(id);
         return null;
     }
 
@@ -126,16 +171,31 @@ public sealed class AssetRegistry
     /// <summary>Forgets remembered misses (after content was added).</summary>
     public void ForgetMisses() => misses.Clear();
 
-    DataAsset? LoadDataFile(string key)
+    /// <summary>The first existing file of the key under the content root, read by <paramref name="load"/>; null when none is there or it cannot be read.</summary>
+    Asset? LoadFile(string key, string[] extensions, Func<string, Asset?> load)
     {
-        if (ContentRoot == null) return null;
+        if (string.IsNullOrEmpty(ContentRoot)) return null;
         var (bundle, name) = AssetKey.Split(key);
-        var path = Path.Combine(ContentRoot, bundle, name);
         FileProbes++;
         try
         {
-            if (!File.Exists(path)) return null;
-            return new DataAsset { Name = name, Bytes = File.ReadAllBytes(path) };
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(ContentRoot)) + Path.DirectorySeparatorChar;
+            foreach (var ext in extensions)
+            {
+                var path = Path.GetFullPath(Path.Combine(root, bundle, name + ext));
+                // a checked key cannot leave the root; this holds even if the key rules ever loosen
+                if (!path.StartsWith(root, StringComparison.Ordinal)) return null;
+                if (!File.Exists(path)) continue;
+                var asset = load(path);
+                if (asset == null)
+                {
+                    PlatformLog.Error("Asset file " + path + " could not be read as " + key);
+                    return null;
+                }
+                asset.Name = name;
+                return asset;
+            }
+            return null;
         }
         catch (Exception e)
         {

@@ -55,6 +55,24 @@ public static class ImageFiles
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>The picture in a PNG, JPEG, BMP, TGA or QOI file as RGBA pixels (rows from the top); null with a log line when it cannot be read.</summary>
+    public static unsafe Texture? LoadTexture(string path)
+    {
+        if (!File.Exists(path)) { PlatformLog.Error("Image file not found: " + path); return null; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) { PlatformLog.Error("Image file " + path + " not read"); return null; }
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int n = checked(img.Width * img.Height * 4);
+            var pixels = new byte[n];
+            new ReadOnlySpan<byte>(img.Data, n).CopyTo(pixels);
+            return new Texture { Name = Path.GetFileNameWithoutExtension(path), Width = img.Width, Height = img.Height, Pixels = pixels };
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     /// <summary>Width, height and number of distinct RGBA colours of an image file; null when it cannot be read.</summary>
     public static unsafe (int Width, int Height, int DistinctColours)? Inspect(string path)
     {

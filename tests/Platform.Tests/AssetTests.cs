@@ -38,9 +38,11 @@ public class AssetTests
         reg.ContentRoot = dir.Path;
         Assert.False(AssetKey.IsValid(key));
         Assert.Null(reg.Load<DataAsset>(key));
+        Assert.Null(reg.Load<AudioClip>(key));
+        Assert.Null(reg.Load<Texture>(key));
         Assert.False(reg.Register(key, new Texture()));
         Assert.Equal(0, reg.FileProbes);
-        Assert.Equal(2, log.Count("Invalid asset key"));
+        Assert.Equal(4, log.Count("Invalid asset key"));
     }
 
     [Fact]
@@ -118,5 +120,97 @@ public class AssetTests
 
         Assert.Null(reg.Instantiate<DialogRoot>("ui/absent"));
         Assert.Equal(1, log.Count("Asset ui/absent of type QM.Platform.Template not found."));
+    }
+
+    static AssetRegistry ContentRegistry(TempDir dir, params (string Path, byte[] Bytes)[] files)
+    {
+        foreach (var (path, bytes) in files)
+        {
+            var full = Path.Combine(dir.Path, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+        var reg = new HeadlessHost().Engine.Assets;
+        reg.ContentRoot = dir.Path;
+        return reg;
+    }
+
+    [Theory]
+    [InlineData("sfx/click.wav", "sfx/click")]
+    [InlineData("sfx/click.wav", "sfx/click.wav")]
+    [InlineData("sfx/click", "sfx/click")]               // no extension: read as WAV
+    public void Sound_clips_come_from_files_under_the_content_root(string file, string key)
+    {
+        using var dir = new TempDir();
+        var tone = AudioSynth.Tone("t", Waveform.Saw, 200, 400, 0.02f, 0.5f, sampleRate: 11025);
+        var reg = ContentRegistry(dir, (file, AudioFiles.ToWav(tone)));
+        var clip = reg.Load<AudioClip>(key);
+        Assert.NotNull(clip);
+        Assert.Equal(11025, clip!.SampleRate);
+        Assert.Equal(tone.Samples.Length, clip.Samples.Length);
+        Assert.Equal(tone.Samples[100], clip.Samples[100], 1e-3f);
+        Assert.Equal(key.Split('/')[1], clip.Name);
+        Assert.Same(clip, reg.Load<AudioClip>(key));
+        Assert.Equal(1, reg.FileProbes);
+        Assert.Null(reg.Load<Texture>(key, false));      // a sound is not a picture
+    }
+
+    [Fact]
+    public void Textures_and_sprites_come_from_picture_files_without_a_window()
+    {
+        using var dir = new TempDir();
+        var reg = ContentRegistry(dir);
+        Directory.CreateDirectory(Path.Combine(dir.Path, "icon"));
+        var pixels = new byte[3 * 2 * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 10);
+        Assert.True(ImageFiles.WritePng(Path.Combine(dir.Path, "icon", "star.png"), 3, 2, pixels));
+
+        var tex = reg.Load<Texture>("icon/star");
+        Assert.NotNull(tex);
+        Assert.Equal((3, 2), (tex!.Width, tex.Height));
+        Assert.Equal(pixels, tex.Pixels);
+        var sprite = reg.Load<Sprite>("icon/star");
+        Assert.Same(tex, sprite!.Texture);
+        Assert.Equal((0f, 0f, 3f, 2f), (sprite.X, sprite.Y, sprite.Width, sprite.Height));
+        Assert.Equal("star", sprite.Name);
+    }
+
+    [Fact]
+    public void Fonts_name_their_file()
+    {
+        using var dir = new TempDir();
+        var reg = ContentRegistry(dir, ("fonts/body.otf", new byte[] { 1, 2, 3 }));
+        Assert.Equal(Path.Combine(dir.Path, "fonts", "body.otf"), reg.Load<Font>("fonts/body")!.FilePath);
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_a_logged_miss_looked_at_once()
+    {
+        using var log = new LogCapture();
+        using var dir = new TempDir();
+        var reg = ContentRegistry(dir, ("sfx/broken.wav", "RIFF but not really"u8.ToArray()), ("icon/junk.png", "not a picture"u8.ToArray()));
+        Assert.Null(reg.Load<AudioClip>("sfx/broken"));
+        Assert.Null(reg.Load<AudioClip>("sfx/broken"));
+        Assert.Null(reg.Load<Texture>("icon/junk"));
+        Assert.Equal(1, log.Count("could not be read as sfx/broken"));
+        Assert.Equal(1, log.Count("could not be read as icon/junk"));
+        Assert.Equal(2, log.Count("Asset sfx/broken of type QM.Platform.AudioClip not found."));
+        Assert.Equal(2, reg.FileProbes);
+    }
+
+    [Fact]
+    public void File_loaders_can_be_replaced_or_removed()
+    {
+        using var dir = new TempDir();
+        var reg = ContentRegistry(dir, ("stage/one.txt", "abc"u8.ToArray()), ("sfx/beep.wav", AudioFiles.ToWav(AudioSynth.Tone("b", Waveform.Sine, 440, 440, 0.01f))));
+        reg.SetFileLoader(path => new DataAsset { Bytes = File.ReadAllBytes(path).Reverse().ToArray() }, ".txt");
+        reg.SetFileLoader<AudioClip>(null);
+        Assert.Equal("cba", reg.Load<DataAsset>("stage/one")!.Text);
+        Assert.Null(reg.Load<AudioClip>("sfx/beep", false));
+        // what code registered wins over a file of the same key
+        reg.ForgetMisses();
+        reg.Register("stage/two", new DataAsset { Bytes = "code"u8.ToArray() });
+        File.WriteAllText(Path.Combine(dir.Path, "stage", "two"), "file");
+        Assert.Equal("code", reg.Load<DataAsset>("stage/two")!.Text);
     }
 }
