@@ -16,6 +16,7 @@ public sealed class AssetRegistry
     readonly Dictionary<(Type, string), Func<object?>> factories = new();
     readonly HashSet<(Type, string)> misses = new();
     readonly HashSet<(Type, string)> fromFiles = new();
+    readonly Dictionary<(Type, string), WeakReference<object>> released = new();
     readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     readonly Dictionary<Type, (string[] Extensions, Func<string, Asset?> Load)> fileLoaders = new();
 
@@ -96,6 +97,11 @@ public sealed class AssetRegistry
     {
         var id = (kind, key);
         if (loaded.TryGetValue(id, out var hit)) return hit;
+        if (released.Remove(id, out var weak) && weak.TryGetTarget(out var held))
+        {
+            loaded[id] = held;   // let go of but still in use: the same object again
+            return held;
+        }
         if (misses.Contains(id)) return null;
         object? found = null;
         if (kind == typeof(Template)) found = templates.GetValueOrDefault(key);
@@ -110,7 +116,10 @@ public sealed class AssetRegistry
             var texture = (typeof(Texture), key);
             bool byCode = factories.ContainsKey(texture) || loaded.ContainsKey(texture) && !fromFiles.Contains(texture);
             if (!byCode && Find(typeof(Texture), key) is Texture t && fromFiles.Contains(texture))
+            {
                 found = new Sprite { Name = t.Name, Texture = t, Width = t.Width, Height = t.Height };
+                fromFiles.Add(id);
+            }
         }
         else if (fileLoaders.TryGetValue(kind, out var loader))
         {
@@ -171,6 +180,35 @@ public sealed class AssetRegistry
     /// <summary>Forgets remembered misses (after content was added).</summary>
     public void ForgetMisses() => misses.Clear();
 
+    /// <summary>Called for every asset <see cref="UnloadUnused"/> lets go of (the engine frees its GPU copy here).</summary>
+    public event Action<Asset>? Released;
+
+    /// <summary>
+    /// Lets go of the cached assets the registry can make again, those read from content files or built by
+    /// factories, and forgets the remembered misses. Only a weak reference is kept: an asset that something
+    /// still holds comes back as the same object on its next request, one that nothing holds is collected
+    /// and read or built anew when asked for. Assets registered as objects and templates stay. Returns how
+    /// many assets were let go.
+    /// </summary>
+    public int UnloadUnused()
+    {
+        var drop = loaded.Where(kv => fromFiles.Contains(kv.Key) || factories.ContainsKey(kv.Key)).ToList();
+        foreach (var (id, asset) in drop)
+        {
+            loaded.Remove(id);
+            released[id] = new WeakReference<object>(asset);
+        }
+        foreach (var id in released.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList()) released.Remove(id);
+        misses.Clear();
+        foreach (var (id, asset) in drop)
+        {
+            try { if (asset is Asset a) Released?.Invoke(a); }
+            catch (Exception e) { PlatformLog.Error("Releasing asset " + id.Item2 + " failed: " + e.Message); }
+        }
+        if (drop.Count > 0) PlatformLog.Info("Let go of " + drop.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " unused assets");
+        return drop.Count;
+    }
+
     /// <summary>The first existing file of the key under the content root, read by <paramref name="load"/>; null when none is there or it cannot be read.</summary>
     Asset? LoadFile(string key, string[] extensions, Func<string, Asset?> load)
     {
@@ -226,6 +264,8 @@ public static class Assets
 {
     static AssetRegistry R => Engine.RequireCurrent().Assets;
     public static T? Load<T>(string key, bool logError = true) where T : Asset => R.Load<T>(key, logError);
+    /// <summary>See <see cref="AssetRegistry.UnloadUnused"/>.</summary>
+    public static int UnloadUnused() => R.UnloadUnused();
     public static SceneObject? Instantiate(string key, Transform? parent = null) => R.Instantiate(key, parent);
     public static T? Instantiate<T>(string key, Transform? parent = null) where T : class => R.Instantiate<T>(key, parent);
 }

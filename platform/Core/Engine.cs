@@ -56,6 +56,8 @@ public sealed class Engine
         Graphics = new RenderWorld(this);
         Physics = new PhysicsWorld();
         Audio = new AudioSystem(this);
+        // a texture or mesh the assets let go of leaves the GPU too; one still in use is uploaded again when drawn
+        Assets.Released += a => { if (a is Texture or Mesh) Graphics.Backend.Release(a); };
         current = this;
     }
 
@@ -87,7 +89,8 @@ public sealed class Engine
     public int TargetFrameRate { get; set; } = 60;
 
     public event Action<bool>? AppPaused;
-    /// <summary>The system is short of memory (not raised on the desktop today; hosts may).</summary>
+    /// <summary>The system is short of memory (not raised on the desktop today; hosts may). Handlers may call
+    /// <see cref="AssetRegistry.UnloadUnused"/> on <see cref="Assets"/>.</summary>
     public event Action? LowMemory;
     public event Action<bool>? AppFocusChanged;
     public event Action? AppQuitting;

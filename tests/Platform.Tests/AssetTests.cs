@@ -213,4 +213,60 @@ public class AssetTests
         File.WriteAllText(Path.Combine(dir.Path, "stage", "two"), "file");
         Assert.Equal("code", reg.Load<DataAsset>("stage/two")!.Text);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference LoadAndDrop(AssetRegistry reg, string key) => new(reg.Load<AudioClip>(key));
+
+    static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    [Fact]
+    public void Unloading_lets_go_of_what_nothing_holds_and_keeps_what_is_held()
+    {
+        var reg = new HeadlessHost().Engine.Assets;
+        int built = 0;
+        reg.RegisterFactory("audio/loose", () => { built++; return new AudioClip { Samples = new float[10] }; });
+        reg.RegisterFactory("audio/held", () => { built++; return new AudioClip { Samples = new float[10] }; });
+        var code = new Texture { Width = 1, Height = 1, Pixels = new byte[4] };
+        reg.Register("icon/code", code);
+        var loose = LoadAndDrop(reg, "audio/loose");
+        var held = reg.Load<AudioClip>("audio/held");
+        Assert.Equal(2, built);
+
+        Assert.Equal(2, reg.UnloadUnused());
+        Collect();
+        Assert.False(loose.IsAlive);
+        Assert.Same(held, reg.Load<AudioClip>("audio/held"));
+        Assert.NotNull(reg.Load<AudioClip>("audio/loose"));
+        Assert.Equal(3, built);                                  // only the loose one was built again
+        Assert.Same(code, reg.Load<Texture>("icon/code"));       // registered objects cannot be made again: kept
+        GC.KeepAlive(held);
+    }
+
+    [Fact]
+    public void Unloading_forgets_misses_and_frees_the_gpu_copies_of_file_textures()
+    {
+        using var log = new LogCapture();
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        var reg = host.Engine.Assets;
+        reg.ContentRoot = dir.Path;
+        Directory.CreateDirectory(Path.Combine(dir.Path, "icon"));
+        Assert.True(ImageFiles.WritePng(Path.Combine(dir.Path, "icon", "a.png"), 1, 1, new byte[] { 1, 2, 3, 255 }));
+        var sprite = reg.Load<Sprite>("icon/a");
+        Assert.Null(reg.Load<DataAsset>("stage/late"));
+        Directory.CreateDirectory(Path.Combine(dir.Path, "stage"));
+        File.WriteAllText(Path.Combine(dir.Path, "stage", "late"), "here");
+
+        Assert.Equal(2, Assets.UnloadUnused());                   // the texture and its sprite
+        Assert.Equal(1, host.Renderer.ReleasedResources);          // the texture; a sprite has no GPU copy
+        Assert.Equal("here", reg.Load<DataAsset>("stage/late")!.Text);
+        Assert.Same(sprite!.Texture, reg.Load<Texture>("icon/a"));
+        Assert.Equal(2, reg.UnloadUnused());                       // the texture again and the data file
+        Assert.Equal(2, log.Count("Let go of 2 unused assets"));
+    }
 }
