@@ -78,6 +78,25 @@ public sealed class Engine
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
     public float ScreenDpi { get; set; } = 96;
+
+    /// <summary>The orientation code last asked for (<see cref="RequestOrientation"/>); hosts honour it where they can.</summary>
+    public ScreenOrientation RequestedOrientation { get; private set; }
+    /// <summary>Raised when the requested orientation changes.</summary>
+    public event Action<ScreenOrientation>? OrientationRequested;
+
+    /// <summary>Asks for a portrait or landscape screen: the window host turns its window; headless hosts record the request.</summary>
+    public void RequestOrientation(ScreenOrientation orientation)
+    {
+        if (!Enum.IsDefined(orientation))
+        {
+            PlatformLog.Warn("Unknown screen orientation " + ((int)orientation).ToString(System.Globalization.CultureInfo.InvariantCulture) + " ignored");
+            return;
+        }
+        if (orientation == RequestedOrientation) return;
+        RequestedOrientation = orientation;
+        PlatformLog.Info("Screen orientation requested: " + orientation);
+        Guard(() => OrientationRequested?.Invoke(orientation), "orientation handler");
+    }
     public WorldView View { get; } = new();
     public Color ClearColor { get; set; } = new(0.1f, 0.11f, 0.14f);
 

@@ -18,7 +18,11 @@ public sealed class HeadlessHost
         Engine.ScreenHeight = height;
         Engine.Services.AddHostInfo = s => s with { GraphicsApi = "none", ScreenWidth = width, ScreenHeight = height };
         Engine.Graphics.Backend = Renderer;   // 3D draws are recorded; audio stays on the silent device
+        Engine.OrientationRequested += o => OrientationRequests.Add(o);
     }
+
+    /// <summary>Every orientation asked for, in order; the surface keeps its size.</summary>
+    public List<ScreenOrientation> OrientationRequests { get; } = new();
 
     /// <summary>Records the 3D draws of the last frame.</summary>
     public NullRenderBackend Renderer { get; } = new();

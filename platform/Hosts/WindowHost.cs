@@ -5,7 +5,8 @@ namespace QM.Platform;
 /// <summary>
 /// The loop in a native, resizable portrait window. Escape is the back key and never closes the
 /// window. Losing focus and minimising become the app's focus and pause events; closing the window
-/// quits after the quit handlers ran and the preferences were saved.
+/// quits after the quit handlers ran and the preferences were saved. An orientation request turns the
+/// window on its side (fitted to the monitor) unless it is fullscreen or maximised.
 /// </summary>
 public sealed class WindowHost
 {
@@ -48,7 +49,9 @@ public sealed class WindowHost
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(270, 480);
+        var (minW, minH) = OrientationFit.MinimumSize(ScreenOrientation.Portrait);
+        Raylib.SetWindowMinSize(minW, minH);
+        var orientation = ScreenOrientation.Any;
         int targetFps = Engine.TargetFrameRate;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
         Engine.ScreenDpi = MonitorDpi();
@@ -67,6 +70,7 @@ public sealed class WindowHost
                 if (m != minimised) { minimised = m; Engine.NotifyPause(m); }
                 PollInput();
                 if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
+                if (Engine.RequestedOrientation != orientation) { orientation = Engine.RequestedOrientation; TurnWindow(orientation); }
 
                 Raylib.BeginDrawing();
                 Engine.RunFrame(surface);
@@ -85,6 +89,24 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>Resizes the window to the orientation's aspect, within the monitor; a fullscreen or maximised window stays.</summary>
+    static void TurnWindow(ScreenOrientation orientation)
+    {
+        if (orientation == ScreenOrientation.Any) return;
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized())
+        {
+            PlatformLog.Info("Window is fullscreen or maximised: orientation " + orientation + " not applied");
+            return;
+        }
+        var (minW, minH) = OrientationFit.MinimumSize(orientation);
+        Raylib.SetWindowMinSize(minW, minH);
+        int m = Raylib.GetCurrentMonitor();
+        // leave room for the desktop's bars and the window's frame
+        int maxW = Raylib.GetMonitorWidth(m) * 9 / 10, maxH = Raylib.GetMonitorHeight(m) * 9 / 10;
+        var size = OrientationFit.WindowSize(orientation, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maxW, maxH);
+        if (size is var (w, h)) Raylib.SetWindowSize(w, h);
     }
 
     /// <summary>Pixels per inch of the window's monitor; 96 when the monitor does not say.</summary>
