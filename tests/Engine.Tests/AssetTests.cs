@@ -25,6 +25,8 @@ public sealed class AssetTests
     [InlineData("", "Asset  of type QM.Platform.AudioClip not found.")]
     [InlineData("audio/missing", "Asset audio/missing of type QM.Platform.AudioClip not found.")]
     [InlineData("nobundle/click", "Asset nobundle/click of type QM.Platform.AudioClip not found.")]
+    [InlineData("audio/Click", "Asset audio/Click of type QM.Platform.AudioClip not found.")]
+    [InlineData("audio/", "Asset audio/ of type QM.Platform.AudioClip not found.")]
     public void Key_misses_yield_nothing_and_log_the_key_and_type(string key, string line)
     {
         using var w = ReadyWorld();
