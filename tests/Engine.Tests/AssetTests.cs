@@ -114,7 +114,7 @@ public sealed class AssetTests
     sealed class FakePack(AssetRegistry registry) : IAssetDelivery, IAssetPackRequest
     {
         readonly FakeOp wait = new(2);
-        public int BundleRequests;
+        public readonly List<string> Asked = new();
         public IAssetPackRequest RetrieveAssetPack(string packName) { Assert.Equal("AssetBundles", packName); return this; }
         public bool IsDone => wait.IsDone;
         public float Progress => 0;
@@ -122,7 +122,7 @@ public sealed class AssetTests
         public AssetPackError Error => AssetPackError.NoError;
         public IAssetBundleRequest LoadBundle(string bundleName)
         {
-            BundleRequests++;
+            Asked.Add(bundleName);
             return new BundleReq(bundleName == "icon" ? null : new RegistryBundle(bundleName, registry));
         }
         sealed class BundleReq(IAssetBundle? b) : IAssetBundleRequest
@@ -143,7 +143,13 @@ public sealed class AssetTests
         w.Engine.Assets.Register("set/rift", new DataAsset());
         w.ReadyAssets();
 
-        Assert.Equal(29, pack.BundleRequests);
+        Assert.Equal(new[]
+        {
+            "audio", "base", "base_decals", "base_effects", "base_shaders", "base_textures", "drop", "effect",
+            "effect_area", "effect_visual", "enemy", "env_factory", "env_lab", "env_menu", "env_rift", "fonts",
+            "gore", "icon", "pbrmodel", "pet", "player", "projectile", "set", "stage", "ui", "ui_dialog",
+            "ui_page", "ui_popup", "ui_sprites",
+        }, pack.Asked);
         Assert.Equal(1, w.Count("Loaded Play Asset pack: Available NoError"));
         Assert.Equal(1, w.Count("Failed to load asset bundle icon..."));
         Assert.NotNull(AssetController.LoadAssetSync<DataAsset>("set/rift"));
