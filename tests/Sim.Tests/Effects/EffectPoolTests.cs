@@ -76,6 +76,39 @@ public class EffectPoolTests
         Assert.Empty(hits.Hits);
     }
 
+    private sealed class KnockbackDelegate : ICombatEngineDelegate
+    {
+        public CombatContext Context = null!;
+        public int Hits;
+
+        public uint PlayerTakeDamage(uint damage, Vec2 direction, CDDamageMask mask)
+        {
+            Hits++;
+            Context.Data.Player.Local.Teleport(new Vec2(5, 0));
+            return damage;
+        }
+    }
+
+    [Fact]
+    public void EachHazardTestsThePlayerWhereTheLastHitLeftIt()
+    {
+        var context = TestCombat.NewContext();
+        var client = new KnockbackDelegate { Context = context };
+        context.Delegate = client;
+        context.Simulator.Player.SpawnAt(new Vec2(0.2f, 0));
+        var area = context.Simulator.AreaEffect;
+        foreach (var x in new[] { 0f, 0.5f })
+        {
+            var e = area.AddEffect(new Vec2(x, 0), CDAreaEffectType.Slime, 1f);
+            e.Damage = 5;
+        }
+
+        context.Simulator.Timestep(0.02f);
+
+        // the first hit knocked the player out of the second hazard
+        Assert.Equal(1, client.Hits);
+    }
+
     [Fact]
     public void FullGorePoolRefusesWithoutDrawing()
     {
