@@ -140,6 +140,47 @@ public class EffectPoolTests
     }
 
     [Fact]
+    public void ContextResetEmptiesEveryPoolTrailsIncluded()
+    {
+        var context = TestCombat.NewContext();
+        var sim = context.Simulator;
+        sim.Visual.AddEffect(Vec3.Zero, CDVisualEffectType.Footstep, 5f);
+        sim.Gore.AddEffect(CDGoreType.Gibs, Vec3.Zero, Vec3.Up, 0f);
+        sim.AreaEffect.AddEffect(Vec2.Zero, CDAreaEffectType.Slime, 5f);
+        sim.Audio.AddEffect(Vec3.Zero, CDAudioEffectType.Rockburst);
+        var trail = sim.Trails.AddTrail(new CDTrailEffectConfig { Type = CDTrailEffectType.Basic, Duration = 5f })!;
+        sim.Trails.AddPoint(trail, new Vec3(1, 0, 1));
+        sim.Reward.DropReward(QM.Data.Stonks.StonkType.Credits, Vec2.Zero, 0f);
+
+        context.Reset();
+
+        var data = context.Data;
+        Assert.Equal(200, data.AreaEffects.Effects.Count);
+        Assert.Equal(200, data.Gore.Effects.Count);
+        Assert.Equal(200, data.Visual.Effects.Count);
+        Assert.Equal(50, data.Audio.Effects.Count);
+        Assert.Equal(200, data.Rewards.Drops.Count);
+        Assert.Equal(50, data.Trails.Trails.Count);
+        Assert.DoesNotContain(data.AreaEffects.Effects, e => e.Timing.Active);
+        Assert.DoesNotContain(data.Gore.Effects, e => e.Timing.Active);
+        Assert.DoesNotContain(data.Visual.Effects, e => e.Timing.Active);
+        Assert.DoesNotContain(data.Audio.Effects, e => e.Timing.Active);
+        Assert.False(data.Rewards.HasDrops());
+        Assert.All(data.Trails.Trails, t =>
+        {
+            Assert.Equal(0, t.TrailId);
+            Assert.Equal(0, t.Length);
+            Assert.Equal(15, t.Points.Count);
+            Assert.Equal(15, t.Times.Count);
+        });
+        Assert.Null(sim.Trails.Get(trail.TrailId));
+        // a new state starts the id counters again
+        Assert.Equal(0, data.Audio.LastEffectId);
+        Assert.Equal(0, data.Trails.LastTrailId);
+        Assert.Equal(9999f, data.Visual.TimeSinceLastDamage);
+    }
+
+    [Fact]
     public void StageLoadClearsEveryPoolToItsSize()
     {
         var context = TestCombat.NewContext();
