@@ -25,6 +25,8 @@ public sealed class AssetTests
     [InlineData("", "Asset  of type QM.Platform.AudioClip not found.")]
     [InlineData("audio/missing", "Asset audio/missing of type QM.Platform.AudioClip not found.")]
     [InlineData("nobundle/click", "Asset nobundle/click of type QM.Platform.AudioClip not found.")]
+    [InlineData("audio/Click", "Asset audio/Click of type QM.Platform.AudioClip not found.")]
+    [InlineData("audio/", "Asset audio/ of type QM.Platform.AudioClip not found.")]
     public void Key_misses_yield_nothing_and_log_the_key_and_type(string key, string line)
     {
         using var w = ReadyWorld();
@@ -112,7 +114,7 @@ public sealed class AssetTests
     sealed class FakePack(AssetRegistry registry) : IAssetDelivery, IAssetPackRequest
     {
         readonly FakeOp wait = new(2);
-        public int BundleRequests;
+        public readonly List<string> Asked = new();
         public IAssetPackRequest RetrieveAssetPack(string packName) { Assert.Equal("AssetBundles", packName); return this; }
         public bool IsDone => wait.IsDone;
         public float Progress => 0;
@@ -120,7 +122,7 @@ public sealed class AssetTests
         public AssetPackError Error => AssetPackError.NoError;
         public IAssetBundleRequest LoadBundle(string bundleName)
         {
-            BundleRequests++;
+            Asked.Add(bundleName);
             return new BundleReq(bundleName == "icon" ? null : new RegistryBundle(bundleName, registry));
         }
         sealed class BundleReq(IAssetBundle? b) : IAssetBundleRequest
@@ -141,7 +143,13 @@ public sealed class AssetTests
         w.Engine.Assets.Register("set/rift", new DataAsset());
         w.ReadyAssets();
 
-        Assert.Equal(29, pack.BundleRequests);
+        Assert.Equal(new[]
+        {
+            "audio", "base", "base_decals", "base_effects", "base_shaders", "base_textures", "drop", "effect",
+            "effect_area", "effect_visual", "enemy", "env_factory", "env_lab", "env_menu", "env_rift", "fonts",
+            "gore", "icon", "pbrmodel", "pet", "player", "projectile", "set", "stage", "ui", "ui_dialog",
+            "ui_page", "ui_popup", "ui_sprites",
+        }, pack.Asked);
         Assert.Equal(1, w.Count("Loaded Play Asset pack: Available NoError"));
         Assert.Equal(1, w.Count("Failed to load asset bundle icon..."));
         Assert.NotNull(AssetController.LoadAssetSync<DataAsset>("set/rift"));

@@ -28,6 +28,9 @@ public sealed class HostTests
             Assert.Equal(12, id.Length);
             Assert.All(id, c => Assert.True(char.IsAsciiLetterOrDigit(c) || c == '.' || c == '_'));
             Assert.Equal(id, File.ReadAllText(path));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Equal(new[] { "installid" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
         }
         Assert.Same(id, InstallID.Get());
 

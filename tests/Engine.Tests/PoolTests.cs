@@ -175,6 +175,8 @@ public sealed class PoolTests
         Assert.Equal(1, w.Count("Ad-hoc allocating object of type QM.Tests.Engine.Spark (prefab). Should use high pre-warm count. Current count: 3"));
         Assert.NotSame(template, c);
         Assert.Null(c.SceneObject.GetComponent<AssetPoolMetadata>());
-        Assert.True(a.SceneObject.ActiveInHierarchy && b.SceneObject.ActiveInHierarchy);
+        Assert.True(a.SceneObject.ActiveInHierarchy && b.SceneObject.ActiveInHierarchy && c.SceneObject.ActiveInHierarchy);
+        Assert.Same(at, c.Transform.Parent);
+        Assert.False(template.SceneObject.ActiveSelf);
     }
 }

@@ -134,6 +134,26 @@ public sealed class SceneLoaderTests
     }
 
     [Fact]
+    public void A_request_while_a_scene_loads_runs_as_a_further_switch_and_the_latest_request_wins()
+    {
+        using var w = new World();
+        var r = Boot(w, first: "A");
+        Run(r, 12);
+        SceneLoader.Switch("B");
+        Run(r, 3);   // unloaded A, B is loading
+        Assert.Equal("B", r.Loader.currentScene);
+        SceneLoader.Switch("A");
+        SceneLoader.Switch("B");
+        SceneLoader.Switch("A");
+        var seen = Run(r, 20);
+        Assert.Equal("A", r.Loader.currentScene);
+        Assert.Equal("A", w.Engine.Scenes.ActiveScene!.Name);
+        Assert.Null(w.Engine.Scenes.Find("B"));
+        Assert.Null(r.Loader.nextScene);
+        Assert.False(seen[^1].Loading);
+    }
+
+    [Fact]
     public void Switch_without_a_loader_does_nothing()
     {
         using var w = new World();

@@ -163,8 +163,15 @@ public sealed class WorldTests
     public void LoadMesh_reads_the_mesh_filter_of_a_template_and_misses_cleanly()
     {
         using var w = new World();
+        Waker.Woken = 0;
         var mesh = TwoTriangles();
-        w.Engine.Assets.RegisterTemplate("pbrmodel/crate", p => { var so = new SceneObject("crate", p); so.AddComponent<MeshFilter>(f => f.Mesh = mesh); return so.Transform; });
+        w.Engine.Assets.RegisterTemplate("pbrmodel/crate", p =>
+        {
+            var so = new SceneObject("crate", p);
+            so.AddComponent<MeshFilter>(f => f.Mesh = mesh);
+            so.AddComponent<Waker>();
+            return so.Transform;
+        });
         w.Engine.Assets.RegisterTemplate("pbrmodel/empty", p => new SceneObject("empty", p).Transform);
         w.ReadyAssets();
         Assert.Same(mesh, AssetController.LoadMesh("pbrmodel/crate"));
@@ -173,5 +180,13 @@ public sealed class WorldTests
         Assert.Null(AssetController.LoadMesh("pbrmodel/none"));
         w.Step();
         Assert.Null(w.Engine.FindByPath("crate"));
+        Assert.Equal(0, Waker.Woken);   // reading the mesh wakes none of the template's components
+    }
+
+    sealed class Waker : Component
+    {
+        public static int Woken;
+        protected override void OnCreated() => Woken++;
+        protected override void OnEnabled() => Woken++;
     }
 }

@@ -13,13 +13,14 @@ public class AreaEffectsSimulator : EffectPoolModule
         base.Step();
         float dt = Data.Time.DeltaTime;
         var effects = Data.AreaEffects.Effects;
-        var player = SimVec.Of(Data.Player.Local.Pose.Position);
         for (int i = 0; i < effects.Count; i++)
         {
             var effect = effects[i];
             effect.Timing.Update(dt);
             if (!effect.Timing.Active || effect.Timing.Delay > 0f)
                 continue;
+            // read for every hazard: the client's hit handling may have moved the player since the last one
+            var player = SimVec.Of(Data.Player.Local.Pose.Position);
             var location = SimVec.Of(effect.Location);
             if (location.Distance(player) > effect.Radius)
                 continue;

@@ -52,7 +52,7 @@ public class PlayerSimulator : CombatSimModule
         var position = SimVec.Of(player.Pose.Position);
         var push = Sim.Nav.ComputeDisplacement(player, position, PlayerRadius);
         if (push.sqrMagnitude > 0.0001f)
-            player.Pose.Position = SimVec.New(Sim.Nav.MoveAlongVector2(position, push));
+            SimVec.Write(player.Pose.Position, Sim.Nav.MoveAlongVector2(position, push));
     }
 
     public void SpawnAt(Vec2 position)

@@ -110,17 +110,23 @@ public sealed class AssetController : Singleton<AssetController>
 
     /// <summary>
     /// The shared mesh of the template under the key (its mesh filter's mesh), or none when the
-    /// template or its mesh filter is missing. The template is built once to find it; the mesh is kept.
+    /// template or its mesh filter is missing. Templates are code, so one is built to read its mesh:
+    /// under an inactive holder, so that none of its components wakes up, and removed at once. The mesh
+    /// is kept.
     /// </summary>
     public static Mesh? LoadMesh(string assetKey)
     {
         assetKey ??= "";
         var meshes = CacheForType(typeof(Mesh));
         if (meshes.Get("template:" + assetKey) is Mesh known) return known;
-        var copy = InstantiateAssetSync(assetKey, null);
-        if (copy == null) return null;
-        var mesh = copy.GetComponent<MeshFilter>()?.Mesh;
-        EngineObject.Destroy(copy);
+        var engine = Platform.Engine.Current;
+        if (engine == null) return null;
+        var holder = new SceneObject(engine, "Mesh lookup " + assetKey);
+        holder.SetActive(false);
+        var copy = InstantiateAssetSync(assetKey, holder.Transform);
+        var mesh = copy?.GetComponent<MeshFilter>()?.Mesh;
+        EngineObject.Destroy(holder);
+        if (copy != null && copy.Transform.Parent != holder.Transform) EngineObject.Destroy(copy);
         if (mesh != null) meshes.Add("template:" + assetKey, mesh);
         return mesh;
     }

@@ -38,9 +38,18 @@ public sealed class RegistryBundle : IAssetBundle
 
     public string Name { get; }
 
-    public T? LoadAsset<T>(string assetName) where T : Asset => registry.Load<T>(Name + "/" + assetName, false);
+    /// <summary>The asset, or none; a name the registry refuses is a plain miss (the caller decides what to log).</summary>
+    public T? LoadAsset<T>(string assetName) where T : Asset
+    {
+        var key = Name + "/" + assetName;
+        return AssetKey.IsValid(key) ? registry.Load<T>(key, false) : null;
+    }
 
-    public SceneObject? InstantiateTemplate(string assetName, Transform? parent) => registry.Instantiate(Name + "/" + assetName, parent);
+    public SceneObject? InstantiateTemplate(string assetName, Transform? parent)
+    {
+        var key = Name + "/" + assetName;
+        return AssetKey.IsValid(key) ? registry.Instantiate(key, parent) : null;
+    }
 }
 
 public enum AssetPackStatus { Pending, Retrieving, Available, Failed, Unavailable }

@@ -47,23 +47,27 @@ public sealed class Cache
 
     public bool IsFallback => fallback;
 
-    /// <summary>Takes an instance from the pool or creates one; none when neither is possible.</summary>
+    /// <summary>Takes an instance from the pool or creates one, active; none when neither is possible.</summary>
     public T? InstantiateAssetKey<T>(string assetKey, Transform? parent) where T : Component, IPoolable
     {
-        if (fallback) return InstantiateAssetKeyNoCache<T>(assetKey, parent, false);
+        if (fallback) return Activated(InstantiateAssetKeyNoCache<T>(assetKey, parent, false));
         if (FromStack<T>(parent) is { } pooled) return pooled;
-        var made = InstantiateAssetKeyNoCache<T>(assetKey, parent, false);
+        var made = Activated(InstantiateAssetKeyNoCache<T>(assetKey, parent, false));
         if (made != null)
             Log.W(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Ad-hoc allocating object of type {0} (assetkey). Should use higher pre-warm count. Current count: {1}", Name, PoolCount));
         return made;
     }
 
+    /// <summary>
+    /// Takes an instance from the pool or copies the template; what it hands out is active, also when
+    /// the template itself is kept inactive.
+    /// </summary>
     public T? InstantiatePrefab<T>(T template, Transform? parent) where T : Component, IPoolable
     {
-        if (fallback) return InstantiatePrefabNoCache(template, parent);
+        if (fallback) return Activated(InstantiatePrefabNoCache(template, parent));
         if (FromStack<T>(parent) is { } pooled) return pooled;
-        var made = InstantiatePrefabNoCache(template, parent);
+        var made = Activated(InstantiatePrefabNoCache(template, parent));
         if (made != null)
             Log.W(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Ad-hoc allocating object of type {0} (prefab). Should use high pre-warm count. Current count: {1}", Name, PoolCount));
@@ -150,6 +154,12 @@ public sealed class Cache
         if (!template.IsAlive()) return null;
         var c = ObjectCopier.Instantiate(template, parent);
         ApplyName(c.SceneObject);
+        return c;
+    }
+
+    static T? Activated<T>(T? c) where T : Component
+    {
+        if (c != null) c.SceneObject.SetActive(true);
         return c;
     }
 

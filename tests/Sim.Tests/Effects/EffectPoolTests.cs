@@ -76,6 +76,39 @@ public class EffectPoolTests
         Assert.Empty(hits.Hits);
     }
 
+    private sealed class KnockbackDelegate : ICombatEngineDelegate
+    {
+        public CombatContext Context = null!;
+        public int Hits;
+
+        public uint PlayerTakeDamage(uint damage, Vec2 direction, CDDamageMask mask)
+        {
+            Hits++;
+            Context.Data.Player.Local.Teleport(new Vec2(5, 0));
+            return damage;
+        }
+    }
+
+    [Fact]
+    public void EachHazardTestsThePlayerWhereTheLastHitLeftIt()
+    {
+        var context = TestCombat.NewContext();
+        var client = new KnockbackDelegate { Context = context };
+        context.Delegate = client;
+        context.Simulator.Player.SpawnAt(new Vec2(0.2f, 0));
+        var area = context.Simulator.AreaEffect;
+        foreach (var x in new[] { 0f, 0.5f })
+        {
+            var e = area.AddEffect(new Vec2(x, 0), CDAreaEffectType.Slime, 1f);
+            e.Damage = 5;
+        }
+
+        context.Simulator.Timestep(0.02f);
+
+        // the first hit knocked the player out of the second hazard
+        Assert.Equal(1, client.Hits);
+    }
+
     [Fact]
     public void FullGorePoolRefusesWithoutDrawing()
     {
@@ -104,6 +137,47 @@ public class EffectPoolTests
         var next = audio.AddEffect(Vec3.Zero, CDAudioEffectType.Rockburst);
         Assert.Equal(61, next.EffectId);
         Assert.Equal(0.5f, next.Timing.MaxAge);
+    }
+
+    [Fact]
+    public void ContextResetEmptiesEveryPoolTrailsIncluded()
+    {
+        var context = TestCombat.NewContext();
+        var sim = context.Simulator;
+        sim.Visual.AddEffect(Vec3.Zero, CDVisualEffectType.Footstep, 5f);
+        sim.Gore.AddEffect(CDGoreType.Gibs, Vec3.Zero, Vec3.Up, 0f);
+        sim.AreaEffect.AddEffect(Vec2.Zero, CDAreaEffectType.Slime, 5f);
+        sim.Audio.AddEffect(Vec3.Zero, CDAudioEffectType.Rockburst);
+        var trail = sim.Trails.AddTrail(new CDTrailEffectConfig { Type = CDTrailEffectType.Basic, Duration = 5f })!;
+        sim.Trails.AddPoint(trail, new Vec3(1, 0, 1));
+        sim.Reward.DropReward(QM.Data.Stonks.StonkType.Credits, Vec2.Zero, 0f);
+
+        context.Reset();
+
+        var data = context.Data;
+        Assert.Equal(200, data.AreaEffects.Effects.Count);
+        Assert.Equal(200, data.Gore.Effects.Count);
+        Assert.Equal(200, data.Visual.Effects.Count);
+        Assert.Equal(50, data.Audio.Effects.Count);
+        Assert.Equal(200, data.Rewards.Drops.Count);
+        Assert.Equal(50, data.Trails.Trails.Count);
+        Assert.DoesNotContain(data.AreaEffects.Effects, e => e.Timing.Active);
+        Assert.DoesNotContain(data.Gore.Effects, e => e.Timing.Active);
+        Assert.DoesNotContain(data.Visual.Effects, e => e.Timing.Active);
+        Assert.DoesNotContain(data.Audio.Effects, e => e.Timing.Active);
+        Assert.False(data.Rewards.HasDrops());
+        Assert.All(data.Trails.Trails, t =>
+        {
+            Assert.Equal(0, t.TrailId);
+            Assert.Equal(0, t.Length);
+            Assert.Equal(15, t.Points.Count);
+            Assert.Equal(15, t.Times.Count);
+        });
+        Assert.Null(sim.Trails.Get(trail.TrailId));
+        // a new state starts the id counters again
+        Assert.Equal(0, data.Audio.LastEffectId);
+        Assert.Equal(0, data.Trails.LastTrailId);
+        Assert.Equal(9999f, data.Visual.TimeSinceLastDamage);
     }
 
     [Fact]

@@ -171,7 +171,7 @@ public class PlayerViewTests
         Assert.Equal(10u, view.DamageStats.Base);
         Assert.Equal(7u, view.DamageStats.BonusBoss);
         Assert.Equal(1u, view.PierceCount);
-        Assert.Equal(QMMath.SpreadedLinearDecrease(1, 0.7f), view.PierceDamageReductionPct);
+        Assert.Equal(0.3f, view.PierceDamageReductionPct, 5);   // (2 - 2 * 0.7) / (1 + 1)
         Assert.Equal(0.5f, view.DamageReductionMod);
         Assert.Equal(2f, view.CritMultiplier);
         Assert.NotSame(offer, context.Views.Booster.NextBoosterChoices(1));

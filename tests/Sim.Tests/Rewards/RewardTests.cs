@@ -53,6 +53,36 @@ public class RewardTests
     }
 
     [Fact]
+    public void KillDrawsEachStonksCountThenItsDropsAngleBeforeStrength()
+    {
+        var context = ContextWithStageRewards(0f,
+            (StonkType.Credits, 100), (StonkType.EquipmentboxStandardKey, 1), (StonkType.BlueprintsWeapon, 5));
+        var rng = context.Simulator.RNG.pcg;
+        var probe = new PCG { State = rng.State, Inc = rng.Inc };
+        var expected = new List<(StonkType Type, float Delay, float X, float Y)>();
+        void Drops(StonkType type, int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                double angle = probe.RandomF32() * 2.0 * Math.PI;
+                float strength = probe.RandomF32() + 0.5f;
+                expected.Add((type, i * 0.04f, (float)(strength * Math.Cos(angle)), (float)(strength * Math.Sin(angle))));
+            }
+        }
+        Drops(StonkType.Credits, probe.RandomMinMax(5, 15));
+        Drops(StonkType.EquipmentboxStandardKey, 1);
+        Drops(StonkType.BlueprintsWeapon, Math.Min(probe.RandomMinMax(1, 10), 5));
+
+        context.Simulator.Reward.AddRewardForEnemy(new Vec2(3, 4), isBoss: false);
+
+        var actual = context.Data.Rewards.Drops.Where(d => d.Timing.Active)
+            .Select(d => (d.StonkType, d.Timing.Delay, d.Direction.X, d.Direction.Y)).ToList();
+        Assert.Equal(expected, actual);
+        Assert.Equal(probe.State, rng.State);
+        Assert.All(context.Data.Rewards.Drops.Where(d => d.Timing.Active), d => Assert.Equal(d.Timing.Delay, d.Timing.MaxDelay));
+    }
+
+    [Fact]
     public void BossKillDropsTwentyToTwentyNineCredits()
     {
         for (int i = 0; i < 20; i++)
