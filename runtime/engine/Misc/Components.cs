@@ -110,7 +110,8 @@ public sealed class LowMemoryTrigger : Component
     {
         Warnings++;
         Log.W("Low memory: releasing unused memory");
-        // the platform keeps no unloadable asset store: collecting is all there is to do
+        // let go of the assets that can be rebuilt on demand, then collect what nothing holds
+        QM.Platform.Assets.UnloadUnused();
         GC.Collect();
     }
 }
