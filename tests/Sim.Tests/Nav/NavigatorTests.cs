@@ -148,11 +148,11 @@ public class NavigatorTests
     }
 
     [Theory]
-    [InlineData(true, 0)]
-    [InlineData(false, 3)]
-    public void FunnelOverAStraightCorridorDependsOnTheWinding(bool clockwise, int innerCorners)
+    [InlineData(true)]
+    [InlineData(false, 0, 2, 4)]
+    public void FunnelOverAStraightCorridorDependsOnTheWinding(bool clockwise, params int[] portals)
     {
-        // the rough route (start, centres, end) of an 8-triangle corridor
+        // the rough route (start, centres, end) of an 8-triangle corridor, 7 portals
         var mesh = Meshes.Corridor(4, clockwise);
         var nav = Meshes.NavigatorOn(mesh);
         var s = Snap(nav, 0.2f, 0.5f);
@@ -164,11 +164,16 @@ public class NavigatorTests
 
         var smooth = nav.OptimizePath(rough)!;
 
-        Assert.Equal(innerCorners + 2, smooth.NumCorners);
-        Assert.Equal(s.P, smooth.Corner(0));
-        Assert.Equal(e.P, smooth.Corner(smooth.NumCorners - 1));
-        for (int i = 1; i < smooth.NumCorners - 1; i++)
-            Assert.Contains(smooth.Corner(i), midpoints);
+        // wound the other way every portal fails the funnel as soon as it is open: each failure puts a
+        // corner on the previous portal's midpoint, in the triangle of the failing step
+        Assert.Equal(portals.Length + 2, smooth.NumCorners);
+        Assert.Equal((s.P, s.Tri), (smooth.Corner(0), smooth.CornerIdx(0)));
+        Assert.Equal((e.P, e.Tri), (smooth.Corner(smooth.NumCorners - 1), smooth.CornerIdx(smooth.NumCorners - 1)));
+        for (int k = 0; k < portals.Length; k++)
+        {
+            Assert.Equal(midpoints[portals[k]], smooth.Corner(k + 1));
+            Assert.Equal(rough.CornerIdx(portals[k] + 1), smooth.CornerIdx(k + 1));
+        }
     }
 
     private static List<Vec2> PortalMidpoints(CDNavMesh mesh, NavPath rough)
