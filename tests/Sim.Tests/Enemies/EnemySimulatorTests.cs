@@ -172,6 +172,33 @@ public class EnemySimulatorTests
     }
 
     [Fact]
+    public void ShredTickSpraysSmallBloodFromThreeDrawsInOrder()
+    {
+        var f = new SimFixture(Meshes.Open(4, 4));
+        var rng = ScriptedCombatRNG.Install(f).Then(0.1f, 0.25f, 0.9f);
+        var enemy = f.Sim.Enemy.EnemyForId(f.Sim.Enemy.SpawnEnemy(EnemyFixture.Stats(maxHealth: 20), new Vec2(1.5f, 2.5f)))!;
+        f.Sim.Enemy.ShredTrait.AddShred(enemy, 4, 1, 0.25f);
+
+        EnemyFixture.StepEnemies(f, 0.25f);
+
+        Assert.Equal(0, rng.Left);
+        Assert.Equal((16u, 0u), (enemy.Health.Current, enemy.ShredDebuff.Count));
+        // after the last tick the timer is not wound up again
+        Assert.True(enemy.ShredDebuff.Next <= 0f);
+        var spray = Assert.Single(f.Data.Gore.Effects, g => g.Timing.Active);
+        Assert.Equal(CDGoreType.BloodspraySmall, spray.Type);
+        Assert.Equal((1.5f, 0f, 2.5f), (spray.Location.X, spray.Location.Y, spray.Location.Z));
+        Assert.Equal(-0.8f, spray.Direction.X, 5);
+        Assert.Equal(0.25f, spray.Direction.Y, 5);
+        Assert.Equal(0.8f, spray.Direction.Z, 5);
+        Assert.Equal(0f, spray.Timing.Delay);
+
+        // no ticks left: no damage and no draw
+        EnemyFixture.StepEnemies(f, 0.25f, 4);
+        Assert.Equal(16u, enemy.Health.Current);
+    }
+
+    [Fact]
     public void ClosestEnemyByRouteSkipsTheUnreachableAndTheUntargetable()
     {
         var f = new SimFixture(Meshes.Islands());
