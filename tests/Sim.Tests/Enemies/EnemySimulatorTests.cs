@@ -56,6 +56,17 @@ public class EnemySimulatorTests
         Assert.Equal(1, f.Sim.Enemy.SpawnEnemy(stats, Vec2.Zero));
     }
 
+    [Fact]
+    public void StageWithoutConfigurationSpawnsAtTheBaseHealth()
+    {
+        var f = new SimFixture(Meshes.Open(4, 4), healthMultiplier: 1.5f);
+        f.Context.State.Chapter.Stage = 3; // the chapter configures only stage 0
+
+        var enemy = f.Sim.Enemy.EnemyForId(f.Sim.Enemy.SpawnEnemy(EnemyFixture.Stats(maxHealth: 101), Vec2.One))!;
+
+        Assert.Equal((101u, 101u), (enemy.Health.Current, enemy.Health.Max));
+    }
+
     [Theory]
     [InlineData(50u, false, 30u)]
     [InlineData(50u, true, 30u)]
