@@ -233,7 +233,7 @@ public class Navigator
         }
         if (!found)
             return;
-        BuildPath(path, aStarMoveSource, endTri);
+        RecBuildPath(path, aStarMoveSource, endTri);
         if (path.NumCorners == 0)
             return;
         path.Set(0, start, startTri);
@@ -244,7 +244,7 @@ public class Navigator
     /// Follows the predecessors from current back to the start triangle and appends the triangle centres
     /// in route order, start first; of a long route the first 32 are kept.
     /// </summary>
-    private void BuildPath(NavPath path, int[] moveSource, int current)
+    private void RecBuildPath(NavPath path, int[] moveSource, int current)
     {
         var tris = navMesh!.Triangles;
         int length = 0;

@@ -102,7 +102,7 @@ public class ProjectileSimulator : CombatSimModule
 
         var info = p.Info;
         var position = p.Pose.Position.ToVec2();
-        var newPos = position + p.Pose.Direction.ToVec2() * (info.Speed * dt);
+        var newPos = position + p.Pose.Direction.ToVec2() * info.Speed * dt;
         if ((info.LayerMask & CDLayerMask.Player) != 0 && info.CollisionRadius > 0f
             && CheckPlayerCollision(newPos, info.CollisionRadius, out var player))
         {

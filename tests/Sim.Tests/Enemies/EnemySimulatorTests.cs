@@ -56,6 +56,17 @@ public class EnemySimulatorTests
         Assert.Equal(1, f.Sim.Enemy.SpawnEnemy(stats, Vec2.Zero));
     }
 
+    [Fact]
+    public void StageWithoutConfigurationSpawnsAtTheBaseHealth()
+    {
+        var f = new SimFixture(Meshes.Open(4, 4), healthMultiplier: 1.5f);
+        f.Context.State.Chapter.Stage = 3; // the chapter configures only stage 0
+
+        var enemy = f.Sim.Enemy.EnemyForId(f.Sim.Enemy.SpawnEnemy(EnemyFixture.Stats(maxHealth: 101), Vec2.One))!;
+
+        Assert.Equal((101u, 101u), (enemy.Health.Current, enemy.Health.Max));
+    }
+
     [Theory]
     [InlineData(50u, false, 30u)]
     [InlineData(50u, true, 30u)]
@@ -169,6 +180,33 @@ public class EnemySimulatorTests
         Assert.Equal(1000u - 6 * 7u, renewed.Health.Current);
         // one small spray per tick (the gore module is not stepped here, so none has expired)
         Assert.Equal(6, gore);
+    }
+
+    [Fact]
+    public void ShredTickSpraysSmallBloodFromThreeDrawsInOrder()
+    {
+        var f = new SimFixture(Meshes.Open(4, 4));
+        var rng = ScriptedCombatRNG.Install(f).Then(0.1f, 0.25f, 0.9f);
+        var enemy = f.Sim.Enemy.EnemyForId(f.Sim.Enemy.SpawnEnemy(EnemyFixture.Stats(maxHealth: 20), new Vec2(1.5f, 2.5f)))!;
+        f.Sim.Enemy.ShredTrait.AddShred(enemy, 4, 1, 0.25f);
+
+        EnemyFixture.StepEnemies(f, 0.25f);
+
+        Assert.Equal(0, rng.Left);
+        Assert.Equal((16u, 0u), (enemy.Health.Current, enemy.ShredDebuff.Count));
+        // after the last tick the timer is not wound up again
+        Assert.True(enemy.ShredDebuff.Next <= 0f);
+        var spray = Assert.Single(f.Data.Gore.Effects, g => g.Timing.Active);
+        Assert.Equal(CDGoreType.BloodspraySmall, spray.Type);
+        Assert.Equal((1.5f, 0f, 2.5f), (spray.Location.X, spray.Location.Y, spray.Location.Z));
+        Assert.Equal(-0.8f, spray.Direction.X, 5);
+        Assert.Equal(0.25f, spray.Direction.Y, 5);
+        Assert.Equal(0.8f, spray.Direction.Z, 5);
+        Assert.Equal(0f, spray.Timing.Delay);
+
+        // no ticks left: no damage and no draw
+        EnemyFixture.StepEnemies(f, 0.25f, 4);
+        Assert.Equal(16u, enemy.Health.Current);
     }
 
     [Fact]

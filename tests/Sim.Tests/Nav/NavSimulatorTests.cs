@@ -125,6 +125,21 @@ public class NavSimulatorTests
         Assert.Equal(2f, part.NewPosition.Distance(start), 2);
     }
 
+    [Fact]
+    public void WalkFromOffTheMeshFirstStepsOntoTheSnappedStartCorner()
+    {
+        var f = new SimFixture(Meshes.Corridor(6));
+
+        // the route is [snapped start (0.5, 0), dest]; its first corner lies 0.5 away, so the walk
+        // spends 0.5 getting there (the move snaps and then goes on up from the edge) and 0.5 along x
+        var r = f.Sim.Nav.MoveOnNavMeshAlongPath(new Vec2(0.5f, -0.5f), new Vec2(3.5f, 0.5f), 1f);
+
+        Assert.True(r.Success);
+        Near(new Vec2(1f, 0.5f), r.NewPosition);
+        Assert.Equal(1f, r.DistanceTravelled, 4);
+        Near(new Vec2(1f, 0f), r.Direction);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f, 0.505f, 0.5f)] // closer than 0.01
     [InlineData(0.5f, 0.5f, 6.5f, 0.5f)]   // on the other island

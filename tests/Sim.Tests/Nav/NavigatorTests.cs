@@ -147,12 +147,36 @@ public class NavigatorTests
         Assert.True(path.TotalDistance() < rough.TotalDistance());
     }
 
-    [Theory]
-    [InlineData(true, 0)]
-    [InlineData(false, 3)]
-    public void FunnelOverAStraightCorridorDependsOnTheWinding(bool clockwise, int innerCorners)
+    [Fact]
+    public void SearchBetweenTwoRoutesOfEqualCostKeepsTheOneReachedFirst()
     {
-        // the rough route (start, centres, end) of an 8-triangle corridor
+        // a square cut into four triangles around its middle, each centre placed one unit off the middle:
+        // from the bottom (0) the left (3, across edge 0) and the right (1, across edge 1) cost the same,
+        // and the top (2) is as far from both. The left is pushed first and, on equal priority, taken
+        // first; the right's route to the top is no strict improvement and is not taken.
+        var mesh = NavMeshBuilder.Build(
+            new[] { new Vec2(0, 0), new Vec2(4, 0), new Vec2(4, 4), new Vec2(0, 4), new Vec2(2, 2) },
+            new[] { 0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0 });
+        var centres = new[] { new Vec2(2, 1), new Vec2(3, 2), new Vec2(2, 3), new Vec2(1, 2) };
+        for (int i = 0; i < 4; i++)
+            mesh.Triangles[i].Center = new CDVec2 { X = centres[i].X, Y = centres[i].Y };
+        Assert.Equal(new[] { 3, 1, -1 }, mesh.Triangles[0].NeighbourIndex);
+        var nav = Meshes.NavigatorOn(mesh);
+        var path = new NavPath();
+
+        nav.FindRoughPath(0, new Vec2(2f, 0.5f), 2, new Vec2(2f, 3.5f), path);
+
+        Assert.Equal(new[] { 0, 3, 2 }, Enumerable.Range(0, path.NumCorners).Select(path.CornerIdx));
+        Assert.Equal(new[] { new Vec2(2f, 0.5f), new Vec2(1, 2), new Vec2(2f, 3.5f) },
+            Enumerable.Range(0, path.NumCorners).Select(path.Corner));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false, 0, 2, 4)]
+    public void FunnelOverAStraightCorridorDependsOnTheWinding(bool clockwise, params int[] portals)
+    {
+        // the rough route (start, centres, end) of an 8-triangle corridor, 7 portals
         var mesh = Meshes.Corridor(4, clockwise);
         var nav = Meshes.NavigatorOn(mesh);
         var s = Snap(nav, 0.2f, 0.5f);
@@ -164,11 +188,16 @@ public class NavigatorTests
 
         var smooth = nav.OptimizePath(rough)!;
 
-        Assert.Equal(innerCorners + 2, smooth.NumCorners);
-        Assert.Equal(s.P, smooth.Corner(0));
-        Assert.Equal(e.P, smooth.Corner(smooth.NumCorners - 1));
-        for (int i = 1; i < smooth.NumCorners - 1; i++)
-            Assert.Contains(smooth.Corner(i), midpoints);
+        // wound the other way every portal fails the funnel as soon as it is open: each failure puts a
+        // corner on the previous portal's midpoint, in the triangle of the failing step
+        Assert.Equal(portals.Length + 2, smooth.NumCorners);
+        Assert.Equal((s.P, s.Tri), (smooth.Corner(0), smooth.CornerIdx(0)));
+        Assert.Equal((e.P, e.Tri), (smooth.Corner(smooth.NumCorners - 1), smooth.CornerIdx(smooth.NumCorners - 1)));
+        for (int k = 0; k < portals.Length; k++)
+        {
+            Assert.Equal(midpoints[portals[k]], smooth.Corner(k + 1));
+            Assert.Equal(rough.CornerIdx(portals[k] + 1), smooth.CornerIdx(k + 1));
+        }
     }
 
     private static List<Vec2> PortalMidpoints(CDNavMesh mesh, NavPath rough)
@@ -282,6 +311,19 @@ public class BinaryHeapTests
         Assert.Equal(priorities.OrderBy(p => p), order.Select(i => priorities[i]));
         // 1 and 3 share priority 1; 1 went in first and sits above 3
         Assert.Equal(new[] { 1, 3 }, order.Take(2));
+    }
+
+    [Fact]
+    public void SiftingDownBetweenEqualChildrenTakesTheLeft()
+    {
+        var heap = new BinaryHeap(4);
+        heap.Add(0, 0);
+        heap.Add(1, 5); // left child of the root
+        heap.Add(2, 5); // right child
+        heap.Add(3, 9);
+
+        // the 9 moved to the root sinks toward the left child, so the left 5 comes out before the right
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Enumerable.Range(0, 4).Select(_ => heap.ExtractMin().TriIndex));
     }
 
     [Fact]

@@ -140,6 +140,9 @@ public class PetSimulatorTests
         var spray = Assert.Single(f.Data.Gore.Effects, g => g.Timing.Active);
         Assert.Equal(CDGoreType.Bloodspray, spray.Type);
         Assert.Equal((-1f, 0f, 1f), (spray.Location.X, spray.Location.Y, spray.Location.Z));
+        // the pet at (-1, 0) bites straight up the y axis
+        Assert.Equal((0f, 0f, 1f), (spray.Direction.X, spray.Direction.Y, spray.Direction.Z));
+        Assert.Equal(new Vec2(0f, 1f), f.Data.Pet.Pets[0].Pose.Direction.ToVec2());
     }
 
     [Fact]
