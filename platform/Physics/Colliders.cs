@@ -322,7 +322,10 @@ internal static class Shapes
         var oc = o - c;
         float b = Vector3.Dot(oc, d), cc = oc.LengthSquared() - r * r;
         if (cc < 0) return -1;                     // starts inside
-        float disc = b * b - cc;
+        // r^2 minus the squared distance of the centre from the line: b^2 - |oc|^2 + r^2 loses every
+        // digit when the origin is far away compared to the radius (a grazing shot across the map)
+        var across = oc - d * b;
+        float disc = r * r - across.LengthSquared();
         if (disc < 0) return -1;
         float t = -b - MathF.Sqrt(disc);
         if (t < 0 || t > maxDistance) return -1;
@@ -334,6 +337,18 @@ internal static class Shapes
     {
         normal = default;
         if (Vector3.DistanceSquared(o, ClosestOnSegment(o, a, b)) < r * r) return -1;
+        // the quadratic below cancels badly for a far origin: start it from just before the capsule's
+        // bounding sphere (no point of the capsule lies nearer along the ray) and add the skip back
+        var mid = (a + b) * 0.5f;
+        float skip = MathF.Max(0, Vector3.Dot(mid - o, d) - (Vector3.Distance(a, b) * 0.5f + r) - 1f);
+        if (skip > maxDistance) return -1;
+        float found = RayCapsuleFrom(o + d * skip, d, a, b, r, maxDistance - skip, out normal);
+        return found < 0 ? -1 : found + skip;
+    }
+
+    static float RayCapsuleFrom(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, float maxDistance, out Vector3 normal)
+    {
+        normal = default;
         var ab = b - a;
         float len2 = ab.LengthSquared();
         float best = -1;
