@@ -58,7 +58,8 @@ public sealed class ParticleEmitter : Component
     public void Emit(int count)
     {
         var origin = Transform.Position;
-        var rot = Transform.Rotation;
+        // local particles live in the object's space, where its forward is +z: the draw turns them with the object
+        var rot = WorldSpace ? Transform.Rotation : Quaternion.Identity;
         for (int i = 0; i < count && ParticleCount < MaxParticles; i++)
         {
             if (ParticleCount == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
@@ -96,12 +97,14 @@ public sealed class ParticleEmitter : Component
             }
         }
         int w = 0;
+        // gravity pulls down in the world, also on particles that move with the object
+        var gravity = WorldSpace || ParticleCount == 0 ? Gravity : Vector3.Transform(Gravity, Quaternion.Inverse(Transform.Rotation));
         for (int i = 0; i < ParticleCount; i++)
         {
             var p = particles[i];
             p.Age += dt;
             if (p.Age >= p.Life) continue;
-            p.Vel += Gravity * dt;
+            p.Vel += gravity * dt;
             p.Pos += p.Vel * dt;
             particles[w++] = p;
         }
@@ -113,7 +116,9 @@ public sealed class ParticleEmitter : Component
         if (ParticleCount == 0) return;
         var cam = Engine.Graphics.MainCamera;
         if (cam == null) return;
-        if (mesh == null || mesh.VertexCapacity < MaxParticles * 4) mesh = DynamicMesh.ForQuads(Math.Clamp(MaxParticles, 1, DynamicMesh.MaxVertices / 4), "particles");
+        // the mesh holds at most MaxVertices / 4 quads: compare with the capacity it can have, or it is made anew every frame
+        int quads = Math.Clamp(MaxParticles, 1, DynamicMesh.MaxVertices / 4);
+        if (mesh == null || mesh.VertexCapacity < quads * 4) mesh = DynamicMesh.ForQuads(quads, "particles");
         mesh.Clear();
         var right = cam.Transform.Right; var up = cam.Transform.Up;
         var m = WorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
@@ -181,7 +186,9 @@ public sealed class TrailEmitter : Component
         foreach (var (p, born) in points) { scratch.Add(p); ages.Add(Math.Clamp((clock - born) / MathF.Max(1e-4f, Time), 0, 1)); }
         if (Emitting && Vector3.Distance(scratch[^1], head) > 1e-4f) { scratch.Add(head); ages.Add(0); }
         if (scratch.Count < 2) return;
-        mesh ??= DynamicMesh.ForQuads(Math.Max(2, MaxPoints) + 1, "trail");
+        // a segment per point plus the one to the head; made again when MaxPoints grew
+        int quads = Math.Min(Math.Max(2, MaxPoints) + 1, DynamicMesh.MaxVertices / 4);
+        if (mesh == null || mesh.VertexCapacity < quads * 4) mesh = DynamicMesh.ForQuads(quads, "trail");
         mesh.Clear();
         var fwd = cam.Transform.Forward;
         for (int i = 0; i + 1 < scratch.Count; i++)

@@ -56,7 +56,8 @@ public enum RenderCallKind { BeginView, Mesh, Instanced, Dynamic, EndView, Textu
 /// <summary>One recorded call of the null backend.</summary>
 public sealed record RenderCall(
     RenderCallKind Kind, string Camera, string Mesh = "", string Material = "", int Instances = 0,
-    Color Tint = default, Vector4[]? InstanceColours = null, Matrix4x4 ToWorld = default, int Triangles = 0, string Target = "");
+    Color Tint = default, Vector4[]? InstanceColours = null, Matrix4x4 ToWorld = default, int Triangles = 0, string Target = "",
+    DynamicMesh? DynamicMesh = null);
 
 /// <summary>
 /// Draws nothing and records every call of the last frame (headless runs and tests). Screenshots are
@@ -100,7 +101,7 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void DrawDynamic(DynamicMesh mesh, Material material)
     {
-        if (Recording) Add(new RenderCall(RenderCallKind.Dynamic, camera, mesh.Name, material.Name, 1, material.Color, Triangles: mesh.TriangleCount));
+        if (Recording) Add(new RenderCall(RenderCallKind.Dynamic, camera, mesh.Name, material.Name, 1, material.Color, Triangles: mesh.TriangleCount, DynamicMesh: mesh));
     }
 
     public void EndView() { if (Recording) Add(new RenderCall(RenderCallKind.EndView, camera)); }
