@@ -46,6 +46,12 @@ public sealed class AudioVoice : Component
     {
         Stop();
         if (Clip == null) return;
+        if (!IsActiveAndEnabled)
+        {
+            // a voice off the engine's list would never count down its delay, follow or be stopped
+            PlatformLog.Warn("Voice on " + SceneObject.Name + " is not active and does not play " + Clip.Name);
+            return;
+        }
         paused = false;
         if (seconds > 0 && float.IsFinite(seconds)) delayLeft = seconds;
         else StartNow();
@@ -166,6 +172,9 @@ public sealed class AudioSystem
     public void Update(float dt)
     {
         dt = float.IsFinite(dt) ? Math.Max(0, dt) : 0;
+        // a mixer made outside CreateMixer still blends once a voice plays through it
+        foreach (var v in voices)
+            if (v.MixerGroup != null && !mixers.Contains(v.MixerGroup.Mixer)) mixers.Add(v.MixerGroup.Mixer);
         foreach (var m in mixers) m.Update(dt);
         device.Tick(dt);
         for (int i = 0; i < voices.Count; i++)

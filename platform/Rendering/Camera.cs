@@ -23,7 +23,18 @@ public sealed class Camera : Component
 
     /// <summary>Vertical field of view in degrees (1 to 179).</summary>
     public float FieldOfView { get => fieldOfView; set => fieldOfView = Math.Clamp(float.IsFinite(value) ? value : 60f, 1f, 179f); }
-    public float NearClip { get => near; set => near = float.IsFinite(value) && value > 0 ? value : near; }
+    /// <summary>Distance of the near plane; one at or beyond the far plane pushes the far plane out with it.</summary>
+    public float NearClip
+    {
+        get => near;
+        set
+        {
+            if (!(float.IsFinite(value) && value > 0)) return;
+            near = value;
+            // near at or past far turns the depth range inside out: nothing would be drawn
+            if (far <= near) far = near * 1.001f + 0.01f;
+        }
+    }
     public float FarClip { get => far; set => far = float.IsFinite(value) && value > near ? value : far; }
     /// <summary>Bit mask of the layers drawn; all layers by default.</summary>
     public int CullingMask { get; set; } = -1;

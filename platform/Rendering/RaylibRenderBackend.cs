@@ -37,6 +37,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly List<IDisposable> owned = new();
     readonly Dictionary<(string, bool), ShaderSet> shaders = new();
     readonly List<RlMesh> allMeshes = new();
+    // every GPU texture and render target made here, so that Dispose frees them even when their owner was collected
+    readonly Dictionary<uint, Texture2D> allTextures = new();
+    readonly Dictionary<uint, RlRenderTexture> allTargets = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     FrameSetup frame;
     ViewSetup view;
@@ -195,7 +198,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         switch (resource)
         {
             case RenderTexture rt when rt.BackendData is RlRenderTexture r:
-                Raylib.UnloadRenderTexture(r);
+                if (allTargets.Remove(r.Id)) Raylib.UnloadRenderTexture(r);
                 rt.BackendData = null;
                 break;
             case Mesh m when meshes.TryGetValue(m, out var g):
@@ -203,7 +206,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 meshes.Remove(m);
                 break;
             case Texture t when textures.TryGetValue(t, out var b):
-                Raylib.UnloadTexture(b.Value);
+                // a texture without pixels was drawn with the shared white one, which is not ours to free
+                if (allTextures.Remove(b.Value.Id)) Raylib.UnloadTexture(b.Value);
                 textures.Remove(t);
                 break;
         }
@@ -213,7 +217,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         foreach (var m in allMeshes) Raylib.UnloadMesh(m);
         allMeshes.Clear();
-        foreach (var s in shaders.Values) Raylib.UnloadShader(s.Shader);
+        foreach (var t in allTextures.Values) Raylib.UnloadTexture(t);
+        allTextures.Clear();
+        foreach (var rt in allTargets.Values) Raylib.UnloadRenderTexture(rt);
+        allTargets.Clear();
+        foreach (var s in shaders.Values)
+        {
+            Raylib.UnloadShader(s.Shader);
+            // the material's map array; its textures are freed above or are the shared default
+            if (s.Material.Maps != null) Raylib.MemFree(s.Material.Maps);
+        }
         shaders.Clear();
     }
 
@@ -258,6 +271,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (rt.BackendData is RlRenderTexture r) return r;
         var made = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         rt.BackendData = made;
+        if (made.Id != 0) allTargets[made.Id] = made;
         return made;
     }
 
@@ -273,6 +287,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 tex = Raylib.LoadTextureFromImage(img);
             }
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            if (tex.Id != 0 && tex.Id != white.Id) allTextures[tex.Id] = tex;
         }
         else PlatformLog.Warn("Texture " + t.Name + " has no pixels; drawing it white");
         textures.AddOrUpdate(t, new Box<Texture2D>(tex));
