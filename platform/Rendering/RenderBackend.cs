@@ -106,13 +106,17 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void EndView() { if (Recording) Add(new RenderCall(RenderCallKind.EndView, camera)); }
 
-    public void DrawTexture(RenderTexture texture, float x, float y, float width, float height) =>
-        Add(new RenderCall(RenderCallKind.Texture, "", texture.Name));
+    public void DrawTexture(RenderTexture texture, float x, float y, float width, float height)
+    {
+        if (Recording) Add(new RenderCall(RenderCallKind.Texture, "", texture.Name));
+    }
 
-    public void Blit(Texture source, RenderTexture target, Material material) =>
-        Add(new RenderCall(RenderCallKind.Blit, "", source.Name, material.Name, Target: target.Name));
+    public void Blit(Texture source, RenderTexture target, Material material)
+    {
+        if (Recording) Add(new RenderCall(RenderCallKind.Blit, "", source.Name, material.Name, Target: target.Name));
+    }
 
-    public bool SaveScreenshot(string path) { Add(new RenderCall(RenderCallKind.Screenshot, "", path)); return false; }
+    public bool SaveScreenshot(string path) { if (Recording) Add(new RenderCall(RenderCallKind.Screenshot, "", path)); return false; }
 
     public Texture? ReadPixels(RenderTexture texture) =>
         new() { Name = texture.Name, Width = texture.Width, Height = texture.Height, Pixels = new byte[texture.Width * texture.Height * 4] };
