@@ -93,7 +93,8 @@ public sealed class PhysicsWorld
             var b = c.Bounds;
             if (!SlabHit(origin, inv, b.Min - grow, b.Max + grow, MathF.Min(maxDistance, best))) continue;
             float t = c.Intersect(origin, dir, MathF.Min(maxDistance, best), radius, out var n);
-            if (t < 0 || t >= best) continue;
+            // a collider whose pose went NaN answers NaN: it must not become the nearest hit of every cast
+            if (!(t >= 0) || t >= best) continue;
             best = t; bestC = c; bestN = n;
         }
         if (bestC == null) return false;

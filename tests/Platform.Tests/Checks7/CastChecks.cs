@@ -76,4 +76,28 @@ public class CastChecks
         Assert.Equal(new Vector3(0, 0, 5.5f), h.Point);
         Assert.Equal(-Vector3.UnitZ, h.Normal);
     }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    public void A_collider_with_a_broken_pose_is_passed_through(string shape)
+    {
+        var w = new World3D();
+        var broken = w.Object("broken", new Vector3(float.NaN, 0, 2));
+        switch (shape)
+        {
+            case "sphere": broken.AddComponent<SphereCollider>(); break;
+            case "box": broken.AddComponent<BoxCollider>(); break;
+            default: broken.AddComponent<CapsuleCollider>(); break;
+        }
+        Assert.False(w.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.False(w.Engine.Physics.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, out _));
+        w.Object("wall", new Vector3(0, 0, 6)).AddComponent<BoxCollider>();
+        Assert.True(w.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal("wall", h.Collider.Name);
+        Assert.Equal(5.5f, h.Distance, 3);
+        Assert.True(w.Engine.Physics.Linecast(Vector3.Zero, new Vector3(0, 0, 10), out h));
+        Assert.Equal("wall", h.Collider.Name);
+    }
 }
