@@ -126,6 +126,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (transparent) Rlgl.DisableDepthMask();
         var tex = material.MainTexture != null ? TextureOf(material.MainTexture) : white;
         var mc = material.Color;
+        // a registered shader draws the batch with its values (the vertex colours carry the material colour)
+        ShaderSet? custom = null;
+        if (frame.Shaders.ContainsKey(material.Shader))
+        {
+            var set = Prepare(material, false, null, Color.White);
+            if (set.Source != null)
+            {
+                custom = set;
+                var one = Vector4.One;
+                int loc = Loc(set, "colDiffuse");
+                if (loc >= 0) Raylib.SetShaderValue(set.Shader, loc, &one, ShaderUniformDataType.Vec4);
+                Raylib.BeginShaderMode(set.Shader);
+            }
+        }
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(tex.Id);   // after Begin: a new draw mode starts with the default texture
         var verts = mesh.Vertices;
@@ -139,6 +153,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        if (custom != null) Raylib.EndShaderMode();
         if (transparent) Rlgl.EnableDepthMask();
     }
 
