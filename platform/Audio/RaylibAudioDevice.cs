@@ -10,7 +10,7 @@ namespace QM.Platform;
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     sealed class ClipSound { public Sound Sound; }
-    sealed class Playing { public Sound Alias; public bool Loop, Paused; }
+    sealed class Playing { public Sound Alias; public bool Loop, Paused; public double At, Length; public float Pitch = 1; }
 
     readonly ConditionalWeakTable<AudioClip, ClipSound> clips = new();
     readonly List<Sound> baseSounds = new();
@@ -44,7 +44,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         Apply(alias, volume, pan, pitch);
         Raylib.PlaySound(alias);
         int h = next++;
-        playing[h] = new Playing { Alias = alias, Loop = loop };
+        playing[h] = new Playing { Alias = alias, Loop = loop, Length = clip.Length, Pitch = pitch > 0 ? pitch : 1 };
         return h;
     }
 
@@ -76,7 +76,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void Set(int handle, float volume, float pan, float pitch)
     {
-        if (playing.TryGetValue(handle, out var p)) Apply(p.Alias, volume, pan, pitch);
+        if (!playing.TryGetValue(handle, out var p)) return;
+        Apply(p.Alias, volume, pan, pitch);
+        if (pitch > 0) p.Pitch = pitch;
     }
 
     public void Pause(int handle, bool paused)
@@ -95,12 +97,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public bool IsPlaying(int handle) => playing.TryGetValue(handle, out var p) && !p.Paused && (p.Loop || Raylib.IsSoundPlaying(p.Alias));
 
-    public float Position(int handle) => 0;
+    /// <summary>Counted from the frame times (the mixer thread's own position is not exposed).</summary>
+    public float Position(int handle) => playing.TryGetValue(handle, out var p) ? (float)Math.Min(p.At, p.Length) : 0;
 
     public void Tick(float dt)
     {
         foreach (var p in playing.Values)
-            if (p.Loop && !p.Paused && !Raylib.IsSoundPlaying(p.Alias)) Raylib.PlaySound(p.Alias);
+        {
+            if (p.Paused) continue;
+            p.At += dt * p.Pitch;
+            if (p.Loop && p.Length > 0 && p.At >= p.Length) p.At %= p.Length;
+            if (p.Loop && !Raylib.IsSoundPlaying(p.Alias)) { Raylib.PlaySound(p.Alias); p.At = 0; }
+        }
     }
 
     public void Dispose()
