@@ -24,25 +24,40 @@ public sealed class PhysicsWorld
     public long CastCount { get; private set; }
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = true) =>
-        Cast(origin, direction, 0, maxDistance, layerMask, includeTriggers, out hit);
+        Cast(origin, direction, 0, maxDistance, layerMask, includeTriggers, null, out hit);
+
+    /// <summary>Like the other ray cast, passing through the colliders of <paramref name="ignore"/> to what lies behind them.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, IReadOnlyList<Collider>? ignore, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = true) =>
+        Cast(origin, direction, 0, maxDistance, layerMask, includeTriggers, ignore, out hit);
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = true) =>
-        Cast(ray.Origin, ray.Direction, 0, maxDistance, layerMask, includeTriggers, out hit);
+        Cast(ray.Origin, ray.Direction, 0, maxDistance, layerMask, includeTriggers, null, out hit);
 
     /// <summary>The first collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = AllLayers, bool includeTriggers = true)
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = AllLayers, bool includeTriggers = true) =>
+        Linecast(start, end, out hit, null, layerMask, includeTriggers);
+
+    /// <summary>
+    /// The first collider on the segment that is not in <paramref name="ignore"/>: a shot that already
+    /// went through one enemy still meets the next one on the same segment.
+    /// </summary>
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, IReadOnlyList<Collider>? ignore, int layerMask = AllLayers, bool includeTriggers = true)
     {
         var d = end - start;
         float len = d.Length();
         if (!(len > 1e-9f)) { hit = default; return false; }
-        return Cast(start, d / len, 0, len, layerMask, includeTriggers, out hit);
+        return Cast(start, d / len, 0, len, layerMask, includeTriggers, ignore, out hit);
     }
 
     /// <summary>A sphere of <paramref name="radius"/> moved along the ray; the hit point lies on the collider, the distance is how far the sphere moved.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = true)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = true) =>
+        SphereCast(origin, radius, direction, out hit, null, maxDistance, layerMask, includeTriggers);
+
+    /// <summary>Like the other sphere cast, passing through the colliders of <paramref name="ignore"/>.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, IReadOnlyList<Collider>? ignore, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = true)
     {
         if (!(radius >= 0) || !float.IsFinite(radius)) { hit = default; return false; }
-        return Cast(origin, direction, radius, maxDistance, layerMask, includeTriggers, out hit);
+        return Cast(origin, direction, radius, maxDistance, layerMask, includeTriggers, ignore, out hit);
     }
 
     /// <summary>Colliders whose shape touches the sphere, in collider order.</summary>
@@ -74,7 +89,14 @@ public sealed class PhysicsWorld
     static bool Usable(Collider c, int mask, bool triggers) =>
         c.IsActiveAndEnabled && (mask & (1 << (c.SceneObject.Layer & 31))) != 0 && (triggers || !c.IsTrigger);
 
-    bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit)
+    static bool Ignored(IReadOnlyList<Collider>? ignore, Collider c)
+    {
+        if (ignore == null) return false;
+        for (int i = 0; i < ignore.Count; i++) if (ReferenceEquals(ignore[i], c)) return true;
+        return false;
+    }
+
+    bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool includeTriggers, IReadOnlyList<Collider>? ignore, out RaycastHit hit)
     {
         hit = default;
         CastCount++;
@@ -89,7 +111,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!Usable(c, layerMask, includeTriggers)) continue;
+            if (!Usable(c, layerMask, includeTriggers) || Ignored(ignore, c)) continue;
             var b = c.Bounds;
             if (!SlabHit(origin, inv, b.Min - grow, b.Max + grow, MathF.Min(maxDistance, best))) continue;
             float t = c.Intersect(origin, dir, MathF.Min(maxDistance, best), radius, out var n);

@@ -100,4 +100,27 @@ public class CastChecks
         Assert.True(w.Engine.Physics.Linecast(Vector3.Zero, new Vector3(0, 0, 10), out h));
         Assert.Equal("wall", h.Collider.Name);
     }
+
+    [Fact]
+    public void Ignored_colliders_are_passed_through_to_the_next_one_on_the_segment()
+    {
+        var w = new World3D();
+        var first = w.Object("first", new Vector3(0, 0, 4)).AddComponent<SphereCollider>();
+        w.Object("second", new Vector3(0, 0, 5.5f)).AddComponent<SphereCollider>();
+        var ignore = new List<Collider> { first };
+        var p = w.Engine.Physics;
+
+        // from the point where the shot met the first collider, which it already went through
+        Assert.True(p.Linecast(new Vector3(0, 0, 3.5f), new Vector3(0, 0, 8), out var h));
+        Assert.Same(first, h.Collider);
+        Assert.True(p.Linecast(new Vector3(0, 0, 3.5f), new Vector3(0, 0, 8), out h, ignore));
+        Assert.Equal("second", h.Collider.Name);
+        Assert.Equal(1.5f, h.Distance, 3);
+
+        Assert.True(p.Raycast(Vector3.Zero, Vector3.UnitZ, out h, ignore));
+        Assert.Equal("second", h.Collider.Name);
+        Assert.True(p.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out h, ignore));
+        Assert.Equal("second", h.Collider.Name);
+        Assert.False(p.Linecast(Vector3.Zero, new Vector3(0, 0, 8), out _, new List<Collider> { first, h.Collider }));
+    }
 }
