@@ -190,12 +190,15 @@ public sealed class TrailEmitter : Component
         int quads = Math.Min(Math.Max(2, MaxPoints) + 1, DynamicMesh.MaxVertices / 4);
         if (mesh == null || mesh.VertexCapacity < quads * 4) mesh = DynamicMesh.ForQuads(quads, "trail");
         mesh.Clear();
+        // each point faces the camera along its own line of sight: with the camera's forward alone, a
+        // trail off to the side that runs along that axis would be seen edge on and vanish
+        var eye = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
         for (int i = 0; i + 1 < scratch.Count; i++)
         {
             Vector3 p0 = scratch[i], p1 = scratch[i + 1];
-            var s0 = Side(fwd, p1 - (i > 0 ? scratch[i - 1] : p0));
-            var s1 = Side(fwd, (i + 2 < scratch.Count ? scratch[i + 2] : p1) - p0);
+            var s0 = Side(View(p0, eye, fwd), p1 - (i > 0 ? scratch[i - 1] : p0));
+            var s1 = Side(View(p1, eye, fwd), (i + 2 < scratch.Count ? scratch[i + 2] : p1) - p0);
             float a0 = ages[i], a1 = ages[i + 1];
             float w0 = Lerp(StartWidth, EndWidth, a0) / 2, w1 = Lerp(StartWidth, EndWidth, a1) / 2;
             Color c0 = Mix(StartColor, EndColor, a0), c1 = Mix(StartColor, EndColor, a1);
@@ -204,6 +207,12 @@ public sealed class TrailEmitter : Component
                 break;
         }
         Engine.Graphics.DrawDynamic(mesh, Material, SceneObject.Layer);
+    }
+
+    static Vector3 View(Vector3 point, Vector3 eye, Vector3 forward)
+    {
+        var d = point - eye;
+        return d.LengthSquared() < 1e-10f ? forward : d;
     }
 
     static Vector3 Side(Vector3 fwd, Vector3 tangent)

@@ -78,4 +78,29 @@ public class EffectChecks
         Assert.Equal(34, trail.PointCount);
         Assert.Equal(33 * 2, DrawnMesh(w, "trail").TriangleCount);
     }
+
+    [Theory]
+    [InlineData(0f)]     // straight ahead of the camera, across its view
+    [InlineData(5f)]     // off to the side, running away from the camera along its forward axis
+    public void A_trail_ribbon_keeps_its_width_toward_the_camera(float sideways)
+    {
+        var w = new World3D();
+        w.Camera("cam", Vector3.Zero, Vector3.UnitZ);
+        var mover = w.Object("bullet");
+        mover.AddComponent<TrailEmitter>(t => { t.Time = 10; t.StartWidth = 0.4f; t.EndWidth = 0.4f; t.MinVertexDistance = 0.1f; });
+        for (int i = 0; i < 5; i++)
+        {
+            mover.Transform.Position = sideways == 0 ? new Vector3(i, 0, 10) : new Vector3(sideways, 0, 10 + i);
+            w.Step();
+        }
+        var ribbon = DrawnMesh(w, "trail");
+        var v = ribbon.Vertices;
+        for (int q = 0; q < ribbon.VertexCount / 4; q++)
+        {
+            // a quad runs p0 - s, p1 - s, p1 + s, p0 + s: its two ends are the width apart, across the line of sight
+            var across = v[q * 4 + 3].Pos - v[q * 4].Pos;
+            Assert.Equal(0.4f, across.Length(), 3);
+            Assert.Equal(0f, Vector3.Dot(Vector3.Normalize(across), Vector3.Normalize(v[q * 4].Pos)), 1);
+        }
+    }
 }
