@@ -128,6 +128,8 @@ internal sealed class RaylibUiBackend : IUiBackend
 
     public void DrawTriangles(ReadOnlySpan<UiScreenVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, IUiTextureSource? source, Material? material)
     {
+        // a GPU texture that does not exist yet (a render target before its first frame) shows nothing, not white
+        if (source != null && source.TextureId == 0 && texture == null) return;
         uint id = TextureId(texture, source, out bool bottomUp);
         Shader? shader = material?.Shader == "ui/sdf" ? Sdf() : null;
         if (shader != null) Raylib.BeginShaderMode(shader.Value);
