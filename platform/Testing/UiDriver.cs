@@ -83,11 +83,13 @@ public sealed class UiDriver
         return new ButtonState(b.SceneObject.ActiveInHierarchy && b.Enabled, b.IsInteractable(), b.IsPressed);
     }
 
-    /// <summary>Centre of the object's rectangle on the screen (pixels, y down); null when it is not on a canvas.</summary>
+    /// <summary>Centre of the object's rectangle on the screen (pixels, y down); null when it is not on a shown canvas.</summary>
     public Vector2? ScreenCenter(string path)
     {
         var rt = Find(path)?.GetComponent<RectTransform>();
         if (rt == null || !rt.SceneObject.ActiveInHierarchy) return null;
+        var canvas = rt.Canvas;
+        if (canvas == null || !canvas.IsActiveAndEnabled || canvas.IsHidden) return null;
         UiSystem.For(Engine).UpdateLayout();
         Span<Vector2> c = stackalloc Vector2[4];
         if (!rt.GetScreenCorners(c)) return null;

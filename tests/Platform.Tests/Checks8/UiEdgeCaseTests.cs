@@ -308,3 +308,69 @@ public class LabelEdgeCaseTests
         Assert.Equal(4000 * 4, layout.Glyphs.Count(g => g.Codepoint != ' '));
     }
 }
+
+/// <summary>Keeps what it was asked to draw, with the GPU-only texture source.</summary>
+sealed class SourceRecorder : IUiBackend
+{
+    public readonly List<IUiTextureSource?> Sources = new();
+    public void Begin(int width, int height) { }
+    public void SetClip(Rect? r) { }
+    public void DrawTriangles(ReadOnlySpan<UiScreenVertex> v, ReadOnlySpan<int> i, Texture? t, IUiTextureSource? s, Material? m) => Sources.Add(s);
+    public void End() { }
+}
+
+[Collection(EngineCollection.Name)]
+public class UiDriverAndStateTests
+{
+    [Fact]
+    public void A_dialog_opening_over_a_resting_pointer_takes_the_hover_from_the_button_below()
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");
+        var button = UiWorld.Box("B", canvas.Transform, 100, 100, 200, 200).SceneObject.AddComponent<Button>();
+        w.Engine.Input.InjectPointerMove(new Vector2(200, 200));
+        w.Host.Step();
+        Assert.True(button.IsHovered);
+
+        var dialog = UiFactory.Canvas("Dialog", 10);
+        UiWorld.Box("Blocker", dialog.Transform, 0, 0, 400, 400);
+        w.Host.Step();                                  // no pointer event at all this frame
+        Assert.False(button.IsHovered);
+        Assert.Equal(SelectionState.Normal, button.State);
+    }
+
+    [Fact]
+    public void The_driver_does_not_click_widgets_of_a_hidden_canvas_set()
+    {
+        using var w = new UiWorld();
+        var hud = UiFactory.Canvas("Hud");
+        hud.HideSet = "hud";
+        int n = 0;
+        UiFactory.Button("Fire", hud.Transform, new Vector2(100, 100), "Fire", Color.Gray, Color.White).OnClick.AddListener(() => n++);
+        w.Host.Step();
+        w.Ui.SetHidden("hud", true);
+        Assert.Null(w.Driver.ScreenCenter("Hud/Fire"));
+        Assert.False(w.Driver.Click("Hud/Fire"));
+        w.Ui.SetHidden("hud", false);
+        Assert.True(w.Driver.Click("Hud/Fire"));
+        Assert.Equal(1, n);
+    }
+
+    [Fact]
+    public void A_raw_image_hands_a_render_texture_to_the_backend_as_a_bottom_up_source()
+    {
+        using var w = new UiWorld();
+        var recorder = new SourceRecorder();
+        w.Ui.Backend = recorder;
+        var canvas = UiFactory.Canvas("C");
+        var target = new RenderTexture(96, 64);
+        var raw = UiFactory.Rect("Map", canvas.Transform, new Vector2(96, 64)).SceneObject.AddComponent<RawImage>(r => r.RenderTexture = target);
+        canvas.RenderUI(new RecordingSurface(400, 400));
+        var source = Assert.Single(recorder.Sources);
+        Assert.Same(target, raw.RenderTexture);
+        Assert.Equal((96, 64, true), (source!.Width, source.Height, source.BottomUp));
+        Assert.Equal(0u, source.TextureId);             // not drawn into yet: nothing on the GPU
+        raw.RenderTexture = null;
+        Assert.Null(raw.TextureSource);
+    }
+}
