@@ -127,6 +127,24 @@ public class UiHitEdgeCaseTests
     }
 
     [Theory]
+    [InlineData(true, false, true)]       // a pass-through panel lets the pointer reach what lies below it
+    [InlineData(true, true, false)]       // unless a group inside it ignores the groups above and blocks again
+    [InlineData(false, true, false)]
+    public void Pass_through_groups_let_clicks_reach_the_canvas_below(bool panelPassesThrough, bool innerIgnores, bool lowerClicked)
+    {
+        using var w = new UiWorld();
+        var lower = UiWorld.Box("Lower", UiFactory.Canvas("Below", 0).Transform, 0, 0, 400, 400);
+        var journal = lower.SceneObject.AddComponent<PointerJournal>(j => j.Tag = "lower");
+        var panel = UiWorld.Box("Panel", UiFactory.Canvas("Above", 1).Transform, 0, 0, 400, 400);
+        panel.SceneObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = !panelPassesThrough);
+        var inner = UiWorld.Box("Inner", panel.Transform, 0, 0, 400, 400);
+        inner.SceneObject.AddComponent<CanvasGroup>(g => g.IgnoreParentGroups = innerIgnores);
+        w.Host.Step();
+        w.Driver.ClickAt(new Vector2(200, 200));
+        Assert.Equal(lowerClicked, journal.Journal.Contains("lower:Click"));
+    }
+
+    [Theory]
     [InlineData(true, true, false, true)]
     [InlineData(false, true, false, false)]    // a locked outer group locks what is nested in it
     [InlineData(true, false, false, false)]
@@ -288,6 +306,17 @@ public class LabelEdgeCaseTests
     [InlineData("abc", 5f, "a|b|c")]                                                 // narrower than one character
     public void Wrapping_keeps_nobr_runs_whole_and_cuts_only_overlong_words(string text, float width, string expected) =>
         Assert.Equal(expected, Lines(text, width));
+
+    [Theory]
+    [InlineData("<<color=red>x</color>", "<", "x")]
+    [InlineData("a<b>c<color=red>d</color>", "a<b>c", "d")]
+    [InlineData("<nobr x<color=red>d</color>>", "<nobr x", "d")]
+    public void A_tag_after_text_that_only_looks_like_one_is_still_read(string text, string plain, string red)
+    {
+        var spans = RichText.Parse(text);
+        Assert.Equal(plain, spans[0].Text);
+        Assert.Equal((red, (Color?)Color.Red), (spans[1].Text, spans[1].Color));
+    }
 
     [Fact]
     public void Server_text_keeps_its_tags_as_characters_through_wrapping()
