@@ -76,6 +76,15 @@ public sealed class UiDriver
         return so?.GetComponent<Label>()?.Text ?? so?.GetComponentInChildren<Label>(true)?.Text;
     }
 
+    /// <summary>The text a user sees at <paramref name="path"/>: the label's text without the markup it understands.</summary>
+    public string? ReadVisibleText(string path)
+    {
+        var so = Find(path);
+        var label = so?.GetComponent<Label>() ?? so?.GetComponentInChildren<Label>(true);
+        if (label == null) return null;
+        return label.RichText ? RichText.Strip(label.Text) : label.Text;
+    }
+
     public ButtonState? ReadButton(string path)
     {
         var b = Find(path)?.GetComponent<Button>();

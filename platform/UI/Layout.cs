@@ -150,6 +150,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float used = 0, flexTotal = 0;
         for (int i = 0; i < kids.Count; i++)
         {
+            // a stretched cross size is given first: a wrapping label's preferred height depends on its width
+            if (Control(cross) && Expand(cross) && kids[i].Size[cross] != inner[cross])
+            {
+                var given = kids[i].Size;
+                given[cross] = inner[cross];
+                kids[i].SetSize(given);
+            }
             var pref = LayoutUtility.PreferredSize(kids[i]);
             var cur = kids[i].Size;
             var s = new Vector2(Control(0) ? pref.X : cur.X, Control(1) ? pref.Y : cur.Y);

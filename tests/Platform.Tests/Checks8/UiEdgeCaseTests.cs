@@ -271,6 +271,20 @@ public class UiLayoutEdgeCaseTests
     }
 
     [Fact]
+    public void A_column_that_stretches_its_children_measures_wrapped_text_at_the_given_width()
+    {
+        using var w = new UiWorld();
+        var column = UiFactory.Rect("Column", UiFactory.Canvas("C").Transform, new Vector2(300, 400));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => { g.ControlChildWidth = g.ControlChildHeight = true; g.ForceExpandWidth = true; });
+        // 40 characters of 10 px: two lines at 300 px, five at the label's first width of 100
+        var text = UiFactory.Label(UiFactory.Rect("Text", column.Transform, new Vector2(100, 10)), "aaaa bbbb cccc dddd eeee ffff gggg hhhh", 20, Color.White, TextAnchor.UpperLeft);
+        var after = UiFactory.Rect("After", column.Transform, new Vector2(10, 30));
+        w.Ui.UpdateLayout();
+        Assert.Equal(new Vector2(300, 48), text.RectTransform.Size);
+        Assert.Equal(48f, Top(column, after));
+    }
+
+    [Fact]
     public void Small_content_stays_at_the_top_through_a_drag_and_its_fling()
     {
         using var w = new UiWorld();
@@ -380,6 +394,9 @@ public class UiDriverAndStateTests
         w.Ui.SetHidden("hud", true);
         Assert.Null(w.Driver.ScreenCenter("Hud/Fire"));
         Assert.False(w.Driver.Click("Hud/Fire"));
+        w.Driver.Find("Hud/Fire/Label")!.GetComponent<Label>()!.Text = "<color=red>Fire</color>";
+        Assert.Equal("Fire", w.Driver.ReadVisibleText("Hud/Fire"));          // what the user sees, hidden or not
+        Assert.Equal("<color=red>Fire</color>", w.Driver.ReadText("Hud/Fire"));
         w.Ui.SetHidden("hud", false);
         Assert.True(w.Driver.Click("Hud/Fire"));
         Assert.Equal(1, n);
