@@ -318,6 +318,8 @@ public class LabelEdgeCaseTests
     [InlineData("<color=red>ab<nobr>cd ef</nobr></color> gh", 40f, "abcd ef|gh")]   // nobr with markup around it
     [InlineData("x <nobr>a<size=20>b c</size></nobr> y", 30f, "x|ab c|y")]           // nested tags inside nobr
     [InlineData("abc", 5f, "a|b|c")]                                                 // narrower than one character
+    [InlineData("<nobr>abcdefgh</nobr> x", 30f, "abcdefgh|x")]                       // an overlong nobr run overflows whole
+    [InlineData("ab <nobr>cd ef</nobr>gh ij", 50f, "ab|cd ef|gh ij")]               // too long with its glued text: cut after the run, never in it
     public void Wrapping_keeps_nobr_runs_whole_and_cuts_only_overlong_words(string text, float width, string expected) =>
         Assert.Equal(expected, Lines(text, width));
 
