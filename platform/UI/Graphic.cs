@@ -132,6 +132,8 @@ public abstract class Graphic : Component
             dirty = false;
             builtRect = r;
             mesh.Clear();
+            // a rectangle squeezed below zero (insets wider than the parent) shows nothing, not a mirror image
+            if (r.Width < 0 || r.Height < 0) return mesh;
             OnPopulateMesh(mesh, r);
             foreach (var c in SceneObject.Components)
                 if (c is IMeshModifier m && c.IsActiveAndEnabled)

@@ -266,7 +266,13 @@ public sealed class ContentSizeFitter : Component
         if (HorizontalFit == FitMode.Unconstrained && VerticalFit == FitMode.Unconstrained) return;
         var pref = LayoutUtility.PreferredSize(rt);
         var size = rt.Size;
-        if (HorizontalFit == FitMode.PreferredSize) size.X = pref.X;
+        if (HorizontalFit == FitMode.PreferredSize && size.X != pref.X)
+        {
+            // the width first: the preferred height of wrapping text depends on it
+            size.X = pref.X;
+            rt.SetSize(size);
+            pref = LayoutUtility.PreferredSize(rt);
+        }
         if (VerticalFit == FitMode.PreferredSize) size.Y = pref.Y;
         if (size != rt.Size) rt.SetSize(size);
     }

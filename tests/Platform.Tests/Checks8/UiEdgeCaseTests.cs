@@ -285,6 +285,30 @@ public class UiLayoutEdgeCaseTests
     }
 
     [Fact]
+    public void A_label_fitted_on_both_axes_takes_the_height_of_its_fitted_width()
+    {
+        using var w = new UiWorld();
+        var rt = UiFactory.Rect("L", UiFactory.Canvas("C").Transform, new Vector2(50, 10));
+        UiFactory.Label(rt, "aaaa bbbb", 20, Color.White, TextAnchor.UpperLeft);   // 90 px on one line, two lines at 50
+        var fitter = rt.SceneObject.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+        fitter.ApplyFit();                              // one fit is enough
+        Assert.Equal(new Vector2(90, 24), rt.Size);
+    }
+
+    [Fact]
+    public void A_rectangle_squeezed_below_zero_draws_nothing()
+    {
+        using var w = new UiWorld();
+        var bar = UiFactory.Rect("Bar", UiFactory.Canvas("C").Transform, new Vector2(3, 20));
+        var fill = UiFactory.Stretched("Fill", bar.Transform, 2, 2, 2, 2);         // 4 px of insets in 3 px
+        var image = UiFactory.Image(fill, Color.Red);
+        w.Ui.UpdateLayout();
+        Assert.Empty(image.GetMesh().Indices);
+        bar.SetSize(new Vector2(40, 20));
+        Assert.Equal(6, image.GetMesh().Indices.Count);
+    }
+
+    [Fact]
     public void Small_content_stays_at_the_top_through_a_drag_and_its_fling()
     {
         using var w = new UiWorld();
