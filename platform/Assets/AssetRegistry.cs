@@ -143,21 +143,27 @@ public sealed class AssetRegistry
         catch (Exception e) { PlatformLog.Error("Exception in asset callback for " + key + ": " + e); }
     }
 
-    /// <summary>Builds a new copy of the template under the key, placed under <paramref name="parent"/>.</summary>
-    public SceneObject? Instantiate(string key, Transform? parent = null)
+    /// <summary>Builds a new copy of the template under the key, placed under <paramref name="parent"/>.
+    /// A template that throws or builds nothing leaves none of what it made behind.</summary>
+    public SceneObject? Instantiate(string key, Transform? parent = null) => Build(key, parent, out _);
+
+    SceneObject? Build(string key, Transform? parent, out List<SceneObject> created)
     {
+        created = new List<SceneObject>();
         var t = Load<Template>(key);
         if (t == null) return null;
         Component? root;
-        try { root = t.Build(parent); }
+        try { root = SceneObject.Tracking(() => t.Build(parent), out created); }
         catch (Exception e)
         {
             PlatformLog.Error("Template " + key + " failed: " + e);
+            SceneObject.DestroyTops(created);
             return null;
         }
         if (root == null || root.destroyed)
         {
             PlatformLog.Error("Template " + key + " built nothing");
+            SceneObject.DestroyTops(created);
             return null;
         }
         var so = root.SceneObject;
@@ -168,12 +174,13 @@ public sealed class AssetRegistry
     /// <summary>As <see cref="Instantiate(string,Transform?)"/>, returned as its component T; a copy without T is destroyed.</summary>
     public T? Instantiate<T>(string key, Transform? parent = null) where T : class
     {
-        var so = Instantiate(key, parent);
+        var so = Build(key, parent, out var created);
         if (so == null) return null;
         var c = so.GetComponent<T>();
         if (c != null) return c;
         PlatformLog.Error("Asset " + key + " not of type " + typeof(T).FullName);
         EngineObject.Destroy(so);
+        SceneObject.DestroyTops(created);
         return null;
     }
 

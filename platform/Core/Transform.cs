@@ -91,6 +91,7 @@ public sealed class Transform : Component
     /// </summary>
     public bool SetParent(Transform? newParent, bool keepWorldPose = true)
     {
+        if (destroyed || SceneObject.destroyed) return false;
         if (newParent == parent) return true;
         for (var t = newParent; t != null; t = t.parent)
             if (t == this)
@@ -120,6 +121,7 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        Engine.UpdatePendingAfterMove(so);
         so.Engine.RefreshSubtree(so);
         return true;
     }
@@ -144,17 +146,19 @@ public sealed class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    /// <summary>Finds a descendant by a path of names separated by "/", e.g. "Panel/Title".</summary>
+    /// <summary>Finds a descendant by a path of names separated by "/", e.g. "Panel/Title". Where
+    /// children share a name, each is tried in order until the rest of the path is found.</summary>
     public Transform? Find(string path)
     {
-        var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            Transform? next = null;
-            foreach (var c in t.children) if (c.SceneObject.Name == part) { next = c; break; }
-            if (next == null) return null;
-            t = next;
-        }
-        return t;
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return Find(parts, 0);
+    }
+
+    Transform? Find(string[] parts, int at)
+    {
+        if (at == parts.Length) return this;
+        foreach (var c in children)
+            if (c.SceneObject.Name == parts[at] && c.Find(parts, at + 1) is { } found) return found;
+        return null;
     }
 }

@@ -53,12 +53,22 @@ public sealed class HeadlessHost
         return condition();
     }
 
-    /// <summary>Runs the whole program the way the window host would (for --headless).</summary>
+    /// <summary>Runs the whole program the way the window host would (for --headless): 1 when it crashed
+    /// (the crash and its metadata are in the log), else 0.</summary>
     public int Run(HostOptions options)
     {
         int frames = options.Frames > 0 ? options.Frames : 600;
-        for (int i = 0; i < frames && !Engine.QuitRequested; i++) Step();
-        Engine.Shutdown();
-        return 0;
+        int code = 0;
+        try
+        {
+            for (int i = 0; i < frames && !Engine.QuitRequested; i++) Step();
+        }
+        catch (Exception e)
+        {
+            Engine.Services.CrashMetadata.Report(e);
+            code = 1;
+        }
+        finally { Engine.Shutdown(); }
+        return code;
     }
 }

@@ -82,6 +82,12 @@ public sealed class WindowHost
                 if (last || Engine.QuitRequested) break;
             }
         }
+        catch (Exception e)
+        {
+            // the edge of the run: the crash goes to the log with its metadata, the quit handlers still save
+            Engine.Services.CrashMetadata.Report(e);
+            code = 1;
+        }
         finally
         {
             Engine.Shutdown();
