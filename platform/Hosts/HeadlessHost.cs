@@ -59,6 +59,7 @@ public sealed class HeadlessHost
     {
         int frames = options.Frames > 0 ? options.Frames : 600;
         int code = 0;
+        using var signals = QuitSignals.Install(Engine);
         try
         {
             for (int i = 0; i < frames && !Engine.QuitRequested; i++) Step();
