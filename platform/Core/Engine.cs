@@ -483,11 +483,16 @@ public sealed class Engine
         Services.Preferences?.Save();
     }
 
+    /// <summary>Calls every created component: the started ones in start order, then those still waiting
+    /// to start (added this frame), so that a component made just before quitting still saves.</summary>
     void Broadcast(Action<Component> call, string what)
     {
-        foreach (var c in running.ToArray())
+        var targets = new List<Component>(running.Count + pendingStart.Count);
+        foreach (var c in running) if (c != null) targets.Add(c);
+        foreach (var c in pendingStart) if (!c.started) targets.Add(c);
+        foreach (var c in targets)
         {
-            if (c == null || c.destroyed || !c.created) continue;
+            if (c.destroyed || !c.created) continue;
             try { call(c); } catch (Exception e) { LogException(c, what, e); }
         }
     }

@@ -40,3 +40,24 @@ public class HostFaultTests
         Assert.False(second.Cancel);
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class AppEventFaultTests
+{
+    [Fact]
+    public void A_component_added_in_the_last_frame_is_told_of_the_quit()
+    {
+        var host = new HeadlessHost();
+        var j = new List<string>();
+        var early = new SceneObject("early").AddComponent<Recorder>(r => { r.Journal = j; r.Tag = "early"; });
+        host.Step(2);
+        early.OnFrameAction = _ =>
+        {
+            early.OnFrameAction = null;
+            new SceneObject("late").AddComponent<Recorder>(r => { r.Journal = j; r.Tag = "late"; });
+            host.Engine.RequestQuit();
+        };
+        host.Step(1);
+        Assert.Equal(new[] { "early:Quit", "late:Quit" }, j.Where(e => e.EndsWith(":Quit")));
+    }
+}
