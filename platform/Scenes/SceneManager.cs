@@ -84,9 +84,15 @@ public sealed class SceneManager
     }
 
     /// <summary>Unloads this very scene, even when others of the same name are loaded.</summary>
-    public SceneOperation Unload(Scene scene)
+    public SceneOperation Unload(Scene? scene)
     {
-        ArgumentNullException.ThrowIfNull(scene);
+        if (scene == null)
+        {
+            var none = new SceneOperation("", false);
+            PlatformLog.Error("Cannot unload a scene: none given");
+            none.Finish("no scene");
+            return none;
+        }
         var op = new SceneOperation(scene.Name, false);
         jobs.Enqueue(new Job(op, SceneLoadMode.Additive) { Target = scene });
         return op;

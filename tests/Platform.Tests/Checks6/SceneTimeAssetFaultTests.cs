@@ -66,6 +66,9 @@ public class SceneFaultTests
         var again = scenes.Unload(second);
         host.Step(1);
         Assert.False(again.Succeeded);
+        var none = scenes.Unload((Scene?)null);
+        Assert.True(none.IsDone);
+        Assert.False(none.Succeeded);
     }
 
     [Fact]
