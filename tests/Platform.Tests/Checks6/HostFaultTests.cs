@@ -61,3 +61,22 @@ public class AppEventFaultTests
         Assert.Equal(new[] { "early:Quit", "late:Quit" }, j.Where(e => e.EndsWith(":Quit")));
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class HeadlessServiceTests
+{
+    [Fact]
+    public void The_headless_host_records_addresses_instead_of_opening_a_browser()
+    {
+        var host = new HeadlessHost();
+        Assert.True(Application.OpenUrl("https://example.com/help"));
+        Assert.False(Application.OpenUrl("file:///etc/passwd"));
+        Assert.Equal(new[] { "https://example.com/help" }, host.OpenedUrls);
+
+        int launched = 0;
+        var own = new HeadlessHost(urls: new UrlOpener(_ => { launched++; return true; }));
+        Assert.True(Application.OpenUrl("http://example.com/"));
+        Assert.Equal(1, launched);
+        Assert.Empty(own.OpenedUrls);
+    }
+}
