@@ -22,7 +22,16 @@ public sealed class Transform : Component
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    /// <summary>Local rotation; a zero or non-finite quaternion is refused (it has no direction).</summary>
+    public Quaternion LocalRotation { get => localRotation; set { if (Usable(value)) localRotation = Quaternion.Normalize(value); } }
+
+    bool Usable(Quaternion q)
+    {
+        float l = q.LengthSquared();
+        if (float.IsFinite(l) && l > 1e-12f) return true;
+        PlatformLog.Warn("Rotation refused for " + Name + ": a zero or non-finite quaternion is not a rotation");
+        return false;
+    }
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
     public Matrix4x4 LocalMatrix =>
@@ -43,6 +52,7 @@ public sealed class Transform : Component
         get => parent == null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, parent.Rotation));
         set
         {
+            if (!Usable(value)) return;
             var world = Quaternion.Normalize(value);
             localRotation = parent == null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(parent.Rotation)));
         }
@@ -75,9 +85,11 @@ public sealed class Transform : Component
     /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        // no direction (or a broken one) gives no turn
+        if (!(forward.LengthSquared() > 1e-12f) || !float.IsFinite(forward.LengthSquared())) return Quaternion.Identity;
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(Math.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        if (!(r.LengthSquared() >= 1e-12f)) r = Vector3.Cross(Math.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
