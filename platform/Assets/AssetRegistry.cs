@@ -50,7 +50,7 @@ public sealed class AssetRegistry
 
     public bool Register<T>(string key, T asset) where T : Asset
     {
-        if (!CheckKey(key, typeof(T))) return false;
+        if (!CheckKey(key, typeof(T)) || !NotNull(asset, key)) return false;
         if (string.IsNullOrEmpty(asset.Name)) asset.Name = AssetKey.Split(key).Name;
         loaded[(typeof(T), key)] = asset;
         fromFiles.Remove((typeof(T), key));
@@ -61,7 +61,7 @@ public sealed class AssetRegistry
     /// <summary>Registers an asset built on its first request (for example a sound synthesised in code).</summary>
     public bool RegisterFactory<T>(string key, Func<T?> factory) where T : Asset
     {
-        if (!CheckKey(key, typeof(T))) return false;
+        if (!CheckKey(key, typeof(T)) || !NotNull(factory, key)) return false;
         factories[(typeof(T), key)] = () => factory();
         loaded.Remove((typeof(T), key));
         fromFiles.Remove((typeof(T), key));
@@ -72,7 +72,7 @@ public sealed class AssetRegistry
     /// <summary>Registers a template: code that builds an object tree under the given parent and returns its root component.</summary>
     public bool RegisterTemplate<T>(string key, Func<Transform?, T> build) where T : Component
     {
-        if (!CheckKey(key, typeof(Template))) return false;
+        if (!CheckKey(key, typeof(Template)) || !NotNull(build, key)) return false;
         templates[key] = new Template(typeof(T), p => build(p)) { Name = AssetKey.Split(key).Name };
         misses.Remove((typeof(Template), key));
         return true;
@@ -247,6 +247,13 @@ public sealed class AssetRegistry
             PlatformLog.Error("Reading asset " + key + " failed: " + e.Message);
             return null;
         }
+    }
+
+    static bool NotNull(object? what, string key)
+    {
+        if (what != null) return true;
+        PlatformLog.Error("Nothing registered under " + key + ": null given");
+        return false;
     }
 
     bool CheckKey(string key, Type kind)

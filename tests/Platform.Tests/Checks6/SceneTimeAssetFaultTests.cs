@@ -233,3 +233,21 @@ public class CrashReportTests
         Assert.Equal(new[] { "[crash-meta] build=42", "[crash-meta] scene=arena" }, log.Lines.Skip(1).Select(l => l.Text));
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class RegistryFaultTests
+{
+    [Fact]
+    public void Registering_nothing_is_refused_and_the_key_stays_a_miss()
+    {
+        using var log = new LogCapture();
+        var reg = new AssetRegistry();
+        Assert.False(reg.Register<Mesh>("mesh/none", null!));
+        Assert.False(reg.RegisterFactory<AudioClip>("audio/none", null!));
+        Assert.False(reg.RegisterTemplate<Widget>("ui/none", null!));
+        Assert.Null(reg.Load<Mesh>("mesh/none"));
+        Assert.Null(reg.Load<AudioClip>("audio/none"));
+        Assert.Null(reg.Instantiate("ui/none"));
+        Assert.Equal(3, log.Count("null given"));
+    }
+}
