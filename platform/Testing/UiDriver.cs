@@ -76,6 +76,15 @@ public sealed class UiDriver
         return so?.GetComponent<Label>()?.Text ?? so?.GetComponentInChildren<Label>(true)?.Text;
     }
 
+    /// <summary>The text a user sees at <paramref name="path"/>: the label's text without the markup it understands.</summary>
+    public string? ReadVisibleText(string path)
+    {
+        var so = Find(path);
+        var label = so?.GetComponent<Label>() ?? so?.GetComponentInChildren<Label>(true);
+        if (label == null) return null;
+        return label.RichText ? RichText.Strip(label.Text) : label.Text;
+    }
+
     public ButtonState? ReadButton(string path)
     {
         var b = Find(path)?.GetComponent<Button>();
@@ -83,11 +92,13 @@ public sealed class UiDriver
         return new ButtonState(b.SceneObject.ActiveInHierarchy && b.Enabled, b.IsInteractable(), b.IsPressed);
     }
 
-    /// <summary>Centre of the object's rectangle on the screen (pixels, y down); null when it is not on a canvas.</summary>
+    /// <summary>Centre of the object's rectangle on the screen (pixels, y down); null when it is not on a shown canvas.</summary>
     public Vector2? ScreenCenter(string path)
     {
         var rt = Find(path)?.GetComponent<RectTransform>();
         if (rt == null || !rt.SceneObject.ActiveInHierarchy) return null;
+        var canvas = rt.Canvas;
+        if (canvas == null || !canvas.IsActiveAndEnabled || canvas.IsHidden) return null;
         UiSystem.For(Engine).UpdateLayout();
         Span<Vector2> c = stackalloc Vector2[4];
         if (!rt.GetScreenCorners(c)) return null;

@@ -6,7 +6,8 @@ public enum CanvasRenderMode
 {
     /// <summary>Drawn over the whole screen: canvas units are pixels divided by the scale factor.</summary>
     ScreenOverlay,
-    /// <summary>Placed in the world by its transform and projected through <see cref="Canvas.WorldToScreenHook"/>.</summary>
+    /// <summary>Placed in the world by its transform and seen through <see cref="Canvas.WorldCamera"/>
+    /// (or <see cref="Canvas.WorldToScreenHook"/>, else the engine's top-down view).</summary>
     WorldSpace,
 }
 
@@ -22,7 +23,28 @@ public sealed class Canvas : Component, IRenderUI
 {
     float scaleFactor = 1f;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
+    CanvasRenderMode renderMode = CanvasRenderMode.ScreenOverlay;
+    bool posedAsOverlay;   // the transform holds the screen pose an overlay gave it
+
+    /// <summary>How the canvas is placed. Turning an overlay into a world canvas puts it at the world
+    /// origin at scale 1 (not at the screen-pixel pose the overlay had); place it from there.</summary>
+    public CanvasRenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            if (renderMode == value) return;
+            renderMode = value;
+            if (value == CanvasRenderMode.WorldSpace && posedAsOverlay)
+            {
+                posedAsOverlay = false;
+                RectTransform.DrivenByCanvas = false;
+                Transform.LocalPosition = Vector3.Zero;
+                Transform.LocalRotation = Quaternion.Identity;
+                Transform.LocalScale = Vector3.One;
+            }
+        }
+    }
     public int SortOrder { get; set; }
 
     /// <summary>Content scale: canvas units are drawn this many pixels large. Non-positive values are refused.</summary>
@@ -36,8 +58,17 @@ public sealed class Canvas : Component, IRenderUI
         }
     }
 
-    /// <summary>World point to screen pixels (y down) for a world canvas; without it the engine's top-down view is used.</summary>
+    /// <summary>World point to screen pixels (y down) for a world canvas; it wins over <see cref="WorldCamera"/>.
+    /// Without either the engine's top-down view is used.</summary>
     public Func<Vector3, Vector2>? WorldToScreenHook { get; set; }
+
+    /// <summary>The camera a world canvas is seen through: it projects the canvas for drawing and turns
+    /// pointer positions into rays for hit testing. Not used by overlay canvases.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>The camera of a world canvas when it is usable (enabled, not destroyed) and no hook overrides it.</summary>
+    internal Camera? ActiveCamera =>
+        RenderMode == CanvasRenderMode.WorldSpace && WorldToScreenHook == null && WorldCamera is { } cam && cam.IsAlive() && cam.IsActiveAndEnabled ? cam : null;
 
     /// <summary>Name of the set this canvas belongs to; <see cref="UiSystem.SetHidden"/> hides a whole set.</summary>
     public string HideSet { get; set; } = "";
@@ -75,6 +106,7 @@ public sealed class Canvas : Component, IRenderUI
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalScale = new Vector3(scaleFactor, scaleFactor, 1);
         Transform.Position = new Vector3(w / 2f, h / 2f, 0);
+        posedAsOverlay = true;
     }
 
     /// <summary>A world point of this canvas in screen pixels (origin top left, y down).</summary>
@@ -82,8 +114,16 @@ public sealed class Canvas : Component, IRenderUI
     {
         if (RenderMode == CanvasRenderMode.ScreenOverlay) return new Vector2(world.X, Engine.ScreenHeight - world.Y);
         if (WorldToScreenHook != null) return WorldToScreenHook(world);
+        if (ActiveCamera is { } cam)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
         return Engine.View.WorldToScreen(world, Engine.ScreenWidth, Engine.ScreenHeight);
     }
+
+    /// <summary>Whether a world point of this canvas is in front of its camera (always true without one).</summary>
+    internal bool InFrontOfCamera(Vector3 world) => ActiveCamera is not { } cam || cam.WorldToScreenPoint(world).Z >= cam.NearClip;
 
     /// <summary>A screen point on the plane of an overlay canvas (z = 0).</summary>
     public Vector3 ScreenToWorld(Vector2 screen) => new(screen.X, Engine.ScreenHeight - screen.Y, 0);

@@ -17,6 +17,7 @@ public sealed class EventSystem
     readonly PointerEventData[] pointers = new PointerEventData[InputState.ButtonCount];
     int? threshold;
     Vector2 pointerPosition;
+    bool pointerSeen;
     SceneObject? enterTarget;
     SceneObject? lastClickObject;
     double lastClickTime = double.NegativeInfinity;
@@ -60,8 +61,10 @@ public sealed class EventSystem
     internal void Process()
     {
         if (!Enabled) return;
+        bool moved = false;
         foreach (var e in ui.Engine.Input.FrameEvents)
         {
+            if (e.Kind is InputEventKind.PointerMove or InputEventKind.PointerDown or InputEventKind.PointerUp) moved = pointerSeen = true;
             switch (e.Kind)
             {
                 case InputEventKind.PointerMove: Move(e.Position); break;
@@ -77,6 +80,8 @@ public sealed class EventSystem
                 case InputEventKind.KeyDown: Key(e.Key); break;
             }
         }
+        // the UI may change under a resting pointer (a dialog opens over a hovered button): look again
+        if (!moved && pointerSeen) UpdateHover(TopHit(pointerPosition));
     }
 
     SceneObject? TopHit(Vector2 at)

@@ -116,8 +116,12 @@ public abstract class Graphic : Component
     /// <summary>Fills the mesh in local space over <paramref name="rect"/> (the graphic's rectangle).</summary>
     protected abstract void OnPopulateMesh(UiMesh mesh, Rect rect);
 
-    /// <summary>Whether a point in local space hits this graphic; the default is its rectangle.</summary>
-    public virtual bool HitTest(Vector2 local) => RectTransform.Rect.Contains(local);
+    /// <summary>Whether a point in local space hits this graphic; the default is its rectangle (an empty one is never hit).</summary>
+    public virtual bool HitTest(Vector2 local)
+    {
+        var r = RectTransform.Rect;
+        return r.Width > 0 && r.Height > 0 && r.Contains(local);
+    }
 
     /// <summary>The mesh, rebuilt when dirty or when the rectangle changed.</summary>
     public UiMesh GetMesh()
@@ -128,6 +132,8 @@ public abstract class Graphic : Component
             dirty = false;
             builtRect = r;
             mesh.Clear();
+            // a rectangle squeezed below zero (insets wider than the parent) shows nothing, not a mirror image
+            if (r.Width < 0 || r.Height < 0) return mesh;
             OnPopulateMesh(mesh, r);
             foreach (var c in SceneObject.Components)
                 if (c is IMeshModifier m && c.IsActiveAndEnabled)
@@ -321,5 +327,27 @@ public sealed class RawImage : Graphic
     public override Texture? MainTexture => texture;
     public override IUiTextureSource? TextureSource => Source;
 
+    /// <summary>Shows what a camera drew into <paramref name="target"/> (a minimap, a preview); null shows <see cref="Texture"/> again.</summary>
+    public RenderTexture? RenderTexture
+    {
+        get => (Source as RenderTextureSource)?.Target;
+        set { Source = value == null ? null : new RenderTextureSource(value); SetVerticesDirty(); }
+    }
+
+    /// <summary>Alpha of the graphic colour, as a shortcut.</summary>
+    public float Alpha { get => Color.A; set => Color = Color with { A = value }; }
+
     protected override void OnPopulateMesh(UiMesh mesh, Rect rect) => mesh.AddRect(rect, Color, uvRect);
+}
+
+/// <summary>A render texture as the UI sees it: its colour buffer once the renderer has made it (id 0 before and after release).</summary>
+public sealed class RenderTextureSource : IUiTextureSource
+{
+    public RenderTextureSource(RenderTexture target) => Target = target;
+
+    public RenderTexture Target { get; }
+    public int Width => Target.Width;
+    public int Height => Target.Height;
+    public uint TextureId => !Target.IsReleased && Target.BackendData is Raylib_cs.RenderTexture2D r ? r.Texture.Id : 0;
+    public bool BottomUp => true;
 }

@@ -150,6 +150,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float used = 0, flexTotal = 0;
         for (int i = 0; i < kids.Count; i++)
         {
+            // a stretched cross size is given first: a wrapping label's preferred height depends on its width
+            if (Control(cross) && Expand(cross) && kids[i].Size[cross] != inner[cross])
+            {
+                var given = kids[i].Size;
+                given[cross] = inner[cross];
+                kids[i].SetSize(given);
+            }
             var pref = LayoutUtility.PreferredSize(kids[i]);
             var cur = kids[i].Size;
             var s = new Vector2(Control(0) ? pref.X : cur.X, Control(1) ? pref.Y : cur.Y);
@@ -259,7 +266,13 @@ public sealed class ContentSizeFitter : Component
         if (HorizontalFit == FitMode.Unconstrained && VerticalFit == FitMode.Unconstrained) return;
         var pref = LayoutUtility.PreferredSize(rt);
         var size = rt.Size;
-        if (HorizontalFit == FitMode.PreferredSize) size.X = pref.X;
+        if (HorizontalFit == FitMode.PreferredSize && size.X != pref.X)
+        {
+            // the width first: the preferred height of wrapping text depends on it
+            size.X = pref.X;
+            rt.SetSize(size);
+            pref = LayoutUtility.PreferredSize(rt);
+        }
         if (VerticalFit == FitMode.PreferredSize) size.Y = pref.Y;
         if (size != rt.Size) rt.SetSize(size);
     }

@@ -231,7 +231,22 @@ public sealed class RectTransform : Component
             local = new Vector2(l.X, l.Y);
             return true;
         }
-        // a world canvas is seen through a projection: solve the point against three projected corners
+        if (canvas.ActiveCamera is { } cam)
+        {
+            // seen through a perspective camera: where the pointer's ray meets the rectangle's plane
+            var m = Transform.LocalToWorldMatrix;
+            if (!Matrix4x4.Invert(m, out var toLocal)) return false;
+            var ray = cam.ScreenPointToRay(screen);
+            var o = Vector3.Transform(ray.Origin, toLocal);
+            var dir = Vector3.TransformNormal(ray.Direction, toLocal);
+            if (MathF.Abs(dir.Z) < 1e-9f) return false;          // edge-on
+            float t = -o.Z / dir.Z;
+            if (t < 0) return false;                             // the plane is behind the camera here
+            var hit = o + dir * t;
+            local = new Vector2(hit.X, hit.Y);
+            return true;
+        }
+        // a world canvas seen through a hook or the top-down view: solve the point against three projected corners
         Span<Vector2> c = stackalloc Vector2[4];
         GetScreenCorners(c);
         var e1 = c[3] - c[0];  // along the width
@@ -246,6 +261,10 @@ public sealed class RectTransform : Component
         return true;
     }
 
-    /// <summary>True when the screen point lies inside the rectangle.</summary>
-    public bool ContainsScreenPoint(Vector2 screen) => ScreenPointToLocal(screen, out var l) && Rect.Contains(l);
+    /// <summary>True when the screen point lies inside the rectangle; never for an empty rectangle.</summary>
+    public bool ContainsScreenPoint(Vector2 screen)
+    {
+        var r = Rect;
+        return r.Width > 0 && r.Height > 0 && ScreenPointToLocal(screen, out var l) && r.Contains(l);
+    }
 }

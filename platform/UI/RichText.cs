@@ -47,12 +47,13 @@ public static class RichText
         }
 
         int i = 0;
+        int close = -2;   // the next '>' at or after the current '<' (kept between tags: text full of '<' stays linear)
         while (i < text.Length)
         {
             char ch = text[i];
-            if (ch == '<')
+            if (ch == '<' && close != -1)
             {
-                int close = text.IndexOf('>', i + 1);
+                if (close <= i) close = text.IndexOf('>', i + 1);
                 int nextOpen = text.IndexOf('<', i + 1);
                 if (close > i && (nextOpen < 0 || nextOpen > close))
                 {

@@ -128,25 +128,33 @@ internal sealed class RaylibUiBackend : IUiBackend
 
     public void DrawTriangles(ReadOnlySpan<UiScreenVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, IUiTextureSource? source, Material? material)
     {
+        // a GPU texture that does not exist yet (a render target before its first frame) shows nothing, not white
+        if (source != null && source.TextureId == 0 && texture == null) return;
         uint id = TextureId(texture, source, out bool bottomUp);
         Shader? shader = material?.Shader == "ui/sdf" ? Sdf() : null;
         if (shader != null) Raylib.BeginShaderMode(shader.Value);
-        Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
         // Raylib's batch keeps a texture only for quads (a change of mode resets it), so every triangle
-        // goes out as a quad whose last two corners coincide, as Raylib's own triangles do.
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
+        // goes out as a quad whose last two corners coincide, as Raylib's own triangles do. A long text
+        // can hold more than one batch: it goes out in chunks, each checked against the batch's room.
+        const int ChunkTriangles = 1024;
+        for (int start = 0; start + 2 < indices.Length; start += ChunkTriangles * 3)
         {
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
-            // the screen is y down, so a y-up mesh turns the other way: emit the corners reversed
-            Emit(vertices[c], bottomUp);
-            Emit(vertices[b], bottomUp);
-            Emit(vertices[a], bottomUp);
-            Emit(vertices[a], bottomUp);
+            int end = Math.Min(indices.Length, start + ChunkTriangles * 3);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i + 2 < end; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+                // the screen is y down, so a y-up mesh turns the other way: emit the corners reversed
+                Emit(vertices[c], bottomUp);
+                Emit(vertices[b], bottomUp);
+                Emit(vertices[a], bottomUp);
+                Emit(vertices[a], bottomUp);
+            }
+            Rlgl.End();
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
         if (shader != null) Raylib.EndShaderMode();
     }

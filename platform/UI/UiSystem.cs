@@ -100,7 +100,19 @@ public sealed class UiSystem
     void LayoutCanvas(Canvas c)
     {
         c.UpdateRoot();
+        FitNode(c.Transform);
         LayoutNode(c.Transform);
+    }
+
+    /// <summary>Sizes fitted rectangles children first, so a group above places them at the size they
+    /// take in this pass (a fitted row inside a column) and not at last frame's.</summary>
+    void FitNode(Transform t)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.IsDestroyPending) return;
+        foreach (var child in t.Children) FitNode(child);
+        var fitter = so.GetComponent<ContentSizeFitter>();
+        if (fitter != null && fitter.IsActiveAndEnabled) Guarded(fitter, "layout", fitter.ApplyFit);
     }
 
     void LayoutNode(Transform t)
@@ -199,6 +211,7 @@ public sealed class UiSystem
         foreach (var v in mesh.Vertices)
         {
             var world = Vector3.Transform(v.Position, m);
+            if (!canvas.InFrontOfCamera(world)) return;   // a world graphic reaching behind its camera is not drawn
             var c = v.Color;
             var col = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * a);
             scratch.Add(new UiScreenVertex(canvas.WorldToScreen(world), col.ToBytes(), new Vector2(v.Uv0.X, v.Uv0.Y)));
@@ -223,26 +236,33 @@ public sealed class UiSystem
             var c = roots[i];
             if (c.IsHidden) continue;
             var inCanvas = new List<UiHit>();
-            HitNode(c, c.Transform, screen, inCanvas);
+            HitNode(c, c.Transform, screen, inCanvas, false);
             inCanvas.Reverse();
             hits.AddRange(inCanvas);
         }
         return hits;
     }
 
-    static void HitNode(Canvas canvas, Transform t, Vector2 screen, List<UiHit> into)
+    /// <param name="passThrough">a canvas group above lets the pointer through; a group that ignores
+    /// the groups above decides again for its own subtree</param>
+    void HitNode(Canvas canvas, Transform t, Vector2 screen, List<UiHit> into, bool passThrough)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyPending) return;
         var group = so.GetComponent<CanvasGroup>();
-        if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) return;
+        if (group != null && group.IsActiveAndEnabled)
+            passThrough = group.IgnoreParentGroups ? !group.BlocksRaycasts : passThrough || !group.BlocksRaycasts;
         var mask = so.GetComponent<RectMask>();
         if (mask != null && mask.IsActiveAndEnabled && !mask.RectTransform.ContainsScreenPoint(screen)) return;
         foreach (var c in so.Components)
         {
+            if (passThrough) break;
             if (c is not Graphic g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            if (g.RectTransform.ScreenPointToLocal(screen, out var local) && g.HitTest(local)) into.Add(new UiHit(g, canvas));
+            bool hit;
+            try { hit = g.RectTransform.ScreenPointToLocal(screen, out var local) && g.HitTest(local); }
+            catch (Exception e) { Report(g, "hit test", e); hit = false; }
+            if (hit) into.Add(new UiHit(g, canvas));
         }
-        foreach (var child in t.Children) HitNode(canvas, child, screen, into);
+        foreach (var child in t.Children) HitNode(canvas, child, screen, into, passThrough);
     }
 }
