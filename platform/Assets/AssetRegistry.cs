@@ -50,7 +50,7 @@ public sealed class AssetRegistry
 
     public bool Register<T>(string key, T asset) where T : Asset
     {
-        if (!CheckKey(key, typeof(T))) return false;
+        if (!CheckKey(key, typeof(T)) || !NotNull(asset, key)) return false;
         if (string.IsNullOrEmpty(asset.Name)) asset.Name = AssetKey.Split(key).Name;
         loaded[(typeof(T), key)] = asset;
         fromFiles.Remove((typeof(T), key));
@@ -61,7 +61,7 @@ public sealed class AssetRegistry
     /// <summary>Registers an asset built on its first request (for example a sound synthesised in code).</summary>
     public bool RegisterFactory<T>(string key, Func<T?> factory) where T : Asset
     {
-        if (!CheckKey(key, typeof(T))) return false;
+        if (!CheckKey(key, typeof(T)) || !NotNull(factory, key)) return false;
         factories[(typeof(T), key)] = () => factory();
         loaded.Remove((typeof(T), key));
         fromFiles.Remove((typeof(T), key));
@@ -72,7 +72,7 @@ public sealed class AssetRegistry
     /// <summary>Registers a template: code that builds an object tree under the given parent and returns its root component.</summary>
     public bool RegisterTemplate<T>(string key, Func<Transform?, T> build) where T : Component
     {
-        if (!CheckKey(key, typeof(Template))) return false;
+        if (!CheckKey(key, typeof(Template)) || !NotNull(build, key)) return false;
         templates[key] = new Template(typeof(T), p => build(p)) { Name = AssetKey.Split(key).Name };
         misses.Remove((typeof(Template), key));
         return true;
@@ -143,21 +143,27 @@ public sealed class AssetRegistry
         catch (Exception e) { PlatformLog.Error("Exception in asset callback for " + key + ": " + e); }
     }
 
-    /// <summary>Builds a new copy of the template under the key, placed under <paramref name="parent"/>.</summary>
-    public SceneObject? Instantiate(string key, Transform? parent = null)
+    /// <summary>Builds a new copy of the template under the key, placed under <paramref name="parent"/>.
+    /// A template that throws or builds nothing leaves none of what it made behind.</summary>
+    public SceneObject? Instantiate(string key, Transform? parent = null) => Build(key, parent, out _);
+
+    SceneObject? Build(string key, Transform? parent, out List<SceneObject> created)
     {
+        created = new List<SceneObject>();
         var t = Load<Template>(key);
         if (t == null) return null;
         Component? root;
-        try { root = t.Build(parent); }
+        try { root = SceneObject.Tracking(() => t.Build(parent), out created); }
         catch (Exception e)
         {
             PlatformLog.Error("Template " + key + " failed: " + e);
+            SceneObject.DestroyTops(created);
             return null;
         }
         if (root == null || root.destroyed)
         {
             PlatformLog.Error("Template " + key + " built nothing");
+            SceneObject.DestroyTops(created);
             return null;
         }
         var so = root.SceneObject;
@@ -168,12 +174,13 @@ public sealed class AssetRegistry
     /// <summary>As <see cref="Instantiate(string,Transform?)"/>, returned as its component T; a copy without T is destroyed.</summary>
     public T? Instantiate<T>(string key, Transform? parent = null) where T : class
     {
-        var so = Instantiate(key, parent);
+        var so = Build(key, parent, out var created);
         if (so == null) return null;
         var c = so.GetComponent<T>();
         if (c != null) return c;
         PlatformLog.Error("Asset " + key + " not of type " + typeof(T).FullName);
         EngineObject.Destroy(so);
+        SceneObject.DestroyTops(created);
         return null;
     }
 
@@ -240,6 +247,13 @@ public sealed class AssetRegistry
             PlatformLog.Error("Reading asset " + key + " failed: " + e.Message);
             return null;
         }
+    }
+
+    static bool NotNull(object? what, string key)
+    {
+        if (what != null) return true;
+        PlatformLog.Error("Nothing registered under " + key + ": null given");
+        return false;
     }
 
     bool CheckKey(string key, Type kind)

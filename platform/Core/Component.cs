@@ -16,6 +16,7 @@ public abstract class Component : EngineObject
     SceneObject? sceneObject;
     bool enabled = true;
     internal bool created, enabledCalled, started, startQueued;
+    internal bool listed;   // in its object's component list: only then do flag changes run callbacks
     internal long startOrder = -1;
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("component is not attached");
@@ -29,8 +30,8 @@ public abstract class Component : EngineObject
     {
         var c = (Component)MemberwiseClone();
         c.sceneObject = null;
-        c.created = c.enabledCalled = c.started = c.startQueued = false;
-        c.destroyPending = c.destroyed = false;
+        c.created = c.enabledCalled = c.started = c.startQueued = c.listed = false;
+        c.destroyPending = c.destroyRequested = c.destroyed = false;
         c.startOrder = -1;
         return c;
     }
@@ -43,7 +44,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
-            if (sceneObject != null) Engine.RefreshComponent(this);
+            if (sceneObject != null && listed) Engine.RefreshComponent(this);
         }
     }
 

@@ -43,6 +43,7 @@ public sealed class Engine
     long nextStartOrder;
     bool runningHoles;
     bool quitDone;
+    bool inFrame;
 
     public Engine(IClock clock, PlatformServices? services = null)
     {
@@ -126,8 +127,23 @@ public sealed class Engine
     public void AddInputHandler(Action handler) => inputHandlers.Add(handler);
     public void RemoveInputHandler(Action handler) => inputHandlers.Remove(handler);
 
-    /// <summary>Runs one whole frame; <paramref name="surface"/> may be null (nothing is drawn).</summary>
+    /// <summary>Runs one whole frame; <paramref name="surface"/> may be null (nothing is drawn).
+    /// A call from inside a frame (a callback stepping the host) is refused and logged: the passes of
+    /// the outer frame would otherwise see their lists change under them. An exception in one phase
+    /// is logged and the frame goes on, so the end of the frame always runs.</summary>
     public void RunFrame(IDrawSurface? surface)
+    {
+        if (inFrame)
+        {
+            PlatformLog.Error("RunFrame called from inside a frame; ignored");
+            return;
+        }
+        inFrame = true;
+        try { RunPhases(surface); }
+        finally { inFrame = false; }
+    }
+
+    void RunPhases(IDrawSurface? surface)
     {
         Time.BeginFrame();
         Input.BeginFrame();
@@ -148,24 +164,32 @@ public sealed class Engine
         Dispatch(Pass.Frame);
         Routines.Step();
         Dispatch(Pass.Late);
-        Audio.Update(Time.UnscaledDeltaTime);
+        Guard(() => Audio.Update(Time.UnscaledDeltaTime), "audio update");
 
         if (surface != null)
         {
-            ScreenWidth = surface.Width;
-            ScreenHeight = surface.Height;
-            Render(surface);
+            Guard(() =>
+            {
+                ScreenWidth = surface.Width;
+                ScreenHeight = surface.Height;
+                Render(surface);
+            }, "render");
         }
-        Graphics.EndFrame();
+        Guard(Graphics.EndFrame, "end of render");
 
-        Scenes.StepOperations();
-        FlushDestroyed();
+        Guard(Scenes.StepOperations, "scene operations");
+        Guard(FlushDestroyed, "destroy");
         Time.EndFrame();
     }
 
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool IsInFrame => inFrame;
+
     void RunMainThreadQueue()
     {
-        while (posted.TryDequeue(out var a)) Guard(a, "main-thread action");
+        // only what was queued before this phase began: an action that posts again runs next frame
+        int due = posted.Count;
+        for (int i = 0; i < due && posted.TryDequeue(out var a); i++) Guard(a, "main-thread action");
         Action[] snapshot;
         lock (pumps) snapshot = pumps.ToArray();
         foreach (var p in snapshot) Guard(p, "main-thread pump");
@@ -286,21 +310,33 @@ public sealed class Engine
 
     internal void QueueDestroy(SceneObject so)
     {
-        MarkPending(so);
+        so.destroyRequested = true;
+        MarkPending(so, true);
         destroyQueue.Add(so);
     }
 
     internal void QueueDestroy(Component c)
     {
+        c.destroyRequested = true;
         c.destroyPending = true;
         destroyQueue.Add(c);
     }
 
-    static void MarkPending(SceneObject so)
+    /// <summary>Sets the pending flags of a subtree: pending when destroyed itself or under a pending parent.</summary>
+    static void MarkPending(SceneObject so, bool inherited)
     {
-        so.destroyPending = true;
-        foreach (var c in so.components) c.destroyPending = true;
-        foreach (var k in so.Transform.children) MarkPending(k.SceneObject);
+        bool pending = inherited || so.destroyRequested;
+        so.destroyPending = pending;
+        foreach (var c in so.components) c.destroyPending = pending || c.destroyRequested;
+        foreach (var k in so.Transform.children) MarkPending(k.SceneObject, pending);
+    }
+
+    /// <summary>After a move in the tree: the object is pending destruction exactly when it or a new ancestor is.</summary>
+    internal static void UpdatePendingAfterMove(SceneObject so)
+    {
+        if (so.destroyed) return;
+        bool inherited = so.Transform.Parent?.SceneObject.destroyPending ?? false;
+        if (so.destroyPending != (inherited || so.destroyRequested)) MarkPending(so, inherited);
     }
 
     /// <summary>Removes everything destroyed this frame: OnDisabled, then OnDestroyed, then unlinks.</summary>
@@ -397,15 +433,19 @@ public sealed class Engine
         return list;
     }
 
-    /// <summary>Finds an object by a path of names from a scene root, e.g. "Canvas/Panel/Title".</summary>
+    /// <summary>Finds an object by a path of names from a scene root, e.g. "Canvas/Panel/Title". Where
+    /// several roots (or children) share a name, each is tried in order until the path is found.</summary>
     public SceneObject? FindByPath(string path)
     {
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
         foreach (var scene in Scenes.AllLoaded())
             foreach (var root in scene.RootObjects)
-                if (root.Name == parts[0] && !root.destroyPending)
-                    return parts.Length == 1 ? root : root.Transform.Find(parts[1])?.SceneObject;
+            {
+                if (root.Name != parts[0] || root.destroyPending) continue;
+                var found = parts.Length == 1 ? root : root.Transform.Find(parts[1])?.SceneObject;
+                if (found != null) return found;
+            }
         return null;
     }
 
@@ -443,11 +483,16 @@ public sealed class Engine
         Services.Preferences?.Save();
     }
 
+    /// <summary>Calls every created component: the started ones in start order, then those still waiting
+    /// to start (added this frame), so that a component made just before quitting still saves.</summary>
     void Broadcast(Action<Component> call, string what)
     {
-        foreach (var c in running.ToArray())
+        var targets = new List<Component>(running.Count + pendingStart.Count);
+        foreach (var c in running) if (c != null) targets.Add(c);
+        foreach (var c in pendingStart) if (!c.started) targets.Add(c);
+        foreach (var c in targets)
         {
-            if (c == null || c.destroyed || !c.created) continue;
+            if (c.destroyed || !c.created) continue;
             try { call(c); } catch (Exception e) { LogException(c, what, e); }
         }
     }

@@ -4,10 +4,13 @@ namespace QM.Platform;
 /// Base of everything that lives in the scene tree: scene objects and their components.
 /// Destruction is deferred: <see cref="Destroy"/> marks the object and the engine removes it at
 /// the end of the current frame; from then on <see cref="EngineObjectExtensions.IsAlive"/> is false.
+/// What is destroyed is the subtree as it is at the end of the frame: a child moved out from under a
+/// destroyed parent before then lives on, one moved under it goes with it.
 /// </summary>
 public abstract class EngineObject
 {
-    internal bool destroyPending;
+    internal bool destroyPending;   // this or an ancestor was destroyed this frame
+    internal bool destroyRequested; // Destroy was called on this very object
     internal bool destroyed;
 
     public abstract string Name { get; set; }
@@ -21,7 +24,7 @@ public abstract class EngineObject
     /// <summary>Destroys a scene object (with its subtree) or a component at the end of the frame.</summary>
     public static void Destroy(EngineObject? obj)
     {
-        if (obj == null || obj.destroyed || obj.destroyPending) return;
+        if (obj == null || obj.destroyed || obj.destroyRequested) return;
         switch (obj)
         {
             case SceneObject so: so.Engine.QueueDestroy(so); break;

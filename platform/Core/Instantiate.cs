@@ -60,6 +60,7 @@ public static class ObjectCopier
             var d = c.CopyForInstantiate();
             d.Attach(dst);
             dst.components.Add(d);
+            d.listed = true;
             map[c] = d;
         }
         foreach (var child in src.Transform.children)

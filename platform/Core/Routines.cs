@@ -22,11 +22,16 @@ public abstract class RoutineWait
 public static class Wait
 {
     public static RoutineWait Frames(int count) => new FramesWait(count);
-    public static RoutineWait Seconds(double seconds) => new SecondsWait(seconds, false);
-    public static RoutineWait RealSeconds(double seconds) => new SecondsWait(seconds, true);
-    public static RoutineWait Until(Func<bool> condition) => new UntilWait(condition, true);
-    public static RoutineWait While(Func<bool> condition) => new UntilWait(condition, false);
-    public static RoutineWait For(IOperation operation) => new UntilWait(() => operation.IsDone, true);
+    /// <summary>Scaled seconds; NaN counts as 0, infinity waits for ever.</summary>
+    public static RoutineWait Seconds(double seconds) => new SecondsWait(double.IsNaN(seconds) ? 0 : seconds, false);
+    public static RoutineWait RealSeconds(double seconds) => new SecondsWait(double.IsNaN(seconds) ? 0 : seconds, true);
+    public static RoutineWait Until(Func<bool> condition) => new UntilWait(condition ?? throw new ArgumentNullException(nameof(condition)), true);
+    public static RoutineWait While(Func<bool> condition) => new UntilWait(condition ?? throw new ArgumentNullException(nameof(condition)), false);
+    public static RoutineWait For(IOperation operation)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        return new UntilWait(() => operation.IsDone, true);
+    }
 
     sealed class FramesWait(int count) : RoutineWait
     {
@@ -150,7 +155,16 @@ public sealed class RoutineRunner
             var r = routines[i];
             if (!r.IsRunning) continue;
             if (r.Owner.destroyPending || r.Owner.destroyed || !r.Owner.SceneObject.ActiveInHierarchy) { r.Stop(); continue; }
-            if (r.CanResume(engine.Time)) r.Advance(engine.Time);
+            bool resume;
+            try { resume = r.CanResume(engine.Time); }
+            catch (Exception e)
+            {
+                // a wait's condition or operation that throws ends its routine, not the frame
+                PlatformLog.Error("Exception in the wait of a routine of " + r.Owner.GetType().Name + ": " + e);
+                r.Stop();
+                continue;
+            }
+            if (resume) r.Advance(engine.Time);
         }
         routines.RemoveAll(r => !r.IsRunning);
     }

@@ -24,13 +24,53 @@ public sealed class SceneObject : EngineObject
         Scene = scene;
         scene.AddRoot(this);
         if (parent != null) Transform.SetParent(parent, false);
+        creationLog?.Add(this);
+    }
+
+    [ThreadStatic] static List<SceneObject>? creationLog;
+
+    /// <summary>Runs <paramref name="build"/> and returns, with its result, every object it created on this
+    /// thread (nested calls report to their callers as well).</summary>
+    internal static T Tracking<T>(Func<T> build, out List<SceneObject> created)
+    {
+        var outer = creationLog;
+        var mine = new List<SceneObject>();
+        creationLog = mine;
+        try { return build(); }
+        finally
+        {
+            creationLog = outer;
+            outer?.AddRange(mine);
+            created = mine;
+        }
+    }
+
+    /// <summary>Destroys the topmost of <paramref name="objects"/> (their subtrees go with them).</summary>
+    internal static void DestroyTops(List<SceneObject> objects)
+    {
+        var set = new HashSet<SceneObject>(objects);
+        foreach (var o in objects)
+        {
+            if (!o.IsAlive()) continue;
+            var p = o.Transform.Parent;
+            if (p == null || !set.Contains(p.SceneObject)) Destroy(o);
+        }
     }
 
     public override string Name { get => name; set => name = value ?? ""; }
     public Transform Transform { get; }
     public Scene Scene { get; private set; }
-    /// <summary>Physics and render layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    /// <summary>Physics and render layer, 0 to 31; other values are refused (they would alias a layer in masks).</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is >= 0 and <= 31) layer = value;
+            else PlatformLog.Warn("Layer " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " refused for " + name + ": layers are 0 to 31");
+        }
+    }
+    int layer;
     public string Tag { get; set; } = "";
 
     public bool ActiveSelf => activeSelf;
@@ -69,8 +109,15 @@ public sealed class SceneObject : EngineObject
         if (typeof(T) == typeof(Transform)) throw new InvalidOperationException("an object has exactly one transform");
         var c = new T();
         c.Attach(this);
+        if (destroyed)
+        {
+            PlatformLog.Error("AddComponent<" + typeof(T).Name + "> on destroyed object " + name + ": not added");
+            c.destroyRequested = c.destroyPending = c.destroyed = true;
+            return c;
+        }
         configure?.Invoke(c);
         components.Add(c);
+        c.listed = true;
         Engine.RefreshComponent(c);
         return c;
     }

@@ -33,7 +33,10 @@ public sealed class StopwatchClock : IClock
 public sealed class GameTime
 {
     readonly IClock clock;
-    double lastNow = double.NaN;
+    double lastNow = double.NaN;     // the latest reading so far: time never runs backwards
+    float fixedDelta = 0.02f;
+    int maxSteps = 8;
+    float maxDelta = 1f / 3f;
     double accumulator;
     float timeScale = 1f;
     bool inFixed;
@@ -41,15 +44,30 @@ public sealed class GameTime
 
     internal GameTime(IClock clock) { this.clock = clock; }
 
-    /// <summary>Length of one fixed step in seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Length of one fixed step in seconds (above 0 and finite; other values are refused).</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDelta;
+        set { if (float.IsFinite(value) && value > 0) fixedDelta = value; else Refuse("fixed step length", value); }
+    }
 
     /// <summary>Fixed steps run at most this many times per frame; time beyond it is dropped, so a
-    /// long hitch slows the game down instead of making every later frame slower.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    /// long hitch slows the game down instead of making every later frame slower. 0 or more.</summary>
+    public int MaxFixedStepsPerFrame
+    {
+        get => maxSteps;
+        set { if (value >= 0) maxSteps = value; else Refuse("fixed step limit", value); }
+    }
 
-    /// <summary>Frame times above this (seconds) are treated as this long.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>Frame times above this (seconds) are treated as this long (above 0 and finite).</summary>
+    public float MaximumDeltaTime
+    {
+        get => maxDelta;
+        set { if (float.IsFinite(value) && value > 0) maxDelta = value; else Refuse("maximum frame time", value); }
+    }
+
+    static void Refuse(string what, float value) =>
+        PlatformLog.Warn("Refused " + what + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Multiplier of game time; 0 stops scaled time and fixed steps. Negative and non-finite values are refused.</summary>
     public float TimeScale
@@ -74,8 +92,17 @@ public sealed class GameTime
     public float FixedTime => (float)FixedTimeAsDouble;
     public double UnscaledTime { get; private set; }
 
-    /// <summary>Real seconds since start, read from the clock now.</summary>
-    public double RealtimeSinceStartup => clock.Now;
+    /// <summary>Real seconds since start, read from the clock now; never less than an earlier reading.</summary>
+    public double RealtimeSinceStartup
+    {
+        get
+        {
+            double now = clock.Now;
+            if (!double.IsFinite(now) || now < realHigh) return realHigh;
+            return realHigh = now;
+        }
+    }
+    double realHigh;
 
     /// <summary>Frames begun so far; the first frame is frame 1.</summary>
     public long FrameCount { get; private set; }
@@ -91,8 +118,14 @@ public sealed class GameTime
     internal void BeginFrame()
     {
         double now = clock.Now;
-        double raw = double.IsNaN(lastNow) ? 0 : Math.Max(0, now - lastNow);
-        lastNow = now;
+        double raw = 0;
+        // a clock that steps back or reads nonsense adds no time, and the time it gives back is not counted twice
+        if (double.IsFinite(now))
+        {
+            if (double.IsNaN(lastNow)) lastNow = now;
+            else if (now > lastNow) { raw = now - lastNow; lastNow = now; }
+            if (now > realHigh) realHigh = now;
+        }
         FrameCount++;
         unscaledDeltaTime = (float)raw;
         double scaled = Math.Min(raw, MaximumDeltaTime) * timeScale;
@@ -105,8 +138,7 @@ public sealed class GameTime
     /// <summary>How many fixed steps this frame runs (applies the catch-up limit).</summary>
     internal int FixedStepsDue()
     {
-        double fd = FixedDeltaTime;
-        if (fd <= 0) { FixedStepsThisFrame = 0; return 0; }
+        double fd = fixedDelta;
         // a microsecond of tolerance keeps rounding (0.03 + 0.03 = 3 steps of 0.02) from losing a step
         long due = (long)Math.Floor((accumulator + 1e-6) / fd);
         int steps = (int)Math.Min(due, MaxFixedStepsPerFrame);

@@ -22,7 +22,16 @@ public sealed class Transform : Component
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    /// <summary>Local rotation; a zero or non-finite quaternion is refused (it has no direction).</summary>
+    public Quaternion LocalRotation { get => localRotation; set { if (Usable(value)) localRotation = Quaternion.Normalize(value); } }
+
+    bool Usable(Quaternion q)
+    {
+        float l = q.LengthSquared();
+        if (float.IsFinite(l) && l > 1e-12f) return true;
+        PlatformLog.Warn("Rotation refused for " + Name + ": a zero or non-finite quaternion is not a rotation");
+        return false;
+    }
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
     public Matrix4x4 LocalMatrix =>
@@ -43,6 +52,7 @@ public sealed class Transform : Component
         get => parent == null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, parent.Rotation));
         set
         {
+            if (!Usable(value)) return;
             var world = Quaternion.Normalize(value);
             localRotation = parent == null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(parent.Rotation)));
         }
@@ -75,9 +85,11 @@ public sealed class Transform : Component
     /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        // no direction (or a broken one) gives no turn
+        if (!(forward.LengthSquared() > 1e-12f) || !float.IsFinite(forward.LengthSquared())) return Quaternion.Identity;
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(Math.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        if (!(r.LengthSquared() >= 1e-12f)) r = Vector3.Cross(Math.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
@@ -91,6 +103,7 @@ public sealed class Transform : Component
     /// </summary>
     public bool SetParent(Transform? newParent, bool keepWorldPose = true)
     {
+        if (destroyed || SceneObject.destroyed) return false;
         if (newParent == parent) return true;
         for (var t = newParent; t != null; t = t.parent)
             if (t == this)
@@ -120,6 +133,7 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        Engine.UpdatePendingAfterMove(so);
         so.Engine.RefreshSubtree(so);
         return true;
     }
@@ -144,17 +158,19 @@ public sealed class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    /// <summary>Finds a descendant by a path of names separated by "/", e.g. "Panel/Title".</summary>
+    /// <summary>Finds a descendant by a path of names separated by "/", e.g. "Panel/Title". Where
+    /// children share a name, each is tried in order until the rest of the path is found.</summary>
     public Transform? Find(string path)
     {
-        var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            Transform? next = null;
-            foreach (var c in t.children) if (c.SceneObject.Name == part) { next = c; break; }
-            if (next == null) return null;
-            t = next;
-        }
-        return t;
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return Find(parts, 0);
+    }
+
+    Transform? Find(string[] parts, int at)
+    {
+        if (at == parts.Length) return this;
+        foreach (var c in children)
+            if (c.SceneObject.Name == parts[at] && c.Find(parts, at + 1) is { } found) return found;
+        return null;
     }
 }

@@ -1,7 +1,8 @@
 namespace QM.Platform;
 
 /// <summary>
-/// The loop without a window: a manual clock, a recording surface, in-memory clipboard. Game code
+/// The loop without a window: a manual clock, a recording surface, in-memory clipboard, and web
+/// addresses recorded rather than opened. Game code
 /// runs unchanged inside tests; <see cref="Step"/> advances the clock and runs frames.
 /// </summary>
 public sealed class HeadlessHost
@@ -13,6 +14,14 @@ public sealed class HeadlessHost
         string? dir = dataDirectory == null ? null : DataDirectory.Ensure(dataDirectory);
         Clock = new ManualClock();
         Surface = new RecordingSurface(width, height);
+        // no window, no browser: addresses game code opens are recorded (a given opener is used as it is)
+        urls ??= new UrlOpener(psi =>
+        {
+            var url = psi.ArgumentList[0];
+            OpenedUrls.Add(url);
+            PlatformLog.Info("Headless: not opening " + url);
+            return true;
+        });
         Engine = new Engine(Clock, new PlatformServices(dir, new MemoryClipboard(), urls));
         Engine.ScreenWidth = width;
         Engine.ScreenHeight = height;
@@ -20,6 +29,9 @@ public sealed class HeadlessHost
         Engine.Graphics.Backend = Renderer;   // 3D draws are recorded; audio stays on the silent device
         Engine.OrientationRequested += o => OrientationRequests.Add(o);
     }
+
+    /// <summary>The web addresses opened through the default opener, in order (none is shown).</summary>
+    public List<string> OpenedUrls { get; } = new();
 
     /// <summary>Every orientation asked for, in order; the surface keeps its size.</summary>
     public List<ScreenOrientation> OrientationRequests { get; } = new();
@@ -53,12 +65,23 @@ public sealed class HeadlessHost
         return condition();
     }
 
-    /// <summary>Runs the whole program the way the window host would (for --headless).</summary>
+    /// <summary>Runs the whole program the way the window host would (for --headless): 1 when it crashed
+    /// (the crash and its metadata are in the log), else 0.</summary>
     public int Run(HostOptions options)
     {
         int frames = options.Frames > 0 ? options.Frames : 600;
-        for (int i = 0; i < frames && !Engine.QuitRequested; i++) Step();
-        Engine.Shutdown();
-        return 0;
+        int code = 0;
+        using var signals = QuitSignals.Install(Engine);
+        try
+        {
+            for (int i = 0; i < frames && !Engine.QuitRequested; i++) Step();
+        }
+        catch (Exception e)
+        {
+            Engine.Services.CrashMetadata.Report(e);
+            code = 1;
+        }
+        finally { Engine.Shutdown(); }
+        return code;
     }
 }

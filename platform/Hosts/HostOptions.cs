@@ -30,6 +30,12 @@ public sealed class HostOptions
                 if (i + 1 < args.Count) return args[++i];
                 return null;
             }
+            // a path option followed by another option has no path: "--data-dir --headless" is an error, not a folder
+            string? NextPath()
+            {
+                if (i + 1 < args.Count && args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return Next();
+            }
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
@@ -37,15 +43,15 @@ public sealed class HostOptions
                     if (!TryInt(Next(), 0, out var f)) { error = "--frames needs a whole number >= 0"; return null; }
                     o.Frames = f; break;
                 case "--screenshot":
-                    o.ScreenshotPath = Next();
+                    o.ScreenshotPath = NextPath();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a path"; return null; }
                     break;
                 case "--check-screenshot":
-                    o.CheckScreenshotPath = Next();
+                    o.CheckScreenshotPath = NextPath();
                     if (string.IsNullOrWhiteSpace(o.CheckScreenshotPath)) { error = "--check-screenshot needs a path"; return null; }
                     break;
                 case "--data-dir":
-                    o.DataDir = Next();
+                    o.DataDir = NextPath();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a path"; return null; }
                     break;
                 case "--width":

@@ -5,7 +5,7 @@ namespace QM.Platform;
 /// <summary>
 /// The loop in a native, resizable portrait window. Escape is the back key and never closes the
 /// window. Losing focus and minimising become the app's focus and pause events; closing the window
-/// quits after the quit handlers ran and the preferences were saved. An orientation request turns the
+/// (or an interrupt or terminate signal) quits after the quit handlers ran and the preferences were saved. An orientation request turns the
 /// window on its side (fitted to the monitor) unless it is fullscreen or maximised.
 /// </summary>
 public sealed class WindowHost
@@ -57,6 +57,7 @@ public sealed class WindowHost
         Engine.ScreenDpi = MonitorDpi();
         int code = 0;
         OpenBackends();
+        using var signals = QuitSignals.Install(Engine);
         try
         {
             afterWindowOpened?.Invoke();
@@ -81,6 +82,12 @@ public sealed class WindowHost
                 Raylib.EndDrawing();
                 if (last || Engine.QuitRequested) break;
             }
+        }
+        catch (Exception e)
+        {
+            // the edge of the run: the crash goes to the log with its metadata, the quit handlers still save
+            Engine.Services.CrashMetadata.Report(e);
+            code = 1;
         }
         finally
         {

@@ -52,7 +52,12 @@ public sealed class SceneOperation : IOperation
     /// <summary>Called once when the operation ends (at once when added after the end).</summary>
     public event Action<SceneOperation>? Completed
     {
-        add { if (IsDone) value?.Invoke(this); else completed += value; }
+        add
+        {
+            if (!IsDone) { completed += value; return; }
+            try { value?.Invoke(this); }
+            catch (Exception e) { PlatformLog.Error("Exception in scene operation callback: " + e); }
+        }
         remove { completed -= value; }
     }
     Action<SceneOperation>? completed;

@@ -75,6 +75,7 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Unloads the first loaded scene of that name (when the operation runs).</summary>
     public SceneOperation Unload(string name)
     {
         var op = new SceneOperation(name ?? "", false);
@@ -82,15 +83,32 @@ public sealed class SceneManager
         return op;
     }
 
-    public SceneOperation Unload(Scene scene) => Unload(scene.Name);
+    /// <summary>Unloads this very scene, even when others of the same name are loaded.</summary>
+    public SceneOperation Unload(Scene? scene)
+    {
+        if (scene == null)
+        {
+            var none = new SceneOperation("", false);
+            PlatformLog.Error("Cannot unload a scene: none given");
+            none.Finish("no scene");
+            return none;
+        }
+        var op = new SceneOperation(scene.Name, false);
+        jobs.Enqueue(new Job(op, SceneLoadMode.Additive) { Target = scene });
+        return op;
+    }
 
     /// <summary>Moves the root of <paramref name="obj"/> to the persistent scene, which no load unloads.</summary>
     public void KeepAcrossLoads(SceneObject obj)
     {
+        if (!obj.IsAlive()) return;
         var root = obj.Transform.Root.SceneObject;
         if (root != obj) PlatformLog.Warn("KeepAcrossLoads on a child object keeps its root " + root.Name);
         persistent ??= new Scene(PersistentSceneName, true) { IsLoaded = true };
-        if (root.Scene != persistent) root.SetSceneForRoot(persistent);
+        if (root.Scene == persistent) return;
+        root.SetSceneForRoot(persistent);
+        // an object taken out of a scene still being built wakes now, as the persistent scene is loaded
+        engine.RefreshSubtree(root);
     }
 
     internal Scene CreationScene()
@@ -117,6 +135,7 @@ public sealed class SceneManager
         public readonly SceneLoadMode Mode = mode;
         public IEnumerator<float>? Steps;
         public bool Started;
+        public Scene? Target;
     }
 
     /// <summary>Advances the first pending operation by one step (end of frame).</summary>
@@ -135,7 +154,7 @@ public sealed class SceneManager
 
     bool StepUnload(Job job)
     {
-        var scene = Find(job.Op.SceneName);
+        var scene = job.Target != null ? (loaded.Contains(job.Target) ? job.Target : null) : Find(job.Op.SceneName);
         if (scene == null)
         {
             PlatformLog.Error("Cannot unload scene '" + job.Op.SceneName + "': it is not loaded");
@@ -150,8 +169,14 @@ public sealed class SceneManager
 
     void UnloadNow(Scene scene)
     {
-        foreach (var root in scene.RootObjects) EngineObject.Destroy(root);
-        engine.FlushDestroyed();
+        // objects that callbacks of the dying objects create in this scene go with it
+        for (int round = 0; round < 16 && scene.RootCount > 0; round++)
+        {
+            foreach (var root in scene.RootObjects) EngineObject.Destroy(root);
+            engine.FlushDestroyed();
+        }
+        if (scene.RootCount > 0)
+            PlatformLog.Error("Scene '" + scene.Name + "' kept making objects while unloading; " + scene.RootCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " left behind");
         scene.IsLoaded = false;
         loaded.Remove(scene);
         if (ActiveScene == scene) ActiveScene = loaded.FirstOrDefault(s => s.IsLoaded);
@@ -179,7 +204,8 @@ public sealed class SceneManager
         {
             if (job.Steps!.MoveNext())
             {
-                op.Progress = Math.Clamp(job.Steps.Current, 0f, 0.99f);
+                float p = job.Steps.Current;
+                if (!float.IsNaN(p)) op.Progress = Math.Max(op.Progress, Math.Clamp(p, 0f, 0.99f));
                 return false;
             }
         }

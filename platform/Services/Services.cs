@@ -16,6 +16,14 @@ public sealed class CrashMetadata
         values[key] = value;
         PlatformLog.Info("[crash-meta] " + key + "=" + value);
     }
+
+    /// <summary>Writes a crash to the log: the exception, then every metadata value (sorted by key).</summary>
+    public void Report(Exception exception)
+    {
+        PlatformLog.Error("[crash] " + exception);
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            PlatformLog.Error("[crash-meta] " + k + "=" + v);
+    }
 }
 
 /// <summary>Clipboard text.</summary>
