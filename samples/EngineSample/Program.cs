@@ -16,30 +16,11 @@ const string Usage = """
     """;
 
 var options = HostOptions.Parse(args, out var error);
-if (options == null || options.Rest.Count > 0)
-{
-    Console.Error.WriteLine(error ?? "unknown argument: " + options!.Rest[0]);
-    Console.Error.WriteLine(Usage);
-    return 64;
-}
+if (HostCommand.Rejects(options, error, Usage))
+    return HostCommand.UsageExitCode;
 
-if (options.CheckScreenshotPath != null)
-{
-    var info = ImageFiles.Inspect(options.CheckScreenshotPath);
-    if (info == null)
-    {
-        Console.Error.WriteLine("screenshot missing or unreadable: " + options.CheckScreenshotPath);
-        return 1;
-    }
-    var (w, h, colours) = info.Value;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshot {w}x{h}, {colours} distinct colours"));
-    if (colours < 32)
-    {
-        Console.Error.WriteLine("screenshot looks blank");
-        return 1;
-    }
-    return 0;
-}
+if (options!.CheckScreenshotPath != null)
+    return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
 
 var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
 

@@ -88,7 +88,8 @@ public class SceneFaultTests
         using var log = new LogCapture();
         host.Engine.Scenes.Load("boot");
         host.Step(10, 0.02);
-        Assert.True(counter!.IsAlive());
+        Assert.NotNull(counter);
+        Assert.True(counter.IsAlive());
         Assert.True(counter.IsActiveAndEnabled);
         Assert.True(counter.Steps > 0);
     }
