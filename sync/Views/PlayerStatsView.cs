@@ -64,8 +64,14 @@ public sealed class PlayerStatsView : SyncModule
         var kit = Kit;
         record.Base = (uint)(BaseDamage + TalentResolver.Damage(TalentState));
         EquipmentKitResolver.DamageStats(record, kit);
-        float scaled = (1f + EquipmentKitResolver.DamagePct(kit)) * record.Base;
-        record.Base = scaled <= 0f ? 0u : (uint)scaled;
+        record.Base = ScaleDamage(record.Base, EquipmentKitResolver.DamagePct(kit));
+    }
+
+    /// <summary>(1 + fraction) × damage in single precision, truncated toward zero (never below 0).</summary>
+    public static uint ScaleDamage(uint damage, float fraction)
+    {
+        float scaled = (1f + fraction) * damage;
+        return scaled <= 0f ? 0u : (uint)scaled;
     }
 
     /// <summary>Extra credits from combats, as a fraction.</summary>
