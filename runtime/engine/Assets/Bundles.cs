@@ -1,8 +1,7 @@
 using System.Collections;
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>The asset bundles, in the order in which they are loaded.</summary>
 public static class BundleNames

@@ -1,9 +1,8 @@
 using QM.Data;
 using QM.Data.Protocol;
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>Answers the engine-free code's <see cref="EngineBridge"/> from the engine, the build and the device.</summary>
 public sealed class EngineHostBridge : EngineBridge
