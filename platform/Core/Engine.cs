@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using QM.Platform.UI;
 
 namespace QM.Platform;
 
@@ -74,6 +75,10 @@ public sealed class Engine
     public RenderWorld Graphics { get; }
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>What the UI's triangles are drawn through, set by the host beside the 3D backend and the
+    /// sound device (<see cref="UiSystem.Backend"/> overrides it for one UI).</summary>
+    public IUiBackend UiBackend { get; set; } = NullUiBackend.Shared;
 
     /// <summary>Size of the drawing surface in pixels, set by the host.</summary>
     public int ScreenWidth { get; set; } = 540;

@@ -348,6 +348,6 @@ public sealed class RenderTextureSource : IUiTextureSource
     public RenderTexture Target { get; }
     public int Width => Target.Width;
     public int Height => Target.Height;
-    public uint TextureId => !Target.IsReleased && Target.BackendData is Raylib_cs.RenderTexture2D r ? r.Texture.Id : 0;
+    public uint TextureId => Target.IsReleased ? 0 : Target.ColourTextureId;
     public bool BottomUp => true;
 }

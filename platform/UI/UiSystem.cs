@@ -45,7 +45,7 @@ public sealed class UiSystem
     public Engine Engine { get; }
     public EventSystem Events { get; }
 
-    /// <summary>Draws the canvases; null picks one for the surface (Raylib in a window, none headless).</summary>
+    /// <summary>Draws the canvases; null draws through the engine's <see cref="Engine.UiBackend"/>, the one its host set.</summary>
     public IUiBackend? Backend { get => backend; set => backend = value; }
 
     /// <summary>Draw calls and triangles handed to the backend in the last render phase.</summary>
@@ -150,7 +150,7 @@ public sealed class UiSystem
         if (!canvas.IsRoot || canvas.IsHidden) return;
         if (statsFrame != Engine.Time.FrameCount) { statsFrame = Engine.Time.FrameCount; DrawCalls = 0; Triangles = 0; }
         LayoutCanvas(canvas);
-        var b = backend ?? PickBackend(surface);
+        var b = backend ?? Engine.UiBackend;
         b.Begin(surface.Width, surface.Height);
         activeClip = null;
         try { DrawNode(b, canvas, canvas.Transform, 1f, null); }
@@ -161,13 +161,6 @@ public sealed class UiSystem
             b.End();
         }
     }
-
-    static IUiBackend PickBackend(IDrawSurface surface) => surface switch
-    {
-        IUiBackend own => own,
-        RaylibSurface => RaylibUiBackend.Shared,
-        _ => NullUiBackend.Shared,
-    };
 
     void DrawNode(IUiBackend b, Canvas canvas, Transform t, float alpha, Rect? clip)
     {
