@@ -23,6 +23,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_lifecycle_state_follows_the_callbacks()
+    {
+        var (host, j) = NewHost();
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var r = Add("a", j, parent.Transform);
+        Assert.Equal(ComponentState.New, r.LifecycleState);
+
+        parent.SetActive(true);
+        Assert.Equal(ComponentState.Enabled, r.LifecycleState);
+        r.Enabled = false;
+        Assert.Equal(ComponentState.Created, r.LifecycleState);   // disabled before its start: not started yet
+        r.Enabled = true;
+        host.Step(1, Step);
+        Assert.Equal(ComponentState.Running, r.LifecycleState);
+
+        r.Enabled = false;
+        Assert.Equal(ComponentState.Disabled, r.LifecycleState);
+        r.Enabled = true;
+        Assert.Equal(ComponentState.Running, r.LifecycleState);   // started once only
+        Assert.Single(j, "a:Started");
+
+        EngineObject.Destroy(r);
+        host.Step(1, Step);
+        Assert.Equal(ComponentState.Destroyed, r.LifecycleState);
+        Assert.Equal("a:Destroyed", j[^1]);
+    }
+
+    [Fact]
     public void Callbacks_come_in_lifecycle_order_from_creation_to_destruction()
     {
         var (host, j) = NewHost();
