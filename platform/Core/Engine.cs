@@ -14,7 +14,7 @@ namespace QM.Platform;
 /// <item>Routines: every running routine whose wait is over is resumed.</item>
 /// <item>Late frame: <c>OnLateFrame</c> of every component.</item>
 /// <item>Audio: voices follow their objects, delays and mixer snapshots advance (unscaled time).</item>
-/// <item>3D render (cameras of <see cref="Graphics"/>, then <see cref="IRender3D"/> components), then UI render (sorted by <see cref="IRenderUI.UiOrder"/>).</item>
+/// <item>3D render (the cameras of <see cref="Graphics"/>, with its debug lines), then UI render (sorted by <see cref="IRenderUI.UiOrder"/>).</item>
 /// <item>End of frame: pending scene operations advance, destroyed objects are removed.</item>
 /// </list>
 /// Components waiting for <c>OnStarted</c> are started at the beginning of each fixed step and of the
@@ -103,7 +103,6 @@ public sealed partial class Engine
         PlatformLog.Info("Screen orientation requested: " + orientation);
         Guard(() => OrientationRequested?.Invoke(orientation), "orientation handler");
     }
-    public WorldView View { get; } = new();
     public Color ClearColor { get; set; } = new(0.1f, 0.11f, 0.14f);
 
     public bool IsPaused { get; private set; }
@@ -232,11 +231,6 @@ public sealed partial class Engine
         {
             var c = running[i];
             if (c == null || c.state != ComponentState.Running || c.destroyPending) continue;
-            if (c is IRender3D r3)
-            {
-                try { r3.Render3D(surface, View); }
-                catch (Exception e) { LogException(c, "Render3D", e); }
-            }
             if (c is IRenderUI ui) uiScratch.Add(ui);
         }
         // by UI order, then start order (the scratch list is in start order)

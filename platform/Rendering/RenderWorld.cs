@@ -91,6 +91,9 @@ public sealed class RenderWorld
     public int LastInstances { get; private set; }
 
     public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Lines and outlines in the world for this frame, drawn by every camera.</summary>
+    public DebugDraw Debug { get; } = new();
     public Light? MainLight => lights.Count > 0 ? lights[0] : null;
 
     public Camera? MainCamera
@@ -318,6 +321,12 @@ public sealed class RenderWorld
                         break;
                 }
             }
+            // the debug lines go over the opaque world, as seen by this camera
+            if (transparentPass && (mask & (1 << (Debug.Layer & 31))) != 0 && Debug.Build(cam.Transform.Forward) is { } lines)
+            {
+                backend.DrawDynamic(lines, Debug.Material);
+                LastDrawCalls++; LastInstances++;
+            }
         }
         backend.EndView();
     }
@@ -356,6 +365,7 @@ public sealed class RenderWorld
             catch (Exception e) { PlatformLog.Error("Screenshot failed: " + e.Message); }
         }
         screenshots.Clear();
+        Debug.EndFrame();
         queue.Clear();
         overlays.Clear();
         matrixUsed = 0;

@@ -42,7 +42,7 @@ static void Setup(Engine engine)
 static void Report(Engine engine)
 {
     var orbit = engine.FindObjectOfType<FixedOrbit>();
-    var status = engine.FindByPath("Status")?.GetComponent<TextLabel>();
+    var status = engine.FindByPath("Canvas/Status")?.GetComponent<QM.Platform.UI.Label>();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"frames {engine.Time.FrameCount}, fixed steps {orbit?.Steps ?? 0}, scenes [{string.Join(", ", engine.Scenes.Loaded.Select(s => s.Name))}], status \"{status?.Text}\", runs {engine.Services.Preferences.GetInt("sample.runs")}"));
 }
