@@ -57,10 +57,8 @@ public sealed class WindowHost : Host
 
     protected override void Close()
     {
-        var audio = Engine.Audio.Device;
-        Engine.Audio.Device = new SilentAudioDevice();
-        audio.Dispose();
-        Engine.Graphics.Backend.Dispose();
+        Engine.Audio.Dispose();
+        Engine.Graphics.Dispose();
         Raylib.CloseWindow();
     }
 

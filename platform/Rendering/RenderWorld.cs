@@ -8,7 +8,7 @@ namespace QM.Platform;
 /// camera, in rising depth, draws the enabled mesh renderers and the queued draws whose layer is in
 /// its culling mask; queued draws are dropped at the end of the frame whether drawn or not.
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : IDisposable
 {
     readonly List<Camera> cameras = new();
     readonly List<MeshRenderer> renderers = new();
@@ -43,6 +43,9 @@ public sealed class RenderWorld
     }
 
     internal RenderWorld(Engine engine) { Engine = engine; }
+
+    /// <summary>Frees what the backend holds on the GPU (the window host calls it as the window closes).</summary>
+    public void Dispose() => backend.Dispose();
 
     public Engine Engine { get; }
 

@@ -14,7 +14,7 @@ public sealed class RawImage : Graphic
     public override Texture? MainTexture => texture;
     public override IUiTextureSource? TextureSource => Source;
 
-    /// <summary>Shows what a camera drew into <paramref name="target"/> (a minimap, a preview); null shows <see cref="Texture"/> again.</summary>
+    /// <summary>Shows what a camera drew into a render texture (a minimap, a preview); null shows <see cref="Texture"/> again.</summary>
     public RenderTexture? RenderTexture
     {
         get => (Source as RenderTextureSource)?.Target;

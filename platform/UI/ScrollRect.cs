@@ -112,7 +112,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         OnValueChanged.Invoke();
     }
 
-    /// <summary>Moves the content by <paramref name="delta"/> and keeps it in bounds; the part of the move that was clamped away is returned.</summary>
+    /// <summary>Moves the content to <paramref name="target"/> (along the scrolling axes) and keeps it in bounds; the part of the move that was clamped away is returned.</summary>
     Vector2 MoveClamped(Vector2 target)
     {
         var cur = Content!.AnchoredPosition;

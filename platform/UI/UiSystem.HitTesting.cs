@@ -26,8 +26,8 @@ public sealed partial class UiSystem
         return hits;
     }
 
-    /// <param name="passThrough">a canvas group above lets the pointer through; a group that ignores
-    /// the groups above decides again for its own subtree</param>
+    // passThrough: a canvas group above lets the pointer through; a group that ignores the groups
+    // above decides again for its own subtree
     void HitNode(Canvas canvas, Transform t, Vector2 screen, List<UiHit> into, bool passThrough)
     {
         var so = t.SceneObject;

@@ -2,9 +2,8 @@ using System.Collections;
 using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>A bar that shows a value from 0 to 1 (the loading progress).</summary>
 public sealed class ProgressSlider : Component, IRenderUI
