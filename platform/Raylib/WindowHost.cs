@@ -18,6 +18,8 @@ public sealed class WindowHost : Host
     ScreenOrientation orientation = ScreenOrientation.Any;
     int targetFps;
     bool focused = true, minimised;
+    int minimiseRequests;
+    GpuTimer? gpuTimer;
 
     public WindowHost(HostOptions options, string? dataDirectory)
         : base(options, new StopwatchClock(), new RaylibClipboard(), null, dataDirectory) { }
@@ -52,11 +54,16 @@ public sealed class WindowHost : Host
         var audio = RaylibAudioDevice.TryOpen();
         if (audio == null) PlatformLog.Info("No sound device: audio runs silent");
         UseBackends(new RaylibRenderBackend(), UI.RaylibUiBackend.Shared, audio);
+        gpuTimer = GpuTimer.TryCreate();
+        if (gpuTimer == null) PlatformLog.Info("No GPU timer queries: GPU frame times read 0");
+        minimiseRequests = Engine.MinimiseRequests;
         return 0;
     }
 
     protected override void Close()
     {
+        gpuTimer?.Dispose();
+        gpuTimer = null;
         Engine.Audio.Dispose();
         Engine.Graphics.Dispose();
         Raylib.CloseWindow();
@@ -74,7 +81,9 @@ public sealed class WindowHost : Host
         PollInput();
         if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
         if (Engine.RequestedOrientation != orientation) { orientation = Engine.RequestedOrientation; TurnWindow(orientation); }
+        if (Engine.MinimiseRequests != minimiseRequests) { minimiseRequests = Engine.MinimiseRequests; Raylib.MinimizeWindow(); }
         Raylib.BeginDrawing();
+        gpuTimer?.Begin();
     }
 
     /// <summary>Saves the screenshots asked for (by code, and by the options on the last frame), then shows the frame.</summary>
@@ -84,6 +93,7 @@ public sealed class WindowHost : Host
         foreach (var requested in Testing.ScreenCapture.Take(Engine))
             if (!SaveScreenshot(requested)) ok = false;
         if (last && Options.ScreenshotPath != null && !SaveScreenshot(Options.ScreenshotPath)) ok = false;
+        if (gpuTimer?.End() is { } gpuMs) Engine.FrameTimings.ReportGpuTime(gpuMs);
         Raylib.EndDrawing();
         return ok;
     }
