@@ -11,8 +11,9 @@ public sealed class ShowcaseBatches : Component
     public const string TrianglesName = "showcase-marker";
     public const string SpritesName = "showcase-sparkles";
 
-    const int Columns = 20, Rows = 10;
-    const float Spacing = 1.05f;
+    const int Columns = 10, Rows = 20;
+    const float Spacing = 0.85f;
+    static readonly Vector3 FieldCentre = new(0, 0, 7.5f);
 
     readonly InstancedRenderer cubes = new();
     readonly FastLineRenderer lines = new();
@@ -29,7 +30,7 @@ public sealed class ShowcaseBatches : Component
     public void Configure(Color[] tiers)
     {
         tierColors = tiers.Length > 0 ? tiers : tierColors;
-        var mesh = MeshFactory.Cube(0.62f);
+        var mesh = MeshFactory.Cube(0.5f);
         mesh.Name = CubeMeshName;
         cubes.Mesh = mesh;
         cubes.Material = LitShader.Material(Color.White, "showcase-cubes");
@@ -38,6 +39,7 @@ public sealed class ShowcaseBatches : Component
         lines.Width = 0.06f;
         marker.Initialize(96);
         sparkles.Initialize(64, 0.22f);
+        sparkleMaterial.MainTexture = SoftDot(32);
     }
 
     protected override void OnFrame()
@@ -51,7 +53,7 @@ public sealed class ShowcaseBatches : Component
         for (int i = 0; i < WorldShowcase.CubeCount; i++)
         {
             int col = i % Columns, row = i / Columns;
-            var p = new Vector3((col - (Columns - 1) * 0.5f) * Spacing, 0.35f + 0.18f * MathF.Sin(t * 1.7f + col * 0.45f + row * 0.8f), (row - (Rows - 1) * 0.5f) * Spacing + 1.5f);
+            var p = new Vector3((col - (Columns - 1) * 0.5f) * Spacing, 0.35f + 0.18f * MathF.Sin(t * 1.7f + col * 0.45f + row * 0.8f), (row - (Rows - 1) * 0.5f) * Spacing) + FieldCentre;
             var m = Matrix4x4.CreateRotationY(t * 0.6f + i * 0.37f) * Matrix4x4.CreateTranslation(p);
             cubes.Add(m, tierColors[(col + row) % tierColors.Length]);
         }
@@ -61,11 +63,11 @@ public sealed class ShowcaseBatches : Component
         lines.Clear();
         for (int ring = 0; ring < 2; ring++)
         {
-            float radius = 7.4f + ring * 0.55f;
+            float radius = 5.6f + ring * 0.45f;
             for (int k = 0; k <= 96; k++)
             {
                 float a = k / 96f * MathF.Tau;
-                var p = new Vector3(MathF.Cos(a) * radius, 0.08f + 0.25f * MathF.Sin(a * 6 + t * 2 + ring), MathF.Sin(a) * radius + 1.5f);
+                var p = new Vector3(MathF.Cos(a) * radius, 0.08f + 0.25f * MathF.Sin(a * 6 + t * 2 + ring), MathF.Sin(a) * radius) + FieldCentre;
                 float glow = 0.5f + 0.5f * MathF.Sin(a * 3 - t * 3 + ring * 2);
                 lines.Add(p, new Color(0.35f + 0.65f * glow, 0.75f, 1f, 0.55f + 0.45f * glow));
             }
@@ -74,7 +76,7 @@ public sealed class ShowcaseBatches : Component
         lines.Draw(lineMaterial);
 
         marker.Clear();
-        var centre = new Vector3(0, 0.02f, -5.2f);
+        var centre = new Vector3(0, 0.02f, -1.6f);
         const int Slices = 48;
         for (int k = 0; k < Slices; k++)
         {
@@ -92,12 +94,29 @@ public sealed class ShowcaseBatches : Component
         for (int k = 0; k < 40; k++)
         {
             float a = k * 2.399963f;
-            float r = 1.5f + (k % 10) * 0.6f;
+            float r = 1f + (k % 10) * 0.45f;
             float rise = (t * 0.7f + k * 0.13f) % 1f;
-            var p = new Vector3(MathF.Cos(a) * r, 0.6f + rise * 2.2f, MathF.Sin(a) * r + 1.5f);
+            var p = new Vector3(MathF.Cos(a) * r, 0.6f + rise * 2.2f, MathF.Sin(a) * r) + FieldCentre;
             sparkles.Add(p, right * (1 - rise), up * (1 - rise), new Color(1f, 0.93f, 0.6f, 1 - rise));
         }
         sparkles.Draw(sparkleMaterial);
+    }
+
+    /// <summary>A white disc that fades out from its centre, for the sparkles.</summary>
+    static Texture SoftDot(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float a = (1 - d) * (1 - d);
+                int p = (y * size + x) * 4;
+                pixels[p] = pixels[p + 1] = pixels[p + 2] = 255;
+                pixels[p + 3] = (byte)MathF.Round(a * 255);
+            }
+        return new Texture { Name = "showcase-sparkle", Width = size, Height = size, Pixels = pixels };
     }
 
     protected override void OnDestroyed()

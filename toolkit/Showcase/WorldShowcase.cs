@@ -33,8 +33,8 @@ public static class WorldShowcase
         LightingController.Instance?.GetType();
 
         var cameraObject = new SceneObject(engine, "Camera", root.Transform) { Tag = "MainCamera" };
-        cameraObject.Transform.Position = new Vector3(0, 13f, -11f);
-        cameraObject.Transform.LookAt(new Vector3(0, 0, 1.5f));
+        cameraObject.Transform.Position = new Vector3(0, 17f, -9f);
+        cameraObject.Transform.LookAt(new Vector3(0, 0, 4.5f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.12f);
@@ -49,7 +49,7 @@ public static class WorldShowcase
         lighting.ambientConfig = AmbientConfig.FromGradient(new Color(0.42f, 0.52f, 0.7f), new Color(0.36f, 0.34f, 0.36f), new Color(0.16f, 0.13f, 0.11f), 0.35f, name: "showcase-ambient");
 
         var ground = new SceneObject(engine, "Ground", root.Transform);
-        ground.AddComponent<MeshFilter>().Mesh = MeshFactory.Plane(26f, 26f, 4);
+        ground.AddComponent<MeshFilter>().Mesh = MeshFactory.Plane(64f, 64f, 8);
         ground.AddComponent<MeshRenderer>().Material = LitShader.Material(new Color(0.2f, 0.23f, 0.28f), "showcase-ground");
 
         var batches = root.AddComponent<ShowcaseBatches>();
