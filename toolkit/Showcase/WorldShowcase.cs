@@ -1,4 +1,5 @@
 using System.Numerics;
+using QM.Data.Equipment;
 using QM.Platform;
 using QM.Platform.UI;
 
@@ -16,16 +17,11 @@ public static class WorldShowcase
     /// <summary>Sort order of the glass panel's canvas; the blur sits one below it.</summary>
     public const int PanelOrder = 20;
 
-    /// <summary>Tier colours when the caller brings none (the tier schemes' body colours).</summary>
-    static readonly Color[] DefaultTierColors =
-    {
-        Hex(0x9E9E9E), Hex(0x4CAF50), Hex(0x2196F3), Hex(0x9C27B0), Hex(0x673AB7), Hex(0xFFC107), Hex(0xF44336),
-    };
+    /// <summary>The body colour of an equipment tier's button scheme.</summary>
+    public static Color TierColor(int tier) => QMColor.ButtonBackgroundColor(QMColor.ButtonColorForEquipmentTier((EquipmentTier)tier));
 
-    static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
-
-    /// <summary>Builds the world under <paramref name="parent"/> (the scene root when null); <paramref name="tierColor"/> gives the colour of tiers 0..6.</summary>
-    public static SceneObject Build(Engine engine, Transform? parent = null, Func<int, Color>? tierColor = null)
+    /// <summary>Builds the world under <paramref name="parent"/> (the scene root when null).</summary>
+    public static SceneObject Build(Engine engine, Transform? parent = null)
     {
         var root = new SceneObject(engine, "ShowcaseWorld", parent);
         QMRenderFeature.Instance?.GetType();
@@ -52,9 +48,11 @@ public static class WorldShowcase
         ground.AddComponent<MeshFilter>().Mesh = MeshFactory.Plane(64f, 64f, 8);
         ground.AddComponent<MeshRenderer>().Material = LitShader.Material(new Color(0.2f, 0.23f, 0.28f), "showcase-ground");
 
+        // the quality switch of the showcase reaches the 3D image through the render scale
+        root.AddComponent<RenderScale>();
         var batches = root.AddComponent<ShowcaseBatches>();
         var colours = new Color[Tiers];
-        for (int t = 0; t < Tiers; t++) colours[t] = tierColor?.Invoke(t) ?? DefaultTierColors[t];
+        for (int t = 0; t < Tiers; t++) colours[t] = TierColor(t);
         batches.Configure(colours);
 
         BuildGlassPanel(engine, root.Transform);
@@ -95,7 +93,7 @@ public static class WorldShowcase
     }
 
     /// <summary>
-    /// What a headless run of <see cref="Build"/> must show after some frames: every batch kind
+    /// What a headless run of <see cref="Build"/> must show after a few frames (three at least): every batch kind
     /// reached the renderer, the cubes in their tier colours, the lighting globals, one blur capture.
     /// An empty list means it all came through.
     /// </summary>
