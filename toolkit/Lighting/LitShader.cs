@@ -22,69 +22,16 @@ public static class LitShader
         if (!world.HasShader(Name)) world.RegisterShader(Source);
     }
 
-    public static readonly ShaderSource Source = new(Name, Fragment, Vertex, InstancedVertex);
-
-    const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform mat4 matView;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec3 fragView;
-        void main()
-        {
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 eye = vec3(inverse(matView) * vec4(0.0, 0.0, 0.0, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragView = world - eye;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // the renderer puts the instance colour in the last row of each instance matrix
-    const string InstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform mat4 matView;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec3 fragView;
-        void main()
-        {
-            mat4 m = instanceTransform;
-            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            vec3 eye = vec3(inverse(matView) * vec4(0.0, 0.0, 0.0, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor * tint;
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
-            fragView = world.xyz - eye;
-            gl_Position = mvp * world;
-        }
-        """;
+    // the built-in vertex stages pass the world position and normal, for meshes and instances alike
+    public static readonly ShaderSource Source = new(Name, Fragment);
 
     const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec3 fragView;
+        in vec3 fragPosition;
+        uniform mat4 matView;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 QMLightColor;
@@ -118,7 +65,9 @@ public static class LitShader
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 albedo = toLinear(base.rgb);
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(fragView);
+            // the eye of a rigid view: minus the rotated-back translation
+            vec3 eye = -(transpose(mat3(matView)) * matView[3].xyz);
+            vec3 v = normalize(fragPosition - eye);
             vec3 toLight = -normalize(QMLightDir.xyz + vec3(0.0, -1e-6, 0.0));
             vec3 c = albedo * (ambient(n) + QMLightColor.rgb * max(dot(n, toLight), 0.0));
             vec3 r = reflect(v, n);
