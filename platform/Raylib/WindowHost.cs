@@ -37,7 +37,11 @@ public sealed class WindowHost : Host
     protected override int Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // the window library offers one multisample mode: any count above 1 asks for its 4 samples
+        int samples = Engine.Graphics.SampleCount > 1 ? 4 : 1;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (samples > 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -54,6 +58,7 @@ public sealed class WindowHost : Host
         var audio = RaylibAudioDevice.TryOpen();
         if (audio == null) PlatformLog.Info("No sound device: audio runs silent");
         UseBackends(new RaylibRenderBackend(), UI.RaylibUiBackend.Shared, audio);
+        Engine.Graphics.MarkSampleCountApplied(Engine.Graphics.SampleCount > 1 ? Engine.Graphics.SampleCount : 1);
         gpuTimer = GpuTimer.TryCreate();
         if (gpuTimer == null) PlatformLog.Info("No GPU timer queries: GPU frame times read 0");
         minimiseRequests = Engine.MinimiseRequests;
