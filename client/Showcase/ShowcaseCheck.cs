@@ -33,6 +33,10 @@ public static class ShowcaseCheck
         Expect(device != null && state != null && pool != null, "showcase built on the virtual sound device");
         if (device == null || state == null || pool == null) return 1;
 
+        var world = engine.FindByPath("ShowcaseWorld");
+        var missing = world == null ? new[] { "the world" } : Showcase.ShowcaseWorld.CheckHeadless(world);
+        Expect(missing.Count == 0, "the 3D world reaches the renderer" + (missing.Count == 0 ? "" : ": missing " + string.Join(", ", missing)));
+
         Expect(pool.sources.Count(s => s.PlayInfo?.AudioGroup == AudioGroup.Ambient && s.Source.IsPlaying) == 1, "menu music plays on one source");
 
         int started = device.Started;

@@ -39,6 +39,9 @@ public static class ShowcaseScene
         Overlay(ui.Transform, services);
 
         new SceneObject("MenuMusic").AddComponent<MenuMusicPlayer>();
+        // the lower half holds the buttons: the glass goes over the field of cubes, between them and the title
+        QM.Toolkit.Showcase.WorldShowcase.GlassArea = (new Vector2(0.1f, 0.565f), new Vector2(0.9f, 0.665f));
+        Showcase.ShowcaseWorld.Build(engine);
     }
 
     /// <summary>The services a menu scene holds: assets, overlays, back key, audio, frame timer.</summary>
