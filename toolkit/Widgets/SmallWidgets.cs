@@ -134,11 +134,14 @@ public sealed class FPSCanvas : Component
     }
 }
 
-/// <summary>The music switch of the settings: shows its state and flips it.</summary>
-public sealed class MusicButton : Component
+/// <summary>A sound switch of the settings: its small button shows the on or off picture and flips the switch.</summary>
+public abstract class SoundSwitchButton : Component
 {
     public UIButtonSmall? button;
     public Sprite? onSprite, offSprite;
+
+    protected abstract bool IsOn { get; }
+    public abstract void Toggle();
 
     protected override void OnStarted()
     {
@@ -146,26 +149,21 @@ public sealed class MusicButton : Component
         button?.onClick?.AddListener(Toggle);
     }
 
-    protected override void OnFrame() => button?.SetSprite(QMPreferences.MusicEnabled ? onSprite : offSprite);
-
-    public void Toggle() => AudioController.Maybe?.ToggleMusic();
+    protected override void OnFrame() => button?.SetSprite(IsOn ? onSprite : offSprite);
 }
 
-/// <summary>The sound-effects switch of the settings: shows its state and flips it.</summary>
-public sealed class SFXButton : Component
+/// <summary>The music switch of the settings.</summary>
+public sealed class MusicButton : SoundSwitchButton
 {
-    public UIButtonSmall? button;
-    public Sprite? onSprite, offSprite;
+    protected override bool IsOn => QMPreferences.MusicEnabled;
+    public override void Toggle() => AudioController.Maybe?.ToggleMusic();
+}
 
-    protected override void OnStarted()
-    {
-        button ??= GetComponent<UIButtonSmall>();
-        button?.onClick?.AddListener(Toggle);
-    }
-
-    protected override void OnFrame() => button?.SetSprite(QMPreferences.SfxEnabled ? onSprite : offSprite);
-
-    public void Toggle() => AudioController.Maybe?.ToggleSFX();
+/// <summary>The sound-effects switch of the settings.</summary>
+public sealed class SFXButton : SoundSwitchButton
+{
+    protected override bool IsOn => QMPreferences.SfxEnabled;
+    public override void Toggle() => AudioController.Maybe?.ToggleSFX();
 }
 
 /// <summary>The graphics-quality switch: steps the stored quality and shows the one in force.</summary>
