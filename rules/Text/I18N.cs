@@ -29,8 +29,10 @@ public enum I18NLanguage
     Auto = 0,
     English = 1,
     German = 2,
-    /// <summary>The highest real language.</summary>
+    /// <summary>The highest real language: an alias of the last one, on purpose.</summary>
+#pragma warning disable CA1069
     Max = 2,
+#pragma warning restore CA1069
 }
 
 /// <summary>

@@ -5,7 +5,7 @@ namespace QM.Runtime;
 
 /// <summary>
 /// ChaCha20 stream cipher (20 rounds, 32-byte key, 96-bit nonce, block counter starting at 0).
-/// One object is one keystream: successive <see cref="XOR"/> calls continue where the last one
+/// One object is one keystream: successive <c>XOR</c> calls continue where the last one
 /// stopped, and enciphering and deciphering are the same operation. Not thread-safe.
 /// </summary>
 public sealed class ChaCha20

@@ -104,6 +104,7 @@ public sealed class FlateDecoder : IDisposable
             return;
         disposed = true;
         deflateStream.Dispose();
+        proxyStream.Dispose();
     }
 
     /// <summary>Read-only source that hands the decompressor the compressed bytes received so far.</summary>

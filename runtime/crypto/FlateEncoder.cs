@@ -37,6 +37,7 @@ public sealed class FlateEncoder : IDisposable
             return;
         disposed = true;
         deflateStream.Dispose();
+        proxyStream.Dispose();
     }
 
     /// <summary>Write-only sink that collects what the compressor writes until <see cref="Extract"/>.</summary>
