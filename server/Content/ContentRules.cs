@@ -616,7 +616,7 @@ internal static class ContentRules
 
             if (tutorialConfig is not null && tutorialConfig.TutorialVariant != tutorial.TutorialVariant)
             {
-                problems.Add($"{file}: tutorial_variant {tutorial.TutorialVariant} differs from {ContentReader.ConfigFile} tutorial_config {tutorialConfig.TutorialVariant}");
+                problems.Add($"{ContentReader.ConfigFile}: tutorial_config variant {tutorialConfig.TutorialVariant} differs from the {tutorial.TutorialVariant} of {file}");
             }
         }
 
