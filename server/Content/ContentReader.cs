@@ -89,7 +89,7 @@ internal static class ContentReader
         {
             lineNumber++;
             var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
+            if (line.Length == 0)
             {
                 continue;
             }
