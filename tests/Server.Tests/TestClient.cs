@@ -116,6 +116,9 @@ public sealed class TestClient : IAsyncDisposable
 
     public Task SendAsync(Message message) => SendRawAsync(Frame(message));
 
+    public Task SendTextAsync(string text) =>
+        socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
     public async Task SendRawAsync(byte[] data)
     {
         try
