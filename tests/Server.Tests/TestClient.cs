@@ -64,11 +64,17 @@ public sealed class TestClient : IAsyncDisposable
     {
         var client = await ConnectAsync(address);
         await client.SendHandshakeAsync();
-        await client.ExpectAsync(Message.MessageOneofCase.SvHandshake);
-        var challenge = await client.ExpectAsync(Message.MessageOneofCase.SvLoginChallenge);
-        client.ConnectionId = challenge.SvLoginChallenge.ConnectionId;
-        client.Nonce = challenge.SvLoginChallenge.Nonce;
+        await client.ReadHandshakeReplyAsync();
         return client;
+    }
+
+    /// <summary>Reads the handshake reply and the challenge that follows it.</summary>
+    public async Task ReadHandshakeReplyAsync()
+    {
+        await ExpectAsync(Message.MessageOneofCase.SvHandshake);
+        var challenge = await ExpectAsync(Message.MessageOneofCase.SvLoginChallenge);
+        ConnectionId = challenge.SvLoginChallenge.ConnectionId;
+        Nonce = challenge.SvLoginChallenge.Nonce;
     }
 
     public static ClHandshake Handshake(byte[] publicKey) => new()
