@@ -1,0 +1,270 @@
+using System.Globalization;
+using QM.Data.Actions;
+using QM.Data.Combat;
+using QM.Runtime;
+
+namespace QM.Sync;
+
+/// <summary>What an acknowledgement did to the queue.</summary>
+public enum AckResult
+{
+    /// <summary>The queue was empty; nothing happened.</summary>
+    Empty = 0,
+
+    /// <summary>The head matched and was removed.</summary>
+    Removed = 1,
+
+    /// <summary>The id is below the head's: an action that already left the queue.</summary>
+    Stale = 2,
+
+    /// <summary>Any other id; the queue is unchanged.</summary>
+    Mismatch = 3,
+}
+
+/// <summary>
+/// The facts the client records on its own, numbered and kept in the store "syncactions" until the
+/// server acknowledges them, oldest first. The file is rewritten on every change, so a fact queued
+/// survives any kill after the call returns. Every producer queues its own copies of what it is given:
+/// a payload never changes after it was queued.
+/// </summary>
+public sealed class SyncActionQueue : SyncModule
+{
+    /// <summary>File name of the store.</summary>
+    public const string FileName = "syncactions";
+
+    private SyncActionArchive archive = new();
+    private EncryptedStore<SyncActionArchive>? store;
+    private ulong revision;
+
+    /// <summary>Raised by one on every change of the queue; never lowered.</summary>
+    public ulong Revision => revision;
+
+    /// <summary>The stored archive: unacknowledged actions, install id, next action id.</summary>
+    public SyncActionArchive Archive => archive;
+
+    /// <summary>True when no action waits for upload.</summary>
+    public bool IsEmpty => archive.Actions.Count == 0;
+
+    /// <summary>Number of unacknowledged actions.</summary>
+    public int Length => archive.Actions.Count;
+
+    /// <inheritdoc/>
+    public override void OnInitialize(SyncContext context)
+    {
+        base.OnInitialize(context);
+        store = new EncryptedStore<SyncActionArchive>(context.DataPath, FileName, StoreLabels.SyncActions);
+        Load();
+        StartSession();
+    }
+
+    /// <inheritdoc/>
+    public override void OnSave()
+    {
+        if (store == null)
+            return;
+        store.Write(archive);
+    }
+
+    /// <summary>
+    /// A new, empty archive for the current install. The next id never goes down: it continues from the
+    /// old archive's counter when that is ahead of the clock. Not written until the next change or save.
+    /// </summary>
+    public override void OnReset()
+    {
+        long next = Math.Max(archive.LastActionId, Owner.Clock.UnixMilliseconds);
+        archive = new SyncActionArchive { InstallId = Owner.InstallId, LastActionId = next };
+    }
+
+    /// <summary>Adopts the stored archive of this install, with the counter raised past every used id.</summary>
+    public void Load()
+    {
+        OnReset();
+        if (store == null || store.Read(out var stored) != StoreReadStatus.Loaded || stored == null)
+            return;
+
+        long next = Math.Max(archive.LastActionId, NextIdAfter(stored));
+        if (!string.Equals(stored.InstallId, archive.InstallId, StringComparison.Ordinal))
+        {
+            QMLog.W(string.Format(CultureInfo.InvariantCulture,
+                "Stored actions belong to another install ({0} actions dropped)", stored.Actions.Count));
+            store.MoveAside("foreign");
+        }
+        else
+        {
+            archive = stored;
+        }
+        archive.LastActionId = next;
+        OnSave();
+        revision++;
+    }
+
+    // The smallest id that no stored action has used or will be handed out next.
+    private static long NextIdAfter(SyncActionArchive stored)
+    {
+        long next = stored.LastActionId;
+        foreach (var action in stored.Actions)
+        {
+            if (action != null && action.ActionId >= next)
+                next = action.ActionId + 1;
+        }
+        return next;
+    }
+
+    /// <summary>Numbers, stamps and appends the action, then writes the archive.</summary>
+    public void Queue(SyncAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        action.ActionId = archive.LastActionId;
+        archive.LastActionId++;
+        if (action.Timestamp == 0)
+            action.Timestamp = Owner.ServerTime();
+        if (action.SessionId == 0)
+            action.SessionId = SessionID.Get();
+        archive.Actions.Add(action);
+        OnSave();
+        revision++;
+    }
+
+    /// <summary>The oldest unacknowledged action, or null.</summary>
+    public SyncAction? Next() => archive.Actions.Count == 0 ? null : archive.Actions[0];
+
+    /// <summary>Removes the head when the server acknowledged its id; any other id leaves the queue as it is.</summary>
+    public AckResult Ack(long actionId)
+    {
+        if (archive.Actions.Count == 0)
+            return AckResult.Empty;
+        long head = archive.Actions[0].ActionId;
+        if (head == actionId)
+        {
+            archive.Actions.RemoveAt(0);
+            OnSave();
+            revision++;
+            return AckResult.Removed;
+        }
+        QMLog.E("Trying to ack action id " + actionId.ToString(CultureInfo.InvariantCulture) + " but first is different!");
+        return actionId < head ? AckResult.Stale : AckResult.Mismatch;
+    }
+
+    /// <summary>Writes the archive and counts a change.</summary>
+    public void QueueModified()
+    {
+        OnSave();
+        revision++;
+    }
+
+    // ----- producers -----
+
+    /// <summary>Starts a new session of the session clock and queues its start.</summary>
+    public void StartSession()
+    {
+        SessionID.StartSession(Owner.Clock.UnixMilliseconds);
+        Queue(new SyncAction { StartSession = new ActStartSession() });
+    }
+
+    /// <summary>Queues the start of a combat from its state; returns the new combat id.</summary>
+    public long StartCombatAction(CombatState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        var config = state.Config;
+        var chapter = config?.ChapterConfig;
+        var payload = new ActStartCombat
+        {
+            CombatId = QMCrypto.RandomLong(),
+            CampaignId = config?.CampaignId ?? "",
+            ChapterId = chapter?.ChapterId ?? "",
+            BaseStats = config?.BaseStats?.Clone(),
+            Seed = config?.Seed ?? 0,
+            Variant = chapter?.Variant ?? 0,
+            AttemptNum = chapter?.AttemptNum ?? 0,
+        };
+        Queue(new SyncAction { StartCombat = payload });
+        return payload.CombatId;
+    }
+
+    /// <summary>Queues the end of a combat, with copies of the state's results as they are now.</summary>
+    public void FinishCombatAction(CombatState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        var config = state.Config;
+        var chapter = config?.ChapterConfig;
+        var payload = new ActFinishCombat
+        {
+            CombatId = state.Metadata?.CombatId ?? 0,
+            Result = state.Metadata?.Result ?? CombatResult.NotDone,
+            Stage = state.Chapter?.Stage ?? 0,
+            Performance = state.Performance?.Clone(),
+            Rewards = state.Rewards?.Clone(),
+            Stats = state.Stats?.Clone(),
+            Seed = config?.Seed ?? 0,
+            FinalStageName = state.Chapter?.StageName ?? "",
+            FinalSpawnName = state.Chapter?.SpawnName ?? "",
+            ChapterId = chapter?.ChapterId ?? "",
+            CampaignId = config?.CampaignId ?? "",
+            BaseStats = config?.BaseStats?.Clone(),
+            StartedOffline = state.Metadata?.StartedOffline ?? false,
+            Variant = chapter?.Variant ?? 0,
+            AttemptNum = chapter?.AttemptNum ?? 0,
+        };
+        if (state.Player != null)
+            payload.BoosterPicks.AddRange(state.Player.BoosterPicks);
+        Queue(new SyncAction { FinishCombat = payload });
+    }
+
+    /// <summary>Queues a watched rewarded ad.</summary>
+    public void AdCompletion(ActAdCompletion completion) =>
+        Queue(new SyncAction { AdCompletion = Copy(completion) });
+
+    /// <summary>Queues the whole slot map (slot to equipment id) after an equipment change.</summary>
+    public void ChangeEquipment(IEnumerable<KeyValuePair<int, long>> slots)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        var payload = new ActChangeEquipmentEvent();
+        foreach (var entry in slots)
+            payload.EquipmentSlots[entry.Key] = entry.Value;
+        Queue(new SyncAction { ChangeEquipmentEvent = payload });
+    }
+
+    /// <summary>Queues a cancelled ad.</summary>
+    public void TrackAdCancel(TrackAdCancel e) => Track(new ActAnalyticsEvent { AdCancel = Copy(e) });
+
+    /// <summary>Queues an ad click.</summary>
+    public void TrackAdClick(TrackAdClick e) => Track(new ActAnalyticsEvent { AdClick = Copy(e) });
+
+    /// <summary>Queues an ad's paid event.</summary>
+    public void TrackAdPaidEvent(TrackAdPaidEvent e) => Track(new ActAnalyticsEvent { AdPaidEvent = Copy(e) });
+
+    /// <summary>Queues an ad error.</summary>
+    public void TrackAdError(TrackAdError e) => Track(new ActAnalyticsEvent { AdError = Copy(e) });
+
+    /// <summary>Queues a step of the combat tutorial.</summary>
+    public void TrackTutorialEvent(TrackTutorialEvent e) => Track(new ActAnalyticsEvent { TutorialEvent = Copy(e) });
+
+    /// <summary>Queues an app start from a local notification.</summary>
+    public void TrackNotificationOpen(TrackNotificationEvent e) => Track(new ActAnalyticsEvent { NotificationEvent = Copy(e) });
+
+    /// <summary>Queues a continue after death.</summary>
+    public void TrackCombatReviveEvent(TrackCombatReviveEvent e) => Track(new ActAnalyticsEvent { CombatReviveEvent = Copy(e) });
+
+    /// <summary>Queues a combat start refused for lack of energy.</summary>
+    public void TrackNoEnergy(TrackNoEnergyEvent e) => Track(new ActAnalyticsEvent { NoEnergyEvent = Copy(e) });
+
+    /// <summary>Queues a death in combat.</summary>
+    public void TrackCombatDeathEvent(TrackCombatDeathEvent e) => Track(new ActAnalyticsEvent { CombatDeathEvent = Copy(e) });
+
+    /// <summary>Queues an error report with the given text.</summary>
+    public void TrackError(string error) => Track(new ActAnalyticsEvent { ErrorEvent = new TrackErrorEvent { Error = error ?? "" } });
+
+    /// <summary>Queues the answer of the ad-consent popup.</summary>
+    public void TrackAdConsent(TrackAdConsent e) => Track(new ActAnalyticsEvent { AdConsent = Copy(e) });
+
+    /// <summary>Queues the player's rating.</summary>
+    public void TrackReviewLike(TrackReviewLike e) => Track(new ActAnalyticsEvent { ReviewLike = Copy(e) });
+
+    private void Track(ActAnalyticsEvent analyticsEvent) => Queue(new SyncAction { AnalyticsEvent = analyticsEvent });
+
+    private static T Copy<T>(T message) where T : class, Google.Protobuf.IDeepCloneable<T>
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        return message.Clone();
+    }
+}

@@ -1,0 +1,87 @@
+using QM.Data;
+using QM.Data.Protocol;
+using QM.Platform;
+using QM.Runtime;
+using QM.Sync;
+using QM.Sync.Probe;
+
+// Drives the sync container the way the game's host does and prints what it holds afterwards.
+//   SyncProbe --data-dir DIR --offline [--now-ms UNIX_MS]
+string? dataDir = null;
+bool offline = false;
+long? nowMs = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--data-dir" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+            dataDir = args[++i];
+            break;
+        case "--offline":
+            offline = true;
+            break;
+        case "--now-ms" when i + 1 < args.Length && long.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long ms) && ms > 0:
+            nowMs = ms;
+            i++;
+            break;
+        default:
+            return Usage("unknown or incomplete option " + args[i]);
+    }
+}
+if (dataDir == null)
+    return Usage("--data-dir is required");
+if (!offline)
+    return Usage("only --offline runs are available");
+
+QMLog.AddSink(new StandardErrorSink());
+var bridge = new ProbeBridge(DataDirectory.Resolve(dataDir));
+if (!AtomicFile.EnsurePrivateDirectory(bridge.PersistentDataPath()))
+    return 1;
+EngineBridge.Get = bridge;
+try
+{
+    ProbeRun.Execute(new ManualSyncClock(nowMs ?? UnixTime.NowMilliseconds), Console.Out);
+    return 0;
+}
+catch (Exception ex)
+{
+    Console.Error.WriteLine("probe failed: " + ex);
+    return 1;
+}
+
+static int Usage(string problem)
+{
+    Console.Error.WriteLine("SyncProbe: " + problem);
+    Console.Error.WriteLine("usage: SyncProbe --data-dir DIR --offline [--now-ms UNIX_MS]");
+    return 2;
+}
+
+/// <summary>The engine services of a probe run: its data directory and the device's records.</summary>
+internal sealed class ProbeBridge(string dataPath) : EngineBridge
+{
+    private readonly System.Diagnostics.Stopwatch started = System.Diagnostics.Stopwatch.StartNew();
+
+    public override string PersistentDataPath() => dataPath;
+
+    public override void SetUserMetadata(string key, string value)
+    {
+    }
+
+    public override double RealtimeSinceStartup() => started.Elapsed.TotalSeconds;
+
+    public override bool IsProduction() => BuildConfig.Production;
+
+    public override string InstallID() => QM.Runtime.Engine.InstallID.Get();
+
+    public override string VersionName() => BuildConfig.VersionName;
+
+    public override QMSystemInfo SystemInfo() => QM.Runtime.Engine.SysInfo.Get();
+
+    public override QMDeviceInfo DeviceInfo() => QM.Runtime.Engine.DeviceInfo.Get();
+}
+
+/// <summary>Log lines on standard error, one per line, so the report on standard output stays clean.</summary>
+internal sealed class StandardErrorSink : IQMLogSink
+{
+    public void LogMessage(LogEntry entry) => Console.Error.WriteLine("[" + QMLog.LevelName(entry.Level) + "] " + entry.Message);
+}
