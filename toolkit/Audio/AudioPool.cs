@@ -84,7 +84,8 @@ public sealed class AudioPool : Component
     bool IsLimited(AudioGroup group)
     {
         float rate = AudioGroupProperties.RateLimit(group);
-        if (rate > 0 && lastPlay.TryGetValue(group, out var last) && Clock - last < rate) return true;
+        // the limits are single floats: compare to their decimal value, so 0.3 s after a footstep is not "less than 0.3"
+        if (rate > 0 && lastPlay.TryGetValue(group, out var last) && Clock - last < (double)(decimal)rate - 1e-9) return true;
         int limit = AudioGroupProperties.ConcurrencyLimit(group);
         return limit >= 0 && sources.Count(s => s.PlayInfo?.AudioGroup == group) >= limit;
     }

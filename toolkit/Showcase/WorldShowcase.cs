@@ -76,10 +76,13 @@ public static class WorldShowcase
         if (blur.image != null) PanelArea.Apply(blur.image.RectTransform, uv: true);
     }
 
-    /// <summary>Where the glass panel sits: a band across the lower third, by anchors.</summary>
+    /// <summary>Where the glass panel sits, by anchors (a band across the lower third unless a screen sets another before <see cref="Build"/>).</summary>
+    public static (Vector2 Min, Vector2 Max) GlassArea { get; set; } = (new(0.08f, 0.08f), new(0.92f, 0.3f));
+
     static class PanelArea
     {
-        static readonly Vector2 Min = new(0.08f, 0.08f), Max = new(0.92f, 0.3f);
+        static Vector2 Min => GlassArea.Min;
+        static Vector2 Max => GlassArea.Max;
 
         public static void Apply(RectTransform rt, bool uv = false)
         {
