@@ -167,4 +167,33 @@ public sealed class SessionTests
     }
 
     internal static ByteString Bytes(params byte[] b) => ByteString.CopyFrom(b);
+    [Fact]
+    public async Task ConnectionsBeyondTheLimitAreRefusedWithoutDisturbingTheOthers()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaxConnections = 2);
+        var (player, _, _) = await server.NewPlayerAsync();
+        var waiting = await TestClient.HandshakenAsync(server.Address);
+
+        await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => TestClient.ConnectAsync(server.Address));
+        await player.SendAsync(new Message { ClMetaStateRequest = new ClMetaStateRequest() });
+        await player.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+
+        // A place that frees up is taken again.
+        await waiting.DisposeAsync();
+        TestClient? next = null;
+        for (int i = 0; i < 100 && next == null; i++)
+        {
+            try
+            {
+                next = await TestClient.HandshakenAsync(server.Address);
+            }
+            catch (System.Net.WebSockets.WebSocketException)
+            {
+                await Task.Delay(20);
+            }
+        }
+        Assert.NotNull(next);
+        await next.DisposeAsync();
+        await player.DisposeAsync();
+    }
 }
