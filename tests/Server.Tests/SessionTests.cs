@@ -196,4 +196,28 @@ public sealed class SessionTests
         await next.DisposeAsync();
         await player.DisposeAsync();
     }
+    [Fact]
+    public async Task ClientTextsCannotForgeOrFloodLogLines()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await TestClient.ConnectAsync(server.Address);
+        var hs = TestClient.Handshake(client.PublicKey);
+        hs.ClientVersion = "1.0\n2025-01-01T00:00:00.000Z ERROR forged" + new string('x', 100_000);
+        await client.SendHandshakeAsync(hs);
+        await client.ReadHandshakeReplyAsync();
+        await client.SendLoginAsync(new TestCredential("nobody\r\n2025-01-01T00:00:00.000Z INFO forged", "00"));
+        Assert.Equal("Login failed", Assert.Single(await client.UntilClosedAsync()).SvError.ErrorMessage);
+        await client.DisposeAsync();
+
+        lock (server.Log)
+        {
+            Assert.Contains(server.Log, line => line.Contains("forged", StringComparison.Ordinal));
+            Assert.All(server.Log, line =>
+            {
+                Assert.DoesNotContain('\n', line);
+                Assert.DoesNotContain('\r', line);
+                Assert.True(line.Length <= 2048, $"a log line of {line.Length} characters");
+            });
+        }
+    }
 }
