@@ -302,13 +302,17 @@ internal sealed class ClientSession : IDisposable
             return;
         }
         string password = Convert.ToHexStringLower(secret);
-        string playerId = host.Ids.Next(PlayerIdLength);
         long now = host.Clock.NowMs;
-        host.Store.InTransaction(tx =>
+        string playerId = host.Store.InTransaction(tx =>
         {
-            tx.CreatePlayer(playerId, password, host.Rules.NewPlayerState(now), now);
-            tx.TouchInstall(register.InstallId, playerId, now);
-            return 0;
+            // A seeded server over an earlier store draws ids that are taken already.
+            string id;
+            do
+                id = host.Ids.Next(PlayerIdLength);
+            while (tx.PlayerExists(id));
+            tx.CreatePlayer(id, password, host.Rules.NewPlayerState(now), now);
+            tx.TouchInstall(register.InstallId, id, now);
+            return id;
         });
         registered = true;
         var hash = QMCrypto.ComputeRegisterHash(nonce, playerId, password, serverPublic);

@@ -220,4 +220,25 @@ public sealed class SessionTests
             });
         }
     }
+    [Fact]
+    public async Task ASeededServerOverAnEarlierStoreStillRegistersNewPlayers()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qm-server-tests", Guid.NewGuid().ToString("N"));
+        string first;
+        await using (var server = await TestServer.StartAsync(o => o.Seed = 7, dir))
+        {
+            var (client, credential, _) = await server.NewPlayerAsync();
+            first = credential.PlayerId;
+            await client.DisposeAsync();
+        }
+
+        // The same seed draws the same ids again; the one already taken is skipped.
+        await using (var server = await TestServer.StartAsync(o => o.Seed = 7, dir))
+        {
+            var (client, credential, _) = await server.NewPlayerAsync();
+            Assert.NotEqual(first, credential.PlayerId);
+            await client.DisposeAsync();
+        }
+        Directory.Delete(dir, true);
+    }
 }
