@@ -119,6 +119,13 @@ public sealed class FaultTests
         await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
         Assert.Equal([0, 0, 1], client.FramesPerMessage.Skip(before));
         await client.DisposeAsync();
+
+        // Armed before a connection, the next frame is the handshake reply.
+        Arm(server, """{"cmd":"fault","kind":"split","parts":3}""");
+        client = await TestClient.HandshakenAsync(server.Address);
+        Assert.Equal([0, 0, 1, 1], client.FramesPerMessage);
+        await client.LoginAsync(credential);
+        await client.DisposeAsync();
     }
 
     [Fact]
