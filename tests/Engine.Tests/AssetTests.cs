@@ -7,7 +7,7 @@ namespace QM.Tests.Engine;
 public sealed class Marker : Component { }
 public sealed class Other : Component { }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class AssetTests
 {
     static World ReadyWorld()

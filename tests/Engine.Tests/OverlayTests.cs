@@ -16,7 +16,7 @@ public sealed class NoteDialog : ModalDialog
 
 public sealed class AskPopup : Popup { }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class OverlayTests
 {
     static World Rig(out ModalDialogManager dialogs, out PopupManager popups)

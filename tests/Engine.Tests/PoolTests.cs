@@ -11,7 +11,7 @@ public sealed class Spark : Component, IPoolable
     public void Reap() { Reaps++; Hits = 0; }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class PoolTests
 {
     const string Key = "effect/spark";

@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Engine;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class SceneLoaderTests
 {
     sealed class Rig

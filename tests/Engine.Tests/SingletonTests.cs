@@ -5,7 +5,7 @@ namespace QM.Tests.Engine;
 
 public sealed class Service : Singleton<Service> { }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class SingletonTests
 {
     [Fact]

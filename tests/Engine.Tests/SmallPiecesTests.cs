@@ -5,7 +5,7 @@ using QM.Platform;
 
 namespace QM.Tests.Engine;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class SmallPiecesTests
 {
     [Fact]

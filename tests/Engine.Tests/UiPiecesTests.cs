@@ -6,7 +6,7 @@ using QM.Platform.UI;
 
 namespace QM.Tests.Engine;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class UiPiecesTests
 {
     static (Toast Toast, RectTransform Container, CanvasGroup Group, Label Text) ToastRig()

@@ -4,7 +4,7 @@ using QM.Platform;
 
 namespace QM.Tests.Engine;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class WorldTests
 {
     const int Walls = 1 << 3, Targets = 1 << 4;

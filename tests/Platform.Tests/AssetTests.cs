@@ -4,7 +4,7 @@ namespace QM.Tests.Platform;
 
 sealed class DialogRoot : Component { public string Title = ""; }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class AssetTests
 {
     [Theory]
@@ -32,7 +32,7 @@ public class AssetTests
     [InlineData("audio/клик")]
     public void Bad_keys_are_refused_before_any_file_is_looked_at(string key)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var reg = new HeadlessHost().Engine.Assets;
         reg.ContentRoot = dir.Path;
@@ -48,7 +48,7 @@ public class AssetTests
     [Fact]
     public void Misses_are_logged_every_time_but_looked_for_once()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var reg = new HeadlessHost().Engine.Assets;
         reg.ContentRoot = dir.Path;
@@ -108,7 +108,7 @@ public class AssetTests
     [Fact]
     public void A_template_without_the_asked_component_is_destroyed_and_yields_nothing()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         var reg = host.Engine.Assets;
         reg.RegisterTemplate("ui/plain", p => new SceneObject("Plain", p).Transform);
@@ -186,7 +186,7 @@ public class AssetTests
     [Fact]
     public void An_unreadable_file_is_a_logged_miss_looked_at_once()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var reg = ContentRegistry(dir, ("sfx/broken.wav", "RIFF but not really"u8.ToArray()), ("icon/junk.png", "not a picture"u8.ToArray()));
         Assert.Null(reg.Load<AudioClip>("sfx/broken"));
@@ -250,7 +250,7 @@ public class AssetTests
     [Fact]
     public void Unloading_forgets_misses_and_frees_the_gpu_copies_of_file_textures()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var host = new HeadlessHost();
         var reg = host.Engine.Assets;

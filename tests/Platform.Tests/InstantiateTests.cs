@@ -13,7 +13,7 @@ sealed class Linked : Component
     protected override void OnCreated() => MuzzleSeenOnCreate = Muzzle;
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class InstantiateTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class LifecycleTests
 {
     // A frame of 0.02 s runs exactly one fixed step once the first (zero-length) frame is behind.
@@ -183,7 +183,7 @@ public class LifecycleTests
     [Fact]
     public void Exceptions_in_callbacks_are_logged_and_do_not_stop_the_pass()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, j) = NewHost();
         var bad = Add("bad", j);
         bad.OnFrameAction = _ => throw new InvalidOperationException("boom");
@@ -247,7 +247,7 @@ sealed class UiProbe : Component, IRenderUI
     public void RenderUI(IDrawSurface surface) => Seen!.Add(Label);
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class LoopOrderTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class SceneTests
 {
     static IEnumerable<float> BuildInSteps(Scene scene, List<string> journal)
@@ -57,7 +57,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scene_is_a_failed_operation_not_an_exception()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         var op = host.Engine.Scenes.Load("QM.Nowhere", SceneLoadMode.Additive);
         Assert.True(op.IsDone);
@@ -75,7 +75,7 @@ public class SceneTests
     [Fact]
     public void A_failing_builder_fails_its_operation_and_leaves_no_scene()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         host.Engine.Scenes.Register("broken", _ => { new SceneObject("half-built"); throw new InvalidOperationException("no floor"); });
         var op = host.Engine.Scenes.Load("broken", SceneLoadMode.Additive);

@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class ServiceTests
 {
     [Theory]
@@ -33,7 +33,7 @@ public class ServiceTests
     [InlineData("http:///nohost")]
     public void Other_addresses_are_refused_without_starting_anything(string? url)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         int launches = 0;
         var opener = new UrlOpener(_ => { launches++; return true; });
         Assert.False(opener.Open(url));
@@ -43,7 +43,7 @@ public class ServiceTests
     [Fact]
     public void A_failing_launcher_is_reported_not_thrown()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var opener = new UrlOpener(_ => throw new System.ComponentModel.Win32Exception("no xdg-open"));
         Assert.False(opener.Open("https://example.org"));
         Assert.Equal(1, log.Count("no xdg-open"));
@@ -116,7 +116,7 @@ public class ServiceTests
     [Fact]
     public void Crash_metadata_is_logged_once_per_change()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var m = new CrashMetadata();
         m.Set("QM.LastStageName", "lab_01");
         m.Set("QM.LastStageName", "lab_01");

@@ -16,7 +16,7 @@ sealed class RoutineHost : Component
     public void Note(string s) => Log.Add(s + "@" + Time.FrameCount);
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TimeTests
 {
     static (HeadlessHost, FixedCounter) Setup()
@@ -90,7 +90,7 @@ public class TimeTests
     [InlineData(float.PositiveInfinity)]
     public void Bad_time_scales_are_refused(float scale)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, _) = Setup();
         host.Engine.Time.TimeScale = 0.5f;
         host.Engine.Time.TimeScale = scale;
@@ -111,7 +111,7 @@ public class TimeTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class RoutineTests
 {
     static (HeadlessHost, RoutineHost) Setup()
@@ -207,7 +207,7 @@ public class RoutineTests
     [Fact]
     public void An_exception_ends_only_that_routine()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, h) = Setup();
         int other = 0;
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine boom"); }

@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TransformTests
 {
     static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
@@ -63,7 +63,7 @@ public class TransformTests
     [Fact]
     public void Cycles_are_refused_and_sibling_order_can_change()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         _ = new HeadlessHost();
         var root = new SceneObject("root");
         var x = new SceneObject("x", root.Transform);
@@ -71,7 +71,7 @@ public class TransformTests
         var deep = new SceneObject("deep", x.Transform);
         Assert.False(root.Transform.SetParent(deep.Transform));
         Assert.Null(root.Transform.Parent);
-        Assert.Equal(1, log.Errors);
+        Assert.Single(log.Errors);
 
         x.Transform.SetAsLastSibling();
         Assert.Equal(new[] { "y", "x" }, root.Transform.Children.Select(c => c.SceneObject.Name));

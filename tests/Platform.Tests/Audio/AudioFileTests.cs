@@ -2,7 +2,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class AudioFileTests
 {
     [Fact]

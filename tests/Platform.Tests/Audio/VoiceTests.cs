@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class VoiceTests
 {
     static readonly AudioClip Beep = AudioSynth.Tone("beep", Waveform.Sine, 440, 440, 0.5f);

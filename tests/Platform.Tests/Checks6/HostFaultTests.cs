@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform.Checks6;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HostFaultTests
 {
     [Theory]
@@ -20,7 +20,7 @@ public class HostFaultTests
     [Fact]
     public void A_first_signal_quits_through_the_loop_and_saves_and_a_second_is_let_through()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var host = new HeadlessHost(dir.Path);
         host.Step(1);
@@ -41,7 +41,7 @@ public class HostFaultTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class AppEventFaultTests
 {
     [Fact]
@@ -62,7 +62,7 @@ public class AppEventFaultTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HeadlessServiceTests
 {
     [Fact]

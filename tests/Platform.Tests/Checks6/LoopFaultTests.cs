@@ -19,7 +19,7 @@ sealed class FailingSurface : IDrawSurface
 
 sealed class Waiter : Component { }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class LoopFaultTests
 {
     static (HeadlessHost Host, List<string> Journal) NewHost()
@@ -46,7 +46,7 @@ public class LoopFaultTests
     [Fact]
     public void Stepping_the_host_from_inside_a_frame_is_refused_and_the_frame_goes_on()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, j) = NewHost();
         var a = Add("a", j);
         Add("b", j);
@@ -72,7 +72,7 @@ public class LoopFaultTests
     [MemberData(nameof(ThrowingWaits))]
     public void A_wait_that_throws_ends_its_routine_and_not_the_frame(string kind)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, j) = NewHost();
         var late = Add("late", j);
         var owner = new SceneObject("w").AddComponent<Waiter>();
@@ -92,7 +92,7 @@ public class LoopFaultTests
     [Fact]
     public void A_failing_render_still_ends_the_frame()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, j) = NewHost();
         var victim = Add("v", j);
         host.Engine.Scenes.Register("next", _ => new SceneObject("next-root"));
@@ -157,7 +157,7 @@ public class LoopFaultTests
     [Fact]
     public void A_destroyed_object_takes_no_new_components_and_cannot_be_moved_back()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, j) = NewHost();
         var parent = new SceneObject("p");
         var child = new SceneObject("c", parent.Transform);
@@ -179,7 +179,7 @@ public class LoopFaultTests
     [InlineData(int.MaxValue)]
     public void Layers_outside_0_to_31_are_refused(int layer)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (_, _) = NewHost();
         var so = new SceneObject("l") { Layer = 5 };
         so.Layer = layer;
@@ -202,7 +202,7 @@ public class LoopFaultTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TransformFaultTests
 {
     public static TheoryData<Quaternion> NotRotations => new()
@@ -216,7 +216,7 @@ public class TransformFaultTests
     [MemberData(nameof(NotRotations))]
     public void A_quaternion_that_is_no_rotation_is_refused_and_the_tree_stays_finite(Quaternion q)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         _ = new HeadlessHost();
         var parent = new SceneObject("p");
         var child = new SceneObject("c", parent.Transform);

@@ -16,13 +16,13 @@ sealed class Respawner : Component
     protected override void OnDestroyed() { Made++; LastMade = new SceneObject("respawned").AddComponent<FixedCounter>(); }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class SceneFaultTests
 {
     [Fact]
     public void Objects_made_while_a_scene_unloads_go_with_it()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         Respawner.Made = 0;
         var host = new HeadlessHost();
         var scenes = host.Engine.Scenes;
@@ -85,7 +85,7 @@ public class SceneFaultTests
             throw new InvalidOperationException("build fails after the manager left");
         }
         host.Engine.Scenes.Register("boot", Build);
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         host.Engine.Scenes.Load("boot");
         host.Step(10, 0.02);
         Assert.NotNull(counter);
@@ -97,7 +97,7 @@ public class SceneFaultTests
     [Fact]
     public void A_completion_handler_that_throws_on_a_finished_operation_is_logged_not_thrown()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         var op = host.Engine.Scenes.Load("nowhere");
         op.Completed += _ => throw new InvalidOperationException("handler boom");
@@ -117,7 +117,7 @@ public class SceneFaultTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TimeFaultTests
 {
     [Fact]
@@ -151,7 +151,7 @@ public class TimeFaultTests
     [InlineData("steps", -1f)]
     public void Bad_step_settings_are_refused_and_the_clock_keeps_its_pace(string setting, float value)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         var c = new SceneObject("c").AddComponent<FixedCounter>();
         host.Step(1, 0.02);
@@ -172,7 +172,7 @@ public class TimeFaultTests
 
 sealed class Widget : Component { }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TemplateFaultTests
 {
     public static TheoryData<string> Failures => new() { "throws", "returns-null", "wrong-type" };
@@ -181,7 +181,7 @@ public class TemplateFaultTests
     [MemberData(nameof(Failures))]
     public void A_failed_template_leaves_nothing_it_built(string failure)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         var reg = host.Engine.Assets;
         var holder = new SceneObject("holder");
@@ -217,17 +217,17 @@ public class TemplateFaultTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CrashReportTests
 {
     [Fact]
     public void A_crash_report_logs_the_exception_and_every_metadata_value()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var meta = new CrashMetadata();
         meta.Set("scene", "arena");
         meta.Set("build", "42");
-        log.Lines.Clear();
+        log.Clear();
         meta.Report(new InvalidOperationException("fatal thing"));
         Assert.Equal(new[] { PlatformLogLevel.Error, PlatformLogLevel.Error, PlatformLogLevel.Error }, log.Lines.Select(l => l.Level));
         Assert.Contains("fatal thing", log.Lines[0].Text);
@@ -235,13 +235,13 @@ public class CrashReportTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class RegistryFaultTests
 {
     [Fact]
     public void Registering_nothing_is_refused_and_the_key_stays_a_miss()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var reg = new AssetRegistry();
         Assert.False(reg.Register<Mesh>("mesh/none", null!));
         Assert.False(reg.RegisterFactory<AudioClip>("audio/none", null!));

@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class AudioChecks
 {
     static readonly AudioClip Hum = AudioSynth.Tone("hum", Waveform.Sine, 110, 110, 0.5f);
@@ -41,7 +41,7 @@ public class AudioChecks
     [Fact]
     public void A_voice_on_an_inactive_object_does_not_play_and_says_why()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var w = new World3D();
         var device = new VirtualAudioDevice();
         w.Engine.Audio.Device = device;

@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class EffectChecks
 {
     static World3D WithCamera()

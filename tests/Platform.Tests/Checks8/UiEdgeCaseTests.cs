@@ -27,7 +27,7 @@ sealed class DestroyOnDown : Component, IPointerDownHandler, IPointerClickHandle
     public void OnPointerClick(PointerEventData e) => Clicks++;
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class UiHitEdgeCaseTests
 {
     // a 100 x 40 box centred on the screen, turned 45° and stretched twice along its width
@@ -168,7 +168,7 @@ public class UiHitEdgeCaseTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class WorldCanvasCameraTests
 {
     static (UiWorld World, Canvas Canvas, RectTransform Target, Camera Camera) Scene(float turnDegrees)
@@ -232,7 +232,7 @@ public class WorldCanvasCameraTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class UiLayoutEdgeCaseTests
 {
     static RectTransform Child(Transform parent, string name, float w, float h)
@@ -326,7 +326,7 @@ public class UiLayoutEdgeCaseTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class LabelEdgeCaseTests
 {
     static readonly UiFont Mono = UiFont.Monospace(0.5f, 20);   // 10 px a character at size 20
@@ -388,7 +388,7 @@ sealed class SourceRecorder : IUiBackend
     public void End() { }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class UiDriverAndStateTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CameraTests
 {
     public static TheoryData<Vector3, Vector3, float, Vector3> Views => new()

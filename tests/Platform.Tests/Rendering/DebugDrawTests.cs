@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class DebugDrawTests
 {
     static RenderCall[] DebugDraws(World3D w) => w.Renderer.Calls.Where(c => c.Kind == RenderCallKind.Dynamic && c.Mesh == "debug").ToArray();

@@ -4,7 +4,7 @@ using QM.Platform.UI;
 
 namespace QM.Tests.Platform.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class EventTests
 {
     /// <summary>

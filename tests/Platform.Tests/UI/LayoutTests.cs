@@ -4,7 +4,7 @@ using QM.Platform.UI;
 
 namespace QM.Tests.Platform.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class LayoutTests
 {
     static RectTransform Child(Transform parent, string name, Vector2 size)

@@ -4,7 +4,7 @@ using QM.Platform.UI;
 
 namespace QM.Tests.Platform.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class ScrollTests
 {
     /// <summary>A 200 x 200 view at the screen's top-left over content of 200 x 1000 (800 hidden).</summary>
@@ -154,7 +154,7 @@ sealed class CaptureBackend : IUiBackend
     public void End() { }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class GraphicTests
 {
     static float Area(UiMesh mesh)
@@ -271,7 +271,7 @@ public class GraphicTests
     public void A_graphic_that_fails_to_build_is_logged_once_and_the_rest_still_draws()
     {
         using var w = new UiWorld();
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var capture = new CaptureBackend();
         w.Ui.Backend = capture;
         var canvas = UiFactory.Canvas("C");

@@ -3,7 +3,7 @@ using QM.Platform.UI;
 
 namespace QM.Tests.Platform.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class RichTextTests
 {
     // spans written as text|colour|size|nobr, colour as #rrggbbaa or "-", size or "-"
@@ -47,7 +47,7 @@ public class RichTextTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TextLayoutTests
 {
     static readonly UiFont Mono = UiFont.Monospace(0.5f, 20);
@@ -82,7 +82,7 @@ public class TextLayoutTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class LabelMeshTests
 {
     [Theory]
@@ -102,7 +102,7 @@ public class LabelMeshTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class FontTests
 {
     [Fact]
@@ -134,7 +134,7 @@ public class FontTests
     [Fact]
     public void A_missing_font_file_is_logged_not_thrown()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         Assert.Null(UiFont.LoadTtf("/nonexistent/font.ttf", 32));
         Assert.Equal(1, log.Count("could not be read"));
     }

@@ -10,7 +10,7 @@ namespace QM.Tests.Enemies;
 /// of every type, written out field by field from the game's enemy tables. Every number of an
 /// attack is pinned here, so a changed constant shows up as the one differing field.
 /// </summary>
-[Collection(EnemyTest.Collection)]
+[Collection(ProcessState.Collection)]
 public class EnemyAttackRecordTests : EnemyTest
 {
     private const string Spikes = "audio/spikes";

@@ -5,7 +5,7 @@ using QM.Rules;
 
 namespace QM.Tests.Enemies;
 
-[Collection(EnemyTest.Collection)]
+[Collection(ProcessState.Collection)]
 public class MeleeEnemyTests : EnemyTest
 {
     public static IEnumerable<object[]> AllVariants() => Variants.Only();

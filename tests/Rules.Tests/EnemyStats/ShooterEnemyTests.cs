@@ -5,7 +5,7 @@ using QM.Data.Enemy;
 
 namespace QM.Tests.Enemies;
 
-[Collection(EnemyTest.Collection)]
+[Collection(ProcessState.Collection)]
 public class ShooterEnemyTests : EnemyTest
 {
     public static IEnumerable<object[]> AllVariants() => Variants.Only();

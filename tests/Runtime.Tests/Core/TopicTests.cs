@@ -2,8 +2,8 @@ using QM.Runtime;
 
 namespace QM.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
-public class TopicTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public class TopicTests : RuntimeStateTest
 {
     private sealed class FuseDialog
     {

@@ -3,7 +3,7 @@ using QM.Data.CombatData;
 
 namespace QM.Tests.Sim.Driver;
 
-[Collection(SimLogCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HeadlessReplayTests
 {
     private static readonly DriverOptions Small = new()

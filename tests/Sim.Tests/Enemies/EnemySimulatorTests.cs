@@ -265,7 +265,7 @@ public class EnemySimulatorTests
     }
 }
 
-[Collection(SimLogCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class EnemyNoDamageModeTests
 {
     [Fact]

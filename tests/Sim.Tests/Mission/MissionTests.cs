@@ -138,7 +138,7 @@ public class MissionTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class StageRecordTests
 {
     [Fact]
