@@ -269,4 +269,18 @@ public class AssetTests
         Assert.Equal(2, reg.UnloadUnused());                       // the texture again and the data file
         Assert.Equal(2, log.Count("Let go of 2 unused assets"));
     }
+
+    [Fact]
+    public void Registering_nothing_is_refused_and_the_key_stays_a_miss()
+    {
+        using var log = LogCapture.Platform();
+        var reg = new AssetRegistry();
+        Assert.False(reg.Register<Mesh>("mesh/none", null!));
+        Assert.False(reg.RegisterFactory<AudioClip>("audio/none", null!));
+        Assert.False(reg.RegisterTemplate<Recorder>("ui/none", null!));
+        Assert.Null(reg.Load<Mesh>("mesh/none"));
+        Assert.Null(reg.Load<AudioClip>("audio/none"));
+        Assert.Null(reg.Instantiate("ui/none"));
+        Assert.Equal(3, log.Count("null given"));
+    }
 }

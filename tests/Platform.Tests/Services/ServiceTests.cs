@@ -181,4 +181,18 @@ public class ServiceTests
         protected override void OnAppPause(bool paused) => Seen.Add("pause:" + paused);
         protected override void OnAppFocus(bool focused) => Seen.Add("focus:" + focused);
     }
+
+    [Fact]
+    public void A_crash_report_logs_the_exception_and_every_metadata_value()
+    {
+        using var log = LogCapture.Platform();
+        var meta = new CrashMetadata();
+        meta.Set("scene", "arena");
+        meta.Set("build", "42");
+        log.Clear();
+        meta.Report(new InvalidOperationException("fatal thing"));
+        Assert.Equal(new[] { PlatformLogLevel.Error, PlatformLogLevel.Error, PlatformLogLevel.Error }, log.Lines.Select(l => l.Level));
+        Assert.Contains("fatal thing", log.Lines[0].Text);
+        Assert.Equal(new[] { "[crash-meta] build=42", "[crash-meta] scene=arena" }, log.Lines.Skip(1).Select(l => l.Text));
+    }
 }
