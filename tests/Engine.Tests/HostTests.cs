@@ -3,7 +3,7 @@ using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Runtime;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 [Collection(ProcessState.Collection)]
 public sealed class HostTests

@@ -1,7 +1,7 @@
 using QM.Runtime.Engine;
 using QM.Platform;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 public sealed class NoteContext : BaseDialogContext { public string Text = ""; }
 

@@ -3,7 +3,7 @@ using QM.Data.CombatData;
 using QM.Runtime.Engine;
 using QM.Platform;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 [Collection(ProcessState.Collection)]
 public sealed class SmallPiecesTests

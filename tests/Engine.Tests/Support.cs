@@ -3,7 +3,7 @@ using QM.Platform;
 using QM.Runtime;
 using Quillmarsh;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 /// <summary>
 /// A headless engine with every static registry reset and the console collected. Disposing it

@@ -4,7 +4,7 @@ using QM.Platform;
 using QM.Platform.Testing;
 using QM.Platform.UI;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 [Collection(ProcessState.Collection)]
 public sealed class UiPiecesTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using QM.Runtime.Engine;
 using QM.Platform;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 [Collection(ProcessState.Collection)]
 public sealed class WorldTests

@@ -1,6 +1,6 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests;
 
 /// <summary>A component that writes every callback into a shared journal as "name:Callback".</summary>
 public class Recorder : Component
@@ -28,3 +28,6 @@ public sealed class TempDir : IDisposable
     public TempDir() => Directory.CreateDirectory(Path);
     public void Dispose() { try { Directory.Delete(Path, true); } catch { } }
 }
+
+/// <summary>The root component of a dialog template, with its title.</summary>
+sealed class DialogRoot : Component { public string Title = ""; }

@@ -1,8 +1,6 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
-
-sealed class DialogRoot : Component { public string Title = ""; }
+namespace QM.Platform.Tests.Assets;
 
 [Collection(ProcessState.Collection)]
 public class AssetTests
@@ -262,7 +260,7 @@ public class AssetTests
         Directory.CreateDirectory(Path.Combine(dir.Path, "stage"));
         File.WriteAllText(Path.Combine(dir.Path, "stage", "late"), "here");
 
-        Assert.Equal(2, Assets.UnloadUnused());                   // the texture and its sprite
+        Assert.Equal(2, Platform.Assets.UnloadUnused());                   // the texture and its sprite
         Assert.Equal(1, host.Renderer.ReleasedResources);          // the texture; a sprite has no GPU copy
         Assert.Equal("here", reg.Load<DataAsset>("stage/late")!.Text);
         Assert.Same(sprite!.Texture, reg.Load<Texture>("icon/a"));

@@ -1,6 +1,6 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Audio;
 
 [Collection(ProcessState.Collection)]
 public class MixerTests

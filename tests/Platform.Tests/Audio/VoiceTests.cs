@@ -1,7 +1,7 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Audio;
 
 [Collection(ProcessState.Collection)]
 public class VoiceTests

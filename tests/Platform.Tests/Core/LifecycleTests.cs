@@ -3,7 +3,7 @@ using System.Numerics;
 using QM.Platform;
 using System.Collections.Generic;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Core;
 
 [Collection(ProcessState.Collection)]
 public class LifecycleTests

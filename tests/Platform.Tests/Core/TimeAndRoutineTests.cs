@@ -1,7 +1,7 @@
 using System.Collections;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Core;
 
 sealed class FixedCounter : Component
 {

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using QM.Platform;
 
-namespace QM.Tests.Platform.Checks6;
+namespace QM.Platform.Tests.Hosts;
 
 [Collection(ProcessState.Collection)]
 public class HostTests

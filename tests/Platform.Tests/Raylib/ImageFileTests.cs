@@ -1,6 +1,6 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Raylib;
 
 [Collection(ProcessState.Collection)]
 public class ImageFileTests

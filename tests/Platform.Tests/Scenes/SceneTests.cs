@@ -1,7 +1,8 @@
 using System.Collections;
 using QM.Platform;
+using QM.Platform.Tests.Core;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Scenes;
 
 [Collection(ProcessState.Collection)]
 public class SceneTests
@@ -123,10 +124,10 @@ public class SceneTests
         SceneOperation? op = null;
         IEnumerator Body()
         {
-            op = Scenes.Load("x", SceneLoadMode.Additive);
+            op = Platform.Scenes.Load("x", SceneLoadMode.Additive);
             yield return op;
             owner.Note("loaded");
-            yield return Scenes.Load("missing", SceneLoadMode.Additive);
+            yield return Platform.Scenes.Load("missing", SceneLoadMode.Additive);
             owner.Note("missing");
         }
         owner.StartRoutine(Body());
@@ -219,7 +220,7 @@ public class SceneTests
         {
             var manager = new SceneObject("manager");
             counter = manager.AddComponent<FixedCounter>();
-            Scenes.KeepAcrossLoads(manager);
+            Platform.Scenes.KeepAcrossLoads(manager);
             yield return 0.5f;
             throw new InvalidOperationException("build fails after the manager left");
         }

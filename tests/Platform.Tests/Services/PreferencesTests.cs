@@ -1,6 +1,6 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Services;
 
 [Collection(ProcessState.Collection)]
 public class PreferencesTests

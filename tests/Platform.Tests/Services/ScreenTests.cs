@@ -1,7 +1,7 @@
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Services;
 
 [Collection(ProcessState.Collection)]
 public class ScreenTests

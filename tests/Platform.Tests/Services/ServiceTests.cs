@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Services;
 
 [Collection(ProcessState.Collection)]
 public class ServiceTests

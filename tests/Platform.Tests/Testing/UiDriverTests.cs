@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
-using QM.Tests.Platform.UI;
+using QM.Platform.Tests.UI;
 
-namespace QM.Tests.Platform.Checks8;
+namespace QM.Platform.Tests.Testing;
 
 [Collection(ProcessState.Collection)]
 public class UiDriverTests

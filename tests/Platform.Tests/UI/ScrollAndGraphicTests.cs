@@ -2,7 +2,7 @@ using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Tests.Platform.UI;
+namespace QM.Platform.Tests.UI;
 
 [Collection(ProcessState.Collection)]
 public class ScrollTests

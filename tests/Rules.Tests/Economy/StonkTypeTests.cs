@@ -2,9 +2,9 @@ using QM.Data.Meta;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Runtime;
-using QM.Tests.Text;
+using QM.Rules.Tests.Text;
 
-namespace QM.Tests.Economy;
+namespace QM.Rules.Tests.Economy;
 
 public class StonkTypeTests
 {

@@ -3,7 +3,7 @@ using QM.Data.CombatData;
 using QM.Data.Config;
 using QM.Data.Enemy;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
 [Collection(ProcessState.Collection)]
 public class ArtilleryEnemyTests : EnemyTest

@@ -3,7 +3,7 @@ using QM.Data.CombatData;
 using QM.Data.Config;
 using QM.Data.Enemy;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
 /// <summary>
 /// Whole attack, movement-start and state records of one plain variant (RARE) and one boss (BOSS_2)

@@ -3,7 +3,7 @@ using QM.Data.Config;
 using QM.Data.Enemy;
 using QM.Rules;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
 [Collection(ProcessState.Collection)]
 public class EnemyBaseStatsTests : EnemyTest

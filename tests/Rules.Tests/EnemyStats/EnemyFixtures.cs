@@ -3,7 +3,7 @@ using QM.Data.Enemy;
 using QM.Rules;
 using QM.Runtime;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
 /// <summary>Tests that build enemies read the logger, so they run in the collection for process-wide state.</summary>
 public abstract class EnemyTest : RuntimeStateTest

@@ -1,6 +1,6 @@
 using QM.Rules;
 
-namespace QM.Tests.Text;
+namespace QM.Rules.Tests.Text;
 
 [Collection(ProcessState.Collection)]
 public class I18NTests : ProcessStateTest

@@ -1,7 +1,7 @@
 using System.Text;
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 [Collection(ProcessState.Collection)]
 public sealed class AtomicFileTests : RuntimeStateTest

@@ -2,7 +2,7 @@ using QM.Data.Diag;
 using QM.Runtime;
 using QM.Runtime.Native;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 [Collection(ProcessState.Collection)]
 public sealed class DiagnosticsTests : RuntimeStateTest

@@ -2,7 +2,7 @@ using QM.Data.Protocol;
 using QM.Runtime;
 using QM.Runtime.Native;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 /// <summary>An engine bridge with settable answers.</summary>
 public sealed class FakeBridge : EngineBridge

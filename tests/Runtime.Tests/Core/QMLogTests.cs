@@ -1,7 +1,7 @@
 using QM.Data.Protocol;
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 [Collection(ProcessState.Collection)]
 public class QMLogTests : RuntimeStateTest

@@ -1,7 +1,7 @@
 using QM.Bench.CombatDriver;
 using QM.Data.CombatData;
 
-namespace QM.Tests.Sim.Driver;
+namespace QM.Sim.Tests.Driver;
 
 [Collection(ProcessState.Collection)]
 public class HeadlessReplayTests

@@ -1,7 +1,7 @@
 using QM.Data.Config;
-using QM.Tests.Sim.Nav;
+using QM.Sim.Tests.Nav;
 
-namespace QM.Tests.Sim.Enemies;
+namespace QM.Sim.Tests.Enemies;
 
 [Collection(ProcessState.Collection)]
 public class EnemyViewTests

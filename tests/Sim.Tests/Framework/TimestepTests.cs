@@ -2,7 +2,7 @@ using QM.Combat;
 using QM.Data.Combat;
 using QM.Data.CombatData;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Framework;
 
 [Collection(ProcessState.Collection)]
 public class TimestepTests

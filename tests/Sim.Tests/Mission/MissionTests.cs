@@ -2,7 +2,7 @@ using QM.Combat;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Mission;
 
 public class MissionTests
 {

@@ -3,7 +3,7 @@ using QM.Combat.Native.Nav;
 using QM.Data.CombatData;
 using QM.Runtime;
 
-namespace QM.Tests.Sim.Nav;
+namespace QM.Sim.Tests.Nav;
 
 public class NavigatorTests
 {

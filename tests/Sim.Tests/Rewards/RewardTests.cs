@@ -5,7 +5,7 @@ using QM.Data.Stonks;
 using QM.Rules;
 using QM.Runtime;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Rewards;
 
 public class RewardTests
 {

@@ -1,7 +1,7 @@
 using QM.Runtime;
 using QM.Data.Protocol;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Support;
 
 /// <summary>An engine bridge with fixed answers that keeps the metadata set on it.</summary>
 internal sealed class FakeBridge : EngineBridge
