@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Rendering;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class RenderWorldTests
 {
     static readonly Matrix4x4[] ThreeMatrices =

@@ -1,7 +1,7 @@
 using System.Collections;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Core;
 
 sealed class FixedCounter : Component
 {
@@ -16,7 +16,7 @@ sealed class RoutineHost : Component
     public void Note(string s) => Log.Add(s + "@" + Time.FrameCount);
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TimeTests
 {
     static (HeadlessHost, FixedCounter) Setup()
@@ -90,7 +90,7 @@ public class TimeTests
     [InlineData(float.PositiveInfinity)]
     public void Bad_time_scales_are_refused(float scale)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, _) = Setup();
         host.Engine.Time.TimeScale = 0.5f;
         host.Engine.Time.TimeScale = scale;
@@ -109,9 +109,58 @@ public class TimeTests
         host.Step(10, 0.02);
         Assert.Equal(0.2, host.Engine.Time.TimeSinceSceneLoad, 5);
     }
+
+    [Fact]
+    public void A_clock_that_steps_back_or_reads_nonsense_never_turns_time_back()
+    {
+        var clock = new SetClock { Now = 10 };
+        var engine = new Engine(clock);
+        var t = engine.Time;
+        engine.RunFrame(null);
+        var readings = new List<double>();
+        var deltas = new List<float>();
+        foreach (var now in new[] { 10.5, 9.0, double.NaN, 10.75, double.PositiveInfinity, 11.0 })
+        {
+            clock.Now = now;
+            engine.RunFrame(null);
+            readings.Add(t.RealtimeSinceStartup);
+            deltas.Add(t.UnscaledDeltaTime);
+        }
+        Assert.Equal(new[] { 10.5, 10.5, 10.5, 10.75, 10.75, 11.0 }, readings);
+        // the half second the clock took back is not counted again when it catches up
+        Assert.Equal(new[] { 0.5f, 0f, 0f, 0.25f, 0f, 0.25f }, deltas);
+        Assert.Equal(1.0, t.UnscaledTime, 9);
+    }
+
+    [Theory]
+    [InlineData("fixed", 0f)]
+    [InlineData("fixed", -0.02f)]
+    [InlineData("fixed", float.NaN)]
+    [InlineData("max-delta", -1f)]
+    [InlineData("max-delta", float.NaN)]
+    [InlineData("steps", -1f)]
+    public void Bad_step_settings_are_refused_and_the_clock_keeps_its_pace(string setting, float value)
+    {
+        using var log = LogCapture.Platform();
+        var host = new HeadlessHost();
+        var c = new SceneObject("c").AddComponent<FixedCounter>();
+        host.Step(1, 0.02);
+        var t = host.Engine.Time;
+        switch (setting)
+        {
+            case "fixed": t.FixedDeltaTime = value; break;
+            case "max-delta": t.MaximumDeltaTime = value; break;
+            default: t.MaxFixedStepsPerFrame = (int)value; break;
+        }
+        Assert.Equal(1, log.Count("Refused"));
+        double before = t.TimeAsDouble;
+        host.Step(10, 0.02);
+        Assert.Equal(10, c.Steps);
+        Assert.Equal(before + 0.2, t.TimeAsDouble, 5);
+    }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class RoutineTests
 {
     static (HeadlessHost, RoutineHost) Setup()
@@ -207,7 +256,7 @@ public class RoutineTests
     [Fact]
     public void An_exception_ends_only_that_routine()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var (host, h) = Setup();
         int other = 0;
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine boom"); }
@@ -225,4 +274,10 @@ public class RoutineTests
         public bool IsDone { get; set; }
         public float Progress => IsDone ? 1 : 0;
     }
+}
+
+/// <summary>A clock that reads whatever the test sets, including steps back and nonsense.</summary>
+sealed class SetClock : IClock
+{
+    public double Now { get; set; }
 }

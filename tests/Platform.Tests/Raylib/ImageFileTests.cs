@@ -1,8 +1,8 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Raylib;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class ImageFileTests
 {
     [Fact]

@@ -1,9 +1,10 @@
 using System.Collections;
 using QM.Platform;
+using QM.Platform.Tests.Core;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Scenes;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class SceneTests
 {
     static IEnumerable<float> BuildInSteps(Scene scene, List<string> journal)
@@ -57,7 +58,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scene_is_a_failed_operation_not_an_exception()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         var op = host.Engine.Scenes.Load("QM.Nowhere", SceneLoadMode.Additive);
         Assert.True(op.IsDone);
@@ -75,7 +76,7 @@ public class SceneTests
     [Fact]
     public void A_failing_builder_fails_its_operation_and_leaves_no_scene()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         host.Engine.Scenes.Register("broken", _ => { new SceneObject("half-built"); throw new InvalidOperationException("no floor"); });
         var op = host.Engine.Scenes.Load("broken", SceneLoadMode.Additive);
@@ -123,10 +124,10 @@ public class SceneTests
         SceneOperation? op = null;
         IEnumerator Body()
         {
-            op = Scenes.Load("x", SceneLoadMode.Additive);
+            op = Platform.Scenes.Load("x", SceneLoadMode.Additive);
             yield return op;
             owner.Note("loaded");
-            yield return Scenes.Load("missing", SceneLoadMode.Additive);
+            yield return Platform.Scenes.Load("missing", SceneLoadMode.Additive);
             owner.Note("missing");
         }
         owner.StartRoutine(Body());
@@ -157,4 +158,109 @@ public class SceneTests
         Assert.True(scenes.SetActiveScene(scenes.Find("two")!));
         Assert.Equal("two", new SceneObject("later").Scene.Name);
     }
+
+    [Fact]
+    public void Objects_made_while_a_scene_unloads_go_with_it()
+    {
+        using var log = LogCapture.Platform();
+        Respawner.Made = 0;
+        var host = new HeadlessHost();
+        var scenes = host.Engine.Scenes;
+        scenes.Register("arena", _ => new SceneObject("spawner").AddComponent<Respawner>());
+        scenes.Register("menu", _ => new SceneObject("menu-root"));
+        scenes.Load("arena");
+        host.Step(2);
+
+        scenes.Load("menu");
+        host.Step(2);
+        Assert.Equal(1, Respawner.Made);
+        var made = Respawner.LastMade!;
+        Assert.False(made.IsAlive());
+        int steps = made.Steps;
+        host.Step(5, 0.02);
+        Assert.Equal(steps, made.Steps);                          // nothing of an unloaded scene still runs
+        Assert.Empty(host.Engine.FindObjectsOfType<FixedCounter>(includeInactive: true));
+        Assert.Null(host.Engine.FindByPath("respawned"));
+        Assert.Equal(new[] { "menu" }, scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Unloading_a_scene_object_unloads_that_one_of_several_with_its_name()
+    {
+        var host = new HeadlessHost();
+        var scenes = host.Engine.Scenes;
+        int built = 0;
+        scenes.Register("popup", _ => new SceneObject("popup-" + built++));
+        scenes.Load("popup", SceneLoadMode.Additive);
+        scenes.Load("popup", SceneLoadMode.Additive);
+        host.Step(3);
+        var second = scenes.Loaded.Last(s => s.Name == "popup");
+
+        var op = scenes.Unload(second);
+        host.Step(2);
+        Assert.True(op.Succeeded);
+        Assert.Same(second, op.Scene);
+        Assert.NotNull(host.Engine.FindByPath("popup-0"));
+        Assert.Null(host.Engine.FindByPath("popup-1"));
+
+        var again = scenes.Unload(second);
+        host.Step(1);
+        Assert.False(again.Succeeded);
+        var none = scenes.Unload((Scene?)null);
+        Assert.True(none.IsDone);
+        Assert.False(none.Succeeded);
+    }
+
+    [Fact]
+    public void An_object_kept_across_loads_while_its_scene_is_built_wakes_at_once()
+    {
+        var host = new HeadlessHost();
+        FixedCounter? counter = null;
+        IEnumerable<float> Build(Scene _)
+        {
+            var manager = new SceneObject("manager");
+            counter = manager.AddComponent<FixedCounter>();
+            Platform.Scenes.KeepAcrossLoads(manager);
+            yield return 0.5f;
+            throw new InvalidOperationException("build fails after the manager left");
+        }
+        host.Engine.Scenes.Register("boot", Build);
+        using var log = LogCapture.Platform();
+        host.Engine.Scenes.Load("boot");
+        host.Step(10, 0.02);
+        Assert.NotNull(counter);
+        Assert.True(counter.IsAlive());
+        Assert.True(counter.IsActiveAndEnabled);
+        Assert.True(counter.Steps > 0);
+    }
+
+    [Fact]
+    public void A_completion_handler_that_throws_on_a_finished_operation_is_logged_not_thrown()
+    {
+        using var log = LogCapture.Platform();
+        var host = new HeadlessHost();
+        var op = host.Engine.Scenes.Load("nowhere");
+        op.Completed += _ => throw new InvalidOperationException("handler boom");
+        Assert.Equal(1, log.Count("handler boom"));
+    }
+
+    [Fact]
+    public void Progress_never_goes_back_or_turns_into_nan()
+    {
+        var host = new HeadlessHost();
+        IEnumerable<float> Build(Scene _) { yield return 0.6f; yield return float.NaN; yield return 0.2f; }
+        host.Engine.Scenes.Register("odd", Build);
+        var op = host.Engine.Scenes.Load("odd", SceneLoadMode.Additive);
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++) { host.Step(); seen.Add(op.Progress); }
+        Assert.Equal(new[] { 0.6f, 0.6f, 0.6f, 1f }, seen);
+    }
+}
+
+/// <summary>Makes a new object each time it is destroyed, as a careless "respawn" would.</summary>
+sealed class Respawner : Component
+{
+    public static int Made;
+    public static FixedCounter? LastMade;
+    protected override void OnDestroyed() { Made++; LastMade = new SceneObject("respawned").AddComponent<FixedCounter>(); }
 }

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Services;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class ServiceTests
 {
     [Theory]
@@ -33,7 +33,7 @@ public class ServiceTests
     [InlineData("http:///nohost")]
     public void Other_addresses_are_refused_without_starting_anything(string? url)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         int launches = 0;
         var opener = new UrlOpener(_ => { launches++; return true; });
         Assert.False(opener.Open(url));
@@ -43,7 +43,7 @@ public class ServiceTests
     [Fact]
     public void A_failing_launcher_is_reported_not_thrown()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var opener = new UrlOpener(_ => throw new System.ComponentModel.Win32Exception("no xdg-open"));
         Assert.False(opener.Open("https://example.org"));
         Assert.Equal(1, log.Count("no xdg-open"));
@@ -116,7 +116,7 @@ public class ServiceTests
     [Fact]
     public void Crash_metadata_is_logged_once_per_change()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var m = new CrashMetadata();
         m.Set("QM.LastStageName", "lab_01");
         m.Set("QM.LastStageName", "lab_01");
@@ -180,5 +180,19 @@ public class ServiceTests
         public List<string> Seen = new();
         protected override void OnAppPause(bool paused) => Seen.Add("pause:" + paused);
         protected override void OnAppFocus(bool focused) => Seen.Add("focus:" + focused);
+    }
+
+    [Fact]
+    public void A_crash_report_logs_the_exception_and_every_metadata_value()
+    {
+        using var log = LogCapture.Platform();
+        var meta = new CrashMetadata();
+        meta.Set("scene", "arena");
+        meta.Set("build", "42");
+        log.Clear();
+        meta.Report(new InvalidOperationException("fatal thing"));
+        Assert.Equal(new[] { PlatformLogLevel.Error, PlatformLogLevel.Error, PlatformLogLevel.Error }, log.Lines.Select(l => l.Level));
+        Assert.Contains("fatal thing", log.Lines[0].Text);
+        Assert.Equal(new[] { "[crash-meta] build=42", "[crash-meta] scene=arena" }, log.Lines.Skip(1).Select(l => l.Text));
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests;
 
 /// <summary>A headless engine with helpers to place objects (shared by the 3D tests).</summary>
 sealed class World3D

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Raylib;
 
 /// <summary>The native window, GPU and sound library is called from one folder of the platform only.</summary>
 public class NativeBoundaryTests

@@ -1,6 +1,6 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Core;
 
 sealed class Linked : Component
 {
@@ -13,7 +13,7 @@ sealed class Linked : Component
     protected override void OnCreated() => MuzzleSeenOnCreate = Muzzle;
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class InstantiateTests
 {
     [Fact]
@@ -55,4 +55,47 @@ public class InstantiateTests
         Assert.True(copy.IsActiveAndEnabled);
         Assert.Same(muzzle.Transform, src.Muzzle);
     }
+
+    public static TheoryData<string> Failures => new() { "throws", "returns-null", "wrong-type" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_template_leaves_nothing_it_built(string failure)
+    {
+        using var log = LogCapture.Platform();
+        var host = new HeadlessHost();
+        var reg = host.Engine.Assets;
+        var holder = new SceneObject("holder");
+        reg.RegisterTemplate<Widget>("ui/broken", parent =>
+        {
+            var root = new SceneObject("half", parent);
+            new SceneObject("half-child", root.Transform);
+            new SceneObject("stray");                              // a second root of its own
+            if (failure == "throws") throw new InvalidOperationException("template boom");
+            return failure == "returns-null" ? null! : root.AddComponent<Widget>();
+        });
+        object? Make(Transform parent) => failure == "wrong-type"
+            ? reg.Instantiate<Recorder>("ui/broken", parent)
+            : reg.Instantiate("ui/broken", parent);
+        reg.RegisterTemplate("ui/outer", parent =>
+        {
+            var w = new SceneObject("outer", parent).AddComponent<Widget>();
+            Make(w.Transform);                                      // a nested failure is cleaned up as well
+            return w;
+        });
+
+        var got = Make(holder.Transform);
+        var outer = reg.Instantiate<Widget>("ui/outer", holder.Transform);
+        host.Step(1);
+
+        Assert.Null(got);
+        Assert.NotNull(outer);
+        Assert.Null(host.Engine.FindByPath("stray"));
+        Assert.Null(host.Engine.FindByPath("holder/half"));
+        Assert.Null(host.Engine.FindByPath("holder/outer/half"));
+        Assert.NotNull(host.Engine.FindByPath("holder/outer"));
+        Assert.Equal(new[] { "holder" }, host.Engine.Scenes.ActiveScene!.RootObjects.Select(o => o.Name));
+    }
 }
+
+sealed class Widget : Component { }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Core;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TransformTests
 {
     static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
@@ -63,7 +63,7 @@ public class TransformTests
     [Fact]
     public void Cycles_are_refused_and_sibling_order_can_change()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         _ = new HeadlessHost();
         var root = new SceneObject("root");
         var x = new SceneObject("x", root.Transform);
@@ -71,7 +71,7 @@ public class TransformTests
         var deep = new SceneObject("deep", x.Transform);
         Assert.False(root.Transform.SetParent(deep.Transform));
         Assert.Null(root.Transform.Parent);
-        Assert.Equal(1, log.Errors);
+        Assert.Single(log.Errors);
 
         x.Transform.SetAsLastSibling();
         Assert.Equal(new[] { "y", "x" }, root.Transform.Children.Select(c => c.SceneObject.Name));
@@ -96,5 +96,47 @@ public class TransformTests
         Assert.NotNull(leaf.GetComponentInParent<DialogRoot>(includeInactive: true));
         mid.SetActive(true);
         Assert.NotNull(leaf.GetComponentInParent<DialogRoot>());
+    }
+
+    public static TheoryData<Quaternion> NotRotations => new()
+    {
+        default,
+        new Quaternion(float.NaN, 0, 0, 1),
+        new Quaternion(float.PositiveInfinity, 0, 0, 1),
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRotations))]
+    public void A_quaternion_that_is_no_rotation_is_refused_and_the_tree_stays_finite(Quaternion q)
+    {
+        using var log = LogCapture.Platform();
+        _ = new HeadlessHost();
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parent.Transform.Rotation = turn;
+        turn = parent.Transform.LocalRotation;
+        parent.Transform.LocalRotation = q;
+        parent.Transform.Rotation = q;
+        child.Transform.SetLocalPose(child.Transform.LocalPosition, q);
+        Assert.Equal(turn, parent.Transform.LocalRotation);
+        Assert.Equal(Quaternion.Identity, child.Transform.LocalRotation);
+        Assert.True(float.IsFinite(child.Transform.Position.LengthSquared()));
+        Assert.Equal(3, log.Count("Rotation refused"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 1f)]
+    public void Looking_along_no_direction_gives_no_turn(float x, float y, float z) =>
+        Assert.Equal(Quaternion.Identity, Transform.LookRotation(new Vector3(x, y, z), Vector3.UnitY));
+
+    [Fact]
+    public void Looking_with_a_broken_up_vector_still_gives_a_rotation()
+    {
+        var q = Transform.LookRotation(Vector3.UnitX, new Vector3(float.NaN, 0, 0));
+        Assert.True(float.IsFinite(q.LengthSquared()));
+        Assert.Equal(1f, q.Length(), 4);
     }
 }

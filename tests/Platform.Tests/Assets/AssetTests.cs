@@ -1,10 +1,8 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Assets;
 
-sealed class DialogRoot : Component { public string Title = ""; }
-
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class AssetTests
 {
     [Theory]
@@ -32,7 +30,7 @@ public class AssetTests
     [InlineData("audio/клик")]
     public void Bad_keys_are_refused_before_any_file_is_looked_at(string key)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var reg = new HeadlessHost().Engine.Assets;
         reg.ContentRoot = dir.Path;
@@ -48,7 +46,7 @@ public class AssetTests
     [Fact]
     public void Misses_are_logged_every_time_but_looked_for_once()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var reg = new HeadlessHost().Engine.Assets;
         reg.ContentRoot = dir.Path;
@@ -108,7 +106,7 @@ public class AssetTests
     [Fact]
     public void A_template_without_the_asked_component_is_destroyed_and_yields_nothing()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost();
         var reg = host.Engine.Assets;
         reg.RegisterTemplate("ui/plain", p => new SceneObject("Plain", p).Transform);
@@ -186,7 +184,7 @@ public class AssetTests
     [Fact]
     public void An_unreadable_file_is_a_logged_miss_looked_at_once()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var reg = ContentRegistry(dir, ("sfx/broken.wav", "RIFF but not really"u8.ToArray()), ("icon/junk.png", "not a picture"u8.ToArray()));
         Assert.Null(reg.Load<AudioClip>("sfx/broken"));
@@ -250,7 +248,7 @@ public class AssetTests
     [Fact]
     public void Unloading_forgets_misses_and_frees_the_gpu_copies_of_file_textures()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var host = new HeadlessHost();
         var reg = host.Engine.Assets;
@@ -262,11 +260,25 @@ public class AssetTests
         Directory.CreateDirectory(Path.Combine(dir.Path, "stage"));
         File.WriteAllText(Path.Combine(dir.Path, "stage", "late"), "here");
 
-        Assert.Equal(2, Assets.UnloadUnused());                   // the texture and its sprite
+        Assert.Equal(2, Platform.Assets.UnloadUnused());                   // the texture and its sprite
         Assert.Equal(1, host.Renderer.ReleasedResources);          // the texture; a sprite has no GPU copy
         Assert.Equal("here", reg.Load<DataAsset>("stage/late")!.Text);
         Assert.Same(sprite!.Texture, reg.Load<Texture>("icon/a"));
         Assert.Equal(2, reg.UnloadUnused());                       // the texture again and the data file
         Assert.Equal(2, log.Count("Let go of 2 unused assets"));
+    }
+
+    [Fact]
+    public void Registering_nothing_is_refused_and_the_key_stays_a_miss()
+    {
+        using var log = LogCapture.Platform();
+        var reg = new AssetRegistry();
+        Assert.False(reg.Register<Mesh>("mesh/none", null!));
+        Assert.False(reg.RegisterFactory<AudioClip>("audio/none", null!));
+        Assert.False(reg.RegisterTemplate<Recorder>("ui/none", null!));
+        Assert.Null(reg.Load<Mesh>("mesh/none"));
+        Assert.Null(reg.Load<AudioClip>("audio/none"));
+        Assert.Null(reg.Instantiate("ui/none"));
+        Assert.Equal(3, log.Count("null given"));
     }
 }

@@ -1,9 +1,9 @@
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Services;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class ScreenTests
 {
     [Fact]
@@ -42,7 +42,7 @@ public class ScreenTests
     [Fact]
     public void Headless_orientation_requests_are_recorded_and_leave_the_screen_as_it_is()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var host = new HeadlessHost(null, 400, 800);
         Screen.RequestedOrientation = ScreenOrientation.Landscape;
         Screen.RequestedOrientation = ScreenOrientation.Landscape;

@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
 using QM.Platform;
 
-namespace QM.Tests.Platform.Checks6;
+namespace QM.Platform.Tests.Hosts;
 
-[Collection(EngineCollection.Name)]
-public class HostFaultTests
+[Collection(ProcessState.Collection)]
+public class HostTests
 {
     [Theory]
     [InlineData("--data-dir")]
@@ -20,7 +20,7 @@ public class HostFaultTests
     [Fact]
     public void A_first_signal_quits_through_the_loop_and_saves_and_a_second_is_let_through()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var host = new HeadlessHost(dir.Path);
         host.Step(1);
@@ -39,32 +39,7 @@ public class HostFaultTests
         signals.Handle(second);
         Assert.False(second.Cancel);
     }
-}
 
-[Collection(EngineCollection.Name)]
-public class AppEventFaultTests
-{
-    [Fact]
-    public void A_component_added_in_the_last_frame_is_told_of_the_quit()
-    {
-        var host = new HeadlessHost();
-        var j = new List<string>();
-        var early = new SceneObject("early").AddComponent<Recorder>(r => { r.Journal = j; r.Tag = "early"; });
-        host.Step(2);
-        early.OnFrameAction = _ =>
-        {
-            early.OnFrameAction = null;
-            new SceneObject("late").AddComponent<Recorder>(r => { r.Journal = j; r.Tag = "late"; });
-            host.Engine.RequestQuit();
-        };
-        host.Step(1);
-        Assert.Equal(new[] { "early:Quit", "late:Quit" }, j.Where(e => e.EndsWith(":Quit")));
-    }
-}
-
-[Collection(EngineCollection.Name)]
-public class HeadlessServiceTests
-{
     [Fact]
     public void The_headless_host_records_addresses_instead_of_opening_a_browser()
     {
@@ -80,3 +55,4 @@ public class HeadlessServiceTests
         Assert.Empty(own.OpenedUrls);
     }
 }
+

@@ -1,8 +1,8 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Services;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class PreferencesTests
 {
     [Fact]
@@ -53,14 +53,14 @@ public class PreferencesTests
     [InlineData("")]
     public void A_corrupt_file_is_kept_aside_and_reading_starts_empty(string content)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, Preferences.FileName);
         File.WriteAllText(path, content);
         var p = new Preferences(dir.Path);
         Assert.False(p.HasKey("a"));
         Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
-        Assert.Equal(1, log.Errors);
+        Assert.Single(log.Errors);
         p.SetInt("a", 3);
         Assert.True(p.Save());
         Assert.Equal(3, new Preferences(dir.Path).GetInt("a"));
@@ -69,7 +69,7 @@ public class PreferencesTests
     [Fact]
     public void Malformed_entries_are_skipped_and_the_rest_is_read()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         File.WriteAllText(Path.Combine(dir.Path, Preferences.FileName),
             """{ "ok": {"type":"int","value":4}, "bad": {"type":"int","value":"four"}, "odd": 5, "f": {"type":"float","value":1.5} }""");
@@ -84,7 +84,7 @@ public class PreferencesTests
     [Fact]
     public void A_failed_save_reports_false_and_keeps_the_old_file()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         using var dir = new TempDir();
         var p = new Preferences(dir.Path);
         p.SetInt("a", 1);
