@@ -81,7 +81,8 @@ public static class RewardsExt
         ContainsEquipment(rewards?.Stonks, piece);
 
     // Equality regardless of order and splitting: two stonks of 5 gold equal one of 10. Concrete pieces
-    // must match one for one; random equipment sums per placeholder piece.
+    // must match one for one; random equipment sums per placeholder piece. A type one side lacks totals
+    // 0 there. A non-empty list never equals an empty or missing one, even when all its totals are 0.
     public static bool IsEqual(this Price? left, Price? right) => StonkLists.AreEqual(left?.Stonks, right?.Stonks);
     public static bool IsEqual(this Price? left, Rewards? right) => StonkLists.AreEqual(left?.Stonks, right?.Stonks);
     public static bool IsEqual(this Rewards? left, Rewards? right) => StonkLists.AreEqual(left?.Stonks, right?.Stonks);

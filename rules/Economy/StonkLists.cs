@@ -107,16 +107,17 @@ internal static class StonkLists
                 return false;
         }
 
+        // A type that one side lacks totals 0 there: [Gold 0, Credits 1] is [Credits 1].
         var leftTotals = Totals(left);
         var rightTotals = Totals(right);
         foreach (var (key, total) in leftTotals)
         {
-            if (!rightTotals.TryGetValue(key, out long other) || other != total)
+            if (rightTotals.GetValueOrDefault(key) != total)
                 return false;
         }
         foreach (var (key, total) in rightTotals)
         {
-            if (!leftTotals.TryGetValue(key, out long other) || other != total)
+            if (leftTotals.GetValueOrDefault(key) != total)
                 return false;
         }
         return true;

@@ -5,6 +5,7 @@ public static class MainThreadDispatcher
 {
     private static readonly Lock queueLock = new();
     private static Queue<Action> queue = new();
+    private static readonly HashSet<string> loggedFaultSites = new();
 
     /// <summary>Appends an action; callable from any thread.</summary>
     public static void Enqueue(Action action)
@@ -15,7 +16,8 @@ public static class MainThreadDispatcher
 
     /// <summary>
     /// Runs the actions queued so far, in order, outside the lock. Actions enqueued meanwhile run at the
-    /// next call. An action that throws ends the call; the rest of its batch is dropped.
+    /// next call. Each action runs on its own: one that throws is logged (once per action and throw
+    /// site) and the actions behind it in the batch still run.
     /// </summary>
     public static void Execute()
     {
@@ -28,12 +30,34 @@ public static class MainThreadDispatcher
             queue = new Queue<Action>();
         }
         while (taken.Count > 0)
-            taken.Dequeue()();
+        {
+            var action = taken.Dequeue();
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                LogFaultOnce(action, ex);
+            }
+        }
     }
+
+    private static void LogFaultOnce(Action action, Exception ex)
+    {
+        string site = Describe(action.Method) + "|" + ex.GetType().FullName + "|" + Describe(ex.TargetSite);
+        if (!loggedFaultSites.Add(site))
+            return;
+        QMLog.E("Main-thread action " + Describe(action.Method) + " failed: " + ex);
+    }
+
+    private static string Describe(System.Reflection.MethodBase? method) =>
+        method == null ? "" : (method.DeclaringType?.FullName ?? "") + "." + method.Name;
 
     internal static void Reset()
     {
         lock (queueLock)
             queue = new Queue<Action>();
+        loggedFaultSites.Clear();
     }
 }

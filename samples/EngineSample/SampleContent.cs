@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using QM.Engine;
+using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Platform.UI;
 

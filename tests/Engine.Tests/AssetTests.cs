@@ -1,5 +1,5 @@
 using System.Collections;
-using QM.Engine;
+using QM.Runtime.Engine;
 using QM.Platform;
 
 namespace QM.Tests.Engine;

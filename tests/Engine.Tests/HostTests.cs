@@ -1,5 +1,5 @@
 using QM.Data.Protocol;
-using QM.Engine;
+using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Runtime;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using QM.Data.CombatData;
-using QM.Engine;
+using QM.Runtime.Engine;
 using QM.Platform;
 
 namespace QM.Tests.Engine;

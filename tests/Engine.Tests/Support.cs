@@ -1,4 +1,4 @@
-using QM.Engine;
+using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Runtime;
 using Quillmarsh;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using QM.Engine;
+using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Platform.Testing;
 using QM.Platform.UI;

@@ -1,8 +1,7 @@
 using System.Collections;
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>Loaded assets of one type by key. A failed load is remembered as an empty entry.</summary>
 public sealed class AssetCache

@@ -1,7 +1,6 @@
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>
 /// Process-wide facts shared by every singleton type: whether the application is quitting (from then

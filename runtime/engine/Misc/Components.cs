@@ -1,8 +1,7 @@
 using System.Numerics;
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>A curve over time: keys joined by straight lines, constant before the first and after the last.</summary>
 public sealed class AnimationCurve

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using QM.Data.CombatData;
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 public static class ColorExtension
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>Euler angles in degrees, applied about z, then x, then y.</summary>
 public static class EulerAngles

@@ -1,7 +1,6 @@
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>Base of the data a dialog is given before it shows.</summary>
 public class BaseDialogContext { }

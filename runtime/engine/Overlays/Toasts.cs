@@ -2,7 +2,7 @@ using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>A one-line message that rises and fades on its own over 2.5 seconds of real time.</summary>
 public sealed class Toast : Component

@@ -1,9 +1,8 @@
 using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>Slides the element in from <see cref="distance"/> units against <see cref="direction"/>, in unscaled time.</summary>
 public sealed class SlideInAnimation : Component

@@ -1,8 +1,7 @@
 using System.Collections;
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>A bar that shows a value from 0 to 1 (the loading progress).</summary>
 public sealed class ProgressSlider : Component, IRenderUI

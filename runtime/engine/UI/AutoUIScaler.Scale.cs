@@ -1,6 +1,6 @@
 using QM.Platform;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 public sealed partial class AutoUIScaler
 {

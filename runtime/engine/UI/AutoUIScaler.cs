@@ -1,7 +1,7 @@
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>The screen as the UI sees it: size, safe area (pixels from the bottom-left, y up), orientation.</summary>
 public static class UiScreen

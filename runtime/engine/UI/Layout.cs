@@ -2,7 +2,7 @@ using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>An image slanted by two angles: x shifts with height, y with width.</summary>
 public sealed class SkewedImage : Image, IMeshModifier

@@ -1,8 +1,7 @@
 using QM.Platform;
 using QM.Platform.UI;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 public delegate void PointerCB(PointerEventData data);
 public delegate void PointerAxisCB(AxisEventData data);

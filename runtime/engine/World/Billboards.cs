@@ -1,7 +1,7 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 static class Cameras
 {

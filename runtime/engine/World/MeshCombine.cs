@@ -1,8 +1,7 @@
 using System.Numerics;
 using QM.Platform;
-using QM.Runtime;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>Merges the static meshes under a stage root into one mesh per material.</summary>
 public static class MeshCombine

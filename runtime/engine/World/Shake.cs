@@ -1,7 +1,7 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>The engine's global random source for effects that need not be reproduced.</summary>
 public static class EngineRandom

@@ -1,7 +1,7 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Engine;
+namespace QM.Runtime.Engine;
 
 /// <summary>What a cast hit: the nearest hit, whether it came from the blocking layers, where and how.</summary>
 public struct ImpactCastResult

@@ -94,6 +94,23 @@ public class StonkListTests
         Assert.Equal(expected, Parse(left).IsEqual(Parse(right)));
     }
 
+    [Theory]
+    [InlineData("Gold 0, Credits 1", "Credits 1", true)]
+    [InlineData("Credits 1", "Gold 0, Credits 1", true)]
+    [InlineData("Gold 5, Gold -5, Credits 1", "Credits 1", true)]
+    [InlineData("Credits 1, RandomEquipment 0 W", "Credits 1", true)]
+    [InlineData("Equipment A, Gold 0", "Equipment A", true)]
+    [InlineData("Gold 0, Credits 1", "Credits 2", false)]
+    [InlineData("Gold 1, Credits 1", "Credits 1", false)]
+    [InlineData("Credits 1", "Credits 1, Experience -1", false)]
+    [InlineData("Equipment A, Gold 1", "Gold 1", false)]
+    [InlineData("Gold 1", "Gold 1, Equipment A", false)]
+    public void IsEqual_reads_a_type_missing_on_one_side_as_zero(string left, string right, bool expected)
+    {
+        Assert.Equal(expected, Parse(left).IsEqual(Parse(right)));
+        Assert.Equal(expected, Parse(right).IsEqual(Parse(left)));
+    }
+
     [Fact]
     public void IsEqual_compares_prices_and_rewards_alike()
     {

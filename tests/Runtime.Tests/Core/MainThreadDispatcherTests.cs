@@ -1,3 +1,4 @@
+using QM.Data.Protocol;
 using QM.Runtime;
 
 namespace QM.Tests.Core;
@@ -41,15 +42,38 @@ public class MainThreadDispatcherTests : StaticStateTest
     }
 
     [Fact]
-    public void ThrowingActionDropsTheRestOfItsBatchOnly()
+    public void ThrowingActionIsLoggedAndTheRestOfItsBatchStillRunsInOrder()
     {
         var ran = new List<int>();
-        MainThreadDispatcher.Enqueue(() => throw new InvalidOperationException("boom"));
         MainThreadDispatcher.Enqueue(() => ran.Add(1));
-        Assert.Throws<InvalidOperationException>(MainThreadDispatcher.Execute);
+        MainThreadDispatcher.Enqueue(() => throw new InvalidOperationException("boom"));
         MainThreadDispatcher.Enqueue(() => ran.Add(2));
+        MainThreadDispatcher.Enqueue(() => ran.Add(3));
+
         MainThreadDispatcher.Execute();
-        Assert.Equal([2], ran);
+
+        Assert.Equal([1, 2, 3], ran);
+        var line = Assert.Single(Log.Entries);
+        Assert.Equal(DebugLogLevel.Error, line.Level);
+        Assert.Contains("boom", line.Message);
+    }
+
+    [Fact]
+    public void ARepeatedFaultIsLoggedOncePerSite()
+    {
+        static void Faulty() => throw new InvalidOperationException("same place");
+        for (int frame = 0; frame < 3; frame++)
+        {
+            MainThreadDispatcher.Enqueue(Faulty);
+            MainThreadDispatcher.Enqueue(Faulty);
+            MainThreadDispatcher.Execute();
+        }
+        MainThreadDispatcher.Enqueue(() => throw new ArgumentException("elsewhere"));
+        MainThreadDispatcher.Execute();
+
+        Assert.Equal(2, Log.Entries.Count);
+        Assert.Contains("same place", Log.Entries[0].Message);
+        Assert.Contains("elsewhere", Log.Entries[1].Message);
     }
 
     [Fact]
