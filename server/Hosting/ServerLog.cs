@@ -1,0 +1,32 @@
+using System.Globalization;
+
+namespace QM.Server;
+
+/// <summary>
+/// One server's log: lines go to the sink given in the options (standard error by default), each
+/// with a UTC time and a level. Per instance, so two servers in one process keep apart. Callers
+/// never pass keys, passwords, hashes or tokens.
+/// </summary>
+public sealed class ServerLog
+{
+    private readonly Action<string> sink;
+    private readonly object gate = new();
+
+    public ServerLog(Action<string>? sink)
+    {
+        this.sink = sink ?? (line => Console.Error.WriteLine(line));
+    }
+
+    public void Info(string message) => Write("INFO", message);
+
+    public void Warn(string message) => Write("WARN", message);
+
+    public void Error(string message) => Write("ERROR", message);
+
+    private void Write(string level, string message)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}");
+        lock (gate)
+            sink(line);
+    }
+}
