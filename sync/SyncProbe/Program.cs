@@ -71,13 +71,13 @@ internal sealed class ProbeBridge(string dataPath) : EngineBridge
 
     public override bool IsProduction() => BuildConfig.Production;
 
-    public override string InstallID() => QM.Engine.InstallID.Get();
+    public override string InstallID() => QM.Runtime.Engine.InstallID.Get();
 
     public override string VersionName() => BuildConfig.VersionName;
 
-    public override QMSystemInfo SystemInfo() => QM.Engine.SysInfo.Get();
+    public override QMSystemInfo SystemInfo() => QM.Runtime.Engine.SysInfo.Get();
 
-    public override QMDeviceInfo DeviceInfo() => QM.Engine.DeviceInfo.Get();
+    public override QMDeviceInfo DeviceInfo() => QM.Runtime.Engine.DeviceInfo.Get();
 }
 
 /// <summary>Log lines on standard error, one per line, so the report on standard output stays clean.</summary>
