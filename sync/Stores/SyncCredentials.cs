@@ -115,23 +115,38 @@ public sealed class SyncCredentials
             environment = Prod;
             server = "";
         }
-        else
+        else if (!CheckEnv(environment, server, out var error))
         {
-            if (string.IsNullOrEmpty(environment))
-            {
-                QMLog.E("Environment switch refused: no environment");
-                return false;
-            }
-            if ((server.Length > 0 || environment == Local) && !SyncEndpoints.IsHostPort(server, out var error))
-            {
-                QMLog.E("Environment switch refused: server address " + error);
-                return false;
-            }
+            QMLog.E("Environment switch refused: " + error);
+            return false;
         }
         QMLog.L("Switching environment to " + environment + " (" + server + ")");
         credentials.CurrentEnvironment = environment;
         credentials.CurrentServer = server;
         Save();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <see cref="SetEnv"/> takes the values: an environment name, and a server address that is
+    /// "HOST[:PORT]" (required for "Local", else optional). A production build takes anything (and ignores it).
+    /// </summary>
+    public bool CheckEnv(string? environment, string? server, out string error)
+    {
+        error = "";
+        if (production)
+            return true;
+        if (string.IsNullOrEmpty(environment))
+        {
+            error = "no environment";
+            return false;
+        }
+        server ??= "";
+        if ((server.Length > 0 || environment == Local) && !SyncEndpoints.IsHostPort(server, out var hostError))
+        {
+            error = "server address " + hostError;
+            return false;
+        }
         return true;
     }
 
