@@ -40,7 +40,7 @@ internal static class Program
                     options.Seed = seed;
                     break;
                 case "--data-dir":
-                    options.DataDirectory = Value() ?? (string?)null;
+                    options.DataDirectory = Value();
                     if (options.DataDirectory == null)
                         return Fail("--data-dir takes a directory");
                     break;

@@ -33,11 +33,11 @@ static int Frames(bool headless, int frames)
     var recorder = new List<double>(frames + warmup);
     long allocStart = 0;
     Engine engine;
+    var host = HostFactory.Create(new HostOptions { Headless = headless, Frames = frames + warmup, Title = "PlatformBench" }, null);
+    engine = host.Engine;
+    if (host is HeadlessHost recorded) recorded.Renderer.Recording = false;
     if (headless)
     {
-        var host = new HeadlessHost(null, 540, 960);
-        host.Renderer.Recording = false;
-        engine = host.Engine;
         BenchScene.Build(engine, recorder);
         host.Step(warmup);
         allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -45,12 +45,9 @@ static int Frames(bool headless, int frames)
     }
     else
     {
-        var options = new HostOptions { Frames = frames + warmup, Title = "PlatformBench" };
-        var window = new WindowHost(options, null);
-        engine = window.Engine;
         engine.TargetFrameRate = 0;
         BenchScene.Build(engine, recorder);
-        int code = window.Run();
+        int code = host.Run();
         if (code != 0) { Console.Error.WriteLine("window run failed: " + code); return code; }
     }
     long allocated = headless ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;

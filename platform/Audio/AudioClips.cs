@@ -60,8 +60,8 @@ public static class AudioSynth
     }
 }
 
-/// <summary>Reads sound files into clips. WAV (PCM 8, 16, 24, 32 bit and 32-bit float) is read here; OGG, MP3, FLAC and QOA through Raylib's decoders.</summary>
-public static unsafe class AudioFiles
+/// <summary>Reads sound files into clips. WAV (PCM 8, 16, 24, 32 bit and 32-bit float) is read here; OGG, MP3, FLAC and QOA through the native decoders.</summary>
+public static class AudioFiles
 {
     /// <summary>The clip in the file, or null with a log line when it cannot be read.</summary>
     public static AudioClip? Load(string path)
@@ -71,7 +71,7 @@ public static unsafe class AudioFiles
             if (!File.Exists(path)) { PlatformLog.Error("Sound file not found: " + path); return null; }
             string ext = Path.GetExtension(path).ToLowerInvariant();
             string? error;
-            var clip = ext is ".ogg" or ".mp3" or ".flac" or ".qoa" ? Decode(path, out error) : ParseWav(File.ReadAllBytes(path), out error);
+            var clip = ext is ".ogg" or ".mp3" or ".flac" or ".qoa" ? AudioDecoder.Decode(path, out error) : ParseWav(File.ReadAllBytes(path), out error);
             if (clip == null) PlatformLog.Error("Sound file " + path + " not read: " + error);
             else clip.Name = Path.GetFileNameWithoutExtension(path);
             return clip;
@@ -81,27 +81,6 @@ public static unsafe class AudioFiles
             PlatformLog.Error("Sound file " + path + " not read: " + e.Message);
             return null;
         }
-    }
-
-    static AudioClip? Decode(string path, out string? error)
-    {
-        error = null;
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var wave = Raylib_cs.Raylib.LoadWave(path);
-        try
-        {
-            if (wave.SampleCount == 0 || wave.Channels == 0 || wave.Data == null) { error = "could not decode"; return null; }
-            float* samples = Raylib_cs.Raylib.LoadWaveSamples(wave);
-            try
-            {
-                int n = checked((int)(wave.SampleCount * wave.Channels));
-                var copy = new float[n];
-                new ReadOnlySpan<float>(samples, n).CopyTo(copy);
-                return new AudioClip { Samples = copy, SampleRate = (int)wave.SampleRate, Channels = (int)wave.Channels };
-            }
-            finally { Raylib_cs.Raylib.UnloadWaveSamples(samples); }
-        }
-        finally { Raylib_cs.Raylib.UnloadWave(wave); }
     }
 
     /// <summary>Parses a RIFF/WAVE file; null with <paramref name="error"/> set when it is not one we can read.</summary>

@@ -106,7 +106,7 @@ public sealed class AudioListener : Component
 /// The audio of one engine: the device (silent until a host opens a real one), the default mixer,
 /// voices and the listener. <see cref="Update"/> runs once per frame after the late updates.
 /// </summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IDisposable
 {
     readonly List<AudioVoice> voices = new();
     readonly List<AudioListener> listeners = new();
@@ -124,6 +124,14 @@ public sealed class AudioSystem
     public AudioMixer Mixer { get; }
     public IReadOnlyList<AudioVoice> Voices => voices;
     public AudioListener? Listener => listeners.Count > 0 ? listeners[0] : null;
+
+    /// <summary>Closes the device (its voices stop); the audio runs silent from then on.</summary>
+    public void Dispose()
+    {
+        var old = device;
+        Device = new SilentAudioDevice();
+        old.Dispose();
+    }
 
     /// <summary>The output; replacing it stops every voice on the old one.</summary>
     public IAudioDevice Device

@@ -10,13 +10,15 @@ namespace QM.Platform;
 /// <item><see cref="OnDisabled"/>: each time it stops being active and enabled (also before destruction).</item>
 /// <item><see cref="OnDestroyed"/>: once, at the end of the frame in which it or its object was destroyed (only if created).</item>
 /// </list>
+/// <see cref="LifecycleState"/> tells where the component is in this lifecycle.
 /// </summary>
 public abstract class Component : EngineObject
 {
     SceneObject? sceneObject;
     bool enabled = true;
-    internal bool created, enabledCalled, started, startQueued;
-    internal bool listed;   // in its object's component list: only then do flag changes run callbacks
+    internal ComponentState state;
+    internal bool startQueued;  // in the engine's list of components waiting to start
+    internal bool listed;       // in its object's component list: only then do changes run callbacks
     internal long startOrder = -1;
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("component is not attached");
@@ -30,7 +32,8 @@ public abstract class Component : EngineObject
     {
         var c = (Component)MemberwiseClone();
         c.sceneObject = null;
-        c.created = c.enabledCalled = c.started = c.startQueued = c.listed = false;
+        c.state = ComponentState.New;
+        c.startQueued = c.listed = false;
         c.destroyPending = c.destroyRequested = c.destroyed = false;
         c.startOrder = -1;
         return c;
@@ -48,8 +51,18 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>Where the component is in its lifecycle.</summary>
+    public ComponentState LifecycleState => state;
+
+    /// <summary><c>OnCreated</c> ran and the component is not destroyed.</summary>
+    internal bool HasCreated => state is not (ComponentState.New or ComponentState.Destroyed);
+    /// <summary><c>OnEnabled</c> ran last (of it and <c>OnDisabled</c>).</summary>
+    internal bool HasEnabled => state is ComponentState.Enabled or ComponentState.Running;
+    /// <summary><c>OnStarted</c> ran and the component is not destroyed.</summary>
+    internal bool HasStarted => state is ComponentState.Running or ComponentState.Disabled;
+
     /// <summary>Enabled, on an object active in the hierarchy, and not being destroyed.</summary>
-    public bool IsActiveAndEnabled => enabledCalled && !destroyPending;
+    public bool IsActiveAndEnabled => HasEnabled && !destroyPending;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

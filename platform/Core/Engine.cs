@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using QM.Platform.UI;
 
 namespace QM.Platform;
 
@@ -13,7 +14,7 @@ namespace QM.Platform;
 /// <item>Routines: every running routine whose wait is over is resumed.</item>
 /// <item>Late frame: <c>OnLateFrame</c> of every component.</item>
 /// <item>Audio: voices follow their objects, delays and mixer snapshots advance (unscaled time).</item>
-/// <item>3D render (cameras of <see cref="Graphics"/>, then <see cref="IRender3D"/> components), then UI render (sorted by <see cref="IRenderUI.UiOrder"/>).</item>
+/// <item>3D render (the cameras of <see cref="Graphics"/>, with its debug lines), then UI render (sorted by <see cref="IRenderUI.UiOrder"/>).</item>
 /// <item>End of frame: pending scene operations advance, destroyed objects are removed.</item>
 /// </list>
 /// Components waiting for <c>OnStarted</c> are started at the beginning of each fixed step and of the
@@ -24,7 +25,7 @@ namespace QM.Platform;
 /// point start in the order in which they were enabled. Replays of the simulation depend on this order.
 /// </para>
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     static Engine? current;
 
@@ -75,6 +76,10 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>What the UI's triangles are drawn through, set by the host beside the 3D backend and the
+    /// sound device (<see cref="UiSystem.Backend"/> overrides it for one UI).</summary>
+    public IUiBackend UiBackend { get; set; } = NullUiBackend.Shared;
+
     /// <summary>Size of the drawing surface in pixels, set by the host.</summary>
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
@@ -98,7 +103,6 @@ public sealed class Engine
         PlatformLog.Info("Screen orientation requested: " + orientation);
         Guard(() => OrientationRequested?.Invoke(orientation), "orientation handler");
     }
-    public WorldView View { get; } = new();
     public Color ClearColor { get; set; } = new(0.1f, 0.11f, 0.14f);
 
     public bool IsPaused { get; private set; }
@@ -203,7 +207,7 @@ public sealed class Engine
         for (int i = 0; i < count; i++)
         {
             var c = running[i];
-            if (c == null || !c.enabledCalled || c.destroyPending) continue;
+            if (c == null || c.state != ComponentState.Running || c.destroyPending) continue;
             try
             {
                 switch (pass)
@@ -226,12 +230,7 @@ public sealed class Engine
         for (int i = 0; i < count; i++)
         {
             var c = running[i];
-            if (c == null || !c.enabledCalled || c.destroyPending) continue;
-            if (c is IRender3D r3)
-            {
-                try { r3.Render3D(surface, View); }
-                catch (Exception e) { LogException(c, "Render3D", e); }
-            }
+            if (c == null || c.state != ComponentState.Running || c.destroyPending) continue;
             if (c is IRenderUI ui) uiScratch.Add(ui);
         }
         // by UI order, then start order (the scratch list is in start order)
@@ -244,170 +243,6 @@ public sealed class Engine
             try { u.RenderUI(surface); }
             catch (Exception e) { LogException((Component)u, "RenderUI", e); }
         }
-    }
-
-    void StartPending()
-    {
-        if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var c in batch)
-        {
-            c.startQueued = false;
-            if (c.destroyPending || c.destroyed || c.started) continue;
-            if (!c.enabledCalled) continue;  // re-queued when enabled again
-            c.started = true;
-            c.startOrder = nextStartOrder++;
-            running.Add(c);
-            try { c.OnStarted(); }
-            catch (Exception e) { LogException(c, "OnStarted", e); }
-        }
-    }
-
-    // ---- activation -------------------------------------------------------------------------
-
-    /// <summary>Brings one component's created/enabled state in line with its flags and its object.</summary>
-    internal void RefreshComponent(Component c)
-    {
-        if (c is Transform || c.destroyed) return;
-        var so = c.SceneObject;
-        bool objectActive = so.ActiveInHierarchy && !so.destroyPending;
-        if (objectActive && !c.created && !c.destroyPending)
-        {
-            c.created = true;
-            try { c.OnCreated(); }
-            catch (Exception e) { LogException(c, "OnCreated", e); }
-            objectActive = so.ActiveInHierarchy && !so.destroyPending;
-        }
-        bool want = objectActive && c.Enabled && !c.destroyPending && c.created;
-        if (want && !c.enabledCalled)
-        {
-            c.enabledCalled = true;
-            if (!c.started && !c.startQueued) { c.startQueued = true; pendingStart.Add(c); }
-            try { c.OnEnabled(); }
-            catch (Exception e) { LogException(c, "OnEnabled", e); }
-        }
-        else if (!want && c.enabledCalled)
-        {
-            c.enabledCalled = false;
-            try { c.OnDisabled(); }
-            catch (Exception e) { LogException(c, "OnDisabled", e); }
-        }
-        if (!so.ActiveInHierarchy) Routines.StopAll(c);
-    }
-
-    /// <summary>Refreshes every component of the object and of its descendants, parents first.</summary>
-    internal void RefreshSubtree(SceneObject so)
-    {
-        if (so.destroyed) return;
-        var comps = so.components.ToArray();
-        foreach (var c in comps) RefreshComponent(c);
-        var kids = so.Transform.children.ToArray();
-        foreach (var k in kids) RefreshSubtree(k.SceneObject);
-    }
-
-    // ---- destruction ------------------------------------------------------------------------
-
-    internal void QueueDestroy(SceneObject so)
-    {
-        so.destroyRequested = true;
-        MarkPending(so, true);
-        destroyQueue.Add(so);
-    }
-
-    internal void QueueDestroy(Component c)
-    {
-        c.destroyRequested = true;
-        c.destroyPending = true;
-        destroyQueue.Add(c);
-    }
-
-    /// <summary>Sets the pending flags of a subtree: pending when destroyed itself or under a pending parent.</summary>
-    static void MarkPending(SceneObject so, bool inherited)
-    {
-        bool pending = inherited || so.destroyRequested;
-        so.destroyPending = pending;
-        foreach (var c in so.components) c.destroyPending = pending || c.destroyRequested;
-        foreach (var k in so.Transform.children) MarkPending(k.SceneObject, pending);
-    }
-
-    /// <summary>After a move in the tree: the object is pending destruction exactly when it or a new ancestor is.</summary>
-    internal static void UpdatePendingAfterMove(SceneObject so)
-    {
-        if (so.destroyed) return;
-        bool inherited = so.Transform.Parent?.SceneObject.destroyPending ?? false;
-        if (so.destroyPending != (inherited || so.destroyRequested)) MarkPending(so, inherited);
-    }
-
-    /// <summary>Removes everything destroyed this frame: OnDisabled, then OnDestroyed, then unlinks.</summary>
-    internal void FlushDestroyed()
-    {
-        int guard = 0;
-        while (destroyQueue.Count > 0 && guard++ < 64)
-        {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch)
-            {
-                if (o.destroyed) continue;
-                if (o is SceneObject so) DestroyNow(so);
-                else if (o is Component c) DestroyNow(c);
-            }
-        }
-        if (runningHoles)
-        {
-            running.RemoveAll(c => c == null || c.destroyed);
-            runningHoles = false;
-        }
-    }
-
-    void DestroyNow(SceneObject so)
-    {
-        var all = new List<SceneObject>();
-        Collect(so, all);
-        foreach (var o in all)
-            foreach (var c in o.components)
-                if (c.enabledCalled)
-                {
-                    c.enabledCalled = false;
-                    try { c.OnDisabled(); } catch (Exception e) { LogException(c, "OnDisabled", e); }
-                }
-        foreach (var o in all)
-            foreach (var c in o.components.ToArray())
-                FinishComponent(c);
-        so.Transform.DetachForDestroy();
-        so.Scene.RemoveRoot(so);
-        foreach (var o in all) o.destroyed = true;
-    }
-
-    static void Collect(SceneObject so, List<SceneObject> into)
-    {
-        into.Add(so);
-        foreach (var k in so.Transform.children) Collect(k.SceneObject, into);
-    }
-
-    void DestroyNow(Component c)
-    {
-        if (c.enabledCalled)
-        {
-            c.enabledCalled = false;
-            try { c.OnDisabled(); } catch (Exception e) { LogException(c, "OnDisabled", e); }
-        }
-        FinishComponent(c);
-        c.SceneObject.components.Remove(c);
-    }
-
-    void FinishComponent(Component c)
-    {
-        if (c.destroyed) return;
-        c.destroyPending = true;
-        Routines.StopAll(c);
-        if (c.created && c is not Transform)
-        {
-            try { c.OnDestroyed(); } catch (Exception e) { LogException(c, "OnDestroyed", e); }
-        }
-        c.destroyed = true;
-        if (c.started) runningHoles = true;  // compacted once at the end of the flush
     }
 
     // ---- lookup -----------------------------------------------------------------------------
@@ -489,10 +324,10 @@ public sealed class Engine
     {
         var targets = new List<Component>(running.Count + pendingStart.Count);
         foreach (var c in running) if (c != null) targets.Add(c);
-        foreach (var c in pendingStart) if (!c.started) targets.Add(c);
+        foreach (var c in pendingStart) if (!c.HasStarted) targets.Add(c);
         foreach (var c in targets)
         {
-            if (c.destroyed || !c.created) continue;
+            if (!c.HasCreated) continue;
             try { call(c); } catch (Exception e) { LogException(c, what, e); }
         }
     }

@@ -36,7 +36,7 @@ public static class ObjectCopier
         return copy;
     }
 
-    /// <summary>Copies <paramref name="original"/> and returns the copy's counterpart of <paramref name="component"/>.</summary>
+    /// <summary>Copies the object of <paramref name="component"/> and returns the copy's counterpart of <paramref name="component"/>.</summary>
     public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
         var copy = Instantiate(component.SceneObject, parent);

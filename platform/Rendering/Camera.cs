@@ -154,6 +154,8 @@ public sealed class RenderTexture : Asset
     public int Height { get; }
     /// <summary>Backend data (the GPU buffers); owned by the backend.</summary>
     internal object? BackendData { get; set; }
+    /// <summary>The GPU id of the colour buffer, set by the backend once it made the buffers; 0 before and after release.</summary>
+    internal uint ColourTextureId { get; set; }
     public bool IsReleased { get; private set; }
 
     /// <summary>Frees the GPU buffers at the next render of <paramref name="world"/> (the current engine's when null); the texture is unusable afterwards.</summary>

@@ -8,7 +8,7 @@ namespace QM.Platform;
 /// camera, in rising depth, draws the enabled mesh renderers and the queued draws whose layer is in
 /// its culling mask; queued draws are dropped at the end of the frame whether drawn or not.
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : IDisposable
 {
     readonly List<Camera> cameras = new();
     readonly List<MeshRenderer> renderers = new();
@@ -43,6 +43,9 @@ public sealed class RenderWorld
     }
 
     internal RenderWorld(Engine engine) { Engine = engine; }
+
+    /// <summary>Frees what the backend holds on the GPU (the window host calls it as the window closes).</summary>
+    public void Dispose() => backend.Dispose();
 
     public Engine Engine { get; }
 
@@ -91,6 +94,9 @@ public sealed class RenderWorld
     public int LastInstances { get; private set; }
 
     public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Lines and outlines in the world for this frame, drawn by every camera.</summary>
+    public DebugDraw Debug { get; } = new();
     public Light? MainLight => lights.Count > 0 ? lights[0] : null;
 
     public Camera? MainCamera
@@ -318,6 +324,12 @@ public sealed class RenderWorld
                         break;
                 }
             }
+            // the debug lines go over the opaque world, as seen by this camera
+            if (transparentPass && (mask & (1 << (Debug.Layer & 31))) != 0 && Debug.Build(cam.Transform.Forward) is { } lines)
+            {
+                backend.DrawDynamic(lines, Debug.Material);
+                LastDrawCalls++; LastInstances++;
+            }
         }
         backend.EndView();
     }
@@ -356,6 +368,7 @@ public sealed class RenderWorld
             catch (Exception e) { PlatformLog.Error("Screenshot failed: " + e.Message); }
         }
         screenshots.Clear();
+        Debug.EndFrame();
         queue.Clear();
         overlays.Clear();
         matrixUsed = 0;

@@ -42,15 +42,15 @@ public static class ScreenCapture
 /// <summary>
 /// Drives the UI the way a user would: it finds objects by path ("Canvas/Dialog/Ok"), reads labels
 /// and buttons, and clicks or drags at a widget by queueing pointer events into the same input queue
-/// the mouse feeds, so the event system treats them exactly like the mouse. Built over a headless host
-/// it also steps frames and time; built over a running engine (a scripted window run) it only queues
+/// the mouse feeds, so the event system treats them exactly like the mouse. Built over a host
+/// (the headless one in tests) it also steps frames and time; built over a running engine (a scripted window run) it only queues
 /// input, and the script waits frames itself (the <c>...Steps</c> routines yield once per frame).
 /// </summary>
 public sealed class UiDriver
 {
     readonly Action<int, double>? step;
 
-    public UiDriver(HeadlessHost host) : this(host.Engine, (n, dt) => host.Step(n, dt)) { }
+    public UiDriver(Host host) : this(host.Engine, (n, dt) => host.Step(n, dt)) { }
 
     /// <summary>A driver that only queues input (for a script running inside the window's loop).</summary>
     public UiDriver(Engine engine) : this(engine, null) { }
@@ -62,7 +62,7 @@ public sealed class UiDriver
     }
 
     public Engine Engine { get; }
-    public double FrameTime { get; set; } = HeadlessHost.DefaultFrameTime;
+    public double FrameTime { get; set; } = Host.DefaultFrameTime;
     public bool CanStep => step != null;
 
     // ---- reading ------------------------------------------------------------------------------

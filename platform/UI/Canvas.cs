@@ -119,7 +119,9 @@ public sealed class Canvas : Component, IRenderUI
             var p = cam.WorldToScreenPoint(world);
             return new Vector2(p.X, p.Y);
         }
-        return Engine.View.WorldToScreen(world, Engine.ScreenWidth, Engine.ScreenHeight);
+        // no camera at all: seen from above, world (x, z) on the screen with +z up, 40 pixels a unit
+        const float PixelsPerUnit = 40f;
+        return new Vector2(Engine.ScreenWidth / 2f + world.X * PixelsPerUnit, Engine.ScreenHeight / 2f - world.Z * PixelsPerUnit);
     }
 
     /// <summary>Whether a world point of this canvas is in front of its camera (always true without one).</summary>

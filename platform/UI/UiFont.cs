@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace QM.Platform.UI;
 
 /// <summary>Metrics of one glyph at the font's base size, in pixels. Offsets are from the pen position
@@ -78,7 +76,7 @@ public sealed class UiFont
     /// when null). Works without a window: the atlas is kept in memory and uploaded when first drawn.
     /// Returns null (logged) when the file cannot be read or holds no usable glyphs.
     /// </summary>
-    public static unsafe UiFont? LoadTtf(string path, int baseSize, int[]? codepoints = null, bool sdf = false)
+    public static UiFont? LoadTtf(string path, int baseSize, int[]? codepoints = null, bool sdf = false)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -90,46 +88,10 @@ public sealed class UiFont
         if (baseSize < 4 || baseSize > 512) { PlatformLog.Error("Font size out of range for " + path); return null; }
         codepoints ??= Latin1Codepoints();
         if (codepoints.Length == 0) return null;
-        // Raylib warns about glyphs taller than the size asked for (normal for accents); only errors matter here
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        int padding = sdf ? 4 : 2;
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
-        {
-            GlyphInfo* infos = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, sdf ? FontType.Sdf : FontType.Default);
-            if (infos == null)
-            {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                PlatformLog.Error("Font " + path + " holds no usable glyphs");
-                return null;
-            }
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(infos, &recs, codepoints.Length, baseSize, padding, 0);
-            try
-            {
-                if (atlas.Width <= 0 || recs == null) { PlatformLog.Error("Font atlas of " + path + " could not be built"); return null; }
-                var map = new Dictionary<int, GlyphMetrics>(codepoints.Length);
-                for (int i = 0; i < codepoints.Length; i++)
-                {
-                    var g = infos[i];
-                    var r = recs[i];
-                    float adv = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
-                    map[g.Value] = new GlyphMetrics(g.Value, adv, g.OffsetX, g.OffsetY, new Rect(r.X, r.Y, r.Width, r.Height));
-                }
-                Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
-                var pixels = new byte[atlas.Width * atlas.Height * 4];
-                new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
-                var tex = new Texture { Width = atlas.Width, Height = atlas.Height, Pixels = pixels, Name = Path.GetFileNameWithoutExtension(path) + "-atlas" };
-                return new UiFont(Path.GetFileNameWithoutExtension(path), baseSize, map, tex, sdf);
-            }
-            finally
-            {
-                Raylib.UnloadImage(atlas);
-                if (recs != null) Raylib.MemFree(recs);
-                Raylib.UnloadFontData(infos, codepoints.Length);
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            }
-        }
+        var built = FontRasterizer.Build(data, path, baseSize, codepoints, sdf);
+        if (built == null) return null;
+        var (map, atlas) = built.Value;
+        return new UiFont(Path.GetFileNameWithoutExtension(path), baseSize, map, atlas, sdf);
     }
 }
 

@@ -22,12 +22,11 @@ if (HostCommand.Rejects(options, error, Usage))
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
 
-var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
+var host = HostFactory.Create(options);
+Start(host.Engine);
 
 if (options.Headless)
 {
-    var host = new HeadlessHost(dataDir, options.Width, options.Height);
-    Start(host.Engine);
     var driver = new UiDriver(host);
     driver.StepFrames(Math.Max(40, options.Frames));
     var dialogs = ModalDialogManager.Maybe;
@@ -52,10 +51,7 @@ if (options.Headless)
     return ok ? 0 : 1;
 }
 
-var window = new WindowHost(options, dataDir);
-Start(window.Engine);
-int code = window.Run();
-return code;
+return host.Run();
 
 static void Start(QM.Platform.Engine engine)
 {

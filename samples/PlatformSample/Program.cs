@@ -20,26 +20,16 @@ if (HostCommand.Rejects(options, error, Usage))
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 8);
 
-var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
-
-if (options.Headless)
+var host = HostFactory.Create(options);
+Setup(host.Engine);
+int code = host.Run(options.Headless ? null : () =>
 {
-    var host = new HeadlessHost(dataDir, options.Width, options.Height);
-    Setup(host.Engine);
-    host.Run(options);
-    Report(host.Engine);
-    return 0;
-}
-
-var window = new WindowHost(options, dataDir);
-Setup(window.Engine);
-int code = window.Run(() =>
-{
-    var info = window.Engine.Services.DeviceInfo;
+    var info = host.Engine.Services.DeviceInfo;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{info.OsName} {info.OsVersion}, {info.CpuCount} CPUs, {info.SystemMemoryMB} MB, {info.GraphicsApi} on {info.GraphicsDeviceName}"));
 });
-Report(window.Engine);
-return code;
+Report(host.Engine);
+// the headless run reports what happened; only the window's exit code says more
+return options.Headless ? 0 : code;
 
 static void Setup(Engine engine)
 {
@@ -52,7 +42,7 @@ static void Setup(Engine engine)
 static void Report(Engine engine)
 {
     var orbit = engine.FindObjectOfType<FixedOrbit>();
-    var status = engine.FindByPath("Status")?.GetComponent<TextLabel>();
+    var status = engine.FindByPath("Canvas/Status")?.GetComponent<QM.Platform.UI.Label>();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"frames {engine.Time.FrameCount}, fixed steps {orbit?.Steps ?? 0}, scenes [{string.Join(", ", engine.Scenes.Loaded.Select(s => s.Name))}], status \"{status?.Text}\", runs {engine.Services.Preferences.GetInt("sample.runs")}"));
 }

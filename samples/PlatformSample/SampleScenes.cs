@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using QM.Platform;
+using QM.Platform.UI;
 
 namespace QM.Samples.Platform;
 
@@ -64,7 +65,7 @@ sealed class Pulse : Component
 /// <summary>Waits, then loads the extras scene additively and reports on a label.</summary>
 sealed class StatusDirector : Component
 {
-    public TextLabel? Label;
+    public Label? Label;
     public double WaitSeconds = 0.5;
     public SceneOperation? ExtrasLoad;
     public int BackPresses;
@@ -101,11 +102,26 @@ sealed class StatusDirector : Component
 /// <summary>Shows the frame count and times.</summary>
 sealed class FrameInfo : Component
 {
-    public TextLabel? Label;
+    public Label? Label;
     protected override void OnLateFrame()
     {
         if (Label != null)
             Label.Text = string.Create(CultureInfo.InvariantCulture, $"frame {Time.FrameCount}  t {Time.Now:0.00}s");
+    }
+}
+
+/// <summary>Outlines the orbit and the bouncer's box with debug lines in the world.</summary>
+sealed class Guides : Component
+{
+    public FixedOrbit? Orbit;
+    public FixedBouncer? Bouncer;
+
+    protected override void OnLateFrame()
+    {
+        var debug = Engine.Current!.Graphics.Debug;
+        if (Orbit != null) debug.Circle(Orbit.Center, Orbit.Radius, new Color(0.3f, 0.8f, 0.45f, 0.6f));
+        if (Bouncer != null)
+            debug.Box(Vector3.Zero, new Vector3(Bouncer.HalfWidth * 2 + 1, 0.4f, Bouncer.HalfDepth * 2 + 1), new Color(0.35f, 0.55f, 1f, 0.6f));
     }
 }
 
@@ -120,39 +136,56 @@ static class SampleScenes
         engine.Scenes.Register(Extras, BuildExtras);
     }
 
-    static SceneObject Shape(string name, ShapeKind kind, Vector2 size, Color color, Vector3 position, Transform? parent = null)
+    /// <summary>A flat slab (a rectangle seen from above) or a ball (a circle), drawn in flat colour.</summary>
+    static SceneObject Shape(string name, Mesh mesh, Color color, Vector3 position, Transform? parent = null)
     {
         var so = new SceneObject(name, parent);
         so.Transform.LocalPosition = position;
-        so.AddComponent<ShapeRenderer>(r => { r.Shape = kind; r.Size = size; r.Color = color; });
+        so.AddComponent<MeshFilter>(f => f.Mesh = mesh);
+        so.AddComponent<MeshRenderer>(r => r.Material = Materials.Unlit(color, name));
         return so;
     }
 
-    static TextLabel Label(string name, string text, Vector2 at, float size, Color color, TextAlign align = TextAlign.Center)
+    static Mesh Slab(float width, float depth) => MeshFactory.Box(new Vector3(width, 0.2f, depth));
+    static Mesh Ball(float diameter) => MeshFactory.Sphere(diameter / 2f);
+
+    /// <summary>A line of text across the screen, <paramref name="top"/> pixels below its top edge.</summary>
+    static Label Text(Canvas canvas, string name, string text, float top, float size, Color color, TextAnchor align = TextAnchor.UpperCenter)
     {
-        var so = new SceneObject(name);
-        return so.AddComponent<TextLabel>(l => { l.Text = text; l.ScreenPosition = at; l.FontSize = size; l.Color = color; l.Align = align; });
+        var rt = UiFactory.Rect(name, canvas.Transform, new Vector2(-24, size * 1.4f), new Vector2(0, -top));
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        return UiFactory.Label(rt, text, size, color, align, rich: false);
     }
 
     static void BuildMain(Scene scene)
     {
-        Shape("Arena", ShapeKind.Rectangle, new Vector2(12, 19), new Color(0.16f, 0.2f, 0.26f), Vector3.Zero);
-        var spinner = Shape("Spinner", ShapeKind.Rectangle, new Vector2(3, 0.6f), new Color(0.95f, 0.55f, 0.15f), new Vector3(0, 0, 3));
+        // the arena seen from straight above: world +z is up on the screen
+        var eye = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        eye.Transform.Position = new Vector3(0, 26, 0);
+        eye.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        eye.AddComponent<Camera>(c => { c.FieldOfView = 50; c.BackgroundColor = new Color(0.1f, 0.11f, 0.14f); });
+
+        Shape("Arena", Slab(12, 19), new Color(0.16f, 0.2f, 0.26f), new Vector3(0, -0.2f, 0));
+        var spinner = Shape("Spinner", Slab(3, 0.6f), new Color(0.95f, 0.55f, 0.15f), new Vector3(0, 0, 3));
         spinner.AddComponent<Spinner>();
         // a child keeps its place relative to the turning parent
-        Shape("SpinnerTip", ShapeKind.Circle, new Vector2(0.8f, 0.8f), new Color(1f, 0.85f, 0.3f), new Vector3(1.5f, 0, 0), spinner.Transform);
+        Shape("SpinnerTip", Ball(0.8f), new Color(1f, 0.85f, 0.3f), new Vector3(1.5f, 0.2f, 0), spinner.Transform);
 
-        var orbit = Shape("Orbiter", ShapeKind.Circle, new Vector2(1.2f, 1.2f), new Color(0.3f, 0.8f, 0.45f), Vector3.Zero);
+        var orbit = Shape("Orbiter", Ball(1.2f), new Color(0.3f, 0.8f, 0.45f), Vector3.Zero);
         orbit.AddComponent<FixedOrbit>(o => { o.Center = new Vector3(0, 0, -3); o.Radius = 3; });
 
-        var bouncer = Shape("Bouncer", ShapeKind.Rectangle, new Vector2(1, 1), new Color(0.35f, 0.55f, 1f), new Vector3(-2, 0, 0));
+        var bouncer = Shape("Bouncer", Slab(1, 1), new Color(0.35f, 0.55f, 1f), new Vector3(-2, 0, 0));
         bouncer.AddComponent<FixedBouncer>();
+        new SceneObject("Guides").AddComponent<Guides>(g => { g.Orbit = orbit.GetComponent<FixedOrbit>(); g.Bouncer = bouncer.GetComponent<FixedBouncer>(); });
 
-        Label("Title", "Quillmarsh platform", new Vector2(270, 24), 32, Color.White);
-        var status = Label("Status", "", new Vector2(270, 900), 28, new Color(1f, 0.9f, 0.5f));
+        var canvas = UiFactory.Canvas("Canvas");
+        Text(canvas, "Title", "Quillmarsh platform", 6, 32, Color.White);
+        var status = Text(canvas, "Status", "", 860, 28, new Color(1f, 0.9f, 0.5f));
         var director = new SceneObject("Director");
         director.AddComponent<StatusDirector>(d => d.Label = status);
-        var info = Label("FrameInfo", "", new Vector2(12, 64), 20, new Color(0.7f, 0.75f, 0.8f), TextAlign.Left);
+        var info = Text(canvas, "FrameInfo", "", 56, 20, new Color(0.7f, 0.75f, 0.8f), TextAnchor.UpperLeft);
         info.SceneObject.AddComponent<FrameInfo>(f => f.Label = info);
     }
 
@@ -163,7 +196,7 @@ static class SampleScenes
         var colours = new[] { new Color(0.9f, 0.3f, 0.35f), new Color(0.75f, 0.4f, 0.9f), new Color(0.3f, 0.85f, 0.9f) };
         for (int i = 0; i < colours.Length; i++)
         {
-            var sq = Shape("Extra" + i.ToString(CultureInfo.InvariantCulture), ShapeKind.Rectangle, new Vector2(1.4f, 1.4f), colours[i], new Vector3((i - 1) * 3f, 0, 0), row.Transform);
+            var sq = Shape("Extra" + i.ToString(CultureInfo.InvariantCulture), Slab(1.4f, 1.4f), colours[i], new Vector3((i - 1) * 3f, 0, 0), row.Transform);
             sq.AddComponent<Pulse>(p => p.Phase = i);
             yield return (i + 1) / (float)colours.Length;
         }

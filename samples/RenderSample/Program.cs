@@ -34,18 +34,17 @@ if (HostCommand.Rejects(options, error, Usage))
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 64);
 
-var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
+var host = HostFactory.Create(options);
+Setup(host.Engine);
+int code = host.Run();
+Report(host.Engine);
 
-if (options.Headless)
+if (host is HeadlessHost headless)
 {
-    var host = new HeadlessHost(dataDir, options.Width, options.Height);
-    Setup(host.Engine);
-    host.Run(options);
-    Report(host.Engine);
-    var draws = host.Renderer.Draws.GroupBy(d => d.Kind).Select(g => g.Key + " " + g.Count().ToString(CultureInfo.InvariantCulture));
+    var draws = headless.Renderer.Draws.GroupBy(d => d.Kind).Select(g => g.Key + " " + g.Count().ToString(CultureInfo.InvariantCulture));
     Console.WriteLine("last frame: " + string.Join(", ", draws));
     // the field of cubes must reach the backend as instanced batches, not one draw per cube
-    if (!host.Renderer.Draws.Any(d => d.Kind == RenderCallKind.Instanced))
+    if (!headless.Renderer.Draws.Any(d => d.Kind == RenderCallKind.Instanced))
     {
         Console.Error.WriteLine("the headless run drew no instanced batch");
         return 1;
@@ -53,10 +52,6 @@ if (options.Headless)
     return 0;
 }
 
-var window = new WindowHost(options, dataDir);
-Setup(window.Engine);
-int code = window.Run();
-Report(window.Engine);
 return code;
 
 void Setup(Engine engine)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using QM.Platform;
+using QM.Platform.UI;
 
 namespace QM.Samples.Render;
 
@@ -166,7 +167,7 @@ sealed class Chirper : Component
 /// <summary>Shows what the scene does.</summary>
 sealed class StatusText : Component
 {
-    public TextLabel? Label;
+    public Label? Label;
     public Scanner? Scanner;
     public Chirper? Chirper;
 
@@ -224,6 +225,16 @@ static class RenderScene
             finalColor = vec4(base * (_AmbientSky + _LightColor.rgb * lit), 1.0);
         }
         """;
+
+    /// <summary>A strip across the screen <paramref name="top"/> pixels below its top edge, inset 10 pixels at the sides.</summary>
+    static RectTransform TopStrip(string name, Canvas canvas, float top, float height)
+    {
+        var rt = UiFactory.Rect(name, canvas.Transform, new Vector2(-20, height), new Vector2(0, -top));
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        return rt;
+    }
 
     static SceneObject Solid(string name, Mesh mesh, Material material, Vector3 position, int layer)
     {
@@ -324,8 +335,9 @@ static class RenderScene
         var voice = runner.AddComponent<AudioVoice>(v => { v.Clip = chirp; v.MixerGroup = sfx; v.Spatial = true; v.MaxDistance = 40; });
         var chirper = new SceneObject("Chirper").AddComponent<Chirper>(c => c.Voice = voice);
 
-        var title = new SceneObject("Title").AddComponent<TextLabel>(l => { l.Text = "Quillmarsh 3D"; l.ScreenPosition = new Vector2(270, 16); l.FontSize = 28; l.Align = TextAlign.Center; });
-        var status = new SceneObject("Status").AddComponent<TextLabel>(l => { l.ScreenPosition = new Vector2(10, 930); l.FontSize = 14; l.Color = new Color(0.9f, 0.9f, 0.7f); });
+        var canvas = UiFactory.Canvas("Canvas");
+        var title = UiFactory.Label(TopStrip("Title", canvas, 16, 40), "Quillmarsh 3D", 28, Color.White, TextAnchor.UpperCenter, rich: false);
+        var status = UiFactory.Label(TopStrip("Status", canvas, 926, 24), "", 14, new Color(0.9f, 0.9f, 0.7f), TextAnchor.UpperLeft, rich: false);
         status.SceneObject.AddComponent<StatusText>(s => { s.Label = status; s.Scanner = scanner; s.Chirper = chirper; });
         _ = title;
         _ = cam;

@@ -37,13 +37,13 @@ if (HostCommand.Rejects(options, error, Usage))
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 64);
 
-var dataDir = DataDirectory.Ensure(DataDirectory.Resolve(options.DataDir));
+var host = HostFactory.Create(options);
+// headless, the test driver clicks from out here; in the window the script runs inside the loop
+SampleScene.Register(host.Engine, script && !options.Headless, midwayShot);
+host.Engine.Scenes.Load(SampleScene.Name);
 
 if (options.Headless)
 {
-    var host = new HeadlessHost(dataDir, options.Width, options.Height);
-    SampleScene.Register(host.Engine, false);
-    host.Engine.Scenes.Load(SampleScene.Name);
     var driver = new UiDriver(host);
     driver.StepFrames(3);
     string before = driver.ReadText(SampleScene.StatusPath) ?? "(none)";
@@ -62,9 +62,6 @@ if (options.Headless)
     return after != before && afterLocked == after ? 0 : 1;
 }
 
-var window = new WindowHost(options, dataDir);
-SampleScene.Register(window.Engine, script, midwayShot);
-window.Engine.Scenes.Load(SampleScene.Name);
-int code = window.Run();
-Console.WriteLine("status: \"" + (new UiDriver(window.Engine).ReadText(SampleScene.StatusPath) ?? "(none)") + "\"");
+int code = host.Run();
+Console.WriteLine("status: \"" + (new UiDriver(host.Engine).ReadText(SampleScene.StatusPath) ?? "(none)") + "\"");
 return code;

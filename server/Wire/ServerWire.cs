@@ -39,15 +39,6 @@ public sealed class ServerWire : IDisposable
     private bool handshakeReceived;
     private bool disposed;
 
-    /// <summary>The 32-byte X25519 result of the handshake; null before it.</summary>
-    public byte[]? SharedSecret { get; private set; }
-
-    /// <summary>The client's handshake key; null before it.</summary>
-    public byte[]? ClientPublicKey { get; private set; }
-
-    /// <summary>True once the client's handshake frame has been read.</summary>
-    public bool HandshakeReceived => handshakeReceived;
-
     /// <summary>
     /// Appends one received WebSocket message and returns every complete message it finished, in
     /// order. The handshake envelope comes first and alone: the caller must call
@@ -86,8 +77,6 @@ public sealed class ServerWire : IDisposable
     /// </summary>
     public List<Message> AcceptHandshake(byte[] sharedSecret, byte[] serverPublicKey, byte[] clientPublicKey)
     {
-        SharedSecret = sharedSecret;
-        ClientPublicKey = clientPublicKey;
         writeCipher = new ChaCha20(sharedSecret, serverPublicKey[..ChaCha20.NonceSize]);
         readCipher = new ChaCha20(sharedSecret, clientPublicKey[..ChaCha20.NonceSize]);
         if (staging.Count == 0)

@@ -23,6 +23,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_lifecycle_state_follows_the_callbacks()
+    {
+        var (host, j) = NewHost();
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var r = Add("a", j, parent.Transform);
+        Assert.Equal(ComponentState.New, r.LifecycleState);
+
+        parent.SetActive(true);
+        Assert.Equal(ComponentState.Enabled, r.LifecycleState);
+        r.Enabled = false;
+        Assert.Equal(ComponentState.Created, r.LifecycleState);   // disabled before its start: not started yet
+        r.Enabled = true;
+        host.Step(1, Step);
+        Assert.Equal(ComponentState.Running, r.LifecycleState);
+
+        r.Enabled = false;
+        Assert.Equal(ComponentState.Disabled, r.LifecycleState);
+        r.Enabled = true;
+        Assert.Equal(ComponentState.Running, r.LifecycleState);   // started once only
+        Assert.Single(j, "a:Started");
+
+        EngineObject.Destroy(r);
+        host.Step(1, Step);
+        Assert.Equal(ComponentState.Destroyed, r.LifecycleState);
+        Assert.Equal("a:Destroyed", j[^1]);
+    }
+
+    [Fact]
     public void Callbacks_come_in_lifecycle_order_from_creation_to_destruction()
     {
         var (host, j) = NewHost();
@@ -181,15 +210,33 @@ public class LifecycleTests
     }
 }
 
-sealed class PhaseProbe : Component, IRender3D, IRenderUI
+sealed class PhaseProbe : Component, IRenderUI
 {
     public List<string> Seen = new();
     public int UiOrder => 0;
     protected override void OnFixedStep() => Seen.Add("fixed");
     protected override void OnFrame() => Seen.Add("frame");
     protected override void OnLateFrame() => Seen.Add("late");
-    public void Render3D(IDrawSurface surface, WorldView view) => Seen.Add("3d");
     public void RenderUI(IDrawSurface surface) => Seen.Add("ui");
+}
+
+/// <summary>A 3D backend that notes when the 3D pass of a frame begins.</summary>
+sealed class PhaseBackend(List<string> seen) : IRenderBackend
+{
+    public string Name => "phase";
+    public bool SupportsInstancing => true;
+    public void BeginFrame(in FrameSetup frame) => seen.Add("3d");
+    public void BeginView(in ViewSetup view) { }
+    public void DrawMesh(Mesh mesh, int subMesh, in System.Numerics.Matrix4x4 toWorld, Material material, Color tint, MaterialPropertyBlock? properties) { }
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<System.Numerics.Matrix4x4> toWorld, ReadOnlySpan<System.Numerics.Vector4> colours, MaterialPropertyBlock? properties) { }
+    public void DrawDynamic(DynamicMesh mesh, Material material) { }
+    public void EndView() { }
+    public void DrawTexture(RenderTexture texture, float x, float y, float width, float height) { }
+    public void Blit(Texture source, RenderTexture target, Material material) { }
+    public bool SaveScreenshot(string path) => false;
+    public Texture? ReadPixels(RenderTexture texture) => null;
+    public void Release(object resource) { }
+    public void Dispose() { }
 }
 
 sealed class UiProbe : Component, IRenderUI
@@ -209,6 +256,7 @@ public class LoopOrderTests
         var host = new HeadlessHost();
         var probe = new SceneObject("probe").AddComponent<PhaseProbe>();
         var seen = probe.Seen;
+        host.Engine.Graphics.Backend = new PhaseBackend(seen);
         host.Engine.AddMainThreadPump(() => seen.Add(host.Engine.Input.GetKeyDown(Key.Space) ? "pump+input" : "pump"));
         IEnumerator<object?> Routine() { while (true) { seen.Add("routine"); yield return null; } }
         host.Step(1, 0.02);

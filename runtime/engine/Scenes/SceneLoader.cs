@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using QM.Platform;
+using QM.Platform.UI;
 
 namespace QM.Runtime.Engine;
 
@@ -13,12 +15,30 @@ public sealed class ProgressSlider : Component, IRenderUI
     public float WidthFraction = 0.6f, HeightPixels = 12f, CenterY = 0.85f;
     public int UiOrder => 1000;
 
+    readonly UiScreenVertex[] quads = new UiScreenVertex[8];
+    static readonly int[] Indices = { 0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4 };
+
+    /// <summary>Draws the track and, over it, the filled part, through the UI backend of the engine.</summary>
     public void RenderUI(IDrawSurface surface)
     {
-        float w = surface.Width * WidthFraction, x = surface.Width / 2f, y = surface.Height * CenterY;
-        surface.FillRect(x, y, w, HeightPixels, 0, Background);
+        var ui = QM.Platform.Engine.Current?.UiBackend;
+        if (ui == null) return;
+        float w = surface.Width * WidthFraction, left = (surface.Width - w) / 2f, top = surface.Height * CenterY - HeightPixels / 2f;
         float v = Math.Clamp(Value, 0f, 1f);
-        if (v > 0) surface.FillRect(x - w / 2f + w * v / 2f, y, w * v, HeightPixels, 0, Fill);
+        Quad(0, left, top, w, Background);
+        Quad(4, left, top, w * v, Fill);
+        ui.Begin(surface.Width, surface.Height);
+        ui.DrawTriangles(quads, v > 0 ? Indices : Indices.AsSpan(0, 6), null, null, null);
+        ui.End();
+    }
+
+    void Quad(int at, float x, float y, float width, Color colour)
+    {
+        var c = colour.ToBytes();
+        quads[at] = new UiScreenVertex(new Vector2(x, y), c, Vector2.Zero);
+        quads[at + 1] = new UiScreenVertex(new Vector2(x + width, y), c, Vector2.Zero);
+        quads[at + 2] = new UiScreenVertex(new Vector2(x + width, y + HeightPixels), c, Vector2.Zero);
+        quads[at + 3] = new UiScreenVertex(new Vector2(x, y + HeightPixels), c, Vector2.Zero);
     }
 }
 

@@ -8,94 +8,84 @@ namespace QM.Platform;
 /// (or an interrupt or terminate signal) quits after the quit handlers ran and the preferences were saved. An orientation request turns the
 /// window on its side (fitted to the monitor) unless it is fullscreen or maximised.
 /// </summary>
-public sealed class WindowHost
+public sealed class WindowHost : Host
 {
     static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
 
-    readonly HostOptions options;
-    readonly StopwatchClock clock = new();
     readonly RaylibSurface surface = new();
     bool[] lastButtons = new bool[InputState.ButtonCount];
     System.Numerics.Vector2 lastPointer = new(float.NaN, float.NaN);
+    ScreenOrientation orientation = ScreenOrientation.Any;
+    int targetFps;
+    bool focused = true, minimised;
 
     public WindowHost(HostOptions options, string? dataDirectory)
+        : base(options, new StopwatchClock(), new RaylibClipboard(), null, dataDirectory) { }
+
+    public override IDrawSurface Surface => surface;
+
+    protected override SystemInfoSnapshot DescribeGraphics(SystemInfoSnapshot info) => info with
     {
-        this.options = options;
-        if (dataDirectory != null) dataDirectory = DataDirectory.Ensure(dataDirectory);
-        Engine = new Engine(clock, new PlatformServices(dataDirectory, new RaylibClipboard()));
-        Engine.ScreenWidth = options.Width;
-        Engine.ScreenHeight = options.Height;
-        Engine.Services.AddHostInfo = s => s with
-        {
-            GraphicsApi = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Version) is { Length: > 0 } v ? "OpenGL " + v : Rlgl.GetVersion().ToString() : "",
-            GraphicsDeviceName = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Renderer) : "",
-            GraphicsDeviceVendor = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Vendor) : "",
-            ScreenWidth = Engine.ScreenWidth,
-            ScreenHeight = Engine.ScreenHeight,
-        };
-    }
+        GraphicsApi = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Version) is { Length: > 0 } v ? "OpenGL " + v : Rlgl.GetVersion().ToString() : "",
+        GraphicsDeviceName = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Renderer) : "",
+        GraphicsDeviceVendor = Raylib.IsWindowReady() ? GlInfo.Get(GlInfo.Vendor) : "",
+    };
 
-    public Engine Engine { get; }
-
-    /// <summary>Opens the window and runs until quit (or the requested frame count); returns the exit code.</summary>
-    public int Run(Action? afterWindowOpened = null)
+    /// <summary>Opens the window and the GPU and sound backends.</summary>
+    protected override int Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             PlatformLog.Error("Could not open a window (is there a display?)");
-            return 2;
+            return NoDisplayExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         var (minW, minH) = OrientationFit.MinimumSize(ScreenOrientation.Portrait);
         Raylib.SetWindowMinSize(minW, minH);
-        var orientation = ScreenOrientation.Any;
-        int targetFps = Engine.TargetFrameRate;
+        orientation = ScreenOrientation.Any;
+        targetFps = Engine.TargetFrameRate;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
         Engine.ScreenDpi = MonitorDpi();
-        int code = 0;
-        OpenBackends();
-        using var signals = QuitSignals.Install(Engine);
-        try
-        {
-            afterWindowOpened?.Invoke();
-            bool focused = true, minimised = false;
-            for (long frame = 1; ; frame++)
-            {
-                if (Raylib.WindowShouldClose()) Engine.RequestQuit();
-                bool f = Raylib.IsWindowFocused();
-                if (f != focused) { focused = f; Engine.NotifyFocus(f); }
-                bool m = Raylib.IsWindowMinimized();
-                if (m != minimised) { minimised = m; Engine.NotifyPause(m); }
-                PollInput();
-                if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
-                if (Engine.RequestedOrientation != orientation) { orientation = Engine.RequestedOrientation; TurnWindow(orientation); }
+        var audio = RaylibAudioDevice.TryOpen();
+        if (audio == null) PlatformLog.Info("No sound device: audio runs silent");
+        UseBackends(new RaylibRenderBackend(), UI.RaylibUiBackend.Shared, audio);
+        return 0;
+    }
 
-                Raylib.BeginDrawing();
-                Engine.RunFrame(surface);
-                foreach (var requested in Testing.ScreenCapture.Take(Engine))
-                    if (!SaveScreenshot(requested)) code = 3;
-                bool last = options.Frames > 0 && frame >= options.Frames;
-                if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = 3;
-                Raylib.EndDrawing();
-                if (last || Engine.QuitRequested) break;
-            }
-        }
-        catch (Exception e)
-        {
-            // the edge of the run: the crash goes to the log with its metadata, the quit handlers still save
-            Engine.Services.CrashMetadata.Report(e);
-            code = 1;
-        }
-        finally
-        {
-            Engine.Shutdown();
-            CloseBackends();
-            Raylib.CloseWindow();
-        }
-        return code;
+    protected override void Close()
+    {
+        Engine.Audio.Dispose();
+        Engine.Graphics.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Window events become the app's quit, focus and pause; then input, frame rate and orientation.</summary>
+    protected override void BeginFrame(double frameTime)
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window is not open: frames run inside Run");
+        if (Raylib.WindowShouldClose()) Engine.RequestQuit();
+        bool f = Raylib.IsWindowFocused();
+        if (f != focused) { focused = f; Engine.NotifyFocus(f); }
+        bool m = Raylib.IsWindowMinimized();
+        if (m != minimised) { minimised = m; Engine.NotifyPause(m); }
+        PollInput();
+        if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
+        if (Engine.RequestedOrientation != orientation) { orientation = Engine.RequestedOrientation; TurnWindow(orientation); }
+        Raylib.BeginDrawing();
+    }
+
+    /// <summary>Saves the screenshots asked for (by code, and by the options on the last frame), then shows the frame.</summary>
+    protected override bool EndFrame(bool last)
+    {
+        bool ok = true;
+        foreach (var requested in Testing.ScreenCapture.Take(Engine))
+            if (!SaveScreenshot(requested)) ok = false;
+        if (last && Options.ScreenshotPath != null && !SaveScreenshot(Options.ScreenshotPath)) ok = false;
+        Raylib.EndDrawing();
+        return ok;
     }
 
     /// <summary>Resizes the window to the orientation's aspect, within the monitor; a fullscreen or maximised window stays.</summary>
@@ -122,24 +112,6 @@ public sealed class WindowHost
         int m = Raylib.GetCurrentMonitor();
         int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
         return px > 0 && mm > 0 ? px / (mm / 25.4f) : 96f;
-    }
-
-    // ---- 3D and sound backends --------------------------------------------------------------
-
-    void OpenBackends()
-    {
-        Engine.Graphics.Backend = new RaylibRenderBackend();
-        var audio = RaylibAudioDevice.TryOpen();
-        if (audio != null) Engine.Audio.Device = audio;
-        else PlatformLog.Info("No sound device: audio runs silent");
-    }
-
-    void CloseBackends()
-    {
-        var audio = Engine.Audio.Device;
-        Engine.Audio.Device = new SilentAudioDevice();
-        audio.Dispose();
-        Engine.Graphics.Backend.Dispose();
     }
 
     /// <summary>Writes the back buffer (drawn, not yet shown) as a PNG.</summary>

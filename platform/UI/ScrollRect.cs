@@ -2,93 +2,6 @@ using System.Numerics;
 
 namespace QM.Platform.UI;
 
-public enum SelectionTransition { None, ColorTint }
-
-/// <summary>Colours of a selectable's states, multiplied into its target graphic's renderer colour.</summary>
-public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float ColorMultiplier = 1f, float FadeDuration = 0.1f)
-{
-    public static ColorBlock Default => new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f),
-                                            new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
-}
-
-public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
-
-/// <summary>
-/// Base of the interactive widgets: an interactable flag (also off when a canvas group above is not
-/// interactable), hover and press state, and a colour transition of its target graphic.
-/// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
-{
-    bool interactable = true;
-    bool hovered, pressed;
-    SelectionState shown = (SelectionState)(-1);
-
-    public bool Interactable { get => interactable; set => interactable = value; }
-    Graphic? target;
-    /// <summary>The graphic tinted by the transition; the first graphic on the object unless set.</summary>
-    public Graphic? TargetGraphic { get => target ??= GetComponent<Graphic>(); set => target = value; }
-    public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
-
-    /// <summary>Interactable here and in every canvas group above.</summary>
-    public bool IsInteractable() => interactable && CanvasGroup.InteractableOf(Transform);
-
-    public bool IsPressed => pressed;
-    public bool IsHovered => hovered;
-
-    public SelectionState State =>
-        !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
-
-    protected internal override void OnDisabled()
-    {
-        pressed = hovered = false;
-        shown = (SelectionState)(-1);
-    }
-
-    protected internal override void OnLateFrame() => ApplyTransition(false);
-
-    /// <summary>Brings the target graphic's colour to the current state (at once with <paramref name="instant"/>).</summary>
-    public void ApplyTransition(bool instant)
-    {
-        var s = State;
-        if (s == shown && !instant) return;
-        shown = s;
-        if (Transition != SelectionTransition.ColorTint || TargetGraphic == null) return;
-        var cb = Colors;
-        var c = s switch
-        {
-            SelectionState.Highlighted => cb.Highlighted, SelectionState.Pressed => cb.Pressed,
-            SelectionState.Selected => cb.Selected, SelectionState.Disabled => cb.Disabled, _ => cb.Normal,
-        };
-        c = new Color(c.R * cb.ColorMultiplier, c.G * cb.ColorMultiplier, c.B * cb.ColorMultiplier, c.A * cb.ColorMultiplier);
-        TargetGraphic.CrossFadeColor(c, instant ? 0 : cb.FadeDuration, true);
-    }
-
-    public virtual void OnPointerDown(PointerEventData e) { if (e.Button == 0 && IsInteractable()) pressed = true; }
-    public virtual void OnPointerUp(PointerEventData e) { if (e.Button == 0) pressed = false; }
-    public virtual void OnPointerEnter(PointerEventData e) => hovered = true;
-    public virtual void OnPointerExit(PointerEventData e) => hovered = false;
-}
-
-/// <summary>Raises <see cref="OnClick"/> on a click with the left button while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
-{
-    public UiEvent OnClick { get; } = new();
-
-    /// <summary>Clicks the button as the pointer would: nothing while it is not active or not interactable.</summary>
-    public void Press()
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
-    }
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (e.Button != 0) return;
-        Press();
-    }
-}
-
 public enum ScrollMovement { Clamped, Unrestricted }
 
 /// <summary>
@@ -199,7 +112,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         OnValueChanged.Invoke();
     }
 
-    /// <summary>Moves the content by <paramref name="delta"/> and keeps it in bounds; the part of the move that was clamped away is returned.</summary>
+    /// <summary>Moves the content to <paramref name="target"/> (along the scrolling axes) and keeps it in bounds; the part of the move that was clamped away is returned.</summary>
     Vector2 MoveClamped(Vector2 target)
     {
         var cur = Content!.AnchoredPosition;
@@ -327,89 +240,5 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
         prevContentPos = Content.AnchoredPosition;
         UpdateBars();
-    }
-}
-
-public enum ScrollbarDirection { BottomToTop, LeftToRight }
-
-/// <summary>
-/// A bar whose handle shows a value from 0 to 1 (bottom or left at 0) and a size (the visible part).
-/// Dragging or clicking in the bar moves the value. A scroll view linked to it keeps both in step.
-/// </summary>
-public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandler, IPointerClickHandler
-{
-    float value, size = 0.2f;
-
-    public RectTransform? Handle { get; set; }
-    public ScrollbarDirection Direction { get; set; } = ScrollbarDirection.BottomToTop;
-
-    public float Value
-    {
-        get => value;
-        set { float v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); if (v == this.value) return; this.value = v; PlaceHandle(); OnValueChanged?.Invoke(v); }
-    }
-
-    /// <summary>Sets the value without raising <see cref="OnValueChanged"/> (a linked view updating its bar).</summary>
-    public void SetValueWithoutNotify(float v) { value = Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f); PlaceHandle(); }
-
-    public float Size { get => size; set { size = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); PlaceHandle(); } }
-
-    public event Action<float>? OnValueChanged;
-
-    void PlaceHandle()
-    {
-        if (Handle == null) return;
-        float start = value * (1 - size);
-        if (Direction == ScrollbarDirection.BottomToTop)
-        {
-            Handle.AnchorMin = new Vector2(0, start);
-            Handle.AnchorMax = new Vector2(1, start + size);
-        }
-        else
-        {
-            Handle.AnchorMin = new Vector2(start, 0);
-            Handle.AnchorMax = new Vector2(start + size, 1);
-        }
-        Handle.SizeDelta = Vector2.Zero;
-        Handle.AnchoredPosition = Vector2.Zero;
-    }
-
-    void MoveTo(PointerEventData e)
-    {
-        var rt = GetComponent<RectTransform>();
-        if (rt == null || !IsInteractable() || !rt.ScreenPointToLocal(e.Position, out var local)) return;
-        var r = rt.Rect;
-        float along = Direction == ScrollbarDirection.BottomToTop ? (local.Y - r.Y) / r.Height : (local.X - r.X) / r.Width;
-        float free = 1 - size;
-        Value = free <= 0 ? 0 : (along - size / 2) / free;
-    }
-
-    public void OnInitializePotentialDrag(PointerEventData e) { }
-    public void OnDrag(PointerEventData e) { if (e.Button == 0) MoveTo(e); }
-    public void OnPointerClick(PointerEventData e) { if (e.Button == 0) MoveTo(e); }
-}
-
-/// <summary>An on/off switch: a click flips <see cref="IsOn"/>; <see cref="Checkmark"/> shows while on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
-{
-    bool isOn;
-
-    public Graphic? Checkmark { get; set; }
-    public event Action<bool>? OnValueChanged;
-
-    public bool IsOn
-    {
-        get => isOn;
-        set { if (isOn == value) return; isOn = value; Show(); OnValueChanged?.Invoke(value); }
-    }
-
-    public void SetIsOnWithoutNotify(bool value) { isOn = value; Show(); }
-
-    void Show() { if (Checkmark != null) Checkmark.Enabled = isOn; }
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (e.Button != 0 || !IsActiveAndEnabled || !IsInteractable()) return;
-        IsOn = !isOn;
     }
 }

@@ -215,6 +215,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             case RenderTexture rt when rt.BackendData is RlRenderTexture r:
                 if (allTargets.Remove(r.Id)) Raylib.UnloadRenderTexture(r);
                 rt.BackendData = null;
+                rt.ColourTextureId = 0;
                 break;
             case Mesh m when meshes.TryGetValue(m, out var g):
                 foreach (var part in g.Parts) { Raylib.UnloadMesh(part); allMeshes.Remove(part); }
@@ -286,6 +287,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (rt.BackendData is RlRenderTexture r) return r;
         var made = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         rt.BackendData = made;
+        rt.ColourTextureId = made.Texture.Id;
         if (made.Id != 0) allTargets[made.Id] = made;
         return made;
     }

@@ -1,0 +1,88 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace QM.Platform.UI;
+
+// Drawing: the canvases' graphics through the UI backend, with group alpha and mask clipping.
+public sealed partial class UiSystem
+{
+    readonly List<UiScreenVertex> scratch = new();
+    readonly List<int> scratchIndices = new();
+    Rect? activeClip;
+    long statsFrame = -1;
+
+    /// <summary>Draw calls and triangles handed to the backend in the last render phase.</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    internal void Render(Canvas canvas, IDrawSurface surface)
+    {
+        if (!canvas.IsRoot || canvas.IsHidden) return;
+        if (statsFrame != Engine.Time.FrameCount) { statsFrame = Engine.Time.FrameCount; DrawCalls = 0; Triangles = 0; }
+        LayoutCanvas(canvas);
+        var b = backend ?? Engine.UiBackend;
+        b.Begin(surface.Width, surface.Height);
+        activeClip = null;
+        try { DrawNode(b, canvas, canvas.Transform, 1f, null); }
+        finally
+        {
+            if (activeClip != null) b.SetClip(null);
+            activeClip = null;
+            b.End();
+        }
+    }
+
+    void DrawNode(IUiBackend b, Canvas canvas, Transform t, float alpha, Rect? clip)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.IsDestroyPending) return;
+        var group = so.GetComponent<CanvasGroup>();
+        if (group != null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        var mask = so.GetComponent<RectMask>();
+        if (mask != null && mask.IsActiveAndEnabled)
+        {
+            var r = mask.RectTransform.ScreenRect;
+            if (r != null) clip = clip == null ? r.Value : clip.Value.Intersect(r.Value);
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) return;
+        }
+        if (alpha > 0)
+        {
+            foreach (var c in so.Components)
+                if (c is Graphic g && g.IsActiveAndEnabled)
+                {
+                    try { DrawGraphic(b, canvas, g, alpha, clip); }
+                    catch (Exception e) { Report(g, "drawing", e); }
+                }
+        }
+        foreach (var child in t.Children) DrawNode(b, canvas, child, alpha, clip);
+    }
+
+    void DrawGraphic(IUiBackend b, Canvas canvas, Graphic g, float alpha, Rect? clip)
+    {
+        g.AdvanceFade(Engine.Time);
+        var mesh = g.GetMesh();
+        if (mesh.Indices.Count == 0) return;
+        var tint = g.RendererColor;
+        float a = alpha * tint.A;
+        if (a <= 0) return;
+        var texture = g.MainTexture;
+        var source = g.TextureSource;
+        if (g is Label && texture == null) return;  // a metrics-only font draws nothing
+        var m = g.Transform.LocalToWorldMatrix;
+        scratch.Clear();
+        scratchIndices.Clear();
+        foreach (var v in mesh.Vertices)
+        {
+            var world = Vector3.Transform(v.Position, m);
+            if (!canvas.InFrontOfCamera(world)) return;   // a world graphic reaching behind its camera is not drawn
+            var c = v.Color;
+            var col = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * a);
+            scratch.Add(new UiScreenVertex(canvas.WorldToScreen(world), col.ToBytes(), new Vector2(v.Uv0.X, v.Uv0.Y)));
+        }
+        scratchIndices.AddRange(mesh.Indices);
+        if (clip != activeClip) { b.SetClip(clip); activeClip = clip; }
+        b.DrawTriangles(CollectionsMarshal.AsSpan(scratch), CollectionsMarshal.AsSpan(scratchIndices), texture, source, g.Material);
+        DrawCalls++;
+        Triangles += mesh.Indices.Count / 3;
+    }
+}

@@ -1,0 +1,45 @@
+namespace QM.Platform.UI;
+
+// The layout pass: fitters, anchors and layout groups of every canvas.
+public sealed partial class UiSystem
+{
+    /// <summary>Lays out every canvas now: roots over the screen, then fitters, anchors and groups, parents first.</summary>
+    public void UpdateLayout()
+    {
+        foreach (var c in RootCanvases()) LayoutCanvas(c);
+    }
+
+    void LayoutCanvas(Canvas c)
+    {
+        c.UpdateRoot();
+        FitNode(c.Transform);
+        LayoutNode(c.Transform);
+    }
+
+    /// <summary>Sizes fitted rectangles children first, so a group above places them at the size they
+    /// take in this pass (a fitted row inside a column) and not at last frame's.</summary>
+    void FitNode(Transform t)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.IsDestroyPending) return;
+        foreach (var child in t.Children) FitNode(child);
+        var fitter = so.GetComponent<ContentSizeFitter>();
+        if (fitter != null && fitter.IsActiveAndEnabled) Guarded(fitter, "layout", fitter.ApplyFit);
+    }
+
+    void LayoutNode(Transform t)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.IsDestroyPending) return;
+        var rt = so.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            var fitter = so.GetComponent<ContentSizeFitter>();
+            if (fitter != null && fitter.IsActiveAndEnabled) Guarded(fitter, "layout", fitter.ApplyFit);
+            rt.Sync();
+            var group = so.GetComponent<LayoutGroup>();
+            if (group != null && group.IsActiveAndEnabled) Guarded(group, "layout", group.ApplyLayout);
+        }
+        foreach (var child in t.Children) LayoutNode(child);
+    }
+}
