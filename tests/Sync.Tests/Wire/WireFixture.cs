@@ -54,8 +54,8 @@ public abstract class WireFixture : SyncFixture
 
     protected SyncContext Context { get; private set; } = null!;
 
-    /// <summary>A fresh container over the test's directory (as after an app start), allowed to connect.</summary>
-    protected SyncContext Start(bool production = false)
+    /// <summary>A fresh container over the test's directory (as after an app start), initialised and allowed to connect unless told otherwise.</summary>
+    protected SyncContext Start(bool production = false, bool initialize = true)
     {
         Credentials = new SyncCredentials(Dir, production);
         Connection = new SyncConnection
@@ -65,8 +65,11 @@ public abstract class WireFixture : SyncFixture
             SocketFactory = NewSocket,
         };
         Context = new SyncContext(Clock) { Connection = Connection };
-        Context.Initialize();
-        Connection.SetShouldConnect(true);
+        if (initialize)
+        {
+            Context.Initialize();
+            Connection.SetShouldConnect(true);
+        }
         return Context;
     }
 
