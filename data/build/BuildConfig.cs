@@ -23,9 +23,21 @@ public static class BuildConfig
     public const string BuildDate = "11/27/2022 2:46:08 PM UTC";
 
     /// <summary>
-    /// A build for the public: pins the server environment to production and
-    /// changes developer defaults. Read-only rather than const so that code
-    /// branching on it does not trip unreachable-code warnings.
+    /// A build for the public: true in a Release build (the production build), false in a Debug
+    /// build (the development build). Every project of one build is built in the same configuration,
+    /// so all of them agree. A production build pins the server environment to production and
+    /// neither reads nor writes the developer diagnostics file. Read-only rather than const so that
+    /// code branching on it does not trip unreachable-code warnings; code that must run either case
+    /// in a test asks the engine bridge or the diagnostics' own switch, which tests replace.
     /// </summary>
-    public static readonly bool Production = true;
+    public static readonly bool Production = IsReleaseBuild;
+
+    /// <summary>The configuration this assembly was compiled in: "Release" or "Debug".</summary>
+    public static readonly string Configuration = IsReleaseBuild ? "Release" : "Debug";
+
+#if DEBUG
+    private const bool IsReleaseBuild = false;
+#else
+    private const bool IsReleaseBuild = true;
+#endif
 }
