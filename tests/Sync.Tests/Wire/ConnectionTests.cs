@@ -12,7 +12,7 @@ public class ConnectionTests : WireFixture
     [Fact]
     public void A_fresh_install_registers_logs_in_takes_both_pushes_and_uploads_its_session_start()
     {
-        Start();
+        Launch();
         RunUntil(() => Context.ActionQueue.IsEmpty, what: "the queue to drain");
 
         Assert.Equal(SyncState.Connected, Context.State);
@@ -43,12 +43,12 @@ public class ConnectionTests : WireFixture
     [Fact]
     public void A_second_start_logs_in_as_the_stored_player_with_a_new_proof()
     {
-        Start();
+        Launch();
         RunUntil(() => Context.ActionQueue.IsEmpty);
         var firstLogin = Peer.End.Received.Single(m => m.MessageCase == Message.MessageOneofCase.ClLogin).ClLogin;
 
         Lines.Clear();
-        Start();
+        Launch();
         RunUntil(() => Connection.LoggedIn && Context.ActionQueue.IsEmpty);
         Assert.DoesNotContain(Lines, l => l.StartsWith("register", StringComparison.Ordinal));
         Assert.Contains("login player_id=player1", Lines);
@@ -67,7 +67,7 @@ public class ConnectionTests : WireFixture
             if (closes++ < 5)
                 peer.AnswerHandshake = false;
         };
-        Start();
+        Launch();
         Step();
         for (int i = 0; i < 5; i++)
         {
@@ -90,7 +90,7 @@ public class ConnectionTests : WireFixture
     public void An_error_and_a_close_of_one_attempt_count_two_failures()
     {
         Script = peer => peer.AnswerHandshake = false;
-        Start();
+        Launch();
         Step();
         Peer.Socket.FailPeer("reset by peer", new IOException("reset"));
         Peer.Socket.Close("gone");
@@ -119,7 +119,7 @@ public class ConnectionTests : WireFixture
             peer.AnswerHandshake = stall != "no handshake reply";
         };
         AcceptAtOnce = stall != "socket never opens";
-        Start();
+        Launch();
         Run(14.9);
         Assert.Equal(SyncState.Connecting, Context.State);
         Run(0.2);
@@ -140,7 +140,7 @@ public class ConnectionTests : WireFixture
             if (Peers.Count == 0)
                 peer.AckId = _ => null;
         };
-        Start();
+        Launch();
         RunUntil(() => UploadCount == 1);
         long id = Peers[0].Uploads[0].ActionId;
         Run(14.9);
@@ -157,7 +157,7 @@ public class ConnectionTests : WireFixture
     public void A_stale_acknowledgement_is_ignored_and_the_upload_keeps_waiting()
     {
         Script = peer => peer.AckId = a => a.ActionId - 1;
-        Start();
+        Launch();
         RunUntil(() => UploadCount == 1);
         Step();
         long id = Peer.Uploads[0].ActionId;
@@ -180,7 +180,7 @@ public class ConnectionTests : WireFixture
             if (Peers.Count == 0)
                 peer.AckId = a => a.ActionId + 1;
         };
-        Start();
+        Launch();
         RunUntil(() => Peers.Count == 2 && Context.ActionQueue.IsEmpty, seconds: 5);
         long id = Peers[0].Uploads[0].ActionId;
         Assert.Single(Peers[0].Uploads);
@@ -194,7 +194,7 @@ public class ConnectionTests : WireFixture
     public void Actions_go_out_one_at_a_time_in_queue_order()
     {
         Script = peer => peer.AckId = _ => null;
-        Start();
+        Launch();
         RunUntil(() => UploadCount == 1);
         Context.ActionQueue.TrackError("second");
         Run(1);
@@ -211,7 +211,7 @@ public class ConnectionTests : WireFixture
     public void A_register_reply_that_proves_nothing_stores_no_login_and_is_retried(string fault, string error)
     {
         Script = peer => peer.RegisterFault = Peers.Count == 0 ? fault : "";
-        Start();
+        Launch();
         RunUntil(() => Peers.Count == 2 && Connection.LoggedIn, seconds: 5);
         Assert.Contains($"error channel \"{error}\" retry=true", Lines);
         Assert.Equal("player2", Credentials.Current!.PlayerId);
@@ -223,7 +223,7 @@ public class ConnectionTests : WireFixture
     public void A_reply_to_nothing_asked_is_an_error_with_retry(string reply, string error)
     {
         Script = peer => peer.Challenge = false;
-        Start();
+        Launch();
         Step();
         Peer.Send(reply == "register reply"
             ? new Message { SvRegisterSuccess = new SvRegisterSuccess { PlayerId = "x" } }
@@ -247,7 +247,7 @@ public class ConnectionTests : WireFixture
             if (Peers.Count == 0)
                 peer.Challenge = false;
         };
-        Start();
+        Launch();
         Step();
         Peers[0].SendError("Maintenance", retry, extra);
         Step();
@@ -264,12 +264,12 @@ public class ConnectionTests : WireFixture
     [Fact]
     public void A_refused_login_keeps_the_stored_login_and_stops_reconnecting_for_the_run()
     {
-        Start();
+        Launch();
         RunUntil(() => Context.ActionQueue.IsEmpty);
         var stored = Credentials.Current!.Clone();
         Accounts["player1"] = new string('0', 64);
 
-        Start();
+        Launch();
         Run(5);
         Assert.Contains("error protocol \"Login failed\" retry=false", Lines);
         Assert.True(Connection.DoNotReconnect);
@@ -283,7 +283,7 @@ public class ConnectionTests : WireFixture
     public void A_key_proof_that_fails_stops_reconnecting_for_the_run()
     {
         Script = peer => peer.Proof = ReplyProof.SwappedOrder;
-        Start();
+        Launch();
         Run(10);
         Assert.Single(Attempts);
         Assert.Contains("error protocol \"Signatures don't match!\" retry=false", Lines);
@@ -294,7 +294,7 @@ public class ConnectionTests : WireFixture
     public void The_reply_and_the_challenge_in_one_message_log_in()
     {
         Script = peer => peer.Coalesce = true;
-        Start();
+        Launch();
         RunUntilLoggedIn();
     }
 
@@ -302,7 +302,7 @@ public class ConnectionTests : WireFixture
     public void Pings_are_answered_only_after_login()
     {
         Script = peer => peer.Challenge = false;
-        Start();
+        Launch();
         Step();
         Peer.Send(new Message { SvPing = new SvPing { Time = 5 } });
         Step();
@@ -320,7 +320,7 @@ public class ConnectionTests : WireFixture
     {
         var seen = new List<Message.MessageOneofCase>();
         Script = peer => peer.Challenge = false;
-        Start();
+        Launch();
         Connection.OnMessage += m =>
         {
             seen.Add(m.MessageCase);
@@ -344,7 +344,7 @@ public class ConnectionTests : WireFixture
     [Fact]
     public void A_handler_failure_of_one_message_leaves_the_rest_of_the_socket_event_read()
     {
-        Start();
+        Launch();
         RunUntilLoggedIn();
         Connection.OnMessage += m => m.SvPing?.Time == 1 ? throw new InvalidOperationException("bad screen") : false;
         Peer.Socket.Send(Peer.End.Frame(new Message { SvPing = new SvPing { Time = 1 } })
@@ -358,7 +358,7 @@ public class ConnectionTests : WireFixture
     [Fact]
     public void Data_queued_by_a_torn_down_attempt_feeds_no_newer_one()
     {
-        Start();
+        Launch();
         RunUntilLoggedIn();
         var old = Peer;
         // The old socket's data waits in the main-thread queue while the attempt is torn down.
@@ -375,7 +375,7 @@ public class ConnectionTests : WireFixture
     [Fact]
     public void With_connecting_forbidden_nothing_opens_but_an_open_connection_stays()
     {
-        Start();
+        Launch();
         Connection.SetShouldConnect(false);
         Run(1);
         Assert.Empty(Attempts);
@@ -395,7 +395,7 @@ public class ConnectionTests : WireFixture
     [InlineData("Staging", "", "ws://127.0.0.1:7450/connect")]
     public void The_endpoint_follows_the_stored_environment(string environment, string server, string url)
     {
-        Start();
+        Launch();
         Connection.SetShouldConnect(false);
         Assert.True(Credentials.SetEnv(environment, server));
         Connection.SetShouldConnect(true);
@@ -407,7 +407,7 @@ public class ConnectionTests : WireFixture
     public void The_server_setting_replaces_both_addresses_but_not_the_environment_of_the_login()
     {
         Assert.True(SyncEndpoints.TrySetServerUrl("ws://127.0.0.1:9000/connect"));
-        Start();
+        Launch();
         RunUntil(() => Context.ActionQueue.IsEmpty);
         Assert.Equal(new Uri("ws://127.0.0.1:9000/connect"), Attempts[0].Uri);
         Assert.Equal("Dev", Credentials.CurrentName);
@@ -421,7 +421,7 @@ public class ConnectionTests : WireFixture
         credentials.Credentials.CurrentEnvironment = "Local";
         credentials.Credentials.CurrentServer = "evil/host?x=1";
         credentials.Save();
-        Start();
+        Launch();
         Run(3);
         Assert.Empty(Attempts);
         Assert.Equal(SyncState.Offline, Context.State);

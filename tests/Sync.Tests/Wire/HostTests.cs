@@ -7,7 +7,7 @@ public class HostTests : WireFixture
 {
     private SyncHost StartHost()
     {
-        Start(initialize: false);
+        Launch(initialize: false);
         var host = new SyncHost(Context, Connection);
         host.Start();
         return host;

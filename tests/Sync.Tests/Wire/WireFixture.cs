@@ -55,7 +55,7 @@ public abstract class WireFixture : SyncFixture
     protected SyncContext Context { get; private set; } = null!;
 
     /// <summary>A fresh container over the test's directory (as after an app start), initialised and allowed to connect unless told otherwise.</summary>
-    protected SyncContext Start(bool production = false, bool initialize = true)
+    protected SyncContext Launch(bool production = false, bool initialize = true)
     {
         Credentials = new SyncCredentials(Dir, production);
         Connection = new SyncConnection
