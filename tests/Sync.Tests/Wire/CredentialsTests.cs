@@ -92,6 +92,19 @@ public class CredentialsTests : WireFixture
     }
 
     [Fact]
+    public void The_build_configuration_decides_a_production_build_in_every_project()
+    {
+#if DEBUG
+        const bool release = false;
+#else
+        const bool release = true;
+#endif
+        Assert.Equal(release, QM.Data.BuildConfig.Production);
+        Assert.Equal(release ? "Release" : "Debug", QM.Data.BuildConfig.Configuration);
+        Assert.Equal(release, QM.Runtime.Native.Diagnostics.IsProductionBuild());
+    }
+
+    [Fact]
     public void The_file_is_private_to_the_user()
     {
         new SyncCredentials(Dir, production: false).SetCurrent("p", new string('d', 64));

@@ -81,3 +81,47 @@ public class HostTests : WireFixture
         Assert.Equal(new Uri("ws://127.0.0.1:7001/connect"), Attempts[^1].Uri);
     }
 }
+
+/// <summary>The engine component on the headless host: its app events reach the host.</summary>
+public class ControllerTests : WireFixture
+{
+    [Fact]
+    public void Focus_and_pause_events_stop_and_allow_connecting_and_save_the_stores()
+    {
+        var engineHost = new QM.Platform.HeadlessHost(dataDirectory: null);
+        QM.Sync.Host.SyncController.ResetForTests();
+        QM.Sync.Host.SyncController.SocketFactory = uri =>
+        {
+            var (client, server) = InMemorySyncSocket.CreatePair();
+            Peers.Add(new ScriptedPeer(server, Accounts, () => 0, "conn"));
+            return client;
+        };
+        try
+        {
+            var services = new QM.Platform.SceneObject("Services");
+            services.AddComponent<QM.Sync.Host.SyncController>();
+            Assert.True(engineHost.StepUntil(() => QM.Sync.Host.SyncController.ReadyForDispatchAndSynced, 60));
+            var connection = QM.Sync.Host.SyncController.Connection!;
+            File.Delete(StorePath(SyncMetaState.FileName));
+
+            engineHost.Engine.NotifyFocus(false);
+            Assert.False(connection.ShouldConnect);
+            Assert.True(File.Exists(StorePath(SyncMetaState.FileName)));
+            engineHost.Engine.NotifyFocus(true);
+            Assert.True(connection.ShouldConnect);
+            engineHost.Engine.NotifyPause(true);
+            Assert.False(connection.ShouldConnect);
+            engineHost.Engine.NotifyPause(false);
+            Assert.True(connection.ShouldConnect);
+            Assert.True(QM.Sync.Host.SyncController.Context!.IsReady);
+
+            File.Delete(StorePath(SyncMetaState.FileName));
+            engineHost.Engine.Shutdown();
+            Assert.True(File.Exists(StorePath(SyncMetaState.FileName)));
+        }
+        finally
+        {
+            QM.Sync.Host.SyncController.ResetForTests();
+        }
+    }
+}
