@@ -23,21 +23,22 @@ public static class BuildConfig
     public const string BuildDate = "11/27/2022 2:46:08 PM UTC";
 
     /// <summary>
-    /// A build for the public: true in a Release build (the production build), false in a Debug
-    /// build (the development build). Every project of one build is built in the same configuration,
-    /// so all of them agree. A production build pins the server environment to production and
-    /// neither reads nor writes the developer diagnostics file. Read-only rather than const so that
-    /// code branching on it does not trip unreachable-code warnings; code that must run either case
-    /// in a test asks the engine bridge or the diagnostics' own switch, which tests replace.
+    /// A build for the public: pins the server environment to production and changes developer
+    /// defaults. A Release build is the production build, a Debug build the development build; every
+    /// project of one build is compiled in the same configuration, so they all agree.
     /// </summary>
-    public static readonly bool Production = IsReleaseBuild;
+    public static bool Production => ProductionOverride ?? BuiltAsProduction;
 
-    /// <summary>The configuration this assembly was compiled in: "Release" or "Debug".</summary>
-    public static readonly string Configuration = IsReleaseBuild ? "Release" : "Debug";
-
+    /// <summary>What this build was compiled as, whatever <see cref="ProductionOverride"/> says.</summary>
 #if DEBUG
-    private const bool IsReleaseBuild = false;
+    public static readonly bool BuiltAsProduction = false;
 #else
-    private const bool IsReleaseBuild = true;
+    public static readonly bool BuiltAsProduction = true;
 #endif
+
+    /// <summary>
+    /// Lets a test run the code of either build: set to true or false to answer
+    /// <see cref="Production"/> with it, null to follow the build again.
+    /// </summary>
+    public static bool? ProductionOverride { get; set; }
 }

@@ -99,8 +99,8 @@ public class CredentialsTests : WireFixture
 #else
         const bool release = true;
 #endif
+        Assert.Equal(release, QM.Data.BuildConfig.BuiltAsProduction);
         Assert.Equal(release, QM.Data.BuildConfig.Production);
-        Assert.Equal(release ? "Release" : "Debug", QM.Data.BuildConfig.Configuration);
         Assert.Equal(release, QM.Runtime.Native.Diagnostics.IsProductionBuild());
     }
 
