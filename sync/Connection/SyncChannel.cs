@@ -157,25 +157,7 @@ public sealed class SyncChannel
         }
     }
 
-    private bool PassOn(Message message)
-    {
-        var subscribers = OnMessage;
-        if (subscribers == null)
-            return false;
-        bool consumed = false;
-        foreach (Func<Message, bool> subscriber in subscribers.GetInvocationList())
-        {
-            try
-            {
-                consumed |= subscriber(message);
-            }
-            catch (Exception ex)
-            {
-                QMLog.E("A subscriber failed on " + message.MessageCase + ": " + ex);
-            }
-        }
-        return consumed;
-    }
+    private bool PassOn(Message message) => Subscribers.Offer(OnMessage, message, "A subscriber");
 
     private void Register()
     {
@@ -297,5 +279,29 @@ public sealed class SyncChannel
             return;
         failed = true;
         OnError?.Invoke(text, shouldRetry);
+    }
+}
+
+/// <summary>Hands a message to every subscriber in order; one that throws is logged and the rest still get it.</summary>
+internal static class Subscribers
+{
+    /// <summary>True when any subscriber consumed the message; false without subscribers.</summary>
+    public static bool Offer(Func<Message, bool>? subscribers, Message message, string who)
+    {
+        if (subscribers == null)
+            return false;
+        bool consumed = false;
+        foreach (Func<Message, bool> subscriber in subscribers.GetInvocationList())
+        {
+            try
+            {
+                consumed |= subscriber(message);
+            }
+            catch (Exception ex)
+            {
+                QMLog.E(who + " failed on " + message.MessageCase + ": " + ex);
+            }
+        }
+        return consumed;
     }
 }

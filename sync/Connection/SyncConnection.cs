@@ -320,25 +320,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
             backoff.AddFailure();
     }
 
-    private bool OnChannelMessage(Message message)
-    {
-        var subscribers = OnMessage;
-        if (subscribers == null)
-            return false;
-        bool consumed = false;
-        foreach (Func<Message, bool> subscriber in subscribers.GetInvocationList())
-        {
-            try
-            {
-                consumed |= subscriber(message);
-            }
-            catch (Exception ex)
-            {
-                QMLog.E("A connection subscriber failed on " + message.MessageCase + ": " + ex);
-            }
-        }
-        return consumed;
-    }
+    private bool OnChannelMessage(Message message) => Subscribers.Offer(OnMessage, message, "A connection subscriber");
 
     /// <summary>Tears the current attempt down and counts a failure. Safe with nothing open.</summary>
     public void Disconnect()
