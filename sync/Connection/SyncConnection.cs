@@ -341,6 +341,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
     private sealed class Attempt(int number, ISyncSocket socket, ProtoStream stream, SyncChannel channel, double startedAt)
     {
         private volatile bool detached;
+        private volatile bool ending;
 
         public int Number { get; } = number;
 
@@ -353,7 +354,11 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         public double StartedAt { get; } = startedAt;
 
         /// <summary>Set when an error ended the attempt: nothing more is read.</summary>
-        public bool Ending { get; set; }
+        public bool Ending
+        {
+            get => ending;
+            set => ending = value;
+        }
 
         /// <summary>Set once torn down: socket events of it are ignored.</summary>
         public bool Detached => detached;

@@ -27,10 +27,14 @@ public static class ServerRun
             return 2;
         var host = HostFactory.Create(new HostOptions { Headless = true, DataDir = dataDir });
         EngineStartup.Run();
+        bool finished = false;
         SyncController.Observer = new SyncEventLines(line =>
         {
             lock (output)
-                output.WriteLine(line);
+            {
+                if (!finished)
+                    output.WriteLine(line);
+            }
         });
         var services = new SceneObject("Services");
         services.AddComponent<MainThreadPump>();
@@ -71,7 +75,12 @@ public static class ServerRun
         long gold = context?.MetaStateView.Gold ?? 0;
         host.Engine.Shutdown();
         lock (output)
+        {
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "done state={0} player_id={1} queue={2} gold={3}", state, player, queue, gold));
+            finished = true;
+        }
+        // Say goodbye to the server rather than leaving the socket to the end of the process.
+        SyncController.Connection?.Disconnect();
         return ok ? 0 : 1;
     }
 }
