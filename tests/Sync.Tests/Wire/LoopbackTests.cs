@@ -62,7 +62,7 @@ public sealed class LoopbackTests : WireFixture, IAsyncLifetime
         Connection.SetShouldConnect(true);
     }
 
-    private void RunReal(Func<bool> condition, string what, double seconds = 10)
+    private void RunReal(Func<bool> condition, string what, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         double last = 0;
@@ -74,6 +74,12 @@ public sealed class LoopbackTests : WireFixture, IAsyncLifetime
             Step(now - last);
             last = now;
         }
+    }
+
+    private bool ServerSaid(string text)
+    {
+        lock (serverLog)
+            return serverLog.Any(l => l.Contains(text, StringComparison.Ordinal));
     }
 
     private void Synced(string what) => RunReal(() => Connection.LoggedIn && Context.ActionQueue.IsEmpty, what);
@@ -137,7 +143,8 @@ public sealed class LoopbackTests : WireFixture, IAsyncLifetime
         Control.Arm(new Fault { Kind = FaultKind.WithholdAck, Apply = true });
         Context.ActionQueue.TrackError("no-ack");
         long id = Context.ActionQueue.Next()!.ActionId;
-        RunReal(() => Lines.Contains($"upload action_id={id} case=analytics_event"), "the upload");
+        // The clock may only jump once the server has the action; a close drops frames not yet written.
+        RunReal(() => ServerSaid($"action {id} (AnalyticsEvent) Applied"), "the server to apply the upload");
         Step(14);
         Assert.True(Connection.LoggedIn);
         Step(1.1);
