@@ -48,6 +48,9 @@ public sealed class GameRules
         this.log = log;
     }
 
+    /// <summary>The content the rules read.</summary>
+    public ServerContent Content => content;
+
     /// <summary>The configuration this server sends (developer mode and the server flag already set).</summary>
     public GameConfig Config { get; }
 

@@ -106,4 +106,19 @@ public static class Actions
         await client.SendAsync(new Message { ClSyncAction = new ClSyncAction { Action = action } });
         return (await client.ExpectAsync(Message.MessageOneofCase.SvSyncActionAck)).SvSyncActionAck;
     }
+
+    /// <summary>Sends a request and reads its reply (the next case), skipping keep-alive pings.</summary>
+    public static async Task<Message> RequestAsync(this TestClient client, Message request)
+    {
+        await client.SendAsync(request);
+        var expected = (Message.MessageOneofCase)((int)request.MessageCase + 1);
+        while (true)
+        {
+            var m = await client.NextAsync() ?? throw new InvalidOperationException($"closed while waiting for {expected}");
+            if (m.MessageCase == Message.MessageOneofCase.SvPing)
+                continue;
+            Assert.True(m.MessageCase == expected, $"expected {expected}, got {m}");
+            return m;
+        }
+    }
 }
