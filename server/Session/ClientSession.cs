@@ -346,7 +346,11 @@ internal sealed class ClientSession : IDisposable
         long now = host.Clock.NowMs;
         host.Store.InTransaction(tx =>
         {
-            tx.CreatePlayer(playerId, password, host.Rules.NewPlayerState(now), now);
+            var state = host.Rules.NewPlayerState(now);
+            var data = new PlayerData(tx, playerId);
+            Registration.Start(host.Rules, data, state, now);
+            tx.CreatePlayer(playerId, password, state, now);
+            data.SaveAll();
             tx.TouchInstall(register.InstallId, playerId, now);
             return 0;
         });
