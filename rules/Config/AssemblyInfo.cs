@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
 
-// Tests reset process-wide state (the current language) between cases.
+// Tests reset process-wide state (the current language) between cases: the rules tests and the
+// tests of the layers above that reach the rules.
 [assembly: InternalsVisibleTo("Rules.Tests")]
+[assembly: InternalsVisibleTo("Sim.Tests")]
+[assembly: InternalsVisibleTo("Sync.Tests")]

@@ -1,11 +1,13 @@
+namespace QM.Data.Tests;
+
+// imported inside the namespace: the data layer's own namespaces (Combat, Meta, Credentials ...)
+// would otherwise hide these names
 using Google.Protobuf;
 using QM.Data;
 using QM.Data.Actions;
 using QM.Data.Combat;
 using QM.Data.Config;
-using static QM.Tests.Data.ConfigFixtures;
-
-namespace QM.Tests.Data;
+using static QM.Data.Tests.ConfigFixtures;
 
 /// <summary>
 /// One populated payload for every case of the action and analytics oneofs,

@@ -4,9 +4,9 @@ using QM.Data;
 using QM.Data.Actions;
 using QM.Data.Combat;
 using QM.Data.Protocol;
-using static QM.Tests.Data.ActionFixtures;
+using static QM.Data.Tests.ActionFixtures;
 
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 public class ActionSchemaTests
 {

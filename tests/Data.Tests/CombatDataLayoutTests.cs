@@ -2,7 +2,7 @@ using Google.Protobuf.Reflection;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
 
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 /// <summary>
 /// The whole layout of the simulation's state records and the enemy

@@ -4,7 +4,7 @@ using QM.Data.Config;
 using QM.Data.Enemy;
 using QM.Data.Stonks;
 
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 /// <summary>
 /// Populated combat records: every branch of the simulation state and an enemy

@@ -1,12 +1,14 @@
+namespace QM.Data.Tests;
+
+// imported inside the namespace: the data layer's own namespaces (Combat, Meta, Credentials ...)
+// would otherwise hide these names
 using System.Collections;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using AlertType = QM.Data.AlertType;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
-using static QM.Tests.Data.CombatFixtures;
-
-namespace QM.Tests.Data;
+using static QM.Data.Tests.CombatFixtures;
 
 public class CombatSchemaTests
 {

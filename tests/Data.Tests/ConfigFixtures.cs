@@ -8,7 +8,7 @@ using QM.Data.Meta;
 using QM.Data.Protocol;
 using QM.Data.Stonks;
 
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 /// <summary>
 /// Filled records of the game configuration, the combat session and the

@@ -1,12 +1,14 @@
+namespace QM.Data.Tests;
+
+// imported inside the namespace: the data layer's own namespaces (Combat, Meta, Credentials ...)
+// would otherwise hide these names
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using QM.Data.Combat;
 using QM.Data.Common;
 using QM.Data.Config;
 using QM.Data.Protocol;
-using static QM.Tests.Data.ConfigFixtures;
-
-namespace QM.Tests.Data;
+using static QM.Data.Tests.ConfigFixtures;
 
 public class ConfigSchemaTests
 {

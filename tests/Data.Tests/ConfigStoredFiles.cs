@@ -1,4 +1,4 @@
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 /// <summary>
 /// Store contents written by the first build of these schemas from the

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Xunit;
 
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 /// <summary>Small readers of the protobuf wire form, for comparing bytes field by field.</summary>
 public static class ConfigWire

@@ -1,3 +1,7 @@
+namespace QM.Data.Tests;
+
+// imported inside the namespace: the data layer's own namespaces (Combat, Meta, Credentials ...)
+// would otherwise hide these names
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Google.Protobuf;
@@ -10,8 +14,6 @@ using QM.Data.Diag;
 using QM.Data.Equipment;
 using QM.Data.Meta;
 using QM.Data.Stonks;
-
-namespace QM.Tests.Data;
 
 public class CoreSchemaTests : SchemaLayoutTests<CoreSchemaTests>, ISchemaLayouts
 {

@@ -3,7 +3,7 @@ using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Xunit;
 
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 /// <summary>
 /// Renders a compiled schema file as compact lines (one per enum and message,

@@ -4,7 +4,7 @@ using QM.Data.Combat;
 using QM.Data.Config;
 using QM.Data.Protocol;
 
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 /// <summary>
 /// The whole layout of every schema file that the server exchanges with the

@@ -6,7 +6,7 @@ using QM.Data.Meta;
 using QM.Data.Protocol;
 using QM.Data.Stonks;
 
-namespace QM.Tests.Data;
+namespace QM.Data.Tests;
 
 public class ProtocolSchemaTests
 {

@@ -2,12 +2,12 @@ using System.Collections;
 using QM.Runtime.Engine;
 using QM.Platform;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 public sealed class Marker : Component { }
 public sealed class Other : Component { }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class AssetTests
 {
     static World ReadyWorld()
@@ -60,7 +60,7 @@ public sealed class AssetTests
 
         w.ClearLines();
         Assert.Null(AssetController.InstantiateAssetSync<Other>("ui_popup/box", root.Transform));
-        Assert.Equal(new[] { "[ASSET] Asset ui_popup/box not of type QM.Tests.Engine.Other" }, w.Errors);
+        Assert.Equal(new[] { "[ASSET] Asset ui_popup/box not of type QM.EngineServices.Tests.Other" }, w.Errors);
         w.Step();
         Assert.Equal(0, root.Transform.ChildCount);
 

@@ -4,7 +4,7 @@ using QM.Runtime.Engine;
 
 // Deliberately outside QM.Runtime and QM.Tests: this is how the code of the later layers (the sync
 // client, the client, the toolkit) sees the two names, with both usings present.
-namespace QM.Sync.Probe;
+namespace QM.EngineServices.Tests;
 
 public class EngineNameProbe
 {

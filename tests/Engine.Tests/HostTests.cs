@@ -3,9 +3,9 @@ using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Runtime;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class HostTests
 {
     [Theory]

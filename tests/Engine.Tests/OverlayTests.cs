@@ -1,7 +1,7 @@
 using QM.Runtime.Engine;
 using QM.Platform;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 public sealed class NoteContext : BaseDialogContext { public string Text = ""; }
 
@@ -16,7 +16,7 @@ public sealed class NoteDialog : ModalDialog
 
 public sealed class AskPopup : Popup { }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class OverlayTests
 {
     static World Rig(out ModalDialogManager dialogs, out PopupManager popups)

@@ -2,7 +2,7 @@ using QM.Runtime.Engine;
 using QM.Platform;
 using Quillmarsh;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 public sealed class Spark : Component, IPoolable
 {
@@ -11,7 +11,7 @@ public sealed class Spark : Component, IPoolable
     public void Reap() { Reaps++; Hits = 0; }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class PoolTests
 {
     const string Key = "effect/spark";
@@ -164,15 +164,15 @@ public sealed class PoolTests
         var pool = ObjectPool.Require!;
         pool.PrewarmForType(template, 2);
         var cache = pool.GetOrAddCache<Spark>();
-        Assert.Equal("QM.Tests.Engine.Spark", cache.Name);
-        Assert.Equal(new[] { "QM.Tests.Engine.Spark Pooled #1", "QM.Tests.Engine.Spark Pooled #0" }, cache.Stack.Select(s => s.Name));
+        Assert.Equal("QM.EngineServices.Tests.Spark", cache.Name);
+        Assert.Equal(new[] { "QM.EngineServices.Tests.Spark Pooled #1", "QM.EngineServices.Tests.Spark Pooled #0" }, cache.Stack.Select(s => s.Name));
 
         var at = new SceneObject("At").Transform;
         var a = pool.InstantiateOfType(template, at)!;
         var b = pool.InstantiateOfType(template, at)!;
         var c = pool.InstantiateOfType(template, at)!;
-        Assert.Equal("QM.Tests.Engine.Spark Pooled #2", c.Name);
-        Assert.Equal(1, w.Count("Ad-hoc allocating object of type QM.Tests.Engine.Spark (prefab). Should use high pre-warm count. Current count: 3"));
+        Assert.Equal("QM.EngineServices.Tests.Spark Pooled #2", c.Name);
+        Assert.Equal(1, w.Count("Ad-hoc allocating object of type QM.EngineServices.Tests.Spark (prefab). Should use high pre-warm count. Current count: 3"));
         Assert.NotSame(template, c);
         Assert.Null(c.SceneObject.GetComponent<AssetPoolMetadata>());
         Assert.True(a.SceneObject.ActiveInHierarchy && b.SceneObject.ActiveInHierarchy && c.SceneObject.ActiveInHierarchy);

@@ -1,11 +1,11 @@
 using QM.Runtime.Engine;
 using QM.Platform;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
 public sealed class Service : Singleton<Service> { }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class SingletonTests
 {
     [Fact]
@@ -33,7 +33,7 @@ public sealed class SingletonTests
         using var w = new World();
         Assert.Null(Service.Maybe);
         var made = Service.Require!;
-        Assert.Equal("Singleton QM.Tests.Engine.Service", made.SceneObject.Name);
+        Assert.Equal("Singleton QM.EngineServices.Tests.Service", made.SceneObject.Name);
         Assert.True(made.SceneObject.Scene.IsPersistent);
 
         EngineObject.Destroy(made.SceneObject);
@@ -53,7 +53,7 @@ public sealed class SingletonTests
         Assert.Null(Service.Maybe);
         Assert.Empty(w.Warnings);
         Assert.Null(Service.Instance);
-        Assert.Equal(new[] { "get of singleton instance QM.Tests.Engine.Service has been called after instance was destroyed." }, w.Warnings);
+        Assert.Equal(new[] { "get of singleton instance QM.EngineServices.Tests.Service has been called after instance was destroyed." }, w.Warnings);
         Assert.True(s.IsAlive());
     }
 
@@ -64,7 +64,7 @@ public sealed class SingletonTests
         var a = new SceneObject("A").AddComponent<Service>();
         new SceneObject("B").AddComponent<Service>();
         Assert.Same(a, Service.Maybe);
-        Assert.Equal(new[] { "More than one instance of QM.Tests.Engine.Service detected. Singletons can only have one" }, w.Errors);
+        Assert.Equal(new[] { "More than one instance of QM.EngineServices.Tests.Service detected. Singletons can only have one" }, w.Errors);
         Assert.Same(a, Service.Maybe);
         Assert.Single(w.Errors);
     }

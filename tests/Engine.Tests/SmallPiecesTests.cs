@@ -3,9 +3,9 @@ using QM.Data.CombatData;
 using QM.Runtime.Engine;
 using QM.Platform;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class SmallPiecesTests
 {
     [Fact]

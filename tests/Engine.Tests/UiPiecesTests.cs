@@ -4,9 +4,9 @@ using QM.Platform;
 using QM.Platform.Testing;
 using QM.Platform.UI;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class UiPiecesTests
 {
     static (Toast Toast, RectTransform Container, CanvasGroup Group, Label Text) ToastRig()

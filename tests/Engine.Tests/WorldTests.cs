@@ -2,9 +2,9 @@ using System.Numerics;
 using QM.Runtime.Engine;
 using QM.Platform;
 
-namespace QM.Tests.Engine;
+namespace QM.EngineServices.Tests;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class WorldTests
 {
     const int Walls = 1 << 3, Targets = 1 << 4;

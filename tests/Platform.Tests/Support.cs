@@ -1,27 +1,6 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
-
-/// <summary>Tests of the engine share its static current instance and the static log hook.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineCollection
-{
-    public const string Name = "engine";
-}
-
-/// <summary>Collects platform log lines for the life of the object.</summary>
-public sealed class LogCapture : IDisposable
-{
-    readonly object gate = new();
-    public List<(PlatformLogLevel Level, string Text)> Lines { get; } = new();
-
-    public LogCapture() => PlatformLog.Sink = (l, t) => { lock (gate) Lines.Add((l, t)); };
-
-    public int Count(string fragment) { lock (gate) return Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal)); }
-    public int Errors { get { lock (gate) return Lines.Count(l => l.Level == PlatformLogLevel.Error); } }
-
-    public void Dispose() => PlatformLog.Reset();
-}
+namespace QM.Platform.Tests;
 
 /// <summary>A component that writes every callback into a shared journal as "name:Callback".</summary>
 public class Recorder : Component
@@ -49,3 +28,6 @@ public sealed class TempDir : IDisposable
     public TempDir() => Directory.CreateDirectory(Path);
     public void Dispose() { try { Directory.Delete(Path, true); } catch { } }
 }
+
+/// <summary>The root component of a dialog template, with its title.</summary>
+sealed class DialogRoot : Component { public string Title = ""; }

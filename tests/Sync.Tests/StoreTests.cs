@@ -41,7 +41,7 @@ public class StoreTests : SyncFixture
         Assert.Equal(1ul, context.MetaState.Revision);
         Assert.NotNull(context.MetaState.MetaState.Currencies);
         Assert.NotNull(context.MetaState.MetaState.Equipment);
-        Assert.DoesNotContain(Log.Entries, e => e.Level != DebugLogLevel.Info);
+        Assert.DoesNotContain(Log.Lines, e => e.Level != DebugLogLevel.Info);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class StoreTests : SyncFixture
         Assert.Equal(metaRevision, context.MetaState.Revision);
         Assert.Equal(50, ReadStore<MetaState>(SyncMetaState.FileName, StoreLabels.MetaState).Currencies.Currency["gold"]);
         Assert.True(ReadStore<GameConfig>(SyncConfig.FileName, StoreLabels.Config).IsFromServer);
-        Assert.Equal(2, Log.Entries.Count(e => e.Level == DebugLogLevel.Warn && e.Message.Contains("was ignored", StringComparison.Ordinal)));
+        Assert.Equal(2, Log.Lines.Count(e => e.Level == DebugLogLevel.Warn && e.Text.Contains("was ignored", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,47 +1,35 @@
 using Google.Protobuf;
-using QM.Data.Meta;
 using QM.Data.Protocol;
 using QM.Runtime;
-using GameConfig = QM.Data.Config.Config;
 
 namespace QM.Sync.Tests;
-
-/// <summary>Tests that touch process-wide state run one at a time in this collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class SyncStateCollection
-{
-    public const string Name = "Sync static state";
-}
 
 /// <summary>
 /// A fresh data directory, an engine bridge over it, a manual clock and clean process state per test.
 /// Containers made here run the way the host runs them.
 /// </summary>
-[Collection(SyncStateCollection.Name)]
-public abstract class SyncFixture : IDisposable
+[Collection(ProcessState.Collection)]
+public abstract class SyncFixture : RuntimeStateTest
 {
     /// <summary>The clock's start: a fixed wall-clock time.</summary>
     public const long Start = 1_800_000_000_000;
 
-    protected readonly CaptureSink Log = new();
     protected readonly TestBridge Bridge;
     protected readonly ManualSyncClock Clock = new(Start);
     protected readonly string Dir;
 
     protected SyncFixture()
     {
-        ResetStatics();
         Dir = Path.Combine(Path.GetTempPath(), "qm-sync-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Bridge = new TestBridge(Dir);
         EngineBridge.Get = Bridge;
         SessionID.Clock = Clock;
-        QMLog.AddSink(Log);
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        ResetStatics();
+        base.Dispose();
         try
         {
             Directory.Delete(Dir, recursive: true);
@@ -49,19 +37,6 @@ public abstract class SyncFixture : IDisposable
         catch (IOException)
         {
         }
-        GC.SuppressFinalize(this);
-    }
-
-    private static void ResetStatics()
-    {
-        QMLog.Reset();
-        AtomicFile.Reset();
-        GlobalMQ<bool>.Reset();
-        GlobalMQ<GameConfig>.Reset();
-        GlobalMQ<MetaState>.Reset();
-        SessionID.Reset();
-        UnixTime.TimerSkew = 0;
-        EngineBridge.Get = null;
     }
 
     /// <summary>A container over the test's directory, initialised (both passes) unless told otherwise.</summary>
@@ -96,21 +71,6 @@ public abstract class SyncFixture : IDisposable
 
     protected string[] FilesStartingWith(string prefix) =>
         Directory.GetFiles(Dir).Select(Path.GetFileName).Where(n => n!.StartsWith(prefix, StringComparison.Ordinal)).Select(n => n!).ToArray();
-}
-
-public sealed class CaptureSink : IQMLogSink
-{
-    public readonly List<LogEntry> Entries = new();
-
-    public void LogMessage(LogEntry entry)
-    {
-        lock (Entries)
-            Entries.Add(entry);
-    }
-
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == DebugLogLevel.Error).Select(e => e.Message);
-
-    public IEnumerable<string> Messages => Entries.Select(e => e.Message);
 }
 
 /// <summary>

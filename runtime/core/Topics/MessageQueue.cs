@@ -93,6 +93,8 @@ public static class GlobalMQ<T>
 {
     private static MessageQueue<T>? queue;
 
+    static GlobalMQ() => GlobalQueues.Track(Reset);
+
     public static MessageQueue<T> Get => queue ??= new MessageQueue<T>();
 
     public static void Publish(int topicId, T value) => Get.Topic(topicId).Publish(value);
@@ -114,4 +116,26 @@ public static class GlobalMQ<T>
     public static bool Trigger(ref Subscription<T>? sub, int topicId, Type type) => Poll(ref sub, topicId, type) != null;
 
     internal static void Reset() => queue = null;
+}
+
+/// <summary>Every message type's global inbox, so that tests can empty all of them at once.</summary>
+internal static class GlobalQueues
+{
+    private static readonly Lock gate = new();
+    private static readonly List<Action> resets = new();
+
+    internal static void Track(Action reset)
+    {
+        lock (gate)
+            resets.Add(reset);
+    }
+
+    internal static void ResetAll()
+    {
+        Action[] all;
+        lock (gate)
+            all = resets.ToArray();
+        foreach (var reset in all)
+            reset();
+    }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Animation;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class AnimatorTests
 {
     static (World3D W, Animator A) Rig()

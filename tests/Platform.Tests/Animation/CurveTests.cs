@@ -1,8 +1,8 @@
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Animation;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CurveTests
 {
     [Theory]
@@ -68,7 +68,7 @@ public class CurveTests
         Assert.Equal(1f, step.Evaluate(0.99f));
         Assert.Equal(3f, step.Evaluate(1f));
 
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var c = new Curve();
         Assert.Equal(0f, c.Evaluate(1));                       // empty
         Assert.Equal(-1, c.AddKey(float.NaN, 1));

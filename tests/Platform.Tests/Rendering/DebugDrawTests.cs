@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Rendering;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class DebugDrawTests
 {
     static RenderCall[] DebugDraws(World3D w) => w.Renderer.Calls.Where(c => c.Kind == RenderCallKind.Dynamic && c.Mesh == "debug").ToArray();

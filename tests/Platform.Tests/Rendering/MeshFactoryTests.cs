@@ -1,7 +1,7 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Rendering;
 
 public class MeshFactoryTests
 {

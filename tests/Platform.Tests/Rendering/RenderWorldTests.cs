@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Tests.Platform;
+namespace QM.Platform.Tests.Rendering;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class RenderWorldTests
 {
     static readonly Matrix4x4[] ThreeMatrices =
@@ -152,6 +152,23 @@ public class RenderWorldTests
         w.Step();
         Assert.DoesNotContain(w.Renderer.Calls, c => c.Kind == RenderCallKind.Texture);
         Assert.Equal("", w.Renderer.Calls.First(c => c.Camera == "cam").Target);
+    }
+
+    [Fact]
+    public void The_sample_count_is_recorded_headless_and_a_change_after_the_window_opened_waits_for_the_next_start()
+    {
+        var w = new World3D();
+        using var log = new LogCapture();
+        var g = w.Engine.Graphics;
+        g.SampleCount = 2;
+        g.SampleCount = 99;
+        Assert.Equal((8, (int?)null), (g.SampleCount, g.AppliedSampleCount));
+        Assert.Empty(log.Lines);
+
+        g.MarkSampleCountApplied(8);
+        g.SampleCount = 1;
+        Assert.Equal(1, g.SampleCount);
+        Assert.Contains(log.Lines, l => l.Text.Contains("next start", StringComparison.Ordinal));
     }
 
     [Fact]

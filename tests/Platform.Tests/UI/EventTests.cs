@@ -2,9 +2,9 @@ using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Tests.Platform.UI;
+namespace QM.Platform.Tests.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class EventTests
 {
     /// <summary>
@@ -253,4 +253,240 @@ public class EventTests
         Assert.Equal(new[] { true, false }, seen);
         Assert.False(check.Enabled);
     }
+
+    // a 100 x 40 box centred on the screen, turned 45° and stretched twice along its width
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(45f, 15f, true)]       // near a corner of the rectangle, well inside its turned shape
+    [InlineData(-49f, -19f, true)]
+    [InlineData(52f, 0f, false)]       // just past the end
+    [InlineData(0f, 22f, false)]       // just past the long side, still inside the screen bounding box
+    public void A_turned_and_scaled_rectangle_is_hit_inside_its_own_shape_only(float lx, float ly, bool hit)
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");
+        var rt = UiFactory.Rect("Box", canvas.Transform, new Vector2(100, 40));
+        UiFactory.Image(rt, Color.White);
+        rt.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        rt.Transform.LocalScale = new Vector3(2, 1, 1);
+        var journal = rt.SceneObject.AddComponent<PointerJournal>(j => j.Tag = "box");
+        w.Host.Step();
+
+        var screen = canvas.WorldToScreen(Vector3.Transform(new Vector3(lx, ly, 0), rt.Transform.LocalToWorldMatrix));
+        w.Driver.ClickAt(screen);
+        Assert.Equal(hit, journal.Journal.Contains("box:Click"));
+        if (hit)
+        {
+            Assert.True(rt.ScreenPointToLocal(screen, out var local));
+            Assert.Equal(lx, local.X, 2);
+            Assert.Equal(ly, local.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void Empty_rectangles_and_empty_masks_are_never_hit()
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");
+        var back = UiWorld.Box("Back", canvas.Transform, 0, 0, 400, 400);
+        var journal = back.SceneObject.AddComponent<PointerJournal>(j => j.Tag = "back");
+        // a zero-size image exactly under the click and a zero-height mask over a full-size child
+        UiFactory.Image(UiFactory.Rect("Dot", canvas.Transform, Vector2.Zero), Color.Red);
+        var mask = UiFactory.Rect("Mask", canvas.Transform, new Vector2(400, 0));
+        mask.SceneObject.AddComponent<RectMask>();
+        UiWorld.Box("Masked", mask.Transform, 0, -200, 400, 400);
+        w.Host.Step();
+
+        w.Driver.ClickAt(new Vector2(200, 200));
+        Assert.Equal(new[] { "back:Down", "back:Up", "back:Click" }, journal.Journal);
+    }
+
+    [Fact]
+    public void A_failing_hit_test_or_handler_loses_no_other_event_of_the_frame()
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");
+        var back = UiWorld.Box("Back", canvas.Transform, 0, 0, 400, 200);
+        var journal = back.SceneObject.AddComponent<PointerJournal>(j => j.Tag = "back");
+        new SceneObject("Broken", canvas.Transform).AddComponent<BrokenHitGraphic>().RectTransform.SetSize(new Vector2(400, 400));
+        var button = UiWorld.Box("Button", canvas.Transform, 0, 200, 400, 200).SceneObject;
+        button.AddComponent<ThrowingHandler>();
+        int clicks = 0;
+        button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        w.Host.Step();
+
+        // both clicks in one frame: the broken graphic above everything is skipped, the thrower's neighbour still clicks
+        w.Driver.QueueClick(new Vector2(200, 100));
+        w.Driver.QueueClick(new Vector2(200, 300));
+        w.Host.Step();
+        Assert.Equal(new[] { "back:Down", "back:Up", "back:Click" }, journal.Journal);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void An_object_destroyed_by_its_event_gets_nothing_more_and_the_next_click_reaches_what_was_behind()
+    {
+        using var w = new UiWorld();
+        var lower = UiFactory.Canvas("Lower", 0);
+        var back = UiWorld.Box("Back", lower.Transform, 0, 0, 400, 400);
+        var journal = back.SceneObject.AddComponent<PointerJournal>(j => j.Tag = "back");
+        var dialog = UiFactory.Canvas("Dialog", 5);
+        var close = UiWorld.Box("Close", dialog.Transform, 100, 100, 200, 200).SceneObject.AddComponent<Button>();
+        int closed = 0;
+        close.OnClick.AddListener(() => { closed++; SceneObject.Destroy(dialog.SceneObject); });
+        var trap = UiWorld.Box("Trap", lower.Transform, 0, 0, 50, 50).SceneObject.AddComponent<DestroyOnDown>();
+        w.Host.Step();
+
+        w.Driver.QueueClick(new Vector2(200, 200));
+        w.Driver.QueueClick(new Vector2(200, 200));     // same frame: the dialog is only marked for removal
+        w.Host.Step();
+        Assert.Equal(1, closed);
+        Assert.Equal(new[] { "back:Down", "back:Up", "back:Click" }, journal.Journal);
+
+        // pressed, destroyed on the press, released: no click on it, and the pointer is free again
+        w.Driver.ClickAt(new Vector2(25, 25));
+        Assert.Equal(0, trap.Clicks);
+        w.Driver.ClickAt(new Vector2(25, 25));
+        Assert.Equal(2, journal.Journal.Count(e => e == "back:Click"));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]       // a pass-through panel lets the pointer reach what lies below it
+    [InlineData(true, true, false)]       // unless a group inside it ignores the groups above and blocks again
+    [InlineData(false, true, false)]
+    public void Pass_through_groups_let_clicks_reach_the_canvas_below(bool panelPassesThrough, bool innerIgnores, bool lowerClicked)
+    {
+        using var w = new UiWorld();
+        var lower = UiWorld.Box("Lower", UiFactory.Canvas("Below", 0).Transform, 0, 0, 400, 400);
+        var journal = lower.SceneObject.AddComponent<PointerJournal>(j => j.Tag = "lower");
+        var panel = UiWorld.Box("Panel", UiFactory.Canvas("Above", 1).Transform, 0, 0, 400, 400);
+        panel.SceneObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = !panelPassesThrough);
+        var inner = UiWorld.Box("Inner", panel.Transform, 0, 0, 400, 400);
+        inner.SceneObject.AddComponent<CanvasGroup>(g => g.IgnoreParentGroups = innerIgnores);
+        w.Host.Step();
+        w.Driver.ClickAt(new Vector2(200, 200));
+        Assert.Equal(lowerClicked, journal.Journal.Contains("lower:Click"));
+    }
+
+    [Theory]
+    [InlineData(true, true, false, true)]
+    [InlineData(false, true, false, false)]    // a locked outer group locks what is nested in it
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, true, true)]      // unless the inner group ignores the groups above
+    public void Canvas_groups_lock_buttons_through_nesting(bool outer, bool inner, bool ignoreParents, bool clicks)
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");
+        var panel = UiFactory.Rect("Panel", canvas.Transform, new Vector2(400, 400));
+        panel.SceneObject.AddComponent<CanvasGroup>(g => g.Interactable = outer);
+        var row = UiFactory.Rect("Row", panel.Transform, new Vector2(400, 400));
+        row.SceneObject.AddComponent<CanvasGroup>(g => { g.Interactable = inner; g.IgnoreParentGroups = ignoreParents; });
+        var button = UiFactory.Button("Ok", row.Transform, new Vector2(100, 50), "OK", Color.Gray, Color.White);
+        int n = 0;
+        button.OnClick.AddListener(() => n++);
+        w.Host.Step();
+
+        Assert.True(w.Driver.Click("C/Panel/Row/Ok"));
+        Assert.Equal(clicks ? 1 : 0, n);
+        Assert.Equal(clicks, w.Driver.ReadButton("C/Panel/Row/Ok")!.Value.Interactable);
+    }
+
+    static (UiWorld World, Canvas Canvas, RectTransform Target, Camera Camera) Scene(float turnDegrees)
+    {
+        var w = new UiWorld();
+        var camObject = new SceneObject(w.Engine, "Cam");
+        camObject.Transform.Position = new Vector3(0, 0, -10);
+        camObject.Transform.LookAt(Vector3.Zero);
+        var cam = camObject.AddComponent<Camera>(c => c.FieldOfView = 60);
+        var canvas = UiFactory.Canvas("World");
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldCamera = cam;
+        canvas.RectTransform.SizeDelta = new Vector2(6, 4);
+        canvas.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180);
+        var target = UiFactory.Stretched("Target", canvas.Transform);
+        UiFactory.Image(target, Color.Red);
+        w.Host.Step();
+        return (w, canvas, target, cam);
+    }
+
+    [Theory]
+    [InlineData(0f, 2.5f, 1.5f)]
+    [InlineData(55f, 2.5f, -1.5f)]      // turned away: perspective foreshortens the far side
+    [InlineData(-40f, -2f, 1f)]
+    public void A_world_canvas_seen_by_a_camera_maps_screen_points_back_onto_its_plane(float turn, float lx, float ly)
+    {
+        var (w, canvas, target, cam) = Scene(turn);
+        using (w)
+        {
+            var world = Vector3.Transform(new Vector3(lx, ly, 0), target.Transform.LocalToWorldMatrix);
+            var p = cam.WorldToScreenPoint(world);
+            var screen = new Vector2(p.X, p.Y);
+            Assert.Equal(screen, canvas.WorldToScreen(world));
+            Assert.True(target.ScreenPointToLocal(screen, out var local));
+            Assert.Equal(lx, local.X, 2);
+            Assert.Equal(ly, local.Y, 2);
+
+            var j = target.SceneObject.AddComponent<PointerJournal>(x => x.Tag = "t");
+            w.Driver.ClickAt(screen);
+            Assert.Contains("t:Click", j.Journal);
+        }
+    }
+
+    [Fact]
+    public void A_world_canvas_behind_its_camera_is_not_hit()
+    {
+        var (w, _, target, cam) = Scene(0);
+        using (w)
+        {
+            var j = target.SceneObject.AddComponent<PointerJournal>(x => x.Tag = "t");
+            Assert.Equal(Vector3.Zero, target.Canvas!.Transform.Position);   // no longer at the overlay's screen pose
+            Assert.Equal(new Vector2(200, 200), target.Canvas.WorldToScreen(Vector3.Zero));
+            w.Driver.ClickAt(new Vector2(200, 200));
+            Assert.Contains("t:Click", j.Journal);
+            cam.Transform.LookAt(new Vector3(0, 0, -20));    // now facing away from the canvas
+            j.Journal.Clear();
+            w.Driver.ClickAt(new Vector2(200, 200));
+            Assert.Empty(j.Journal);
+            Assert.False(target.ScreenPointToLocal(new Vector2(200, 200), out _));
+        }
+    }
+
+    [Fact]
+    public void A_dialog_opening_over_a_resting_pointer_takes_the_hover_from_the_button_below()
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");
+        var button = UiWorld.Box("B", canvas.Transform, 100, 100, 200, 200).SceneObject.AddComponent<Button>();
+        w.Engine.Input.InjectPointerMove(new Vector2(200, 200));
+        w.Host.Step();
+        Assert.True(button.IsHovered);
+
+        var dialog = UiFactory.Canvas("Dialog", 10);
+        UiWorld.Box("Blocker", dialog.Transform, 0, 0, 400, 400);
+        w.Host.Step();                                  // no pointer event at all this frame
+        Assert.False(button.IsHovered);
+        Assert.Equal(SelectionState.Normal, button.State);
+    }
+}
+
+/// <summary>A graphic whose hit test fails.</summary>
+sealed class BrokenHitGraphic : Graphic
+{
+    protected override void OnPopulateMesh(UiMesh mesh, Rect rect) { }
+    public override bool HitTest(Vector2 local) => throw new InvalidOperationException("broken hit test");
+}
+
+/// <summary>Throws from every pointer callback it has.</summary>
+sealed class ThrowingHandler : Component, IPointerDownHandler, IPointerClickHandler
+{
+    public void OnPointerDown(PointerEventData e) => throw new InvalidOperationException("down");
+    public void OnPointerClick(PointerEventData e) => throw new InvalidOperationException("click");
+}
+
+/// <summary>Destroys its own object when pressed.</summary>
+sealed class DestroyOnDown : Component, IPointerDownHandler, IPointerClickHandler
+{
+    public int Clicks;
+    public void OnPointerDown(PointerEventData e) => Destroy(SceneObject);
+    public void OnPointerClick(PointerEventData e) => Clicks++;
 }

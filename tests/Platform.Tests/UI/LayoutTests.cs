@@ -2,9 +2,9 @@ using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Tests.Platform.UI;
+namespace QM.Platform.Tests.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class LayoutTests
 {
     static RectTransform Child(Transform parent, string name, Vector2 size)
@@ -176,5 +176,95 @@ public class LayoutTests
         Assert.Equal(new Vector3(50, 60, 0), c[0]);
         Assert.Equal(new Vector3(150, 100, 0), c[2]);
         Assert.Equal(new Vector2(50, 60), mask.OffsetMin);
+    }
+
+    static RectTransform Child(Transform parent, string name, float w, float h)
+    {
+        var rt = new SceneObject(name, parent).AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    static float Top(RectTransform parent, RectTransform child) =>
+        parent.Rect.YMax - (child.Transform.LocalPosition.Y + child.Rect.YMax);
+
+    [Fact]
+    public void A_fitted_row_inside_a_column_is_placed_at_its_fitted_size_in_the_first_pass()
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");
+        var column = UiFactory.Rect("Column", canvas.Transform, new Vector2(300, 300));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 5);
+        var row = Child(column.Transform, "Row", 100, 100);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>(g => g.Spacing = 5);
+        row.SceneObject.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+        for (int i = 0; i < 3; i++) Child(row.Transform, "cell" + i, 30, 20);
+        Child(row.Transform, "off", 500, 500).SceneObject.SetActive(false);   // takes no part
+        var below = Child(column.Transform, "Below", 50, 50);
+
+        w.Ui.UpdateLayout();
+        Assert.Equal(new Vector2(100, 20), row.Size);
+        Assert.Equal(25f, Top(column, below));
+
+        // switching the fitter off keeps the size it has; the column keeps following it
+        row.GetComponent<ContentSizeFitter>()!.Enabled = false;
+        row.SetSize(new Vector2(100, 60));
+        w.Ui.UpdateLayout();
+        Assert.Equal(65f, Top(column, below));
+    }
+
+    [Fact]
+    public void A_column_that_stretches_its_children_measures_wrapped_text_at_the_given_width()
+    {
+        using var w = new UiWorld();
+        var column = UiFactory.Rect("Column", UiFactory.Canvas("C").Transform, new Vector2(300, 400));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => { g.ControlChildWidth = g.ControlChildHeight = true; g.ForceExpandWidth = true; });
+        // 40 characters of 10 px: two lines at 300 px, five at the label's first width of 100
+        var text = UiFactory.Label(UiFactory.Rect("Text", column.Transform, new Vector2(100, 10)), "aaaa bbbb cccc dddd eeee ffff gggg hhhh", 20, Color.White, TextAnchor.UpperLeft);
+        var after = UiFactory.Rect("After", column.Transform, new Vector2(10, 30));
+        w.Ui.UpdateLayout();
+        Assert.Equal(new Vector2(300, 48), text.RectTransform.Size);
+        Assert.Equal(48f, Top(column, after));
+    }
+
+    [Fact]
+    public void A_label_fitted_on_both_axes_takes_the_height_of_its_fitted_width()
+    {
+        using var w = new UiWorld();
+        var rt = UiFactory.Rect("L", UiFactory.Canvas("C").Transform, new Vector2(50, 10));
+        UiFactory.Label(rt, "aaaa bbbb", 20, Color.White, TextAnchor.UpperLeft);   // 90 px on one line, two lines at 50
+        var fitter = rt.SceneObject.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+        fitter.ApplyFit();                              // one fit is enough
+        Assert.Equal(new Vector2(90, 24), rt.Size);
+    }
+
+    [Fact]
+    public void A_rectangle_squeezed_below_zero_draws_nothing()
+    {
+        using var w = new UiWorld();
+        var bar = UiFactory.Rect("Bar", UiFactory.Canvas("C").Transform, new Vector2(3, 20));
+        var fill = UiFactory.Stretched("Fill", bar.Transform, 2, 2, 2, 2);         // 4 px of insets in 3 px
+        var image = UiFactory.Image(fill, Color.Red);
+        w.Ui.UpdateLayout();
+        Assert.Empty(image.GetMesh().Indices);
+        bar.SetSize(new Vector2(40, 20));
+        Assert.Equal(6, image.GetMesh().Indices.Count);
+    }
+
+    [Fact]
+    public void Small_content_stays_at_the_top_through_a_drag_and_its_fling()
+    {
+        using var w = new UiWorld();
+        var canvas = UiFactory.Canvas("C");
+        var scroll = UiFactory.ScrollView("View", canvas.Transform, new Vector2(200, 300), Color.Gray, horizontal: true, vertical: true);
+        scroll.Content!.SizeDelta = new Vector2(120, 80);
+        w.Host.Step();
+        w.Driver.DragAt(new Vector2(200, 200), new Vector2(260, 320), 3);
+        Assert.Equal(Vector2.Zero, scroll.Content.AnchoredPosition);
+        w.Driver.StepSeconds(1);
+        Assert.Equal(Vector2.Zero, scroll.Content.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        scroll.NormalizedPosition = new Vector2(0.5f, 0.5f);       // nothing hidden: nothing to move
+        Assert.Equal(Vector2.Zero, scroll.Content.AnchoredPosition);
     }
 }

@@ -2,9 +2,9 @@ using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Tests.Platform.UI;
+namespace QM.Platform.Tests.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class ScrollTests
 {
     /// <summary>A 200 x 200 view at the screen's top-left over content of 200 x 1000 (800 hidden).</summary>
@@ -154,7 +154,7 @@ sealed class CaptureBackend : IUiBackend
     public void End() { }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class GraphicTests
 {
     static float Area(UiMesh mesh)
@@ -271,7 +271,7 @@ public class GraphicTests
     public void A_graphic_that_fails_to_build_is_logged_once_and_the_rest_still_draws()
     {
         using var w = new UiWorld();
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var capture = new CaptureBackend();
         w.Ui.Backend = capture;
         var canvas = UiFactory.Canvas("C");
@@ -281,4 +281,32 @@ public class GraphicTests
         Assert.Single(capture.Draws);
         Assert.Equal(1, log.Count("bad mesh"));
     }
+
+    [Fact]
+    public void A_raw_image_hands_a_render_texture_to_the_backend_as_a_bottom_up_source()
+    {
+        using var w = new UiWorld();
+        var recorder = new SourceRecorder();
+        w.Ui.Backend = recorder;
+        var canvas = UiFactory.Canvas("C");
+        var target = new RenderTexture(96, 64);
+        var raw = UiFactory.Rect("Map", canvas.Transform, new Vector2(96, 64)).SceneObject.AddComponent<RawImage>(r => r.RenderTexture = target);
+        canvas.RenderUI(new RecordingSurface(400, 400));
+        var source = Assert.Single(recorder.Sources);
+        Assert.Same(target, raw.RenderTexture);
+        Assert.Equal((96, 64, true), (source!.Width, source.Height, source.BottomUp));
+        Assert.Equal(0u, source.TextureId);             // not drawn into yet: nothing on the GPU
+        raw.RenderTexture = null;
+        Assert.Null(raw.TextureSource);
+    }
+}
+
+/// <summary>Keeps what it was asked to draw, with the GPU-only texture source.</summary>
+sealed class SourceRecorder : IUiBackend
+{
+    public readonly List<IUiTextureSource?> Sources = new();
+    public void Begin(int width, int height) { }
+    public void SetClip(Rect? r) { }
+    public void DrawTriangles(ReadOnlySpan<UiScreenVertex> v, ReadOnlySpan<int> i, Texture? t, IUiTextureSource? s, Material? m) => Sources.Add(s);
+    public void End() { }
 }

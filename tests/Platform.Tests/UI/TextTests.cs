@@ -1,9 +1,10 @@
+using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Tests.Platform.UI;
+namespace QM.Platform.Tests.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class RichTextTests
 {
     // spans written as text|colour|size|nobr, colour as #rrggbbaa or "-", size or "-"
@@ -47,7 +48,7 @@ public class RichTextTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TextLayoutTests
 {
     static readonly UiFont Mono = UiFont.Monospace(0.5f, 20);
@@ -80,9 +81,55 @@ public class TextLayoutTests
         label.Wrap = false;
         Assert.Equal(24, label.PreferredSize.Y);
     }
+
+    static string Lines(string text, float width, bool markup = true)
+    {
+        var layout = TextLayout.Layout(RichText.Parse(text, markup), Mono, 20, Color.White, width);
+        return string.Join("|", Enumerable.Range(0, layout.LineCount).Select(i => layout.LineText(i).TrimEnd()));
+    }
+
+    [Theory]
+    [InlineData("a abcdefgh", 30f, "a|abc|def|gh")]                                  // a long word after a short one
+    [InlineData("<color=red>ab<nobr>cd ef</nobr></color> gh", 40f, "abcd ef|gh")]   // nobr with markup around it
+    [InlineData("x <nobr>a<size=20>b c</size></nobr> y", 30f, "x|ab c|y")]           // nested tags inside nobr
+    [InlineData("abc", 5f, "a|b|c")]                                                 // narrower than one character
+    [InlineData("<nobr>abcdefgh</nobr> x", 30f, "abcdefgh|x")]                       // an overlong nobr run overflows whole
+    [InlineData("ab <nobr>cd ef</nobr>gh ij", 50f, "ab|cd ef|gh ij")]               // too long with its glued text: cut after the run, never in it
+    public void Wrapping_keeps_nobr_runs_whole_and_cuts_only_overlong_words(string text, float width, string expected) =>
+        Assert.Equal(expected, Lines(text, width));
+
+    [Theory]
+    [InlineData("<<color=red>x</color>", "<", "x")]
+    [InlineData("a<b>c<color=red>d</color>", "a<b>c", "d")]
+    [InlineData("<nobr x<color=red>d</color>>", "<nobr x", "d")]
+    public void A_tag_after_text_that_only_looks_like_one_is_still_read(string text, string plain, string red)
+    {
+        var spans = RichText.Parse(text);
+        Assert.Equal(plain, spans[0].Text);
+        Assert.Equal((red, (Color?)Color.Red), (spans[1].Text, spans[1].Color));
+    }
+
+    [Fact]
+    public void Server_text_keeps_its_tags_as_characters_through_wrapping()
+    {
+        Assert.Equal("<nobr>a|b</nobr>", Lines("<nobr>a b</nobr>", 80, markup: false));
+    }
+
+    [Fact]
+    public void A_very_long_text_lays_out_every_character_on_full_lines()
+    {
+        using var w = new UiWorld();
+        var text = string.Concat(Enumerable.Repeat("wort ", 4000));
+        var label = UiFactory.Label(UiFactory.Rect("L", UiFactory.Canvas("C").Transform, new Vector2(100, 40)), text, 20, Color.White, TextAnchor.UpperLeft);
+        // "wort wort " is exactly 100 px: two words a line
+        var layout = label.LayoutFor(100);
+        Assert.Equal(2000, layout.LineCount);
+        Assert.Equal(2000 * 24f, label.PreferredHeight);
+        Assert.Equal(4000 * 4, layout.Glyphs.Count(g => g.Codepoint != ' '));
+    }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class LabelMeshTests
 {
     [Theory]
@@ -102,7 +149,7 @@ public class LabelMeshTests
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class FontTests
 {
     [Fact]
@@ -134,7 +181,7 @@ public class FontTests
     [Fact]
     public void A_missing_font_file_is_logged_not_thrown()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         Assert.Null(UiFont.LoadTtf("/nonexistent/font.ttf", 32));
         Assert.Equal(1, log.Count("could not be read"));
     }

@@ -3,7 +3,7 @@ using QM.Platform;
 using QM.Platform.Testing;
 using QM.Platform.UI;
 
-namespace QM.Tests.Platform.UI;
+namespace QM.Platform.Tests.UI;
 
 /// <summary>A headless 400 x 400 screen with a metrics-only font (every character 0.5 × size wide) and a driver.</summary>
 public sealed class UiWorld : IDisposable

@@ -1,7 +1,7 @@
 using QM.Data;
 using QM.Rules;
 
-namespace QM.Tests.Boosters;
+namespace QM.Rules.Tests.Boosters;
 
 public class BoosterResolverTests
 {

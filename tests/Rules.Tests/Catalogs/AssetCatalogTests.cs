@@ -1,7 +1,7 @@
 using System.Reflection;
 using QM.Rules;
 
-namespace QM.Tests.Catalogs;
+namespace QM.Rules.Tests.Catalogs;
 
 public class AssetCatalogTests
 {

@@ -1,7 +1,7 @@
 using QM.Data;
 using QM.Rules;
 
-namespace QM.Tests.Config;
+namespace QM.Rules.Tests.Config;
 
 public class BoosterTableTests
 {

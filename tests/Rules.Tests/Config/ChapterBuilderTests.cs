@@ -2,7 +2,7 @@ using QM.Data;
 using QM.Data.Config;
 using QM.Rules;
 
-namespace QM.Tests.Config;
+namespace QM.Rules.Tests.Config;
 
 public class ChapterBuilderTests
 {

@@ -2,7 +2,7 @@ using QM.Data.Config;
 using QM.Rules;
 using GameConfig = QM.Data.Config.Config;
 
-namespace QM.Tests.Config;
+namespace QM.Rules.Tests.Config;
 
 public class ConfigLookupTests
 {

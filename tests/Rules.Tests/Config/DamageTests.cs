@@ -2,7 +2,7 @@ using QM.Data.CombatData;
 using QM.Data.Enemy;
 using QM.Rules;
 
-namespace QM.Tests.Config;
+namespace QM.Rules.Tests.Config;
 
 public class DamageTests
 {

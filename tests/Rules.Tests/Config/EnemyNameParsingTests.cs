@@ -1,7 +1,7 @@
 using QM.Data.Config;
 using QM.Rules;
 
-namespace QM.Tests.Config;
+namespace QM.Rules.Tests.Config;
 
 public class EnemyNameParsingTests
 {

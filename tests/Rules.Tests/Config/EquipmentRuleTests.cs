@@ -2,7 +2,7 @@ using QM.Data.Equipment;
 using QM.Data.Meta;
 using QM.Rules;
 
-namespace QM.Tests.Config;
+namespace QM.Rules.Tests.Config;
 
 public class EquipmentRuleTests
 {

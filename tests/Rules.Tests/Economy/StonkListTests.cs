@@ -1,9 +1,9 @@
 using QM.Data.Common;
 using QM.Data.Stonks;
 using QM.Rules;
-using static QM.Tests.Economy.StonkNotation;
+using static QM.Rules.Tests.Economy.StonkNotation;
 
-namespace QM.Tests.Economy;
+namespace QM.Rules.Tests.Economy;
 
 public class StonkListTests
 {

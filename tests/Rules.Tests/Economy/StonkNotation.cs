@@ -1,7 +1,7 @@
 using QM.Data.Equipment;
 using QM.Data.Stonks;
 
-namespace QM.Tests.Economy;
+namespace QM.Rules.Tests.Economy;
 
 /// <summary>
 /// Stonk lists written as text: "Gold 5, Equipment A, RandomEquipment 2 W". Pieces A, B and C are

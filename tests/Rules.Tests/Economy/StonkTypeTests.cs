@@ -2,9 +2,9 @@ using QM.Data.Meta;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Runtime;
-using QM.Tests.Text;
+using QM.Rules.Tests.Text;
 
-namespace QM.Tests.Economy;
+namespace QM.Rules.Tests.Economy;
 
 public class StonkTypeTests
 {
@@ -39,19 +39,9 @@ public class StonkTypeTests
     }
 }
 
-[Collection(RulesStaticState.Name)]
-public class CurrencyTests : IDisposable
+[Collection(ProcessState.Collection)]
+public class CurrencyTests : RuntimeStateTest
 {
-    private readonly CaptureSink log = new();
-
-    public CurrencyTests()
-    {
-        QMLog.Reset();
-        QMLog.AddSink(log);
-    }
-
-    public void Dispose() => QMLog.Reset();
-
     [Fact]
     public void Applying_moves_the_balance_and_never_below_zero()
     {
@@ -63,7 +53,7 @@ public class CurrencyTests : IDisposable
 
         Assert.True(currencies.ApplyStonk(new Stonk { Type = StonkType.Credits, Amount = 50 }, -1));
         Assert.Equal(0, currencies.Balance(StonkType.Credits));
-        Assert.Empty(log.Entries);
+        Assert.Empty(Log.Lines);
     }
 
     [Theory]
@@ -77,6 +67,6 @@ public class CurrencyTests : IDisposable
         Assert.False(currencies.ApplyStonk(new Stonk { Type = type, Amount = 5 }, +1));
         Assert.Empty(currencies.Currency);
         Assert.Equal(0, currencies.Balance(type));
-        Assert.Equal("Unknown stonk type " + logged + " ApplyStonk!", Assert.Single(log.Entries).Message);
+        Assert.Equal("Unknown stonk type " + logged + " ApplyStonk!", Assert.Single(Log.Lines).Text);
     }
 }

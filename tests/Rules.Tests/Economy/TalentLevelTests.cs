@@ -2,7 +2,7 @@ using QM.Data.Meta;
 using QM.Data.Protocol;
 using QM.Rules;
 
-namespace QM.Tests.Economy;
+namespace QM.Rules.Tests.Economy;
 
 public class TalentLevelTests
 {

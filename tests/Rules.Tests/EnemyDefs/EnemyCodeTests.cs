@@ -1,7 +1,7 @@
 using QM.Data.Config;
 using QM.Rules;
 
-namespace QM.Tests.EnemyDefs;
+namespace QM.Rules.Tests.EnemyDefs;
 
 public class EnemyCodeTests
 {

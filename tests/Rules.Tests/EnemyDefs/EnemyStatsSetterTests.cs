@@ -2,7 +2,10 @@ using QM.Data.Config;
 using QM.Data.Enemy;
 using QM.Rules;
 
-namespace QM.Tests.EnemyDefs;
+namespace QM.Rules.Tests.EnemyDefs;
+
+// the folder EnemyStats would hide the record of that name
+using EnemyStats = QM.Data.Enemy.EnemyStats;
 
 public class EnemyStatsSetterTests
 {

@@ -1,7 +1,10 @@
 using QM.Data.Enemy;
 using QM.Rules;
 
-namespace QM.Tests.EnemyDefs;
+namespace QM.Rules.Tests.EnemyDefs;
+
+// the folder EnemyStats would hide the record of that name
+using EnemyStats = QM.Data.Enemy.EnemyStats;
 
 public class SplitterTests
 {

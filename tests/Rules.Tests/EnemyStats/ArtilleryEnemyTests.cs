@@ -3,9 +3,9 @@ using QM.Data.CombatData;
 using QM.Data.Config;
 using QM.Data.Enemy;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
-[Collection(EnemyTest.Collection)]
+[Collection(ProcessState.Collection)]
 public class ArtilleryEnemyTests : EnemyTest
 {
     public static IEnumerable<object[]> AllVariants() => Variants.Only();

@@ -3,14 +3,14 @@ using QM.Data.CombatData;
 using QM.Data.Config;
 using QM.Data.Enemy;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
 /// <summary>
 /// Whole attack, movement-start and state records of one plain variant (RARE) and one boss (BOSS_2)
 /// of every type, written out field by field from the game's enemy tables. Every number of an
 /// attack is pinned here, so a changed constant shows up as the one differing field.
 /// </summary>
-[Collection(EnemyTest.Collection)]
+[Collection(ProcessState.Collection)]
 public class EnemyAttackRecordTests : EnemyTest
 {
     private const string Spikes = "audio/spikes";

@@ -3,9 +3,9 @@ using QM.Data.Config;
 using QM.Data.Enemy;
 using QM.Rules;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
-[Collection(EnemyTest.Collection)]
+[Collection(ProcessState.Collection)]
 public class EnemyBaseStatsTests : EnemyTest
 {
     // type, spawn type, melee flag, flying flag, base health, asset
@@ -165,7 +165,7 @@ public class EnemyBaseStatsTests : EnemyTest
         Assert.Equal(0.25f, stats.State.IdleDelayBase);
         Assert.Equal(1.25f, stats.State.IdleDelayRandom);
 
-        Log.Messages.Clear();
+        Log.Clear();
         Build(EnemyType.Dummy, EnemyVariant.Common);
         Assert.Empty(Log.Messages);
     }

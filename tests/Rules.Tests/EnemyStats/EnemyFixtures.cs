@@ -3,32 +3,13 @@ using QM.Data.Enemy;
 using QM.Rules;
 using QM.Runtime;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
-/// <summary>Tests that build enemies share the logger with other rules tests, so they run in one collection.</summary>
-public abstract class EnemyTest : IDisposable
+/// <summary>Tests that build enemies read the logger, so they run in the collection for process-wide state.</summary>
+public abstract class EnemyTest : RuntimeStateTest
 {
-    public const string Collection = QM.Tests.Text.RulesStaticState.Name;
-
-    protected readonly EnemyLogSink Log = new();
-
-    protected EnemyTest()
-    {
-        QMLog.Reset();
-        QMLog.AddSink(Log);
-    }
-
-    public void Dispose() => QMLog.Reset();
-
     protected static QM.Data.Enemy.EnemyStats Build(EnemyType type, EnemyVariant variant) =>
         EnemyBaseStats.StatsForDescriptor(new EnemyDescriptor { Type = type, Variant = variant })!;
-}
-
-public sealed class EnemyLogSink : IQMLogSink
-{
-    public readonly List<string> Messages = new();
-
-    public void LogMessage(LogEntry entry) => Messages.Add(entry.Message);
 }
 
 internal static class Variants

@@ -3,9 +3,9 @@ using QM.Data.Config;
 using QM.Data.Enemy;
 using QM.Rules;
 
-namespace QM.Tests.Enemies;
+namespace QM.Rules.Tests.EnemyStats;
 
-[Collection(EnemyTest.Collection)]
+[Collection(ProcessState.Collection)]
 public class MeleeEnemyTests : EnemyTest
 {
     public static IEnumerable<object[]> AllVariants() => Variants.Only();

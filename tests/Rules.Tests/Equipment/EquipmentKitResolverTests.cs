@@ -2,9 +2,9 @@ using QM.Data;
 using QM.Data.CombatData;
 using QM.Data.Equipment;
 using QM.Rules;
-using static QM.Tests.Equipment.Pieces;
+using static QM.Rules.Tests.Equipment.Pieces;
 
-namespace QM.Tests.Equipment;
+namespace QM.Rules.Tests.Equipment;
 
 public class EquipmentResolverRegistryTests
 {

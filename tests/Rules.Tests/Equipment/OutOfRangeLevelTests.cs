@@ -1,9 +1,9 @@
 using QM.Data.CombatData;
 using QM.Data.Equipment;
 using QM.Rules;
-using static QM.Tests.Equipment.Pieces;
+using static QM.Rules.Tests.Equipment.Pieces;
 
-namespace QM.Tests.Equipment;
+namespace QM.Rules.Tests.Equipment;
 
 /// <summary>
 /// A level far beyond the tier's cap (bad server data) must give the largest numbers, never wrap

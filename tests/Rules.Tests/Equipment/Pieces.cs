@@ -1,6 +1,6 @@
 using QM.Data.Equipment;
 
-namespace QM.Tests.Equipment;
+namespace QM.Rules.Tests.Equipment;
 
 internal static class Pieces
 {

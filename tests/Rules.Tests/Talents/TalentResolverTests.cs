@@ -2,7 +2,7 @@ using QM.Data.Meta;
 using QM.Data.Protocol;
 using QM.Rules;
 
-namespace QM.Tests.Talents;
+namespace QM.Rules.Tests.Talents;
 
 public class TalentResolverTests
 {

@@ -1,14 +1,10 @@
 using QM.Rules;
 
-namespace QM.Tests.Text;
+namespace QM.Rules.Tests.Text;
 
-[Collection(RulesStaticState.Name)]
-public class I18NTests : IDisposable
+[Collection(ProcessState.Collection)]
+public class I18NTests : ProcessStateTest
 {
-    public I18NTests() => I18N.Reset();
-
-    public void Dispose() => I18N.Reset();
-
     [Fact]
     public void Tables_hold_one_entry_per_key()
     {

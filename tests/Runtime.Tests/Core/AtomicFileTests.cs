@@ -1,10 +1,10 @@
 using System.Text;
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
-public sealed class AtomicFileTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public sealed class AtomicFileTests : RuntimeStateTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("qm-atomic-").FullName;
 
@@ -25,7 +25,7 @@ public sealed class AtomicFileTests : StaticStateTest
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Equal(["metastate"], Directory.GetFiles(dir).Select(Path.GetFileName));
         Assert.False(AtomicFile.HadWriteError);
-        Assert.Empty(Log.Entries);
+        Assert.Empty(Log.Lines);
     }
 
     [Fact]
@@ -40,9 +40,9 @@ public sealed class AtomicFileTests : StaticStateTest
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
         Assert.Single(Directory.GetFiles(dir));
         Assert.True(AtomicFile.HadWriteError);
-        var entry = Assert.Single(Log.Entries);
+        var entry = Assert.Single(Log.Lines);
         Assert.Equal(QM.Data.Protocol.DebugLogLevel.Error, entry.Level);
-        Assert.Equal("Failed to write " + path + ": No space left on device", entry.Message);
+        Assert.Equal("Failed to write " + path + ": No space left on device", entry.Text);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public sealed class AtomicFileTests : StaticStateTest
         string path = Path.Combine(dir, "absent", "config");
 
         Assert.False(AtomicFile.Write(path, [1]));
-        Assert.StartsWith("Failed to write " + path + ": ", Assert.Single(Log.Entries).Message);
+        Assert.StartsWith("Failed to write " + path + ": ", Assert.Single(Log.Lines).Text);
 
         Assert.True(AtomicFile.Write(Path.Combine(dir, "config"), [1]));
         Assert.True(AtomicFile.HadWriteError);
@@ -86,6 +86,6 @@ public sealed class AtomicFileTests : StaticStateTest
         Assert.False(File.Exists(path));
         AtomicFile.Delete(path);
         AtomicFile.Delete(Path.Combine(dir, "absent", "combat"));
-        Assert.Empty(Log.Entries);
+        Assert.Empty(Log.Lines);
     }
 }

@@ -1,6 +1,6 @@
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 public class BinaryTests
 {

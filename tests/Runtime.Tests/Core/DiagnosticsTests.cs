@@ -2,10 +2,10 @@ using QM.Data.Diag;
 using QM.Runtime;
 using QM.Runtime.Native;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
-public sealed class DiagnosticsTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public sealed class DiagnosticsTests : RuntimeStateTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("qm-diag-").FullName;
 
@@ -85,6 +85,6 @@ public sealed class DiagnosticsTests : StaticStateTest
         var settings = Diagnostics.Get().Settings;
         Assert.False(settings.Player.NoDamageMode);
         Assert.NotNull(settings.Stage);
-        Assert.Empty(Log.Entries);
+        Assert.Empty(Log.Lines);
     }
 }

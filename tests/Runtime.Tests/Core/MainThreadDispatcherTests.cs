@@ -1,10 +1,10 @@
 using QM.Data.Protocol;
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
-public class MainThreadDispatcherTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public class MainThreadDispatcherTests : RuntimeStateTest
 {
     [Fact]
     public void ActionsFromOtherThreadsRunInOrderOnExecute()
@@ -53,9 +53,9 @@ public class MainThreadDispatcherTests : StaticStateTest
         MainThreadDispatcher.Execute();
 
         Assert.Equal([1, 2, 3], ran);
-        var line = Assert.Single(Log.Entries);
+        var line = Assert.Single(Log.Lines);
         Assert.Equal(DebugLogLevel.Error, line.Level);
-        Assert.Contains("boom", line.Message);
+        Assert.Contains("boom", line.Text);
     }
 
     [Fact]
@@ -71,9 +71,9 @@ public class MainThreadDispatcherTests : StaticStateTest
         MainThreadDispatcher.Enqueue(() => throw new ArgumentException("elsewhere"));
         MainThreadDispatcher.Execute();
 
-        Assert.Equal(2, Log.Entries.Count);
-        Assert.Contains("same place", Log.Entries[0].Message);
-        Assert.Contains("elsewhere", Log.Entries[1].Message);
+        Assert.Equal(2, Log.Lines.Count);
+        Assert.Contains("same place", Log.Lines[0].Text);
+        Assert.Contains("elsewhere", Log.Lines[1].Text);
     }
 
     [Fact]

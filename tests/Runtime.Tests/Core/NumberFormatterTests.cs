@@ -1,7 +1,7 @@
 using System.Globalization;
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 public class NumberFormatterTests
 {

@@ -3,7 +3,7 @@ using Google.Protobuf.WellKnownTypes;
 using QM.Runtime;
 using Type = Google.Protobuf.WellKnownTypes.Type;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 public class ObjectNormalizerTests
 {

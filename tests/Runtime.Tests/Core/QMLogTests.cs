@@ -1,10 +1,10 @@
 using QM.Data.Protocol;
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
-public class QMLogTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public class QMLogTests : RuntimeStateTest
 {
     public QMLogTests() : base(withSink: false)
     {
@@ -96,18 +96,17 @@ public class QMLogTests : StaticStateTest
     [Fact]
     public void NyiReportsEachCallSiteOnce()
     {
-        var sink = new CaptureSink();
-        QMLog.AddSink(sink);
+        using var sink = LogCapture.Runtime();
         for (int i = 0; i < 2; i++)
             QMLog.NYI("shared loop");
         QMLog.NYI("line a");
         QMLog.NYI("line b");
 
-        Assert.Equal(3, sink.Entries.Count);
-        Assert.All(sink.Entries, e => Assert.Equal(DebugLogLevel.Info, e.Level));
-        Assert.StartsWith("[NYI] shared loop(", sink.Entries[0].Message);
+        Assert.Equal(3, sink.Lines.Count);
+        Assert.All(sink.Lines, e => Assert.Equal(DebugLogLevel.Info, e.Level));
+        Assert.StartsWith("[NYI] shared loop(", sink.Lines[0].Text);
         // each report names its own source line
-        var sites = sink.Entries.Select(e => e.Message[(e.Message.IndexOf("QMLogTests.cs:", StringComparison.Ordinal))..]).ToList();
+        var sites = sink.Lines.Select(e => e.Text[(e.Text.IndexOf("QMLogTests.cs:", StringComparison.Ordinal))..]).ToList();
         Assert.Equal(3, sites.Distinct().Count());
     }
 

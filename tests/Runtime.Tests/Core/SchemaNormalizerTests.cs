@@ -7,7 +7,7 @@ using QM.Data.Meta;
 using QM.Data.Stonks;
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 /// <summary>The normalizer on the game's own records.</summary>
 public class SchemaNormalizerTests

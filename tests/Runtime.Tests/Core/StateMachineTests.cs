@@ -1,6 +1,6 @@
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 public enum S
 {
@@ -22,8 +22,8 @@ internal sealed class Owner
     }
 }
 
-[Collection(StaticStateCollection.Name)]
-public class StateMachineTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public class StateMachineTests : RuntimeStateTest
 {
     [Fact]
     public void SetStateToTheCurrentIdLeavesAndReentersIt()
@@ -149,7 +149,7 @@ public class StateMachineTests : StaticStateTest
         o.Machine.SetState(S.A1);
 
         Assert.Equal(S.A10, o.Stored);
-        Assert.Single(Log.Entries, e => e.Message == "Endless recursion in ChangeState, ignoring state change.");
+        Assert.Single(Log.Lines, e => e.Text == "Endless recursion in ChangeState, ignoring state change.");
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class StateMachineTests : StaticStateTest
         o.Machine.SetState(S.Idle);
         Assert.Equal(10, entered);
         Assert.Equal(S.Idle, o.Stored);
-        Assert.Single(Log.Entries);
+        Assert.Single(Log.Lines);
     }
 
     [Fact]

@@ -1,10 +1,10 @@
 using QM.Data.Protocol;
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
-public class SyncLogTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public class SyncLogTests : RuntimeStateTest
 {
     [Fact]
     public void QueueHoldsThirtyAndDropsNewRecordsWhileFull()
@@ -42,8 +42,8 @@ public class SyncLogTests : StaticStateTest
 
         record.LogLocal();
 
-        var entry = Assert.Single(Log.Entries);
-        Assert.Equal(expected, entry.Message);
+        var entry = Assert.Single(Log.Lines);
+        Assert.Equal(expected, entry.Text);
         Assert.Equal(DebugLogLevel.Warn, entry.Level);
     }
 }

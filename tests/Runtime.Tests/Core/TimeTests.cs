@@ -1,6 +1,6 @@
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
 public class TimeTests
 {
@@ -71,8 +71,8 @@ public class TimeTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
-public class StaticTimeTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public class StaticTimeTests : RuntimeStateTest
 {
     [Fact]
     public void TimerSkewMovesNowAhead()

@@ -1,9 +1,9 @@
 using QM.Runtime;
 
-namespace QM.Tests.Core;
+namespace QM.Runtime.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
-public class TopicTests : StaticStateTest
+[Collection(ProcessState.Collection)]
+public class TopicTests : RuntimeStateTest
 {
     private sealed class FuseDialog
     {

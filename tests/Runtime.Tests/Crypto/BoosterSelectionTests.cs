@@ -1,6 +1,6 @@
 using QM.Runtime;
 
-namespace QM.Tests.Crypto;
+namespace QM.Runtime.Tests.Crypto;
 
 public class BoosterSelectionTests
 {

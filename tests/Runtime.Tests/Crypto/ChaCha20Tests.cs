@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using QM.Runtime;
 
-namespace QM.Tests.Crypto;
+namespace QM.Runtime.Tests.Crypto;
 
 public class ChaCha20Tests
 {

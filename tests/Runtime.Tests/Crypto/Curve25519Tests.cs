@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using QM.Runtime;
 
-namespace QM.Tests.Crypto;
+namespace QM.Runtime.Tests.Crypto;
 
 public class Curve25519Tests
 {

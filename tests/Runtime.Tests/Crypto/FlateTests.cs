@@ -1,7 +1,7 @@
 using System.Text;
 using QM.Runtime;
 
-namespace QM.Tests.Crypto;
+namespace QM.Runtime.Tests.Crypto;
 
 public class FlateTests
 {

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using QM.Runtime;
 
-namespace QM.Tests.Crypto;
+namespace QM.Runtime.Tests.Crypto;
 
 public class QMCryptoTests
 {
@@ -125,14 +125,14 @@ public class QMCryptoTests
 }
 
 /// <summary>Tests that change the process-wide store key.</summary>
-[Collection(SaveKeyCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class SaveKeyTests : IDisposable
 {
     public void Dispose()
     {
         Environment.SetEnvironmentVariable(QMCrypto.SaveKeyEnvironmentVariable, null);
-        QMCrypto.WarningSink = QMLog.W;
-        QMCrypto.ResetSaveKey();
+        ProcessState.Reset();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
@@ -178,10 +178,4 @@ public class SaveKeyTests : IDisposable
         QMCrypto.ResetSaveKey();
         Assert.Equal(message, new ChaCha20(QMCrypto.SaveKey, nonce).XOR(stored));
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class SaveKeyCollection
-{
-    public const string Name = "QMCrypto save key";
 }

@@ -1,7 +1,7 @@
 using QM.Data.CombatData;
 using QM.Runtime;
 
-namespace QM.Tests.Math;
+namespace QM.Runtime.Tests.Math;
 
 public class CDRecordExtensionsTests
 {

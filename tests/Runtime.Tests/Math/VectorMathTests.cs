@@ -1,6 +1,6 @@
 using QM.Runtime;
 
-namespace QM.Tests.Math;
+namespace QM.Runtime.Tests.Math;
 
 public class VectorMathTests
 {

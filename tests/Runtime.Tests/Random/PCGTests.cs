@@ -1,6 +1,6 @@
 using QM.Runtime;
 
-namespace QM.Tests.Random;
+namespace QM.Runtime.Tests.Random;
 
 public class PCGTests
 {

@@ -1,6 +1,6 @@
 using QM.Runtime;
 
-namespace QM.Tests.Random;
+namespace QM.Runtime.Tests.Random;
 
 /// <summary>Returns the given 32-bit values in order and counts the draws.</summary>
 public sealed class ScriptedRNG : RNG

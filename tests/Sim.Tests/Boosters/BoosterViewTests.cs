@@ -3,7 +3,7 @@ using QM.Data;
 using QM.Data.CombatData;
 using QM.Runtime;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Boosters;
 
 public class BoosterViewTests
 {
@@ -89,13 +89,13 @@ public class BoosterViewTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class BoosterFallbackTests
 {
     [Fact]
     public void TooFewBoostersFallBackToTheFirstWithAWarning()
     {
-        var log = CapturedLog.Start();
+        using var log = LogCapture.Runtime();
         var state = TestCombat.NewState(seed: 9);
         state.Config.ChapterConfig.AvailableBoosters.AddRange(new[] { Booster.Heal, Booster.Evade });
         var context = TestCombat.NewContext(state);
@@ -109,12 +109,12 @@ public class BoosterFallbackTests
     [Fact]
     public void EmptyAvailableListOffersNothingWithAWarning()
     {
-        var log = CapturedLog.Start();
+        using var log = LogCapture.Runtime();
         var context = TestCombat.NewContext();
 
         var offer = context.Views.Booster.NextBoosterChoices(1);
 
         Assert.Empty(offer);
-        Assert.Contains(log.Entries, e => QMLog.LevelName(e.Level) == "Warn" && e.Message.Contains("No boosters available"));
+        Assert.Contains(log.Lines, e => QMLog.LevelName(e.Level) == "Warn" && e.Text.Contains("No boosters available"));
     }
 }

@@ -1,9 +1,9 @@
 using QM.Bench.CombatDriver;
 using QM.Data.CombatData;
 
-namespace QM.Tests.Sim.Driver;
+namespace QM.Sim.Tests.Driver;
 
-[Collection(SimLogCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HeadlessReplayTests
 {
     private static readonly DriverOptions Small = new()

@@ -1,7 +1,7 @@
 using QM.Combat;
 using QM.Data.CombatData;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Effects;
 
 public class TimingTests
 {

@@ -4,9 +4,9 @@ using QM.Data.Config;
 using QM.Data.Enemy;
 using QM.Runtime;
 using QM.Runtime.Native;
-using QM.Tests.Sim.Nav;
+using QM.Sim.Tests.Nav;
 
-namespace QM.Tests.Sim.Enemies;
+namespace QM.Sim.Tests.Enemies;
 
 internal static class EnemyFixture
 {
@@ -265,7 +265,7 @@ public class EnemySimulatorTests
     }
 }
 
-[Collection(SimLogCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class EnemyNoDamageModeTests
 {
     [Fact]

@@ -1,9 +1,9 @@
 using QM.Data.Config;
-using QM.Tests.Sim.Nav;
+using QM.Sim.Tests.Nav;
 
-namespace QM.Tests.Sim.Enemies;
+namespace QM.Sim.Tests.Enemies;
 
-[Collection(SimLogCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class EnemyViewTests
 {
     [Fact]
@@ -25,11 +25,11 @@ public class EnemyViewTests
     [Fact]
     public void DescriptorWithoutStatsGivesNoneWithANotice()
     {
-        var log = LogCapture.Start();
+        using var log = LogCapture.Runtime();
         var f = new SimFixture(Meshes.Open(2, 2));
 
         Assert.Null(f.Context.Views.Enemy.Stats(new EnemyDescriptor { Type = EnemyType.Invalid }, 0));
-        Assert.Contains(log.Entries, e => e.Message.Contains("doesn't have base stats yet!"));
+        Assert.Contains(log.Lines, e => e.Text.Contains("doesn't have base stats yet!"));
     }
 
     [Fact]

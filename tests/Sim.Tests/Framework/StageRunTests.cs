@@ -7,7 +7,7 @@ using QM.Data.Stonks;
 using QM.Rules;
 using QM.Runtime;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Framework;
 
 /// <summary>A whole stage played the way the client drives it, twice, to show the run is reproducible.</summary>
 public class StageRunTests

@@ -4,7 +4,7 @@ using QM.Data.Stonks;
 using QM.Rules;
 using QM.Runtime;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Framework;
 
 /// <summary>The simulation subscribed to a real mission machine, as the combat controller does it.</summary>
 public class StateMachineDrivingTests

@@ -2,9 +2,9 @@ using QM.Combat;
 using QM.Data.Combat;
 using QM.Data.CombatData;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Framework;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class TimestepTests
 {
     [Fact]
@@ -26,7 +26,7 @@ public class TimestepTests
     [Fact]
     public void ThrowingModuleLeavesTheClockAndIsReportedOncePerSite()
     {
-        var log = CapturedLog.Start();
+        using var log = LogCapture.Runtime();
         var context = TestCombat.NewContext();
         var sim = new FaultySimulator();
         sim.SetContext(context);

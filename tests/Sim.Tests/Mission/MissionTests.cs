@@ -2,7 +2,7 @@ using QM.Combat;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Mission;
 
 public class MissionTests
 {
@@ -138,7 +138,7 @@ public class MissionTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class StageRecordTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using QM.Combat.Native.Nav;
 using QM.Data.CombatData;
 using QM.Runtime;
 
-namespace QM.Tests.Sim.Nav;
+namespace QM.Sim.Tests.Nav;
 
 /// <summary>Small navmeshes of unit cells for the navigation tests.</summary>
 internal static class Meshes

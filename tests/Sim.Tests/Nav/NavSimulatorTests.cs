@@ -3,7 +3,7 @@ using QM.Data.CombatData;
 using QM.Data.Enemy;
 using QM.Runtime;
 
-namespace QM.Tests.Sim.Nav;
+namespace QM.Sim.Tests.Nav;
 
 public class NavSimulatorTests
 {

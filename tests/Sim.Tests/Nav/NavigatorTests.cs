@@ -3,7 +3,7 @@ using QM.Combat.Native.Nav;
 using QM.Data.CombatData;
 using QM.Runtime;
 
-namespace QM.Tests.Sim.Nav;
+namespace QM.Sim.Tests.Nav;
 
 public class NavigatorTests
 {
@@ -228,20 +228,20 @@ public class NavigatorTests
         Assert.Equal(0, tri);
     }
 
-    [Collection(SimLogCollection.Name)]
+    [Collection(ProcessState.Collection)]
     public class MalformedMesh
     {
         [Fact]
         public void MeshNamingAMissingVertexIsRefusedWithAnErrorLine()
         {
-            var log = LogCapture.Start();
+            using var log = LogCapture.Runtime();
             var mesh = Meshes.Corridor(3);
             mesh.Triangles[2].VertexIndex[1] = 99;
 
             var nav = Meshes.NavigatorOn(mesh);
 
             Assert.Null(nav.navMesh);
-            Assert.Contains(log.Entries, e => e.Level == QM.Data.Protocol.DebugLogLevel.Error && e.Message.Contains("vertex 99"));
+            Assert.Contains(log.Lines, e => e.Level == QM.Data.Protocol.DebugLogLevel.Error && e.Text.Contains("vertex 99"));
             var p = nav.ClosestPointOnNavMesh(new Vec2(0.5f, 0.5f), out int tri);
             Assert.Equal((new Vec2(0.5f, 0.5f), -1), (p, tri));
         }
@@ -293,7 +293,7 @@ public class NavigatorTests
     }
 }
 
-[Collection(SimLogCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class BinaryHeapTests
 {
     [Fact]
@@ -329,7 +329,7 @@ public class BinaryHeapTests
     [Fact]
     public void PushPastCapacityGrowsWithALogLine()
     {
-        var log = LogCapture.Start();
+        using var log = LogCapture.Runtime();
         var heap = new BinaryHeap(3);
         heap.Add(0, 3);
         heap.Add(1, 2);
@@ -338,7 +338,7 @@ public class BinaryHeapTests
         heap.Add(3, 0);
 
         Assert.Equal(4, heap.Count);
-        Assert.Contains(log.Entries, e => e.Message.Contains("Heap capacity exceeded"));
+        Assert.Contains(log.Lines, e => e.Text.Contains("Heap capacity exceeded"));
         Assert.Equal(new[] { 3, 2, 1, 0 }, Enumerable.Range(0, 4).Select(_ => heap.ExtractMin().TriIndex));
     }
 }

@@ -1,6 +1,6 @@
 using QM.Combat;
 
-namespace QM.Tests.Sim;
+namespace QM.Sim.Tests.Nav;
 
 /// <summary>A combat generator whose floats are given by the test; it fails the test when it runs dry.</summary>
 internal sealed class ScriptedCombatRNG : CombatRNG

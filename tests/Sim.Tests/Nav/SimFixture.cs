@@ -4,7 +4,7 @@ using QM.Data.CombatData;
 using QM.Data.Config;
 using QM.Runtime;
 
-namespace QM.Tests.Sim;
+namespace QM.Sim.Tests.Nav;
 
 /// <summary>A combat context over a normalised session with one stage of the given mesh.</summary>
 internal sealed class SimFixture

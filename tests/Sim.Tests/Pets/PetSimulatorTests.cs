@@ -4,10 +4,10 @@ using QM.Data.Combat;
 using QM.Data.CombatData;
 using QM.Data.Config;
 using QM.Runtime;
-using QM.Tests.Sim.Enemies;
-using QM.Tests.Sim.Nav;
+using QM.Sim.Tests.Enemies;
+using QM.Sim.Tests.Nav;
 
-namespace QM.Tests.Sim.Pets;
+namespace QM.Sim.Tests.Pets;
 
 public class PetSimulatorTests
 {

@@ -3,7 +3,7 @@ using QM.Data;
 using QM.Data.CombatData;
 using QM.Runtime;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Player;
 
 public class PlayerTests
 {

@@ -1,9 +1,9 @@
 using QM.Combat;
 using QM.Data.CombatData;
 using QM.Runtime;
-using QM.Tests.Sim.Nav;
+using QM.Sim.Tests.Nav;
 
-namespace QM.Tests.Sim.Projectiles;
+namespace QM.Sim.Tests.Projectiles;
 
 public class ProjectileSimulatorTests
 {

@@ -2,7 +2,7 @@ using QM.Combat;
 using QM.Data.CombatData;
 using QM.Runtime;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Random;
 
 public class CombatRNGTests
 {

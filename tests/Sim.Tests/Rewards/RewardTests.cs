@@ -5,7 +5,7 @@ using QM.Data.Stonks;
 using QM.Rules;
 using QM.Runtime;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Rewards;
 
 public class RewardTests
 {
@@ -200,13 +200,13 @@ public class RewardTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class RewardLogTests
 {
     [Fact]
     public void UnknownStonkTypeIsLoggedAndDropsNothing()
     {
-        var log = CapturedLog.Start();
+        using var log = LogCapture.Runtime();
         var state = TestCombat.NewState();
         state.Config.ChapterConfig.StageConfig[0].Rewards.Stonks.Add(TestCombat.Stonk(StonkType.Gold, 3));
         var context = TestCombat.NewContext(state);

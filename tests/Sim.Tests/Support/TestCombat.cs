@@ -7,7 +7,10 @@ using QM.Data.Config;
 using QM.Data.Stonks;
 using QM.Runtime;
 
-namespace QM.Tests.Combat;
+namespace QM.Sim.Tests.Support;
+
+// the folder Rewards would hide the record of that name
+using Rewards = QM.Data.Common.Rewards;
 
 /// <summary>Builds contexts over small combat states.</summary>
 internal static class TestCombat

@@ -1,0 +1,101 @@
+using QM.Platform;
+
+namespace QM.Platform.Tests.Core;
+
+sealed class Linked : Component
+{
+    public Transform? Muzzle;
+    public SceneObject? Outside;
+    public List<Transform> Parts = new();
+    public int[] Numbers = { 1, 2 };
+    public int Hits;
+    public Transform? MuzzleSeenOnCreate;
+    protected override void OnCreated() => MuzzleSeenOnCreate = Muzzle;
+}
+
+[Collection(ProcessState.Collection)]
+public class InstantiateTests
+{
+    [Fact]
+    public void Copies_point_inside_themselves_and_share_no_lists()
+    {
+        var host = new HeadlessHost();
+        var outside = new SceneObject("outside");
+        var template = new SceneObject("Gun");
+        var muzzle = new SceneObject("Muzzle", template.Transform);
+        muzzle.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 2);
+        var hidden = new SceneObject("Hidden", template.Transform);
+        hidden.SetActive(false);
+        var src = template.AddComponent<Linked>(l =>
+        {
+            l.Muzzle = muzzle.Transform;
+            l.Outside = outside;
+            l.Parts.Add(muzzle.Transform);
+            l.Hits = 3;
+        });
+        var holder = new SceneObject("holder");
+        holder.Transform.LocalPosition = new System.Numerics.Vector3(10, 0, 0);
+
+        var copy = ObjectCopier.Instantiate(src, holder.Transform);
+        host.Step(2);
+
+        Assert.NotSame(src, copy);
+        Assert.Same(holder.Transform, copy.Transform.Parent);
+        Assert.Equal("Gun", copy.SceneObject.Name);
+        Assert.Equal(3, copy.Hits);
+        Assert.Same(copy.Transform.Find("Muzzle"), copy.Muzzle);
+        Assert.Same(copy.Muzzle, copy.MuzzleSeenOnCreate);       // fields were in place before OnCreated
+        Assert.Same(outside, copy.Outside);                      // outside the tree: shared
+        Assert.NotSame(src.Parts, copy.Parts);
+        Assert.Same(copy.Muzzle, copy.Parts[0]);
+        copy.Numbers[0] = 9;
+        Assert.Equal(1, src.Numbers[0]);
+        Assert.False(copy.Transform.Find("Hidden")!.SceneObject.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(10, 0, 2), copy.Muzzle!.Position);
+        Assert.True(copy.IsActiveAndEnabled);
+        Assert.Same(muzzle.Transform, src.Muzzle);
+    }
+
+    public static TheoryData<string> Failures => new() { "throws", "returns-null", "wrong-type" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_template_leaves_nothing_it_built(string failure)
+    {
+        using var log = LogCapture.Platform();
+        var host = new HeadlessHost();
+        var reg = host.Engine.Assets;
+        var holder = new SceneObject("holder");
+        reg.RegisterTemplate<Widget>("ui/broken", parent =>
+        {
+            var root = new SceneObject("half", parent);
+            new SceneObject("half-child", root.Transform);
+            new SceneObject("stray");                              // a second root of its own
+            if (failure == "throws") throw new InvalidOperationException("template boom");
+            return failure == "returns-null" ? null! : root.AddComponent<Widget>();
+        });
+        object? Make(Transform parent) => failure == "wrong-type"
+            ? reg.Instantiate<Recorder>("ui/broken", parent)
+            : reg.Instantiate("ui/broken", parent);
+        reg.RegisterTemplate("ui/outer", parent =>
+        {
+            var w = new SceneObject("outer", parent).AddComponent<Widget>();
+            Make(w.Transform);                                      // a nested failure is cleaned up as well
+            return w;
+        });
+
+        var got = Make(holder.Transform);
+        var outer = reg.Instantiate<Widget>("ui/outer", holder.Transform);
+        host.Step(1);
+
+        Assert.Null(got);
+        Assert.NotNull(outer);
+        Assert.Null(host.Engine.FindByPath("stray"));
+        Assert.Null(host.Engine.FindByPath("holder/half"));
+        Assert.Null(host.Engine.FindByPath("holder/outer/half"));
+        Assert.NotNull(host.Engine.FindByPath("holder/outer"));
+        Assert.Equal(new[] { "holder" }, host.Engine.Scenes.ActiveScene!.RootObjects.Select(o => o.Name));
+    }
+}
+
+sealed class Widget : Component { }

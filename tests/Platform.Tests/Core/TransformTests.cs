@@ -1,0 +1,142 @@
+using System.Numerics;
+using QM.Platform;
+
+namespace QM.Platform.Tests.Core;
+
+[Collection(ProcessState.Collection)]
+public class TransformTests
+{
+    static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_pose_composes_down_the_tree()
+    {
+        _ = new HeadlessHost();
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalRotation = Yaw(90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        // yaw +90 turns forward (+z) to the right (+x)
+        Near(Vector3.UnitX, parent.Transform.Forward);
+        Near(-Vector3.UnitZ, parent.Transform.Right);
+        Near(Vector3.UnitY, parent.Transform.Up);
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(child.Transform.Position, Vector3.Transform(Vector3.Zero, child.Transform.LocalToWorldMatrix));
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(child.Transform.Position));
+
+        child.Transform.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), child.Transform.LocalPosition);
+        child.Transform.Rotation = Quaternion.Identity;
+        Near(Vector3.UnitZ, child.Transform.Forward);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reparenting_keeps_either_the_world_or_the_local_pose(bool keepWorld)
+    {
+        _ = new HeadlessHost();
+        var a = new SceneObject("a");
+        a.Transform.LocalPosition = new Vector3(5, 0, 5);
+        a.Transform.LocalRotation = Yaw(45);
+        var b = new SceneObject("b");
+        b.Transform.LocalPosition = new Vector3(1, 2, 3);
+        b.Transform.LocalRotation = Yaw(-30);
+        var worldBefore = b.Transform.Position;
+        var fwdBefore = b.Transform.Forward;
+        var localBefore = b.Transform.LocalPosition;
+
+        Assert.True(b.Transform.SetParent(a.Transform, keepWorld));
+        Assert.Same(a.Transform, b.Transform.Parent);
+        if (keepWorld) { Near(worldBefore, b.Transform.Position); Near(fwdBefore, b.Transform.Forward); }
+        else Near(localBefore, b.Transform.LocalPosition);
+
+        Assert.True(b.Transform.SetParent(null, keepWorld));
+        Assert.Contains(b, b.Scene.RootObjects);
+    }
+
+    [Fact]
+    public void Cycles_are_refused_and_sibling_order_can_change()
+    {
+        using var log = LogCapture.Platform();
+        _ = new HeadlessHost();
+        var root = new SceneObject("root");
+        var x = new SceneObject("x", root.Transform);
+        var y = new SceneObject("y", root.Transform);
+        var deep = new SceneObject("deep", x.Transform);
+        Assert.False(root.Transform.SetParent(deep.Transform));
+        Assert.Null(root.Transform.Parent);
+        Assert.Single(log.Errors);
+
+        x.Transform.SetAsLastSibling();
+        Assert.Equal(new[] { "y", "x" }, root.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Same(deep.Transform, root.Transform.Find("x/deep"));
+    }
+
+    [Fact]
+    public void Lookups_search_children_parents_and_honour_inactive_objects()
+    {
+        _ = new HeadlessHost();
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid", root.Transform);
+        var leaf = new SceneObject("leaf", mid.Transform);
+        var marker = leaf.AddComponent<FixedCounter>();
+        mid.AddComponent<DialogRoot>();
+        mid.SetActive(false);
+
+        Assert.Null(root.GetComponentInChildren<FixedCounter>());
+        Assert.Same(marker, root.GetComponentInChildren<FixedCounter>(includeInactive: true));
+        Assert.Single(root.GetComponentsInChildren<FixedCounter>(includeInactive: true));
+        Assert.Null(leaf.GetComponentInParent<DialogRoot>());
+        Assert.NotNull(leaf.GetComponentInParent<DialogRoot>(includeInactive: true));
+        mid.SetActive(true);
+        Assert.NotNull(leaf.GetComponentInParent<DialogRoot>());
+    }
+
+    public static TheoryData<Quaternion> NotRotations => new()
+    {
+        default,
+        new Quaternion(float.NaN, 0, 0, 1),
+        new Quaternion(float.PositiveInfinity, 0, 0, 1),
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRotations))]
+    public void A_quaternion_that_is_no_rotation_is_refused_and_the_tree_stays_finite(Quaternion q)
+    {
+        using var log = LogCapture.Platform();
+        _ = new HeadlessHost();
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parent.Transform.Rotation = turn;
+        turn = parent.Transform.LocalRotation;
+        parent.Transform.LocalRotation = q;
+        parent.Transform.Rotation = q;
+        child.Transform.SetLocalPose(child.Transform.LocalPosition, q);
+        Assert.Equal(turn, parent.Transform.LocalRotation);
+        Assert.Equal(Quaternion.Identity, child.Transform.LocalRotation);
+        Assert.True(float.IsFinite(child.Transform.Position.LengthSquared()));
+        Assert.Equal(3, log.Count("Rotation refused"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 1f)]
+    public void Looking_along_no_direction_gives_no_turn(float x, float y, float z) =>
+        Assert.Equal(Quaternion.Identity, Transform.LookRotation(new Vector3(x, y, z), Vector3.UnitY));
+
+    [Fact]
+    public void Looking_with_a_broken_up_vector_still_gives_a_rotation()
+    {
+        var q = Transform.LookRotation(Vector3.UnitX, new Vector3(float.NaN, 0, 0));
+        Assert.True(float.IsFinite(q.LengthSquared()));
+        Assert.Equal(1f, q.Length(), 4);
+    }
+}
