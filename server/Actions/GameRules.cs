@@ -4,9 +4,12 @@ using QM.Data.Common;
 using QM.Data.Config;
 using QM.Data.Equipment;
 using QM.Data.Meta;
+using QM.Data.Protocol;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Server.Content;
+using QM.Server.Features;
+using QM.Server.Requests;
 using QM.Server.Store;
 using GameConfig = QM.Data.Config.Config;
 
@@ -277,6 +280,7 @@ public sealed class GameRules
         combat.Credits = grantedCredits;
         combat.FinishedMs = t;
         tx.UpdateCombat(player.PlayerId, combat);
+        CountObjective(tx, player, DailyAchievement.OneRound, 1, t);
     }
 
     private void AdCompletion(StoreTransaction tx, PlayerRecord player, ActAdCompletion ad, long t)
@@ -315,6 +319,8 @@ public sealed class GameRules
                 break;
         }
 
+        CountObjective(tx, player, DailyAchievement.WatchAd, 1, t);
+
         // A shop item's video is only the price of a purchase; the purchase grants the item.
         if (placement.RewardType == AdCompletionReward.Shopitem)
             return;
@@ -334,8 +340,17 @@ public sealed class GameRules
         long grant = Math.Min(ad.Rewards.StonkAmount(StonkType.Credits), cap);
         combat.Doubled = true;
         tx.UpdateCombat(player.PlayerId, combat);
+        CountObjective(tx, player, DailyAchievement.WatchAd, 1, t);
         if (grant > 0)
             ApplyStonk(player.State, StonkType.Credits, grant, t);
+    }
+
+    /// <summary>Counts an applied event towards the player's objectives of the day.</summary>
+    private static void CountObjective(StoreTransaction tx, PlayerRecord player, DailyAchievement kind, long amount, long t)
+    {
+        var data = new PlayerData(tx, player.PlayerId);
+        DailyObjectives.Count(data, kind, amount, t);
+        data.SaveAll();
     }
 
     /// <summary>
@@ -419,7 +434,7 @@ public sealed class GameRules
         return tutorial.ChapterConfig != null && campaignId == tutorial.CampaignId && chapterId == tutorial.ChapterConfig.ChapterId;
     }
 
-    private static bool CanAfford(MetaState state, Price price)
+    internal static bool CanAfford(MetaState state, Price price)
     {
         foreach (var stonk in price.Stonks)
         {
@@ -446,7 +461,7 @@ public sealed class GameRules
     /// clock at <paramref name="t"/> when it drops below the soft maximum. Other types are not held
     /// as balances and are skipped.
     /// </summary>
-    private bool ApplyStonk(MetaState state, StonkType type, long amount, long t)
+    internal bool ApplyStonk(MetaState state, StonkType type, long amount, long t)
     {
         if (type == StonkType.Energy)
         {
