@@ -1,8 +1,8 @@
 using QM.Data.Common;
 using QM.Data.Protocol;
-using QM.Data.Stonks;
-using QM.Rules;
 using QM.Server.Content.Schema;
+using QM.Server.Economy;
+using QM.Server.Economy.Schema;
 using QM.Server.Features;
 
 namespace QM.Server.Content;
@@ -11,9 +11,10 @@ internal static partial class ContentRules
 {
     static partial void CheckFeatures(ContentFiles files, List<string> problems)
     {
+        var economy = files.Economy ?? new EconomyContent();
         if (files.Mail is { } mail)
         {
-            CheckMail(mail, problems);
+            CheckMail(mail, economy, problems);
         }
 
         if (files.Patrol is { } patrol)
@@ -23,16 +24,16 @@ internal static partial class ContentRules
 
         if (files.Objectives is { } objectives)
         {
-            CheckObjectives(objectives, problems);
+            CheckObjectives(objectives, economy, problems);
         }
 
         if (files.BattlePass is { } pass)
         {
-            CheckBattlePass(pass, problems);
+            CheckBattlePass(pass, economy, problems);
         }
     }
 
-    private static void CheckMail(MailConfig mail, List<string> problems)
+    private static void CheckMail(MailConfig mail, EconomyContent economy, List<string> problems)
     {
         const string file = ContentReader.MailFile;
         if (mail.Welcome is not { } welcome)
@@ -51,7 +52,7 @@ internal static partial class ContentRules
                 problems.Add($"{file}: welcome: lifetime_ms must be above 0");
             }
 
-            CheckGrantable(file, "welcome rewards", welcome.Rewards, allowEmpty: true, problems);
+            CheckGrantable(file, "welcome rewards", welcome.Rewards, allowEmpty: true, economy, problems);
         }
 
         if (mail.DefaultLifetimeMs <= 0)
@@ -89,7 +90,7 @@ internal static partial class ContentRules
         }
     }
 
-    private static void CheckObjectives(ObjectivesConfig objectives, List<string> problems)
+    private static void CheckObjectives(ObjectivesConfig objectives, EconomyContent economy, List<string> problems)
     {
         const string file = ContentReader.ObjectivesFile;
         var seen = new HashSet<DailyAchievement>();
@@ -142,11 +143,11 @@ internal static partial class ContentRules
             }
 
             previous = Math.Max(previous, milestone.ActivityPointsNeeded);
-            CheckGrantable(file, $"{where} rewards", milestone.Rewards, allowEmpty: false, problems);
+            CheckGrantable(file, $"{where} rewards", milestone.Rewards, allowEmpty: false, economy, problems);
         }
     }
 
-    private static void CheckBattlePass(BattlePassConfig pass, List<string> problems)
+    private static void CheckBattlePass(BattlePassConfig pass, EconomyContent economy, List<string> problems)
     {
         const string file = ContentReader.BattlePassFile;
         if (pass.EpochMs <= 0 || pass.SeasonLengthMs <= 0 || pass.PointsPerLevel <= 0)
@@ -171,8 +172,8 @@ internal static partial class ContentRules
         for (var i = 0; i < pass.Levels.Count; i++)
         {
             var level = pass.Levels[i];
-            CheckPassReward(file, $"level {i + 1} free_reward", level.FreeReward, problems);
-            CheckPassReward(file, $"level {i + 1} battlepass_reward", level.BattlepassReward, problems);
+            CheckPassReward(file, $"level {i + 1} free_reward", level.FreeReward, economy, problems);
+            CheckPassReward(file, $"level {i + 1} battlepass_reward", level.BattlepassReward, economy, problems);
         }
 
         var state = new SvBattlePassClaimResponse { BattlepassState = new BattlePassState { SkipPrice = pass.SkipPrice } };
@@ -180,7 +181,7 @@ internal static partial class ContentRules
         CheckSize(file, "the battle pass ladder", new Message { SvBattlepassClaimResponse = state }, problems);
     }
 
-    private static void CheckPassReward(string file, string where, BattlePassReward? reward, List<string> problems)
+    private static void CheckPassReward(string file, string where, BattlePassReward? reward, EconomyContent economy, List<string> problems)
     {
         if (reward is null)
         {
@@ -198,11 +199,11 @@ internal static partial class ContentRules
             problems.Add($"{file}: {where}: has_claimed is the player's, not content's");
         }
 
-        CheckGrantable(file, $"{where} rewards", reward.Rewards, allowEmpty: false, problems);
+        CheckGrantable(file, $"{where} rewards", reward.Rewards, allowEmpty: false, economy, problems);
     }
 
-    /// <summary>Rewards the server can grant: currencies it keeps a balance of, or energy.</summary>
-    private static void CheckGrantable(string file, string where, Rewards? rewards, bool allowEmpty, List<string> problems)
+    /// <summary>Rewards the server can grant (balances, energy, pieces and the boxes the shop opens).</summary>
+    private static void CheckGrantable(string file, string where, Rewards? rewards, bool allowEmpty, EconomyContent economy, List<string> problems)
     {
         if (!allowEmpty && (rewards is null || rewards.Stonks.Count == 0))
         {
@@ -213,9 +214,9 @@ internal static partial class ContentRules
         CheckRewards(file, where, rewards, problems);
         foreach (var stonk in rewards?.Stonks ?? [])
         {
-            if (stonk.Type != StonkType.Energy && !CurrencyExt.TryCurrencyKey(stonk.Type, out _))
+            if (!Ledger.CanGrant(stonk.Type, economy))
             {
-                problems.Add($"{file}: {where}: {stonk.Type} is not a balance the server keeps");
+                problems.Add($"{file}: {where}: {stonk.Type} is not something the server can grant");
             }
         }
     }

@@ -3,9 +3,8 @@ using Google.Protobuf;
 using QM.Data.Common;
 using QM.Data.Meta;
 using QM.Data.Protocol;
-using QM.Data.Stonks;
-using QM.Rules;
 using QM.Server.Actions;
+using QM.Server.Economy;
 using QM.Server.Features;
 using QM.Server.Features.Schema;
 using QM.Server.Requests;
@@ -107,12 +106,12 @@ public sealed partial class ServerControl
         string title = Required(node, "title");
         string text = Str(node, "text") ?? "";
         var rewards = node.ContainsKey("rewards") ? ParseMessage<Rewards>(node, "rewards") : new Rewards();
+        var host = target.Host;
         foreach (var stonk in rewards.Stonks)
         {
-            if (stonk.Amount <= 0 || (stonk.Type != StonkType.Energy && !CurrencyExt.TryCurrencyKey(stonk.Type, out _)))
-                throw new ControlException($"mail rewards: {stonk.Type} × {stonk.Amount} is not a positive amount of a balance the server keeps");
+            if (stonk.Amount <= 0 || !Ledger.CanGrant(stonk.Type, host.Rules.Content.Economy))
+                throw new ControlException($"mail rewards: {stonk.Type} × {stonk.Amount} is not a positive amount of something the server can grant");
         }
-        var host = target.Host;
         var config = host.Rules.Content.Mail;
         long now = host.Clock.NowMs;
         long expiry = Long(node, "expiry") ?? now + (Long(node, "expires_in_ms") ?? config.DefaultLifetimeMs);

@@ -2,6 +2,7 @@ using Google.Protobuf;
 using QM.Data.Common;
 using QM.Data.Protocol;
 using QM.Runtime;
+using QM.Server.Economy;
 using QM.Server.Features;
 using QM.Server.Features.Schema;
 
@@ -27,7 +28,7 @@ internal static class FeatureRequests
     {
         var box = ctx.Data.Get<MailboxRecord>(Mailbox.Key);
         var (rewards, collected) = Mailbox.Collect(box, request.ClCollectMail.MailIds, ctx.Now);
-        FeatureGrants.Grant(ctx.Rules, ctx.State, rewards, ctx.Now);
+        rewards = Ledger.Grant(ctx, rewards);
         if (collected == 0)
             ctx.Refused("mail collection", "none of the named mail can be collected");
         return new Message { SvCollectMailResponse = new SvCollectMailResponse { Rewards = rewards, Inbox = Mailbox.ToInbox(box) } };
@@ -53,25 +54,24 @@ internal static class FeatureRequests
         if (!ctx.State.FeatureToggles.PatrolEnabled)
         {
             ctx.Refused("patrol claim", "the patrol is off");
-            reply.Result = FeatureGrants.Refusal(ErrorCode.NotAvailable);
+            reply.Result = Outcome.Refusal(ErrorCode.NotAvailable);
             return message;
         }
         if (!PatrolRules.CanClaim(config, record.StartMs, ctx.Now))
         {
             ctx.Refused("patrol claim", $"only {ctx.Now - record.StartMs} ms of patrol, more than {config.MinTimeMs} needed");
-            reply.Result = FeatureGrants.Refusal(ErrorCode.NotAllowed);
+            reply.Result = Outcome.Refusal(ErrorCode.NotAllowed);
             return message;
         }
-        reply.Rewards = PatrolRules.Accrued(config, record.StartMs, ctx.State.Talents, ctx.Now);
-        FeatureGrants.Grant(ctx.Rules, ctx.State, reply.Rewards, ctx.Now);
+        reply.Rewards = Ledger.Grant(ctx, PatrolRules.Accrued(config, record.StartMs, ctx.State.Talents, ctx.Now));
         PatrolRules.Restart(record, config, ctx.Now);
         DailyObjectives.Count(ctx.Data, DailyAchievement.ClaimSentinel, 1, ctx.Now);
-        reply.Result = FeatureGrants.Ok();
+        reply.Result = Outcome.Ok();
         return message;
     }
 
-    /// <summary>From when the patrol bonus can be taken.</summary>
-    private static long PatrolBonusTime(RequestContext ctx) => 0;
+    /// <summary>From when the patrol bonus (the shop's patrolbonus item) can be taken.</summary>
+    private static long PatrolBonusTime(RequestContext ctx) => Shop.NextPatrolBonusTime(ctx.Data);
 
     // ---- daily objectives -----------------------------------------------------------------
 
@@ -98,7 +98,7 @@ internal static class FeatureRequests
         if (!ctx.State.FeatureToggles.DailyAchievementsEnabled)
         {
             ctx.Refused("objective claim", "daily objectives are off");
-            reply.Result = FeatureGrants.Refusal(ErrorCode.NotAvailable);
+            reply.Result = Outcome.Refusal(ErrorCode.NotAvailable);
         }
         else
         {
@@ -107,12 +107,12 @@ internal static class FeatureRequests
             {
                 var pass = ctx.Data.Get<BattlePassProgress>(BattlePassRules.Key);
                 BattlePassRules.AddPoints(pass, ctx.Content.BattlePass, points, ctx.Now);
-                reply.Result = FeatureGrants.Ok();
+                reply.Result = Outcome.Ok();
             }
             else
             {
                 ctx.Refused("objective claim", $"{kind} is not done or already claimed today ({error})");
-                reply.Result = FeatureGrants.Refusal(error);
+                reply.Result = Outcome.Refusal(error);
             }
         }
         reply.AchievementState = DailyObjectives.Describe(day, ctx.Content.Objectives);
@@ -127,21 +127,20 @@ internal static class FeatureRequests
         if (!ctx.State.FeatureToggles.DailyAchievementsEnabled)
         {
             ctx.Refused("milestone claim", "daily objectives are off");
-            reply.Result = FeatureGrants.Refusal(ErrorCode.NotAvailable);
+            reply.Result = Outcome.Refusal(ErrorCode.NotAvailable);
         }
         else
         {
             var (error, rewards) = DailyObjectives.ClaimMilestone(day, ctx.Content.Objectives, index);
             if (rewards != null)
             {
-                FeatureGrants.Grant(ctx.Rules, ctx.State, rewards, ctx.Now);
-                reply.Rewards = rewards;
-                reply.Result = FeatureGrants.Ok();
+                reply.Rewards = Ledger.Grant(ctx, rewards);
+                reply.Result = Outcome.Ok();
             }
             else
             {
                 ctx.Refused("milestone claim", $"milestone {index} is not reached, already claimed or unknown ({error})");
-                reply.Result = FeatureGrants.Refusal(error);
+                reply.Result = Outcome.Refusal(error);
             }
         }
         reply.AchievementState = DailyObjectives.Describe(day, ctx.Content.Objectives);
@@ -174,21 +173,20 @@ internal static class FeatureRequests
         if (!ctx.State.FeatureToggles.BattlepassEnabled)
         {
             ctx.Refused("battle pass claim", "the battle pass is off");
-            reply.Result = FeatureGrants.Refusal(ErrorCode.NotAvailable);
+            reply.Result = Outcome.Refusal(ErrorCode.NotAvailable);
         }
         else
         {
             var (error, rewards) = BattlePassRules.Claim(pass, config, claim.Level, claim.BattlepassType, ctx.State.Battlepass.HasBattlePass);
             if (rewards != null)
             {
-                FeatureGrants.Grant(ctx.Rules, ctx.State, rewards, ctx.Now);
-                reply.Rewards = rewards;
-                reply.Result = FeatureGrants.Ok();
+                reply.Rewards = Ledger.Grant(ctx, rewards);
+                reply.Result = Outcome.Ok();
             }
             else
             {
                 ctx.Refused("battle pass claim", $"level {claim.Level} {claim.BattlepassType}: {error}");
-                reply.Result = FeatureGrants.Refusal(error);
+                reply.Result = Outcome.Refusal(error);
             }
         }
         reply.BattlepassState = BattlePassRules.Describe(pass, config);
@@ -202,17 +200,18 @@ internal static class FeatureRequests
         var pass = Ladder(ctx);
         var reply = new SvBattlePassSkipResponse();
         var error = ctx.State.FeatureToggles.BattlepassEnabled ? BattlePassRules.CanSkip(pass, config, level) : ErrorCode.NotAvailable;
-        if (error == ErrorCode.None && !FeatureGrants.TryPay(ctx.Rules, ctx.State, config.SkipPrice, ctx.Now))
+        if (error == ErrorCode.None && !Ledger.CanPay(ctx.State, config.SkipPrice))
             error = ErrorCode.CantAfford;
         if (error == ErrorCode.None)
         {
+            Ledger.Pay(ctx, config.SkipPrice);
             BattlePassRules.Skip(pass);
-            reply.Result = FeatureGrants.Ok();
+            reply.Result = Outcome.Ok();
         }
         else
         {
             ctx.Refused("battle pass skip", $"level {level}: {error}");
-            reply.Result = FeatureGrants.Refusal(error);
+            reply.Result = Outcome.Refusal(error);
         }
         reply.BattlepassState = BattlePassRules.Describe(pass, config);
         return new Message { SvBattlepassSkipResponse = reply };

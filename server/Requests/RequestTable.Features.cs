@@ -29,7 +29,7 @@ internal sealed partial class RequestTable
             _ => new Message { SvFetchPatrolRewardsResponse = new SvFetchPatrolRewardsResponse() },
             m => m.SvFetchPatrolRewardsResponse.TimeStart > 0);
         Add(Case.ClClaimPatrolRewards, FeatureRequests.ClaimPatrol,
-            _ => new Message { SvClaimPatrolRewardsResponse = new SvClaimPatrolRewardsResponse { Rewards = new Rewards(), Result = FeatureGrants.Refusal(ErrorCode.NotAllowed) } },
+            _ => new Message { SvClaimPatrolRewardsResponse = new SvClaimPatrolRewardsResponse { Rewards = new Rewards(), Result = Outcome.Refusal(ErrorCode.NotAllowed) } },
             m => m.SvClaimPatrolRewardsResponse.Result?.Success == true,
             (m, s) => m.SvClaimPatrolRewardsResponse.Metastate = s);
 
@@ -37,11 +37,11 @@ internal sealed partial class RequestTable
             _ => new Message { SvDailyAchievementsFetchResponse = new SvDailyAchievementsFetchResponse() },
             m => m.SvDailyAchievementsFetchResponse.AchievementState != null);
         Add(Case.ClDailyAchievementsClaim, FeatureRequests.ClaimObjective,
-            _ => new Message { SvDailyAchievementsClaimResponse = new SvDailyAchievementsClaimResponse { Result = FeatureGrants.Refusal(ErrorCode.NotAllowed) } },
+            _ => new Message { SvDailyAchievementsClaimResponse = new SvDailyAchievementsClaimResponse { Result = Outcome.Refusal(ErrorCode.NotAllowed) } },
             m => m.SvDailyAchievementsClaimResponse.Result?.Success == true,
             (m, s) => m.SvDailyAchievementsClaimResponse.Metastate = s);
         Add(Case.ClDailyAchievementsRewardsClaim, FeatureRequests.ClaimMilestone,
-            _ => new Message { SvDailyAchievementsRewardsClaimResponse = new SvDailyAchievementsRewardsClaimResponse { Result = FeatureGrants.Refusal(ErrorCode.NotAllowed), Rewards = new Rewards() } },
+            _ => new Message { SvDailyAchievementsRewardsClaimResponse = new SvDailyAchievementsRewardsClaimResponse { Result = Outcome.Refusal(ErrorCode.NotAllowed), Rewards = new Rewards() } },
             m => m.SvDailyAchievementsRewardsClaimResponse.Result?.Success == true,
             (m, s) => m.SvDailyAchievementsRewardsClaimResponse.Metastate = s);
 
@@ -53,7 +53,7 @@ internal sealed partial class RequestTable
             {
                 SvBattlepassClaimResponse = new SvBattlePassClaimResponse
                 {
-                    Result = FeatureGrants.Refusal(ErrorCode.NotAllowed),
+                    Result = Outcome.Refusal(ErrorCode.NotAllowed),
                     Rewards = new Rewards(),
                     Level = m.ClBattlepassClaim.Level,
                     BattlepassType = m.ClBattlepassClaim.BattlepassType,
@@ -62,7 +62,7 @@ internal sealed partial class RequestTable
             m => m.SvBattlepassClaimResponse.Result?.Success == true,
             (m, s) => m.SvBattlepassClaimResponse.Metastate = s);
         Add(Case.ClBattlepassSkip, FeatureRequests.SkipBattlePass,
-            _ => new Message { SvBattlepassSkipResponse = new SvBattlePassSkipResponse { Result = FeatureGrants.Refusal(ErrorCode.NotAllowed) } },
+            _ => new Message { SvBattlepassSkipResponse = new SvBattlePassSkipResponse { Result = Outcome.Refusal(ErrorCode.NotAllowed) } },
             m => m.SvBattlepassSkipResponse.Result?.Success == true,
             (m, s) => m.SvBattlepassSkipResponse.Metastate = s);
     }

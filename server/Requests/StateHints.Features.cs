@@ -1,5 +1,6 @@
 using QM.Data.Meta;
 using QM.Server.Actions;
+using QM.Server.Economy;
 using QM.Server.Features;
 using QM.Server.Features.Schema;
 
@@ -30,6 +31,7 @@ internal static partial class StateHints
         state.Badges.Battlepass = toggles.BattlepassEnabled
             && BattlePassRules.AnyClaimable(pass, content.BattlePass, state.Battlepass.HasBattlePass);
 
-        state.Badges.UpgradeTalents = toggles.TalentsEnabled && TalentBadge.UpgradePossible(state);
+        var talents = content.Economy.Talents ?? new QM.Server.Economy.Schema.TalentRules();
+        state.Badges.UpgradeTalents = Talents.Obstacle(talents, state, Talents.Terms(talents, state)) == null;
     }
 }

@@ -331,7 +331,7 @@ public sealed class FeatureTests
     [InlineData("""{"cmd": "hint", "player": "P", "type": "carrier pigeon"}""", "recovery type")]
     [InlineData("""{"cmd": "mail", "player": "P"}""", "title")]
     [InlineData("""{"cmd": "mail", "player": "nobody", "title": "t"}""", "unknown player")]
-    [InlineData("""{"cmd": "mail", "title": "t", "rewards": {"stonks": [{"type": "STONKTYPE_EQUIPMENTBOX_STANDARD", "amount": 1}]}}""", "balance")]
+    [InlineData("""{"cmd": "mail", "title": "t", "rewards": {"stonks": [{"type": "STONKTYPE_ACTIVITY_POINTS", "amount": 1}]}}""", "can grant")]
     [InlineData("""{"cmd": "mail", "title": "t", "rewards": {"stonks": [{"type": "STONKTYPE_GOLD", "amount": -5}]}}""", "positive")]
     public async Task ControlCommandsRefuseBadInput(string command, string error)
     {

@@ -10,7 +10,7 @@ public sealed partial class BrokenContentTests
     {
         ["missing mail file"] = new("mail.json", _ => "<delete>", "missing"),
         ["welcome without text"] = new("mail.json", t => EditJson<MailConfig>(t, c => c.Welcome.Text = ""), "needs a title and a text"),
-        ["mail of boxes"] = new("mail.json", t => Replace(t, "STONKTYPE_EQUIPMENTBOX_STANDARD_KEY", "STONKTYPE_EQUIPMENTBOX_STANDARD"), "not a balance the server keeps"),
+        ["mail of points"] = new("mail.json", t => Replace(t, "STONKTYPE_EQUIPMENTBOX_STANDARD_KEY", "STONKTYPE_ACTIVITY_POINTS"), "not something the server can grant"),
         ["patrol max below min"] = new("patrol.json", t => EditJson<PatrolConfig>(t, c => c.MaxTimeMs = c.MinTimeMs), "max_time_ms must be above it"),
         ["patrol badge never"] = new("patrol.json", t => EditJson<PatrolConfig>(t, c => c.BadgeAfterMs = c.MaxTimeMs + 1), "badge_after_ms"),
         ["objective target 0"] = new("objectives.json", t => EditJson<ObjectivesConfig>(t, c => c.Objectives[2].Target = 0), "target must be at least 1"),
