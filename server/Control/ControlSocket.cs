@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace QM.Server.Control;
@@ -29,7 +30,10 @@ internal sealed class ControlSocket : IAsyncDisposable
     public string Path { get; }
 
     /// <exception cref="IOException">The path is taken by something that is not a stale socket, or cannot be bound.</exception>
-    public static ControlSocket Start(string path, ServerControl control, ServerLog log)
+    public static ControlSocket Start(string path, ServerControl control, ServerLog log) => Start(path, control, log, null);
+
+    /// <summary>As <see cref="Start(string, ServerControl, ServerLog)"/>; <paramref name="bound"/> sees the path the socket was first bound at.</summary>
+    internal static ControlSocket Start(string path, ServerControl control, ServerLog log, Action<string>? bound)
     {
         if (Directory.Exists(path))
             throw new IOException($"control socket path {path} is a directory");
@@ -40,17 +44,38 @@ internal sealed class ControlSocket : IAsyncDisposable
                 throw new IOException($"control socket path {path} exists and is not a stale socket");
             File.Delete(path);
         }
+        // Bound inside a fresh directory only the owner can enter, made 0600 there, and only then
+        // moved to its path: at no moment can another user reach a socket with a wider mode.
+        var parent = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        var staging = System.IO.Path.Combine(parent, ".qmc" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4)));
+        var staged = System.IO.Path.Combine(staging, "s");
         var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            socket.Bind(new UnixDomainSocketEndPoint(path));
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Directory.CreateDirectory(staging, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            socket.Bind(new UnixDomainSocketEndPoint(staged));
+            bound?.Invoke(staged);
+            File.SetUnixFileMode(staged, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(staged, path, overwrite: false);
             socket.Listen(4);
         }
-        catch (SocketException ex)
+        catch (Exception ex) when (ex is SocketException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             socket.Dispose();
             throw new IOException($"control socket {path}: {ex.Message}", ex);
+        }
+        finally
+        {
+            try
+            {
+                if (File.Exists(staged))
+                    File.Delete(staged);
+                if (Directory.Exists(staging))
+                    Directory.Delete(staging);
+            }
+            catch (IOException)
+            {
+            }
         }
         return new ControlSocket(socket, path, control, log);
     }

@@ -75,6 +75,7 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1, nameof(options));
         var log = new ServerLog(options.Log);
         ServerContent content;
         try
@@ -162,7 +163,12 @@ public sealed class LocalServer : IAsyncDisposable
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, port);
+            // Connections that have not yet become a WebSocket; the sessions are counted below.
+            k.Limits.MaxConcurrentConnections = host.Options.MaxConnections;
+        });
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Run(async context =>
@@ -177,9 +183,22 @@ public sealed class LocalServer : IAsyncDisposable
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            var session = host.NewSession(socket, stop);
-            await session.RunAsync().ConfigureAwait(false);
+            if (!host.TryAdmit())
+            {
+                host.Log.Warn($"a connection from port {context.Connection.RemotePort}: all {host.Options.MaxConnections} places taken; refused");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            try
+            {
+                using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+                var session = host.NewSession(socket, stop);
+                await session.RunAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                host.Release();
+            }
         });
         return app;
     }

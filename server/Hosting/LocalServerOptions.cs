@@ -35,6 +35,12 @@ public sealed class LocalServerOptions
     /// <summary>Where log lines go; null for standard error.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>
+    /// Client connections served at once; one more is refused with 503 until one ends. The same
+    /// number bounds the connections that have not yet asked for the WebSocket.
+    /// </summary>
+    public int MaxConnections { get; set; } = 64;
+
     /// <summary>Interval of the keep-alive ping after login.</summary>
     public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace QM.Server;
 
@@ -23,10 +24,47 @@ public sealed class ServerLog
 
     public void Error(string message) => Write("ERROR", message);
 
+    /// <summary>Longest message part of a line; the rest is cut (clients choose some of the texts logged).</summary>
+    public const int MaxMessageLength = 1024;
+
     private void Write(string level, string message)
     {
-        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}");
+        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {OneLine(message)}");
         lock (gate)
             sink(line);
+    }
+
+    /// <summary>Control characters escaped and the length bounded, so one call is one line whatever a client sent.</summary>
+    private static string OneLine(string message)
+    {
+        bool cut = message.Length > MaxMessageLength;
+        var text = cut ? message[..MaxMessageLength] : message;
+        if (!cut && !text.Any(char.IsControl))
+            return text;
+        var b = new StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case '\n':
+                    b.Append("\\n");
+                    break;
+                case '\r':
+                    b.Append("\\r");
+                    break;
+                case '\t':
+                    b.Append("\\t");
+                    break;
+                default:
+                    if (char.IsControl(c))
+                        b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else
+                        b.Append(c);
+                    break;
+            }
+        }
+        if (cut)
+            b.Append(CultureInfo.InvariantCulture, $"… ({message.Length} characters)");
+        return b.ToString();
     }
 }

@@ -310,11 +310,11 @@ internal sealed class ClientSession : IDisposable
             phase = Phase.AwaitLogin;
             if (coalesce)
             {
-                await SendRawAsync([.. first, .. second]).ConfigureAwait(false);
+                await SendFrameAsync([.. first, .. second]).ConfigureAwait(false);
             }
             else
             {
-                await SendRawAsync(first).ConfigureAwait(false);
+                await SendFrameAsync(first).ConfigureAwait(false);
                 await SendRawAsync(second).ConfigureAwait(false);
             }
         }
@@ -342,17 +342,21 @@ internal sealed class ClientSession : IDisposable
             return;
         }
         string password = Convert.ToHexStringLower(secret);
-        string playerId = host.Ids.Next(PlayerIdLength);
         long now = host.Clock.NowMs;
-        host.Store.InTransaction(tx =>
+        string playerId = host.Store.InTransaction(tx =>
         {
+            // A seeded server over an earlier store draws ids that are taken already.
+            string id;
+            do
+                id = host.Ids.Next(PlayerIdLength);
+            while (tx.PlayerExists(id));
             var state = host.Rules.NewPlayerState(now);
-            var data = new PlayerData(tx, playerId);
+            var data = new PlayerData(tx, id);
             Registration.Start(host.Rules, data, state, now);
-            tx.CreatePlayer(playerId, password, state, now);
+            tx.CreatePlayer(id, password, state, now);
             data.SaveAll();
-            tx.TouchInstall(register.InstallId, playerId, now);
-            return 0;
+            tx.TouchInstall(register.InstallId, id, now);
+            return id;
         });
         registered = true;
         var hash = QMCrypto.ComputeRegisterHash(nonce, playerId, password, serverPublic);
@@ -499,7 +503,7 @@ internal sealed class ClientSession : IDisposable
         await sendLock.WaitAsync(cts.Token).ConfigureAwait(false);
         try
         {
-            await SendRawAsync(wire.FrameFirst(new Message { SvError = new SvError { ErrorMessage = text, ShouldRetry = retry, Extra = extra } })).ConfigureAwait(false);
+            await SendFrameAsync(wire.FrameFirst(new Message { SvError = new SvError { ErrorMessage = text, ShouldRetry = retry, Extra = extra } })).ConfigureAwait(false);
         }
         finally
         {
@@ -522,26 +526,31 @@ internal sealed class ClientSession : IDisposable
         }
         try
         {
-            var frame = wire.Frame(message);
-            if (host.Faults?.Take(FaultKind.Split, PlayerId) is { } split && frame.Length > 1)
-            {
-                int parts = Math.Min(split.Parts, frame.Length);
-                int size = frame.Length / parts;
-                for (int i = 0; i < parts; i++)
-                {
-                    int start = i * size;
-                    int end = i == parts - 1 ? frame.Length : start + size;
-                    await SendRawAsync(frame[start..end]).ConfigureAwait(false);
-                }
-            }
-            else
-            {
-                await SendRawAsync(frame).ConfigureAwait(false);
-            }
+            await SendFrameAsync(wire.Frame(message)).ConfigureAwait(false);
         }
         finally
         {
             sendLock.Release();
+        }
+    }
+
+    /// <summary>One frame as one binary message, or over several when a split fault is armed; the caller holds the send lock.</summary>
+    private async Task SendFrameAsync(byte[] frame)
+    {
+        if (host.Faults?.Take(FaultKind.Split, PlayerId) is { } split && frame.Length > 1)
+        {
+            int parts = Math.Min(split.Parts, frame.Length);
+            int size = frame.Length / parts;
+            for (int i = 0; i < parts; i++)
+            {
+                int start = i * size;
+                int end = i == parts - 1 ? frame.Length : start + size;
+                await SendRawAsync(frame[start..end]).ConfigureAwait(false);
+            }
+        }
+        else
+        {
+            await SendRawAsync(frame).ConfigureAwait(false);
         }
     }
 

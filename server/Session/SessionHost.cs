@@ -19,6 +19,7 @@ internal sealed class SessionHost : IControlTarget
     private readonly object gate = new();
     private readonly Message configMessage;
     private int nextNumber;
+    private int admitted;
 
     public SessionHost(LocalServerOptions options, ServerLog log, PlayerStore store, GameRules rules, ServerClock clock, string serverVersion)
     {
@@ -51,6 +52,24 @@ internal sealed class SessionHost : IControlTarget
 
     /// <summary>The configuration push; the same message every time (it is only read).</summary>
     public Message ConfigMessage() => configMessage;
+
+    /// <summary>Takes one of the connection places; false when all are taken. <see cref="Release"/> gives it back.</summary>
+    public bool TryAdmit()
+    {
+        lock (gate)
+        {
+            if (admitted >= Options.MaxConnections)
+                return false;
+            admitted++;
+            return true;
+        }
+    }
+
+    public void Release()
+    {
+        lock (gate)
+            admitted--;
+    }
 
     public ClientSession NewSession(System.Net.WebSockets.WebSocket socket, CancellationToken stop)
     {

@@ -21,7 +21,7 @@ public sealed class PlayerRecord
     /// <summary>The account state as last committed (derived fields not yet refreshed).</summary>
     public required MetaState State { get; set; }
 
-    /// <summary>Game time of the last applied action; energy times are clamped to at least this.</summary>
+    /// <summary>Game time of the last applied action (the creation before any); energy times are clamped to at least this.</summary>
     public long LastActionMs { get; set; }
 
     /// <summary>Uploads of an already applied action.</summary>
@@ -352,7 +352,8 @@ public sealed partial class StoreTransaction
 
     public PlayerRecord? LoadPlayer(string playerId)
     {
-        using var cmd = Command("SELECT state, last_action_ms, repeated_actions FROM players WHERE player_id = $p", ("$p", playerId));
+        // Before its first action a player's lower bound for action times is its creation.
+        using var cmd = Command("SELECT state, max(last_action_ms, created_ms), repeated_actions FROM players WHERE player_id = $p", ("$p", playerId));
         using var reader = cmd.ExecuteReader();
         if (!reader.Read())
             return null;

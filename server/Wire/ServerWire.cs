@@ -144,6 +144,10 @@ public sealed class ServerWire : IDisposable
         {
             if (!decoder.TryDecode(body, (int)size, out var inflated, out var error))
                 throw new WireException(error);
+            // A sound frame leaves at most its sync-flush marker behind; bytes that no message
+            // inflates from (U = 0 or a body longer than its message) must not pile up.
+            if (decoder.PendingInput > MaxFrameLength)
+                throw new WireException($"{decoder.PendingInput} compressed bytes left over beyond their messages");
             body = inflated;
         }
 

@@ -67,9 +67,16 @@ public sealed class SyncActionQueue : SyncModule
 
     /// <summary>
     /// A new, empty archive for the current install. The next id never goes down: it continues from the
-    /// old archive's counter when that is ahead of the clock. Not written until the next change or save.
+    /// old archive's counter when that is ahead of the clock. Not written until the next change or save;
+    /// counted as a change, so the prediction drops the old actions on the next frame.
     /// </summary>
     public override void OnReset()
+    {
+        FreshArchive();
+        revision++;
+    }
+
+    private void FreshArchive()
     {
         long next = Math.Max(archive.LastActionId, Owner.Clock.UnixMilliseconds);
         archive = new SyncActionArchive { InstallId = Owner.InstallId, LastActionId = next };
@@ -78,7 +85,7 @@ public sealed class SyncActionQueue : SyncModule
     /// <summary>Adopts the stored archive of this install, with the counter raised past every used id.</summary>
     public void Load()
     {
-        OnReset();
+        FreshArchive();
         if (store == null || store.Read(out var stored) != StoreReadStatus.Loaded || stored == null)
             return;
 

@@ -30,6 +30,16 @@ public sealed class SyncEquipment : SyncModule
 
     private EquipmentState? State => context?.MetaStateView.EquipmentState;
 
+    /// <summary>
+    /// Subscribes before the first frame, so that the first prediction, published earlier in that frame,
+    /// already fills the derived sets.
+    /// </summary>
+    public override void OnPostInitialize()
+    {
+        GlobalMQ<GameConfig>.Poll(ref configSub, TopicId.SyncConfigChanged, GetType());
+        GlobalMQ<MetaState>.Poll(ref metaStateSub, TopicId.SyncMetaStateChanged, GetType());
+    }
+
     /// <inheritdoc/>
     public override void OnUpdate(float deltaTime)
     {

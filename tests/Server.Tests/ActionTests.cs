@@ -258,6 +258,22 @@ public sealed class ActionTests
         Assert.Equal(new ActionStats(4, 0), server.Control.Stats(credential.PlayerId));
     }
 
+    [Fact]
+    public async Task NoActionTimeLiesBeforeThePlayerExisted()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, _, _) = await server.NewPlayerAsync();
+        long registered = server.Now;
+        server.Now += 1000;
+
+        // A first action stamped long before registration counts from the registration on, so
+        // the regeneration clock cannot start in the past and refill at once.
+        var ack = await client.UploadAsync(Start(1, 1));
+        Assert.Equal(15, ack.MetaState.Energy.Amount);
+        Assert.Equal(registered, ack.MetaState.Energy.LastReplenishmentTime);
+        await client.DisposeAsync();
+    }
+
     internal static async Task AssertEventually(Func<bool> condition)
     {
         for (int i = 0; i < 200 && !condition(); i++)

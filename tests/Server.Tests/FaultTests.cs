@@ -119,6 +119,13 @@ public sealed class FaultTests
         await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
         Assert.Equal([0, 0, 1], client.FramesPerMessage.Skip(before));
         await client.DisposeAsync();
+
+        // Armed before a connection, the next frame is the handshake reply.
+        Arm(server, """{"cmd":"fault","kind":"split","parts":3}""");
+        client = await TestClient.HandshakenAsync(server.Address);
+        Assert.Equal([0, 0, 1, 1], client.FramesPerMessage);
+        await client.LoginAsync(credential);
+        await client.DisposeAsync();
     }
 
     [Fact]
@@ -153,5 +160,41 @@ public sealed class FaultTests
             Assert.False((bool)JsonNode.Parse((await reader.ReadLineAsync())!)!["ok"]!);
         }
         await client.DisposeAsync();
+    }
+    [Fact]
+    public async Task ControlSocketIsNeverReachableBeforeItsModeIsSet()
+    {
+        await using var server = await TestServer.StartAsync();
+        var dir = Path.Combine(Path.GetTempPath(), "qm-ctl-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        var path = Path.Combine(dir, "control.sock");
+        string? boundAt = null;
+        UnixFileMode boundDirMode = 0;
+        bool exposedAtBind = true;
+        await using (var control = ControlSocket.Start(path, server.Control, new ServerLog(_ => { }), p =>
+        {
+            boundAt = p;
+            boundDirMode = File.GetUnixFileMode(Path.GetDirectoryName(p)!);
+            exposedAtBind = File.Exists(path);
+        }))
+        {
+            // Bound inside a directory only the owner can enter, then moved into place.
+            Assert.NotEqual(path, boundAt);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, boundDirMode);
+            Assert.False(exposedAtBind);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Equal([path], Directory.GetFileSystemEntries(dir));
+
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            await socket.ConnectAsync(new UnixDomainSocketEndPoint(path));
+            await using var stream = new NetworkStream(socket);
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            await using var writer = new StreamWriter(stream) { AutoFlush = true, NewLine = "\n" };
+            await writer.WriteLineAsync("""{"cmd":"clock","advance_ms":1}""");
+            Assert.Contains("\"ok\":true", await reader.ReadLineAsync(), StringComparison.Ordinal);
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+        Directory.Delete(dir);
     }
 }

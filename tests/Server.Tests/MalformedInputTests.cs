@@ -46,6 +46,23 @@ public sealed class MalformedInputTests
         await bystander.DisposeAsync();
     }
 
+    [Fact]
+    public async Task CompressedBytesThatInflateToNothingDoNotPileUp()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, _, _) = await server.NewPlayerAsync();
+
+        // Frames of U = 0 read nothing from their body, so the bytes would wait for ever.
+        var frame = Header(131072, 0, new byte[131072]);
+        for (int i = 0; i < 3; i++)
+            await client.SendRawAsync(client.Encipher(frame));
+        var seen = await client.UntilClosedAsync();
+        Assert.DoesNotContain(seen, m => m.MessageCase == Message.MessageOneofCase.SvError);
+        lock (server.Log)
+            Assert.Contains(server.Log, line => line.Contains("closed without reply", StringComparison.Ordinal));
+        await client.DisposeAsync();
+    }
+
     private static async Task SendBadInputAsync(TestClient client, string kind)
     {
         switch (kind)

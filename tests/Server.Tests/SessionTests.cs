@@ -167,4 +167,78 @@ public sealed class SessionTests
     }
 
     internal static ByteString Bytes(params byte[] b) => ByteString.CopyFrom(b);
+    [Fact]
+    public async Task ConnectionsBeyondTheLimitAreRefusedWithoutDisturbingTheOthers()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaxConnections = 2);
+        var (player, _, _) = await server.NewPlayerAsync();
+        var waiting = await TestClient.HandshakenAsync(server.Address);
+
+        await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => TestClient.ConnectAsync(server.Address));
+        await player.SendAsync(new Message { ClMetaStateRequest = new ClMetaStateRequest() });
+        await player.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+
+        // A place that frees up is taken again.
+        await waiting.DisposeAsync();
+        TestClient? next = null;
+        for (int i = 0; i < 100 && next == null; i++)
+        {
+            try
+            {
+                next = await TestClient.HandshakenAsync(server.Address);
+            }
+            catch (System.Net.WebSockets.WebSocketException)
+            {
+                await Task.Delay(20);
+            }
+        }
+        Assert.NotNull(next);
+        await next.DisposeAsync();
+        await player.DisposeAsync();
+    }
+    [Fact]
+    public async Task ClientTextsCannotForgeOrFloodLogLines()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await TestClient.ConnectAsync(server.Address);
+        var hs = TestClient.Handshake(client.PublicKey);
+        hs.ClientVersion = "1.0\n2025-01-01T00:00:00.000Z ERROR forged" + new string('x', 100_000);
+        await client.SendHandshakeAsync(hs);
+        await client.ReadHandshakeReplyAsync();
+        await client.SendLoginAsync(new TestCredential("nobody\r\n2025-01-01T00:00:00.000Z INFO forged", "00"));
+        Assert.Equal("Login failed", Assert.Single(await client.UntilClosedAsync()).SvError.ErrorMessage);
+        await client.DisposeAsync();
+
+        lock (server.Log)
+        {
+            Assert.Contains(server.Log, line => line.Contains("forged", StringComparison.Ordinal));
+            Assert.All(server.Log, line =>
+            {
+                Assert.DoesNotContain('\n', line);
+                Assert.DoesNotContain('\r', line);
+                Assert.True(line.Length <= 2048, $"a log line of {line.Length} characters");
+            });
+        }
+    }
+    [Fact]
+    public async Task ASeededServerOverAnEarlierStoreStillRegistersNewPlayers()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qm-server-tests", Guid.NewGuid().ToString("N"));
+        string first;
+        await using (var server = await TestServer.StartAsync(o => o.Seed = 7, dir))
+        {
+            var (client, credential, _) = await server.NewPlayerAsync();
+            first = credential.PlayerId;
+            await client.DisposeAsync();
+        }
+
+        // The same seed draws the same ids again; the one already taken is skipped.
+        await using (var server = await TestServer.StartAsync(o => o.Seed = 7, dir))
+        {
+            var (client, credential, _) = await server.NewPlayerAsync();
+            Assert.NotEqual(first, credential.PlayerId);
+            await client.DisposeAsync();
+        }
+        Directory.Delete(dir, true);
+    }
 }

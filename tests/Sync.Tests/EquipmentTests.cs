@@ -2,6 +2,7 @@ using QM.Data.Equipment;
 using QM.Data.Meta;
 using QM.Data.Protocol;
 using QM.Rules;
+using QM.Runtime;
 
 namespace QM.Sync.Tests;
 
@@ -39,6 +40,25 @@ public class EquipmentTests : SyncFixture
     {
         var equipment = With(Array.Empty<EquipmentPiece>(), implants: implants, pets: pets).Equipment;
         Assert.Equal(expected, equipment.ActiveSlots.Select(s => (int)s));
+    }
+
+    [Fact]
+    public void The_first_frame_after_start_fills_the_sets_from_the_stored_state()
+    {
+        var stored = new MetaState { Equipment = new EquipmentState() };
+        for (int id = 1; id <= 3; id++)
+            stored.Equipment.Equipment[id] = Piece(EquipmentType.ArmorLightRecon, EquipmentTier.Common, id);
+        WriteStore(SyncMetaState.FileName, StoreLabels.MetaState, stored);
+        Subscription<bool>? changed = null;
+        GlobalMQ<bool>.Poll(ref changed, TopicId.SyncEquipmentChanged, typeof(EquipmentTests));
+
+        var context = NewContext();
+        context.Update(0.016f);
+
+        Assert.True(context.Equipment.CanFuse);
+        Assert.Equal(new long[] { 1, 2, 3 }, context.Equipment.FuseList.Order());
+        Assert.Equal(new long[] { 1, 2, 3 }, context.Equipment.ItemsEquippableToEmptySlot);
+        Assert.NotNull(GlobalMQ<bool>.Poll(ref changed, TopicId.SyncEquipmentChanged, typeof(EquipmentTests)));
     }
 
     [Theory]

@@ -146,6 +146,23 @@ public class PredictionTests : SyncFixture
     }
 
     [Fact]
+    public void An_account_reset_drops_the_queued_actions_from_the_prediction_on_the_next_frame()
+    {
+        var context = With(Server(gold: 1));
+        context.ActionQueue.AdCompletion(new ActAdCompletion { Rewards = Reward(StonkType.Gold, 5) });
+        context.Update(0.016f);
+        Assert.Equal(6, context.MetaStateView.Gold);
+
+        ulong queueRevision = context.ActionQueue.Revision;
+        context.Reset();
+        context.Update(0.016f);
+
+        Assert.True(context.ActionQueue.Revision > queueRevision);
+        Assert.True(context.ActionQueue.IsEmpty);
+        Assert.Equal(0, context.MetaStateView.Gold);
+    }
+
+    [Fact]
     public void A_type_without_a_balance_name_changes_the_nameless_balance_and_others_are_logged()
     {
         var context = With(Server());
