@@ -4,10 +4,13 @@ using QM.Data.Common;
 using QM.Data.Config;
 using QM.Data.Equipment;
 using QM.Data.Meta;
+using QM.Data.Protocol;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Server.Content;
 using QM.Server.Economy;
+using QM.Server.Features;
+using QM.Server.Requests;
 using QM.Server.Store;
 using GameConfig = QM.Data.Config.Config;
 
@@ -305,6 +308,7 @@ public sealed class GameRules
         combat.Credits = grantedCredits;
         combat.FinishedMs = t;
         tx.UpdateCombat(player.PlayerId, combat);
+        CountObjective(tx, player, DailyAchievement.OneRound, 1, t);
     }
 
     private void AdCompletion(StoreTransaction tx, PlayerRecord player, ActAdCompletion ad, long t)
@@ -345,6 +349,8 @@ public sealed class GameRules
                 break;
         }
 
+        CountObjective(tx, player, DailyAchievement.WatchAd, 1, t);
+
         // A shop item's video is only the price of a purchase; the purchase grants the item.
         if (placement.RewardType == AdCompletionReward.Shopitem)
             return;
@@ -364,8 +370,17 @@ public sealed class GameRules
         long grant = Math.Min(ad.Rewards.StonkAmount(StonkType.Credits), cap);
         combat.Doubled = true;
         tx.UpdateCombat(player.PlayerId, combat);
+        CountObjective(tx, player, DailyAchievement.WatchAd, 1, t);
         if (grant > 0)
             ApplyStonk(player.State, StonkType.Credits, grant, t);
+    }
+
+    /// <summary>Counts an applied event towards the player's objectives of the day.</summary>
+    private static void CountObjective(StoreTransaction tx, PlayerRecord player, DailyAchievement kind, long amount, long t)
+    {
+        var data = new PlayerData(tx, player.PlayerId);
+        DailyObjectives.Count(data, kind, amount, t);
+        data.SaveAll();
     }
 
     /// <summary>

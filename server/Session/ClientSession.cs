@@ -395,6 +395,9 @@ internal sealed class ClientSession : IDisposable
         host.Store.InTransaction(tx =>
         {
             tx.TouchInstall(login.InstallId, login.PlayerId, now);
+            var data = new PlayerData(tx, login.PlayerId);
+            Registration.LoggedIn(data, now);
+            data.SaveAll();
             return 0;
         });
         phase = Phase.LoggedIn;

@@ -55,7 +55,7 @@ public sealed class CombatRecord
 public sealed class PlayerStore : IDisposable
 {
     /// <summary>The schema version this server writes (PRAGMA user_version).</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     /// <summary>The database file's name in the data directory.</summary>
     public const string FileName = "players.db";
@@ -122,6 +122,19 @@ public sealed class PlayerStore : IDisposable
             key TEXT NOT NULL,
             value BLOB NOT NULL,
             PRIMARY KEY (player_id, key))
+        """,
+    ];
+
+    /// <summary>Version 3: account recovery tokens, stored as hashes only.</summary>
+    private static readonly string[] schemaV3 =
+    [
+        """
+        CREATE TABLE recovery_tokens (
+            token_hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(player_id),
+            created_ms INTEGER NOT NULL,
+            expires_ms INTEGER NOT NULL,
+            used_ms INTEGER NOT NULL DEFAULT 0)
         """,
     ];
 
@@ -220,8 +233,13 @@ public sealed class PlayerStore : IDisposable
             foreach (var sql in schemaV2)
                 Execute(sql, tx);
         }
+        if (version < 3)
+        {
+            foreach (var sql in schemaV3)
+                Execute(sql, tx);
+        }
         // user_version takes no parameter; the value is this build's own constant.
-        Execute("PRAGMA user_version = 2", tx);
+        Execute("PRAGMA user_version = 3", tx);
         tx.Commit();
     }
 
@@ -277,7 +295,7 @@ public sealed class PlayerStore : IDisposable
 }
 
 /// <summary>The statements of one transaction (or of a read).</summary>
-public sealed class StoreTransaction
+public sealed partial class StoreTransaction
 {
     private readonly SqliteConnection connection;
     private readonly SqliteTransaction? tx;
