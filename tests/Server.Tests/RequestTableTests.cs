@@ -1,6 +1,8 @@
+using Google.Protobuf;
 using QM.Data.Common;
 using QM.Data.Meta;
 using QM.Data.Protocol;
+using QM.Runtime;
 using QM.Server.Requests;
 using Case = QM.Data.Protocol.Message.MessageOneofCase;
 
@@ -51,6 +53,36 @@ public sealed class RequestTableTests
             Always, null, true),
         [Case.ClRequestCombat] = new(() => new Message { ClRequestCombat = new ClRequestCombat { Campaign = "main", Chapter = "lab" } },
             m => m.SvRequestCombatResponse.Result?.Success == true, null, true),
+        [Case.ClRequestInbox] = new(() => new Message { ClRequestInbox = new ClRequestInbox() },
+            Always, null, true),
+        [Case.ClCollectMail] = new(() => new Message { ClCollectMail = new ClCollectMail { MailIds = { "m1" } } },
+            Always, m => m.SvCollectMailResponse.Meta, true),
+        [Case.ClRecoverAccount] = new(() => new Message
+            {
+                ClRecoverAccount = new ClRecoverAccount
+                {
+                    Type = RecoverAccountType.Token,
+                    RecoveryToken = "nope",
+                    PublicKey = ByteString.CopyFrom(QMCrypto.GeneratePublicKey(QMCrypto.GeneratePrivateKey())),
+                },
+            },
+            m => m.SvRecoverAccountResult.Success, null, false),
+        [Case.ClFetchPatrolRewards] = new(() => new Message { ClFetchPatrolRewards = new ClFetchPatrolRewards() },
+            Always, null, true),
+        [Case.ClClaimPatrolRewards] = new(() => new Message { ClClaimPatrolRewards = new ClClaimPatrolRewards() },
+            m => m.SvClaimPatrolRewardsResponse.Result?.Success == true, m => m.SvClaimPatrolRewardsResponse.Metastate, false),
+        [Case.ClDailyAchievementsFetch] = new(() => new Message { ClDailyAchievementsFetch = new ClDailyAchievementsFetch() },
+            Always, null, true),
+        [Case.ClDailyAchievementsClaim] = new(() => new Message { ClDailyAchievementsClaim = new ClDailyAchievementsClaim { Achievement = DailyAchievement.Login } },
+            m => m.SvDailyAchievementsClaimResponse.Result?.Success == true, m => m.SvDailyAchievementsClaimResponse.Metastate, true),
+        [Case.ClDailyAchievementsRewardsClaim] = new(() => new Message { ClDailyAchievementsRewardsClaim = new ClDailyAchievementsRewardsClaim { Index = 0 } },
+            Always, m => m.SvDailyAchievementsRewardsClaimResponse.Metastate, true),
+        [Case.ClBattlepassFetch] = new(() => new Message { ClBattlepassFetch = new ClBattlePassFetch() },
+            Always, null, true),
+        [Case.ClBattlepassClaim] = new(() => new Message { ClBattlepassClaim = new ClBattlePassClaim { Level = 0, BattlepassType = BattlePassType.Free } },
+            m => m.SvBattlepassClaimResponse.Result?.Success == true, m => m.SvBattlepassClaimResponse.Metastate, true),
+        [Case.ClBattlepassSkip] = new(() => new Message { ClBattlepassSkip = new ClBattlePassSkip { Level = 0 } },
+            m => m.SvBattlepassSkipResponse.Result?.Success == true, m => m.SvBattlepassSkipResponse.Metastate, true),
         [Case.ClDebugLog] = new(() => new Message { ClDebugLog = new ClDebugLog { Message = "hello", Level = DebugLogLevel.Info } },
             m => m.SvDebugLogResponse.Result?.Success == true, null, true),
     };
