@@ -18,12 +18,6 @@ public sealed class ArmoryTests
     private static void Control(TestServer server, string json) =>
         Assert.Contains("\"ok\":true", server.Control.Handle(json), StringComparison.Ordinal);
 
-    private static async Task SetAsync(TestServer server, TestClient client, string player, string fields)
-    {
-        Control(server, "{\"cmd\":\"set\",\"player\":\"" + player + "\"," + fields + "}");
-        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
-    }
-
     private static async Task<SvUpgradeEquipmentResponse> UpgradeAsync(TestClient client, long id) =>
         (await client.RequestAsync(new Message { ClUpgradeEquipment = new ClUpgradeEquipment { EquipmentId = id } })).SvUpgradeEquipmentResponse;
 
@@ -56,7 +50,7 @@ public sealed class ArmoryTests
         Assert.Equal(1, poor.MetaState.Equipment.Equipment[1].Level);
         Assert.NotNull(poor.UpgradePrice.Price);
 
-        await SetAsync(server, client, credential.PlayerId, """ "balances":{"money":1000000,"blueprint_weapon":1000} """);
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"money":1000000,"blueprint_weapon":1000} """);
         var first = await UpgradeAsync(client, 1);
         Assert.Equal(UpgradeResult.Okay, first.Result);
         Assert.True(first.MetaState.Tutorial.HasFinishedUpgradeTutorial);
@@ -89,7 +83,7 @@ public sealed class ArmoryTests
         long armor = state.Equipment.Equipment.Values.First(p => p.Type == EquipmentType.ArmorLightRecon).EquipmentId;
 
         // Upgrade one ingredient so the fuse has something to refund.
-        await SetAsync(server, client, credential.PlayerId, """ "balances":{"money":100000,"blueprint_weapon":100} """);
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"money":100000,"blueprint_weapon":100} """);
         Assert.Equal(UpgradeResult.Okay, (await UpgradeAsync(client, pistols[2])).Result);
 
         var mixed = await FuseAsync(client, pistols[1], pistols[2], armor);
@@ -143,7 +137,7 @@ public sealed class ArmoryTests
 
         var poor = (await client.RequestAsync(new Message { ClUpgradeTalent = new ClUpgradeTalent() })).SvUpgradeTalentResponse;
         Assert.Equal(ErrorCode.CantAfford, poor.Result.ErrorCode);
-        await SetAsync(server, client, credential.PlayerId, """ "balances":{"money":100000} """);
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"money":100000} """);
         Assert.True((await client.RequestAsync(new Message { ClUpgradeTalent = new ClUpgradeTalent() })).SvUpgradeTalentResponse.Result.Success);
         // Two upgrades need player level 2.
         var locked = (await client.RequestAsync(new Message { ClUpgradeTalent = new ClUpgradeTalent() })).SvUpgradeTalentResponse;
@@ -235,7 +229,7 @@ public sealed class ArmoryTests
     {
         await using var server = await TestServer.StartAsync();
         var (client, credential, _) = await server.NewPlayerAsync();
-        await SetAsync(server, client, credential.PlayerId, """ "balances":{"gold":1000} """);
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"gold":1000} """);
         for (int i = 0; i < 3; i++)
             await client.RequestAsync(new Message { ClPurchaseItem = new ClPurchaseItem { ShopItemId = "energy_refresh" } });
         var box = (await client.RequestAsync(new Message { ClPurchaseItem = new ClPurchaseItem { ShopItemId = "equip_box_std" } })).SvPurchaseItemResponse;

@@ -24,16 +24,6 @@ public sealed class EconomyTests
     private static async Task<SvPurchaseItemResponse> BuyAsync(TestClient client, string item, string variant = "") =>
         (await client.RequestAsync(Buy(item, variant))).SvPurchaseItemResponse;
 
-    private static void Control(TestServer server, string json)
-    {
-        var reply = server.Control.Handle(json);
-        Assert.Contains("\"ok\":true", reply, StringComparison.Ordinal);
-    }
-
-    /// <summary>The control's "set" for a player, with the given fields.</summary>
-    private static void Set(TestServer server, string player, string fields) =>
-        Control(server, "{\"cmd\":\"set\",\"player\":\"" + player + "\"," + fields + "}");
-
     private SyncAction Start(long t, long combatId, string campaign, string chapter) =>
         new() { ActionId = nextId++, Timestamp = t, SessionId = 1, StartCombat = new ActStartCombat { CombatId = combatId, CampaignId = campaign, ChapterId = chapter } };
 
@@ -56,8 +46,8 @@ public sealed class EconomyTests
     {
         await using var server = await TestServer.StartAsync();
         var (client, credential, _) = await server.NewPlayerAsync();
-        Set(server, credential.PlayerId, """ "balances":{"gold":1000} """);
-        long gold = Balance((await client.ExpectAsync(Message.MessageOneofCase.SvMetaState)).SvMetaState.MetaState, "gold");
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"gold":1000} """);
+        const long gold = 1000;
 
         // A repeat price outside a run is refused and changes nothing.
         var early = await BuyAsync(client, "equip_box_std", "again1");
@@ -100,8 +90,7 @@ public sealed class EconomyTests
     {
         await using var server = await TestServer.StartAsync();
         var (client, credential, _) = await server.NewPlayerAsync();
-        Set(server, credential.PlayerId, """ "balances":{"gold":5000,"equipmentbox_key_standard":1} """);
-        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"gold":5000,"equipmentbox_key_standard":1} """);
 
         var ten = await BuyAsync(client, "equip_box_prem10");
         Assert.Equal(PurchaseResult.Okay, ten.Result);
@@ -124,8 +113,7 @@ public sealed class EconomyTests
     {
         await using var server = await TestServer.StartAsync();
         var (client, credential, _) = await server.NewPlayerAsync();
-        Set(server, credential.PlayerId, """ "balances":{"gold":1000} """);
-        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"gold":1000} """);
 
         // Energy refresh: three a day; the reset time is set only once they are used up.
         for (int i = 0; i < 3; i++)
@@ -170,8 +158,7 @@ public sealed class EconomyTests
     {
         await using var server = await TestServer.StartAsync();
         var (client, credential, _) = await server.NewPlayerAsync();
-        Set(server, credential.PlayerId, """ "energy":10 """);
-        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+        await server.SetAsync(client, credential.PlayerId, """ "energy":10 """);
         long t0 = server.Now;
 
         server.Now = t0 + 2 * PeriodMs + 40_000;
@@ -202,8 +189,7 @@ public sealed class EconomyTests
         Assert.False(refused.Success);
         Assert.Equal(1u, refused.MetaState.PlayerLevel.Level);
 
-        Set(server, credential.PlayerId, """ "balances":{"experience":270,"gold":0,"money":0} """);
-        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"experience":270,"gold":0,"money":0} """);
         var up = (await client.RequestAsync(new Message { ClPlayerLevelUp = new ClPlayerLevelUp() })).SvPlayerLevelUpResponse;
         Assert.True(up.Success);
         Assert.Equal(2u, up.MetaState.PlayerLevel.Level);
@@ -285,8 +271,7 @@ public sealed class EconomyTests
     {
         await using var server = await TestServer.StartAsync();
         var (client, credential, _) = await server.NewPlayerAsync();
-        Set(server, credential.PlayerId, """ "energy":4 """);
-        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+        await server.SetAsync(client, credential.PlayerId, """ "energy":4 """);
         var reply = (await client.RequestAsync(new Message { ClRequestCombat = new ClRequestCombat { Campaign = "main", Chapter = "lab" } })).SvRequestCombatResponse;
         Assert.Equal(ErrorCode.CantAfford, reply.Result.ErrorCode);
         Assert.False((await client.RequestAsync(new Message { ClRequestCombat = new ClRequestCombat { Campaign = "rift", Chapter = "rift:1" } })).SvRequestCombatResponse.Result.Success);
