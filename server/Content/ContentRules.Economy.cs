@@ -165,6 +165,9 @@ internal static partial class ContentRules
             var chapter = Rift.Build(rift, level);
             CheckChapter(file, $"level {level}", chapter, stages, problems);
         }
+        // Every stage a level may draw, not only those the three levels above happen to draw.
+        foreach (var stage in Rift.AllStages(rift))
+            CheckStage(file, $"stage \"{stage.StageName}\"", stage, stages, problems);
     }
 
     private static void CheckMilestones(Config config, List<string> problems)

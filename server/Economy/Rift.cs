@@ -87,6 +87,13 @@ internal static class Rift
         return chapter;
     }
 
+    /// <summary>Every stage the rift can send, as level 1 sends it (the content check reads each one).</summary>
+    public static IEnumerable<StageConfig> AllStages(RiftContent rift)
+    {
+        var templates = rift.Entrance == null ? rift.CombatStages.Concat(rift.BossStages) : rift.CombatStages.Concat(rift.BossStages).Prepend(rift.Entrance);
+        return templates.Select(t => Stage(t, rift.HealthBase, rift.DamageBase, rift.StageRewards));
+    }
+
     private static StageConfig Stage(StageConfig template, float health, uint damage, Rewards? rewards)
     {
         var stage = template.Clone();
