@@ -158,7 +158,7 @@ public class RenderWorldTests
     public void The_sample_count_is_recorded_headless_and_a_change_after_the_window_opened_waits_for_the_next_start()
     {
         var w = new World3D();
-        using var log = new LogCapture();
+        using var log = LogCapture.Platform();
         var g = w.Engine.Graphics;
         g.SampleCount = 2;
         g.SampleCount = 99;
