@@ -53,7 +53,7 @@ internal sealed partial class RequestTable
             (m, s) => m.SvFuseEquipmentResponse.MetaState = s);
         Add(Case.ClRequestRift,
             (ctx, m) => new Message { SvRequestRiftResponse = Rift.Request(ctx, m.ClRequestRift) },
-            // Never a reply without a level: a refused rift request still names the next one.
+            // Only a forced refusal or a failed handler answers without a level; the dialog then shows nothing.
             _ => new Message { SvRequestRiftResponse = new SvRequestRiftResponse() },
             Always);
         Add(Case.ClProgressionCollectReward,
