@@ -177,6 +177,20 @@ public sealed class MenuAudioTests : IDisposable
     }
 
     [Fact]
+    public void MusicSwitchedOffBeforeTheAssetsAreReadyNeverStarts()
+    {
+        var ready = typeof(AssetController).GetField("isReady", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        ready.SetValue(null, false);
+        var player = new SceneObject("Music").AddComponent<MenuMusicPlayer>();
+        f.Host.Step();
+        player.Enabled = false;
+        f.Host.Step();
+        ready.SetValue(null, true);
+        f.Host.Step(2);
+        Assert.Empty(f.Playing());
+    }
+
+    [Fact]
     public void EveryMenuSoundIsSynthesisedBelowClipping()
     {
         foreach (var key in MenuAudioAssets.All)
