@@ -3,7 +3,7 @@ using QM.Runtime.Engine;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class AudioPoolTests : IDisposable
 {
     readonly ToolkitFixture f = new();
@@ -136,7 +136,7 @@ public sealed class AudioPoolTests : IDisposable
     }
 }
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class MenuAudioTests : IDisposable
 {
     readonly ToolkitFixture f = new();

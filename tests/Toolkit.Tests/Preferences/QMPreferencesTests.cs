@@ -5,7 +5,7 @@ using QM.Runtime;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class QMPreferencesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("qm-prefs-").FullName;

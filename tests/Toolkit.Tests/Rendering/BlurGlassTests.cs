@@ -3,7 +3,7 @@ using QM.Platform.UI;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class BlurGlassTests : IDisposable
 {
     const double Frame = 0.1;
@@ -104,7 +104,7 @@ public sealed class BlurGlassTests : IDisposable
     }
 }
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class AlphaDebugVisTests : IDisposable
 {
     readonly RenderWorldFixture world = new();

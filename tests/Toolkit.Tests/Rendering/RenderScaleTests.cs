@@ -2,7 +2,7 @@ using QM.Platform;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class RenderScaleTests : IDisposable
 {
     RenderWorldFixture? world;
