@@ -23,9 +23,22 @@ public static class BuildConfig
     public const string BuildDate = "11/27/2022 2:46:08 PM UTC";
 
     /// <summary>
-    /// A build for the public: pins the server environment to production and
-    /// changes developer defaults. Read-only rather than const so that code
-    /// branching on it does not trip unreachable-code warnings.
+    /// A build for the public: pins the server environment to production and changes developer
+    /// defaults. A Release build is the production build, a Debug build the development build; every
+    /// project of one build is compiled in the same configuration, so they all agree.
     /// </summary>
-    public static readonly bool Production = true;
+    public static bool Production => ProductionOverride ?? BuiltAsProduction;
+
+    /// <summary>What this build was compiled as, whatever <see cref="ProductionOverride"/> says.</summary>
+#if DEBUG
+    public static readonly bool BuiltAsProduction = false;
+#else
+    public static readonly bool BuiltAsProduction = true;
+#endif
+
+    /// <summary>
+    /// Lets a test run the code of either build: set to true or false to answer
+    /// <see cref="Production"/> with it, null to follow the build again.
+    /// </summary>
+    public static bool? ProductionOverride { get; set; }
 }

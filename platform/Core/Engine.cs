@@ -103,6 +103,22 @@ public sealed partial class Engine
         PlatformLog.Info("Screen orientation requested: " + orientation);
         Guard(() => OrientationRequested?.Invoke(orientation), "orientation handler");
     }
+    /// <summary>How many times code asked to minimise the window (<see cref="RequestMinimise"/>).</summary>
+    public int MinimiseRequests { get; private set; }
+    /// <summary>Raised for each minimise request.</summary>
+    public event Action? MinimiseRequested;
+
+    /// <summary>Asks to send the app to the background: the window host minimises its window, headless hosts record it.</summary>
+    public void RequestMinimise()
+    {
+        MinimiseRequests++;
+        PlatformLog.Info("Minimise requested");
+        Guard(() => MinimiseRequested?.Invoke(), "minimise handler");
+    }
+
+    /// <summary>Processor and GPU time of the last frame.</summary>
+    public FrameTimings FrameTimings { get; } = new();
+
     public Color ClearColor { get; set; } = new(0.1f, 0.11f, 0.14f);
 
     public bool IsPaused { get; private set; }
@@ -143,8 +159,13 @@ public sealed partial class Engine
             return;
         }
         inFrame = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { RunPhases(surface); }
-        finally { inFrame = false; }
+        finally
+        {
+            inFrame = false;
+            FrameTimings.CompleteFrame(Time.FrameCount, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
     }
 
     void RunPhases(IDrawSurface? surface)

@@ -29,6 +29,7 @@ public sealed class HeadlessHost : Host
         // 3D draws are recorded, the UI draws nothing; audio stays on the silent device
         UseBackends(Renderer, NullUiBackend.Shared, null);
         Engine.OrientationRequested += o => OrientationRequests.Add(o);
+        // no window to minimise: the requests stay counted on the engine (Engine.MinimiseRequests)
     }
 
     /// <summary>No window, no browser: addresses game code opens are recorded (a given opener is used as it is).</summary>

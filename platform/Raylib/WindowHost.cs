@@ -18,6 +18,8 @@ public sealed class WindowHost : Host
     ScreenOrientation orientation = ScreenOrientation.Any;
     int targetFps;
     bool focused = true, minimised;
+    int minimiseRequests;
+    GpuTimer? gpuTimer;
 
     public WindowHost(HostOptions options, string? dataDirectory)
         : base(options, new StopwatchClock(), new RaylibClipboard(), null, dataDirectory) { }
@@ -35,7 +37,11 @@ public sealed class WindowHost : Host
     protected override int Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // the window library offers one multisample mode: any count above 1 asks for its 4 samples
+        int samples = Engine.Graphics.SampleCount > 1 ? 4 : 1;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (samples > 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -52,11 +58,17 @@ public sealed class WindowHost : Host
         var audio = RaylibAudioDevice.TryOpen();
         if (audio == null) PlatformLog.Info("No sound device: audio runs silent");
         UseBackends(new RaylibRenderBackend(), UI.RaylibUiBackend.Shared, audio);
+        Engine.Graphics.MarkSampleCountApplied(Engine.Graphics.SampleCount > 1 ? Engine.Graphics.SampleCount : 1);
+        gpuTimer = GpuTimer.TryCreate();
+        if (gpuTimer == null) PlatformLog.Info("No GPU timer queries: GPU frame times read 0");
+        minimiseRequests = Engine.MinimiseRequests;
         return 0;
     }
 
     protected override void Close()
     {
+        gpuTimer?.Dispose();
+        gpuTimer = null;
         Engine.Audio.Dispose();
         Engine.Graphics.Dispose();
         Raylib.CloseWindow();
@@ -74,7 +86,9 @@ public sealed class WindowHost : Host
         PollInput();
         if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
         if (Engine.RequestedOrientation != orientation) { orientation = Engine.RequestedOrientation; TurnWindow(orientation); }
+        if (Engine.MinimiseRequests != minimiseRequests) { minimiseRequests = Engine.MinimiseRequests; Raylib.MinimizeWindow(); }
         Raylib.BeginDrawing();
+        gpuTimer?.Begin();
     }
 
     /// <summary>Saves the screenshots asked for (by code, and by the options on the last frame), then shows the frame.</summary>
@@ -84,6 +98,7 @@ public sealed class WindowHost : Host
         foreach (var requested in Testing.ScreenCapture.Take(Engine))
             if (!SaveScreenshot(requested)) ok = false;
         if (last && Options.ScreenshotPath != null && !SaveScreenshot(Options.ScreenshotPath)) ok = false;
+        if (gpuTimer?.End() is { } gpuMs) Engine.FrameTimings.ReportGpuTime(gpuMs);
         Raylib.EndDrawing();
         return ok;
     }

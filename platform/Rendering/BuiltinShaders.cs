@@ -10,15 +10,18 @@ internal static class BuiltinShaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragPosition;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,6 +38,7 @@ internal static class BuiltinShaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragPosition;
         void main()
         {
             mat4 m = instanceTransform;
@@ -43,6 +47,7 @@ internal static class BuiltinShaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * tint;
             fragNormal = normalize(mat3(m) * vertexNormal);
+            fragPosition = vec3(m * vec4(vertexPosition, 1.0));
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
         }
         """;

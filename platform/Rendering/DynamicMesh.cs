@@ -57,6 +57,33 @@ public sealed class DynamicMesh
 
     public void Clear() { VertexCount = 0; IndexCount = 0; Version++; }
 
+    /// <summary>
+    /// Replaces the content with copies of <paramref name="source"/> and <paramref name="sourceIndices"/>
+    /// (three indices per triangle, each below the vertex count). Content that does not fit, or an
+    /// index that points past the vertices, is refused: the mesh is left empty and false returned.
+    /// </summary>
+    public bool SetData(ReadOnlySpan<DynamicVertex> source, ReadOnlySpan<uint> sourceIndices)
+    {
+        Clear();
+        if (source.Length > vertices.Length || sourceIndices.Length > indices.Length || sourceIndices.Length % 3 != 0)
+        {
+            PlatformLog.Error("Dynamic mesh " + Name + ": " + source.Length + " vertices and " + sourceIndices.Length
+                + " indices do not fit " + vertices.Length + " and " + indices.Length);
+            return false;
+        }
+        foreach (uint i in sourceIndices)
+        {
+            if (i < (uint)source.Length) continue;
+            PlatformLog.Error("Dynamic mesh " + Name + ": index " + i + " past " + source.Length + " vertices");
+            return false;
+        }
+        source.CopyTo(vertices);
+        sourceIndices.CopyTo(indices);
+        VertexCount = source.Length;
+        IndexCount = sourceIndices.Length;
+        return true;
+    }
+
     /// <summary>A triangle of three new vertices; false (nothing added) when full.</summary>
     public bool AddTriangle(in DynamicVertex a, in DynamicVertex b, in DynamicVertex c)
     {

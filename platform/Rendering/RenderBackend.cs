@@ -9,13 +9,13 @@ public readonly record struct FrameSetup(
 
 /// <summary>
 /// A shader written for the GPU backend (GLSL 330). The fragment stage is required; without vertex
-/// sources the built-in ones are used (they pass fragTexCoord, fragColor and fragNormal, the world
-/// normal). Named float values of materials, property blocks and globals reach float uniforms, vectors and colours vec4 uniforms of the
+/// sources the built-in ones are used (they pass fragTexCoord, fragColor, fragNormal, the world
+/// normal, and fragPosition, the world position; the uniform matView holds the view of the camera). Named float values of materials, property blocks and globals reach float uniforms, vectors and colours vec4 uniforms of the
 /// same name; named textures reach sampler uniforms of the same name (up to six per shader);
 /// texture0 and colDiffuse are the main texture and the material colour. A shader whose name ends
 /// in "_transparent" is blended without depth writes. Dynamic meshes drawn with such a shader get its
 /// named values and the main texture; their vertex colour already carries the material colour, and
-/// fragNormal has no meaning for them.
+/// fragNormal and fragPosition have no meaning for them.
 /// </summary>
 public sealed record ShaderSource(string Name, string FragmentSource, string? VertexSource = null, string? InstancedVertexSource = null);
 

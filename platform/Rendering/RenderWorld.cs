@@ -27,6 +27,7 @@ public sealed class RenderWorld : IDisposable
     IRenderBackend backend = new NullRenderBackend();
     RenderTexture? scaleBuffer;
     float renderScale = 1f;
+    int sampleCount = 1;
 
     enum QueuedKind { Mesh, Instanced, Dynamic }
 
@@ -85,6 +86,29 @@ public sealed class RenderWorld : IDisposable
         get => renderScale;
         set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
     }
+
+    /// <summary>
+    /// Samples per pixel of anti-aliasing the screen asks for (1 to 8; 1 is none). The window host
+    /// applies it when the window opens; a change after that is logged and applies at the next start.
+    /// </summary>
+    public int SampleCount
+    {
+        get => sampleCount;
+        set
+        {
+            int n = Math.Clamp(value, 1, 8);
+            if (n == sampleCount) return;
+            sampleCount = n;
+            if (AppliedSampleCount is int applied && applied != n)
+                PlatformLog.Info("Anti-aliasing of " + n + " samples applies at the next start (the window opened with " + applied + ")");
+        }
+    }
+
+    /// <summary>The sample count the window opened with; null while no window applied one (headless runs).</summary>
+    public int? AppliedSampleCount { get; private set; }
+
+    /// <summary>Called by the window host once the window is open with <paramref name="samples"/> per pixel.</summary>
+    public void MarkSampleCountApplied(int samples) => AppliedSampleCount = Math.Max(1, samples);
 
     public int ScaledWidth => Math.Max(1, (int)MathF.Round(Engine.ScreenWidth * renderScale));
     public int ScaledHeight => Math.Max(1, (int)MathF.Round(Engine.ScreenHeight * renderScale));

@@ -51,4 +51,24 @@ public class DynamicMeshTests
         Assert.Equal(1, m.AddLineStrip(new[] { Vector3.Zero, new Vector3(0.00001f, 0, 0) }, 0.5f, Vector3.UnitZ, Color.White));
         Assert.True(Vector3.Distance(m.Vertices[0].Pos, m.Vertices[3].Pos) > 0.9f);
     }
+
+    [Fact]
+    public void Set_data_copies_the_buffers_and_refuses_what_does_not_fit_or_points_past_them()
+    {
+        var m = DynamicMesh.ForQuads(1);
+        var verts = new DynamicVertex[4];
+        for (int i = 0; i < 4; i++) verts[i] = new DynamicVertex(new Vector3(i, 0, 0), Color.White, Vector2.Zero);
+        var indices = new uint[] { 0, 1, 2, 0, 3, 1 };
+        Assert.True(m.SetData(verts, indices));
+        verts[0].Pos = new Vector3(9, 9, 9);
+        indices[0] = 3;
+        Assert.Equal(Vector3.Zero, m.Vertices[0].Pos);
+        Assert.Equal(new uint[] { 0, 1, 2, 0, 3, 1 }, m.Indices.ToArray());
+
+        Assert.False(m.SetData(verts.AsSpan(0, 3), new uint[] { 0, 1, 3 }));
+        Assert.Equal((0, 0), (m.VertexCount, m.IndexCount));
+        Assert.False(m.SetData(new DynamicVertex[5], new uint[] { 0, 1, 2 }));
+        Assert.False(m.SetData(verts, new uint[] { 0, 1 }));
+        Assert.Equal(0, m.IndexCount);
+    }
 }

@@ -155,6 +155,23 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void The_sample_count_is_recorded_headless_and_a_change_after_the_window_opened_waits_for_the_next_start()
+    {
+        var w = new World3D();
+        using var log = new LogCapture();
+        var g = w.Engine.Graphics;
+        g.SampleCount = 2;
+        g.SampleCount = 99;
+        Assert.Equal((8, (int?)null), (g.SampleCount, g.AppliedSampleCount));
+        Assert.Empty(log.Lines);
+
+        g.MarkSampleCountApplied(8);
+        g.SampleCount = 1;
+        Assert.Equal(1, g.SampleCount);
+        Assert.Contains(log.Lines, l => l.Text.Contains("next start", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Directional_light_and_ambient_reach_the_backend()
     {
         var w = new World3D();

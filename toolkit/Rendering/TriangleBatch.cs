@@ -1,0 +1,27 @@
+using System.Numerics;
+using QM.Platform;
+
+namespace QM.Toolkit;
+
+/// <summary>Free triangles with a colour and texture coordinate per corner, in one draw.</summary>
+public sealed class TriangleBatch : MeshBatch
+{
+    static readonly uint[] TriangleIndices = { 0, 1, 2 };
+
+    public TriangleBatch() : base(3, 3) { }
+
+    /// <summary>Makes room for <paramref name="limit"/> triangles.</summary>
+    public void Initialize(int limit) => Allocate(limit);
+
+    /// <summary>One triangle; ignored when the batch is full.</summary>
+    public void Add(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc, Vector2 uva, Vector2 uvb, Vector2 uvc)
+    {
+        if (!HasRoom) return;
+        var v = storage!.Vertices.AsSpan(3 * count, 3);
+        v[0] = new DynamicVertex(a, ca, uva);
+        v[1] = new DynamicVertex(b, cb, uvb);
+        v[2] = new DynamicVertex(c, cc, uvc);
+        WriteIndices(TriangleIndices);
+        count++;
+    }
+}
