@@ -1,0 +1,6 @@
+namespace Quillmarsh;
+
+/// <summary>Pooled one-shot effects of the combat (muzzle flashes, impacts, deaths).</summary>
+public class EffectsController : BaseController
+{
+}
