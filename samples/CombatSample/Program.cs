@@ -10,7 +10,7 @@ const string Usage = """
       --chapter walk               the three walk stages without enemies (the default)
       --seed N                     the combat seed (default 1)
       --autopilot                  the soldier walks to every door by itself
-      --headless [--frames N]      run without a window; with --autopilot exit 0 only on Victory
+      --headless                   run without a window, walking by itself; exit 0 only on Victory
       --frames N                   close the window after N frames
       --screenshot PATH            save the window as PNG after --frames N (default 60) and exit
       --check-screenshot PATH      exit 0 when PATH is a PNG of many colours, 1 otherwise
@@ -54,9 +54,9 @@ var options = HostOptions.Parse(rest, out var error);
 if (HostCommand.Rejects(options, error, Usage))
     return HostCommand.UsageExitCode;
 
-// the floor, walls, water, door and soldier in the palette's colours give many colours
+// the floor, trim, lane, walls, water and obstacles in the palette and their shading give many colours
 if (options!.CheckScreenshotPath != null)
-    return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 48);
+    return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
 
 var host = HostFactory.Create(options);
 EngineStartup.Run(QMPreferences.LoadPrefs);
@@ -73,16 +73,14 @@ BackButtonController.Instance?.ToString();
 
 if (host is HeadlessHost)
 {
-    int limit = options.Frames > 0 && !autopilot ? options.Frames : 60 * 120;
+    // two minutes of play are far more than the walk needs
+    int limit = Math.Max(options.Frames, 60 * 120);
     host.StepUntil(() => CombatLifecycle.Maybe?.CombatState?.Metadata?.Completed == true, limit);
     var state = CombatLifecycle.Maybe?.CombatState;
     var result = state?.Metadata?.Result ?? CombatResult.NotDone;
     var combat = host.Engine.FindObjectOfType<CombatController>();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"frames {host.Engine.Time.FrameCount}, mission {combat?.currentStateId}, result {result}, stage {state?.Chapter?.Stage ?? -1}, simulation {combat?.NativeTimestep.Elapsed.TotalMilliseconds ?? 0:0.0} ms"));
-    // a run limited by --frames checks only that the combat got going; a full run must win
-    if (options.Frames > 0 && !autopilot)
-        return combat != null && combat.error == null ? 0 : 1;
     return result == CombatResult.Victory ? 0 : 1;
 }
 

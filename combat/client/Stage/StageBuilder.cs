@@ -27,6 +27,8 @@ public static class StageBuilder
         public readonly Material FloorA = Materials.Lit(QMColor.MdBlueGrey600, "stage floor");
         public readonly Material FloorB = Materials.Lit(Shade(QMColor.MdBlueGrey600, 0.88f), "stage floor alt");
         public readonly Material Grout = Materials.Lit(QMColor.MdBlueGrey800, "stage floor grout");
+        public readonly Material Trim = Materials.Lit(QMColor.MdBlueGrey400, "stage floor trim");
+        public readonly Material Lane = Materials.Lit(Shade(QMColor.MdBlue300, 0.7f), "stage floor lane");
         public readonly Material Wall = Materials.Lit(QMColor.CustomBlue800, "stage wall");
         public readonly Material WallCap = Materials.Lit(QMColor.MdBlue200, "stage wall cap");
         public readonly Material Obstacle = Materials.Lit(QMColor.MdAmber500, "stage obstacle");
@@ -76,7 +78,7 @@ public static class StageBuilder
                         Piece(statics, "Water", boxMesh, look.Water, at + new Vector3(0f, -0.04f, 0f), new Vector3(LakeInset(stage, r, c, 0), 0.05f, LakeInset(stage, r, c, 1)));
                         break;
                     default:
-                        Tile(statics, look, boxMesh, at, (r + c) % 2 == 0);
+                        Tile(statics, look, boxMesh, at, TileMaterial(stage, look, r, c));
                         break;
                 }
             }
@@ -125,10 +127,20 @@ public static class StageBuilder
     static StageCell At(StageFile stage, int r, int c) =>
         r < 0 || c < 0 || r >= stage.Rows || c >= stage.Columns ? StageCell.Wall : stage.Cells[r, c];
 
-    static void Tile(SceneObject statics, Look look, Mesh box, Vector3 at, bool even)
+    /// <summary>A checker of two greys, a lighter trim along the walls and a blue lane down the middle.</summary>
+    static Material TileMaterial(StageFile stage, Look look, int r, int c)
+    {
+        if (c == stage.Columns / 2)
+            return look.Lane;
+        if (At(stage, r, c - 1) == StageCell.Wall || At(stage, r, c + 1) == StageCell.Wall)
+            return look.Trim;
+        return (r + c) % 2 == 0 ? look.FloorA : look.FloorB;
+    }
+
+    static void Tile(SceneObject statics, Look look, Mesh box, Vector3 at, Material top)
     {
         Piece(statics, "Floor grout", box, look.Grout, at + new Vector3(0f, -0.06f, 0f), new Vector3(1f, 0.1f, 1f));
-        Piece(statics, "Floor", box, even ? look.FloorA : look.FloorB, at + new Vector3(0f, -0.03f, 0f), new Vector3(0.94f, 0.06f, 0.94f));
+        Piece(statics, "Floor", box, top, at + new Vector3(0f, -0.03f, 0f), new Vector3(0.94f, 0.06f, 0.94f));
     }
 
     static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
