@@ -132,6 +132,13 @@ public sealed class MenuMusicPlayer : Component
 
     public static string MenuMusicTrackToString(MenuMusicTrack track) => MenuAudioAssets.MenuTheme;
 
-    protected override void OnEnabled() => MenuAudioSingleton.Maybe?.PlayMusic(track);
+    protected override void OnEnabled() => StartRoutine(PlayWhenAssetsReady());
     protected override void OnDisabled() => MenuAudioSingleton.Maybe?.StopMusic();
+
+    // a player in the first scene wakes before the bundles are loaded: a load then would miss for good
+    System.Collections.IEnumerator PlayWhenAssetsReady()
+    {
+        while (!AssetController.IsReady) yield return null;
+        MenuAudioSingleton.Maybe?.PlayMusic(track);
+    }
 }

@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Builds one sample, runs its headless check, then runs it in a real window under a virtual X
 # display and checks that the screenshot it saves is a real picture (not missing, not blank).
-#   usage: tools/ci/window-sample.sh SAMPLE OUTPUT.png [extra window arguments...]
-# SAMPLE is a folder under samples/. Every sample takes --headless, --frames, --screenshot,
-# --check-screenshot and --data-dir; its headless run exits non-zero when its own check fails.
+#   usage: tools/ci/window-sample.sh SAMPLE OUTPUT.png [extra arguments...]
+# SAMPLE is a folder under samples/, or the path of another program's project folder (client).
+# Every such program takes --headless, --frames, --screenshot, --check-screenshot and --data-dir;
+# its headless run exits non-zero when its own check fails. The extra arguments go to the window run.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -31,8 +32,11 @@ if ((${#missing[@]})); then
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
 fi
 
-dotnet build "samples/$sample" -c Release -nologo -v quiet
-dll="samples/$sample/bin/Release/net10.0/$sample.dll"
+project="samples/$sample"
+[[ -d "$project" ]] || project="$sample"
+csproj=$(ls "$project"/*.csproj | head -n 1)
+dotnet build "$project" -c Release -nologo -v quiet
+dll="$project/bin/Release/net10.0/$(basename "$csproj" .csproj).dll"
 
 mkdir -p "$(dirname "$out")"
 rm -f "$out"
