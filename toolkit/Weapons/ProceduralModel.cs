@@ -52,6 +52,31 @@ public sealed class ProceduralModel
 
     public Mesh Build(string name) => MeshFactory.Merge(pieces, name);
 
+    /// <summary>A flat ring on the ground plane facing up, between the two radii.</summary>
+    public static Mesh Ring(float inner, float outer, int segments = 48)
+    {
+        segments = Math.Clamp(segments, 3, 256);
+        var v = new Vector3[(segments + 1) * 2];
+        var n = new Vector3[v.Length];
+        var uv = new Vector2[v.Length];
+        var idx = new List<int>(segments * 6);
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = 2f * MathF.PI * s / segments, c = MathF.Cos(a), si = MathF.Sin(a);
+            v[s * 2] = new Vector3(c * inner, 0, si * inner);
+            v[s * 2 + 1] = new Vector3(c * outer, 0, si * outer);
+            n[s * 2] = n[s * 2 + 1] = Vector3.UnitY;
+            uv[s * 2] = new Vector2(s / (float)segments, 0);
+            uv[s * 2 + 1] = new Vector2(s / (float)segments, 1);
+            if (s == segments) continue;
+            int a0 = s * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
+            idx.AddRange(new[] { a0, b0, a1, a1, b0, b1 });
+        }
+        var mesh = new Mesh { Name = "ring", Vertices = v, Normals = n, Uvs = uv };
+        mesh.SubMeshes.Add(idx.ToArray());
+        return mesh;
+    }
+
     /// <summary>Hangs a drawn object with <paramref name="mesh"/> and <paramref name="material"/> under <paramref name="parent"/>.</summary>
     public static SceneObject Attach(Transform parent, string name, Mesh mesh, Material material)
     {
