@@ -54,6 +54,7 @@ public sealed class World : IDisposable
         Log.Reset();
         PlatformLog.Reset();
         Singletons.Reset();
+        GamePause.ResetForTests();
         AssetController.Reset();
         BundleProvider.Reset();
         Cache.Reset();

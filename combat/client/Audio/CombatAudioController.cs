@@ -47,15 +47,21 @@ public class CombatAudioController : BaseController
     protected override void OnCreated()
     {
         musicMixerGroup ??= GameMixer.ForCurrent().MusicBed;
-        audioCache ??= GetComponent<AudioCache>();
+        audioCache ??= GetComponent<AudioCache>() ?? Engine.Current?.FindObjectOfType<AudioCache>() ?? OwnCache();
         preloadCount = 0;
-        if (audioCache == null)
-            return;
         foreach (var key in CatalogKeys)
         {
             preloadCount += 1;
             audioCache.Preload(key, () => preloadCount -= 1);
         }
+    }
+
+    // without the app's audio (a combat started on its own) the combat brings its own pool
+    AudioCache OwnCache()
+    {
+        var so = new SceneObject("Combat audio", Transform);
+        var pool = so.AddComponent<AudioPool>();
+        return so.AddComponent<AudioCache>(c => c.pool = pool);
     }
 
     public override bool IsReady() => preloadCount <= 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using QM.Combat;
 using QM.Data.CombatData;
+using QM.Data.Diag;
 using QM.Platform;
 using QM.Runtime;
 using QM.Runtime.Engine;
@@ -238,6 +239,8 @@ public class PlayerInstance : Component, IHealthbarDataSource
     }
 
     public void SetInputDirection(Vector2 v) => SetInputDirection(v.X, v.Y);
+
+    public Vector2? InputDirection => inputDirection;
 
     // ---- steps -------------------------------------------------------------------------------
 

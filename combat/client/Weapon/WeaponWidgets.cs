@@ -1,5 +1,6 @@
 using System.Numerics;
 using QM.Platform;
+using QM.Platform.UI;
 using QM.Toolkit;
 
 namespace Quillmarsh;
