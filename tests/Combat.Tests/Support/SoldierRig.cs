@@ -29,6 +29,7 @@ public sealed class SoldierRig : IDisposable
         Host = new HeadlessHost(null, 540, 960);
         CombatContent.Register(Host.Engine.Assets);
         EnemyTemplates.Register(Host.Engine.Assets);
+        BundleProvider.LoadBundlesDirect();
 
         var root = new SceneObject(Host.Engine, "Combat");
         Controller = root.AddComponent<CombatController>();
@@ -128,7 +129,12 @@ public sealed class SoldierRig : IDisposable
         stats.Health.BaseHealth = health;
         stats.Visuals.Asset = EnemyTemplates.DummyZombie;
         var handle = Enemies.SpawnEnemyAtPosition(stats, new Vector3(x, 0f, z), finishable);
-        var actor = Enemies.GetEnemyFromHandle(handle)!;
+        var actor = Enemies.GetEnemyFromHandle(handle);
+        if (actor == null)
+        {
+            Host.Step(1, 0);
+            actor = Enemies.GetEnemyFromHandle(handle)!;
+        }
         actor.ApplyPose();
         return actor;
     }
