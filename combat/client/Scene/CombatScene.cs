@@ -39,6 +39,7 @@ public static class CombatScene
     {
         StageLibrary.Register(engine.Assets, stageFolder);
         EnemyTemplates.Register(engine.Assets);
+        CombatContent.Register(engine.Assets);
         engine.Scenes.Register(Name, Build);
     }
 
@@ -55,7 +56,8 @@ public static class CombatScene
         var liveRoot = new SceneObject("Live", controllerObject.Transform);
         var playerRoot = new SceneObject("Player root", liveRoot.Transform);
         var enemyParent = new SceneObject("Enemies", liveRoot.Transform);
-        new SceneObject("Projectiles", liveRoot.Transform);
+        var projectileRoot = new SceneObject("Projectiles", liveRoot.Transform);
+        var effectParent = new SceneObject("Effects", liveRoot.Transform);
 
         T Sub<T>(string name, Transform parent) where T : BaseController, new() =>
             new SceneObject(name, parent).AddComponent<T>();
@@ -67,9 +69,11 @@ public static class CombatScene
         var enemies = Sub<EnemyController>("Enemy controller", controllers.Transform);
         enemies.enemyParent = enemyParent.Transform;
         var projectiles = Sub<ProjectileController>("Projectile controller", controllers.Transform);
+        projectiles.projectileRoot = projectileRoot.Transform;
         var nav = Sub<NavController>("Nav controller", controllers.Transform);
         var input = Sub<CombatInputController>("Input controller", liveRoot.Transform);
         var effects = Sub<EffectsController>("Effects controller", controllers.Transform);
+        effects.effectParent = effectParent.Transform;
         var audio = Sub<CombatAudioController>("Audio controller", controllers.Transform);
 
         // the rig stands back along -z so that the tilted camera's centre falls on the soldier
