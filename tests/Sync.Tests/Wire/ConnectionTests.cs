@@ -235,6 +235,25 @@ public class ConnectionTests : WireFixture
         Assert.Equal(SyncState.Offline, Context.State);
     }
 
+    [Fact]
+    public void A_message_before_the_handshake_reply_is_a_protocol_error_and_no_login_goes_out_plain()
+    {
+        Script = peer =>
+        {
+            if (Peers.Count == 0)
+                peer.AnswerHandshake = false;
+        };
+        Launch();
+        Step();
+        Peer.Send(new Message { SvLoginChallenge = new SvLoginChallenge { ConnectionId = Peer.ConnectionId, Nonce = Peer.Nonce } });
+        Step();
+        Step();
+        Assert.Contains("error protocol \"SvLoginChallenge received before the handshake reply\" retry=true", Lines);
+        Assert.Equal(Message.MessageOneofCase.ClHandshake, Assert.Single(Peers[0].End.Received).MessageCase);
+        Assert.Equal(SyncState.Offline, Context.State);
+        RunUntilLoggedIn();
+    }
+
     [Theory]
     [InlineData(true, "", true)]
     [InlineData(false, "", false)]
