@@ -254,6 +254,53 @@ public class ConnectionTests : WireFixture
         RunUntilLoggedIn();
     }
 
+    [Fact]
+    public void A_second_challenge_is_a_channel_error_with_retry()
+    {
+        Launch();
+        RunUntil(() => Context.ActionQueue.IsEmpty);
+        Peer.Send(new Message { SvLoginChallenge = new SvLoginChallenge { ConnectionId = "again", Nonce = "again" } });
+        Step();
+        Step();
+        Assert.Contains("error channel \"Second login challenge received\" retry=true", Lines);
+        Assert.Single(Peers[0].End.Received, m => m.MessageCase == Message.MessageOneofCase.ClLogin);
+        RunUntil(() => Peers.Count == 2 && Connection.LoggedIn);
+    }
+
+    [Fact]
+    public void Pushes_and_acknowledgements_before_login_are_ignored()
+    {
+        Script = peer => peer.Challenge = false;
+        Launch();
+        Step();
+        long head = Context.ActionQueue.Next()!.ActionId;
+        Peer.Send(new Message { SvSyncActionAck = new SvSyncActionAck { ActionId = head, MetaState = Peer.State() } });
+        Peer.Gold = 999;
+        Peer.Send(new Message { SvMetaState = new SvMetaState { MetaState = Peer.State() } });
+        Peer.Send(new Message { SvConfig = new SvConfig { Config = new QM.Data.Config.Config { IsFromServer = true } } });
+        Step();
+        Assert.Equal(1, Context.ActionQueue.Length);
+        Assert.False(Context.MetaState.MetaState.Currencies?.Currency.ContainsKey("gold") ?? false);
+        Assert.False(Context.Config.Config.IsFromServer);
+        Assert.Contains(Log.Warnings, m => m.StartsWith("SvSyncActionAck before login ignored", StringComparison.Ordinal));
+        Peer.Send(new Message { SvLoginChallenge = new SvLoginChallenge { ConnectionId = Peer.ConnectionId, Nonce = Peer.Nonce } });
+        RunUntil(() => Context.ActionQueue.IsEmpty);
+        Assert.Equal(head, Assert.Single(Peer.Uploads).ActionId);
+    }
+
+    [Fact]
+    public void An_acknowledgement_of_an_action_not_yet_uploaded_leaves_it_queued()
+    {
+        Launch();
+        RunUntil(() => Context.ActionQueue.IsEmpty);
+        Context.ActionQueue.TrackError("second");
+        long id = Context.ActionQueue.Next()!.ActionId;
+        Peer.Send(new Message { SvSyncActionAck = new SvSyncActionAck { ActionId = id } });
+        RunUntil(() => Context.ActionQueue.IsEmpty, seconds: 1);
+        Assert.Equal(id, Peer.Uploads[^1].ActionId);
+        Assert.Contains($"ack action_id={id} outcome=stale queue=1", Lines);
+    }
+
     [Theory]
     [InlineData(true, "", true)]
     [InlineData(false, "", false)]
