@@ -255,7 +255,7 @@ public sealed class SyncChannel
         QMLog.L(string.Format(CultureInfo.InvariantCulture, "Login successful ConnectionID={0} Δtime={1}", connectionId, deltaTime));
         phase = Phase.LoggedIn;
         observer.LoggedIn(connectionId, deltaTime);
-        OnLogin?.Invoke();
+        Subscribers.Notify(OnLogin, "A login subscriber");
     }
 
     private void Acknowledge(SvSyncActionAck ack)
@@ -322,5 +322,23 @@ internal static class Subscribers
             }
         }
         return consumed;
+    }
+
+    /// <summary>Calls every subscriber in order; one that throws is logged and the rest are still called.</summary>
+    public static void Notify(Action? subscribers, string who)
+    {
+        if (subscribers == null)
+            return;
+        foreach (Action subscriber in subscribers.GetInvocationList())
+        {
+            try
+            {
+                subscriber();
+            }
+            catch (Exception ex)
+            {
+                QMLog.E(who + " failed: " + ex);
+            }
+        }
     }
 }

@@ -301,6 +301,36 @@ public class ConnectionTests : WireFixture
         Assert.Contains($"ack action_id={id} outcome=stale queue=1", Lines);
     }
 
+    [Fact]
+    public void An_attempt_already_ending_when_its_login_time_runs_out_counts_one_failure()
+    {
+        Script = peer => peer.Challenge = Peers.Count > 0;
+        Launch();
+        Step();
+        Step(14.0);
+        Peer.SendError("Busy", true);
+        Step(1.5);
+        Step();
+        Assert.Equal(1, Connection.Backoff.FailureCount);
+        Assert.Equal(["disconnect failures=1"], Lines.Where(l => l.StartsWith("disconnect", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Lines, l => l.StartsWith("error connection", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_disconnect_subscriber_still_lets_the_attempt_end_and_reconnect()
+    {
+        Launch();
+        Connection.OnDisconnect += () => throw new InvalidOperationException("bad screen");
+        Connection.OnLogin += () => throw new InvalidOperationException("bad login screen");
+        bool secondLogin = false;
+        Connection.OnLogin += () => secondLogin = true;
+        RunUntilLoggedIn();
+        Assert.True(secondLogin);
+        Peer.Socket.Close("gone");
+        RunUntil(() => Peers.Count == 2 && Connection.LoggedIn, seconds: 5);
+        Assert.Contains(Log.Errors, m => m.Contains("bad screen", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, "", true)]
     [InlineData(false, "", false)]
@@ -478,6 +508,18 @@ public class ConnectionTests : WireFixture
         Assert.Equal(new Uri("ws://127.0.0.1:9000/connect"), Attempts[0].Uri);
         Assert.Equal("Dev", Credentials.CurrentName);
         Assert.NotNull(Credentials.GetForEnv("Dev"));
+    }
+
+    [Fact]
+    public void The_server_setting_leaves_a_chosen_local_server_its_own_address()
+    {
+        Assert.True(SyncEndpoints.TrySetServerUrl("ws://127.0.0.1:9000/connect"));
+        Launch();
+        Connection.SetShouldConnect(false);
+        Assert.True(Credentials.SetEnv("Local", "127.0.0.1:7777"));
+        Connection.SetShouldConnect(true);
+        Step();
+        Assert.Equal(new Uri("ws://127.0.0.1:7777/connect"), Assert.Single(Attempts).Uri);
     }
 
     [Fact]
