@@ -165,18 +165,18 @@ public static class RenderContent
         m.Box(new Vector3(0.05f, 0.58f, 0.05f), new Vector3(0.2f, 0.2f, 0.2f), QMColor.MdBlue050, turn);
     }
 
-    // a bow ring, a shaft and two teeth, standing up
+    // a bow ring, a shaft and two teeth, standing up, thick enough to read from above
     static void Key(ProceduralModel m, Color body, Color teeth)
     {
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 12; i++)
         {
-            float a = i * MathF.Tau / 10f;
-            m.Box(new Vector3(MathF.Cos(a) * 0.2f, 0.75f + MathF.Sin(a) * 0.2f, 0), new Vector3(0.14f, 0.1f, 0.1f), body, About(Vector3.UnitZ, a / CombatRenderer.Deg + 90f));
+            float a = i * MathF.Tau / 12f;
+            m.Box(new Vector3(MathF.Cos(a) * 0.24f, 0.72f + MathF.Sin(a) * 0.24f, 0), new Vector3(0.16f, 0.14f, 0.2f), body, About(Vector3.UnitZ, a / CombatRenderer.Deg + 90f));
         }
-        m.Box(new Vector3(0, 0.32f, 0), new Vector3(0.1f, 0.62f, 0.1f), body);
-        m.Box(new Vector3(0.12f, 0.08f, 0), new Vector3(0.16f, 0.09f, 0.09f), teeth);
-        m.Box(new Vector3(0.1f, 0.22f, 0), new Vector3(0.12f, 0.08f, 0.09f), teeth);
-        m.Ball(new Vector3(0, 0.75f, 0), new Vector3(0.12f, 0.12f, 0.04f), teeth);
+        m.Box(new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.6f, 0.18f), body);
+        m.Box(new Vector3(0.15f, 0.06f, 0), new Vector3(0.2f, 0.12f, 0.16f), teeth);
+        m.Box(new Vector3(0.13f, 0.24f, 0), new Vector3(0.16f, 0.1f, 0.16f), teeth);
+        m.Ball(new Vector3(0, 0.72f, 0), new Vector3(0.16f, 0.16f, 0.22f), teeth);
     }
 
     // a rolled sheet lying across, tied with white bands, its kind's mark on the seal
