@@ -17,6 +17,9 @@ public class CombatInputController : BaseController
     public float minDistanceRatio = 0.02f;
     public float maxDistanceRatio = 0.15f;
 
+    /// <summary>A direction steered by a tool (the autopilot) in place of the keys; none when unused.</summary>
+    public Vector2? scriptedDirection;
+
     ScreenGlass? glass;
 
     public Vector2 Direction => direction;
@@ -113,7 +116,7 @@ public class CombatInputController : BaseController
         if (Input.GetKey(Key.S)) keys.Y -= 1f;
         if (Input.GetKey(Key.A)) keys.X -= 1f;
         if (Input.GetKey(Key.D)) keys.X += 1f;
-        direction = keys;
+        direction = scriptedDirection ?? keys;
     }
 
     protected override void OnFixedStep()

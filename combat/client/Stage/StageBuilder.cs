@@ -27,6 +27,8 @@ public static class StageBuilder
         public readonly Material FloorA = Materials.Lit(QMColor.MdBlueGrey600, "stage floor");
         public readonly Material FloorB = Materials.Lit(Shade(QMColor.MdBlueGrey600, 0.88f), "stage floor alt");
         public readonly Material Grout = Materials.Lit(QMColor.MdBlueGrey800, "stage floor grout");
+        public readonly Material Trim = Materials.Lit(QMColor.MdBlueGrey400, "stage floor trim");
+        public readonly Material Lane = Materials.Lit(Shade(QMColor.MdBlue300, 0.7f), "stage floor lane");
         public readonly Material Wall = Materials.Lit(QMColor.CustomBlue800, "stage wall");
         public readonly Material WallCap = Materials.Lit(QMColor.MdBlue200, "stage wall cap");
         public readonly Material Obstacle = Materials.Lit(QMColor.MdAmber500, "stage obstacle");
@@ -76,7 +78,7 @@ public static class StageBuilder
                         Piece(statics, "Water", boxMesh, look.Water, at + new Vector3(0f, -0.04f, 0f), new Vector3(LakeInset(stage, r, c, 0), 0.05f, LakeInset(stage, r, c, 1)));
                         break;
                     default:
-                        Tile(statics, look, boxMesh, at, (r + c) % 2 == 0);
+                        Tile(statics, look, boxMesh, at, TileMaterial(stage, look, r, c));
                         break;
                 }
             }
@@ -84,6 +86,13 @@ public static class StageBuilder
         AddWallColliders(stage, colliders);
         AddMarkers(stage, markers, look, boxMesh);
 
+        // the walkable triangles come first: the root looks for them when it is created
+        var walk = WalkableTriangles(stage);
+        var navMesh = rootObject.AddComponent<StageNavMesh>(n =>
+        {
+            n.vertices = walk.vertices;
+            n.indices = walk.indices;
+        });
         var root = rootObject.AddComponent<StageRoot>(s =>
         {
             s.ZMin = stage.ZMin;
@@ -91,14 +100,8 @@ public static class StageBuilder
             s.FadeFactorFront = stage.FadeFront;
             s.FadeFactorBack = stage.FadeBack;
             s.staticBatchRoot = statics.Transform;
+            s.navMesh = navMesh;
         });
-        var walk = WalkableTriangles(stage);
-        rootObject.AddComponent<StageNavMesh>(n =>
-        {
-            n.vertices = walk.vertices;
-            n.indices = walk.indices;
-        });
-        root.navMesh = rootObject.GetComponent<StageNavMesh>();
 
         var lightObject = new SceneObject("Stage light", rootObject.Transform);
         lightObject.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 1.05f, 0f);
@@ -124,10 +127,20 @@ public static class StageBuilder
     static StageCell At(StageFile stage, int r, int c) =>
         r < 0 || c < 0 || r >= stage.Rows || c >= stage.Columns ? StageCell.Wall : stage.Cells[r, c];
 
-    static void Tile(SceneObject statics, Look look, Mesh box, Vector3 at, bool even)
+    /// <summary>A checker of two greys, a lighter trim along the walls and a blue lane down the middle.</summary>
+    static Material TileMaterial(StageFile stage, Look look, int r, int c)
+    {
+        if (c == stage.Columns / 2)
+            return look.Lane;
+        if (At(stage, r, c - 1) == StageCell.Wall || At(stage, r, c + 1) == StageCell.Wall)
+            return look.Trim;
+        return (r + c) % 2 == 0 ? look.FloorA : look.FloorB;
+    }
+
+    static void Tile(SceneObject statics, Look look, Mesh box, Vector3 at, Material top)
     {
         Piece(statics, "Floor grout", box, look.Grout, at + new Vector3(0f, -0.06f, 0f), new Vector3(1f, 0.1f, 1f));
-        Piece(statics, "Floor", box, even ? look.FloorA : look.FloorB, at + new Vector3(0f, -0.03f, 0f), new Vector3(0.94f, 0.06f, 0.94f));
+        Piece(statics, "Floor", box, top, at + new Vector3(0f, -0.03f, 0f), new Vector3(0.94f, 0.06f, 0.94f));
     }
 
     static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
@@ -265,8 +278,9 @@ public static class StageBuilder
 
     /// <summary>
     /// The walkable area as triangles in 3D at height 0: walkable cells kept <see cref="Clearance"/>
-    /// clear of walls, obstacles and water, merged into rectangles, two triangles each of one winding.
-    /// Corners that end on another rectangle's edge are left for the repair of the triangulation.
+    /// clear of walls, obstacles and water, merged into rectangles of one winding. Each rectangle is
+    /// fanned from its centre over every corner of a neighbour that lies on its edges, so that
+    /// neighbouring triangles always share whole edges.
     /// </summary>
     public static TriMesh WalkableTriangles(StageFile stage)
     {
@@ -297,23 +311,7 @@ public static class StageBuilder
             }
         }
 
-        var vertices = new List<Vec3>();
-        var lookup = new Dictionary<(int, int), int>();
-        var indices = new List<int>();
-        int Vertex(int i, int j)
-        {
-            if (!lookup.TryGetValue((i, j), out int index))
-            {
-                index = vertices.Count;
-                lookup[(i, j)] = index;
-                // sub-cell row i runs down from the stage's far end, column j along x
-                float x = j / (float)n - stage.Columns / 2f;
-                float z = stage.Rows / 2f - i / (float)n;
-                vertices.Add(new Vec3(x, 0f, z));
-            }
-            return index;
-        }
-
+        var rects = new List<(int I0, int J0, int I1, int J1)>();
         var used = new bool[h, w];
         for (int i = 0; i < h; i++)
         {
@@ -332,12 +330,65 @@ public static class StageBuilder
                     for (int b = j; b < j1; b++)
                         used[a, b] = true;
                 }
-                // (x0, z0), (x1, z0), (x1, z1), (x0, z1); both triangles clockwise seen from above, as the simulation builds its grids
-                int v0 = Vertex(i1, j), v1 = Vertex(i1, j1), v2 = Vertex(i, j1), v3 = Vertex(i, j);
-                indices.AddRange(new[] { v0, v2, v1, v0, v3, v2 });
+                rects.Add((i, j, i1, j1));
+            }
+        }
+
+        // every rectangle corner, so that a neighbour's corner on an edge becomes a vertex of that edge
+        var corners = new HashSet<(int, int)>();
+        foreach (var (i0, j0, i1, j1) in rects)
+        {
+            corners.Add((i0, j0));
+            corners.Add((i0, j1));
+            corners.Add((i1, j0));
+            corners.Add((i1, j1));
+        }
+
+        var vertices = new List<Vec3>();
+        var lookup = new Dictionary<(int, int), int>();
+        // keys in half steps, so that a rectangle's centre has one too
+        int Vertex(int i2, int j2)
+        {
+            if (!lookup.TryGetValue((i2, j2), out int index))
+            {
+                index = vertices.Count;
+                lookup[(i2, j2)] = index;
+                // sub-cell row i runs down from the stage's far end, column j along x
+                float x = j2 / (2f * n) - stage.Columns / 2f;
+                float z = stage.Rows / 2f - i2 / (2f * n);
+                vertices.Add(new Vec3(x, 0f, z));
+            }
+            return index;
+        }
+
+        var indices = new List<int>();
+        var ring = new List<(int, int)>();
+        foreach (var (i0, j0, i1, j1) in rects)
+        {
+            // the boundary clockwise seen from above (left edge up, top right, right edge down, bottom
+            // left), as the simulation winds its grids, fanned from the centre
+            ring.Clear();
+            for (int i = i1; i > i0; i--) AddIfCorner(ring, corners, i, j0);
+            for (int j = j0; j < j1; j++) AddIfCorner(ring, corners, i0, j);
+            for (int i = i0; i < i1; i++) AddIfCorner(ring, corners, i, j1);
+            for (int j = j1; j > j0; j--) AddIfCorner(ring, corners, i1, j);
+            int centre = Vertex(i0 + i1, j0 + j1);
+            for (int k = 0; k < ring.Count; k++)
+            {
+                var (ai, aj) = ring[k];
+                var (bi, bj) = ring[(k + 1) % ring.Count];
+                indices.Add(centre);
+                indices.Add(Vertex(2 * ai, 2 * aj));
+                indices.Add(Vertex(2 * bi, 2 * bj));
             }
         }
         return new TriMesh(vertices.ToArray(), indices.ToArray());
+    }
+
+    static void AddIfCorner(List<(int, int)> ring, HashSet<(int, int)> corners, int i, int j)
+    {
+        if (corners.Contains((i, j)))
+            ring.Add((i, j));
     }
 
     static bool RowFree(bool[,] walk, bool[,] used, int i, int j0, int j1)
