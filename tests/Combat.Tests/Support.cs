@@ -41,6 +41,8 @@ public sealed class CombatWorld : IDisposable
         Host = new HeadlessHost(DataDir);
         EngineStartup.Run();
         QMLog.AddSink(Log);
+        // the engine console's lines count too
+        EngineConsole.Writer = (level, text) => Log.LogMessage(new LogEntry(level == ConsoleLevel.Error ? QM.Data.Protocol.DebugLogLevel.Error : QM.Data.Protocol.DebugLogLevel.Info, text));
         CombatScene.Register(Host.Engine);
         AssetController.Require!.GetType();
         Assert.True(Host.StepUntil(() => AssetController.IsReady, 10));
