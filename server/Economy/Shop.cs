@@ -6,6 +6,7 @@ using QM.Data.Protocol;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Server.Actions;
+using QM.Server.Features;
 using QM.Server.Requests;
 
 namespace QM.Server.Economy;
@@ -113,6 +114,8 @@ internal static class Shop
             ctx.State.Tutorial.HasFinishedCrateKeyTutorial = true;
 
         var granted = Ledger.Grant(ctx, item.Rewards);
+        if (price.AdPlacementId.Length == 0)
+            DailyObjectives.Count(ctx.Data, DailyAchievement.SpendGold, price.Gold(), ctx.Now);
         ctx.Log.Info($"player {ctx.PlayerId}: bought {id}{(variant.Length > 0 ? " (" + variant + ")" : "")}");
         return new SvPurchaseItemResponse
         {
