@@ -86,7 +86,8 @@ internal static class Shop
             {
                 if (ads.Amount <= 0)
                     return Refuse(ctx, request, "no ad view left");
-                if (ads.Amount >= StartAdAmount(ctx, id))
+                // The refill interval runs from the first view used since the last refill.
+                if (ads.Amount >= StartAdAmount(ctx, id) || ads.LastReplenishmentTime <= 0)
                     ads.LastReplenishmentTime = ctx.Now;
                 ads.Amount--;
             }

@@ -388,4 +388,28 @@ public sealed class EconomyTests
     }
 
     private const long DayMsForTests = 24L * 60 * 60 * 1000;
+
+    [Fact]
+    public async Task AdViewsBelowFullWithoutATimeStillComeBack()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, credential, login) = await server.NewPlayerAsync();
+        // A state from before a content change: fewer views than a full allowance, none used yet.
+        var state = login.MetaState.Clone();
+        state.Shop.Ads["equip_box_std"].Amount = 2;
+        state.Shop.Ads["equip_box_std"].LastReplenishmentTime = 0;
+        var json = Google.Protobuf.JsonFormatter.Default.Format(state);
+        Assert.Contains("\"ok\":true", server.Control.Handle($$"""{"cmd": "seed", "player": "{{credential.PlayerId}}", "meta_state": {{json}}}"""), StringComparison.Ordinal);
+        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+
+        var watched = await BuyAsync(client, "equip_box_std", "ad");
+        Assert.Equal(PurchaseResult.Okay, watched.Result);
+        var ads = watched.MetaState.Shop.Ads["equip_box_std"];
+        Assert.Equal((1L, server.Now), (ads.Amount, ads.LastReplenishmentTime));
+
+        server.Now += ads.TimeToReplenish;
+        var later = await client.RequestAsync(new Message { ClReplenishEnergy = new ClReplenishEnergy() });
+        Assert.Equal(3, later.SvReplenishEnergyResponse.MetaState.Shop.Ads["equip_box_std"].Amount);
+        await client.DisposeAsync();
+    }
 }
