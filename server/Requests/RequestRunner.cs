@@ -63,6 +63,8 @@ internal sealed class RequestRunner
                 tx.Savepoint(Savepoint);
                 reply = Handle(kind, ctx, request);
                 done = kind.Done(reply);
+                foreach (var key in ctx.Data.Corrupt)
+                    log.Error($"player {playerId}: stored record '{key}' is unreadable; read as empty, its bytes kept under '{key}{PlayerData.UnreadableSuffix}'");
                 if (done)
                 {
                     ctx.KeepRandom();
