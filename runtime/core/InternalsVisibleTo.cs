@@ -6,3 +6,6 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Rules.Tests")]
 [assembly: InternalsVisibleTo("Sim.Tests")]
 [assembly: InternalsVisibleTo("Sync.Tests")]
+[assembly: InternalsVisibleTo("Toolkit.Tests")]
+[assembly: InternalsVisibleTo("Combat.Tests")]
+[assembly: InternalsVisibleTo("Server.Tests")]

@@ -2,4 +2,5 @@ using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Engine.Tests")]
 [assembly: InternalsVisibleTo("Toolkit.Tests")]
+[assembly: InternalsVisibleTo("Combat.Tests")]
 [assembly: InternalsVisibleTo("Sync.Tests")]

@@ -125,6 +125,11 @@ public sealed class SyncChannel
                 SendMessage(new Message { ClPong = new ClPong { Time = message.SvPing.Time } });
                 break;
             case Message.MessageOneofCase.SvLoginChallenge:
+                if (phase != Phase.AwaitChallenge)
+                {
+                    Fail("Second login challenge received", true);
+                    return;
+                }
                 connectionId = message.SvLoginChallenge.ConnectionId ?? "";
                 challengeNonce = message.SvLoginChallenge.Nonce ?? "";
                 var stored = credentials.Current;
@@ -138,6 +143,12 @@ public sealed class SyncChannel
                 break;
             case Message.MessageOneofCase.SvLoginSuccess:
                 FinishLogin(message.SvLoginSuccess);
+                break;
+            case Message.MessageOneofCase.SvMetaState when !LoggedIn:
+            case Message.MessageOneofCase.SvConfig when !LoggedIn:
+            case Message.MessageOneofCase.SvSyncActionAck when !LoggedIn:
+                // The server speaks for a player only once logged in; an early ack would drop an action never sent.
+                QMLog.W(message.MessageCase + " before login ignored");
                 break;
             case Message.MessageOneofCase.SvMetaState:
                 if (context.MetaState.MergeMetaState(message.SvMetaState.MetaState))
@@ -244,12 +255,20 @@ public sealed class SyncChannel
         QMLog.L(string.Format(CultureInfo.InvariantCulture, "Login successful ConnectionID={0} Δtime={1}", connectionId, deltaTime));
         phase = Phase.LoggedIn;
         observer.LoggedIn(connectionId, deltaTime);
-        OnLogin?.Invoke();
+        Subscribers.Notify(OnLogin, "A login subscriber");
     }
 
     private void Acknowledge(SvSyncActionAck ack)
     {
         var queue = context.ActionQueue;
+        if (!isUploadingSyncAction)
+        {
+            // Only the upload in flight may leave the queue: the head was never sent on this connection.
+            QMLog.W(string.Format(CultureInfo.InvariantCulture,
+                "Acknowledgement of action id {0} while no upload awaits one, ignored", ack.ActionId));
+            observer.Acknowledged(ack.ActionId, AckOutcome.Stale, queue.Length);
+            return;
+        }
         switch (queue.Ack(ack.ActionId))
         {
             case AckResult.Removed:
@@ -303,5 +322,23 @@ internal static class Subscribers
             }
         }
         return consumed;
+    }
+
+    /// <summary>Calls every subscriber in order; one that throws is logged and the rest are still called.</summary>
+    public static void Notify(Action? subscribers, string who)
+    {
+        if (subscribers == null)
+            return;
+        foreach (Action subscriber in subscribers.GetInvocationList())
+        {
+            try
+            {
+                subscriber();
+            }
+            catch (Exception ex)
+            {
+                QMLog.E(who + " failed: " + ex);
+            }
+        }
     }
 }

@@ -131,17 +131,17 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
     {
         var credentials = Credentials ?? SyncCredentials.Get;
         string environment = credentials.CurrentName;
-        string? url = SyncEndpoints.ServerUrl;
-        if (url == null)
+        string url;
+        if (environment == SyncCredentials.Local)
         {
-            url = environment switch
-            {
-                SyncCredentials.Dev => DevUrl,
-                SyncCredentials.Local => "ws://" + credentials.CurrentHost + SyncEndpoints.ConnectPath,
-                _ => ProdUrl,
-            };
-            if (environment == SyncCredentials.Local && !SyncEndpoints.IsHostPort(credentials.CurrentHost, out var hostError))
+            // A chosen local server keeps its own address; the server setting replaces only the built-in two.
+            url = "ws://" + credentials.CurrentHost + SyncEndpoints.ConnectPath;
+            if (!SyncEndpoints.IsHostPort(credentials.CurrentHost, out var hostError))
                 return Refuse(url, "the stored server address " + hostError);
+        }
+        else
+        {
+            url = SyncEndpoints.ServerUrl ?? (environment == SyncCredentials.Dev ? DevUrl : ProdUrl);
         }
         if (!SyncEndpoints.TryParseEndpoint(url, out var uri, out var error))
             return Refuse(url, error);
@@ -165,6 +165,9 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         var attempt = current;
         if (attempt != null)
         {
+            // An attempt already ending has its teardown queued; a timeout now would count it twice.
+            if (attempt.Ending)
+                return;
             if (attempt.Channel.LoggedIn)
             {
                 backoff.Success();
@@ -235,7 +238,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         attempt.Stream.OnSendData += attempt.SendData = frame => OnProtoSendData(attempt, frame);
         attempt.Stream.OnHandshakeVerified += attempt.HandshakeVerified = version => Observer.Handshake(version);
         attempt.Channel.OnError += attempt.ChannelError = (text, retry) => OnChannelError(attempt, text, retry);
-        attempt.Channel.OnLogin += attempt.Login = () => OnLogin?.Invoke();
+        attempt.Channel.OnLogin += attempt.Login = () => Subscribers.Notify(OnLogin, "A login subscriber");
         attempt.Channel.OnMessage += attempt.Message = OnChannelMessage;
         attempt.Socket.Opened += attempt.Opened = () =>
         {
@@ -327,7 +330,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
     {
         var attempt = current;
         if (attempt != null && attempt.Channel.LoggedIn)
-            OnDisconnect?.Invoke();
+            Subscribers.Notify(OnDisconnect, "A disconnect subscriber");
         backoff.AddFailure();
         if (attempt != null)
         {

@@ -17,8 +17,9 @@ namespace QM.Sync;
 /// reply) is compressed but not enciphered.
 /// </para>
 /// <para>
-/// A frame that breaks the rules (bad length, corrupt compression, unparsable envelope) ends reading
-/// for good and raises a protocol error with retry: the connection starts again, since the cipher and
+/// A frame that breaks the rules (bad length, corrupt compression, unparsable envelope, any message
+/// but an error before the verified handshake reply) ends reading for good and raises a protocol
+/// error with retry: the connection starts again, since the cipher and
 /// the compression can no longer be in step.
 /// </para>
 /// </summary>
@@ -233,6 +234,13 @@ public sealed class ProtoStream : IDisposable
             case Message.MessageOneofCase.SvHandshake:
                 return ProcessHandshake(message.SvHandshake);
             default:
+                if (readCipher == null)
+                {
+                    // Only an error may stand in for the reply; answering anything else would send the
+                    // login before the cipher exists.
+                    Fail(message.MessageCase + " received before the handshake reply", true);
+                    return false;
+                }
                 Deliver(message);
                 return true;
         }

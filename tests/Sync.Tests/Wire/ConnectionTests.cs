@@ -235,6 +235,102 @@ public class ConnectionTests : WireFixture
         Assert.Equal(SyncState.Offline, Context.State);
     }
 
+    [Fact]
+    public void A_message_before_the_handshake_reply_is_a_protocol_error_and_no_login_goes_out_plain()
+    {
+        Script = peer =>
+        {
+            if (Peers.Count == 0)
+                peer.AnswerHandshake = false;
+        };
+        Launch();
+        Step();
+        Peer.Send(new Message { SvLoginChallenge = new SvLoginChallenge { ConnectionId = Peer.ConnectionId, Nonce = Peer.Nonce } });
+        Step();
+        Step();
+        Assert.Contains("error protocol \"SvLoginChallenge received before the handshake reply\" retry=true", Lines);
+        Assert.Equal(Message.MessageOneofCase.ClHandshake, Assert.Single(Peers[0].End.Received).MessageCase);
+        Assert.Equal(SyncState.Offline, Context.State);
+        RunUntilLoggedIn();
+    }
+
+    [Fact]
+    public void A_second_challenge_is_a_channel_error_with_retry()
+    {
+        Launch();
+        RunUntil(() => Context.ActionQueue.IsEmpty);
+        Peer.Send(new Message { SvLoginChallenge = new SvLoginChallenge { ConnectionId = "again", Nonce = "again" } });
+        Step();
+        Step();
+        Assert.Contains("error channel \"Second login challenge received\" retry=true", Lines);
+        Assert.Single(Peers[0].End.Received, m => m.MessageCase == Message.MessageOneofCase.ClLogin);
+        RunUntil(() => Peers.Count == 2 && Connection.LoggedIn);
+    }
+
+    [Fact]
+    public void Pushes_and_acknowledgements_before_login_are_ignored()
+    {
+        Script = peer => peer.Challenge = false;
+        Launch();
+        Step();
+        long head = Context.ActionQueue.Next()!.ActionId;
+        Peer.Send(new Message { SvSyncActionAck = new SvSyncActionAck { ActionId = head, MetaState = Peer.State() } });
+        Peer.Gold = 999;
+        Peer.Send(new Message { SvMetaState = new SvMetaState { MetaState = Peer.State() } });
+        Peer.Send(new Message { SvConfig = new SvConfig { Config = new QM.Data.Config.Config { IsFromServer = true } } });
+        Step();
+        Assert.Equal(1, Context.ActionQueue.Length);
+        Assert.False(Context.MetaState.MetaState.Currencies?.Currency.ContainsKey("gold") ?? false);
+        Assert.False(Context.Config.Config.IsFromServer);
+        Assert.Contains(Log.Warnings, m => m.StartsWith("SvSyncActionAck before login ignored", StringComparison.Ordinal));
+        Peer.Send(new Message { SvLoginChallenge = new SvLoginChallenge { ConnectionId = Peer.ConnectionId, Nonce = Peer.Nonce } });
+        RunUntil(() => Context.ActionQueue.IsEmpty);
+        Assert.Equal(head, Assert.Single(Peer.Uploads).ActionId);
+    }
+
+    [Fact]
+    public void An_acknowledgement_of_an_action_not_yet_uploaded_leaves_it_queued()
+    {
+        Launch();
+        RunUntil(() => Context.ActionQueue.IsEmpty);
+        Context.ActionQueue.TrackError("second");
+        long id = Context.ActionQueue.Next()!.ActionId;
+        Peer.Send(new Message { SvSyncActionAck = new SvSyncActionAck { ActionId = id } });
+        RunUntil(() => Context.ActionQueue.IsEmpty, seconds: 1);
+        Assert.Equal(id, Peer.Uploads[^1].ActionId);
+        Assert.Contains($"ack action_id={id} outcome=stale queue=1", Lines);
+    }
+
+    [Fact]
+    public void An_attempt_already_ending_when_its_login_time_runs_out_counts_one_failure()
+    {
+        Script = peer => peer.Challenge = Peers.Count > 0;
+        Launch();
+        Step();
+        Step(14.0);
+        Peer.SendError("Busy", true);
+        Step(1.5);
+        Step();
+        Assert.Equal(1, Connection.Backoff.FailureCount);
+        Assert.Equal(["disconnect failures=1"], Lines.Where(l => l.StartsWith("disconnect", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Lines, l => l.StartsWith("error connection", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_disconnect_subscriber_still_lets_the_attempt_end_and_reconnect()
+    {
+        Launch();
+        Connection.OnDisconnect += () => throw new InvalidOperationException("bad screen");
+        Connection.OnLogin += () => throw new InvalidOperationException("bad login screen");
+        bool secondLogin = false;
+        Connection.OnLogin += () => secondLogin = true;
+        RunUntilLoggedIn();
+        Assert.True(secondLogin);
+        Peer.Socket.Close("gone");
+        RunUntil(() => Peers.Count == 2 && Connection.LoggedIn, seconds: 5);
+        Assert.Contains(Log.Errors, m => m.Contains("bad screen", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, "", true)]
     [InlineData(false, "", false)]
@@ -412,6 +508,18 @@ public class ConnectionTests : WireFixture
         Assert.Equal(new Uri("ws://127.0.0.1:9000/connect"), Attempts[0].Uri);
         Assert.Equal("Dev", Credentials.CurrentName);
         Assert.NotNull(Credentials.GetForEnv("Dev"));
+    }
+
+    [Fact]
+    public void The_server_setting_leaves_a_chosen_local_server_its_own_address()
+    {
+        Assert.True(SyncEndpoints.TrySetServerUrl("ws://127.0.0.1:9000/connect"));
+        Launch();
+        Connection.SetShouldConnect(false);
+        Assert.True(Credentials.SetEnv("Local", "127.0.0.1:7777"));
+        Connection.SetShouldConnect(true);
+        Step();
+        Assert.Equal(new Uri("ws://127.0.0.1:7777/connect"), Assert.Single(Attempts).Uri);
     }
 
     [Fact]
