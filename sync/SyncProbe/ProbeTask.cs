@@ -19,8 +19,8 @@ public abstract class ProbeTask
     /// <summary>True when the task did what it was asked.</summary>
     public bool Succeeded { get; protected set; }
 
-    /// <summary>Starts the task; <paramref name="write"/> takes its result line.</summary>
-    public abstract void Begin(SyncContext context, Action<string> write);
+    /// <summary>Starts the task with the run's container and recovery component; <paramref name="write"/> takes its result line.</summary>
+    public abstract void Begin(SyncContext context, SyncRecovery recovery, Action<string> write);
 
     /// <summary>The request task of the name, or null for a name the probe does not build.</summary>
     public static ProbeTask? Request(string name) => RequestNames.Contains(name) ? new RequestTask(name) : null;
@@ -30,7 +30,7 @@ public abstract class ProbeTask
 
     private sealed class RequestTask(string name) : ProbeTask
     {
-        public override void Begin(SyncContext context, Action<string> write)
+        public override void Begin(SyncContext context, SyncRecovery recovery, Action<string> write)
         {
             void Done(bool success, string? error, IMessage? reply)
             {
@@ -69,15 +69,8 @@ public abstract class ProbeTask
 
     private sealed class RecoverTask(string token) : ProbeTask
     {
-        public override void Begin(SyncContext context, Action<string> write)
+        public override void Begin(SyncContext context, SyncRecovery recovery, Action<string> write)
         {
-            var recovery = SyncController.Recovery;
-            if (recovery == null)
-            {
-                write("recovery failed error=\"no recovery component\"");
-                Finished = true;
-                return;
-            }
             recovery.OnRecovery += () =>
             {
                 write("recovery ok player_id=" + (SyncController.Connection?.Credentials?.Current?.PlayerId ?? ""));

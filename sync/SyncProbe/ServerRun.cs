@@ -42,7 +42,7 @@ public static class ServerRun
         var services = new SceneObject("Services");
         services.AddComponent<MainThreadPump>();
         var controller = services.AddComponent<SyncController>();
-        services.AddComponent<SyncRecovery>(r => r.controller = controller);
+        var recovery = services.AddComponent<SyncRecovery>(r => r.controller = controller);
         bool taskStarted = false;
 
         using var signals = QuitSignals.Install(host.Engine);
@@ -61,7 +61,7 @@ public static class ServerRun
             if (task != null && !taskStarted && SyncController.ReadyForDispatchAndSynced && SyncController.Context is { } running)
             {
                 taskStarted = true;
-                task.Begin(running, line =>
+                task.Begin(running, recovery, line =>
                 {
                     lock (output)
                         output.WriteLine(line);

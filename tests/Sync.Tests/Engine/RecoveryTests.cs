@@ -80,7 +80,7 @@ public sealed class RecoveryTests : WireFixture
         });
     }
 
-    private void Start()
+    private void Boot()
     {
         SyncController.Clock = Clock;
         SyncController.SocketFactory = NewSocket;
@@ -128,7 +128,7 @@ public sealed class RecoveryTests : WireFixture
     [Fact]
     public void A_hint_waits_until_every_action_is_uploaded_and_of_two_hints_only_the_second_runs()
     {
-        Start();
+        Boot();
         long? withheld = null;
         Peer.AckId = action =>
         {
@@ -157,7 +157,7 @@ public sealed class RecoveryTests : WireFixture
     public void An_unproven_reply_keeps_the_login_and_logs_a_hash_mismatch(string fault)
     {
         proofFault = fault;
-        Start();
+        Boot();
         Link.Disconnect();
         Link.SkipRetryDelay();
         Until(() => Peers.Count == 2 && SyncController.ReadyForDispatchAndSynced, "the second connection");
@@ -175,7 +175,7 @@ public sealed class RecoveryTests : WireFixture
     [Fact]
     public void A_refused_token_keeps_the_login_and_logs_the_failure()
     {
-        Start();
+        Boot();
         string? player = CurrentPlayer;
         recovery.RecoverWithToken("unknown-token");
         For(1.5);
@@ -187,7 +187,7 @@ public sealed class RecoveryTests : WireFixture
     [Fact]
     public void A_recovery_switches_the_login_keeps_the_old_copy_shows_the_toast_and_logs_in_as_the_recovered_player()
     {
-        Start();
+        Boot();
         string first = CurrentPlayer!;
         recovery.RecoverWithToken(GoodToken);
         Until(() => switched == 1, "the switch");

@@ -22,7 +22,7 @@ public class EnergyTests : RequestFixture
     private int Refreshes => Received(Message.MessageOneofCase.ClMetaStateRequest).Count;
 
     // The server never moves the regeneration clock here, so only the module's own waits space the requests.
-    private void Start()
+    private void Boot()
     {
         lastReplenishment = Clock.UnixMilliseconds - 10 * Interval;
         Script = peer =>
@@ -42,7 +42,7 @@ public class EnergyTests : RequestFixture
     public void At_the_soft_maximum_or_disabled_nothing_is_asked_whatever_the_clock_says()
     {
         amount = 10;
-        Start();
+        Boot();
         Run(5);
         Assert.Equal(0, Replenishes);
 
@@ -60,7 +60,7 @@ public class EnergyTests : RequestFixture
     {
         amount = 10;
         pleaseWait = null;
-        Start();
+        Boot();
         Run(1);
         Assert.Equal(0, Replenishes);
 
@@ -85,7 +85,7 @@ public class EnergyTests : RequestFixture
     public void The_server_s_wait_holds_the_next_request_back_and_a_wait_of_0_or_less_becomes_5_s(long wait, double seconds)
     {
         pleaseWait = wait;
-        Start();
+        Boot();
         RunUntil(() => Replenishes == 1 && !Context.Energy.InProgress);
         Run(seconds - 0.1);
         Assert.Equal(1, Replenishes);
@@ -97,7 +97,7 @@ public class EnergyTests : RequestFixture
     public void A_request_without_a_reply_allows_the_next_as_soon_as_the_slot_is_free()
     {
         pleaseWait = null;
-        Start();
+        Boot();
         RunUntil(() => Replenishes == 1);
         Peer.Socket.Close("server gone");
         Step();
@@ -115,7 +115,7 @@ public class EnergyTests : RequestFixture
     {
         amount = 10;
         adsReset = resetIn == 0 ? 0 : Clock.UnixMilliseconds + resetIn;
-        Start();
+        Boot();
         Run(25);
         Assert.Equal(refreshes, Refreshes);
     }
