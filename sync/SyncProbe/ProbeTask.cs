@@ -43,21 +43,11 @@ public abstract class ProbeTask
             var dispatcher = context.Dispatcher;
             switch (name)
             {
-                case "RequestInbox":
-                    dispatcher.RequestInbox.Dispatch(r => Done(r.Success, r.Error, r.Message));
-                    break;
-                case "TalentConfig":
-                    dispatcher.TalentConfig.Dispatch(r => Done(r.Success, r.Error, r.Message));
-                    break;
-                case "DailyAchievementFetch":
-                    dispatcher.DailyAchievementFetch.Dispatch(r => Done(r.Success, r.Error, r.Message));
-                    break;
-                case "BattlePassFetch":
-                    dispatcher.BattlePassFetch.Dispatch(r => Done(r.Success, r.Error, r.Message));
-                    break;
-                case "ReplenishEnergy":
-                    dispatcher.ReplenishEnergy.Dispatch(r => Done(r.Success, r.Error, r.Message));
-                    break;
+                case "RequestInbox": Self(dispatcher.RequestInbox, Done); break;
+                case "TalentConfig": Self(dispatcher.TalentConfig, Done); break;
+                case "DailyAchievementFetch": Self(dispatcher.DailyAchievementFetch, Done); break;
+                case "BattlePassFetch": Self(dispatcher.BattlePassFetch, Done); break;
+                case "ReplenishEnergy": Self(dispatcher.ReplenishEnergy, Done); break;
                 default:
                     // The tutorial module sends it once a request may go out and keeps the configuration.
                     context.Tutorial.Fetched += r => Done(r.Success && context.Tutorial.HasTutorial, r.Error, r.Message);
@@ -66,6 +56,11 @@ public abstract class ProbeTask
             }
         }
     }
+
+    private static void Self<TRequest, TReply>(SelfDispatcher<TRequest, TReply> dispatcher, Action<bool, string?, IMessage?> done)
+        where TRequest : class, IMessage<TRequest>, new()
+        where TReply : class, IMessage<TReply> =>
+        dispatcher.Dispatch(r => done(r.Success, r.Error, r.Message));
 
     private sealed class RecoverTask(string token) : ProbeTask
     {
