@@ -168,7 +168,7 @@ public static class IconArt
     static void Background(IconPainter p) =>
         p.Fill(Box(0.5f, 0.5f, 0.98f, 0.98f, IconPainter.Corner * 1.6f), q =>
         {
-            float dx = q.X - 0.5f, dy = q.Y - 0.42f;
+            float dx = q.X - 0.5f, dy = q.Y - 0.5f;
             return 1f - 0.3f * MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy) / 0.7f);
         });
 
