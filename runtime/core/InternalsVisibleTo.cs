@@ -6,3 +6,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Rules.Tests")]
 [assembly: InternalsVisibleTo("Sim.Tests")]
 [assembly: InternalsVisibleTo("Sync.Tests")]
+[assembly: InternalsVisibleTo("Toolkit.Tests")]

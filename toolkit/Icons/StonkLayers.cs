@@ -192,7 +192,7 @@ public sealed class StonkTextRenderer : StonkBaseRenderer
         var atlas = font!.Atlas;
         if (!font.TryGetGlyph(c, out var m)) return x;
         x -= m.Advance * g;
-        if (m.IsEmpty || atlas == null) return x;
+        if (m.IsEmpty || c == ' ' || atlas == null) return x;
         float left = x + m.OffsetX * g;
         float right = left + h * (m.Width / m.Height);
         const float pad = 1.25f;
