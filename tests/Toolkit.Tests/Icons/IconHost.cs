@@ -62,7 +62,7 @@ public sealed class IconHost : IDisposable
         context.MetaState.MergeMetaState(state);
     }
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    public void Step(int frames = 1, double frameTime = QM.Platform.Host.DefaultFrameTime) => Host.Step(frames, frameTime);
 
     public void Dispose()
     {
