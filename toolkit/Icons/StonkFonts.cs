@@ -13,7 +13,7 @@ public static class StonkFonts
     public const string IconFontKey = "fonts/teko-semibold-stonk";
     public const string IconFontMaterialKey = "fonts/teko-semibold-stonk-mat";
     /// <summary>The bundled file behind the icon font: a condensed bold face.</summary>
-    public const string IconFontFile = "fonts/BebasNeue-Bold.otf";
+    public const string IconFontFile = "fonts/RobotoCondensed-Bold.ttf";
     /// <summary>The size the icon text's metrics are given at (font units per text height).</summary>
     public const int BaseSize = 55;
 

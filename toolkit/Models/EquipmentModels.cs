@@ -55,7 +55,7 @@ public static class EquipmentModels
         var adjust = new SceneObject("Adjust", root.Transform);
         var content = build(adjust.Transform);
         var (center, radius) = Bounds(content);
-        float scale = radius > 1e-4f ? 0.92f / radius : 1f;
+        float scale = radius > 1e-4f ? 0.8f / radius : 1f;
         var model = root.AddComponent<PBRModel>();
         model.transformer = adjust.Transform;
         model.scaleAdjustment = scale;

@@ -39,6 +39,19 @@ public sealed class CurrencyGroupTests : IDisposable
     }
 
     [Fact]
+    public void Each_label_draws_its_own_text()
+    {
+        var group = NewGroup();
+        var price = PriceOf(StonkType.Gold, 150);
+        price.AddStonk(StonkType.Credits, 7);
+        group.SetByPrice(price);
+        var labels = group.Labels;
+        Assert.Equal(new[] { "150", "7" }, labels.Select(l => l.Text));
+        Assert.NotSame(labels[0].text!.GetMesh(), labels[1].text!.GetMesh());
+        Assert.NotEqual(labels[0].text!.GetMesh().VertexCount, labels[1].text!.GetMesh().VertexCount);
+    }
+
+    [Fact]
     public void Energy_reads_the_energy_counter()
     {
         host.UseSync(gold: 0, energy: 7);
