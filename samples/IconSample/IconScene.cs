@@ -197,7 +197,7 @@ public static class IconScene
         {
             v.modelRoot = root;
             v.renderCam = camera;
-            v.startYaw = 200;
+            v.startYaw = 20;
         });
         viewer.SetHidden(false);
         world.AddComponent<ModelCarousel>(c =>
