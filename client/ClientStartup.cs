@@ -11,6 +11,8 @@ public static class ClientStartup
     {
         // the bridge, then the preferences, then the console log sink
         EngineStartup.Run(QMPreferences.LoadPrefs);
+        // the window takes its anti-aliasing as it opens: ask for the stored quality's now
+        RenderScale.ApplyAntiAliasing(host.Engine.Graphics);
         RegisterContent(host.Engine);
     }
 

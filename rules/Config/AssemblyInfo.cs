@@ -6,3 +6,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Sim.Tests")]
 [assembly: InternalsVisibleTo("Sync.Tests")]
 [assembly: InternalsVisibleTo("Toolkit.Tests")]
+[assembly: InternalsVisibleTo("Combat.Tests")]

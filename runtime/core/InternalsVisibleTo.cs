@@ -7,3 +7,5 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Sim.Tests")]
 [assembly: InternalsVisibleTo("Sync.Tests")]
 [assembly: InternalsVisibleTo("Toolkit.Tests")]
+[assembly: InternalsVisibleTo("Combat.Tests")]
+[assembly: InternalsVisibleTo("Server.Tests")]

@@ -4,9 +4,13 @@ using QM.Data.Common;
 using QM.Data.Config;
 using QM.Data.Equipment;
 using QM.Data.Meta;
+using QM.Data.Protocol;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Server.Content;
+using QM.Server.Economy;
+using QM.Server.Features;
+using QM.Server.Requests;
 using QM.Server.Store;
 using GameConfig = QM.Data.Config.Config;
 
@@ -36,7 +40,7 @@ public sealed class GameRules
     /// <summary>The rift's campaign id; its chapters come from rift requests, not from the content.</summary>
     public const string RiftCampaignId = "rift";
 
-    private const long DayMs = 24L * 60 * 60 * 1000;
+    internal const long DayMs = 24L * 60 * 60 * 1000;
 
     private readonly ServerContent content;
     private readonly ServerLog log;
@@ -47,6 +51,9 @@ public sealed class GameRules
         Config = config;
         this.log = log;
     }
+
+    /// <summary>The content the rules read.</summary>
+    public ServerContent Content => content;
 
     /// <summary>The configuration this server sends (developer mode and the server flag already set).</summary>
     public GameConfig Config { get; }
@@ -59,8 +66,9 @@ public sealed class GameRules
         var state = content.StartState.Clone();
         Normalize(state);
         state.Energy.LastReplenishmentTime = now;
-        state.Energy.AdsResetTime = NextDay(now);
-        state.Energy.GoldResetTime = NextDay(now);
+        // Reset times stay 0 until a reset is pending: the client asks for the state while one lies ahead.
+        state.Energy.AdsResetTime = 0;
+        state.Energy.GoldResetTime = 0;
         return state;
     }
 
@@ -85,7 +93,8 @@ public sealed class GameRules
 
     /// <summary>
     /// Brings the time-driven fields up to game time <paramref name="t"/>: energy regenerates one
-    /// per period up to the soft maximum, and the daily energy-ad allowance resets at UTC midnight.
+    /// per period up to the soft maximum; a pending daily reset (energy ads, energy purchases)
+    /// happens once its time has come; used-up shop ad views come back after their interval.
     /// </summary>
     public void Advance(MetaState state, long t)
     {
@@ -110,14 +119,18 @@ public sealed class GameRules
             }
         }
 
-        if (energy.AdsResetTime <= t)
+        if (energy.AdsResetTime > 0 && energy.AdsResetTime <= t)
         {
-            energy.AdsRemaining = content.StartState.Energy?.AdsRemaining ?? 0;
-            energy.AdsResetTime = NextDay(t);
+            energy.AdsRemaining = EnergyAdsPerDay;
+            energy.AdsResetTime = 0;
         }
-        if (energy.GoldResetTime <= t)
-            energy.GoldResetTime = NextDay(t);
+        if (energy.GoldResetTime > 0 && energy.GoldResetTime <= t)
+            energy.GoldResetTime = 0;
+        Shop.RefillAds(state, content.StartState, t);
     }
+
+    /// <summary>Energy ad refills a UTC day.</summary>
+    public long EnergyAdsPerDay => content.Economy.Energy?.AdsPerDay ?? content.StartState.Energy?.AdsRemaining ?? 0;
 
     /// <summary>The state as it is sent at game time <paramref name="now"/>: a copy with every derived field recomputed.</summary>
     public MetaState ForSending(MetaState stored, long now)
@@ -164,6 +177,7 @@ public sealed class GameRules
                 break;
             case SyncAction.ActionOneofCase.ChangeEquipmentEvent:
                 ChangeEquipment(state, action.ChangeEquipmentEvent);
+                state.Tutorial.HasFinishedEquipTutorial = true;
                 break;
             default:
                 break; // sessions and analytics change no state
@@ -188,6 +202,17 @@ public sealed class GameRules
         if (campaign != null && start.CampaignId != RiftCampaignId && content.FindChapter(start.CampaignId, start.ChapterId) == null)
         {
             log.Warn($"player {player.PlayerId}: combat start for unknown chapter '{start.ChapterId}' ignored");
+            return;
+        }
+        if (campaign != null && !tutorial && start.CampaignId != RiftCampaignId
+            && campaign.Chapters.IndexOf(start.ChapterId) > state.Progression.CampaignProgression.GetValueOrDefault(start.CampaignId))
+        {
+            log.Warn($"player {player.PlayerId}: combat start in the locked chapter '{start.ChapterId}' ignored");
+            return;
+        }
+        if (start.CampaignId == RiftCampaignId && Rift.LevelOf(start.ChapterId) is var level && (level < 1 || level > Rift.ProgressOf(state) + 1))
+        {
+            log.Warn($"player {player.PlayerId}: rift combat start for '{start.ChapterId}' beyond the player's levels ignored");
             return;
         }
         if (tx.FindCombat(player.PlayerId, start.CombatId) != null)
@@ -233,6 +258,15 @@ public sealed class GameRules
         }
 
         var chapter = ChapterFor(combat.CampaignId, combat.ChapterId);
+        bool tutorial = IsTutorial(combat.CampaignId, combat.ChapterId);
+        bool rift = combat.CampaignId == RiftCampaignId;
+        long riftLevel = rift ? Rift.LevelOf(combat.ChapterId) : 0;
+        bool riftNext = rift && riftLevel == Rift.ProgressOf(state) + 1;
+        if (tutorial && state.Tutorial.HasFinishedInitialTutorial)
+        {
+            // The tutorial pays once, on its first victory; a replay grants nothing.
+            chapter = null;
+        }
         int n = chapter?.StageConfig.Count ?? 0;
         int stage = Math.Clamp(finish.Stage, 0, n);
         var allowed = new Dictionary<StonkType, long>();
@@ -242,7 +276,8 @@ public sealed class GameRules
                 AddAll(allowed, chapter.StageConfig[i].Rewards);
             if (allowed.TryGetValue(StonkType.Credits, out long credits))
                 allowed[StonkType.Credits] = credits + (long)Math.Floor(combat.CreditsPct * credits);
-            if (finish.Result == CombatResult.Victory && stage == n)
+            // A rift level pays its victory only the first time it is won; replays pay stage rewards.
+            if (finish.Result == CombatResult.Victory && stage == n && (!rift || riftNext))
                 AddAll(allowed, chapter.Rewards?.VictoryRewards);
         }
 
@@ -260,12 +295,17 @@ public sealed class GameRules
                 grantedCredits = grant;
         }
 
-        if (chapter != null)
+        if (chapter != null && rift)
+        {
+            if (riftNext && finish.Result == CombatResult.Victory && stage == n)
+                state.Progression.CampaignProgression[RiftCampaignId] = (int)Math.Min(int.MaxValue, riftLevel);
+        }
+        else if (chapter != null)
         {
             var progression = state.Progression.ChapterProgression;
             if (stage > progression.GetValueOrDefault(combat.ChapterId))
                 progression[combat.ChapterId] = stage;
-            if (IsTutorial(combat.CampaignId, combat.ChapterId) && finish.Result == CombatResult.Victory)
+            if (tutorial && finish.Result == CombatResult.Victory)
                 state.Tutorial.HasFinishedInitialTutorial = true;
         }
 
@@ -274,6 +314,7 @@ public sealed class GameRules
         combat.Credits = grantedCredits;
         combat.FinishedMs = t;
         tx.UpdateCombat(player.PlayerId, combat);
+        CountObjective(tx, player, DailyAchievement.OneRound, 1, t);
     }
 
     private void AdCompletion(StoreTransaction tx, PlayerRecord player, ActAdCompletion ad, long t)
@@ -308,9 +349,13 @@ public sealed class GameRules
                     log.Warn($"player {player.PlayerId}: energy ad with no ads remaining; nothing granted");
                     return;
                 }
+                if (state.Energy.AdsRemaining >= EnergyAdsPerDay)
+                    state.Energy.AdsResetTime = NextDay(t);
                 state.Energy.AdsRemaining--;
                 break;
         }
+
+        CountObjective(tx, player, DailyAchievement.WatchAd, 1, t);
 
         // A shop item's video is only the price of a purchase; the purchase grants the item.
         if (placement.RewardType == AdCompletionReward.Shopitem)
@@ -331,8 +376,17 @@ public sealed class GameRules
         long grant = Math.Min(ad.Rewards.StonkAmount(StonkType.Credits), cap);
         combat.Doubled = true;
         tx.UpdateCombat(player.PlayerId, combat);
+        CountObjective(tx, player, DailyAchievement.WatchAd, 1, t);
         if (grant > 0)
             ApplyStonk(player.State, StonkType.Credits, grant, t);
+    }
+
+    /// <summary>Counts an applied event towards the player's objectives of the day.</summary>
+    private static void CountObjective(StoreTransaction tx, PlayerRecord player, DailyAchievement kind, long amount, long t)
+    {
+        var data = new PlayerData(tx, player.PlayerId);
+        DailyObjectives.Count(data, kind, amount, t);
+        data.SaveAll();
     }
 
     /// <summary>
@@ -407,6 +461,8 @@ public sealed class GameRules
     {
         if (IsTutorial(campaignId, chapterId))
             return content.Tutorial.ChapterConfig;
+        if (campaignId == RiftCampaignId)
+            return Rift.LevelOf(chapterId) is var level and > 0 ? Rift.Build(content.Rift, level) : null;
         return content.FindChapter(campaignId, chapterId);
     }
 
@@ -416,7 +472,7 @@ public sealed class GameRules
         return tutorial.ChapterConfig != null && campaignId == tutorial.CampaignId && chapterId == tutorial.ChapterConfig.ChapterId;
     }
 
-    private static bool CanAfford(MetaState state, Price price)
+    internal static bool CanAfford(MetaState state, Price price)
     {
         foreach (var stonk in price.Stonks)
         {
@@ -443,7 +499,7 @@ public sealed class GameRules
     /// clock at <paramref name="t"/> when it drops below the soft maximum. Other types are not held
     /// as balances and are skipped.
     /// </summary>
-    private bool ApplyStonk(MetaState state, StonkType type, long amount, long t)
+    internal bool ApplyStonk(MetaState state, StonkType type, long amount, long t)
     {
         if (type == StonkType.Energy)
         {
@@ -482,5 +538,5 @@ public sealed class GameRules
         }
     }
 
-    private static long NextDay(long t) => (Math.Max(t, 0) / DayMs + 1) * DayMs;
+    internal static long NextDay(long t) => (Math.Max(t, 0) / DayMs + 1) * DayMs;
 }

@@ -6,19 +6,25 @@ using QM.Server.Content.Schema;
 
 namespace QM.Server.Content;
 
-/// <summary>The parsed content files of one directory, before any rule is checked.</summary>
-internal sealed record ContentFiles(
-    Config Config,
-    ChapterCatalog Chapters,
-    CombatTutorialConfig Tutorial,
-    MetaState StartState,
-    IReadOnlyList<string> StageNames);
+/// <summary>
+/// The parsed content files of one directory, before any rule is checked. Each feature area adds
+/// its own files in its own part of this class; they stay null when missing or unparsable (a
+/// problem names them then).
+/// </summary>
+internal sealed partial class ContentFiles
+{
+    public required Config Config { get; init; }
+    public required ChapterCatalog Chapters { get; init; }
+    public required CombatTutorialConfig Tutorial { get; init; }
+    public required MetaState StartState { get; init; }
+    public required IReadOnlyList<string> StageNames { get; init; }
+}
 
 /// <summary>Either every file parsed (<see cref="Files"/> set) or the problems that stopped it.</summary>
 internal sealed record ContentRead(ContentFiles? Files, IReadOnlyList<string> Problems);
 
 /// <summary>Reads the content files; refuses unknown fields so a misspelt key is never silently lost.</summary>
-internal static class ContentReader
+internal static partial class ContentReader
 {
     public const string ConfigFile = "config.json";
     public const string ChaptersFile = "chapters.json";
@@ -46,10 +52,19 @@ internal static class ContentReader
             return new ContentRead(null, problems);
         }
 
-        return new ContentRead(new ContentFiles(config, chapters, tutorial, start, stages), problems);
+        var files = new ContentFiles { Config = config, Chapters = chapters, Tutorial = tutorial, StartState = start, StageNames = stages };
+        ReadEconomy(directory, files, problems);
+        ReadFeatures(directory, files, problems);
+        return new ContentRead(files, problems);
     }
 
-    private static T? ReadJson<T>(string directory, string file, List<string> problems)
+    /// <summary>Reads the shop, progression and rift files into <paramref name="files"/>.</summary>
+    static partial void ReadEconomy(string directory, ContentFiles files, List<string> problems);
+
+    /// <summary>Reads the objectives, battle pass, patrol and mail files into <paramref name="files"/>.</summary>
+    static partial void ReadFeatures(string directory, ContentFiles files, List<string> problems);
+
+    internal static T? ReadJson<T>(string directory, string file, List<string> problems)
         where T : class, IMessage<T>, new()
     {
         var text = ReadText(directory, file, problems);
@@ -111,7 +126,7 @@ internal static class ContentReader
         return names;
     }
 
-    private static string? ReadText(string directory, string file, List<string> problems)
+    internal static string? ReadText(string directory, string file, List<string> problems)
     {
         var path = Path.Combine(directory, file);
         try

@@ -15,7 +15,7 @@ namespace QM.Server.Content;
 /// The rules the parsed content must keep before the server serves it. Every broken rule is reported,
 /// not just the first, each as "file: where: what".
 /// </summary>
-internal static class ContentRules
+internal static partial class ContentRules
 {
     /// <summary>Campaigns the client looks up by name.</summary>
     private static readonly string[] RequiredCampaigns = ["main", "rift"];
@@ -56,8 +56,16 @@ internal static class ContentRules
         CheckTutorial(files.Tutorial, config.TutorialConfig, stages, problems);
         CheckStartState(files.StartState, chapters, config, problems);
         CheckSizes(files, problems);
+        CheckEconomy(files, problems);
+        CheckFeatures(files, problems);
         return problems;
     }
+
+    /// <summary>The rules of the shop, progression and rift files.</summary>
+    static partial void CheckEconomy(ContentFiles files, List<string> problems);
+
+    /// <summary>The rules of the objectives, battle pass, patrol and mail files.</summary>
+    static partial void CheckFeatures(ContentFiles files, List<string> problems);
 
     // ---- chapters -------------------------------------------------------------------------
 

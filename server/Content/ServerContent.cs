@@ -9,21 +9,24 @@ namespace QM.Server.Content;
 /// tutorial combat, a new player's state and the names of the stages the client can build.
 /// Loaded once at start and only read afterwards; callers clone what they change or send.
 /// </summary>
-public sealed class ServerContent
+public sealed partial class ServerContent
 {
-    private ServerContent(
-        Config config,
-        IReadOnlyDictionary<string, ChapterConfig> chapters,
-        CombatTutorialConfig tutorial,
-        MetaState startState,
-        IReadOnlyList<string> stageNames)
+    private ServerContent(ContentFiles files, IReadOnlyDictionary<string, ChapterConfig> chapters)
     {
-        Config = config;
+        Config = files.Config;
         Chapters = chapters;
-        Tutorial = tutorial;
-        StartState = startState;
-        StageNames = stageNames;
+        Tutorial = files.Tutorial;
+        StartState = files.StartState;
+        StageNames = files.StageNames;
+        InitEconomy(files);
+        InitFeatures(files);
     }
+
+    /// <summary>Takes the shop, progression and rift content from the checked files.</summary>
+    partial void InitEconomy(ContentFiles files);
+
+    /// <summary>Takes the objectives, battle pass, patrol and mail content from the checked files.</summary>
+    partial void InitFeatures(ContentFiles files);
 
     /// <summary>The content shipped with the server, copied beside its assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "server");
@@ -71,7 +74,7 @@ public sealed class ServerContent
             chapters[chapter.ChapterId] = chapter;
         }
 
-        return new ServerContent(f.Config, chapters, f.Tutorial, f.StartState, f.StageNames);
+        return new ServerContent(f, chapters);
     }
 
     /// <summary>

@@ -23,6 +23,12 @@ public enum FaultKind
 
     /// <summary>The next handshake reply and login challenge share one WebSocket message.</summary>
     Coalesce,
+
+    /// <summary>The next request of one case gets no reply; it is applied or not as told.</summary>
+    WithholdReply,
+
+    /// <summary>The next request of one case is answered as refused, with or without its state field.</summary>
+    Refuse,
 }
 
 /// <summary>One armed fault with its parameters.</summary>
@@ -33,15 +39,21 @@ public sealed record Fault
     /// <summary>Only this player's session takes it; null for whichever session reaches it first.</summary>
     public string? Player { get; init; }
 
-    /// <summary>Where it strikes: "now"/"ack" for close, "handshake"/"login"/"reply" for an error.</summary>
+    /// <summary>
+    /// Where it strikes: "now"/"ack" for close, "handshake"/"login"/"reply" for an error, the
+    /// request's case number for <see cref="FaultKind.WithholdReply"/> and <see cref="FaultKind.Refuse"/>.
+    /// </summary>
     public string When { get; init; } = "";
 
     public bool ShouldRetry { get; init; } = true;
     public string Extra { get; init; } = "";
     public string Message { get; init; } = "Injected error";
 
-    /// <summary>For <see cref="FaultKind.WithholdAck"/>: whether the action is applied all the same.</summary>
+    /// <summary>For <see cref="FaultKind.WithholdAck"/> and <see cref="FaultKind.WithholdReply"/>: whether it is applied all the same.</summary>
     public bool Apply { get; init; } = true;
+
+    /// <summary>For <see cref="FaultKind.Refuse"/>: whether the refused reply still carries its state field.</summary>
+    public bool State { get; init; } = true;
 
     /// <summary>For <see cref="FaultKind.Split"/>: the number of messages, at least 2.</summary>
     public int Parts { get; init; } = 2;

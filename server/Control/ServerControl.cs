@@ -11,6 +11,9 @@ internal interface IControlTarget
 {
     ServerClock Clock { get; }
 
+    /// <summary>The server's sessions, store and rules, for the feature commands.</summary>
+    Session.SessionHost Host { get; }
+
     /// <summary>Closes every session (or the player's) at once; the number closed.</summary>
     int CloseSessions(string? player);
 
@@ -23,7 +26,7 @@ internal interface IControlTarget
 /// counts. Commands are JSON objects, one per line on the control socket; in process the same
 /// commands go through <see cref="Handle"/> or the typed members. It never shares the client port.
 /// </summary>
-public sealed class ServerControl
+public sealed partial class ServerControl
 {
     private readonly IControlTarget target;
 
@@ -68,7 +71,7 @@ public sealed class ServerControl
                 "fault" => ArmFromJson(node),
                 "clock" => new JsonObject { ["ok"] = true, ["now_ms"] = AdvanceClock(Long(node, "advance_ms") ?? throw new ControlException("missing \"advance_ms\"")) },
                 "stats" => StatsJson(Str(node, "player") ?? throw new ControlException("missing \"player\"")),
-                _ => throw new ControlException($"unknown command '{cmd}'"),
+                _ => FeatureCommand(cmd, node) ?? throw new ControlException($"unknown command '{cmd}'"),
             };
             return reply.ToJsonString();
         }
@@ -77,6 +80,22 @@ public sealed class ServerControl
             return new JsonObject { ["ok"] = false, ["error"] = ex.Message }.ToJsonString();
         }
     }
+
+    /// <summary>The answer of a command that a feature area adds; null when no area knows it.</summary>
+    private JsonObject? FeatureCommand(string cmd, JsonObject node)
+    {
+        JsonObject? reply = null;
+        EconomyCommand(cmd, node, ref reply);
+        if (reply == null)
+            FeaturesCommand(cmd, node, ref reply);
+        return reply;
+    }
+
+    /// <summary>Commands of the shop, energy and progression area ("set").</summary>
+    partial void EconomyCommand(string cmd, JsonObject node, ref JsonObject? reply);
+
+    /// <summary>Commands of the inbox, objectives, battle pass and recovery area.</summary>
+    partial void FeaturesCommand(string cmd, JsonObject node, ref JsonObject? reply);
 
     private JsonObject ArmFromJson(JsonObject node)
     {
@@ -90,9 +109,27 @@ public sealed class ServerControl
             "withhold_ack" => FaultKind.WithholdAck,
             "split" => FaultKind.Split,
             "coalesce" => FaultKind.Coalesce,
+            "withhold_reply" => FaultKind.WithholdReply,
+            "refuse" => FaultKind.Refuse,
             _ => throw new ControlException($"unknown fault kind '{kindText}'"),
         };
         string when = Str(node, "when") ?? "";
+        if (kind is FaultKind.WithholdReply or FaultKind.Refuse)
+        {
+            // These strike at one request case: the case number stands in the fault's "when".
+            long requestCase = Long(node, "case") ?? throw new ControlException($"fault '{kindText}' needs \"case\"");
+            if (target.Host.Requests.Table.Find((QM.Data.Protocol.Message.MessageOneofCase)requestCase) == null)
+                throw new ControlException($"case {requestCase} is not a request this server answers");
+            Arm(new Fault
+            {
+                Kind = kind,
+                Player = Str(node, "player"),
+                When = requestCase.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Apply = Bool(node, "apply") ?? true,
+                State = Bool(node, "state") ?? true,
+            });
+            return new JsonObject { ["ok"] = true };
+        }
         string[] allowed = kind switch
         {
             FaultKind.Close => ["", "now", "ack"],
@@ -125,16 +162,16 @@ public sealed class ServerControl
         return new JsonObject { ["ok"] = true, ["applied"] = stats.Applied, ["repeated"] = stats.Repeated };
     }
 
-    private static string? Str(JsonObject node, string name) =>
+    internal static string? Str(JsonObject node, string name) =>
         node.TryGetPropertyValue(name, out var v) && v != null ? v.GetValue<string>() : null;
 
-    private static long? Long(JsonObject node, string name) =>
+    internal static long? Long(JsonObject node, string name) =>
         node.TryGetPropertyValue(name, out var v) && v != null ? v.GetValue<long>() : null;
 
-    private static bool? Bool(JsonObject node, string name) =>
+    internal static bool? Bool(JsonObject node, string name) =>
         node.TryGetPropertyValue(name, out var v) && v != null ? v.GetValue<bool>() : null;
 
-    private sealed class ControlException : Exception
+    internal sealed class ControlException : Exception
     {
         public ControlException(string message)
             : base(message)

@@ -6,6 +6,7 @@ using QM.Data.Protocol;
 using QM.Runtime;
 using QM.Server.Actions;
 using QM.Server.Control;
+using QM.Server.Requests;
 using QM.Server.Wire;
 
 namespace QM.Server.Session;
@@ -44,6 +45,9 @@ internal sealed class ClientSession : IDisposable
     private string nonce = "";
     private string installId = "";
     private bool registered;
+    private long lastStatePushTicks;
+    private long lastConfigPushTicks;
+    private static readonly TimeSpan PushInterval = TimeSpan.FromSeconds(1);
 
     public ClientSession(SessionHost host, WebSocket socket, int number, CancellationToken serverStop)
     {
@@ -194,9 +198,13 @@ internal sealed class ClientSession : IDisposable
             case Message.MessageOneofCase.ClPong:
                 break;
             case Message.MessageOneofCase.ClMetaStateRequest:
+                if (Throttled(ref lastStatePushTicks, c))
+                    break;
                 await SendReplyAsync(new Message { SvMetaState = new SvMetaState { MetaState = host.StateForSending(PlayerId!) } }).ConfigureAwait(false);
                 break;
             case Message.MessageOneofCase.ClConfigRequest:
+                if (Throttled(ref lastConfigPushTicks, c))
+                    break;
                 await SendReplyAsync(host.ConfigMessage()).ConfigureAwait(false);
                 break;
             case Message.MessageOneofCase.ClSyncAction:
@@ -208,11 +216,43 @@ internal sealed class ClientSession : IDisposable
                 await SendErrorAsync("Already logged in", true, "").ConfigureAwait(false);
                 break;
             default:
-                Log.Info($"connection {Label}: {c} is not served by this server; ignored");
+                if (host.Requests.Table.Find(c) is { } kind)
+                    await RequestAsync(kind, message).ConfigureAwait(false);
+                else
+                    Log.Info($"connection {Label}: {c} is not served by this server; ignored");
                 break;
         }
         return none;
     }
+
+    /// <summary>One feature request: its reply at once (an armed error fault takes its place), then what follows it.</summary>
+    private async Task RequestAsync(RequestKind kind, Message message)
+    {
+        var result = host.HandleRequest(kind, message, PlayerId!, new ConnectionInfo(connectionId, nonce, installId));
+        if (result.Reply != null)
+            await SendReplyAsync(result.Reply).ConfigureAwait(false);
+        foreach (var after in result.After)
+            await SendAsync(after).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// State and configuration pushes on request: at most one of each kind a second, so a client
+    /// that asks in a loop cannot make the server serialize the state without end.
+    /// </summary>
+    private bool Throttled(ref long lastTicks, Message.MessageOneofCase c)
+    {
+        long now = Environment.TickCount64;
+        if (lastTicks != 0 && now - lastTicks < PushInterval.TotalMilliseconds)
+        {
+            Log.Info($"connection {Label}: {c} within a second of the last; not answered");
+            return true;
+        }
+        lastTicks = now;
+        return false;
+    }
+
+    /// <summary>Sends a message from another thread (the control channel); fire and forget.</summary>
+    public void Push(Message message) => _ = SendAsync(message);
 
     private async Task<List<Message>> HandshakeAsync(ClHandshake hs)
     {
@@ -310,7 +350,11 @@ internal sealed class ClientSession : IDisposable
             do
                 id = host.Ids.Next(PlayerIdLength);
             while (tx.PlayerExists(id));
-            tx.CreatePlayer(id, password, host.Rules.NewPlayerState(now), now);
+            var state = host.Rules.NewPlayerState(now);
+            var data = new PlayerData(tx, id);
+            Registration.Start(host.Rules, data, state, now);
+            tx.CreatePlayer(id, password, state, now);
+            data.SaveAll();
             tx.TouchInstall(register.InstallId, id, now);
             return id;
         });
@@ -351,6 +395,9 @@ internal sealed class ClientSession : IDisposable
         host.Store.InTransaction(tx =>
         {
             tx.TouchInstall(login.InstallId, login.PlayerId, now);
+            var data = new PlayerData(tx, login.PlayerId);
+            Registration.LoggedIn(data, now);
+            data.SaveAll();
             return 0;
         });
         phase = Phase.LoggedIn;

@@ -3,6 +3,7 @@ using QM.Data.Meta;
 using QM.Data.Protocol;
 using QM.Server.Actions;
 using QM.Server.Control;
+using QM.Server.Requests;
 using QM.Server.Store;
 
 namespace QM.Server.Session;
@@ -30,9 +31,15 @@ internal sealed class SessionHost : IControlTarget
         ServerVersion = serverVersion;
         Ids = new IdSource(options.Seed);
         configMessage = new Message { SvConfig = new SvConfig { Config = rules.Config } };
+        Requests = new RequestRunner(store, rules, log);
     }
 
+    /// <summary>The feature requests and their handlers.</summary>
+    public RequestRunner Requests { get; }
+
     public LocalServerOptions Options { get; }
+
+    SessionHost IControlTarget.Host => this;
     public ServerLog Log { get; }
     public PlayerStore Store { get; }
     public GameRules Rules { get; }
@@ -132,9 +139,33 @@ internal sealed class SessionHost : IControlTarget
     /// <summary>The player's state as it is sent now.</summary>
     public MetaState StateForSending(string player)
     {
-        var record = Store.Read(tx => tx.LoadPlayer(player)) ?? throw new InvalidOperationException($"player {player} vanished from the store");
-        return Rules.ForSending(record.State, Clock.NowMs);
+        long now = Clock.NowMs;
+        return Store.Read(tx =>
+        {
+            var record = tx.LoadPlayer(player) ?? throw new InvalidOperationException($"player {player} vanished from the store");
+            return StateHints.Build(Rules, new PlayerData(tx, player), record.State, now);
+        });
     }
+
+    /// <summary>Runs one feature request of a logged-in player.</summary>
+    public RequestResult HandleRequest(RequestKind kind, Message request, string player, ConnectionInfo connection) =>
+        Requests.Run(kind, request, player, connection, Clock.NowMs, Faults);
+
+    /// <summary>Sends a message to the player's session, if one is logged in; whether one was.</summary>
+    public bool Push(string player, Message message)
+    {
+        ClientSession? session;
+        lock (gate)
+            byPlayer.TryGetValue(player, out session);
+        if (session == null)
+            return false;
+        session.Push(message);
+        return true;
+    }
+
+    /// <summary>Pushes the player's current state to the player's session, if one is logged in.</summary>
+    public bool PushState(string player) =>
+        Push(player, new Message { SvMetaState = new SvMetaState { MetaState = StateForSending(player) } });
 
     /// <summary>Applies one action in its own committed transaction; the state to acknowledge with.</summary>
     public (ActionOutcome Outcome, MetaState State) ApplyAction(string player, string installId, SyncAction action)
@@ -144,7 +175,7 @@ internal sealed class SessionHost : IControlTarget
         {
             var record = tx.LoadPlayer(player) ?? throw new InvalidOperationException($"player {player} vanished from the store");
             var outcome = Rules.Apply(tx, record, installId, action, now);
-            return (outcome, Rules.ForSending(record.State, now));
+            return (outcome, StateHints.Build(Rules, new PlayerData(tx, player), record.State, now));
         });
     }
 }

@@ -55,7 +55,7 @@ public sealed class CombatRecord
 public sealed class PlayerStore : IDisposable
 {
     /// <summary>The schema version this server writes (PRAGMA user_version).</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 3;
 
     /// <summary>The database file's name in the data directory.</summary>
     public const string FileName = "players.db";
@@ -110,6 +110,31 @@ public sealed class PlayerStore : IDisposable
             doubled INTEGER NOT NULL DEFAULT 0,
             finished_ms INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (player_id, combat_id))
+        """,
+    ];
+
+    /// <summary>Version 2: each feature's own per-player record, a serialized message under a key.</summary>
+    private static readonly string[] schemaV2 =
+    [
+        """
+        CREATE TABLE player_data (
+            player_id TEXT NOT NULL,
+            key TEXT NOT NULL,
+            value BLOB NOT NULL,
+            PRIMARY KEY (player_id, key))
+        """,
+    ];
+
+    /// <summary>Version 3: account recovery tokens, stored as hashes only.</summary>
+    private static readonly string[] schemaV3 =
+    [
+        """
+        CREATE TABLE recovery_tokens (
+            token_hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(player_id),
+            created_ms INTEGER NOT NULL,
+            expires_ms INTEGER NOT NULL,
+            used_ms INTEGER NOT NULL DEFAULT 0)
         """,
     ];
 
@@ -203,8 +228,18 @@ public sealed class PlayerStore : IDisposable
             foreach (var sql in schemaV1)
                 Execute(sql, tx);
         }
+        if (version < 2)
+        {
+            foreach (var sql in schemaV2)
+                Execute(sql, tx);
+        }
+        if (version < 3)
+        {
+            foreach (var sql in schemaV3)
+                Execute(sql, tx);
+        }
         // user_version takes no parameter; the value is this build's own constant.
-        Execute("PRAGMA user_version = 1", tx);
+        Execute("PRAGMA user_version = 3", tx);
         tx.Commit();
     }
 
@@ -260,7 +295,7 @@ public sealed class PlayerStore : IDisposable
 }
 
 /// <summary>The statements of one transaction (or of a read).</summary>
-public sealed class StoreTransaction
+public sealed partial class StoreTransaction
 {
     private readonly SqliteConnection connection;
     private readonly SqliteTransaction? tx;
@@ -394,6 +429,25 @@ public sealed class StoreTransaction
             WHERE player_id = $p AND combat_id = $c
             """, ("$f", combat.Finished ? 1 : 0), ("$r", combat.Result), ("$cr", combat.Credits), ("$d", combat.Doubled ? 1 : 0),
             ("$ft", combat.FinishedMs), ("$p", playerId), ("$c", combat.CombatId));
+
+    /// <summary>The bytes a feature stored for the player under <paramref name="key"/>; null when none.</summary>
+    public byte[]? LoadData(string playerId, string key)
+    {
+        using var cmd = Command("SELECT value FROM player_data WHERE player_id = $p AND key = $k", ("$p", playerId), ("$k", key));
+        return cmd.ExecuteScalar() as byte[];
+    }
+
+    public void SaveData(string playerId, string key, byte[] value) =>
+        Execute("""
+            INSERT INTO player_data (player_id, key, value) VALUES ($p, $k, $v)
+            ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value
+            """, ("$p", playerId), ("$k", key), ("$v", value));
+
+    /// <summary>Marks a point inside the transaction that <see cref="RollbackTo"/> returns to.</summary>
+    public void Savepoint(string name) => tx?.Save(name);
+
+    /// <summary>Undoes every statement since <see cref="Savepoint"/> of the same name; the transaction goes on.</summary>
+    public void RollbackTo(string name) => tx?.Rollback(name);
 
     private static CombatRecord ReadCombat(SqliteDataReader r) => new()
     {

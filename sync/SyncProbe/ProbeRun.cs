@@ -53,13 +53,7 @@ public static class ProbeRun
     }
 
     /// <summary>The schema name of the action's payload ("start_session"), or "none".</summary>
-    public static string CaseName(SyncAction action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        if (action.ActionCase == SyncAction.ActionOneofCase.None)
-            return "none";
-        return SyncAction.Descriptor.FindFieldByNumber((int)action.ActionCase)?.Name ?? action.ActionCase.ToString();
-    }
+    public static string CaseName(SyncAction action) => SyncEventLines.CaseName(action);
 
     private static string F(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

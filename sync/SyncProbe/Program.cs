@@ -7,9 +7,13 @@ using QM.Sync.Probe;
 
 // Drives the sync container the way the game's host does and prints what it holds afterwards.
 //   SyncProbe --data-dir DIR --offline [--now-ms UNIX_MS]
+//   SyncProbe --data-dir DIR --server ws://HOST:PORT/PATH [--timeout SECONDS] [--stay SECONDS]
 string? dataDir = null;
 bool offline = false;
 long? nowMs = null;
+string? server = null;
+double timeout = 30;
+double stay = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,6 +23,15 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--offline":
             offline = true;
+            break;
+        case "--server" when i + 1 < args.Length && SyncEndpoints.TryParseEndpoint(args[i + 1], out _, out _):
+            server = args[++i];
+            break;
+        case "--timeout" when i + 1 < args.Length && TrySeconds(args[i + 1], out timeout) && timeout > 0:
+            i++;
+            break;
+        case "--stay" when i + 1 < args.Length && TrySeconds(args[i + 1], out stay):
+            i++;
             break;
         case "--now-ms" when i + 1 < args.Length && long.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long ms) && ms > 0:
             nowMs = ms;
@@ -30,8 +43,10 @@ for (int i = 0; i < args.Length; i++)
 }
 if (dataDir == null)
     return Usage("--data-dir is required");
-if (!offline)
-    return Usage("only --offline runs are available");
+if (offline == (server != null))
+    return Usage("give either --offline or --server");
+if (server != null)
+    return ServerRun.Execute(server, dataDir, timeout, stay, Console.Out);
 
 QMLog.AddSink(new StandardErrorSink());
 var bridge = new ProbeBridge(DataDirectory.Resolve(dataDir));
@@ -53,8 +68,13 @@ static int Usage(string problem)
 {
     Console.Error.WriteLine("SyncProbe: " + problem);
     Console.Error.WriteLine("usage: SyncProbe --data-dir DIR --offline [--now-ms UNIX_MS]");
+    Console.Error.WriteLine("       SyncProbe --data-dir DIR --server ws://HOST:PORT/PATH [--timeout SECONDS] [--stay SECONDS]");
     return 2;
 }
+
+static bool TrySeconds(string text, out double seconds) =>
+    double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds)
+    && double.IsFinite(seconds) && seconds >= 0;
 
 /// <summary>The engine services of a probe run: its data directory and the device's records.</summary>
 internal sealed class ProbeBridge(string dataPath) : EngineBridge

@@ -106,4 +106,27 @@ public static class Actions
         await client.SendAsync(new Message { ClSyncAction = new ClSyncAction { Action = action } });
         return (await client.ExpectAsync(Message.MessageOneofCase.SvSyncActionAck)).SvSyncActionAck;
     }
+
+    /// <summary>The control's "set" with the given JSON fields; reads the state it pushes to the player's session.</summary>
+    public static async Task SetAsync(this TestServer server, TestClient client, string player, string fields)
+    {
+        var answer = server.Control.Handle("{\"cmd\":\"set\",\"player\":\"" + player + "\"," + fields + "}");
+        Assert.Contains("\"ok\":true", answer, StringComparison.Ordinal);
+        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+    }
+
+    /// <summary>Sends a request and reads its reply (the next case), skipping keep-alive pings.</summary>
+    public static async Task<Message> RequestAsync(this TestClient client, Message request)
+    {
+        await client.SendAsync(request);
+        var expected = (Message.MessageOneofCase)((int)request.MessageCase + 1);
+        while (true)
+        {
+            var m = await client.NextAsync() ?? throw new InvalidOperationException($"closed while waiting for {expected}");
+            if (m.MessageCase == Message.MessageOneofCase.SvPing)
+                continue;
+            Assert.True(m.MessageCase == expected, $"expected {expected}, got {m}");
+            return m;
+        }
+    }
 }

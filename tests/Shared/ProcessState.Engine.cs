@@ -11,6 +11,7 @@ public static partial class ProcessState
     {
         Log.Reset();
         Singletons.Reset();
+        GamePause.ResetForTests();
         AssetController.Reset();
         BundleProvider.Reset();
         Cache.Reset();

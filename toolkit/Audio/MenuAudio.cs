@@ -133,7 +133,12 @@ public sealed class MenuMusicPlayer : Component
     public static string MenuMusicTrackToString(MenuMusicTrack track) => MenuAudioAssets.MenuTheme;
 
     protected override void OnEnabled() => StartRoutine(PlayWhenAssetsReady());
-    protected override void OnDisabled() => MenuAudioSingleton.Maybe?.StopMusic();
+    protected override void OnDisabled()
+    {
+        // a start still waiting for the assets must not bring the music back after this
+        StopAllRoutines();
+        MenuAudioSingleton.Maybe?.StopMusic();
+    }
 
     // a player in the first scene wakes before the bundles are loaded: a load then would miss for good
     System.Collections.IEnumerator PlayWhenAssetsReady()

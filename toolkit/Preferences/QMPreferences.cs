@@ -75,6 +75,12 @@ public static partial class QMPreferences
         ShowFPS = fps == 1;
 
         int quality = preferences.GetInt(QualityKey, 0);
+        if (quality < (int)QualitySetting.Auto || quality > (int)QualitySetting.Ultra)
+        {
+            // a damaged or foreign preferences file: detect as if nothing were stored
+            QMLog.W("Stored quality " + quality + " is unknown, detecting instead");
+            quality = (int)QualitySetting.Auto;
+        }
         QualityDetected = quality == (int)QualitySetting.Auto;
         if (QualityDetected)
         {
@@ -93,7 +99,13 @@ public static partial class QMPreferences
         if (!BuildConfig.Production)
             UnixTime.TimerSkew = preferences.GetInt(TimerSkewKey, 0);
 
-        Language = (I18NLanguage)preferences.GetInt(LanguageKey, 0);
+        int language = preferences.GetInt(LanguageKey, 0);
+        if (language < (int)I18NLanguage.Debug || language > (int)I18NLanguage.Max)
+        {
+            QMLog.W("Stored language " + language + " is unknown, following the system");
+            language = (int)I18NLanguage.Auto;
+        }
+        Language = (I18NLanguage)language;
         I18N.SetLanguage(Language);
     }
 

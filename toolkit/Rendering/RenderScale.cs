@@ -79,9 +79,23 @@ public sealed class RenderScale : Component
         var quality = QMPreferences.Quality;
         float scale = quality >= QualitySetting.High ? 1f : CurrentScaleValue;
         float bounded = Bounded(scale, engine.ScreenWidth, engine.ScreenHeight);
-        int samples = quality >= QualitySetting.Ultra ? 2 : 1;
-        if (world.SampleCount != samples) world.SampleCount = samples;
+        ApplyAntiAliasing(world);
         if (!Approximately(world.RenderScale, bounded)) world.RenderScale = bounded;
+    }
+
+    /// <summary>Samples of anti-aliasing for a quality: two at Ultra, else none.</summary>
+    public static int SamplesFor(QualitySetting quality) => quality >= QualitySetting.Ultra ? 2 : 1;
+
+    /// <summary>
+    /// Asks <paramref name="world"/> for the anti-aliasing of the quality in force (only written when
+    /// different). The window takes it as it opens, so the app calls this at start-up, once the
+    /// preferences are loaded; a change later applies at the next start.
+    /// </summary>
+    public static void ApplyAntiAliasing(RenderWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        int samples = SamplesFor(QMPreferences.Quality);
+        if (world.SampleCount != samples) world.SampleCount = samples;
     }
 
     /// <summary>The scale kept within 1 and the smallest scale that leaves <see cref="MinWidth"/> × <see cref="MinHeight"/> pixels.</summary>

@@ -17,13 +17,32 @@ public class CombatRNG : CombatSimModule, ICombatRNG
 {
     public readonly PCG pcg = new();
 
+    // set by a client that seeded the entered stage itself, before its own draws
+    private bool seededForEntry;
+
+    /// <summary>
+    /// Seeds the generator for the current stage now. A client calls it on entering INIT_STAGE before
+    /// anything draws; the module then does not seed a second time for that entry.
+    /// </summary>
+    public void SeedForStage()
+    {
+        ulong seed = State.Config.Seed;
+        ulong sequence = unchecked((ulong)(long)State.Chapter.Stage);
+        pcg.Initialize(seed, sequence);
+        seededForEntry = true;
+    }
+
     public override void OnEnterState(CDMissionStateID state)
     {
         if (state != CDMissionStateID.InitStage)
             return;
-        ulong seed = State.Config.Seed;
-        ulong sequence = unchecked((ulong)(long)State.Chapter.Stage);
-        pcg.Initialize(seed, sequence);
+        if (seededForEntry)
+        {
+            seededForEntry = false;
+            return;
+        }
+        SeedForStage();
+        seededForEntry = false;
     }
 
     public virtual float RandomF32() => pcg.RandomF32();

@@ -129,14 +129,12 @@ public sealed class ModalDialogManager : Singleton<ModalDialogManager>
 }
 
 /// <summary>
-/// Base component of every popup. A shown popup stops game time; hiding it, or destroying it while it
-/// shows, restores the time scale that was in force when it showed.
+/// Base component of every popup. A shown popup holds the game paused (<see cref="GamePause"/>);
+/// hiding it, or destroying it while it shows, releases only its own hold, so a dialog that paused
+/// the game too keeps it paused.
 /// </summary>
 public class Popup : Component
 {
-    public float prePopupTimeScale = 1;
-    bool stoppedTime;
-
     public virtual void SetContext(BasePopupContext? context) { }
 
     public virtual void Show()
@@ -144,18 +142,13 @@ public class Popup : Component
         SceneObject.SetActive(true);
         var scaler = SceneObject.GetComponentInParent<AutoUIScaler>(true);
         if (scaler != null) scaler.Refresh();
-        if (!stoppedTime)
-        {
-            prePopupTimeScale = Time.TimeScale;
-            stoppedTime = true;
-        }
-        Time.TimeScale = 0;
+        GamePause.Hold(this);
     }
 
     public virtual void Hide()
     {
         if (!this.IsAlive()) return;
-        RestoreTime();
+        GamePause.Release(this);
         SceneObject.SetActive(false);
     }
 
@@ -167,15 +160,7 @@ public class Popup : Component
         return true;
     }
 
-    void RestoreTime()
-    {
-        if (!stoppedTime) return;
-        stoppedTime = false;
-        var engine = QM.Platform.Engine.Current;
-        if (engine != null) engine.Time.TimeScale = prePopupTimeScale;
-    }
-
-    protected override void OnDestroyed() => RestoreTime();
+    protected override void OnDestroyed() => GamePause.Release(this);
 }
 
 public sealed class PopupData

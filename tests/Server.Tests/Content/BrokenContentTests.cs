@@ -10,7 +10,7 @@ namespace QM.Server.Tests.Content;
 /// Each case copies the shipped content into a temporary directory, breaks one thing and expects
 /// the check to name the file and the problem.
 /// </summary>
-public sealed class BrokenContentTests : IDisposable
+public sealed partial class BrokenContentTests : IDisposable
 {
     private readonly string directory = Path.Combine(Path.GetTempPath(), "qm-content-" + Guid.NewGuid().ToString("N"));
 

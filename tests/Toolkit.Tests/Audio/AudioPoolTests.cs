@@ -3,7 +3,7 @@ using QM.Runtime.Engine;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class AudioPoolTests : IDisposable
 {
     readonly ToolkitFixture f = new();
@@ -136,7 +136,7 @@ public sealed class AudioPoolTests : IDisposable
     }
 }
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class MenuAudioTests : IDisposable
 {
     readonly ToolkitFixture f = new();
@@ -173,6 +173,20 @@ public sealed class MenuAudioTests : IDisposable
 
         a.SceneObject.SetActive(false);
         f.Host.Step();
+        Assert.Empty(f.Playing());
+    }
+
+    [Fact]
+    public void MusicSwitchedOffBeforeTheAssetsAreReadyNeverStarts()
+    {
+        var ready = typeof(AssetController).GetField("isReady", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        ready.SetValue(null, false);
+        var player = new SceneObject("Music").AddComponent<MenuMusicPlayer>();
+        f.Host.Step();
+        player.Enabled = false;
+        f.Host.Step();
+        ready.SetValue(null, true);
+        f.Host.Step(2);
         Assert.Empty(f.Playing());
     }
 

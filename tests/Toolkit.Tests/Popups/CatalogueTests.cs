@@ -5,7 +5,7 @@ using QM.Runtime.Engine;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class CatalogueTests : IDisposable
 {
     static readonly Rewards SomeRewards = new();

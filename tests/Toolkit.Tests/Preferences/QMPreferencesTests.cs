@@ -5,7 +5,7 @@ using QM.Runtime;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class QMPreferencesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("qm-prefs-").FullName;
@@ -38,6 +38,9 @@ public sealed class QMPreferencesTests : IDisposable
     // a stored quality is used as it is, never detected
     [InlineData(true, null, null, 2, true, false, QualitySetting.High)]
     [InlineData(true, null, null, 3, true, false, QualitySetting.Ultra)]
+    // a number no build ever stored is read as Auto: detection decides
+    [InlineData(true, null, null, 7, true, false, QualitySetting.High)]
+    [InlineData(true, null, null, -2, true, false, QualitySetting.High)]
     public void StoredValuesLoadByTheirRules(bool production, int? music, int? showFps, int? quality,
         bool musicOn, bool fpsOn, QualitySetting expectedQuality)
     {
@@ -55,6 +58,17 @@ public sealed class QMPreferencesTests : IDisposable
         Assert.Equal(fpsOn, QMPreferences.ShowFPS);
         Assert.Equal(expectedQuality, QMPreferences.Quality);
         Assert.Equal(I18NLanguage.Auto, QMPreferences.Language);
+    }
+
+    [Theory]
+    [InlineData(2, I18NLanguage.German)]
+    [InlineData(-1, I18NLanguage.Debug)]
+    [InlineData(9, I18NLanguage.Auto)]
+    [InlineData(-5, I18NLanguage.Auto)]
+    public void AStoredLanguageOutsideTheKnownOnesFollowsTheSystem(int stored, I18NLanguage expected)
+    {
+        QMPreferences.LoadPrefs(Stored((QMPreferences.LanguageKey, stored)), null);
+        Assert.Equal(expected, QMPreferences.Language);
     }
 
     [Fact]

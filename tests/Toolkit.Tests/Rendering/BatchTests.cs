@@ -4,7 +4,7 @@ using QM.Platform;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class BatchTests : IDisposable
 {
     readonly RenderWorldFixture world = new();

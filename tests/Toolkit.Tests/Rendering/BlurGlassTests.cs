@@ -3,7 +3,7 @@ using QM.Platform.UI;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class BlurGlassTests : IDisposable
 {
     const double Frame = 0.1;
@@ -101,5 +101,60 @@ public sealed class BlurGlassTests : IDisposable
         Step(3);
         Assert.Equal(0, blur.Captures);
         Assert.Equal(0f, blur.Alpha);
+    }
+}
+
+[Collection(ProcessState.Collection)]
+public sealed class AlphaDebugVisTests : IDisposable
+{
+    readonly RenderWorldFixture world = new();
+
+    public AlphaDebugVisTests()
+    {
+        // no file is read: the switch is set in memory
+        QM.Runtime.Native.Diagnostics.IsProductionBuild = () => true;
+    }
+
+    public void Dispose()
+    {
+        QM.Runtime.Native.Diagnostics.Get().Settings.Stage.ShowAlphaIssues = false;
+        QM.Runtime.Native.Diagnostics.IsProductionBuild = () => QM.Data.BuildConfig.Production;
+        world.Dispose();
+    }
+
+    [Fact]
+    public void The_view_shows_the_camera_through_its_passes_only_while_the_switch_is_on()
+    {
+        world.AddCamera();
+        var container = new SceneObject(world.Engine, "Container");
+        var image = container.AddComponent<RawImage>();
+        var pass = new Material { Name = "alpha-pass", Shader = Shaders.Unlit, Color = Color.White };
+        var vis = new SceneObject(world.Engine, "AlphaDebug").AddComponent<AlphaDebugVis>(v =>
+        {
+            v.container = container;
+            v.image = image;
+            v.postMaterials = [pass];
+        });
+
+        world.Step();
+        Assert.False(container.ActiveSelf);
+        Assert.Null(vis.outTexture);
+
+        QM.Runtime.Native.Diagnostics.Get().Settings.Stage.ShowAlphaIssues = true;
+        world.Step();
+        Assert.True(container.ActiveSelf);
+        var camera = world.Engine.Graphics.MainCamera!;
+        Assert.NotNull(vis.renderTexture);
+        Assert.Equal((camera.ScaledPixelWidth, camera.ScaledPixelHeight), (vis.renderTexture!.Width, vis.renderTexture.Height));
+        Assert.NotNull(vis.outTexture);
+        Assert.Same(vis.outTexture, image.Texture);
+        var target = vis.renderTexture;
+        world.Step();
+        // the same size keeps its render target
+        Assert.Same(target, vis.renderTexture);
+
+        QM.Runtime.Native.Diagnostics.Get().Settings.Stage.ShowAlphaIssues = false;
+        world.Step();
+        Assert.False(container.ActiveSelf);
     }
 }

@@ -3,7 +3,7 @@ using QM.Platform;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class LightingTests : IDisposable
 {
     readonly RenderWorldFixture world = new();

@@ -2,7 +2,7 @@ using QM.Platform;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class RenderScaleTests : IDisposable
 {
     RenderWorldFixture? world;
@@ -87,5 +87,25 @@ public sealed class RenderScaleTests : IDisposable
         world.Step();
         Assert.Equal(0.7f, world.Engine.Graphics.RenderScale, 5);
         Assert.Equal(1, world.Engine.Graphics.SampleCount);
+    }
+
+    [Theory]
+    [InlineData(QualitySetting.Ultra, 2)]
+    [InlineData(QualitySetting.High, 1)]
+    [InlineData(QualitySetting.Low, 1)]
+    public void A_stored_quality_sets_the_anti_aliasing_before_the_window_opens(QualitySetting quality, int samples)
+    {
+        world = new RenderWorldFixture(1080, 2400);
+        QMPreferences.Quality = quality;
+        // start-up, before the window: the window takes the sample count as it opens
+        RenderScale.ApplyAntiAliasing(world.Engine.Graphics);
+        Assert.Equal(samples, world.Engine.Graphics.SampleCount);
+        world.Engine.Graphics.MarkSampleCountApplied(world.Engine.Graphics.SampleCount);
+
+        // the scene's render scale then finds it in force: nothing waits for another start
+        new SceneObject(world.Engine, "Scale").AddComponent<RenderScale>();
+        world.Step();
+        Assert.Equal(samples, world.Engine.Graphics.SampleCount);
+        Assert.Equal(world.Engine.Graphics.AppliedSampleCount, world.Engine.Graphics.SampleCount);
     }
 }

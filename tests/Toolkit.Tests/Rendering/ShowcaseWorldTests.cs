@@ -2,7 +2,7 @@ using QM.Toolkit.Showcase;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class ShowcaseWorldTests : IDisposable
 {
     readonly RenderWorldFixture world = new();

@@ -4,7 +4,7 @@ using QM.Runtime.Engine;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class BackButtonTests : IDisposable
 {
     sealed class TestDialog : ModalDialog { }

@@ -4,7 +4,7 @@ using QM.Platform.UI;
 
 namespace QM.Toolkit.Tests;
 
-[Collection(StaticState.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class ButtonTests : IDisposable
 {
     readonly ToolkitFixture f = new();

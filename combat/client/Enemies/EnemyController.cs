@@ -1,0 +1,231 @@
+using System.Numerics;
+using QM.Data.CombatData;
+using QM.Data.Config;
+using QM.Data.Enemy;
+using QM.Platform;
+using QM.Rules;
+using QM.Runtime;
+using QM.Runtime.Engine;
+
+namespace Quillmarsh;
+
+/// <summary>
+/// Spawns each stage's enemies (their records at once, their actors from the templates), keeps the
+/// handle-to-actor table, answers the player's targeting questions and routes all damage to enemies.
+/// </summary>
+public class EnemyController : BaseController
+{
+    public int blockLayerMask;
+    public readonly Dictionary<EnemyHandle, EnemyInstance> enemies = new();
+    public int asyncLoadCounter;
+
+    /// <summary>Where enemy templates are placed.</summary>
+    public Transform? enemyParent;
+
+    readonly List<EnemyHandle> purge = new();
+
+    protected override void OnStarted() => blockLayerMask = CombatLayers.MaskOf(CombatLayers.ProjectileBlockersName);
+
+    public int BlockLayerMask => blockLayerMask;
+
+    public int EnemyCount => enemies.Count;
+
+    public StageConfig? StageConfig => StageSim?.CurrentStage();
+
+    public SpawnConfig? CurrentSpawnConfig => StageConfig?.SpawnConfig;
+
+    public override bool IsReady() => asyncLoadCounter <= 0;
+
+    public override void LoadStage()
+    {
+        Cleanup();
+        var data = Data;
+        var sim = Sim;
+        if (data == null || sim == null || !data.Mission.PastBootStage)
+            return;
+        var spawn = CurrentSpawnConfig;
+        if (spawn == null)
+            return;
+        var descriptors = spawn.EnemyDescriptors;
+        var order = sim.RNG.Permutation(descriptors.Count);
+        int finishers = StageConfig?.FinisherCount ?? 0;
+        for (int i = 0; i < descriptors.Count; i++)
+        {
+            var stats = Views!.Enemy.Stats(descriptors[i], i);
+            if (stats == null)
+                continue;
+            var point = sim.Stage.SelectSpawn(stats.SpawnType);
+            if (point == null)
+            {
+                controller?.Error("Can't spawn enemy, no valid spawn point found");
+                return;
+            }
+            var at = new Vector3(point.Position.X, 0f, point.Position.Y);
+            SpawnEnemyAtPosition(stats, at, order[i] < finishers);
+        }
+    }
+
+    public override void UnloadStage() => Cleanup();
+
+    void Cleanup()
+    {
+        enemies.Clear();
+        if (enemyParent != null)
+            enemyParent.DestroyChildren();
+    }
+
+    /// <summary>Creates the record at once and the actor from the stats' template.</summary>
+    public EnemyHandle SpawnEnemyAtPosition(EnemyStats stats, Vector3 position, bool canBeFinished)
+    {
+        var sim = Sim!;
+        int id = sim.Enemy.SpawnEnemy(stats, new Vec2(position.X, position.Z));
+        var handle = new EnemyHandle(id);
+        var record = sim.Enemy.EnemyForId(id);
+        if (record != null)
+            record.CanBeFinished = canBeFinished;
+        string key = stats.Visuals?.Asset ?? "";
+        asyncLoadCounter++;
+        AssetController.InstantiateAsset<EnemyInstance>(key, enemyParent, actor =>
+        {
+            asyncLoadCounter--;
+            if (actor == null)
+            {
+                controller?.Error("Failed to load enemy " + key);
+                return;
+            }
+            actor.Initialize(controller, handle, stats);
+            enemies[handle] = actor;
+        });
+        return handle;
+    }
+
+    public EnemyInstance? GetEnemyFromHandle(EnemyHandle handle) =>
+        enemies.TryGetValue(handle, out var actor) && actor.IsAlive() ? actor : null;
+
+    public bool IsEnemyTargetable(EnemyHandle handle) =>
+        GetEnemyFromHandle(handle)?.NativeData?.Health?.IsTargetable == true;
+
+    public Vector3? GetEnemyWorldSpacePosition(EnemyHandle handle) => GetEnemyFromHandle(handle)?.Position;
+
+    public Vector3? GetDirectionToEnemy(Vector3 from, EnemyHandle handle)
+    {
+        var actor = GetEnemyFromHandle(handle);
+        if (actor == null)
+            return null;
+        var d = actor.Position - from;
+        d.Y = 0f;
+        float len = d.Length();
+        return len <= 1e-5f ? Vector3.Zero : d / len;
+    }
+
+    /// <summary>
+    /// The nearest targetable enemy; of equally near ones the later in enumeration order. With the
+    /// line-of-sight flag only enemies that no wall hides at shot height count.
+    /// </summary>
+    public bool TryGetNearestTargetableEnemy(Vector3 playerPosition, out EnemyHandle handle, bool lineOfSight)
+    {
+        handle = EnemyHandle.Invalid;
+        float best = float.MaxValue;
+        var lift = new Vector3(0f, ProjectileController.DefaultYHeight, 0f);
+        foreach (var (key, actor) in enemies)
+        {
+            if (actor.NativeData?.Health?.IsTargetable != true)
+                continue;
+            float d = Vector3.Distance(playerPosition, actor.Position);
+            if (d > best)
+                continue;
+            if (lineOfSight && !Tracer.LineOfSight(playerPosition + lift, actor.Position + lift, blockLayerMask))
+                continue;
+            best = d;
+            handle = key;
+        }
+        return handle.IsValid;
+    }
+
+    /// <summary>Finishers come with the enemies' behaviour: no inert enemy can be finished.</summary>
+    public EnemyHandle FinishableEnemyInRange(Vector3 position, float radius) => EnemyHandle.Invalid;
+
+    public bool FinishEnemy(EnemyHandle handle, out bool isBoss)
+    {
+        isBoss = false;
+        return false;
+    }
+
+    public void DamageEnemy(EnemyHandle handle, uint damage, Vector3 direction, bool crit)
+    {
+        var actor = GetEnemyFromHandle(handle);
+        if (actor?.NativeData?.Health?.IsTargetable == true)
+            actor.TakeDamage(damage, direction, crit);
+    }
+
+    /// <summary>Damages every targetable enemy within the radius on the ground plane; returns the requested sum.</summary>
+    public uint SplashDamage(Vector3 position, CDDamageStats damage, float fraction, float radius, bool crit)
+    {
+        uint sum = 0;
+        foreach (var actor in enemies.Values.ToArray())
+        {
+            if (actor.NativeData?.Health?.IsTargetable != true || actor.Stats == null)
+                continue;
+            var d = new Vector2(actor.Position.X - position.X, actor.Position.Z - position.Z);
+            if (d.Length() > radius)
+                continue;
+            uint amount = damage.DamageForEnemy(actor.Stats.ClassMask, fraction);
+            actor.TakeDamage(amount, Vector3.Zero, crit);
+            sum += amount;
+        }
+        return sum;
+    }
+
+    public void DamageAllEnemies(uint damage, Vector3 direction, bool crit)
+    {
+        foreach (var actor in enemies.Values.ToArray())
+        {
+            if (actor.NativeData?.Health?.IsTargetable == true)
+                actor.TakeDamage(damage, direction, crit);
+        }
+    }
+
+    public void GetHealthOfStageEnemies(out uint total, out uint remaining, bool onlyBoss)
+    {
+        total = 0;
+        remaining = 0;
+        foreach (var actor in enemies.Values)
+        {
+            var stats = actor.Stats;
+            if (stats == null || (onlyBoss && !stats.EnemyDescriptor.Variant.IsBoss()))
+                continue;
+            total += actor.MaxHealth();
+            remaining += actor.CurrentHealth();
+            if (actor.NativeData?.Health?.IsAlive == true)
+            {
+                uint children = ComputeStageHealthFactors(stats.TotalHealthSplitChildren());
+                total += children;
+                remaining += children;
+            }
+        }
+    }
+
+    /// <summary>The health scaled by the current stage's multiplier, truncated.</summary>
+    public uint ComputeStageHealthFactors(uint health)
+    {
+        float multiplier = StageSim?.CurrentStage()?.HealthMultiplier ?? 1f;
+        return (uint)(health * multiplier);
+    }
+
+    protected override void OnFixedStep() => PurgeDeletableEnemies();
+
+    /// <summary>Destroys the actors marked for deletion; their records stay in the simulation.</summary>
+    public void PurgeDeletableEnemies()
+    {
+        purge.Clear();
+        foreach (var (key, actor) in enemies)
+        {
+            if (!actor.ShouldBeDeleted)
+                continue;
+            purge.Add(key);
+            EngineObject.Destroy(actor.SceneObject);
+        }
+        foreach (var key in purge)
+            enemies.Remove(key);
+    }
+}

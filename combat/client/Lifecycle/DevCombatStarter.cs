@@ -1,0 +1,42 @@
+using QM.Data.Config;
+using QM.Platform;
+using QM.Runtime.Engine;
+
+namespace Quillmarsh;
+
+/// <summary>
+/// Starts a development combat once the asset bundles are ready: builds the record from the chapter
+/// and the built-in kit, then opens the combat scene (through the scene loader when there is one).
+/// </summary>
+public sealed class DevCombatStarter : Component
+{
+    public ChapterConfig? chapter;
+    public uint seed = 1;
+    public bool autopilot;
+    bool started;
+
+    protected override void OnStarted() => AssetController.Instance?.ToString();
+
+    protected override void OnFrame()
+    {
+        if (started || chapter == null || !AssetController.IsReady)
+            return;
+        started = true;
+        var lifecycle = CombatLifecycle.Instance;
+        if (lifecycle == null)
+            return;
+        lifecycle.StartDevCombat(chapter, DevKit.Default(), seed);
+        if (SceneLoader.Maybe == null)
+            QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
+        if (autopilot)
+            StartRoutine(AttachAutopilot());
+    }
+
+    System.Collections.IEnumerator AttachAutopilot()
+    {
+        CombatController? combat = null;
+        while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)
+            yield return null;
+        combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Runtime.Engine;
+
+namespace Quillmarsh;
+
+/// <summary>Blackens the screen by the combat controller's fade (stage changes).</summary>
+public sealed class CombatFadeOverlay : Component
+{
+    public CombatController? combat;
+    public Image? image;
+
+    protected override void OnFrame()
+    {
+        if (combat == null || image == null)
+            return;
+        float fade = combat.ScreenFade;
+        image.Color = new Color(0.02f, 0.02f, 0.04f, fade);
+        image.RaycastTarget = false;
+        image.Enabled = fade > 0f;
+    }
+}
+
+/// <summary>
+/// The combat scene "QM.Combat", built in code: the combat controller with its sub-controllers, the
+/// stage's parent, the live-play root (soldier, enemies, shots, input), the camera and the input surface.
+/// </summary>
+public static class CombatScene
+{
+    public const string Name = CombatLifecycle.CombatSceneName;
+
+    /// <summary>How far the camera stands from the soldier, and how steeply it looks down.</summary>
+    public const float CameraDistance = 110f;
+    public const float CameraPitchDegrees = 62f;
+
+    /// <summary>Registers the combat's templates (stages, enemies) and the scene.</summary>
+    public static void Register(QM.Platform.Engine engine, string? stageFolder = null)
+    {
+        StageLibrary.Register(engine.Assets, stageFolder);
+        EnemyTemplates.Register(engine.Assets);
+        CombatContent.Register(engine.Assets);
+        engine.Scenes.Register(Name, Build);
+    }
+
+    public static void Build(Scene scene)
+    {
+        if (QM.Platform.Engine.Current?.FindObjectOfType<MainThreadPump>() == null)
+            new SceneObject("Main thread pump").AddComponent<MainThreadPump>();
+
+        var controllerObject = new SceneObject("Combat");
+        // the sub-controllers start before the controller that steps them
+        var controllers = new SceneObject("Controllers", controllerObject.Transform);
+        var sceneRoot = new SceneObject("Scene root", controllerObject.Transform);
+        var stageParent = new SceneObject("Stage", sceneRoot.Transform);
+        var liveRoot = new SceneObject("Live", controllerObject.Transform);
+        var playerRoot = new SceneObject("Player root", liveRoot.Transform);
+        var enemyParent = new SceneObject("Enemies", liveRoot.Transform);
+        var projectileRoot = new SceneObject("Projectiles", liveRoot.Transform);
+        var effectParent = new SceneObject("Effects", liveRoot.Transform);
+
+        T Sub<T>(string name, Transform parent) where T : BaseController, new() =>
+            new SceneObject(name, parent).AddComponent<T>();
+
+        var stage = Sub<StageController>("Stage controller", controllers.Transform);
+        stage.stageParent = stageParent.Transform;
+        var player = Sub<PlayerController>("Player controller", controllers.Transform);
+        player.playerRoot = playerRoot.Transform;
+        var enemies = Sub<EnemyController>("Enemy controller", controllers.Transform);
+        enemies.enemyParent = enemyParent.Transform;
+        var projectiles = Sub<ProjectileController>("Projectile controller", controllers.Transform);
+        projectiles.projectileRoot = projectileRoot.Transform;
+        var nav = Sub<NavController>("Nav controller", controllers.Transform);
+        var input = Sub<CombatInputController>("Input controller", liveRoot.Transform);
+        var effects = Sub<EffectsController>("Effects controller", controllers.Transform);
+        effects.effectParent = effectParent.Transform;
+        var audio = Sub<CombatAudioController>("Audio controller", controllers.Transform);
+
+        // the rig stands back along -z so that the tilted camera's centre falls on the soldier
+        float pitch = CameraPitchDegrees * MathF.PI / 180f;
+        var rig = new SceneObject("Camera rig");
+        rig.Transform.Position = new Vector3(0f, 0f, -CameraDistance * MathF.Cos(pitch));
+        var cameraObject = new SceneObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
+        cameraObject.Transform.LocalPosition = new Vector3(0f, CameraDistance * MathF.Sin(pitch), 0f);
+        cameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+        cameraObject.AddComponent<Camera>(c =>
+        {
+            c.NearClip = CameraDistance * 0.5f;
+            c.FarClip = CameraDistance * 2f;
+            c.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
+        });
+        var cameraController = cameraObject.AddComponent<CombatCameraController>();
+
+        var canvas = UiFactory.Canvas("Combat canvas", sortOrder: 10);
+        var glass = UiFactory.Stretched("Screen glass", canvas.Transform);
+        glass.SceneObject.AddComponent<ScreenGlass>();
+        var fade = UiFactory.Stretched("Fade", canvas.Transform);
+        var fadeImage = UiFactory.Image(fade, new Color(0f, 0f, 0f, 1f));
+        fadeImage.RaycastTarget = false;
+
+        var combat = controllerObject.AddComponent<CombatController>(c =>
+        {
+            c.cameraController = cameraController;
+            c.stageController = stage;
+            c.playerController = player;
+            c.enemyController = enemies;
+            c.projectileController = projectiles;
+            c.navController = nav;
+            c.combatInputController = input;
+            c.effectsController = effects;
+            c.audioController = audio;
+            c.controllerRoot = liveRoot;
+            c.sceneRoot = sceneRoot;
+        });
+        CombatRenderers.Build(sceneRoot.Transform, combat);
+        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, cameraController })
+            sub.controller = combat;
+        fade.SceneObject.AddComponent<CombatFadeOverlay>(f =>
+        {
+            f.combat = combat;
+            f.image = fadeImage;
+        });
+    }
+}

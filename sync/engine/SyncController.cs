@@ -1,0 +1,126 @@
+using QM.Runtime;
+using QM.Runtime.Engine;
+
+namespace QM.Sync.Host;
+
+/// <summary>
+/// The engine's home of the sync client. Created with the boot scene, it builds the one container
+/// (which then lives for the whole run), steps it every frame with the unscaled frame time, saves it
+/// when the app is paused, loses focus or quits, and starts a new session after a long pause. Screens
+/// reach the sync client only through its static queries and the views.
+/// <para>
+/// The socket's events reach the container through the main-thread queue, which the engine's
+/// <see cref="MainThreadPump"/> runs once per frame; the controller adds one when the scene has none.
+/// </para>
+/// </summary>
+public sealed class SyncController : Singleton<SyncController>
+{
+    private static SyncHost? host;
+
+    /// <summary>Watches the connection of the container made next (a console probe prints it); set before the controller starts.</summary>
+    public static ISyncObserver? Observer { get; set; }
+
+    /// <summary>Makes the sockets of the container made next; the .NET WebSocket unless set before the controller starts.</summary>
+    public static Func<Uri, ISyncSocket>? SocketFactory { get; set; }
+
+    /// <summary>The container, or null before the controller started.</summary>
+    public static SyncContext? Context => host?.Context;
+
+    /// <summary>The host of the container, or null before the controller started.</summary>
+    public static SyncHost? SyncHost => host;
+
+    /// <summary>The connection module, or null before the controller started.</summary>
+    public static SyncConnection? Connection => host?.Connection;
+
+    /// <summary>Logged in: a request may go out.</summary>
+    public static bool ReadyForDispatch => host?.ReadyForDispatch ?? false;
+
+    /// <summary>No queued action waits for upload.</summary>
+    public static bool SyncQueueEmpty => host?.SyncQueueEmpty ?? false;
+
+    /// <summary>Ready, and every queued action uploaded; for requests whose outcome depends on them.</summary>
+    public static bool ReadyForDispatchAndSynced => host?.ReadyForDispatchAndSynced ?? false;
+
+    /// <summary>The server version with the environment or local address, for a developer label.</summary>
+    public static string ServerInfo => host?.ServerInfo ?? "";
+
+    /// <summary>Developer server choice: forget the connection, then switch; a bad address is refused.</summary>
+    public static bool SetServer(string environment, string server) => host?.SetServer(environment, server) ?? false;
+
+    /// <summary>Developer reset: the next connection registers a new player.</summary>
+    public static void ResetUser() => host?.ResetUser();
+
+    /// <summary>A recovered login replaces the current one.</summary>
+    public static void SetNewLogin(string playerId, string password) => host?.SetNewLogin(playerId, password);
+
+    /// <summary>Drops the connection, resets and saves every module.</summary>
+    public static void DisconnectAndForget() => host?.DisconnectAndForget();
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        if (host != null)
+            return;
+        // The logins first, so the store is read before any module starts; then the install id.
+        var credentials = SyncCredentials.Get;
+        _ = EngineBridge.Get?.InstallID();
+        var connection = new SyncConnection
+        {
+            Credentials = credentials,
+            Observer = Observer ?? NoSyncObserver.Instance,
+        };
+        if (SocketFactory != null)
+            connection.SocketFactory = SocketFactory;
+        var created = new SyncHost(new SyncContext(), connection);
+        host = created;
+        created.Start();
+        EnsurePump();
+    }
+
+    private void EnsurePump()
+    {
+        var engine = QM.Platform.Engine.Current;
+        if (engine != null && engine.FindObjectOfType<MainThreadPump>() == null)
+            SceneObject.AddComponent<MainThreadPump>();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        float dt = QM.Platform.Engine.Current?.Time.UnscaledDeltaTime ?? 0f;
+        host?.Update(dt);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused)
+            host?.PauseSession();
+        else
+            host?.ResumeSession();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnAppFocus(bool focused)
+    {
+        if (focused)
+            host?.ResumeSession();
+        else
+            host?.PauseSession();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnAppQuit()
+    {
+        base.OnAppQuit();
+        host?.Quit();
+    }
+
+    /// <summary>Forgets the container (tests only; the game keeps it for the whole run).</summary>
+    internal static void ResetForTests()
+    {
+        host = null;
+        Observer = null;
+        SocketFactory = null;
+    }
+}
