@@ -296,15 +296,9 @@ public static class CurrencyWidgets
     /// <summary>A <see cref="UICurrencyButton"/>: a coloured body with a currency group as its face.</summary>
     public static UICurrencyButton Button(Transform parent, Vector2 size, ButtonColor scheme, bool showTotal = false)
     {
-        var rt = UiFactory.Rect("CurrencyButton", parent, size);
-        var so = rt.SceneObject;
-        so.AddComponent<HitArea>();
-        var body = UiFactory.Stretched("Body", rt.Transform);
-        var image = UiFactory.Image(body, QMColor.ButtonBackgroundColor(scheme));
-        var group = Group(body.Transform, size, size.Y * 0.6f, size.Y * 0.45f);
+        var (so, body, button, sidecar) = Body("CurrencyButton", parent, size, scheme);
+        var group = Group(body, size, size.Y * 0.6f, size.Y * 0.45f);
         group.RectTransform().Stretch();
-        var button = so.AddComponent<Button>(b => { b.TargetGraphic = image; b.Transition = SelectionTransition.None; });
-        var sidecar = so.AddComponent<QMButtonSidecar>(s => { s.button = button; s.image = image; s.scaleRoot = body.Transform; s.buttonColor = scheme; });
         return so.AddComponent<UICurrencyButton>(b =>
         {
             b.button = button;
@@ -318,21 +312,15 @@ public static class CurrencyWidgets
     /// <summary>A <see cref="CurrencyButton"/>: the caption above, the amount with its sprite below.</summary>
     public static CurrencyButton PriceButton(Transform parent, Vector2 size, string action, ButtonColor scheme, Sprite? sprite)
     {
-        var rt = UiFactory.Rect("PriceButton", parent, size);
-        var so = rt.SceneObject;
-        so.AddComponent<HitArea>();
-        var body = UiFactory.Stretched("Body", rt.Transform);
-        var image = UiFactory.Image(body, QMColor.ButtonBackgroundColor(scheme));
-        var caption = UiFactory.Label(UiFactory.Stretched("Action", body.Transform, 8, size.Y * 0.5f, 8, 4), action, size.Y * 0.3f, Color.White);
-        var price = UiFactory.Label(UiFactory.Stretched("Price", body.Transform, size.Y * 0.55f, 6, 8, size.Y * 0.5f), "", size.Y * 0.32f, Color.White);
-        var iconRect = UiFactory.Rect("PriceIcon", body.Transform, new Vector2(size.Y * 0.42f, size.Y * 0.42f));
+        var (so, body, button, sidecar) = Body("PriceButton", parent, size, scheme);
+        var caption = UiFactory.Label(UiFactory.Stretched("Action", body, 8, size.Y * 0.5f, 8, 4), action, size.Y * 0.3f, Color.White);
+        var price = UiFactory.Label(UiFactory.Stretched("Price", body, size.Y * 0.55f, 6, 8, size.Y * 0.5f), "", size.Y * 0.32f, Color.White);
+        var iconRect = UiFactory.Rect("PriceIcon", body, new Vector2(size.Y * 0.42f, size.Y * 0.42f));
         iconRect.AnchorMin = iconRect.AnchorMax = new Vector2(0, 0);
         iconRect.Pivot = new Vector2(0, 0);
         iconRect.AnchoredPosition = new Vector2(size.Y * 0.16f, size.Y * 0.05f);
         var icon = UiFactory.Image(iconRect, Color.White);
         icon.RaycastTarget = caption.RaycastTarget = price.RaycastTarget = false;
-        var button = so.AddComponent<Button>(b => { b.TargetGraphic = image; b.Transition = SelectionTransition.None; });
-        var sidecar = so.AddComponent<QMButtonSidecar>(s => { s.button = button; s.image = image; s.scaleRoot = body.Transform; s.buttonColor = scheme; });
         return so.AddComponent<CurrencyButton>(b =>
         {
             b.actionText = action;
@@ -344,6 +332,19 @@ public static class CurrencyWidgets
             b.sidecar = sidecar;
             b.buttonColor = scheme;
         });
+    }
+
+    /// <summary>A button's root (hit area, engine button, sidecar) and its body, the part that shrinks while held.</summary>
+    static (SceneObject Root, Transform Body, Button Button, QMButtonSidecar Sidecar) Body(string name, Transform parent, Vector2 size, ButtonColor scheme)
+    {
+        var rt = UiFactory.Rect(name, parent, size);
+        var so = rt.SceneObject;
+        so.AddComponent<HitArea>();
+        var body = UiFactory.Stretched("Body", rt.Transform);
+        var image = UiFactory.Image(body, QMColor.ButtonBackgroundColor(scheme));
+        var button = so.AddComponent<Button>(b => { b.TargetGraphic = image; b.Transition = SelectionTransition.None; });
+        var sidecar = so.AddComponent<QMButtonSidecar>(s => { s.button = button; s.image = image; s.scaleRoot = body.Transform; s.buttonColor = scheme; });
+        return (so, body.Transform, button, sidecar);
     }
 
     static RectTransform RectTransform(this Component c) => c.GetComponent<RectTransform>()!;

@@ -39,6 +39,11 @@ public static class EquipmentModels
             var b = build;
             assets.RegisterTemplate(KeyPrefix + name, parent => Built(parent, name, b));
         }
+        RegisterDog(assets);
+    }
+
+    /// <summary>The dog pets' model: the combat dog, idling, sized for the viewer.</summary>
+    public static void RegisterDog(AssetRegistry assets) =>
         assets.RegisterTemplate(DogModel.ModelViewerKey, parent =>
         {
             Animator? animator = null;
@@ -46,7 +51,6 @@ public static class EquipmentModels
             model.animator = animator;
             return model;
         });
-    }
 
     /// <summary>A model root with <paramref name="build"/>'s object under its adjustable part, sized to fill a unit sphere.</summary>
     static PBRModel Wrap(Transform? parent, string name, Func<Transform, SceneObject> build, bool rotate)
