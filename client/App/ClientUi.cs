@@ -12,7 +12,7 @@ public static class ClientUi
     public static readonly Color Night = new(0.043f, 0.055f, 0.09f);
     /// <summary>A panel over the 3D backdrop: dark and mostly opaque.</summary>
     public static readonly Color Panel = new(0.07f, 0.09f, 0.14f, 0.9f);
-    public static readonly Color Text = QMColor.MdGrey050;
+    public static readonly Color TextColor = QMColor.MdGrey050;
     public static readonly Color Muted = QMColor.MdBlueGrey400;
     public static readonly Color Accent = QMColor.MdAmber500;
 

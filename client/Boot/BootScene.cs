@@ -56,7 +56,7 @@ public static class BootScene
         var background = UiFactory.Stretched("Background", canvas.Transform);
         UiFactory.Image(background, ClientUi.Night);
         var title = ClientUi.Anchored("Title", canvas.Transform, new Vector2(1000, 150), 0.5f, 0.5f, new Vector2(0, 260));
-        UiFactory.Label(title, "QUILLMARSH", 120, ClientUi.Text);
+        UiFactory.Label(title, "QUILLMARSH", 120, ClientUi.TextColor);
         var band = ClientUi.Anchored("Band", canvas.Transform, new Vector2(420, 10), 0.5f, 0.5f, new Vector2(0, 170));
         UiFactory.Image(band, ClientUi.Accent).RaycastTarget = false;
         Spinner.Build(canvas.Transform, new Vector2(0, -40), 120);

@@ -26,14 +26,14 @@ public static class GateScene
         UiFactory.Image(background, ClientUi.Night);
 
         var title = ClientUi.Anchored("Title", canvas.Transform, new Vector2(1000, 150), 0.5f, 1f, new Vector2(0, -260));
-        UiFactory.Label(title, "QUILLMARSH", 120, ClientUi.Text);
+        UiFactory.Label(title, "QUILLMARSH", 120, ClientUi.TextColor);
         var band = ClientUi.Anchored("TitleBand", canvas.Transform, new Vector2(420, 10), 0.5f, 1f, new Vector2(0, -350));
         UiFactory.Image(band, ClientUi.Accent).RaycastTarget = false;
 
         var panel = UiFactory.Rect("Panel", canvas.Transform, new Vector2(920, 900), new Vector2(0, -40));
         UiFactory.Image(panel, QMColor.MdBlueGrey800);
         ClientUi.Band("Band", panel.Transform, new Vector2(920, 12), new Vector2(0, 444), ClientUi.Accent);
-        ClientUi.Text("Heading", panel.Transform, new Vector2(820, 90), new Vector2(0, 340), "Your privacy", 64, ClientUi.Text);
+        ClientUi.Text("Heading", panel.Transform, new Vector2(820, 90), new Vector2(0, 340), "Your privacy", 64, ClientUi.TextColor);
         var body = ClientUi.Text("Body", panel.Transform, new Vector2(800, 400), new Vector2(0, 70), Text, 40, QMColor.MdGrey200);
         body.LineSpacing = 1.15f;
 

@@ -1,3 +1,4 @@
+using QM.Platform;
 using QM.Rules;
 using QM.Runtime.Engine;
 using QM.Toolkit;
