@@ -25,9 +25,9 @@ public static class GateScene
         var background = UiFactory.Stretched("Background", canvas.Transform);
         UiFactory.Image(background, ClientUi.Night);
 
-        var title = ClientUi.Anchored("Title", canvas.Transform, new Vector2(1000, 150), 0.5f, 1f, new Vector2(0, -260));
+        var title = ClientUi.Anchored("Title", canvas.Transform, new Vector2(1000, 150), 0.5f, 1f, new Vector2(0, -190));
         UiFactory.Label(title, "QUILLMARSH", 120, ClientUi.TextColor);
-        var band = ClientUi.Anchored("TitleBand", canvas.Transform, new Vector2(420, 10), 0.5f, 1f, new Vector2(0, -350));
+        var band = ClientUi.Anchored("TitleBand", canvas.Transform, new Vector2(420, 10), 0.5f, 1f, new Vector2(0, -360));
         UiFactory.Image(band, ClientUi.Accent).RaycastTarget = false;
 
         var panel = UiFactory.Rect("Panel", canvas.Transform, new Vector2(920, 900), new Vector2(0, -40));

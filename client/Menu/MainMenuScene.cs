@@ -96,8 +96,8 @@ public static class MainMenuScene
         var icon = iconRt.SceneObject.AddComponent<RawImage>();
         icon.Texture = StonkResolver.LoadIconTex2D(new QM.Data.Stonks.Stonk { Type = StonkType.Energy });
         icon.RaycastTarget = false;
-        var amount = ClientUi.Text("Amount", energy.Transform, new Vector2(220, 60), new Vector2(40, 14), "", 46, ClientUi.TextColor);
-        var timer = ClientUi.Text("Timer", energy.Transform, new Vector2(220, 40), new Vector2(40, -32), "", 30, QMColor.MdGreen300);
+        var amount = ClientUi.Text("Amount", energy.Transform, new Vector2(220, 60), new Vector2(40, 8), "", 48, ClientUi.TextColor);
+        var timer = ClientUi.Text("Timer", energy.Transform, new Vector2(220, 40), new Vector2(40, -36), "", 30, QMColor.MdGreen300);
         var top = canvas.SceneObject.AddComponent<TopBarCanvas>(t =>
         {
             t.currencyGroup = currencies;
@@ -189,15 +189,15 @@ public static class MainMenuScene
     }
 
     /// <summary>A page's frame: stretched over the page area above the bar, its title at the top, a text panel low on the screen.</summary>
-    static (T Page, RectTransform Root, RectTransform Panel) Frame<T>(Transform? parent, string title, string text) where T : MainMenuPage, new()
+    static (T Page, RectTransform Root, RectTransform Panel) Frame<T>(Transform? parent, string title, string text, float panelHeight = 240) where T : MainMenuPage, new()
     {
         var rt = UiFactory.Stretched(typeof(T).Name, parent!, 0, NavBarHeight, 0, 0);
         var heading = ClientUi.Anchored("Heading", rt.Transform, new Vector2(900, 110), 0.5f, 1f, new Vector2(0, -40));
         UiFactory.Label(heading, title.ToUpperInvariant(), 72, ClientUi.TextColor);
-        var panel = ClientUi.Anchored("Panel", rt.Transform, new Vector2(960, 300), 0.5f, 0f, new Vector2(0, 40));
+        var panel = ClientUi.Anchored("Panel", rt.Transform, new Vector2(960, panelHeight), 0.5f, 0f, new Vector2(0, 30));
         UiFactory.Image(panel, ClientUi.Panel);
-        ClientUi.Band("Band", panel.Transform, new Vector2(960, 8), new Vector2(0, 146), ClientUi.Accent);
-        ClientUi.Text("Text", panel.Transform, new Vector2(860, 120), new Vector2(0, 70), text, 40, QMColor.MdGrey200);
+        ClientUi.Band("Band", panel.Transform, new Vector2(960, 8), new Vector2(0, panelHeight / 2 - 4), ClientUi.Accent);
+        if (text.Length > 0) ClientUi.Text("Text", panel.Transform, new Vector2(860, panelHeight - 60), Vector2.Zero, text, 40, QMColor.MdGrey200);
         var page = rt.SceneObject.AddComponent<T>(p => p.transformRoot = rt.SceneObject);
         return (page, rt, panel);
     }
@@ -206,8 +206,8 @@ public static class MainMenuScene
 
     static CombatMenuPage BuildCombatPage(Transform? parent)
     {
-        var (page, root, panel) = Frame<CombatMenuPage>(parent, "Combat", "");
-        var chapter = ClientUi.Text("Chapter", panel.Transform, new Vector2(860, 80), new Vector2(0, 70), "", 48, ClientUi.TextColor);
+        var (page, root, panel) = Frame<CombatMenuPage>(parent, "Combat", "", 150);
+        var chapter = ClientUi.Text("Chapter", panel.Transform, new Vector2(860, 80), Vector2.Zero, "", 52, ClientUi.TextColor);
         chapter.SceneObject.AddComponent<CurrentChapterLabel>(l => l.text = chapter);
         var settings = ClientUi.Button("Settings", root.Transform, new Vector2(220, 90), Vector2.Zero, "Settings", ButtonColor.FLAT_BASIC, 36);
         var sRt = settings.GetComponent<RectTransform>()!;
@@ -224,8 +224,8 @@ public static class MainMenuScene
         var tRt = tab.GetComponent<RectTransform>()!;
         tRt.AnchorMin = tRt.AnchorMax = tRt.Pivot = new Vector2(0.5f, 1f);
         tRt.AnchoredPosition = new Vector2(0, -160);
-        var talents = UiFactory.Stretched("TalentPanel", panel.Transform, 40, 20, 40, 40);
-        ClientUi.Text("Text", talents.Transform, new Vector2(860, 120), new Vector2(0, 0), "Talents raise your soldier's strength for good. Spend gold to learn them as you level up.", 38, QMColor.MdGrey200);
+        var talents = UiFactory.Stretched("TalentPanel", panel.Transform, 40, 20, 40, 30);
+        ClientUi.Text("Text", talents.Transform, new Vector2(860, 160), new Vector2(0, 0), "Talents raise your soldier's strength for good. Spend gold to learn them as you level up.", 38, QMColor.MdGrey200);
         tab.onClick?.AddListener(page.SwitchToTalent);
         page.talentButton = tab;
         page.talentPanel = talents.SceneObject;
