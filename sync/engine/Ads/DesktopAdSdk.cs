@@ -323,7 +323,7 @@ public sealed class DesktopAdSdk : Component, IRewardedAdSdk
             badge.Pivot = new Vector2(0, 1);
             badge.AnchoredPosition = new Vector2(12, -12);
             UiFactory.Image(badge, new Color(0.95f, 0.3f, 0.3f));
-            UiFactory.Label(UiFactory.Stretched("Text", badge.Transform), "● PLAYING", 16, Color.White);
+            UiFactory.Label(UiFactory.Stretched("Text", badge.Transform), "PLAYING", 16, Color.White);
 
             var track = Top("Progress", panel, 440, 10, 40);
             UiFactory.Image(track, new Color(0.2f, 0.23f, 0.3f));
