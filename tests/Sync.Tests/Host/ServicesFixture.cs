@@ -20,7 +20,7 @@ public abstract class ServicesFixture : IAsyncLifetime
     protected SyncController Controller = null!;
 
     /// <summary>Runs before the services are installed (a consent, an SDK factory).</summary>
-    protected virtual void BeforeInstall()
+    protected virtual void BeforeInstall(QM.Platform.SceneObject services)
     {
     }
 
@@ -34,8 +34,9 @@ public abstract class ServicesFixture : IAsyncLifetime
         Assert.True(SyncEndpoints.TrySetServerUrl("ws://" + server.Address + LocalServer.EndpointPath));
         Host = new HeadlessHost(Path.Combine(Dir, "client"));
         EngineStartup.Run();
-        BeforeInstall();
-        Controller = SyncServices.Install();
+        var services = new QM.Platform.SceneObject("SyncServices");
+        BeforeInstall(services);
+        Controller = SyncServices.Install(services);
     }
 
     public async Task DisposeAsync()
