@@ -164,7 +164,7 @@ namespace QM.Client
         protected override void OnFrame()
         {
             if (BootTime.Reached) return;
-            if (QM.Platform.Engine.Current?.FindObjectOfType<PreBoot>() is { } gate && gate.acceptButton.IsAlive() && gate.acceptButton!.ActiveInHierarchy)
+            if (QM.Platform.Engine.Current?.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true })
             {
                 Console.Error.WriteLine("the privacy gate is shown: accept it once (run the game) before measuring the boot time");
                 QM.Platform.Engine.Current!.RequestQuit();

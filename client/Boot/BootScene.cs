@@ -34,9 +34,12 @@ public static class BootScene
         QMRenderFeature.Instance?.GetType();
 
         CombatLifecycle.SyncContextSource = () => SyncController.Context;
-        var sync = new SceneObject("Sync", root.Transform);
-        var controller = sync.AddComponent<SyncController>();
-        controller.recovery = sync.AddComponent<SyncRecovery>(r => r.controller = controller);
+        // the sync controller and its siblings (recovery, ads, analytics, shop) and the game service
+        SyncServices.Install(new SceneObject("Sync", root.Transform), new SyncServiceOptions
+        {
+            Mixer = GameMixer.ForCurrent().Mixer,
+            RecoveryDisabled = () => QMPreferences.DisableRecovery,
+        });
         services.AddComponent<CombatLifecycle>();
 
         var loading = BuildLoadingScreen(root.Transform);

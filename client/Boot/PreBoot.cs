@@ -24,20 +24,25 @@ public sealed class PreBoot : Component
     /// Start-up hook before the first scene: the engine's own analytics service must not start by
     /// itself; the analytics module starts it once the player may be tracked.
     /// </summary>
-    public static void InitStepOne() => EngineAnalyticsStartup.HoldBack();
+    public static void InitStepOne() => QM.Sync.Host.RecordingEngineAnalytics.InitializeOnStartup = false;
 
     /// <summary>True when the stored answer is an integer above 0.</summary>
     public static bool IsAccepted(Preferences preferences) => preferences.GetInt(AcceptedKey, 0) > 0;
+
+    /// <summary>The page waits for the player's answer (not accepted before, Accept not yet tapped).</summary>
+    public bool IsWaitingForPlayer { get; private set; }
 
     protected override void OnCreated()
     {
         if (spinner.IsAlive()) spinner!.SetActive(false);
         if (IsAccepted(QM.Platform.Application.Preferences)) Continue();
+        else IsWaitingForPlayer = true;
     }
 
     /// <summary>Bound to the accept button: remembers the answer on disk at once, then loads the boot scene a frame later.</summary>
     public void Accept()
     {
+        IsWaitingForPlayer = false;
         if (acceptButton.IsAlive()) acceptButton!.SetActive(false);
         if (spinner.IsAlive()) spinner!.SetActive(true);
         var preferences = QM.Platform.Application.Preferences;
@@ -61,18 +66,4 @@ public sealed class PreBoot : Component
     public void Continue() => QM.Platform.Scenes.Load(BootScene.Name, SceneLoadMode.Single);
 
     internal static void ResetForTests() => Accepted = null;
-}
-
-/// <summary>
-/// Whether the engine's own analytics service may start by itself at launch. The start-up hook holds
-/// it back; the analytics module resumes it when tracking is allowed.
-/// </summary>
-public static class EngineAnalyticsStartup
-{
-    /// <summary>False once the start-up hook ran.</summary>
-    public static bool InitializeOnStartup { get; private set; } = true;
-
-    public static void HoldBack() => InitializeOnStartup = false;
-
-    internal static void Reset() => InitializeOnStartup = true;
 }

@@ -3,6 +3,7 @@ using QM.Data;
 using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
+using QM.Sync.Host;
 using QM.Toolkit;
 
 namespace QM.Client;
@@ -157,6 +158,12 @@ public static class ShellTemplates
         sfx.SceneObject.AddComponent<SwitchCaption>(c => { c.button = sfx; c.label = "Sound effects"; c.read = () => QMPreferences.SfxEnabled; });
         var quality = Row("Quality", "Performance", ButtonColor.FLAT_BASIC);
         quality.SceneObject.AddComponent<QualityButton>();
+        var signIn = UiFactory.Button("GameService", column.Transform, size, SocialGameButton.SignInText,
+            QMColor.ButtonBackgroundColor(ButtonColor.FLAT_BASIC), QMColor.ButtonForegroundColor(ButtonColor.FLAT_BASIC), 46);
+        signIn.SceneObject.AddComponent<HitArea>();
+        signIn.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, y);
+        signIn.SceneObject.AddComponent<SocialGameButton>();
+        y -= 150;
         var credits = Row("Credits", "Credits", ButtonColor.FLAT_TRANSPARENT);
         credits.onClick?.AddListener(dialog.OpenCredits);
 
