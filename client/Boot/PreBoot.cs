@@ -55,7 +55,8 @@ public sealed class PreBoot : Component
 
     IEnumerator ContinueNextFrame()
     {
-        yield return null;
+        long tapped = Time.FrameCount;
+        while (Time.FrameCount == tapped) yield return null;
         Continue();
     }
 
