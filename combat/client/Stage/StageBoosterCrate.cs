@@ -193,11 +193,15 @@ public sealed class StageBoosterCrate : StageObject
 
         var body = Part(o, "Crate", box, bodyMaterial, new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, 0.7f, 0.7f));
         crate.boosterRenderer = body.GetComponent<MeshRenderer>();
-        // bands in the body's unit space: a rim top and bottom, a cross on the lid
-        Part(body, "Crate rim", box, shineMaterial, new Vector3(0f, 0.47f, 0f), new Vector3(1.06f, 0.08f, 1.06f));
+        // bands in the body's unit space: a frame round the lid, a cross on it, a rim at the foot
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Part(body, "Crate lid frame", box, shineMaterial, new Vector3(0f, 0.48f, side * 0.46f), new Vector3(1.06f, 0.08f, 0.14f));
+            Part(body, "Crate lid frame", box, shineMaterial, new Vector3(side * 0.46f, 0.48f, 0f), new Vector3(0.14f, 0.08f, 1.06f));
+        }
+        Part(body, "Crate lid band", box, shineMaterial, new Vector3(0f, 0.5f, 0f), new Vector3(0.12f, 0.04f, 0.9f));
+        Part(body, "Crate lid band", box, shineMaterial, new Vector3(0f, 0.5f, 0f), new Vector3(0.9f, 0.04f, 0.12f));
         Part(body, "Crate rim", box, shineMaterial, new Vector3(0f, -0.47f, 0f), new Vector3(1.06f, 0.08f, 1.06f));
-        Part(body, "Crate lid band", box, shineMaterial, new Vector3(0f, 0.5f, 0f), new Vector3(0.16f, 0.04f, 1.02f));
-        Part(body, "Crate lid band", box, shineMaterial, new Vector3(0f, 0.5f, 0f), new Vector3(1.02f, 0.04f, 0.16f));
         crate.shineSweep = Part(body, "Crate shine sweep", box, shineMaterial, new Vector3(0f, SweepBottom, 0f), new Vector3(1.04f, 0.05f, 1.04f)).Transform;
 
         var collider = new SceneObject("Crate collider", o.Transform);
@@ -231,6 +235,7 @@ public sealed class StageBoosterCrate : StageObject
             e.Seed = 12;
         });
         beam.SetActive(false);
+        crate.beam = beam;
 
         crate.poofSystem = Emitter(o, "Poof", e =>
         {
