@@ -89,18 +89,35 @@ public static class EquipmentModels
         foreach (var c in t.Children) Collect(c, toRoot, points);
     }
 
-    /// <summary>A model of a body in vertex colours and accent parts in one tier-tinted material.</summary>
+    // the body and accent meshes of each built model, made once: every showing of a model draws the
+    // same meshes, so opening the viewer again and again adds no GPU copies
+    static readonly Dictionary<string, (Mesh Body, Mesh? Accent)> meshes = new(StringComparer.Ordinal);
+    static readonly Lock gate = new();
+
+    static (Mesh Body, Mesh? Accent) Meshes(string name, Action<ProceduralModel, ProceduralModel> build)
+    {
+        lock (gate)
+        {
+            if (meshes.TryGetValue(name, out var known)) return known;
+            var body = new ProceduralModel();
+            var accent = new ProceduralModel();
+            build(body, accent);
+            var made = (body.Build(name), accent.PieceCount > 0 ? accent.Build(name + "-accent") : null);
+            meshes[name] = made;
+            return made;
+        }
+    }
+
+    /// <summary>A model of a body in vertex colours and accent parts in one tier-tinted material (its own, per copy).</summary>
     static PBRModel Built(Transform? parent, string name, Action<ProceduralModel, ProceduralModel> build)
     {
-        var body = new ProceduralModel();
-        var accent = new ProceduralModel();
-        build(body, accent);
+        var (body, accent) = Meshes(name, build);
         var accentMaterial = LitShader.Material(QMColor.MdBlue500, "accent-" + name);
         var model = Wrap(parent, name, t =>
         {
             var holder = new SceneObject("model", t);
-            ProceduralModel.Attach(holder.Transform, "body", body.Build(name), LitShader.Material(Color.White, "model-" + name));
-            if (accent.PieceCount > 0) ProceduralModel.Attach(holder.Transform, "accent", accent.Build(name + "-accent"), accentMaterial);
+            ProceduralModel.Attach(holder.Transform, "body", body, LitShader.Material(Color.White, "model-" + name));
+            if (accent != null) ProceduralModel.Attach(holder.Transform, "accent", accent, accentMaterial);
             return holder;
         }, rotate: false);
         model.accentMaterials.Add(accentMaterial);

@@ -98,7 +98,14 @@ public sealed class ModelViewer : Component
     }
 
     /// <summary>Six more turns over 2 seconds, on top of wherever a running spin is heading.</summary>
-    public void Spin() => spinDriver.SetTarget(spinDriver.Get(0) + 2160, 2);
+    public void Spin()
+    {
+        // from the running spin's end, not from where it is now: a spin always ends on whole turns
+        spinTarget = (spinDriver.IsFading ? spinTarget : spinDriver.Get(0)) + 2160;
+        spinDriver.SetTarget(spinTarget, 2);
+    }
+
+    float spinTarget;
 
     public void Clear()
     {

@@ -16,10 +16,10 @@ public static class ToolkitSync
     /// <summary>The context in use, or none.</summary>
     public static SyncContext? Context => source != null ? source() : SyncController.Context;
 
-    /// <summary>Reads the context through <paramref name="provider"/> from now on (null: none).</summary>
+    /// <summary>Reads the context through <paramref name="provider"/> from now on (null: the sync host's again; a provider returning null: none).</summary>
     public static void Use(Func<SyncContext?>? provider) => source = provider;
 
-    /// <summary>Uses this one context from now on (null: none).</summary>
+    /// <summary>Uses this one context from now on (null: the sync host's again, as <see cref="Reset"/>).</summary>
     public static void Use(SyncContext? context) => source = context == null ? null : () => context;
 
     /// <summary>Back to the sync host's context (for tests).</summary>

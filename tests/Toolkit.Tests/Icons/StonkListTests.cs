@@ -95,6 +95,23 @@ public sealed class StonkListTests : IDisposable
         Assert.Equal(2f, buttons[3].scaleRoot!.LocalScale.X, 3);
     }
 
+    [Fact]
+    public void Old_style_buttons_each_report_only_their_own_click()
+    {
+        var list = NewList(newStyle: false);
+        list.SetStonks(new[] { S(StonkType.Gold, 1), S(StonkType.Gold, 2), S(StonkType.Credits, 2) });
+        var buttons = list.rewardContainer!.Transform.Children.Select(c => c.SceneObject.GetComponent<StonkButton>()!).ToArray();
+        var hits = new int[buttons.Length];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int k = i;
+            buttons[i].onClick!.AddListener(() => hits[k]++);
+        }
+        host.Step();
+        buttons[1].button!.Press();
+        Assert.Equal(new[] { 0, 1, 0 }, hits);
+    }
+
     [Theory]
     [InlineData(3, true)]
     [InlineData(1, false)]

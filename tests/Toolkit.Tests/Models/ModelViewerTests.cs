@@ -33,6 +33,39 @@ public sealed class ModelViewerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("pbrmodel/armor_heavy_siege")]
+    [InlineData("pbrmodel/implant_air")]
+    [InlineData("pbrmodel/akm")]
+    public void Showing_a_model_again_reuses_its_meshes(string key)
+    {
+        Mesh[] Meshes()
+        {
+            viewer.SetModel(key);
+            var meshes = viewer.Model!.SceneObject.GetComponentsInChildren<MeshFilter>().Select(f => f.Mesh!).ToArray();
+            viewer.SetModel("");
+            return meshes;
+        }
+        var first = Meshes();
+        var second = Meshes();
+        Assert.NotEmpty(first);
+        Assert.Equal(first.Length, second.Length);
+        for (int i = 0; i < first.Length; i++) Assert.Same(first[i], second[i]);
+    }
+
+    [Fact]
+    public void A_second_spin_during_the_first_still_ends_on_whole_turns()
+    {
+        viewer.Clear();
+        viewer.Autorotate(false);
+        viewer.Spin();
+        viewer.Step(0.5f);
+        viewer.Spin();
+        viewer.Step(1f);
+        viewer.Step(1.5f);
+        Assert.Equal(4320f, viewer.spinDriver.Get(0), 2);
+    }
+
     [Fact]
     public void The_same_key_twice_keeps_the_model_and_empty_clears()
     {
