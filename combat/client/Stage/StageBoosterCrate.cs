@@ -191,18 +191,18 @@ public sealed class StageBoosterCrate : StageObject
         var bodyMaterial = Materials.Lit(QMColor.MdBlueGrey800, "stage crate");
         var shineMaterial = Materials.Unlit(QMColor.White, "stage crate shine");
 
-        var body = Part(o, "Crate", box, bodyMaterial, new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, 0.7f, 0.7f));
+        var body = StageBuilder.Piece(o, "Crate", box, bodyMaterial, new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, 0.7f, 0.7f));
         crate.boosterRenderer = body.GetComponent<MeshRenderer>();
         // bands in the body's unit space: a frame round the lid, a cross on it, a rim at the foot
         for (int side = -1; side <= 1; side += 2)
         {
-            Part(body, "Crate lid frame", box, shineMaterial, new Vector3(0f, 0.48f, side * 0.46f), new Vector3(1.06f, 0.08f, 0.14f));
-            Part(body, "Crate lid frame", box, shineMaterial, new Vector3(side * 0.46f, 0.48f, 0f), new Vector3(0.14f, 0.08f, 1.06f));
+            StageBuilder.Piece(body, "Crate lid frame", box, shineMaterial, new Vector3(0f, 0.48f, side * 0.46f), new Vector3(1.06f, 0.08f, 0.14f));
+            StageBuilder.Piece(body, "Crate lid frame", box, shineMaterial, new Vector3(side * 0.46f, 0.48f, 0f), new Vector3(0.14f, 0.08f, 1.06f));
         }
-        Part(body, "Crate lid band", box, shineMaterial, new Vector3(0f, 0.5f, 0f), new Vector3(0.12f, 0.04f, 0.9f));
-        Part(body, "Crate lid band", box, shineMaterial, new Vector3(0f, 0.5f, 0f), new Vector3(0.9f, 0.04f, 0.12f));
-        Part(body, "Crate rim", box, shineMaterial, new Vector3(0f, -0.47f, 0f), new Vector3(1.06f, 0.08f, 1.06f));
-        crate.shineSweep = Part(body, "Crate shine sweep", box, shineMaterial, new Vector3(0f, SweepBottom, 0f), new Vector3(1.04f, 0.05f, 1.04f)).Transform;
+        StageBuilder.Piece(body, "Crate lid band", box, shineMaterial, new Vector3(0f, 0.5f, 0f), new Vector3(0.12f, 0.04f, 0.9f));
+        StageBuilder.Piece(body, "Crate lid band", box, shineMaterial, new Vector3(0f, 0.5f, 0f), new Vector3(0.9f, 0.04f, 0.12f));
+        StageBuilder.Piece(body, "Crate rim", box, shineMaterial, new Vector3(0f, -0.47f, 0f), new Vector3(1.06f, 0.08f, 1.06f));
+        crate.shineSweep = StageBuilder.Piece(body, "Crate shine sweep", box, shineMaterial, new Vector3(0f, SweepBottom, 0f), new Vector3(1.04f, 0.05f, 1.04f)).Transform;
 
         var collider = new SceneObject("Crate collider", o.Transform);
         collider.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
@@ -262,15 +262,5 @@ public sealed class StageBoosterCrate : StageObject
             e.MaxParticles = 80;
             configure(e);
         });
-    }
-
-    static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
-    {
-        var o = new SceneObject(name, parent.Transform);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>(f => f.Mesh = mesh);
-        o.AddComponent<MeshRenderer>(m => m.Material = material);
-        return o;
     }
 }

@@ -142,7 +142,7 @@ public static class StageBuilder
         Piece(statics, "Floor", box, top, at + new Vector3(0f, -0.03f, 0f), new Vector3(0.94f, 0.06f, 0.94f));
     }
 
-    static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    internal static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
     {
         var o = new SceneObject(name, parent.Transform);
         o.Transform.LocalPosition = position;

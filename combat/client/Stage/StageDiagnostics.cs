@@ -22,53 +22,32 @@ public sealed class StageDiagnostics
     /// <summary>Brings the stage under <paramref name="root"/> in line with <paramref name="flags"/>.</summary>
     public void Apply(SceneObject root, StageRenderFlags flags)
     {
-        ApplyMeshRenderers(root, flags.DisableMeshRenderer);
-        ApplySpriteRenderers(root, flags.DisableSpriteRenderer);
+        ApplyEnabled(root, flags.DisableMeshRenderer, meshesOff);
+        ApplyEnabled(root, flags.DisableSpriteRenderer, spritesOff);
         ApplyMaterials(root, flags.NullMeshMaterial);
     }
 
-    void ApplyMeshRenderers(SceneObject root, bool off)
+    /// <summary>Turns every renderer of the kind off, remembering which; or back on only those.</summary>
+    static void ApplyEnabled<T>(SceneObject root, bool off, List<T> turnedOff) where T : Component
     {
         if (off)
         {
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+            foreach (var r in root.GetComponentsInChildren<T>(true))
             {
                 if (r.Enabled)
                 {
                     r.Enabled = false;
-                    meshesOff.Add(r);
+                    turnedOff.Add(r);
                 }
             }
             return;
         }
-        foreach (var r in meshesOff)
+        foreach (var r in turnedOff)
         {
             if (r.IsAlive())
                 r.Enabled = true;
         }
-        meshesOff.Clear();
-    }
-
-    void ApplySpriteRenderers(SceneObject root, bool off)
-    {
-        if (off)
-        {
-            foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(true))
-            {
-                if (r.Enabled)
-                {
-                    r.Enabled = false;
-                    spritesOff.Add(r);
-                }
-            }
-            return;
-        }
-        foreach (var r in spritesOff)
-        {
-            if (r.IsAlive())
-                r.Enabled = true;
-        }
-        spritesOff.Clear();
+        turnedOff.Clear();
     }
 
     void ApplyMaterials(SceneObject root, bool remove)
