@@ -1,28 +1,43 @@
 using QM.Platform;
 using QM.Runtime.Engine;
 using QM.Toolkit;
+using Quillmarsh;
 
 namespace QM.Client;
 
-/// <summary>What the app does on every host before its first scene: the start-up hooks and the client's content.</summary>
+/// <summary>What the app does on every host around its first scene: the client's content, the start-up hooks.</summary>
 public static class ClientStartup
 {
-    public static void Start(Host host)
+    /// <summary>Before the host opens: the content is registered and the stored quality's anti-aliasing asked for (the window takes it as it opens).</summary>
+    public static void Prepare(Host host)
     {
-        // the bridge, then the preferences, then the console log sink
-        EngineStartup.Run(QMPreferences.LoadPrefs);
-        // the window takes its anti-aliasing as it opens: ask for the stored quality's now
-        RenderScale.ApplyAntiAliasing(host.Engine.Graphics);
-        RegisterContent(host.Engine);
+        var engine = host.Engine;
+        int stored = engine.Services.Preferences.GetInt(QMPreferences.QualityKey, 0);
+        int samples = RenderScale.SamplesFor(stored is > 0 and <= (int)QualitySetting.Ultra ? (QualitySetting)stored : QualitySetting.Low);
+        if (engine.Graphics.SampleCount != samples) engine.Graphics.SampleCount = samples;
+        RegisterContent(engine);
     }
 
-    /// <summary>The client's own content: sounds made in code, popups built in code.</summary>
+    /// <summary>
+    /// The start-up hooks, once the window is open (so the quality is detected on the real graphics):
+    /// the bridge, the preferences and the console sink, then the analytics hold-back.
+    /// </summary>
+    public static void RunHooks()
+    {
+        EngineStartup.Run(QMPreferences.LoadPrefs);
+        PreBoot.InitStepOne();
+    }
+
+    /// <summary>The client's own content: sounds, icons, models, the scenes and the templates built in code.</summary>
     public static void RegisterContent(QM.Platform.Engine engine)
     {
-        MenuSounds.Register(engine.Assets);
-        ShowcasePopups.Register(engine.Assets);
+        var assets = engine.Assets;
+        MenuSounds.Register(assets);
+        IconContent.Register(assets);
+        ShellTemplates.Register(assets);
+        GateScene.Register(engine);
+        BootScene.Register(engine);
+        MainMenuScene.Register(engine);
+        CombatScene.Register(engine);
     }
-
-    /// <summary>Runs once the window is open: now the host can say which graphics it has.</summary>
-    public static void AfterWindowOpened() => QMPreferences.DetectQualityIfAuto();
 }

@@ -1,35 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
 using QM.Client;
+using QM.Data;
 using QM.Platform;
+using QM.Runtime;
+using QM.Sync;
+using QM.Toolkit;
 
 const string Usage = """
-    QM.Client: the game. Until the boot sequence is in, it opens the toolkit showcase.
-      --showcase                   open the toolkit showcase (every button scheme, the frame display,
-                                   the quality switch, a popup, menu music)
-      --headless [--frames N]      run without a window; the showcase checks itself and exits non-zero when wrong
-      --frames N                   close the window after N frames
-      --screenshot PATH            save the window as PNG after --frames N (default 60) and exit
-      --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
+    QM.Client: the game. It starts the local game server inside the game on a free loopback port (its
+    player store in the data directory's "server/"), then shows the privacy gate, the loading screen
+    and the main menu.
+      --server ws://HOST:PORT/connect   play against a server that already runs instead
+      --no-server                  start no server and set no address (the game plays offline on what it stored)
       --data-dir DIR               where the local files go (default: XDG data home)
-    Escape is the back key: it closes the popup or dialog, else minimises the window.
+      --headless [--frames N]      run without a window (N frames, default 600)
+      --script tour                walk through gate, boot, every page, back key and settings; exit 1 on a wrong step
+      --gate-shot PATH             with --script in a window: save the privacy gate as PNG
+      --screenshot PATH            save the window as PNG after --frames N (default 60) and exit;
+                                   with --script: the main menu once it shows
+      --boot-time                  print the time from the process start to the main menu's first frame, then exit
+      --notification NAME          act as if the game was opened from the notification NAME
+      --no-notifications           the notification channel is switched off
+      --list-notifications         print the notifications the last run scheduled, then exit
+      --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
+      --showcase                   (development builds) the toolkit showcase
+    Escape is the back key: it closes the popup or dialog; in the main menu it does nothing more.
     """;
 
-var options = HostOptions.Parse(args, out var error);
-options?.Rest.RemoveAll(a => a == "--showcase");
+var game = GameArgs.Parse(args, out var gameError);
+if (game == null)
+{
+    Console.Error.WriteLine(gameError);
+    Console.Error.WriteLine(Usage);
+    return HostCommand.UsageExitCode;
+}
+var options = HostOptions.Parse(game.Rest, out var error);
 if (HostCommand.Rejects(options, error, Usage))
     return HostCommand.UsageExitCode;
 
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
 
-var host = HostFactory.Create(options);
-// headless, sounds play in time on a device nobody hears, so the check can count them
-if (options.Headless) host.Engine.Audio.Device = new VirtualAudioDevice();
-ClientStartup.Start(host);
-ShowcaseScene.Register(host.Engine);
-host.Engine.Scenes.Load(ShowcaseScene.Name);
+string dataDir = DataDirectory.Resolve(options.DataDir);
+if (game.ListNotifications)
+    return DesktopNotifications.PrintSchedule(dataDir, Console.Out);
 
-if (options.Headless)
-    return ShowcaseCheck.Run(host, options.Frames);
+if (game.Showcase)
+{
+    if (BuildConfig.Production)
+    {
+        Console.Error.WriteLine("the toolkit showcase is part of development builds only (-c Debug)");
+        return HostCommand.UsageExitCode;
+    }
+    return ShowcaseRun.Run(options);
+}
 
-// quality is detected once the window is open: before, the graphics version is unknown
-return host.Run(ClientStartup.AfterWindowOpened);
+DesktopNotifications.OpenedFrom = game.OpenedFromNotification;
+DesktopNotifications.ChannelOff = game.NotificationsOff;
+switch (game.Server)
+{
+    case ServerChoice.Embedded:
+        EmbeddedServer.Start(dataDir);
+        break;
+    case ServerChoice.External:
+        SyncEndpoints.TrySetServerUrl(game.ServerUrl);
+        break;
+}
+
+// a scripted window run ends itself: the frame limit and the screenshot are the script's
+string? menuShot = null;
+bool script = game.Script != null;
+if (script && !options.Headless)
+{
+    menuShot = options.ScreenshotPath;
+    options.ScreenshotPath = null;
+    options.Frames = 0;
+}
+
+try
+{
+    var host = HostFactory.Create(options, dataDir);
+    ClientStartup.Prepare(host);
+    if (options.Headless && script)
+    {
+        ClientStartup.RunHooks();
+        host.Engine.Scenes.Load(GateScene.Name);
+        return TourScript.RunHeadless(host, Console.Out);
+    }
+
+    TourScript? tour = null;
+    int code = host.Run(() =>
+    {
+        ClientStartup.RunHooks();
+        host.Engine.Scenes.Load(GateScene.Name);
+        if (script)
+        {
+            tour = new TourScript(host.Engine, window: true, game.GateShot, menuShot, Console.Out);
+            ScriptRunner.Start(host.Engine, tour.Run(), () => host.Engine.RequestQuit());
+        }
+        if (game.BootTime) BootTime.Measure(host.Engine);
+    });
+    if (tour != null && code == 0 && !tour.Passed) code = 1;
+    if (game.BootTime && code == 0 && !BootTime.Reached) code = 1;
+    return code;
+}
+finally
+{
+    EmbeddedServer.Stop();
+}
+
+namespace QM.Client
+{
+    /// <summary>Runs a script routine inside the window's loop on an object that survives scene changes.</summary>
+    public sealed class ScriptRunner : Component
+    {
+        public static void Start(Engine engine, System.Collections.IEnumerator routine, Action done)
+        {
+            var holder = new SceneObject(engine, "Script");
+            engine.Scenes.KeepAcrossLoads(holder);
+            var runner = holder.AddComponent<ScriptRunner>();
+            runner.StartRoutine(Wrap(routine, done));
+        }
+
+        static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator routine, Action done)
+        {
+            while (routine.MoveNext()) yield return routine.Current;
+            done();
+        }
+    }
+
+    /// <summary>
+    /// The boot-time command: the time from the process start to the main menu's first frame,
+    /// printed once, then the game quits. The privacy gate must have been accepted before (a
+    /// gate shown here ends the run with an error).
+    /// </summary>
+    public static class BootTime
+    {
+        public const double TimeoutSeconds = 60;
+
+        public static bool Reached { get; private set; }
+
+        public static void Measure(Engine engine)
+        {
+            var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            MainMenu.FirstFrame += () =>
+            {
+                if (Reached) return;
+                Reached = true;
+                var ms = (DateTime.UtcNow - start).TotalMilliseconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot time: {ms:0} ms from the process start to the main menu's first frame"));
+                engine.RequestQuit();
+            };
+            var watch = new SceneObject(engine, "Boot time watch");
+            engine.Scenes.KeepAcrossLoads(watch);
+            watch.AddComponent<BootTimeWatch>();
+        }
+    }
+
+    /// <summary>Ends a boot-time run that cannot reach the menu: the gate is shown, or a minute passed.</summary>
+    public sealed class BootTimeWatch : Component
+    {
+        protected override void OnFrame()
+        {
+            if (BootTime.Reached) return;
+            if (QM.Platform.Engine.Current?.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true })
+            {
+                Console.Error.WriteLine("the privacy gate is shown: accept it once (run the game) before measuring the boot time");
+                QM.Platform.Engine.Current!.RequestQuit();
+            }
+            else if (Time.RealtimeSinceStartup > BootTime.TimeoutSeconds)
+            {
+                Console.Error.WriteLine("the main menu did not show within a minute");
+                QM.Platform.Engine.Current!.RequestQuit();
+            }
+        }
+    }
+}

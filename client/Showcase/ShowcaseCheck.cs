@@ -56,7 +56,7 @@ public static class ShowcaseCheck
         driver.Click("Showcase/Canvas/Controls/Popup");
         driver.StepFrames(3);
         var popups = PopupManager.Maybe;
-        Expect(popups?.current?.Popup is MessagePopup, "the catalogue's popup shows");
+        Expect(popups?.current?.Popup is ErrorPopup, "the catalogue's popup shows");
         driver.PressBack();
         driver.StepFrames(2);
         Expect(popups?.current == null && engine.MinimiseRequests == minimised, "Escape over the popup closes it only");

@@ -25,9 +25,9 @@ public static class ShowcaseScene
         engine.ClearColor = new Color(0.05f, 0.07f, 0.11f);
         // the showcase is where the frame display is looked at: on, unless the player chose
         if (!engine.Services.Preferences.HasKey(QMPreferences.ShowFPSKey)) QMPreferences.ShowFPS = true;
-        var services = BuildServices();
         var ui = new SceneObject("Showcase");
         ui.AddComponent<AutoUIScaler>();
+        ClientServices.Build(ui.Transform);
         var canvas = UiFactory.Canvas("Canvas", 0);
         canvas.Transform.SetParent(ui.Transform);
         var state = ui.AddComponent<ShowcaseState>();
@@ -36,29 +36,11 @@ public static class ShowcaseScene
         Grid(canvas.Transform, state);
         Controls(canvas.Transform, state);
         FrameDisplay(canvas.Transform);
-        Overlay(ui.Transform, services);
 
         new SceneObject("MenuMusic").AddComponent<MenuMusicPlayer>();
         // the lower half holds the buttons: the glass goes over the field of cubes, between them and the title
         QM.Toolkit.Showcase.WorldShowcase.GlassArea = (new Vector2(0.1f, 0.565f), new Vector2(0.9f, 0.665f));
         Showcase.ShowcaseWorld.Build(engine);
-    }
-
-    /// <summary>The services a menu scene holds: assets, overlays, back key, audio, frame timer.</summary>
-    static SceneObject BuildServices()
-    {
-        var services = new SceneObject("Services");
-        services.AddComponent<AssetController>();
-        services.AddComponent<MainThreadPump>();
-        services.AddComponent<BackButtonController>();
-        services.AddComponent<FrameTimer>();
-        services.AddComponent<AudioController>();
-        var audio = new SceneObject("Audio", services.Transform);
-        var pool = audio.AddComponent<AudioPool>();
-        var cache = audio.AddComponent<AudioCache>(c => c.pool = pool);
-        var menuAudio = audio.AddComponent<MenuAudioController>(m => m.audioCache = cache);
-        services.AddComponent<MenuAudioSingleton>(s => s.mac = menuAudio);
-        return services;
     }
 
     static void Title(Transform canvas)
@@ -156,28 +138,6 @@ public static class ShowcaseScene
             f.lightCount = labels[10];
         });
     }
-
-    /// <summary>The overlay canvas: the popup and dialog roots and the toast.</summary>
-    static void Overlay(Transform ui, SceneObject services)
-    {
-        var overlay = UiFactory.Canvas("Overlay", 100);
-        overlay.Transform.SetParent(ui);
-        var dialogs = UiFactory.Stretched("Dialogs", overlay.Transform);
-        var popups = UiFactory.Stretched("Popups", overlay.Transform);
-        services.AddComponent<ModalDialogManager>(m => m.dialogRoot = dialogs.Transform);
-        services.AddComponent<PopupManager>(m => m.popupRoot = popups.Transform);
-
-        var toastRoot = UiFactory.Rect("Toast", overlay.Transform, new Vector2(900, 110));
-        toastRoot.AnchorMin = toastRoot.AnchorMax = new Vector2(0.5f, 0.5f);
-        toastRoot.AnchoredPosition = new Vector2(0, 120);
-        var group = toastRoot.SceneObject.AddComponent<CanvasGroup>();
-        var container = UiFactory.Stretched("Container", toastRoot.Transform);
-        UiFactory.Image(container, new Color(QMColor.MdRed800.R, QMColor.MdRed800.G, QMColor.MdRed800.B, 0.94f));
-        var text = UiFactory.Label(UiFactory.Stretched("Text", container.Transform, 20, 10, 20, 10), "", 38, QMColor.White);
-        var toast = toastRoot.SceneObject.AddComponent<Toast>(t => { t.group = group; t.container = container.Transform; t.text = text; });
-        toastRoot.SceneObject.SetActive(false);
-        services.AddComponent<ToastController>(c => c.toast = toast);
-    }
 }
 
 /// <summary>What the showcase's buttons did, for the screen and for the headless check.</summary>
@@ -195,20 +155,5 @@ public sealed class ShowcaseState : Component
             ToastController.NotAvailable();
         else
             ToastController.Toast(string.Create(CultureInfo.InvariantCulture, $"{scheme} ({(int)scheme})"));
-    }
-}
-
-/// <summary>Shows a switch's state in its button's caption.</summary>
-public sealed class SwitchCaption : Component
-{
-    public UIButton? button;
-    public string label = "";
-    public Func<bool>? read;
-
-    protected override void OnFrame()
-    {
-        if (button == null || read == null) return;
-        bool on = read();
-        button.SetText(label + (on ? ": on" : ": off"));
     }
 }

@@ -7,3 +7,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Sync.Tests")]
 [assembly: InternalsVisibleTo("Toolkit.Tests")]
 [assembly: InternalsVisibleTo("Combat.Tests")]
+[assembly: InternalsVisibleTo("Client.Tests")]

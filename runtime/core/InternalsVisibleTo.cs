@@ -9,3 +9,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Toolkit.Tests")]
 [assembly: InternalsVisibleTo("Combat.Tests")]
 [assembly: InternalsVisibleTo("Server.Tests")]
+[assembly: InternalsVisibleTo("Client.Tests")]

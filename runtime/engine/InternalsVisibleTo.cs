@@ -4,3 +4,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Toolkit.Tests")]
 [assembly: InternalsVisibleTo("Combat.Tests")]
 [assembly: InternalsVisibleTo("Sync.Tests")]
+[assembly: InternalsVisibleTo("Client.Tests")]

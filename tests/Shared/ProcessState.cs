@@ -28,6 +28,7 @@ public static partial class ProcessState
         ResetPlatform();
         ResetEngine();
         ResetSync();
+        ResetClient();
     }
 
     static partial void ResetRuntime();
@@ -39,6 +40,8 @@ public static partial class ProcessState
     static partial void ResetEngine();
 
     static partial void ResetSync();
+
+    static partial void ResetClient();
 }
 
 /// <summary>Base of a test class in the collection: every test starts and ends with clean process state.</summary>

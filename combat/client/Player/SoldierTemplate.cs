@@ -98,7 +98,8 @@ public static class SoldierTemplate
 
     public static void Register(AssetRegistry assets) => assets.RegisterTemplate(AssetKey, Build);
 
-    static Mesh Figure() => figure ??= new ProceduralModel()
+    /// <summary>The soldier's body mesh (boots to helmet), built once; the menu's soldier stands on it too.</summary>
+    public static Mesh Figure() => figure ??= new ProceduralModel()
         .Box(new Vector3(0.17f, 0.12f, 0.04f), new Vector3(0.2f, 0.24f, 0.34f), Boots)
         .Box(new Vector3(-0.17f, 0.12f, -0.02f), new Vector3(0.2f, 0.24f, 0.34f), Boots)
         .Box(new Vector3(0.17f, 0.5f, 0f), new Vector3(0.2f, 0.55f, 0.24f), Cloth)

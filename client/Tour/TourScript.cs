@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using QM.Platform;
+using QM.Platform.Testing;
+using QM.Platform.UI;
+using QM.Rules;
+using QM.Runtime.Engine;
+using QM.Toolkit;
+
+namespace QM.Client;
+
+/// <summary>
+/// The scripted walk through a fresh start, as a new player would make it: the gate (Accept), the
+/// boot statuses, every navigation button, the back key, the settings with the quality switch. It
+/// prints one line per check and fails on a wrong page, backdrop set, button width or status. In a
+/// window it also saves the gate and the menu as screenshots. The same routine runs headless (the
+/// runner steps frames in real time) and inside the window's loop.
+/// </summary>
+public sealed class TourScript
+{
+    public const string AcceptPath = "Gate/Canvas/Panel/Accept";
+    public const string NavPath = "MainMenu/Pages/PageRoot/NavBar/Buttons/";
+    public const string SettingsPath = "MainMenu/Pages/PageRoot/CombatMenuPage/Settings";
+    public const string QualityPath = "Boot/Overlay/Dialogs/SettingsDialog/Column/Quality";
+
+    /// <summary>Real seconds the tour may take before it gives up.</summary>
+    public const double TimeoutSeconds = 90;
+
+    static readonly string[] PageSets = { BackdropSets.ShopSet, BackdropSets.EquipmentSet, BackdropSets.CombatSet, BackdropSets.UpgradeSet };
+
+    readonly Engine engine;
+    readonly UiDriver driver;
+    readonly bool window;
+    readonly string? gateShot, menuShot;
+    readonly List<string> failures = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly TextWriter output;
+
+    public TourScript(Engine engine, bool window, string? gateShot, string? menuShot, TextWriter output)
+    {
+        this.engine = engine;
+        driver = new UiDriver(engine);
+        this.window = window;
+        this.gateShot = gateShot;
+        this.menuShot = menuShot;
+        this.output = output;
+    }
+
+    public bool Finished { get; private set; }
+    public bool Passed => Finished && failures.Count == 0;
+    public IReadOnlyList<string> Failures => failures;
+
+    void Expect(bool ok, string what)
+    {
+        lock (output) output.WriteLine((ok ? "ok   " : "FAIL ") + what);
+        if (!ok) failures.Add(what);
+    }
+
+    void Note(string what)
+    {
+        lock (output) output.WriteLine("     " + what);
+    }
+
+    bool TimedOut => clock.Elapsed.TotalSeconds > TimeoutSeconds;
+
+    /// <summary>Yields frames until <paramref name="condition"/> holds (true) or the tour's time is up (false).</summary>
+    IEnumerable WaitFor(Func<bool> condition, Action<bool> done)
+    {
+        while (!condition() && !TimedOut) yield return null;
+        done(condition());
+    }
+
+    IEnumerable Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return null;
+    }
+
+    /// <summary>The whole tour; yields once per frame.</summary>
+    public IEnumerator Run()
+    {
+        bool ok = false;
+        foreach (var f in WaitFor(() => driver.ScreenCenter(AcceptPath) != null, r => ok = r)) yield return f;
+        Expect(ok, "the privacy gate shows its Accept button");
+        if (!ok) { Finish(); yield break; }
+        foreach (var f in Frames(3)) yield return f;
+        if (window && gateShot != null) driver.Screenshot(gateShot);
+        foreach (var f in Frames(2)) yield return f;
+
+        bool accepted = false, storedFirst = false;
+        PreBoot.Accepted += OnAccepted;
+        // at the moment of the answer: on disk, and the boot scene not yet there
+        void OnAccepted()
+        {
+            accepted = true;
+            storedFirst = PreBoot.IsAccepted(new Preferences(engine.Services.DataDirectory)) && engine.Scenes.Find(BootScene.Name) == null;
+        }
+        var at = driver.ScreenCenter(AcceptPath);
+        if (at != null) driver.QueueClick(at.Value);
+        foreach (var f in WaitFor(() => accepted, r => ok = r)) yield return f;
+        PreBoot.Accepted -= OnAccepted;
+        Expect(ok, "Accept is tapped");
+        Expect(storedFirst, "the acceptance is on disk before the boot scene loads");
+
+        // the boot statuses, in the order they were shown
+        var seen = new List<I18NKey>();
+        QMSceneLoader? loader = null;
+        while (!TimedOut)
+        {
+            loader ??= engine.FindObjectOfType<QMSceneLoader>();
+            var status = LoadingScreen.Maybe?.Status;
+            if (status is { } s && (seen.Count == 0 || seen[^1] != s)) seen.Add(s);
+            if (loader?.Outcome != null) break;
+            yield return null;
+        }
+        Note("boot statuses: " + string.Join(", ", seen.Select(k => "\"" + I18N.Get(k).Split('\n')[0] + "\"")));
+        Expect(InOrder(seen, I18NKey.Initializing, I18NKey.Connecting, I18NKey.Starting), "the boot shows Initializing, Connecting, Starting in order");
+        Expect(loader?.Outcome == MainMenu.SceneName, "the boot opens the main menu");
+
+        NavBar? bar = null;
+        foreach (var f in WaitFor(() => (bar = engine.FindObjectOfType<NavBar>()) != null && bar.buttons.Length == 4 && MenuReady(), r => ok = r)) yield return f;
+        Expect(ok, "the main menu shows its navigation bar");
+        if (!ok) { Finish(); yield break; }
+        foreach (var f in Frames(30)) yield return f;
+        CheckPage(bar!, 2, "the menu opens");
+        if (window && menuShot != null) driver.Screenshot(menuShot);
+        foreach (var f in Frames(2)) yield return f;
+
+        for (int i = 0; i < NavBar.PageKeys.Length; i++)
+        {
+            int before = bar!.targetSelection;
+            bool available = bar.pages[i]?.IsAvailable() ?? false;
+            var centre = driver.ScreenCenter(NavPath + NavBar.PageKeys[i]);
+            Expect(centre != null, "the " + NavBar.PageKeys[i] + " button is on screen");
+            if (centre != null) driver.QueueClick(centre.Value);
+            foreach (var f in Frames(40)) yield return f;
+            if (available) CheckPage(bar, i, "tap " + NavBar.PageKeys[i]);
+            else Expect(bar.targetSelection == before && bar.buttons[i].Clicks == 0, "tap " + NavBar.PageKeys[i] + ": unavailable, the tap is ignored");
+        }
+
+        int minimised = engine.MinimiseRequests;
+        int target = bar!.targetSelection;
+        engine.Input.InjectKeyTap(Key.Escape);
+        foreach (var f in Frames(3)) yield return f;
+        Expect(engine.MinimiseRequests == minimised && bar.targetSelection == target, "Escape in the menu is consumed");
+
+        var combat = driver.ScreenCenter(NavPath + "combat");
+        if (combat != null) driver.QueueClick(combat.Value);
+        foreach (var f in Frames(40)) yield return f;
+        var settings = driver.ScreenCenter(SettingsPath);
+        Expect(settings != null, "the combat page shows the settings button");
+        if (settings != null) driver.QueueClick(settings.Value);
+        foreach (var f in WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is SettingsDialog && driver.ScreenCenter(QualityPath) != null, r => ok = r)) yield return f;
+        Expect(ok, "the settings dialog opens");
+        foreach (var f in Frames(2)) yield return f;
+        Expect(!MainMenuCanvases.IsShown, "the settings dialog hides the menu's canvases");
+        var quality = QMPreferences.Quality;
+        var q = driver.ScreenCenter(QualityPath);
+        if (q != null) driver.QueueClick(q.Value);
+        foreach (var f in Frames(3)) yield return f;
+        string caption = driver.ReadVisibleText(QualityPath) ?? "";
+        Expect(QMPreferences.Quality != quality, "the quality switch steps the quality: " + quality + " -> " + QMPreferences.Quality + " (\"" + caption + "\")");
+        engine.Input.InjectKeyTap(Key.Escape);
+        foreach (var f in Frames(3)) yield return f;
+        Expect(ModalDialogManager.Maybe?.CurrentDialog == null && MainMenuCanvases.IsShown, "Escape closes the settings dialog and the menu comes back");
+        Finish();
+    }
+
+    static bool MenuReady() => SetController.Maybe?.CurrentName != null;
+
+    void CheckPage(NavBar bar, int index, string what)
+    {
+        var set = SetController.Maybe?.CurrentName;
+        var widths = bar.buttons.Select(b => b.GetComponent<RectTransform>()?.Size.X ?? 0).ToArray();
+        bool widthsOk = widths.Length == 4 && widths.Select((w, i) => Math.Abs(w - (i == index ? bar.activeWidth : bar.inactiveWidth)) < 0.5f).All(x => x);
+        var page = bar.pages[index];
+        Expect(bar.targetSelection == index && Math.Abs(bar.selection - index) < 1e-3 && page != null && page.SceneObject.ActiveSelf,
+            what + ": page " + NavBar.PageKeys[index] + " shown");
+        Expect(set == PageSets[index], what + ": backdrop " + set);
+        Expect(widthsOk, what + ": button widths " + string.Join(", ", widths.Select(w => w.ToString("0", CultureInfo.InvariantCulture))));
+    }
+
+    static bool InOrder(List<I18NKey> seen, params I18NKey[] keys)
+    {
+        int at = 0;
+        foreach (var k in seen)
+            if (at < keys.Length && k == keys[at]) at++;
+        return at == keys.Length;
+    }
+
+    void Finish()
+    {
+        Finished = true;
+        lock (output) output.WriteLine(failures.Count == 0 ? "tour passed" : "tour failed: " + string.Join("; ", failures));
+    }
+
+    /// <summary>Runs the tour on the headless host, stepping frames in real time (the server and the sockets run in real time).</summary>
+    public static int RunHeadless(Host host, TextWriter output)
+    {
+        var tour = new TourScript(host.Engine, window: false, null, null, output);
+        var steps = tour.Run();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (steps.MoveNext())
+        {
+            Thread.Sleep(4);
+            double now = clock.Elapsed.TotalSeconds;
+            host.Step(1, Math.Clamp(now - last, 0.001, 0.1));
+            last = now;
+            if (host.Engine.QuitRequested) break;
+        }
+        host.Engine.Shutdown();
+        return tour.Passed ? 0 : 1;
+    }
+}

@@ -1,0 +1,102 @@
+using QM.Platform;
+using QM.Platform.Testing;
+using QM.Rules;
+using QM.Runtime;
+using QM.Server;
+using QM.Sync;
+using QM.Sync.Host;
+using QM.Toolkit;
+using Quillmarsh;
+
+namespace QM.Client.Tests.Boot;
+
+/// <summary>The privacy gate and the boot sequence, offline and against the local server on loopback.</summary>
+public sealed class BootTests : ClientFixture
+{
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    public void The_gate_shows_unless_a_positive_answer_is_stored(int stored, bool shown)
+    {
+        Engine.Services.Preferences.SetInt(PreBoot.AcceptedKey, stored);
+        Engine.Scenes.Load(GateScene.Name);
+        Host.Step(3);
+        Assert.Equal(shown, Engine.FindObjectOfType<PreBoot>()?.IsWaitingForPlayer ?? false);
+        Assert.Equal(!shown, Engine.Scenes.Find(BootScene.Name) != null);
+    }
+
+    [Fact]
+    public void Accept_writes_the_answer_to_disk_before_the_boot_scene_loads()
+    {
+        Engine.Scenes.Load(GateScene.Name);
+        Host.Step(2);
+        bool onDiskFirst = false;
+        PreBoot.Accepted += () => onDiskFirst = PreBoot.IsAccepted(new Preferences(Dir)) && Engine.Scenes.Find(BootScene.Name) == null;
+        var driver = new UiDriver(Host);
+        Assert.True(driver.Click(TourScript.AcceptPath));
+        Assert.True(onDiskFirst);
+        // the spinner replaces the button for the frame before the boot scene
+        var gate = Engine.FindObjectOfType<PreBoot>()!;
+        Assert.False(gate.acceptButton!.ActiveSelf);
+        Assert.True(gate.spinner!.ActiveSelf);
+        Host.Step(3);
+        Assert.NotNull(Engine.Scenes.Find(BootScene.Name));
+    }
+
+    [Fact]
+    public void An_offline_first_start_stays_connecting_with_the_long_hint_from_the_sixth_second()
+    {
+        Accept();
+        Engine.Scenes.Load(GateScene.Name);
+        Host.Step(10);
+        Assert.Equal(I18NKey.Connecting, LoadingScreen.Maybe!.Status);
+        Host.Step(60 * 4);
+        Assert.Equal(I18NKey.Connecting, LoadingScreen.Maybe!.Status);
+        Host.Step(60 * 1 + 30);
+        Assert.Equal(I18NKey.ConnectingLong, LoadingScreen.Maybe!.Status);
+        Assert.Null(Engine.FindObjectOfType<QMSceneLoader>()!.Outcome);
+        Assert.Contains("If this takes a long time", Engine.FindByPath("Boot/Loading/Status")!.GetComponent<QM.Platform.UI.Label>()!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Against_the_local_server_a_first_start_reaches_the_menu_and_a_later_start_offline_needs_no_server()
+    {
+        await using (var server = await LocalServer.StartAsync(new LocalServerOptions { Port = 0, DataDirectory = Path.Combine(Dir, "server"), Log = _ => { } }))
+        {
+            Assert.True(SyncEndpoints.TrySetServerUrl("ws://" + server.Address + "/connect"));
+            Accept();
+            Engine.Scenes.Load(GateScene.Name);
+            RunReal(() => Engine.FindObjectOfType<QMSceneLoader>()?.Outcome != null, "the boot");
+            Assert.Equal(MainMenu.SceneName, Engine.FindObjectOfType<QMSceneLoader>()!.Outcome);
+            // the account starts with the tutorial to do: the tutorial popup is asked for
+            Assert.Contains(Popups, p => p.Key == QMPopupManager.LoadTutorialKey);
+            RunReal(() => Engine.FindObjectOfType<NavBar>() != null, "the menu");
+            Host.Engine.Shutdown();
+        }
+
+        // the second start: no server, the stored configuration came from the server
+        ProcessState.Reset();
+        Popups.Clear();
+        NewHost();
+        SyncEndpoints.TrySetServerUrl(OfflineUrl);
+        Engine.Scenes.Load(GateScene.Name);
+        Host.Step(12);
+        Assert.Equal(MainMenu.SceneName, Engine.FindObjectOfType<QMSceneLoader>()!.Outcome);
+        Assert.Equal(I18NKey.Starting, LoadingScreen.Maybe?.Status ?? I18NKey.Starting);
+
+        // a third start with an unfinished combat saved: it resumes, and no tutorial popup is queued
+        Host.Engine.Shutdown();
+        ProcessState.Reset();
+        Popups.Clear();
+        var combat = CombatLifecycle.InitDefaultCombatState();
+        new EncryptedStore<QM.Data.Combat.CombatState>(Dir, CombatLifecycle.StoreFileName, CombatLifecycle.Nonce).Write(combat);
+        NewHost();
+        SyncEndpoints.TrySetServerUrl(OfflineUrl);
+        Engine.Scenes.Load(GateScene.Name);
+        Host.Step(12);
+        Assert.Equal(CombatLifecycle.CombatSceneName, Engine.FindObjectOfType<QMSceneLoader>()!.Outcome);
+        Assert.DoesNotContain(Popups, p => p.Key == QMPopupManager.LoadTutorialKey);
+    }
+}
