@@ -99,4 +99,17 @@ public sealed class AnalyticsTests : ServicesFixture
         // the first start of the install delivered conversion data, which went to the server
         Assert.Single(Events("attribution", "conversion_data"));
     }
+
+    [Fact]
+    public void A_popup_that_pauses_the_game_does_not_hold_back_the_social_user_id()
+    {
+        // a popup sets the time scale to 0 while it is shown
+        Host.Engine.Time.TimeScale = 0;
+        var social = Controller.SceneObject.GetComponent<SocialAnalyticsModule>()!;
+        RunUntil(() => SyncController.ReadyForDispatchAndSynced && social.IsEnabled, what: "the social SDK");
+        Seconds(3);
+
+        Assert.True(social.HasUserId);
+        Assert.Contains(Events("social", "app_event"), r => r.Event == "Connected");
+    }
 }
