@@ -238,6 +238,19 @@ public sealed class RecordingEngineAnalytics : IEngineAnalyticsService
     /// <inheritdoc/>
     public bool PerformanceReportingEnabled { get => performance; set => performance = Set("performance_reporting", value); }
 
+    /// <summary>
+    /// The service's own start at launch, as the first scene boots: it switches itself on unless the
+    /// start-up hook turned <see cref="InitializeOnStartup"/> off. Runs once.
+    /// </summary>
+    public void StartOnLaunch()
+    {
+        if (!InitializeOnStartup || Initialized)
+            return;
+        Initialized = true;
+        enabled = true;
+        AnalyticsLog.Write(SdkName, "start_on_launch", "", null, ConsentManager.HasConsent, enabled);
+    }
+
     /// <inheritdoc/>
     public void ResumeInitialization()
     {

@@ -113,3 +113,32 @@ public sealed class AnalyticsTests : ServicesFixture
         Assert.Contains(Events("social", "app_event"), r => r.Event == "Connected");
     }
 }
+
+public sealed class EngineAnalyticsStartTests : ProcessStateTest
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_engine_service_starts_by_itself_at_launch_unless_the_start_up_hook_held_it_back(bool onStartup)
+    {
+        HostStatics.ResetForTests();
+        var host = new QM.Platform.HeadlessHost();
+        try
+        {
+            RecordingEngineAnalytics.InitializeOnStartup = onStartup;
+            SyncServices.Install();
+            host.Step(3, QM.Platform.Host.DefaultFrameTime);
+
+            var service = RecordingEngineAnalytics.Shared;
+            Assert.Equal(onStartup, service.Initialized);
+            Assert.Equal(onStartup, service.Enabled);
+            Assert.Equal(onStartup ? 1 : 0, AnalyticsLog.Records.Count(r => r.Sdk == RecordingEngineAnalytics.SdkName));
+        }
+        finally
+        {
+            SyncController.Connection?.Disconnect();
+            host.Engine.Shutdown();
+            HostStatics.ResetForTests();
+        }
+    }
+}
