@@ -27,6 +27,9 @@ public sealed class RecordingAttributionSdk : Component, IAttributionSdk
     /// <summary>Whether the SDK was started.</summary>
     public bool IsStarted => started;
 
+    /// <summary>Whether the SDK's own debug logging was switched on.</summary>
+    public bool IsDebug => debug;
+
     /// <summary>The customer user id set last.</summary>
     public string CustomerUserId => customerUserId;
 
@@ -114,8 +117,9 @@ public sealed class RecordingAttributionSdk : Component, IAttributionSdk
         return log == null ? null : Path.Combine(Path.GetDirectoryName(log)!, InstallMarkerFile);
     }
 
+    // the SDK tracks the install from its start on
     private void Record(string operation, string eventName, IReadOnlyDictionary<string, string>? values) =>
-        AnalyticsLog.Write(SdkName, operation, eventName, values, ConsentManager.HasConsent, debug);
+        AnalyticsLog.Write(SdkName, operation, eventName, values, ConsentManager.HasConsent, started);
 
     internal static Dictionary<string, string> Values(params (string Key, string Value)[] pairs)
     {

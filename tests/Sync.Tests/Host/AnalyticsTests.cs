@@ -98,6 +98,9 @@ public sealed class AnalyticsTests : ServicesFixture
         Assert.Single(Events("engine", "resume_initialization"));
         // the first start of the install delivered conversion data, which went to the server
         Assert.Single(Events("attribution", "conversion_data"));
+        // the attribution SDK tracks from its start on, whatever its debug switch says
+        Assert.False(Events("attribution", "init").Single().Tracking);
+        Assert.True(Events("attribution", "start").Single().Tracking);
     }
 
     [Fact]
