@@ -51,15 +51,27 @@ public sealed class ShopFlowTests : ServicesFixture
         Assert.Equal(left, AdViewsLeft);
     }
 
-    [Fact]
-    public void A_watched_video_buys_the_item_once_with_its_rewards()
+    /// <summary>Buys the ad item by watching its video to the end, optionally with the connection dropped just before the close; the ad views left before.</summary>
+    private long WatchToTheEnd(bool offline = false)
     {
         AdItemReady();
         long left = AdViewsLeft;
         Sdk.Plan.CountdownSeconds = 0.5;
         Shop.PurchaseWithAd(AdItem, Finished);
         Seconds(0.6);
+        if (offline)
+        {
+            SyncController.Connection!.SetShouldConnect(false);
+            SyncController.Connection.Disconnect();
+        }
         Sdk.Close();
+        return left;
+    }
+
+    [Fact]
+    public void A_watched_video_buys_the_item_once_with_its_rewards()
+    {
+        long left = WatchToTheEnd();
         RunUntil(() => callbacks.Count > 0, what: "the purchase");
         Step(30);
 
@@ -116,14 +128,7 @@ public sealed class ShopFlowTests : ServicesFixture
     /// <summary>Watches the item's video to its end with the connection down, so that the purchase has to wait.</summary>
     private long WatchWhileOffline()
     {
-        AdItemReady();
-        long left = AdViewsLeft;
-        Sdk.Plan.CountdownSeconds = 0.5;
-        Shop.PurchaseWithAd(AdItem, Finished);
-        Seconds(0.6);
-        SyncController.Connection!.SetShouldConnect(false);
-        SyncController.Connection.Disconnect();
-        Sdk.Close();
+        long left = WatchToTheEnd(offline: true);
         Seconds(1);
         Assert.False(SyncController.ReadyForDispatch);
         Assert.Empty(callbacks);
