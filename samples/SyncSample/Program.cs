@@ -45,6 +45,8 @@ if (!SyncEndpoints.TrySetServerUrl("ws://" + server.Address + LocalServer.Endpoi
 
 var host = HostFactory.Create(options, dataDir);
 EngineStartup.Run(() => QMPreferences.LoadPrefs());
+// as the game's start-up hook does before the first scene: the engine's analytics waits for its module
+RecordingEngineAnalytics.InitializeOnStartup = false;
 SampleScene.Register(host.Engine);
 host.Engine.Scenes.Load(SampleScene.Name);
 

@@ -31,6 +31,8 @@ public static class SyncServices
         if (services.Transform.Parent == null)
             Scenes.KeepAcrossLoads(services);
 
+        // the engine's analytics service starts by itself here unless the start-up hook held it back
+        RecordingEngineAnalytics.Shared.StartOnLaunch();
         var lifecycle = services.AddComponent<AdLifecycle>(l =>
         {
             l.audioMixer = options.Mixer;

@@ -151,8 +151,9 @@ public sealed class SocialAnalyticsModule : BaseAnalyticsModule
 
     private IEnumerator SetUserIdWhenReady(string userId)
     {
+        // real seconds: a popup that pauses the game must not hold the user id back
         while (!Sdk.IsInitialized)
-            yield return Wait.Seconds(1);
+            yield return Wait.RealSeconds(1);
         Sdk.SetUserId(userId);
         hasUserId = true;
     }

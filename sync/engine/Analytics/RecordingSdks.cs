@@ -27,6 +27,9 @@ public sealed class RecordingAttributionSdk : Component, IAttributionSdk
     /// <summary>Whether the SDK was started.</summary>
     public bool IsStarted => started;
 
+    /// <summary>Whether the SDK's own debug logging was switched on.</summary>
+    public bool IsDebug => debug;
+
     /// <summary>The customer user id set last.</summary>
     public string CustomerUserId => customerUserId;
 
@@ -114,8 +117,9 @@ public sealed class RecordingAttributionSdk : Component, IAttributionSdk
         return log == null ? null : Path.Combine(Path.GetDirectoryName(log)!, InstallMarkerFile);
     }
 
+    // the SDK tracks the install from its start on
     private void Record(string operation, string eventName, IReadOnlyDictionary<string, string>? values) =>
-        AnalyticsLog.Write(SdkName, operation, eventName, values, ConsentManager.HasConsent, debug);
+        AnalyticsLog.Write(SdkName, operation, eventName, values, ConsentManager.HasConsent, started);
 
     internal static Dictionary<string, string> Values(params (string Key, string Value)[] pairs)
     {
@@ -237,6 +241,19 @@ public sealed class RecordingEngineAnalytics : IEngineAnalyticsService
 
     /// <inheritdoc/>
     public bool PerformanceReportingEnabled { get => performance; set => performance = Set("performance_reporting", value); }
+
+    /// <summary>
+    /// The service's own start at launch, as the first scene boots: it switches itself on unless the
+    /// start-up hook turned <see cref="InitializeOnStartup"/> off. Runs once.
+    /// </summary>
+    public void StartOnLaunch()
+    {
+        if (!InitializeOnStartup || Initialized)
+            return;
+        Initialized = true;
+        enabled = true;
+        AnalyticsLog.Write(SdkName, "start_on_launch", "", null, ConsentManager.HasConsent, enabled);
+    }
 
     /// <inheritdoc/>
     public void ResumeInitialization()

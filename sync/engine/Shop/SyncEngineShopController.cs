@@ -26,6 +26,9 @@ public sealed class SyncEngineShopController : Component
 
     private PurchaseWithAdContext? current;
 
+    // The purchase of a watched video that waits for the request slot.
+    private PurchaseWithAdContext? waiting;
+
     /// <summary>The ad purchase under way.</summary>
     public sealed record PurchaseWithAdContext(string ItemID, PurchaseFinished? Callback);
 
@@ -34,6 +37,21 @@ public sealed class SyncEngineShopController : Component
 
     /// <inheritdoc/>
     protected override void OnStarted() => controller ??= GetComponent<SyncController>();
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        // the wait dies with this component: its purchase ends here, not bought
+        var purchase = waiting;
+        waiting = null;
+        if (purchase != null)
+        {
+            isProcessingAd = false;
+            ToastController.OperationFailed();
+            purchase.Callback?.Invoke(null);
+        }
+        base.OnDestroyed();
+    }
 
     /// <summary>Buys the item at the variant's price (currency or key).</summary>
     public void TryPurchase(string itemId, string variant, PurchaseFinished? callback)
@@ -111,6 +129,7 @@ public sealed class SyncEngineShopController : Component
             purchase.Callback?.Invoke(null);
             return;
         }
+        waiting = purchase;
         StartRoutine(PurchaseWhenReady(purchase));
     }
 
@@ -118,6 +137,7 @@ public sealed class SyncEngineShopController : Component
     {
         while (!SyncController.ReadyForDispatch)
             yield return Wait.RealSeconds(DispatchRetry);
+        waiting = null;
         TryPurchase(purchase.ItemID, QM.Sync.SyncShopController.AdVariant, granted =>
         {
             isProcessingAd = false;

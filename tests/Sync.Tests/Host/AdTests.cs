@@ -8,6 +8,15 @@ namespace QM.Sync.Tests.Host;
 public sealed class AdTests : ServicesFixture
 {
     private readonly List<(bool WasError, Rewards? Rewards)> outcomes = new();
+    private readonly QM.Platform.AudioMixer mixer = new("game");
+
+    protected override SyncServiceOptions Options()
+    {
+        mixer.ExposeVolume(AdLifecycle.VolumeParameter, mixer.Master);
+        return new SyncServiceOptions { Mixer = mixer };
+    }
+
+    private float Volume => mixer.GetFloat(AdLifecycle.VolumeParameter, out float db) ? db : float.NaN;
 
     private void Show(string placement, Rewards? rewards = null) =>
         Ads.ShowAdForPlacementWithRewards(placement, rewards, (e, r) => outcomes.Add((e, r)));
@@ -94,6 +103,51 @@ public sealed class AdTests : ServicesFixture
         Assert.NotNull(Assert.Single(outcomes).Rewards);
         // requested again after its backoff (2 s) and loaded (1 s)
         RunUntil(() => Ads.IsPlacementReady("ShopBoxStd"), maxFrames: 300, what: "the failed unit to load again");
+    }
+
+    [Theory]
+    [InlineData("completed")]
+    [InlineData("closed")]
+    [InlineData("display failure")]
+    [InlineData("load failure of its unit")]
+    public void The_game_is_muted_while_an_ad_plays_and_heard_again_however_it_ends(string end)
+    {
+        ReadyFor("DevTest");
+        Sdk.Plan.CountdownSeconds = 0.5;
+        if (end == "display failure")
+            Sdk.Plan.FailNextDisplay();
+        Show("DevTest");
+        if (end != "display failure")
+        {
+            Assert.Equal(AdLifecycle.MutedDb, Volume);
+            Step(end == "completed" ? 40 : 5);
+            if (end == "load failure of its unit")
+                Sdk.SimulateLoadFailure("local-dev", new AdSdkError(204, "No fill"));
+            Sdk.Close();
+        }
+        Step();
+
+        Assert.Equal(0f, Volume);
+        var (wasError, rewards) = Assert.Single(outcomes);
+        Assert.False(wasError);
+        Assert.Equal(end == "completed", rewards != null);
+    }
+
+    [Fact]
+    public void A_load_failure_before_any_ad_reports_a_cancel_then_an_error_and_a_later_one_only_the_error()
+    {
+        Step();
+        RunUntil(() => Ads.Ready && Sdk.IsStarted, what: "the SDK");
+        Sdk.SimulateLoadFailure("local-dev", new AdSdkError(204, "No fill"));
+        Sdk.SimulateLoadFailure("local-box", new AdSdkError(204, "No fill"));
+
+        var cancel = Assert.Single(QueuedEvents(ActAnalyticsEvent.EventOneofCase.AdCancel)).AdCancel;
+        Assert.Equal(("", "Ad failed 204: No fill"), (cancel.Placement, cancel.Reason));
+        var errors = QueuedEvents(ActAnalyticsEvent.EventOneofCase.AdError);
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Equal("", e.AdError.Placement));
+        var kinds = Queued.Where(a => a.ActionCase == SyncAction.ActionOneofCase.AnalyticsEvent).Select(a => a.AnalyticsEvent.EventCase).ToList();
+        Assert.True(kinds.IndexOf(ActAnalyticsEvent.EventOneofCase.AdCancel) < kinds.IndexOf(ActAnalyticsEvent.EventOneofCase.AdError));
     }
 
     [Fact]

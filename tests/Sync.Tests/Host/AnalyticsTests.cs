@@ -98,5 +98,50 @@ public sealed class AnalyticsTests : ServicesFixture
         Assert.Single(Events("engine", "resume_initialization"));
         // the first start of the install delivered conversion data, which went to the server
         Assert.Single(Events("attribution", "conversion_data"));
+        // the attribution SDK tracks from its start on, whatever its debug switch says
+        Assert.False(Events("attribution", "init").Single().Tracking);
+        Assert.True(Events("attribution", "start").Single().Tracking);
+    }
+
+    [Fact]
+    public void A_popup_that_pauses_the_game_does_not_hold_back_the_social_user_id()
+    {
+        // a popup sets the time scale to 0 while it is shown
+        Host.Engine.Time.TimeScale = 0;
+        var social = Controller.SceneObject.GetComponent<SocialAnalyticsModule>()!;
+        RunUntil(() => SyncController.ReadyForDispatchAndSynced && social.IsEnabled, what: "the social SDK");
+        Seconds(3);
+
+        Assert.True(social.HasUserId);
+        Assert.Contains(Events("social", "app_event"), r => r.Event == "Connected");
+    }
+}
+
+public sealed class EngineAnalyticsStartTests : ProcessStateTest
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_engine_service_starts_by_itself_at_launch_unless_the_start_up_hook_held_it_back(bool onStartup)
+    {
+        HostStatics.ResetForTests();
+        var host = new QM.Platform.HeadlessHost();
+        try
+        {
+            RecordingEngineAnalytics.InitializeOnStartup = onStartup;
+            SyncServices.Install();
+            host.Step(3, QM.Platform.Host.DefaultFrameTime);
+
+            var service = RecordingEngineAnalytics.Shared;
+            Assert.Equal(onStartup, service.Initialized);
+            Assert.Equal(onStartup, service.Enabled);
+            Assert.Equal(onStartup ? 1 : 0, AnalyticsLog.Records.Count(r => r.Sdk == RecordingEngineAnalytics.SdkName));
+        }
+        finally
+        {
+            SyncController.Connection?.Disconnect();
+            host.Engine.Shutdown();
+            HostStatics.ResetForTests();
+        }
     }
 }

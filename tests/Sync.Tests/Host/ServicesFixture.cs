@@ -24,6 +24,9 @@ public abstract class ServicesFixture : IAsyncLifetime
     {
     }
 
+    /// <summary>What the services are installed with (a mixer).</summary>
+    protected virtual SyncServiceOptions Options() => new();
+
     public async Task InitializeAsync()
     {
         ProcessState.Reset();
@@ -36,7 +39,7 @@ public abstract class ServicesFixture : IAsyncLifetime
         EngineStartup.Run();
         var services = new QM.Platform.SceneObject("SyncServices");
         BeforeInstall(services);
-        Controller = SyncServices.Install(services);
+        Controller = SyncServices.Install(services, Options());
     }
 
     public async Task DisposeAsync()
