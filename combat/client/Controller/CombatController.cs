@@ -55,6 +55,7 @@ public class CombatController : Component, ICombatEngineDelegate
     public CombatInputController? combatInputController;
     public EffectsController? effectsController;
     public CombatAudioController? audioController;
+    public CombatAlertController? alertController;
 
     /// <summary>Parent of the live-play objects; active only while the stage is played.</summary>
     public SceneObject? controllerRoot;
@@ -165,7 +166,7 @@ public class CombatController : Component, ICombatEngineDelegate
         BaseController?[] all =
         {
             cameraController, stageController, playerController, enemyController, projectileController,
-            navController, combatInputController, effectsController, audioController,
+            navController, combatInputController, effectsController, audioController, alertController,
         };
         foreach (var c in all)
         {

@@ -39,6 +39,7 @@ public static class CombatScene
     {
         StageLibrary.Register(engine.Assets, stageFolder);
         EnemyTemplates.Register(engine.Assets);
+        EnemyShader.Register(engine.Graphics);
         CombatContent.Register(engine.Assets);
         engine.Scenes.Register(Name, Build);
     }
@@ -75,6 +76,7 @@ public static class CombatScene
         var effects = Sub<EffectsController>("Effects controller", controllers.Transform);
         effects.effectParent = effectParent.Transform;
         var audio = Sub<CombatAudioController>("Audio controller", controllers.Transform);
+        var alerts = Sub<CombatAlertController>("Alert controller", controllers.Transform);
 
         // the rig stands back along -z so that the tilted camera's centre falls on the soldier
         float pitch = CameraPitchDegrees * MathF.PI / 180f;
@@ -109,10 +111,11 @@ public static class CombatScene
             c.combatInputController = input;
             c.effectsController = effects;
             c.audioController = audio;
+            c.alertController = alerts;
             c.controllerRoot = liveRoot;
             c.sceneRoot = sceneRoot;
         });
-        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, cameraController })
+        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, alerts, cameraController })
             sub.controller = combat;
         fade.SceneObject.AddComponent<CombatFadeOverlay>(f =>
         {
