@@ -182,6 +182,9 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         if (stats.Visuals?.NewAnimationSystem == true && GetComponent<EnemyAnimator>() == null)
             SceneObject.AddComponent<EnemyAnimator>();
         anim ??= GetComponent<Animator>();
+        anim?.SetBool(EnemyAnimParams.LegacyScheme, stats.Visuals?.NewAnimationSystem != true);
+        if (stats.Visuals?.NewAnimationSystem != true)
+            anim?.Play(EnemyAnimParams.IdleState);
         InitTraits();
         InitializeSM();
         SetBaseMaterialColor();

@@ -314,17 +314,19 @@ public sealed class EnemyModelKit
         State("Dead", 1f, false, death);
         State("Charging", 0.5f, true, charge);
         State("PreCharging", 0.6f, true, precharge);
+        // the parameter-driven transitions belong to the legacy scheme only; the newer one plays states itself
+        static bool Legacy(Animator a) => a.GetBool(EnemyAnimParams.LegacyScheme);
         static bool Teleporting(Animator a) =>
             (a.IsInState(EnemyAnimParams.TeleportOut) || a.IsInState(EnemyAnimParams.TeleportIn)) && a.CurrentStateInfo.NormalizedTime < 1f;
-        animator.AddTransition("*", "Dead", a => a.GetBool(EnemyAnimParams.IsDead));
-        animator.AddTransition("*", "Charging", a => !a.GetBool(EnemyAnimParams.IsDead) && a.GetBool(EnemyAnimParams.IsCharging));
-        animator.AddTransition("*", "PreCharging", a => !a.GetBool(EnemyAnimParams.IsDead) && a.GetBool(EnemyAnimParams.IsPreCharging) && !a.GetBool(EnemyAnimParams.IsCharging));
-        animator.AddTransition("*", EnemyAnimParams.MovingState, a => !a.GetBool(EnemyAnimParams.IsDead) && !Teleporting(a)
+        animator.AddTransition("*", "Dead", a => Legacy(a) && a.GetBool(EnemyAnimParams.IsDead));
+        animator.AddTransition("*", "Charging", a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsDead) && a.GetBool(EnemyAnimParams.IsCharging));
+        animator.AddTransition("*", "PreCharging", a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsDead) && a.GetBool(EnemyAnimParams.IsPreCharging) && !a.GetBool(EnemyAnimParams.IsCharging));
+        animator.AddTransition("*", EnemyAnimParams.MovingState, a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsDead) && !Teleporting(a)
             && a.GetBool(EnemyAnimParams.IsMoving) && !a.GetBool(EnemyAnimParams.IsAttacking) && !a.GetBool(EnemyAnimParams.IsCharging) && !a.GetBool(EnemyAnimParams.IsPreCharging));
-        animator.AddTransition("*", EnemyAnimParams.IdleState, a => !a.GetBool(EnemyAnimParams.IsDead) && !Teleporting(a)
+        animator.AddTransition("*", EnemyAnimParams.IdleState, a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsDead) && !Teleporting(a)
             && !a.GetBool(EnemyAnimParams.IsMoving) && !a.GetBool(EnemyAnimParams.IsAttacking) && !a.GetBool(EnemyAnimParams.IsCharging)
             && !a.GetBool(EnemyAnimParams.IsPreCharging) && !a.IsInState(EnemyAnimParams.AttackingState));
-        animator.AddTransition(EnemyAnimParams.AttackingState, EnemyAnimParams.IdleState, a => !a.GetBool(EnemyAnimParams.IsAttacking) && a.CurrentStateInfo.NormalizedTime >= 1f);
+        animator.AddTransition(EnemyAnimParams.AttackingState, EnemyAnimParams.IdleState, a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsAttacking) && a.CurrentStateInfo.NormalizedTime >= 1f);
     }
 
     /// <summary>Puts the actor on the root with everything wired; the finisher ring and stun stars included.</summary>

@@ -20,6 +20,9 @@ public static class EnemyAnimParams
     public const string RunSpeedMultiplier = "RunSpeedMultiplier";
     public const string AttackSpeed = "attack_speed";
 
+    /// <summary>Set on the animator of an enemy that uses the legacy, parameter-driven scheme.</summary>
+    public const string LegacyScheme = "LegacyScheme";
+
     // the legacy scheme's states
     public const string MovingState = "Moving";
     public const string IdleState = "Idle";
