@@ -73,6 +73,9 @@ var boot = new SceneObject("Boot");
 boot.AddComponent<DevCombatStarter>(s =>
 {
     s.chapter = chapterBuilder();
+    // the fighting chapters are played with a veteran's kit
+    if (chapterName != "walk")
+        s.kit = DevKit.Veteran();
     s.seed = seed;
     // headless, the check has nobody to steer: it always walks by itself
     s.autopilot = autopilot || options.Headless;

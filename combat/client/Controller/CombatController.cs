@@ -400,7 +400,7 @@ public class CombatController : Component, ICombatEngineDelegate
     void Quit(CombatResult result)
     {
         Lifecycle?.Quit(result);
-        CombatDialogs.Open(CombatDialogs.EndCombatKey, null);
+        EndCombatDialog.Show(this);
     }
 
     public void Save(bool showToUser)
@@ -433,7 +433,7 @@ public class CombatController : Component, ICombatEngineDelegate
     /// <summary>The pause dialog; without one the back key pauses and resumes the combat itself.</summary>
     public void ShowPause()
     {
-        if (CombatDialogs.Open(CombatDialogs.PauseKey, null))
+        if (PauseDialog.Show(this))
             return;
         PauseGame(!GamePause.IsHeldBy(backKeyPause), backKeyPause);
     }
@@ -484,7 +484,7 @@ public class CombatController : Component, ICombatEngineDelegate
             var at = new Vector3(crate.Position.X, 0f, crate.Position.Y);
             if (Vector3.Distance(at, player) > boosterTriggerDistance)
                 continue;
-            if (!CombatDialogs.Open(CombatDialogs.ChooseBoosterKey, new ChooseBoosterDialogContext { BoosterCrateId = crate.Id }))
+            if (!ChooseBoosterDialog.Show(this, crate.Id))
                 ChooseBooster(0, crate.Id);
             return;
         }
@@ -538,7 +538,7 @@ public class CombatController : Component, ICombatEngineDelegate
         {
             state.Player.HasShownContinueDialog = true;
             waitingForContinueResult = true;
-            if (!CombatDialogs.Open(CombatDialogs.ContinueKey, null))
+            if (!ContinueDialog.Show(this))
                 NotifyContinueResult(CombatContinueUsed.No);
         }
         else

@@ -15,6 +15,9 @@ public sealed class EnemyModelKit
     public const int HighSegments = 16;
     public const int LowSegments = 6;
 
+    /// <summary>Hit boxes reach at least this high, above the flight height of every shot.</summary>
+    public const float ShotClearance = ProjectileController.DefaultYHeight + 0.7f;
+
     static readonly Dictionary<(string, int), Mesh> Meshes = new();
 
     public readonly SceneObject Root;
@@ -336,8 +339,9 @@ public sealed class EnemyModelKit
         var stun = StunStars(headHeight + 0.35f);
         var ringRoot = new SceneObject("Finisher ring", Root.Transform);
         AddAnimation(bounce);
+        // shots fly at a fixed height above the floor: the hit box of a low enemy reaches up to them
         if (collider == null)
-            Capsule(footprint, headHeight);
+            Capsule(footprint, MathF.Max(headHeight, ShotClearance));
         var actor = Root.AddComponent<BaseAI>(e =>
         {
             e.damageCollider = collider;

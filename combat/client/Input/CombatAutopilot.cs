@@ -7,7 +7,8 @@ namespace Quillmarsh;
 
 /// <summary>
 /// A developer's hands-off player. It steers only through <see cref="PlayerInstance.SetInputDirection(System.Numerics.Vector2)"/>:
-/// while enemies live it stands and lets the gun fire, then it follows the walkable mesh to a crate not yet opened and finally to the exit door.
+/// while enemies live it stands and lets the gun fire (walking towards the nearest when none is in
+/// sight), then it follows the walkable mesh to a crate not yet opened and finally to the exit door.
 /// It decides from the simulation's state alone, so the same seed plays the same way. The combat's
 /// dialogs are answered separately, through clicks on their buttons.
 /// </summary>
@@ -41,6 +42,8 @@ public sealed class CombatAutopilot : Component
         var from = new Vec2(p.X, p.Y);
         switch (c.currentStateId)
         {
+            case CDMissionStateID.MainCombat:
+                return Hunt(c, from);
             case CDMissionStateID.BoosterPickup:
                 var crate = NextCrate(c, from);
                 return crate is { } at ? Towards(c, from, at) : null;
@@ -50,6 +53,20 @@ public sealed class CombatAutopilot : Component
             default:
                 return null;
         }
+    }
+
+    /// <summary>Stands while an enemy is in sight; otherwise walks towards the nearest one until one is.</summary>
+    Vector2? Hunt(CombatController c, Vec2 from)
+    {
+        var enemies = c.enemyController;
+        var player = c.playerController;
+        if (enemies == null || player == null)
+            return null;
+        if (enemies.TryGetNearestTargetableEnemy(player.Position, out _, true))
+            return null;
+        if (!enemies.TryGetNearestTargetableEnemy(player.Position, out var hidden, false) || enemies.GetEnemyWorldSpacePosition(hidden) is not { } at)
+            return null;
+        return Towards(c, from, new Vec2(at.X, at.Z));
     }
 
     static Vec2? NextCrate(CombatController c, Vec2 from)

@@ -41,13 +41,31 @@ public static class CombatScene
         EnemyTemplates.Register(engine.Assets);
         EnemyShader.Register(engine.Graphics);
         CombatContent.Register(engine.Assets);
+        CombatDialogTemplates.Register(engine.Assets);
         engine.Scenes.Register(Name, Build);
+    }
+
+    /// <summary>
+    /// The dialog and popup queues over the combat, for a combat opened without the menu's own (the
+    /// sample, the tools): they live in the combat scene and go with it.
+    /// </summary>
+    static void Overlay()
+    {
+        var canvas = UiFactory.Canvas("Combat overlay", sortOrder: 100);
+        var dialogs = UiFactory.Stretched("Dialogs", canvas.Transform);
+        var popups = UiFactory.Stretched("Popups", canvas.Transform);
+        var services = new SceneObject("Combat overlay services");
+        services.AddComponent<ModalDialogManager>(m => m.dialogRoot = dialogs.Transform);
+        if (PopupManager.Maybe == null)
+            services.AddComponent<PopupManager>(m => m.popupRoot = popups.Transform);
     }
 
     public static void Build(Scene scene)
     {
         if (QM.Platform.Engine.Current?.FindObjectOfType<MainThreadPump>() == null)
             new SceneObject("Main thread pump").AddComponent<MainThreadPump>();
+        if (ModalDialogManager.Maybe == null)
+            Overlay();
 
         var controllerObject = new SceneObject("Combat");
         // the sub-controllers start before the controller that steps them
