@@ -69,13 +69,14 @@ if (options!.CheckScreenshotPath != null)
 var host = HostFactory.Create(options);
 EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
+var kit = chapterName != "walk" ? DevKit.Veteran() : null;
+ResultMenu.Register(host.Engine, chapterBuilder, kit, seed, autopilot || options.Headless);
 var boot = new SceneObject("Boot");
 boot.AddComponent<DevCombatStarter>(s =>
 {
     s.chapter = chapterBuilder();
     // the fighting chapters are played with a veteran's kit
-    if (chapterName != "walk")
-        s.kit = DevKit.Veteran();
+    s.kit = kit;
     s.seed = seed;
     // headless, the check has nobody to steer: it always walks by itself
     s.autopilot = autopilot || options.Headless;

@@ -41,18 +41,18 @@ public static class BoosterInfoView
         });
     }
 
-    static string Pair(string first, string second) =>
+    public static string Pair(string first, string second) =>
         "<nobr><color=" + ValueColor + ">" + first + "</color>"
         + (second.Length > 0 ? " (<color=" + IncreaseColor + ">" + second + "</color>)" : "")
         + "</nobr>";
 
-    static string IntPair(uint old, uint now) =>
+    public static string IntPair(uint old, uint now) =>
         Pair(now.ToString(Invariant), now >= old ? "+" + (now - old).ToString(Invariant) : "-" + (old - now).ToString(Invariant));
 
-    static string FloatPair(float old, float now, string unit, string sign) =>
+    public static string FloatPair(float old, float now, string unit, string sign) =>
         Pair(string.Format(Invariant, "{0:F1}{1}", now, unit), string.Format(Invariant, "{0}{1:F1}{2}", sign, now - old, unit));
 
-    static string PercentPair(float old, float now) =>
+    public static string PercentPair(float old, float now) =>
         Pair(string.Format(Invariant, "{0:F1}%", now * 100f), string.Format(Invariant, "{0}{1:F1}%", now - old > 0f ? "+" : "", (now - old) * 100f));
 
     /// <summary>What picking the booster would change, as rich text; empty without a player view.</summary>
