@@ -9,3 +9,5 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Toolkit.Tests")]
 [assembly: InternalsVisibleTo("Combat.Tests")]
 [assembly: InternalsVisibleTo("Server.Tests")]
+// the headless combat driver runs combats one after another in one process, each from a clean state
+[assembly: InternalsVisibleTo("CombatDriver")]
