@@ -49,6 +49,8 @@ public static class DriverBench
             triangles, perSecond, bytes));
     }
 
+    public static void RunArena(TextWriter output, int enemies, int steps) => Print(output, MeasureArena(enemies, steps));
+
     static void Print(TextWriter output, StepFigures f)
     {
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -60,19 +62,22 @@ public static class DriverBench
     }
 
     /// <summary>The arena with the given number of enemies (placed by the driver), none of which dies, and a soldier nothing hurts.</summary>
-    public static StepFigures MeasureArena(int enemies, int steps)
+    public static StepFigures MeasureArena(int enemies, int steps) => MeasureChapter("", ArenaChapter(), steps, enemies - 1, fill: true);
+
+    /// <summary>The arena after the quiet entrance, with one enemy of its own and health that does not run out.</summary>
+    public static ChapterConfig ArenaChapter()
     {
         var chapter = DevChapters.BaseConfig();
         chapter.AddSingleStageBlock("lab-entrance-02");
         chapter.AddSingleCombatStageBlock(ArenaStage, DevChapters.SC("zoC1"));
         chapter.SetProgression(20, 1e6f);
         chapter.SetBoosterTier(0);
-        return MeasureChapter("", chapter, steps, enemies - 1, fill: true);
+        return chapter;
     }
 
-    public static StepFigures MeasureChapter(string label, ChapterConfig chapter, int steps, int placed, bool fill, int warmup = 500)
+    /// <summary>Plays the combat to its fight and places the given number of enemies of the arena's kinds.</summary>
+    public static void StartFight(ClientCombat combat, int placed)
     {
-        using var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = chapter, HashEvery = 0, MaxSteps = int.MaxValue });
         while (!(combat.Context.Data.Mission.PastBootStage && combat.Result == CDMissionStateID.MainCombat) && combat.Steps < 20_000 && !combat.Finished)
             combat.Step();
         if (combat.Result != CDMissionStateID.MainCombat)
@@ -82,14 +87,23 @@ public static class DriverBench
             var kinds = ArenaKinds.Select(t => EnemyBaseStats.StatsForDescriptor(new EnemyDescriptor { Type = t, Variant = EnemyVariant.Common })!).ToList();
             combat.PlaceEnemies(placed, kinds);
         }
+    }
+
+    /// <summary>Keeps the soldier alive: invulnerable, and unhurt should anything land.</summary>
+    public static void Protect(ClientCombat combat)
+    {
         var player = combat.Context.Data.Player.Local;
-        void Protect()
-        {
-            if (!player.IsInvulnerable())
-                player.AddInvulnerability(1e6f, false);
-            // the busiest stage is fought for real: its soldier is only kept alive
-            combat.Context.State.Player.DamageReceived = 0;
-        }
+        if (!player.IsInvulnerable())
+            player.AddInvulnerability(1e6f, false);
+        combat.Context.State.Player.DamageReceived = 0;
+    }
+
+    public static StepFigures MeasureChapter(string label, ChapterConfig chapter, int steps, int placed, bool fill, int warmup = 500)
+    {
+        using var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = chapter, HashEvery = 0, MaxSteps = int.MaxValue });
+        StartFight(combat, placed);
+        // the busiest stage is fought for real: its soldier is only kept alive
+        void Protect() => DriverBench.Protect(combat);
         for (int i = 0; i < warmup; i++)
         {
             Protect();
@@ -210,18 +224,21 @@ public static class DriverBench
         }
     }
 
-    /// <summary>Route queries between seeded random points of the arena's mesh.</summary>
-    public static (int Triangles, double PerSecond, double BytesPerQuery) MeasurePathQueries(TimeSpan duration)
+    /// <summary>The walkable mesh of the arena, as its stage is loaded into a combat.</summary>
+    public static CDNavMesh ArenaMesh()
     {
         var chapter = DevChapters.BaseConfig();
         chapter.AddSingleStageBlock(ArenaStage);
-        CDNavMesh mesh;
-        using (var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = chapter, HashEvery = 0 }))
-        {
-            while (combat.Context.Data.Stage.StageData?.Navmesh?.Triangles.Count is null or 0 && combat.Steps < 2000)
-                combat.Step();
-            mesh = combat.Context.Data.Stage.StageData!.Navmesh.Clone();
-        }
+        using var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = chapter, HashEvery = 0 });
+        while (combat.Context.Data.Stage.StageData?.Navmesh?.Triangles.Count is null or 0 && combat.Steps < 2000)
+            combat.Step();
+        return combat.Context.Data.Stage.StageData!.Navmesh.Clone();
+    }
+
+    /// <summary>Route queries between seeded random points of the arena's mesh.</summary>
+    public static (int Triangles, double PerSecond, double BytesPerQuery) MeasurePathQueries(TimeSpan duration)
+    {
+        var mesh = ArenaMesh();
         var nav = new Navigator();
         nav.SetNavMesh(mesh);
         var rng = new PCG(11, 3);

@@ -11,13 +11,13 @@ public static class DriverCommand
 {
     public const string Usage =
         "usage: CombatDriver [--seed N] [--chapter vats|zoo|walk] [--hash-every N] [--max-steps N] [--replay] [--quiet]\n" +
-        "       CombatDriver --bench [--bench-steps N]";
+        "       CombatDriver --bench [--bench-steps N] [--bench-enemies N]";
 
     public static int Run(string[] args, TextWriter output)
     {
         var options = new DriverOptions();
         bool replay = false, quiet = false, bench = false;
-        int benchSteps = 2000;
+        int benchSteps = 2000, benchEnemies = 0;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -28,6 +28,7 @@ public static class DriverCommand
                     case "--chapter": options = options with { Chapter = args[++i] }; ClientCombat.ChapterFor(options.Chapter); break;
                     case "--hash-every": options = options with { HashEvery = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
                     case "--max-steps": options = options with { MaxSteps = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+                    case "--bench-enemies": benchEnemies = int.Parse(args[++i], CultureInfo.InvariantCulture); bench = true; break;
                     case "--bench-steps": benchSteps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--replay": replay = true; break;
                     case "--quiet": quiet = true; break;
@@ -45,7 +46,11 @@ public static class DriverCommand
 
         if (bench)
         {
-            DriverBench.Run(output, benchSteps);
+            // one arena alone, for a profiler's sake
+            if (benchEnemies > 0)
+                DriverBench.RunArena(output, benchEnemies, benchSteps);
+            else
+                DriverBench.Run(output, benchSteps);
             return 0;
         }
 

@@ -91,24 +91,42 @@ public sealed class EnemyModelKit
         return mesh;
     }
 
-    /// <summary>A part on both levels of detail (the coarse model gets fewer segments); detail parts only on the fine one.</summary>
-    public SceneObject Part(string name, Shape shape, Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null, bool detail = false, Transform? parent = null)
+    /// <summary>
+    /// A part on both levels of detail (the coarse model gets fewer segments); detail parts only on
+    /// the fine one. Parts are gathered by material and merged when the model is finished, so an
+    /// enemy draws a handful of meshes, not one per part.
+    /// </summary>
+    public void Part(string name, Shape shape, Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null, bool detail = false)
     {
-        SceneObject? made = null;
-        foreach (var (lod, segments) in new[] { (High, HighSegments), (Low, LowSegments) })
+        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position);
+        pieces.Add((true, material, MeshOf(shape, HighSegments), local));
+        if (!detail)
+            pieces.Add((false, material, MeshOf(shape, LowSegments), local));
+    }
+
+    readonly List<(bool High, Material Material, Mesh Mesh, Matrix4x4 Local)> pieces = new();
+
+    // merged models are the same for every enemy of a kind: built once per kind, level and material
+    static readonly Dictionary<(string, bool, string), Mesh> Merged = new();
+
+    void BuildModels()
+    {
+        foreach (bool high in new[] { true, false })
         {
-            if (detail && lod == Low)
-                continue;
-            var o = new SceneObject(name, parent != null && lod == High ? parent : lod.Transform);
-            o.Transform.LocalPosition = position;
-            o.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-            o.Transform.LocalScale = scale;
-            var mesh = MeshOf(shape, segments);
-            o.AddComponent<MeshFilter>(f => f.Mesh = mesh);
-            renderers.Add(o.AddComponent<MeshRenderer>(r => r.Material = material));
-            made ??= o;
+            var lod = high ? High : Low;
+            foreach (var group in pieces.Where(p => p.High == high).GroupBy(p => p.Material))
+            {
+                var key = (Root.Name, high, group.Key.Name);
+                if (!Merged.TryGetValue(key, out var mesh))
+                {
+                    mesh = MeshFactory.Merge(group.Select(p => (p.Mesh, 0, p.Local)), "enemy-" + Root.Name + "-" + group.Key.Name);
+                    Merged[key] = mesh;
+                }
+                var o = new SceneObject(group.Key.Name, lod.Transform);
+                o.AddComponent<MeshFilter>(f => f.Mesh = mesh);
+                renderers.Add(o.AddComponent<MeshRenderer>(r => r.Material = group.Key));
+            }
         }
-        return made!;
     }
 
     /// <summary>The same part mirrored across the body's middle (x → −x).</summary>
@@ -335,6 +353,7 @@ public sealed class EnemyModelKit
     /// <summary>Puts the actor on the root with everything wired; the finisher ring and stun stars included.</summary>
     public BaseAI Finish(float footprint, float headHeight, bool flier = false, float bounce = 0.08f, float walkCycle = 1f)
     {
+        BuildModels();
         Footprint(footprint, flier);
         var stun = StunStars(headHeight + 0.35f);
         var ringRoot = new SceneObject("Finisher ring", Root.Transform);
