@@ -402,7 +402,10 @@ public sealed class EnemyLookTests
         var spider = EnemyTemplates.BuildRoamingSpider(null);
         Assert.NotNull(spider.highLOD);
         Assert.NotNull(spider.lowLOD);
-        Assert.True(spider.MeshRenderers.Count > 10);
+        // the parts are merged by material: a few meshes on each level, each taking the enemy's shader values
+        Assert.InRange(spider.highLOD!.Transform.ChildCount, 3, 6);
+        Assert.InRange(spider.lowLOD!.Transform.ChildCount, 2, 6);
+        Assert.All(spider.MeshRenderers, r => Assert.Equal(EnemyShader.Name, r.Material!.Shader));
     }
 }
 
