@@ -7,14 +7,14 @@ using QM.Runtime;
 namespace QM.Bench.CombatBench;
 
 /// <summary>
-/// Fixed steps of a running combat with a given number of enemies that do not die, a player who takes
-/// no damage, two pets and a projectile pool kept full: the whole step (mission machine, stand-in AI
-/// and weapon, simulation) and the simulation's step alone.
+/// Fixed steps of a running combat on the real client with a given number of enemies that do not
+/// die, a player who takes no damage and a projectile pool kept full: the whole step (mission,
+/// soldier, enemies and their AI, shots, simulation) and the simulation's step alone.
 /// </summary>
 [MemoryDiagnoser]
-public class CombatStepBenchmarks
+public sealed class CombatStepBenchmarks : IDisposable
 {
-    private HeadlessCombat combat = null!;
+    private ClientCombat combat = null!;
     private int salt;
 
     [Params(20, 200, 500)]
@@ -23,27 +23,25 @@ public class CombatStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        combat = new HeadlessCombat(new DriverOptions
-        {
-            Seed = 7,
-            Stages = 1,
-            EnemiesPerStage = Enemies,
-            HealthMultiplier = 1e6f,
-            HashEvery = 0,
-        });
-        combat.Client.Invulnerable = true;
-        while (combat.Mission.Current != CDMissionStateID.MainCombat)
-            combat.Step();
+        combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = DriverBench.ArenaChapter(), HashEvery = 0, MaxSteps = int.MaxValue });
+        DriverBench.StartFight(combat, Enemies - 1);
         for (int i = 0; i < 300; i++)
         {
+            DriverBench.Protect(combat);
             DriverBench.FillPool(combat, salt++);
             combat.Step();
         }
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => combat.Dispose();
+
+    public void Dispose() => combat?.Dispose();
+
     [Benchmark(Description = "whole fixed step")]
     public void WholeStep()
     {
+        DriverBench.Protect(combat);
         DriverBench.FillPool(combat, salt++);
         combat.Step();
     }
@@ -56,7 +54,7 @@ public class CombatStepBenchmarks
     }
 }
 
-/// <summary>Route queries between seeded random points of a 500-triangle stage mesh.</summary>
+/// <summary>Route queries between seeded random points of the arena's mesh.</summary>
 [MemoryDiagnoser]
 public class PathQueryBenchmarks
 {
@@ -67,7 +65,7 @@ public class PathQueryBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var mesh = ProceduralStage.Build(3, 0, height: 21, obstacles: 1).Navmesh;
+        var mesh = DriverBench.ArenaMesh();
         navigator = new Navigator();
         navigator.SetNavMesh(mesh);
         var rng = new PCG(11, 3);

@@ -15,15 +15,23 @@ public sealed class Transform : Component
     Transform? parent;
     internal readonly List<Transform> children = new();
 
+    // World matrices are kept until any transform changes: renders and queries between two
+    // changes (every renderer of a frame) compute each node once instead of once per descendant.
+    static long changes;
+    long cachedAt = -1;
+    Matrix4x4 cachedWorld;
+
+    static void Changed() => changes++;
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
     /// <summary>Local rotation; a zero or non-finite quaternion is refused (it has no direction).</summary>
-    public Quaternion LocalRotation { get => localRotation; set { if (Usable(value)) localRotation = Quaternion.Normalize(value); } }
+    public Quaternion LocalRotation { get => localRotation; set { if (Usable(value)) { localRotation = Quaternion.Normalize(value); Changed(); } } }
 
     bool Usable(Quaternion q)
     {
@@ -32,19 +40,28 @@ public sealed class Transform : Component
         PlatformLog.Warn("Rotation refused for " + Name + ": a zero or non-finite quaternion is not a rotation");
         return false;
     }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (cachedAt == changes) return cachedWorld;
+            cachedWorld = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+            cachedAt = changes;
+            return cachedWorld;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorldMatrix);
-        set => localPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix);
+        set { localPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix); Changed(); }
     }
 
     public Quaternion Rotation
@@ -55,6 +72,7 @@ public sealed class Transform : Component
             if (!Usable(value)) return;
             var world = Quaternion.Normalize(value);
             localRotation = parent == null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(parent.Rotation)));
+            Changed();
         }
     }
 
@@ -70,9 +88,9 @@ public sealed class Transform : Component
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
-    public void SetLocalPose(Vector3 position, Quaternion rotation) { localPosition = position; LocalRotation = rotation; }
+    public void SetLocalPose(Vector3 position, Quaternion rotation) { localPosition = position; Changed(); LocalRotation = rotation; }
     public void SetPose(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
-    public void ResetLocal() { localPosition = Vector3.Zero; localRotation = Quaternion.Identity; localScale = Vector3.One; }
+    public void ResetLocal() { localPosition = Vector3.Zero; localRotation = Quaternion.Identity; localScale = Vector3.One; Changed(); }
 
     /// <summary>Turns the object so that forward points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
@@ -119,6 +137,7 @@ public sealed class Transform : Component
         if (parent != null) parent.children.Remove(this);
         else so.Scene?.RemoveRoot(so);
         parent = newParent;
+        Changed();
         if (parent != null)
         {
             parent.children.Add(this);
@@ -132,6 +151,7 @@ public sealed class Transform : Component
             Rotation = wr;
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Changed();
         }
         Engine.UpdatePendingAfterMove(so);
         so.Engine.RefreshSubtree(so);
@@ -142,7 +162,7 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; }
+        if (parent != null) { parent.children.Remove(this); parent = null; Changed(); }
     }
 
     IList<Transform> Siblings => parent != null ? parent.children : SceneObject.Scene?.RootTransforms ?? new List<Transform>();

@@ -5,3 +5,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Combat.Tests")]
 [assembly: InternalsVisibleTo("Sync.Tests")]
 [assembly: InternalsVisibleTo("Client.Tests")]
+[assembly: InternalsVisibleTo("CombatDriver")]

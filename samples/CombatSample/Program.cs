@@ -8,6 +8,8 @@ using Quillmarsh;
 const string Usage = """
     CombatSample: a development chapter in the combat scene.
       --chapter walk               the three walk stages without enemies (the default)
+      --chapter vats               a booster room, then the vats: three roaming spiders and two golems
+      --chapter zoo                every enemy kind at once on the open arena
       --seed N                     the combat seed (default 1)
       --autopilot                  the soldier walks to every door by itself
       --headless                   run without a window, walking by itself; exit 0 only on Victory
@@ -44,9 +46,15 @@ for (int i = 0; i < args.Length; i++)
             break;
     }
 }
-if (chapterName != "walk")
+var chapters = new Dictionary<string, Func<QM.Data.Config.ChapterConfig>>
 {
-    Console.Error.WriteLine("unknown chapter '" + chapterName + "' (known: walk)");
+    ["walk"] = DevChapters.Walk,
+    ["vats"] = DevChapters.Vats,
+    ["zoo"] = DevChapters.Zoo,
+};
+if (!chapters.TryGetValue(chapterName, out var chapterBuilder))
+{
+    Console.Error.WriteLine("unknown chapter '" + chapterName + "' (known: " + string.Join(", ", chapters.Keys) + ")");
     return 64;
 }
 
@@ -61,10 +69,14 @@ if (options!.CheckScreenshotPath != null)
 var host = HostFactory.Create(options);
 EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
+var kit = chapterName != "walk" ? DevKit.Veteran() : null;
+ResultMenu.Register(host.Engine, chapterBuilder, kit, seed, autopilot || options.Headless);
 var boot = new SceneObject("Boot");
 boot.AddComponent<DevCombatStarter>(s =>
 {
-    s.chapter = DevChapters.Walk();
+    s.chapter = chapterBuilder();
+    // the fighting chapters are played with a veteran's kit
+    s.kit = kit;
     s.seed = seed;
     // headless, the check has nobody to steer: it always walks by itself
     s.autopilot = autopilot || options.Headless;
@@ -73,15 +85,16 @@ BackButtonController.Instance?.ToString();
 
 if (host is HeadlessHost)
 {
-    // two minutes of play are far more than the walk needs
-    int limit = Math.Max(options.Frames, 60 * 120);
+    // five minutes of play are far more than any of the chapters needs
+    int limit = Math.Max(options.Frames, 60 * 300);
     host.StepUntil(() => CombatLifecycle.Maybe?.CombatState?.Metadata?.Completed == true, limit);
     var state = CombatLifecycle.Maybe?.CombatState;
     var result = state?.Metadata?.Result ?? CombatResult.NotDone;
     var combat = host.Engine.FindObjectOfType<CombatController>();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"frames {host.Engine.Time.FrameCount}, mission {combat?.currentStateId}, result {result}, stage {state?.Chapter?.Stage ?? -1}, simulation {combat?.NativeTimestep.Elapsed.TotalMilliseconds ?? 0:0.0} ms"));
-    return result == CombatResult.Victory ? 0 : 1;
+        $"frames {host.Engine.Time.FrameCount}, mission {combat?.currentStateId}, result {result}, stage {state?.Chapter?.Stage ?? -1}, enemies killed {state?.Stats?.EnemiesKilled ?? 0}, damage dealt {state?.Stats?.DamageDealtByPlayer ?? 0}, health {combat?.playerController?.playerInstance?.Health ?? 0}, simulation {combat?.NativeTimestep.Elapsed.TotalMilliseconds ?? 0:0.0} ms"));
+    // a fight may be lost: the check is that it ends, in victory or in the soldier's death
+    return result == CombatResult.Victory || (chapterName != "walk" && result == CombatResult.Defeat) ? 0 : 1;
 }
 
 return host.Run();

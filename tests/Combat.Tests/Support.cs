@@ -86,21 +86,8 @@ public sealed class CombatWorld : IDisposable
     public static string Hash(IMessage message) =>
         Convert.ToHexString(SHA256.HashData(message.ToByteArray()), 0, 8);
 
-    public static void ResetStatics()
-    {
-        QMLog.Reset();
-        QM.Runtime.Log.Reset();
-        PlatformLog.Reset();
-        Singletons.Reset();
-        GamePause.ResetForTests();
-        AssetController.Reset();
-        BundleProvider.Reset();
-        EngineHostBridge.Reset();
-        EngineBridge.Get = null;
-        CombatDialogs.ResetForTests();
-        CombatLifecycle.SyncContextSource = () => null;
-        MainThreadDispatcher.Reset();
-    }
+    /// <summary>The same clean slate the combat driver starts each of its combats from.</summary>
+    public static void ResetStatics() => QM.Bench.CombatDriver.ClientCombat.ResetStatics();
 
     public void Dispose()
     {

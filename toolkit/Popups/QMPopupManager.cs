@@ -116,6 +116,9 @@ public static class QMPopupManager
     public static void QueueAdConsentPopup() => Queue(AdConsentKey, null);
     public static void QueueReviewPopup() => Queue(ReviewKey, null);
     public static void QueueDiagnosticPopup() => Queue(DiagnosticKey, null);
+
+    /// <summary>The combat's quit confirmation; its context (the combat and its pause dialog) is the combat's own.</summary>
+    public static void QueueQuitCombat(BasePopupContext context) => Queue(QuitCombatKey, context);
     public static void QueueBenchmarks() => Queue(BenchmarksKey, null);
     public static void QueueStageTester() => Queue(StageTesterKey, null);
     public static void QueueLoadTutorial() => Queue(LoadTutorialKey, null);

@@ -1,88 +1,195 @@
 using System.Diagnostics;
 using System.Globalization;
+using Google.Protobuf;
 using QM.Combat.Native.Nav;
+using QM.Data;
 using QM.Data.CombatData;
+using QM.Data.Config;
+using QM.Combat;
+using QM.Data.Enemy;
+using QM.Rules;
 using QM.Runtime;
+using QM.Runtime.Engine;
+using Quillmarsh;
 
 namespace QM.Bench.CombatDriver;
 
 /// <summary>The figures of one measured combat scenario.</summary>
-public sealed record StepFigures(int Enemies, int Steps, double StepsPerSecond, double MeanMicros, double P99Micros,
-    double SimMeanMicros, double SimP99Micros, double AllocatedBytesPerStep, int ActiveProjectiles);
+public sealed record StepFigures(string Label, int Enemies, int Steps, double StepsPerSecond, double MeanMicros, double P99Micros,
+    double SimMeanMicros, double SimP99Micros, double AllocatedBytesPerStep, int ActiveProjectiles, double SimBytesPerStep);
 
 /// <summary>
-/// The driver's own measurements: whole fixed steps (mission machine, stand-ins and simulation) with a
-/// given number of enemies and a full projectile pool, and route queries on a 500-triangle mesh.
+/// The driver's measurements on the real client: whole fixed steps (mission, soldier, enemies with
+/// their AI, shots, effects and the simulation) with a given number of enemies and a full pool of
+/// enemy projectiles, the busiest stage the client carries, and route queries on a stage's mesh.
 /// </summary>
 public static class DriverBench
 {
+    public const string ArenaStage = "lab-empty-02";
+
+    /// <summary>The kinds placed on the arena, in turn: walkers, fliers, shooters and lobbers.</summary>
+    public static readonly EnemyType[] ArenaKinds =
+    {
+        EnemyType.Zombie, EnemyType.Lobber, EnemyType.Hopper, EnemyType.ArachnidWanderer, EnemyType.StoneGolem,
+        EnemyType.Sniper, EnemyType.Bomber, EnemyType.Charger, EnemyType.Gnasher, EnemyType.SkyPiercer,
+    };
+
     public static void Run(TextWriter output, int steps)
     {
         // let the runtime finish compiling the hot paths before anything is measured
-        MeasureCombat(20, 3000);
-        MeasurePathQueries(TimeSpan.FromMilliseconds(300));
-        output.WriteLine("steady-state fixed steps of 0.02 s, full pool of 300 enemy projectiles, two pets:");
+        MeasureArena(20, 500);
+        output.WriteLine("steady-state fixed steps of 0.02 s, full pool of 300 enemy projectiles, the real client:");
         foreach (int n in new[] { 20, 200, 500 })
-        {
-            var f = MeasureCombat(n, steps);
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "  {0,3} enemies: {1,9:F0} steps/s, step {2,8:F1} us mean {3,8:F1} us p99, simulation alone {4,8:F1} us mean {5,8:F1} us p99, {6:F1} bytes/step, {7} projectiles live",
-                f.Enemies, f.StepsPerSecond, f.MeanMicros, f.P99Micros, f.SimMeanMicros, f.SimP99Micros,
-                f.AllocatedBytesPerStep, f.ActiveProjectiles));
-        }
+            Print(output, MeasureArena(n, steps));
+        var (label, chapter) = BusiestStage();
+        Print(output, MeasureChapter(label, chapter, steps, placed: 0, fill: false));
         var (triangles, perSecond, bytes) = MeasurePathQueries(TimeSpan.FromSeconds(1));
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "route queries (snap both ends, search, both smoothing stages) on a {0}-triangle mesh: {1:F0} queries/s, {2:F2} bytes/query",
             triangles, perSecond, bytes));
     }
 
-    /// <summary>A combat whose enemies do not die and whose player takes no damage, measured in MAIN_COMBAT.</summary>
-    public static StepFigures MeasureCombat(int enemies, int steps, int warmup = 2000)
+    public static void RunArena(TextWriter output, int enemies, int steps) => Print(output, MeasureArena(enemies, steps));
+
+    static void Print(TextWriter output, StepFigures f)
     {
-        var combat = new HeadlessCombat(new DriverOptions
-        {
-            Seed = 7,
-            Stages = 1,
-            EnemiesPerStage = enemies,
-            HealthMultiplier = 1e6f,
-            HashEvery = 0,
-        });
-        combat.Client.Invulnerable = true;
-        while (combat.Mission.Current != CDMissionStateID.MainCombat && combat.Steps < 100)
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  {0,3} enemies: {1,9:F0} steps/s, step {2,8:F1} us mean {3,8:F1} us p99, simulation alone {4,8:F1} us mean {5,8:F1} us p99, {6:F1} bytes/step, {7} projectiles live{8}",
+            f.Enemies, f.StepsPerSecond, f.MeanMicros, f.P99Micros, f.SimMeanMicros, f.SimP99Micros,
+            f.AllocatedBytesPerStep, f.ActiveProjectiles, f.Label.Length > 0 ? " (" + f.Label + ")" : ""));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "       simulation alone: {0:F1} bytes per steady step", f.SimBytesPerStep));
+    }
+
+    /// <summary>The arena with the given number of enemies (placed by the driver), none of which dies, and a soldier nothing hurts.</summary>
+    public static StepFigures MeasureArena(int enemies, int steps) => MeasureChapter("", ArenaChapter(), steps, enemies - 1, fill: true);
+
+    /// <summary>The arena after the quiet entrance, with one enemy of its own and health that does not run out.</summary>
+    public static ChapterConfig ArenaChapter()
+    {
+        var chapter = DevChapters.BaseConfig();
+        chapter.AddSingleStageBlock("lab-entrance-02");
+        chapter.AddSingleCombatStageBlock(ArenaStage, DevChapters.SC("zoC1"));
+        chapter.SetProgression(20, 1e6f);
+        chapter.SetBoosterTier(0);
+        return chapter;
+    }
+
+    /// <summary>Plays the combat to its fight and places the given number of enemies of the arena's kinds.</summary>
+    public static void StartFight(ClientCombat combat, int placed)
+    {
+        while (!(combat.Context.Data.Mission.PastBootStage && combat.Result == CDMissionStateID.MainCombat) && combat.Steps < 20_000 && !combat.Finished)
             combat.Step();
+        if (combat.Result != CDMissionStateID.MainCombat)
+            throw new InvalidOperationException("the benchmark combat never reached its fight: " + combat.Result + " " + combat.Error);
+        if (placed > 0)
+        {
+            var kinds = ArenaKinds.Select(t => EnemyBaseStats.StatsForDescriptor(new EnemyDescriptor { Type = t, Variant = EnemyVariant.Common })!).ToList();
+            combat.PlaceEnemies(placed, kinds);
+        }
+    }
+
+    /// <summary>Keeps the soldier alive: invulnerable, and unhurt should anything land.</summary>
+    public static void Protect(ClientCombat combat)
+    {
+        var player = combat.Context.Data.Player.Local;
+        if (!player.IsInvulnerable())
+            player.AddInvulnerability(1e6f, false);
+        combat.Context.State.Player.DamageReceived = 0;
+    }
+
+    public static StepFigures MeasureChapter(string label, ChapterConfig chapter, int steps, int placed, bool fill, int warmup = 500)
+    {
+        using var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = chapter, HashEvery = 0, MaxSteps = int.MaxValue });
+        StartFight(combat, placed);
+        // the busiest stage is fought for real: its soldier is only kept alive
+        void Protect() => DriverBench.Protect(combat);
         for (int i = 0; i < warmup; i++)
         {
-            FillPool(combat, i);
+            Protect();
+            if (fill)
+                FillPool(combat, i);
             combat.Step();
         }
-        if (combat.Error != null)
-            throw new InvalidOperationException("benchmark combat failed", combat.Error);
-
+        int live = 0;
         var total = new long[steps];
-        var sim = new long[steps];
+        var sim = new double[steps];
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
         {
-            FillPool(combat, warmup + i);
+            Protect();
+            if (fill)
+                FillPool(combat, warmup + i);
             long t0 = Stopwatch.GetTimestamp();
             combat.Step();
             total[i] = Stopwatch.GetTimestamp() - t0;
-            sim[i] = combat.LastSimulationTicks;
+            sim[i] = combat.LastSimulation.TotalMilliseconds * 1000.0;
         }
         long elapsed = Stopwatch.GetTimestamp() - start;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        live = combat.Context.Data.Projectile.Projectiles.Count(p => p.Timing.Active);
         if (combat.Error != null)
-            throw new InvalidOperationException("benchmark combat failed", combat.Error);
+            throw new InvalidOperationException("benchmark combat failed: " + combat.Error);
+        int count = combat.Context.Data.Enemies.Enemies.Count(e => e.Health.IsAlive);
+        double simBytes = SimulationBytesPerStep(combat, 200);
+        return new StepFigures(label, count, steps, steps / (elapsed / (double)Stopwatch.Frequency),
+            Micros(total.Average()), Micros(P99(total)), sim.Average(), P99(sim), allocated / (double)steps, live, simBytes);
+    }
 
-        int live = combat.Context.Data.Projectile.Projectiles.Count(p => p.Timing.Active);
-        return new StepFigures(enemies, steps, steps / (elapsed / (double)Stopwatch.Frequency),
-            Micros(total.Average()), Micros(P99(total)), Micros(sim.Average()), Micros(P99(sim)),
-            allocated / (double)steps, live);
+    /// <summary>The simulation's own steps on the live state, without the client around them.</summary>
+    static double SimulationBytesPerStep(ClientCombat combat, int steps)
+    {
+        var simulator = combat.Context.Simulator;
+        for (int i = 0; i < 20; i++)
+            simulator.Timestep(ClientCombat.StepLength);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+            simulator.Timestep(ClientCombat.StepLength);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
+    }
+
+    /// <summary>
+    /// The stage with the most enemies among the client's chapters: the built-in chapters of the
+    /// server's content whose stage the client carries, and its development chapters.
+    /// </summary>
+    public static (string Label, ChapterConfig Chapter) BusiestStage()
+    {
+        var candidates = new List<(string Label, ChapterConfig Chapter, int Index)>();
+        foreach (var chapter in BuiltInChapters())
+            candidates.AddRange(chapter.StageConfig.Select((s, i) => ("chapter " + chapter.ChapterId + " " + s.StageName, chapter, i)));
+        foreach (var (name, dev) in new[] { ("vats", DevChapters.Vats()), ("zoo", DevChapters.Zoo()) })
+            candidates.AddRange(dev.StageConfig.Select((s, i) => ("dev chapter " + name + " " + s.StageName, dev, i)));
+        var stages = new HashSet<string>(StageLibrary.LoadFolder(StageLibrary.FindContentFolder() ?? "").Keys, StringComparer.Ordinal);
+        var best = candidates
+            .Where(c => stages.Contains(c.Chapter.StageConfig[c.Index].StageName))
+            .OrderByDescending(c => c.Chapter.StageConfig[c.Index].SpawnConfig?.EnemyDescriptors.Count ?? 0)
+            .First();
+        // the chosen stage is played after a quiet first stage, as every chapter's first stage is
+        var run = DevChapters.BaseConfig();
+        run.AddSingleStageBlock("lab-entrance-02");
+        var stage = best.Chapter.StageConfig[best.Index].Clone();
+        run.StageConfig.Add(stage);
+        run.AvailableBoosters.AddRange(best.Chapter.AvailableBoosters);
+        return ("busiest built-in stage: " + best.Label + ", " + (stage.SpawnConfig?.EnemyDescriptors.Count ?? 0) + " spawned", run);
+    }
+
+    static IEnumerable<ChapterConfig> BuiltInChapters()
+    {
+        var folder = StageLibrary.FindContentFolder();
+        var path = folder == null ? null : Path.Combine(Path.GetDirectoryName(folder)!, "server", "chapters.json");
+        if (path == null || !File.Exists(path))
+            return Array.Empty<ChapterConfig>();
+        // the catalogue is {"chapters": [chapter, ...]}: each chapter is read as the client's chapter record
+        var parser = new JsonParser(JsonParser.Settings.Default.WithIgnoreUnknownFields(true));
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        if (!document.RootElement.TryGetProperty("chapters", out var chapters))
+            return Array.Empty<ChapterConfig>();
+        return chapters.EnumerateArray().Select(c => parser.Parse<ChapterConfig>(c.GetRawText())).ToList();
     }
 
     /// <summary>Tops the projectile pool up to its full size with plain shots from the enemies.</summary>
-    public static void FillPool(HeadlessCombat combat, int salt)
+    public static void FillPool(ClientCombat combat, int salt)
     {
         var data = combat.Context.Data;
         var pool = data.Projectile.Projectiles;
@@ -117,10 +224,21 @@ public static class DriverBench
         }
     }
 
-    /// <summary>Route queries between seeded random points of a 500-triangle stage mesh.</summary>
+    /// <summary>The walkable mesh of the arena, as its stage is loaded into a combat.</summary>
+    public static CDNavMesh ArenaMesh()
+    {
+        var chapter = DevChapters.BaseConfig();
+        chapter.AddSingleStageBlock(ArenaStage);
+        using var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = chapter, HashEvery = 0 });
+        while (combat.Context.Data.Stage.StageData?.Navmesh?.Triangles.Count is null or 0 && combat.Steps < 2000)
+            combat.Step();
+        return combat.Context.Data.Stage.StageData!.Navmesh.Clone();
+    }
+
+    /// <summary>Route queries between seeded random points of the arena's mesh.</summary>
     public static (int Triangles, double PerSecond, double BytesPerQuery) MeasurePathQueries(TimeSpan duration)
     {
-        var mesh = ProceduralStage.Build(3, 0, height: 21, obstacles: 1).Navmesh;
+        var mesh = ArenaMesh();
         var nav = new Navigator();
         nav.SetNavMesh(mesh);
         var rng = new PCG(11, 3);
@@ -158,6 +276,13 @@ public static class DriverBench
     private static double P99(long[] values)
     {
         var sorted = (long[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+    }
+
+    private static double P99(double[] values)
+    {
+        var sorted = (double[])values.Clone();
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
     }

@@ -10,14 +10,14 @@ namespace QM.Bench.CombatDriver;
 public static class DriverCommand
 {
     public const string Usage =
-        "usage: CombatDriver [--seed N] [--stages N] [--enemies N] [--hash-every N] [--max-steps N] [--replay] [--quiet]\n" +
-        "       CombatDriver --bench [--bench-steps N]";
+        "usage: CombatDriver [--seed N] [--chapter vats|zoo|walk] [--hash-every N] [--max-steps N] [--replay] [--quiet]\n" +
+        "       CombatDriver --bench [--bench-steps N] [--bench-enemies N]";
 
     public static int Run(string[] args, TextWriter output)
     {
         var options = new DriverOptions();
         bool replay = false, quiet = false, bench = false;
-        int benchSteps = 2000;
+        int benchSteps = 2000, benchEnemies = 0;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -25,10 +25,10 @@ public static class DriverCommand
                 switch (args[i])
                 {
                     case "--seed": options = options with { Seed = uint.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
-                    case "--stages": options = options with { Stages = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
-                    case "--enemies": options = options with { EnemiesPerStage = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+                    case "--chapter": options = options with { Chapter = args[++i] }; ClientCombat.ChapterFor(options.Chapter); break;
                     case "--hash-every": options = options with { HashEvery = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
                     case "--max-steps": options = options with { MaxSteps = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+                    case "--bench-enemies": benchEnemies = int.Parse(args[++i], CultureInfo.InvariantCulture); bench = true; break;
                     case "--bench-steps": benchSteps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--replay": replay = true; break;
                     case "--quiet": quiet = true; break;
@@ -46,52 +46,59 @@ public static class DriverCommand
 
         if (bench)
         {
-            DriverBench.Run(output, benchSteps);
+            // one arena alone, for a profiler's sake
+            if (benchEnemies > 0)
+                DriverBench.RunArena(output, benchEnemies, benchSteps);
+            else
+                DriverBench.Run(output, benchSteps);
             return 0;
         }
 
-        var first = new HeadlessCombat(options);
+        using var first = new ClientCombat(options);
         first.Run();
         Print(first, output, quiet);
         if (first.Error != null)
         {
-            output.WriteLine("exception: " + first.Error);
+            output.WriteLine("error: " + first.Error);
             return 2;
         }
         if (!replay)
             return 0;
+        var firstHashes = first.Hashes.ToList();
+        var firstTrace = first.Trace.ToList();
+        first.Dispose();
 
-        var second = new HeadlessCombat(options);
+        using var second = new ClientCombat(options);
         second.Run();
         if (second.Error != null)
         {
-            output.WriteLine("exception in the replay: " + second.Error);
+            output.WriteLine("error in the replay: " + second.Error);
             return 2;
         }
-        int mismatch = FirstMismatch(first, second);
+        int mismatch = FirstMismatch(firstHashes, firstTrace, second.Hashes, second.Trace);
         if (mismatch < 0)
         {
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "replay: all {0} hashes match", first.Hashes.Count));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "replay: all {0} hashes match", firstHashes.Count));
             return 0;
         }
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "replay: MISMATCH at hash {0} (step {1})",
-            mismatch, mismatch < first.Hashes.Count ? first.Hashes[mismatch].Step : -1));
+            mismatch, mismatch < firstHashes.Count ? firstHashes[mismatch].Step : -1));
         return 1;
     }
 
     /// <summary>The index of the first differing hash, or -1 when both runs hashed the same states.</summary>
-    public static int FirstMismatch(HeadlessCombat a, HeadlessCombat b)
+    public static int FirstMismatch(IReadOnlyList<StepHash> a, IReadOnlyList<string> traceA, IReadOnlyList<StepHash> b, IReadOnlyList<string> traceB)
     {
-        int n = Math.Max(a.Hashes.Count, b.Hashes.Count);
+        int n = Math.Max(a.Count, b.Count);
         for (int i = 0; i < n; i++)
         {
-            if (i >= a.Hashes.Count || i >= b.Hashes.Count || a.Hashes[i] != b.Hashes[i])
+            if (i >= a.Count || i >= b.Count || a[i] != b[i])
                 return i;
         }
-        return !a.Trace.SequenceEqual(b.Trace) ? n : -1;
+        return !traceA.SequenceEqual(traceB) ? n : -1;
     }
 
-    private static void Print(HeadlessCombat combat, TextWriter output, bool quiet)
+    private static void Print(ClientCombat combat, TextWriter output, bool quiet)
     {
         output.WriteLine("mission trace (step, entered state):");
         foreach (var line in combat.Trace)
@@ -104,8 +111,8 @@ public static class DriverCommand
         }
         var state = combat.Context.State;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "result: {0} after {1} steps ({2:F2} s), stage {3}, damage dealt {4}, damage taken {5}, shots {6}, boosters {7}",
+            "result: {0} after {1} steps ({2:F2} s), stage {3}, damage dealt {4}, damage taken {5}, enemies killed {6}, boosters {7}",
             combat.Result, combat.Steps, combat.Context.Data.Time.SimTime, state.Chapter.Stage,
-            state.Stats.DamageDealtByPlayer, state.Stats.DamageDealtToPlayer, combat.Weapon.Shots, state.Player.BoosterPicks.Count));
+            state.Stats.DamageDealtByPlayer, state.Stats.DamageDealtToPlayer, state.Stats.EnemiesKilled, state.Player.BoosterPicks.Count));
     }
 }

@@ -55,6 +55,7 @@ public class CombatController : Component, ICombatEngineDelegate
     public CombatInputController? combatInputController;
     public EffectsController? effectsController;
     public CombatAudioController? audioController;
+    public CombatAlertController? alertController;
 
     /// <summary>Parent of the live-play objects; active only while the stage is played.</summary>
     public SceneObject? controllerRoot;
@@ -165,7 +166,7 @@ public class CombatController : Component, ICombatEngineDelegate
         BaseController?[] all =
         {
             cameraController, stageController, playerController, enemyController, projectileController,
-            navController, combatInputController, effectsController, audioController,
+            navController, combatInputController, effectsController, audioController, alertController,
         };
         foreach (var c in all)
         {
@@ -399,7 +400,7 @@ public class CombatController : Component, ICombatEngineDelegate
     void Quit(CombatResult result)
     {
         Lifecycle?.Quit(result);
-        CombatDialogs.Open(CombatDialogs.EndCombatKey, null);
+        EndCombatDialog.Show(this);
     }
 
     public void Save(bool showToUser)
@@ -432,7 +433,7 @@ public class CombatController : Component, ICombatEngineDelegate
     /// <summary>The pause dialog; without one the back key pauses and resumes the combat itself.</summary>
     public void ShowPause()
     {
-        if (CombatDialogs.Open(CombatDialogs.PauseKey, null))
+        if (PauseDialog.Show(this))
             return;
         PauseGame(!GamePause.IsHeldBy(backKeyPause), backKeyPause);
     }
@@ -483,7 +484,7 @@ public class CombatController : Component, ICombatEngineDelegate
             var at = new Vector3(crate.Position.X, 0f, crate.Position.Y);
             if (Vector3.Distance(at, player) > boosterTriggerDistance)
                 continue;
-            if (!CombatDialogs.Open(CombatDialogs.ChooseBoosterKey, new ChooseBoosterDialogContext { BoosterCrateId = crate.Id }))
+            if (!ChooseBoosterDialog.Show(this, crate.Id))
                 ChooseBooster(0, crate.Id);
             return;
         }
@@ -538,7 +539,7 @@ public class CombatController : Component, ICombatEngineDelegate
         {
             state.Player.HasShownContinueDialog = true;
             waitingForContinueResult = true;
-            if (!CombatDialogs.Open(CombatDialogs.ContinueKey, null))
+            if (!ContinueDialog.Show(this))
                 NotifyContinueResult(CombatContinueUsed.No);
         }
         else

@@ -3,12 +3,6 @@ using QM.Runtime.Engine;
 
 namespace Quillmarsh;
 
-/// <summary>The booster choice names the crate whose three boosters it offers.</summary>
-public sealed class ChooseBoosterDialogContext : BaseDialogContext
-{
-    public int BoosterCrateId;
-}
-
 /// <summary>
 /// How the combat opens its dialogs. <see cref="Open"/> answers false when the dialog cannot be
 /// shown (no dialog queue, or no such dialog in the bundles); the combat then carries on without it

@@ -4,7 +4,7 @@ namespace Quillmarsh;
 
 /// <summary>
 /// The client's own generator for draws that change the simulation (spread, crits, evasion, finisher
-/// gore, split points, gore bursts): re-seeded once per stage from the combat seed and the stage index,
+/// gore, split points, gore bursts, and every draw of the enemies' behaviour): re-seeded once per stage from the combat seed and the stage index,
 /// on a stream of its own so that it never repeats the simulation's stage generator. Looks that the
 /// simulation never sees stay on <c>EngineRandom</c>.
 /// </summary>
@@ -38,4 +38,19 @@ public sealed class CombatRandom
     public bool Chance(float chance) => Value() < chance;
 
     public uint NextUInt() => pcg.Random32();
+
+    /// <summary>A unit vector on the ground plane, in a uniformly drawn direction.</summary>
+    public System.Numerics.Vector3 DirectionPlanar() => Turned(Range(0f, 360f));
+
+    /// <summary>Forward turned by an angle in [min, max) plus a random quarter turn: a diagonal heading.</summary>
+    public System.Numerics.Vector3 DiagDirection(float minAngle, float maxAngle)
+    {
+        float u = Value();
+        int k = Range(0, 4);
+        return Turned(minAngle + u * (maxAngle - minAngle) + 90f * k);
+    }
+
+    static System.Numerics.Vector3 Turned(float degrees) =>
+        System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ,
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, degrees * MathF.PI / 180f));
 }

@@ -142,13 +142,35 @@ public class EnemyController : BaseController
         return handle.IsValid;
     }
 
-    /// <summary>Finishers come with the enemies' behaviour: no inert enemy can be finished.</summary>
-    public EnemyHandle FinishableEnemyInRange(Vector3 position, float radius) => EnemyHandle.Invalid;
+    /// <summary>The nearest enemy waiting to be finished strictly within the radius; of equally near ones the first.</summary>
+    public EnemyHandle FinishableEnemyInRange(Vector3 position, float radius)
+    {
+        var best = EnemyHandle.Invalid;
+        float bestDistance = float.MaxValue;
+        foreach (var (key, actor) in enemies)
+        {
+            if (actor.EnemyFinisherTrait?.CanBeFinished != true)
+                continue;
+            float d = Vector3.Distance(position, actor.Position);
+            if (d < radius && d < bestDistance)
+            {
+                bestDistance = d;
+                best = key;
+            }
+        }
+        return best;
+    }
 
+    /// <summary>Starts the finisher of the enemy; false when it has no actor or is not waiting for one.</summary>
     public bool FinishEnemy(EnemyHandle handle, out bool isBoss)
     {
         isBoss = false;
-        return false;
+        var actor = GetEnemyFromHandle(handle);
+        if (actor?.EnemyFinisherTrait == null || !actor.EnemyFinisherTrait.CanBeFinished)
+            return false;
+        isBoss = actor.Stats?.EnemyDescriptor?.Variant.IsBoss() == true;
+        actor.EnemyFinisherTrait.Finish();
+        return true;
     }
 
     public void DamageEnemy(EnemyHandle handle, uint damage, Vector3 direction, bool crit)

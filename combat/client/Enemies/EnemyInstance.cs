@@ -3,17 +3,22 @@ using QM.Combat;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
 using QM.Platform;
+using QM.Rules;
 using QM.Runtime;
 using QM.Runtime.Engine;
+using QM.Toolkit;
 
 namespace Quillmarsh;
 
 /// <summary>
 /// The engine-side actor of one enemy: reads and writes its simulation record through its handle,
-/// shows the simulated pose and takes the player's damage.
+/// carries the enemy's traits, shows the simulated pose and drives the looks (team colour, death,
+/// dissolve, finisher pulse, level of detail, stun stars).
 /// </summary>
 public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 {
+    public static readonly Color FinisherOrange = QMColor.Color24FromHex(0xFF8400);
+
     public EnemyStats? Stats;
     public bool shouldDisintegrate;
     public Animator? anim;
@@ -24,7 +29,17 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public float disintegrateDelay;
     public float disintegrationDuration = 2f;
     public Vector3? moveDirection;
+    public SceneObject? healthbar;
     public int blockLayerMask;
+    public readonly List<EnemyTrait> traits = new();
+    public DashTrait? dashTrait;
+    public ChargeTrait? chargeTrait;
+    public MeleeDamageTrait? meleeDamageTrait;
+    public EnemyAttackTrait? enemyAttackTrait;
+    public HenchmenTrait? henchmenTrait;
+    public EnemyFinisherTrait? enemyFinisherTrait;
+    public TeleportTrait? teleportTrait;
+    public StrideTrait? strideTrait;
 
     /// <summary>The collider that the player's shots hit (set on the template).</summary>
     public Collider? damageCollider;
@@ -32,10 +47,24 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     /// <summary>Where death rewards drop; the actor itself when unset.</summary>
     public Transform? rewardSource;
 
+    /// <summary>Renderers whose materials take the enemy's shader values.</summary>
+    public readonly List<MeshRenderer> MeshRenderers = new();
+
     /// <summary>The model's transform.</summary>
     public Transform? visualRoot;
 
+    /// <summary>What lies on the ground under the enemy (shadow, floor glow): scaled with it, never lifted.</summary>
+    public Transform? groundRoot;
+
     public float walkCycleDistance = 1f;
+    public SwingTrail[] attackTrails = Array.Empty<SwingTrail>();
+    public Material? laserSightMaterial;
+    public SceneObject? lowLOD;
+    public SceneObject? highLOD;
+    public SceneObject? stunIndicator;
+
+    /// <summary>The seven shader values, shared by all of the actor's renderers.</summary>
+    public readonly MaterialPropertyBlock shaderValues = new();
 
     public virtual uint MaxHealth() => NativeData?.Health?.Max ?? 0;
 
@@ -77,14 +106,23 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         }
     }
 
+    /// <summary>The stage's enemy speed multiplier × the enemy's speed × the dash factor.</summary>
     public float Speed
     {
         get
         {
             float multiplier = controller?.Context.Simulator.Stage.CurrentStage()?.EnemyMovementSpeedMultiplier ?? 1f;
-            return multiplier * (Stats?.Movement?.Speed ?? 0f);
+            return multiplier * (Stats?.Movement?.Speed ?? 0f) * (dashTrait?.CurrentDashSpeedFactor ?? 1f);
         }
     }
+
+    public bool IsDashing => dashTrait?.IsDashing == true;
+
+    public bool DoesDash => dashTrait?.DoesDash == true;
+
+    public bool IsCharging => chargeTrait?.IsCharging == true;
+
+    public bool DoesCharge => chargeTrait?.DoesCharge == true;
 
     public bool ShouldBeDeleted => shouldBeDeleted;
 
@@ -95,6 +133,12 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public Animator? Animator => anim;
 
     public int BlockLayerMask => blockLayerMask;
+
+    public EnemyAttackTrait? EnemyAttackTrait => enemyAttackTrait;
+
+    public EnemyFinisherTrait? EnemyFinisherTrait => enemyFinisherTrait;
+
+    public Material? LaserSightMaterial => laserSightMaterial;
 
     public Transform? VisualRoot => visualRoot;
 
@@ -135,16 +179,49 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         controller = combat;
         handle = newHandle;
         Stats = stats;
+        if (stats.Visuals?.NewAnimationSystem == true && GetComponent<EnemyAnimator>() == null)
+            SceneObject.AddComponent<EnemyAnimator>();
+        anim ??= GetComponent<Animator>();
+        anim?.SetBool(EnemyAnimParams.LegacyScheme, stats.Visuals?.NewAnimationSystem != true);
+        if (stats.Visuals?.NewAnimationSystem != true)
+            anim?.Play(EnemyAnimParams.IdleState);
         InitTraits();
         InitializeSM();
+        SetBaseMaterialColor();
+        UpdateAnimator();
+        ApplyScale();
+        ApplyEnemyGlow();
         ApplyPose();
     }
 
-    /// <summary>Traits come with the enemy's behaviour; an inert actor has none.</summary>
-    public virtual void InitTraits() { }
+    /// <summary>Every enemy carries all eleven traits, in this order; each decides from the stats whether it acts.</summary>
+    public virtual void InitTraits()
+    {
+        traits.Clear();
+        Add(new DamageAuraTrait());
+        dashTrait = Add(new DashTrait());
+        Add(new DamageTrailTrait());
+        chargeTrait = Add(new ChargeTrait());
+        meleeDamageTrait = Add(new MeleeDamageTrait());
+        Add(new LaserSightTrait());
+        enemyAttackTrait = Add(new EnemyAttackTrait());
+        henchmenTrait = Add(new HenchmenTrait());
+        enemyFinisherTrait = Add(new EnemyFinisherTrait());
+        teleportTrait = Add(new TeleportTrait());
+        strideTrait = Add(new StrideTrait());
+    }
 
-    /// <summary>The AI state machine comes with the enemy's behaviour; an inert actor has none.</summary>
+    T Add<T>(T trait) where T : EnemyTrait
+    {
+        trait.SetInstance(this);
+        traits.Add(trait);
+        return trait;
+    }
+
+    /// <summary>The AI state machine; a bare actor has none.</summary>
     public virtual void InitializeSM() { }
+
+    protected override void OnCreated() => UpdateLOD();
 
     protected override void OnStarted()
     {
@@ -158,27 +235,215 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         if (controller == null)
             return;
         ApplyPose();
-        var record = NativeData;
+        for (int i = 0; i < traits.Count; i++)
+            traits[i].OnFixedStep();
         if (damageCollider != null)
-            damageCollider.Enabled = record?.Health?.IsAlive == true;
+        {
+            bool on = NativeData?.Health?.IsAlive == true;
+            for (int i = 0; on && i < traits.Count; i++)
+                on = !traits[i].ShouldDisableCollider();
+            damageCollider.Enabled = on;
+        }
     }
 
     protected override void OnFrame()
     {
-        if (controller != null)
-            ApplyPose();
+        ApplyPose();
+        for (int i = 0; i < traits.Count; i++)
+            traits[i].OnFrame();
+        UpdateLOD();
+        UpdateStun();
     }
 
-    /// <summary>The transform follows the record: position on the ground, facing its direction.</summary>
+    protected override void OnDestroyed()
+    {
+        for (int i = 0; i < traits.Count; i++)
+            traits[i].OnActorDestroyed();
+    }
+
+    /// <summary>The transform follows the record: position on the ground plus the teleport arc, facing its direction.</summary>
     public void ApplyPose()
     {
         var record = NativeData;
         if (record == null)
             return;
         var p = record.Pose.Position;
-        Transform.Position = new Vector3(p.X, 0f, p.Y);
+        Transform.Position = new Vector3(p.X, 0f, p.Y) + (teleportTrait?.PositionOffset ?? Vector3.Zero);
         var d = new Vector3(record.Pose.Direction.X, 0f, record.Pose.Direction.Y);
         if (d.LengthSquared() > 1e-8f)
             Transform.Rotation = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+    }
+
+    // ---- death ----
+
+    /// <summary>Releases the splitter's children around the dying enemy; only the first may inherit the finisher mark.</summary>
+    public void Split()
+    {
+        var children = Stats?.Splitter?.Children;
+        var enemies = controller?.enemyController;
+        if (children == null || children.Count == 0 || enemies == null)
+            return;
+        bool finishable = NativeData?.CanBeFinished == true;
+        for (int i = 0; i < children.Count; i++)
+        {
+            // where a child lands changes the fight, so it is the combat's draw
+            var offset = controller!.Random.DirectionPlanar() * (2f * controller.Random.Value());
+            var point = Position + offset;
+            point = controller.navController?.ClosestPointOnNavMesh(point) ?? point;
+            enemies.SpawnEnemyAtPosition(children[i], point, i == 0 && finishable);
+            controller.effectsController?.EnemyDeath(point, Quaternion.Identity);
+        }
+    }
+
+    public void GiveDeathRewardAndUpdateStats()
+    {
+        if (controller == null)
+            return;
+        controller.playerController?.Lifesteal();
+        if (controller.CombatState is { } state)
+            state.Stats.EnemiesKilled += 1;
+        if ((Stats?.Splitter?.Level ?? 0) > 0)
+            return;
+        var at = (rewardSource ?? Transform).Position;
+        bool boss = Stats?.EnemyDescriptor?.Variant.IsBoss() == true;
+        Sim?.Reward.AddRewardForEnemy(new Vec2(at.X, at.Z), boss);
+    }
+
+    public void SetIsAliveFalse()
+    {
+        var record = NativeData;
+        if (record != null)
+            record.Health.IsAlive = false;
+        controller?.effectsController?.EnemyDeath(Position, Quaternion.Identity);
+        controller?.audioController?.PlayEnemyDeath(Transform, Stats?.Audio);
+        controller?.audioController?.PlayEnemyKnockdown(Transform);
+        HideEnemyGlow();
+    }
+
+    // ---- looks ----
+
+    /// <summary>Gives every model renderer the actor's shader values and sets the team ones.</summary>
+    public void SetBaseMaterialColor()
+    {
+        var visuals = Stats?.Visuals;
+        if (visuals == null)
+            return;
+        shaderValues.SetFloat(EnemyShader.TeamIntensity, visuals.TeamIntensity);
+        shaderValues.SetFloat(EnemyShader.TeamEmissiveIntensity, visuals.TeamEmissiveIntensity);
+        shaderValues.SetColor(EnemyShader.TeamColor, QMColor.FromTeamColor(visuals.TeamColor));
+        shaderValues.SetFloat(EnemyShader.Deadness, 0f);
+        shaderValues.SetFloat(EnemyShader.DisintegrateProgress, -0.1f);
+        shaderValues.SetFloat(EnemyShader.FinisherIntensity, 0f);
+        shaderValues.SetColor(EnemyShader.FinisherColor, FinisherColorFor(0.5f));
+        foreach (var r in MeshRenderers)
+            r.Properties = shaderValues;
+    }
+
+    public static Color FinisherColorFor(float factor) =>
+        new(FinisherOrange.R * factor, FinisherOrange.G * factor, FinisherOrange.B * factor, FinisherOrange.A);
+
+    /// <summary>The walk cycle follows the ground speed.</summary>
+    public void UpdateAnimator()
+    {
+        float size = Stats?.Visuals?.SizeFactor ?? 1f;
+        if (walkCycleDistance > 0f && anim != null && size > 0f)
+            anim.SetFloat(EnemyAnimParams.RunSpeedMultiplier, Speed / (walkCycleDistance * size));
+    }
+
+    public void ApplyScale()
+    {
+        float size = Stats?.Visuals?.SizeFactor ?? 1f;
+        if (visualRoot != null)
+            visualRoot.LocalScale = new Vector3(size);
+        if (groundRoot != null)
+            groundRoot.LocalScale = new Vector3(size);
+        if (damageCollider != null)
+        {
+            var s = damageCollider.Transform.LocalScale;
+            damageCollider.Transform.LocalScale = new Vector3(s.X * size, s.Y, s.Z * size);
+        }
+    }
+
+    public void ApplyEnemyGlow()
+    {
+        var team = QMColor.FromTeamColor(Stats?.Visuals?.TeamColor ?? TeamColor.Common);
+        foreach (var glow in SceneObject.GetComponentsInChildren<EnemyGlow>(true))
+        {
+            if (glow.isFloorGlow && controller == null)
+                glow.Hide();
+            else
+                glow.FromTeamColor(team);
+        }
+    }
+
+    public void HideEnemyGlow()
+    {
+        foreach (var glow in SceneObject.GetComponentsInChildren<EnemyGlow>(true))
+            glow.FadeOut();
+    }
+
+    public void UpdateLOD()
+    {
+        if (lowLOD == null || highLOD == null)
+            return;
+        bool high = controller == null || QMPreferences.QualityAtLeast(QualitySetting.High);
+        if (highLOD.ActiveSelf != high)
+            highLOD.SetActive(high);
+        if (lowLOD.ActiveSelf == high)
+            lowLOD.SetActive(!high);
+    }
+
+    public void UpdateStun()
+    {
+        if (stunIndicator == null)
+            return;
+        bool on = NativeData?.Stun?.IsStunned == true;
+        if (stunIndicator.ActiveSelf != on)
+            stunIndicator.SetActive(on);
+    }
+
+    public void SetHidden(bool hidden)
+    {
+        if (visualRoot != null && visualRoot.SceneObject.ActiveSelf == hidden)
+            visualRoot.SceneObject.SetActive(!hidden);
+        if (healthbar != null)
+        {
+            bool show = !hidden && controller != null && Stats?.EnemyDescriptor?.Variant.IsBoss() != true;
+            if (healthbar.ActiveSelf != show)
+                healthbar.SetActive(show);
+        }
+    }
+
+    /// <summary>The corpse dissolves once the stage holds no threat, or when told to, after its own delay.</summary>
+    public void DisintegrateUpdate()
+    {
+        if (controller == null)
+            return;
+        if (!controller.HasThreatToPlayer || shouldDisintegrate)
+        {
+            if (disintegrateDelay > 0f)
+                disintegrateDelay -= Time.FixedDeltaTime;
+            else
+                disintegrateProgress = Math.Clamp(disintegrateProgress + Time.FixedDeltaTime / disintegrationDuration, 0f, 1f);
+        }
+        shaderValues.SetFloat(EnemyShader.DisintegrateProgress, disintegrateProgress * 1.1f - 0.1f);
+        if (disintegrateProgress >= 1f)
+            shouldBeDeleted = true;
+    }
+
+    /// <summary>A finishable enemy pulses orange, warming as its wait runs out.</summary>
+    public void FinisherUpdate()
+    {
+        if (controller == null)
+            return;
+        float intensity = 0f, factor = 0.5f;
+        if (enemyFinisherTrait?.CanBeFinished == true)
+        {
+            float s = MathF.Sin(2f * MathF.PI * (float)Time.TimeSinceSceneLoad);
+            intensity = (s + 1f) * 0.5f * 0.75f + 0.25f;
+            factor = enemyFinisherTrait.FinisherProgress * 0.75f + 0.5f;
+        }
+        shaderValues.SetFloat(EnemyShader.FinisherIntensity, intensity);
+        shaderValues.SetColor(EnemyShader.FinisherColor, FinisherColorFor(factor));
     }
 }

@@ -1,8 +1,11 @@
+using QM.Data;
 using QM.Data.Config;
+using QM.Rules;
+using QM.Runtime;
 
 namespace Quillmarsh;
 
-/// <summary>Development chapters: stages played without enemies, marked so that nothing is stored or queued.</summary>
+/// <summary>Development chapters, marked so that nothing is stored or queued.</summary>
 public static class DevChapters
 {
     public const string DevChapterId = "dev";
@@ -27,6 +30,57 @@ public static class DevChapters
                 EnemyProjectileSpeedMultiplier = 1f,
             });
         }
+        return chapter;
+    }
+
+    /// <summary>A new development chapter with every part of its configuration present.</summary>
+    public static ChapterConfig BaseConfig()
+    {
+        var chapter = new ChapterConfig();
+        ObjectNormalizer.EnsureNoNullPointers(chapter);
+        chapter.IsDevCombat = true;
+        chapter.ChapterId = DevChapterId;
+        return chapter;
+    }
+
+    /// <summary>
+    /// A spawn configuration from groups of four characters: a two-letter enemy code, a variant
+    /// letter and a count digit ("loC1hoC2": one common lobber, two common hoppers). Trailing
+    /// characters that make no whole group are ignored.
+    /// </summary>
+    public static SpawnConfig SC(string code)
+    {
+        var spawn = new SpawnConfig();
+        for (int i = 0; i + 4 <= code.Length; i += 4)
+        {
+            var type = EnemyCode.EnemyTypeFromCode(code.Substring(i, 2));
+            var variant = EnemyCode.EnemyVariantFromCode(code.Substring(i + 2, 1));
+            int count = code[i + 3] is >= '0' and <= '9' ? code[i + 3] - '0' : 0;
+            spawn.Add(type, variant, count);
+        }
+        return spawn;
+    }
+
+    /// <summary>The Vats: a booster room, then the vats with three roaming spiders and an uncommon stone golem.</summary>
+    public static ChapterConfig Vats()
+    {
+        var chapter = BaseConfig();
+        chapter.AddSingleStageBlock("lab-booster1-02");
+        chapter.AddSingleCombatStageBlock("lab-vats", SC("rmC3sgU2"));
+        chapter.SetProgression(150, 1f);
+        chapter.SetBoosterTier(0);
+        return chapter;
+    }
+
+    /// <summary>Every enemy kind at once on the open arena, after the quiet entrance: to look at them side by side.</summary>
+    public static ChapterConfig Zoo()
+    {
+        var chapter = BaseConfig();
+        // the first stage of a chapter never has enemies
+        chapter.AddSingleStageBlock("lab-entrance-02");
+        chapter.AddSingleCombatStageBlock("lab-empty-02", SC("spC1sgC1ccC1awC1tuC1rmC1chC1snC1gnC1zoC1maC1hoC1loC1boC1"));
+        chapter.SetProgression(20, 1f);
+        chapter.SetBoosterTier(0);
         return chapter;
     }
 }

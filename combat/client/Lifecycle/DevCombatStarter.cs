@@ -13,6 +13,7 @@ public sealed class DevCombatStarter : Component
     public ChapterConfig? chapter;
     public uint seed = 1;
     public bool autopilot;
+    public QM.Data.Equipment.EquipmentKit? kit;
     bool started;
 
     protected override void OnStarted() => AssetController.Instance?.ToString();
@@ -25,7 +26,7 @@ public sealed class DevCombatStarter : Component
         var lifecycle = CombatLifecycle.Instance;
         if (lifecycle == null)
             return;
-        lifecycle.StartDevCombat(chapter, DevKit.Default(), seed);
+        lifecycle.StartDevCombat(chapter, kit ?? DevKit.Default(), seed);
         if (SceneLoader.Maybe == null)
             QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
         if (autopilot)
@@ -38,5 +39,6 @@ public sealed class DevCombatStarter : Component
         while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)
             yield return null;
         combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+        combat.SceneObject.AddComponent<CombatDialogPilot>();
     }
 }

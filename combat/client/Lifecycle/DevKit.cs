@@ -20,6 +20,15 @@ public static class DevKit
         return kit;
     }
 
+    /// <summary>A kit for the fighting chapters: a legendary rifle and heavy armour, well levelled.</summary>
+    public static EquipmentKit Veteran()
+    {
+        var kit = new EquipmentKit();
+        kit.Slots[(int)EquipmentSlot.PrimaryWeapon] = new EquipmentPiece { Type = EquipmentType.WeaponAkm, Tier = EquipmentTier.Legendary, Level = 30 };
+        kit.Slots[(int)EquipmentSlot.Armor] = new EquipmentPiece { Type = EquipmentType.ArmorHeavySiege, Tier = EquipmentTier.Epic, Level = 20 };
+        return kit;
+    }
+
     public static void Apply(CombatState state, EquipmentKit kit, int baseHealth)
     {
         var kctx = new EquipmentKitResolverContext(kit, 0f);

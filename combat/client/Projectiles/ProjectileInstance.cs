@@ -1,4 +1,5 @@
 using System.Numerics;
+using QM.Data;
 using QM.Data.CombatData;
 using QM.Platform;
 using QM.Rules;
@@ -222,6 +223,18 @@ public sealed class ProjectileInstance : Component, IPoolable
         controller.effectsController?.SpawnEffect(info.AssetKeySplash ?? "", new TimedEffectData { Size = 1f, Duration = SplashEffectSeconds },
             point, Quaternion.Identity, Vector3.One);
         controller.audioController?.PlayProjectileImpact(Transform, info.AssetKeyImpactAudio ?? "");
+    }
+
+    /// <summary>The ground warnings: at the target while the shot lives, at the origin while it waits.</summary>
+    protected override void OnFrame()
+    {
+        var alerts = controller?.alertController;
+        if (alerts == null || !isAlive)
+            return;
+        if (info.ImpactAlertType != AlertType.None)
+            alerts.AddAlert(info.TargetLocation, info.ImpactAlertType, info.SplashRadius, MathF.Max(0f, Age));
+        if (info.DelayAlertType != AlertType.None && info.Delay > 0f)
+            alerts.AddAlert(info.Origin, info.DelayAlertType, 0.5f, baseDelay - info.Delay, info.Orientation);
     }
 
     protected override void OnLateFrame()

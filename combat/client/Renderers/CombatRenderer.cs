@@ -24,8 +24,8 @@ public interface ICombatRenderSink
 }
 
 /// <summary>
-/// The sink of the combat scene: sounds through the combat's sound board, warnings through the alert
-/// handler once one is wired (<see cref="Alerts"/>); until then a warning is dropped.
+/// The sink of the combat scene: sounds through the combat's sound board, warnings through the
+/// combat's alert controller (or the handler set in <see cref="Alerts"/>, which takes precedence).
 /// </summary>
 public sealed class ControllerRenderSink : ICombatRenderSink
 {
@@ -36,7 +36,13 @@ public sealed class ControllerRenderSink : ICombatRenderSink
     /// <summary>Where ground warnings go (position, type, radius, anim).</summary>
     public Action<Vector3, AlertType, float, float>? Alerts { get; set; }
 
-    public void AddAlert(Vector3 position, AlertType type, float radius, float anim) => Alerts?.Invoke(position, type, radius, anim);
+    public void AddAlert(Vector3 position, AlertType type, float radius, float anim)
+    {
+        if (Alerts != null)
+            Alerts(position, type, radius, anim);
+        else
+            controller.alertController?.AddAlert(position, type, radius, anim);
+    }
 
     public void PlayCoin(float delay)
     {

@@ -39,14 +39,33 @@ public static class CombatScene
     {
         StageLibrary.Register(engine.Assets, stageFolder);
         EnemyTemplates.Register(engine.Assets);
+        EnemyShader.Register(engine.Graphics);
         CombatContent.Register(engine.Assets);
+        CombatDialogTemplates.Register(engine.Assets);
         engine.Scenes.Register(Name, Build);
+    }
+
+    /// <summary>
+    /// The dialog and popup queues over the combat, for a combat opened without the menu's own (the
+    /// sample, the tools): they live in the combat scene and go with it.
+    /// </summary>
+    static void Overlay()
+    {
+        var canvas = UiFactory.Canvas("Combat overlay", sortOrder: 100);
+        var dialogs = UiFactory.Stretched("Dialogs", canvas.Transform);
+        var popups = UiFactory.Stretched("Popups", canvas.Transform);
+        var services = new SceneObject("Combat overlay services");
+        services.AddComponent<ModalDialogManager>(m => m.dialogRoot = dialogs.Transform);
+        if (PopupManager.Maybe == null)
+            services.AddComponent<PopupManager>(m => m.popupRoot = popups.Transform);
     }
 
     public static void Build(Scene scene)
     {
         if (QM.Platform.Engine.Current?.FindObjectOfType<MainThreadPump>() == null)
             new SceneObject("Main thread pump").AddComponent<MainThreadPump>();
+        if (ModalDialogManager.Maybe == null)
+            Overlay();
 
         var controllerObject = new SceneObject("Combat");
         // the sub-controllers start before the controller that steps them
@@ -75,6 +94,7 @@ public static class CombatScene
         var effects = Sub<EffectsController>("Effects controller", controllers.Transform);
         effects.effectParent = effectParent.Transform;
         var audio = Sub<CombatAudioController>("Audio controller", controllers.Transform);
+        var alerts = Sub<CombatAlertController>("Alert controller", controllers.Transform);
 
         // the rig stands back along -z so that the tilted camera's centre falls on the soldier
         float pitch = CameraPitchDegrees * MathF.PI / 180f;
@@ -109,11 +129,12 @@ public static class CombatScene
             c.combatInputController = input;
             c.effectsController = effects;
             c.audioController = audio;
+            c.alertController = alerts;
             c.controllerRoot = liveRoot;
             c.sceneRoot = sceneRoot;
         });
         CombatRenderers.Build(sceneRoot.Transform, combat);
-        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, cameraController })
+        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, alerts, cameraController })
             sub.controller = combat;
         fade.SceneObject.AddComponent<CombatFadeOverlay>(f =>
         {

@@ -134,9 +134,10 @@ public class State<E> where E : struct, Enum
 
     /// <summary>
     /// The first delayed, conditional or unconditional transition that fires, in list order; failing
-    /// that, a weighted pick among the weighted transitions whose condition holds.
+    /// that, a weighted pick among the weighted transitions whose condition holds. The pick draws a
+    /// uniform value in [0, 1) from <paramref name="random"/>, or from the global generator without one.
     /// </summary>
-    public E? ShouldTransition()
+    public E? ShouldTransition(Func<float>? random = null)
     {
         if (isFinal)
             return null;
@@ -159,7 +160,7 @@ public class State<E> where E : struct, Enum
         }
         if (!(sum > 0f))
             return null;
-        float pick = sum * PCG.Global.RandomF32();
+        float pick = sum * (random != null ? random() : PCG.Global.RandomF32());
         foreach (var t in transitions)
         {
             if (!t.RandomWeight.HasValue)

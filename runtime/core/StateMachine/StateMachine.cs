@@ -34,6 +34,12 @@ public class StateMachine<E> where E : struct, Enum
     /// <summary>When set, every change logs its leaving and entering line.</summary>
     public bool logging;
 
+    /// <summary>
+    /// Where weighted picks draw their uniform value in [0, 1); the global generator when unset. A
+    /// machine whose picks must repeat with a seed hands its own generator here.
+    /// </summary>
+    public Func<float>? RandomSource { get; set; }
+
     public E? CurrentStateId => ReadState();
 
     public State<E>? CurrentState => Registered(ReadState());
@@ -74,9 +80,9 @@ public class StateMachine<E> where E : struct, Enum
         E? target = null;
         current = CurrentState;
         if (current != null && current.AllowsAnyState)
-            target = anyState.ShouldTransition();
+            target = anyState.ShouldTransition(RandomSource);
         if (target == null)
-            target = CurrentState?.ShouldTransition();
+            target = CurrentState?.ShouldTransition(RandomSource);
         if (target != null)
             ChangeState(target.Value, 0);
     }
@@ -103,7 +109,7 @@ public class StateMachine<E> where E : struct, Enum
         var entered = CurrentState;
         if (entered != null && entered.Immediate)
         {
-            var next = entered.ShouldTransition();
+            var next = entered.ShouldTransition(RandomSource);
             if (next != null)
                 ChangeState(next.Value, recurseCount + 1);
         }

@@ -139,6 +139,34 @@ public sealed class SoldierRig : IDisposable
         return actor;
     }
 
+    /// <summary>An enemy of the given stats at (x, z), with its actor in place.</summary>
+    public BaseAI AddEnemy(EnemyStats stats, float x, float z, bool finishable = false)
+    {
+        var handle = Enemies.SpawnEnemyAtPosition(stats, new Vector3(x, 0f, z), finishable);
+        var actor = Enemies.GetEnemyFromHandle(handle);
+        if (actor == null)
+        {
+            Host.Step(1, 0);
+            actor = Enemies.GetEnemyFromHandle(handle)!;
+        }
+        actor.ApplyPose();
+        return (BaseAI)actor;
+    }
+
+    /// <summary>Adds the navigation and alert controllers, which enemies that move, summon or warn need.</summary>
+    public void AddNavAndAlerts()
+    {
+        var root = Controller.SceneObject.Transform;
+        Nav = new SceneObject(Host.Engine, "Nav controller", root).AddComponent<NavController>(c => c.controller = Controller);
+        Alerts = new SceneObject(Host.Engine, "Alert controller", root).AddComponent<CombatAlertController>(c => c.controller = Controller);
+        Controller.navController = Nav;
+        Controller.alertController = Alerts;
+    }
+
+    public NavController? Nav { get; private set; }
+
+    public CombatAlertController? Alerts { get; private set; }
+
     public static CDEnemy RecordOf(EnemyInstance enemy) => enemy.NativeData!;
 
     /// <summary>A wall block on the blockers' layer, centred at (x, z).</summary>

@@ -1,0 +1,187 @@
+using System.Numerics;
+using QM.Data;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Runtime.Engine;
+using QM.Toolkit;
+
+namespace Quillmarsh;
+
+/// <summary>The combat's dialogs and its quit popup, built in code with the toolkit's widgets.</summary>
+public static class CombatDialogTemplates
+{
+    public static void Register(AssetRegistry assets)
+    {
+        assets.RegisterTemplate(CombatDialogs.ChooseBoosterKey, BuildChooseBooster);
+        assets.RegisterTemplate(CombatDialogs.ContinueKey, BuildContinue);
+        assets.RegisterTemplate(CombatDialogs.PauseKey, BuildPause);
+        assets.RegisterTemplate(CombatDialogs.EndCombatKey, BuildEndCombat);
+        assets.RegisterTemplate(QMPopupManager.QuitCombatKey, BuildQuitCombat);
+        BoosterInfoView.RegisterIcons(assets);
+    }
+
+    static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.72f);
+
+    static RectTransform Frame(string name, Transform? parent, Vector2 size, Color band, out RectTransform box)
+    {
+        var root = UiFactory.Stretched(name, parent!);
+        UiFactory.Image(root, Shade);
+        box = UiFactory.Rect("Box", root.Transform, size);
+        UiFactory.Image(box, QMColor.MdBlueGrey800);
+        var stripe = UiFactory.Rect("Band", box.Transform, new Vector2(size.X, 12), new Vector2(0, size.Y * 0.5f - 6));
+        UiFactory.Image(stripe, band);
+        box.SceneObject.AddComponent<ScaleInAnimation>(a => a.duration = 0.2f);
+        return root;
+    }
+
+    static Label Text(Transform parent, string name, string text, Vector2 size, Vector2 at, float fontSize, Color color)
+    {
+        var rt = UiFactory.Rect(name, parent, size, at);
+        var label = UiFactory.Label(rt, text, fontSize, color);
+        label.Wrap = true;
+        return label;
+    }
+
+    static UIButton Button(Transform parent, string name, string caption, Vector2 size, Vector2 at, ButtonColor scheme, Action action, float fontSize = 44)
+    {
+        var button = WidgetFactory.TextButton(name, parent, size, caption, scheme, fontSize);
+        button.GetComponent<RectTransform>()!.AnchoredPosition = at;
+        button.onClick ??= new UiEvent();
+        button.onClick.AddListener(action);
+        return button;
+    }
+
+    static (Image Background, Image Icon) IconBadge(Transform parent, Vector2 size, Vector2 at)
+    {
+        var bgRt = UiFactory.Rect("Icon background", parent, size, at);
+        var bg = UiFactory.Image(bgRt, QMColor.MdBlueGrey600);
+        var iconRt = UiFactory.Rect("Icon", bgRt.Transform, size * 0.78f);
+        var icon = UiFactory.Image(iconRt, Color.White);
+        icon.RaycastTarget = false;
+        return (bg, icon);
+    }
+
+    public static Component BuildChooseBooster(Transform? parent)
+    {
+        var root = Frame("ChooseBoosterDialog", parent, new Vector2(960, 1180), QMColor.MdAmber500, out var box);
+        Text(box.Transform, "Title", "Choose a booster", new Vector2(860, 90), new Vector2(0, 510), 58, QMColor.MdGrey050);
+        var widgets = new BoosterWidget[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 300 - i * 330;
+            var card = UiFactory.Rect("Booster " + i, box.Transform, new Vector2(880, 300), new Vector2(0, y));
+            card.SceneObject.AddComponent<HitArea>();
+            var cardImage = UiFactory.Image(card, QMColor.MdBlueGrey600);
+            var button = card.SceneObject.AddComponent<Button>(b => { b.TargetGraphic = cardImage; b.Transition = SelectionTransition.None; });
+            var ui = card.SceneObject.AddComponent<UIButton>(b => { b.button = button; b.actionText = "Booster " + i; });
+            var (bg, icon) = IconBadge(card.Transform, new Vector2(200, 200), new Vector2(-310, 0));
+            var name = Text(card.Transform, "Name", "", new Vector2(580, 70), new Vector2(110, 90), 44, QMColor.MdGrey050);
+            var effect = Text(card.Transform, "Effect", "", new Vector2(580, 180), new Vector2(110, -40), 32, QMColor.MdGrey100);
+            int index = i;
+            widgets[i] = card.SceneObject.AddComponent<BoosterWidget>(w =>
+            {
+                w.nameLabel = name;
+                w.effectLabel = effect;
+                w.iconBG = bg;
+                w.icon = icon;
+                w.button = ui;
+            });
+        }
+        return root.SceneObject.AddComponent<ChooseBoosterDialog>(d => d.widgets = widgets);
+    }
+
+    public static Component BuildContinue(Transform? parent)
+    {
+        var root = Frame("ContinueDialog", parent, new Vector2(900, 900), QMColor.MdRed500, out var box);
+        Text(box.Transform, "Title", "Continue?", new Vector2(800, 100), new Vector2(0, 360), 64, QMColor.MdGrey050);
+        var ringRt = UiFactory.Rect("Countdown", box.Transform, new Vector2(260, 260), new Vector2(0, 130));
+        var ring = UiFactory.Image(ringRt, QMColor.MdRed500);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        var timer = Text(ringRt.Transform, "Timer", "5", new Vector2(240, 240), Vector2.Zero, 64, QMColor.White);
+        ContinueDialog? dialog = null;
+        var ad = Button(box.Transform, "Ad", "Watch ad", new Vector2(380, 120), new Vector2(-200, -130), ButtonColor.FLAT_DISABLED, () => { });
+        var gold = Button(box.Transform, "Gold", "Gold", new Vector2(380, 120), new Vector2(200, -130), ButtonColor.FLAT_DISABLED, () => { });
+        Button(box.Transform, "Cancel", "No thanks", new Vector2(500, 110), new Vector2(0, -330), ButtonColor.FLAT_BASIC, () => dialog?.Cancel(), 40);
+        dialog = root.SceneObject.AddComponent<ContinueDialog>(d =>
+        {
+            d.adButton = ad;
+            d.goldButton = gold;
+            d.countdownImage = ring;
+            d.timerLabel = timer;
+        });
+        return dialog;
+    }
+
+    static BoosterIcon BuildBoosterIcon(Transform? parent)
+    {
+        var rt = UiFactory.Rect("Booster icon", parent!, new Vector2(150, 190));
+        var (bg, icon) = IconBadge(rt.Transform, new Vector2(130, 130), new Vector2(0, 25));
+        var name = Text(rt.Transform, "Name", "", new Vector2(150, 50), new Vector2(0, -70), 22, QMColor.MdGrey050);
+        return rt.SceneObject.AddComponent<BoosterIcon>(i =>
+        {
+            i.iconBG = bg;
+            i.icon = icon;
+            i.nameLabel = name;
+        });
+    }
+
+    public static Component BuildPause(Transform? parent)
+    {
+        var root = Frame("PauseDialog", parent, new Vector2(960, 1300), QMColor.MdBlue500, out var box);
+        Text(box.Transform, "Title", "Paused", new Vector2(860, 100), new Vector2(0, 570), 64, QMColor.MdGrey050);
+        var icons = UiFactory.Rect("Boosters", box.Transform, new Vector2(860, 800), new Vector2(0, 110));
+        icons.SceneObject.AddComponent<GridLayoutGroup>(g =>
+        {
+            g.CellSize = new Vector2(150, 190);
+            g.Spacing = new Vector2(20, 10);
+            g.Constraint = GridConstraint.FixedColumnCount;
+            g.ConstraintCount = 5;
+        });
+        var none = Text(box.Transform, "No boosters", "No boosters picked yet", new Vector2(800, 80), new Vector2(0, 200), 40, QMColor.MdGrey200).SceneObject;
+        var debug = Text(box.Transform, "Debug", "", new Vector2(900, 50), new Vector2(0, -620), 22, QMColor.MdGrey500);
+        PauseDialog? dialog = null;
+        Button(box.Transform, "Resume", "Resume", new Vector2(560, 120), new Vector2(0, -360), ButtonColor.FLAT_AFFIRMATIVE, () => dialog?.Resume());
+        Button(box.Transform, "Quit", "Quit", new Vector2(270, 100), new Vector2(-150, -500), ButtonColor.FLAT_BASIC, () => dialog?.QuitCombat(), 38);
+        Button(box.Transform, "Diagnostics", "Report", new Vector2(270, 100), new Vector2(150, -500), ButtonColor.FLAT_BASIC, () => dialog?.ShowDiagnostic(), 38);
+        var debugLabel = debug.SceneObject.AddComponent<PauseDebugLabel>(l => l.label = debug);
+        dialog = root.SceneObject.AddComponent<PauseDialog>(d =>
+        {
+            d.boosterIconContainer = icons.Transform;
+            d.boosterIconPrefab = BuildBoosterIcon;
+            d.noBoosterText = none;
+            d.pauseDebugLabel = debugLabel;
+        });
+        return dialog;
+    }
+
+    public static Component BuildEndCombat(Transform? parent)
+    {
+        var root = Frame("EndCombatDialog", parent, new Vector2(900, 900), QMColor.MdAmber500, out var box);
+        var victory = Text(box.Transform, "Victory", "Victory!", new Vector2(800, 120), new Vector2(0, 320), 80, QMColor.MdAmber300).SceneObject;
+        var defeat = Text(box.Transform, "Defeat", "Defeated", new Vector2(800, 120), new Vector2(0, 320), 80, QMColor.MdRed300).SceneObject;
+        var rewards = UiFactory.Rect("Rewards", box.Transform, new Vector2(800, 300), new Vector2(0, 60)).SceneObject;
+        var doubler = UiFactory.Rect("Doubler", box.Transform, new Vector2(800, 120), new Vector2(0, -150)).SceneObject;
+        EndCombatDialog? dialog = null;
+        Button(box.Transform, "Continue", "Continue", new Vector2(560, 130), new Vector2(0, -320), ButtonColor.FLAT_AFFIRMATIVE, () => dialog?.Continue(), 48);
+        dialog = root.SceneObject.AddComponent<EndCombatDialog>(d =>
+        {
+            d.victoryHeader = victory;
+            d.defeatHeader = defeat;
+            d.rewardsPanel = rewards;
+            d.doublerPanel = doubler;
+        });
+        return dialog;
+    }
+
+    public static Component BuildQuitCombat(Transform? parent)
+    {
+        var root = Frame("QuitCombatPopup", parent, new Vector2(820, 520), QMColor.MdRed500, out var box);
+        Text(box.Transform, "Question", "Quit the combat? The progress of this run is lost.", new Vector2(720, 220), new Vector2(0, 80), 44, QMColor.MdGrey050);
+        QuitCombatPopup? popup = null;
+        Button(box.Transform, "Quit", "Quit", new Vector2(320, 110), new Vector2(-180, -160), ButtonColor.FLAT_RED, () => popup?.Quit());
+        Button(box.Transform, "Cancel", "Cancel", new Vector2(320, 110), new Vector2(180, -160), ButtonColor.FLAT_BASIC, () => popup?.Cancel());
+        popup = root.SceneObject.AddComponent<QuitCombatPopup>();
+        return popup;
+    }
+}

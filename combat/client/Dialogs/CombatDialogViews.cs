@@ -1,0 +1,318 @@
+using System.Globalization;
+using QM.Data;
+using QM.Data.Combat;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Runtime;
+using QM.Runtime.Engine;
+using QM.Toolkit;
+
+namespace Quillmarsh;
+
+/// <summary>What every combat dialog is given: the combat it belongs to.</summary>
+public class CombatDialogContext : BaseDialogContext
+{
+    public CombatController? Controller;
+}
+
+/// <summary>The booster choice names the crate whose three boosters it offers.</summary>
+public sealed class ChooseBoosterDialogContext : CombatDialogContext
+{
+    public int BoosterCrateId;
+}
+
+/// <summary>Base of the dialogs the combat opens over the running scene: the combat pauses while one shows.</summary>
+public class CombatDialog : ModalDialog
+{
+    public CombatController? combatController;
+
+    public override void SetContext(BaseDialogContext? context) =>
+        combatController = (context as CombatDialogContext)?.Controller;
+
+    public override void WillAppear()
+    {
+        base.WillAppear();
+        if (combatController != null)
+            combatController.PauseGame(true, this);
+    }
+
+    public override void WillDisappear()
+    {
+        base.WillDisappear();
+        combatController?.PauseGame(false, this);
+    }
+
+    protected override void OnDestroyed() => combatController?.PauseGame(false, this);
+
+    protected static bool Open(string key, CombatDialogContext context) => CombatDialogs.Open(key, context);
+}
+
+/// <summary>The choice of one of a crate's three boosters; the back key does nothing, a choice is the only way out.</summary>
+public sealed class ChooseBoosterDialog : CombatDialog
+{
+    public int boosterCrateId;
+    public BoosterWidget[] widgets = Array.Empty<BoosterWidget>();
+    public SceneObject? tutorialMask;
+
+    public static bool Show(CombatController controller, int crateId) =>
+        Open(CombatDialogs.ChooseBoosterKey, new ChooseBoosterDialogContext { Controller = controller, BoosterCrateId = crateId });
+
+    public override void SetContext(BaseDialogContext? context)
+    {
+        base.SetContext(context);
+        boosterCrateId = (context as ChooseBoosterDialogContext)?.BoosterCrateId ?? 0;
+    }
+
+    public override void WillAppear()
+    {
+        base.WillAppear();
+        var controller = combatController;
+        tutorialMask?.SetActive(false);
+        if (controller == null)
+            return;
+        var choices = controller.Context.Views.Booster.NextBoosterChoices(boosterCrateId);
+        for (int i = 0; i < widgets.Length; i++)
+        {
+            var widget = widgets[i];
+            if (i >= choices.Length)
+            {
+                widget.SceneObject.SetActive(false);
+                continue;
+            }
+            int index = i;
+            widget.SetBooster(choices[i], controller.Context.Views.Player);
+            widget.SetListener(() =>
+            {
+                controller.ChooseBooster(index, boosterCrateId);
+                Hide();
+            });
+        }
+    }
+
+    public override bool HandleBackButton() => true;
+}
+
+/// <summary>
+/// The offer to fight on after death, counting down from 5 s. A revive is bought with gold or an
+/// ad; where neither is on offer the dialog closes with no revive on its first frame.
+/// </summary>
+public sealed class ContinueDialog : CombatDialog
+{
+    public const float TotalTime = 5f;
+    public const string AdPlacementName = "CombatContinue";
+    public const string GoldItemName = "gold_continue";
+
+    public float remainingTime = TotalTime;
+    public bool pauseTimer;
+    public UIButton? adButton;
+    public UIButton? goldButton;
+    public Image? countdownImage;
+    public Label? timerLabel;
+    bool finished;
+
+    /// <summary>Whether a rewarded ad can be shown now; none can be without the ad service.</summary>
+    public Func<bool> AdReady = () => false;
+
+    /// <summary>Whether the gold revive can be bought now; it cannot without the shop.</summary>
+    public Func<bool> GoldReady = () => false;
+
+    public static bool Show(CombatController controller) => Open(CombatDialogs.ContinueKey, new CombatDialogContext { Controller = controller });
+
+    public override void OnActivated()
+    {
+        base.OnActivated();
+        remainingTime = TotalTime;
+        pauseTimer = false;
+    }
+
+    protected override void OnFrame()
+    {
+        bool ad = AdReady(), gold = GoldReady();
+        adButton?.SetColor(ad ? ButtonColor.FLAT_BASIC : ButtonColor.FLAT_DISABLED);
+        goldButton?.SetColor(gold ? ButtonColor.FLAT_GOLD : ButtonColor.FLAT_DISABLED);
+        if (!pauseTimer)
+        {
+            if (!ad && !gold)
+            {
+                Finish(CombatContinueUsed.No);
+                return;
+            }
+            remainingTime = MathF.Max(0f, remainingTime - Time.UnscaledDeltaTime);
+            if (remainingTime <= 0f)
+            {
+                Finish(CombatContinueUsed.No);
+                return;
+            }
+        }
+        float t = remainingTime;
+        if (timerLabel != null)
+        {
+            timerLabel.Text = ((int)(t + 0.9f)).ToString(CultureInfo.InvariantCulture);
+            timerLabel.FontSize = (5f - t) * 20f + 44f + 8f * MathF.Sin(4f * MathF.PI * t);
+        }
+        if (countdownImage != null)
+            countdownImage.FillAmount = t / TotalTime;
+    }
+
+    public void Cancel() => Finish(CombatContinueUsed.No);
+
+    void Finish(CombatContinueUsed used)
+    {
+        if (finished)
+            return;
+        finished = true;
+        combatController?.NotifyContinueResult(used);
+        Hide();
+    }
+
+    public override bool HandleBackButton() => true;
+}
+
+/// <summary>The pause: the boosters picked so far, a debug line, resume, quit and diagnostics.</summary>
+public sealed class PauseDialog : CombatDialog
+{
+    public const int MaxIcons = 20;
+
+    public Transform? boosterIconContainer;
+    public Func<Transform?, BoosterIcon>? boosterIconPrefab;
+    public SceneObject? noBoosterText;
+    public PauseDebugLabel? pauseDebugLabel;
+
+    public static bool Show(CombatController controller) => Open(CombatDialogs.PauseKey, new CombatDialogContext { Controller = controller });
+
+    public override void WillAppear()
+    {
+        base.WillAppear();
+        var picks = combatController?.CombatState?.Player?.BoosterPicks;
+        if (boosterIconContainer != null)
+        {
+            boosterIconContainer.DestroyChildren();
+            for (int i = 0; picks != null && boosterIconPrefab != null && i < picks.Count && i < MaxIcons; i++)
+                boosterIconPrefab(boosterIconContainer).SetBooster(picks[i]);
+        }
+        noBoosterText?.SetActive(picks == null || picks.Count == 0);
+        if (pauseDebugLabel != null)
+            pauseDebugLabel.text = DebugText(combatController?.CombatState);
+        if (pauseDebugLabel?.label != null)
+            pauseDebugLabel.label.Text = pauseDebugLabel.text;
+    }
+
+    public static string DebugText(CombatState? state)
+    {
+        if (state == null)
+            return "";
+        var chapter = state.Chapter;
+        return string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}:{3} {4}", state.Config?.ChapterConfig?.ChapterId, chapter?.Stage, chapter?.StageName, chapter?.SpawnName, state.Config?.Seed)
+            + " | " + BuildConfig.VersionName
+            + string.Format(CultureInfo.InvariantCulture, " | v {0}", state.Config?.ChapterConfig?.Variant);
+    }
+
+    public void Resume() => Hide();
+
+    public void QuitCombat()
+    {
+        if (combatController != null)
+            QuitCombatPopup.Queue(combatController, this);
+    }
+
+    public void ShowDiagnostic()
+    {
+        QMPopupManager.QueueDiagnosticPopup();
+        Hide();
+    }
+}
+
+/// <summary>The pause dialog's debug line.</summary>
+public sealed class PauseDebugLabel : Component
+{
+    public string text = "";
+    public Label? label;
+}
+
+/// <summary>The end of the combat: the result, and the way back to the menu.</summary>
+public sealed class EndCombatDialog : CombatDialog
+{
+    public const string MainMenuScene = "QM.MainMenu";
+
+    public SceneObject? victoryHeader;
+    public SceneObject? defeatHeader;
+    public SceneObject? rewardsPanel;
+    public SceneObject? doublerPanel;
+    bool continued;
+
+    public static bool Show(CombatController controller) => Open(CombatDialogs.EndCombatKey, new CombatDialogContext { Controller = controller });
+
+    CombatResult Result => combatController?.CombatState?.Metadata?.Result ?? CombatResult.NotDone;
+
+    public override void OnActivated()
+    {
+        base.OnActivated();
+        doublerPanel?.SetActive(false);
+        var rewards = combatController?.CombatState?.Rewards;
+        rewardsPanel?.SetActive(rewards != null && rewards.Stonks.Count > 0);
+        bool victory = Result == CombatResult.Victory;
+        victoryHeader?.SetActive(victory);
+        defeatHeader?.SetActive(!victory);
+    }
+
+    public override void WillAppear()
+    {
+        base.WillAppear();
+        if (Result is not (CombatResult.Victory or CombatResult.Defeat))
+            Continue();
+    }
+
+    public void Continue()
+    {
+        if (continued)
+            return;
+        continued = true;
+        Hide();
+        if (SceneLoader.Maybe != null)
+            SceneLoader.Switch(MainMenuScene);
+        else
+            QM.Platform.Engine.Current?.Scenes.Load(MainMenuScene, SceneLoadMode.Single);
+    }
+
+    public override bool HandleBackButton()
+    {
+        Continue();
+        return true;
+    }
+}
+
+/// <summary>The quit confirmation popup's context: the combat and the pause dialog it was opened from.</summary>
+public sealed class QuitCombatPopupContext : BasePopupContext
+{
+    public CombatController? Controller;
+    public PauseDialog? Dialog;
+}
+
+/// <summary>"Quit the combat?": quitting ends it as quit; cancelling goes back to the pause dialog.</summary>
+public sealed class QuitCombatPopup : Popup
+{
+    public CombatController? controller;
+    public PauseDialog? dialog;
+
+    public static void Queue(CombatController controller, PauseDialog? dialog) =>
+        QMPopupManager.QueueQuitCombat(new QuitCombatPopupContext { Controller = controller, Dialog = dialog });
+
+    public override void SetContext(BasePopupContext? context)
+    {
+        var c = context as QuitCombatPopupContext;
+        controller = c?.Controller;
+        dialog = c?.Dialog;
+        if (!controller.IsAlive())
+            Hide();
+    }
+
+    public void Quit()
+    {
+        Hide();
+        controller?.Quit();
+        if (dialog.IsAlive())
+            dialog!.Hide();
+    }
+
+    public void Cancel() => Hide();
+}

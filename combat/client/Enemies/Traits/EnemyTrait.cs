@@ -1,0 +1,72 @@
+using System.Numerics;
+using QM.Combat;
+using QM.Data.CombatData;
+using QM.Data.Config;
+using QM.Data.Enemy;
+using QM.Platform;
+using QM.Runtime;
+
+namespace Quillmarsh;
+
+/// <summary>
+/// One piece of an enemy's behaviour, attached to its actor. Every enemy carries the same traits in
+/// the same order; each looks at the enemy's stats and stays inert when they do not ask for it.
+/// </summary>
+public abstract class EnemyTrait
+{
+    public EnemyInstance? instance;
+    public BaseAI? baseAI;
+
+    public virtual void OnFixedStep() { }
+
+    public virtual void OnFrame() { }
+
+    public virtual bool ShouldDisableCollider() => false;
+
+    public virtual bool IsTargetable() => true;
+
+    /// <summary>Runs once the actor is bound, only inside a combat.</summary>
+    public virtual void Init() { }
+
+    /// <summary>The enemy starts a move.</summary>
+    public virtual void MoveSetup() { }
+
+    public virtual void OnActorDestroyed() { }
+
+    public void SetInstance(EnemyInstance actor)
+    {
+        instance = actor;
+        baseAI = actor as BaseAI;
+        if (actor.controller != null)
+            Init();
+    }
+
+    public CDEnemy? NativeData => instance?.NativeData;
+
+    public CDRoot? Data => instance?.controller?.Context.Data;
+
+    public StateMachine<CDEnemyStateID>? StateMachine => baseAI?.sm;
+
+    public CDEnemyStateID? CurrentState => baseAI?.sm?.CurrentStateId;
+
+    public EnemyStats? Stats => instance?.Stats;
+
+    public Vector3 Position => instance?.Position ?? Vector3.Zero;
+
+    public CombatController? Controller => instance?.controller;
+
+    public Transform? Transform => instance?.Transform;
+
+    public Animator? Animator => instance?.anim;
+
+    public CombatContext? Context => instance?.controller?.Context;
+
+    public CombatSimulator? Sim => instance?.Sim;
+
+    public StageConfig? CurrentStageConfig => Sim?.Stage.CurrentStage();
+
+    /// <summary>The combat's generator for draws that change the simulation; null outside a combat.</summary>
+    public CombatRandom? Random => instance?.controller?.Random;
+
+    protected static float PhysicsStep => Time.FixedDeltaTime;
+}
