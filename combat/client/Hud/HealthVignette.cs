@@ -18,6 +18,9 @@ public class HealthVignette : Component
     public CombatController? combatController;
     public CanvasGroup? painGroup;
 
+    /// <summary>Whose health is shown; the combat's soldier when unset.</summary>
+    public IHealthbarDataSource? source;
+
     /// <summary>Where the resting pain starts to rise, as a fraction of the maximum health.</summary>
     public const float PainThreshold = 0.8f;
     public const float MaxRestingPain = 0.75f;
@@ -34,8 +37,8 @@ public class HealthVignette : Component
             painGroup.SceneObject.SetActive(active);
         if (!active)
             return;
-        var player = combatController?.playerController?.playerInstance;
-        if (player != null && player.IsAlive())
+        var player = source ?? LivePlayer();
+        if (player != null)
         {
             uint h = player.CurrentHealth();
             uint s = player.Shield();
@@ -54,6 +57,12 @@ public class HealthVignette : Component
         }
         painInterpolator.DoUpdate(dt);
         painGroup.Alpha = painInterpolator.Get(0f);
+    }
+
+    IHealthbarDataSource? LivePlayer()
+    {
+        var player = combatController?.playerController?.playerInstance;
+        return player != null && player.IsAlive() ? player : null;
     }
 
     /// <summary>
