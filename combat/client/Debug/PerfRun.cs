@@ -35,6 +35,7 @@ public sealed class PerfRun : Component
     }
 
     readonly List<double> work = new();
+    readonly List<double> frameTimes = new();
     long drawCalls, instances, uiDrawCalls, frames;
     long droppedAtStart = -1;
     double measured;
@@ -101,6 +102,7 @@ public sealed class PerfRun : Component
         frames++;
         measured += engine.Time.UnscaledDeltaTime;
         work.Add(engine.FrameTimings.Latest.CpuFrameTimeMs);
+        frameTimes.Add(engine.Time.UnscaledDeltaTime * 1000.0);
         drawCalls += engine.Graphics.LastDrawCalls;
         instances += engine.Graphics.LastInstances;
         uiDrawCalls += UiSystem.For(engine).DrawCalls;
@@ -128,8 +130,10 @@ public sealed class PerfRun : Component
 
     string Report(long dropped)
     {
-        var sorted = work.OrderBy(w => w).ToArray();
-        double Percentile(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        static double Percentile(double[] sorted, double q) =>
+            sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+        var sortedWork = work.Order().ToArray();
+        var sortedFrames = frameTimes.Order().ToArray();
         double PerFrame(long total) => frames == 0 ? 0 : total / (double)frames;
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
@@ -142,8 +146,11 @@ public sealed class PerfRun : Component
             json.WriteNumber("fps_mean", Math.Round(statFrames == 0 ? 0 : statFpsSum / statFrames, 2));
             json.WriteNumber("num_spikes", statSpikes);
             json.WriteNumber("total_duration", Math.Round(statDuration, 2));
-            json.WriteNumber("work_ms_p50", Math.Round(Percentile(0.5), 3));
-            json.WriteNumber("work_ms_p99", Math.Round(Percentile(0.99), 3));
+            json.WriteNumber("work_ms_p50", Math.Round(Percentile(sortedWork, 0.5), 3));
+            json.WriteNumber("work_ms_p99", Math.Round(Percentile(sortedWork, 0.99), 3));
+            json.WriteNumber("frame_ms_p50", Math.Round(Percentile(sortedFrames, 0.5), 3));
+            json.WriteNumber("frame_ms_p99", Math.Round(Percentile(sortedFrames, 0.99), 3));
+            json.WriteNumber("frame_ms_max", Math.Round(sortedFrames.Length == 0 ? 0 : sortedFrames[^1], 3));
             json.WriteNumber("draw_calls_per_frame", Math.Round(PerFrame(drawCalls), 1));
             json.WriteNumber("instances_per_frame", Math.Round(PerFrame(instances), 1));
             json.WriteNumber("ui_draw_calls_per_frame", Math.Round(PerFrame(uiDrawCalls), 1));
