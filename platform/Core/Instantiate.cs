@@ -8,7 +8,8 @@ namespace QM.Platform;
 /// subtree is copied with its name, layer, tag, active flag, local pose and components. Component
 /// fields are copied as they are, except that references to objects or components inside the copied
 /// tree point to their copies, and arrays and lists are copied (element by element, with the same
-/// remapping) so that copies never share them. Other referenced objects are shared.
+/// remapping) so that copies never share them. UI events start empty in a copy: their listeners act
+/// on the original, and a copy wires its own when it is created. Other referenced objects are shared.
 /// The copies' <c>OnCreated</c> runs after all fields are in place.
 /// </summary>
 public static class ObjectCopier
@@ -101,6 +102,7 @@ public static class ObjectCopier
         {
             case null: return null;
             case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+            case UI.UiEvent: return new UI.UiEvent();
             case Array arr:
             {
                 var copy = (Array)arr.Clone();

@@ -6,7 +6,7 @@ namespace QM.Sync;
 /// The container of the sync client's modules. Every pass (initialise, post-initialise, update, save,
 /// reset) visits the modules in one fixed order: account state, predicted state, configuration and its
 /// view, action queue, equipment, player stats, energy, the request dispatcher, the connection, the
-/// tutorial fetch and the debug-log upload. Modules that are not there (still null) are skipped. The container lives for the whole run; it is reset, never rebuilt.
+/// shop, the tutorial fetch and the debug-log upload. Modules that are not there (still null) are skipped. The container lives for the whole run; it is reset, never rebuilt.
 /// </summary>
 public sealed class SyncContext
 {
@@ -27,6 +27,7 @@ public sealed class SyncContext
         PlayerStatsView = new PlayerStatsView();
         Energy = new SyncEnergy();
         Dispatcher = new SyncDispatcher();
+        Shop = new SyncShopController();
         Tutorial = new SyncTutorialController();
         Debug = new SyncDebug();
     }
@@ -59,6 +60,9 @@ public sealed class SyncContext
 
     /// <summary>The single request slot.</summary>
     public SyncDispatcher Dispatcher { get; }
+
+    /// <summary>Shop rules over the configuration and the prediction, and the purchase request.</summary>
+    public SyncShopController Shop { get; }
 
     /// <summary>The tutorial combat's configuration.</summary>
     public SyncTutorialController Tutorial { get; }
@@ -117,6 +121,7 @@ public sealed class SyncContext
         yield return Energy;
         yield return Dispatcher;
         yield return Connection as SyncModule;
+        yield return Shop;
         yield return Tutorial;
         yield return Debug;
     }

@@ -21,6 +21,15 @@ public sealed class SyncController : Singleton<SyncController>
     /// <summary>The account recovery beside this component in the boot scene (authored).</summary>
     public SyncRecovery? recovery;
 
+    /// <summary>The rewarded ads beside this component (authored).</summary>
+    public SyncAdController? adController;
+
+    /// <summary>The analytics facade beside this component (authored).</summary>
+    public SyncAnalytics? analytics;
+
+    /// <summary>The shop's purchase flows beside this component (authored).</summary>
+    public SyncEngineShopController? engineShop;
+
     /// <summary>Watches the connection of the container made next (a console probe prints it); set before the controller starts.</summary>
     public static ISyncObserver? Observer { get; set; }
 
@@ -51,6 +60,22 @@ public sealed class SyncController : Singleton<SyncController>
                 controller.recovery = controller.SceneObject.GetComponent<SyncRecovery>();
             return controller.recovery;
         }
+    }
+
+    /// <summary>The rewarded ads of the controller in the scene (authored, else on the same object), or null.</summary>
+    public static SyncAdController? AdController => Maybe is { } c ? Sibling(c, ref c.adController) : null;
+
+    /// <summary>The analytics facade of the controller in the scene (authored, else on the same object), or null.</summary>
+    public static SyncAnalytics? Analytics => Maybe is { } c ? Sibling(c, ref c.analytics) : null;
+
+    /// <summary>The shop's purchase flows of the controller in the scene (authored, else on the same object), or null.</summary>
+    public static SyncEngineShopController? EngineShopController => Maybe is { } c ? Sibling(c, ref c.engineShop) : null;
+
+    private static T? Sibling<T>(SyncController controller, ref T? field) where T : Component
+    {
+        if (!field.IsAlive())
+            field = controller.SceneObject.GetComponent<T>();
+        return field;
     }
 
     /// <summary>The request slot would take a request now: logged in, none in flight, no backoff waiting.</summary>

@@ -136,7 +136,7 @@ public sealed class SyncRecovery : Component
                 Fail(SyncLog.E(DebugLogChannel.Recovery, "Account recovery failed due to hash mismatch"), "hash mismatch");
                 return;
             }
-            MainThreadDispatcher.Enqueue(() => Switch(playerId, password));
+            MainThreadDispatcher.Enqueue(() => SwitchWhenSynced(playerId, password));
         }
         finally
         {
@@ -148,6 +148,29 @@ public sealed class SyncRecovery : Component
     {
         record.LogLocal();
         OnRecoveryFailed?.Invoke(why);
+    }
+
+    /// <summary>
+    /// Switches once every action recorded so far has reached the server: the new login resets the
+    /// queue, and an action the player took while the recovery was on its way belongs to the old
+    /// account, which must still get it exactly once.
+    /// </summary>
+    private void SwitchWhenSynced(string playerId, string password)
+    {
+        if (SyncController.ReadyForDispatchAndSynced || !this.IsAlive())
+        {
+            Switch(playerId, password);
+            return;
+        }
+        routine = StartRoutine(WaitThenSwitch(playerId, password));
+    }
+
+    private IEnumerator WaitThenSwitch(string playerId, string password)
+    {
+        while (!SyncController.ReadyForDispatchAndSynced)
+            yield return Wait.RealSeconds(Step);
+        routine = null;
+        Switch(playerId, password);
     }
 
     private void Switch(string playerId, string password)

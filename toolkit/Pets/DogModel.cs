@@ -58,8 +58,8 @@ public static class DogModel
         }
     }
 
-    public static void Register(AssetRegistry assets) =>
-        assets.RegisterTemplate(ModelViewerKey, parent => Instantiate(parent));
+    /// <summary>Registers the viewer's dog: this dog inside a model the viewer can place.</summary>
+    public static void Register(AssetRegistry assets) => EquipmentModels.RegisterDog(assets);
 
     /// <summary>A new dog under <paramref name="parent"/>; its animator starts in "idle".</summary>
     public static Animator Instantiate(Transform? parent, string name = "dog")

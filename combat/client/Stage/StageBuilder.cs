@@ -38,7 +38,6 @@ public static class StageBuilder
         public readonly Material DoorFrame = Materials.Lit(QMColor.MdGrey200, "stage door frame");
         public readonly Material DoorLeaf = Materials.Lit(QMColor.CustomRed600, "stage door leaf");
         public readonly Material DoorGlow = Materials.Unlit(QMColor.MdGreen400, "stage door glow");
-        public readonly Material Crate = Materials.Lit(QMColor.White, "stage crate");
         public readonly Material Spawn = Materials.Lit(Shade(QMColor.MdBlueGrey600, 0.75f), "stage spawn mark");
     }
 
@@ -143,7 +142,7 @@ public static class StageBuilder
         Piece(statics, "Floor", box, top, at + new Vector3(0f, -0.03f, 0f), new Vector3(0.94f, 0.06f, 0.94f));
     }
 
-    static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    internal static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
     {
         var o = new SceneObject(name, parent.Transform);
         o.Transform.LocalPosition = position;
@@ -241,11 +240,7 @@ public static class StageBuilder
             crate.boosterCrateId = def.Id;
             crate.preferredRarities.AddRange(def.PreferredRarities);
             crate.explicitBoosters.AddRange(def.ExplicitBoosters);
-            var body = Piece(crate.SceneObject, "Crate", box, look.Crate, new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, 0.7f, 0.7f));
-            crate.boosterRenderer = body.GetComponent<MeshRenderer>();
-            var beam = Piece(crate.SceneObject, "Beam", MeshFactory.Cylinder(0.25f, 4f, 12), look.DoorGlow, new Vector3(0f, 2f, 0f), Vector3.One);
-            beam.SetActive(false);
-            crate.beam = beam;
+            StageBoosterCrate.BuildLooks(crate, box);
         }
     }
 
@@ -273,7 +268,8 @@ public static class StageBuilder
         portal.SetActive(false);
         door.glow = glow;
         door.portal = portal;
-        door.leaves = leaves;
+        StageExitDoor.AddAnimator(door, leaves);
+        StageExitDoor.BuildSign(door, 2f);
     }
 
     /// <summary>

@@ -26,6 +26,9 @@ public sealed class StageRoot : Component
     public readonly List<StageEnemySpawn> spawnPoints = new();
     public readonly List<StageBoosterCrate> boosterCrates = new();
     public CombatController? combatController;
+
+    /// <summary>The inbox of the diagnostics topic: a message means the switches changed.</summary>
+    public Subscription<bool>? diagnosticSub;
     public float ZMin = -20f;
     public float ZMax = 20f;
     public float FadeFactorFront = 1f;
@@ -33,6 +36,9 @@ public sealed class StageRoot : Component
     public Transform? staticBatchRoot;
     public Transform? nonMeshStaticBatchRoot;
     public StageNavMesh? navMesh;
+
+    /// <summary>What the developer's stage switches changed on this stage.</summary>
+    public readonly StageDiagnostics diagnostics = new();
 
     public IReadOnlyList<StageEnemySpawn> SpawnPoints => spawnPoints;
 
@@ -60,7 +66,13 @@ public sealed class StageRoot : Component
         ClampFadeFactors();
         if (staticBatchRoot != null)
             MeshCombine.CombineChildrenByMaterial(staticBatchRoot);
+        // drained first: a change before the stage existed is covered by this first application
+        GlobalMQ<bool>.Trigger(ref diagnosticSub, TopicId.DiagnosticsChanged, typeof(StageRoot));
+        ApplyDiagnostics();
     }
+
+    /// <summary>Applies the developer's stage switches (rendering off, materials removed) to the stage.</summary>
+    public void ApplyDiagnostics() => diagnostics.Apply(SceneObject, StageDiagnostics.CurrentFlags);
 
     /// <summary>Finds the markers among the children and logs what is missing or repeated.</summary>
     public void Collect()
@@ -101,12 +113,15 @@ public sealed class StageRoot : Component
     protected override void OnFrame()
     {
         var globals = QM.Platform.Engine.Current?.Graphics.Globals;
-        if (globals == null)
-            return;
-        globals.SetFloat("_blendZMin", ZMin);
-        globals.SetFloat("_blendZMax", ZMax);
-        globals.SetFloat("_blendFadeFactorFront", FadeFactorFront);
-        globals.SetFloat("_blendFadeFactorBack", FadeFactorBack);
+        if (globals != null)
+        {
+            globals.SetFloat("_blendZMin", ZMin);
+            globals.SetFloat("_blendZMax", ZMax);
+            globals.SetFloat("_blendFadeFactorFront", FadeFactorFront);
+            globals.SetFloat("_blendFadeFactorBack", FadeFactorBack);
+        }
+        if (GlobalMQ<bool>.Trigger(ref diagnosticSub, TopicId.DiagnosticsChanged, typeof(StageRoot)))
+            ApplyDiagnostics();
     }
 }
 

@@ -85,7 +85,10 @@ public sealed class PetRendererTests : IDisposable
     [Fact]
     public void The_menu_dog_is_the_same_model_and_starts_idle()
     {
-        var dog = world.Host.Engine.Assets.Instantiate<Animator>(DogModel.ModelViewerKey);
+        // the viewer's model holds the dog under the part it scales and centres
+        var model = world.Host.Engine.Assets.Instantiate<PBRModel>(DogModel.ModelViewerKey);
+        Assert.NotNull(model);
+        var dog = model!.animator;
         Assert.NotNull(dog);
         world.Step();
         Assert.Equal(DogModel.Idle, dog!.CurrentStateInfo.Name);

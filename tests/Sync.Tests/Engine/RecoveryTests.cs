@@ -52,10 +52,19 @@ public sealed class RecoveryTests : WireFixture
     private List<ClRecoverAccount> Asked =>
         Peers.SelectMany(p => { lock (p.Requests) return p.Requests.ToList(); }).Where(m => m.ClRecoverAccount != null).Select(m => m.ClRecoverAccount).ToList();
 
+    /// <summary>While set, a recovery request is kept here unanswered until the test answers it.</summary>
+    private bool holdRecovery;
+    private (ScriptedPeer Peer, Message Message)? heldRecovery;
+
     private void AnswerRecovery(ScriptedPeer peer, Message message)
     {
         if (message.ClRecoverAccount is not { } ask)
             return;
+        if (holdRecovery)
+        {
+            heldRecovery = (peer, message);
+            return;
+        }
         if (ask.RecoveryToken != GoodToken)
         {
             peer.Send(new Message { SvRecoverAccountResult = new SvRecoverAccountResult { Success = false } });
@@ -149,6 +158,36 @@ public sealed class RecoveryTests : WireFixture
         For(1);
         Assert.Equal([GoodToken], Asked.Select(a => a.RecoveryToken));
         Until(() => switched == 1, "the switch");
+    }
+
+    [Fact]
+    public void An_action_recorded_while_the_recovery_is_on_its_way_reaches_the_old_account_before_the_switch()
+    {
+        holdRecovery = true;
+        Boot();
+        string first = CurrentPlayer!;
+        recovery.RecoverWithToken(GoodToken);
+        Until(() => heldRecovery != null, "the recovery request");
+
+        long? withheld = null;
+        Peer.AckId = action =>
+        {
+            withheld = action.ActionId;
+            return null;
+        };
+        SyncController.Context!.ActionQueue.TrackError("recorded during the recovery");
+        Until(() => withheld != null, "the upload");
+        holdRecovery = false;
+        AnswerRecovery(heldRecovery!.Value.Peer, heldRecovery.Value.Message);
+        For(2);
+        // the proof is good, but the old account has not acknowledged its last action yet
+        Assert.Equal(0, switched);
+        Assert.Equal(first, CurrentPlayer);
+
+        Peer.Send(new Message { SvSyncActionAck = new SvSyncActionAck { ActionId = withheld!.Value, MetaState = Peer.State() } });
+        Until(() => switched == 1, "the switch");
+        Assert.Equal(Recovered, CurrentPlayer);
+        Assert.Equal(first, Peers[0].Player);
     }
 
     [Theory]

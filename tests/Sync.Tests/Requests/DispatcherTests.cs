@@ -8,15 +8,47 @@ namespace QM.Sync.Tests.Requests;
 /// <summary>The request slot and every request kind against a scripted server, on the manual clock.</summary>
 public class DispatcherTests : RequestFixture
 {
-    public static TheoryData<string> Kinds() => new(RequestTable.Rows.Select(r => r.Field));
+    // Every kind as the server's protocol has it: the envelope cases of request and reply, how the
+    // reply says done, and the reply field whose account state replaces the server copy.
+    public static TheoryData<string, int, int, ReplySuccess, string?> Kinds() => new()
+    {
+        { "RequestInbox", 160, 161, ReplySuccess.Always, null },
+        { "PurchaseItem", 102, 103, ReplySuccess.Okay, "meta_state" },
+        { "CollectMail", 162, 163, ReplySuccess.Always, "meta" },
+        { "RecoverAccount", 132, 133, ReplySuccess.Success, null },
+        { "ReplenishEnergy", 140, 141, ReplySuccess.Always, "meta_state" },
+        { "CompleteChapter", 92, 93, ReplySuccess.Success, "meta_state" },
+        { "AttributeInstall", 134, 135, ReplySuccess.Always, null },
+        { "PlayerLevelUp", 90, 91, ReplySuccess.Success, "meta_state" },
+        { "UpgradeEquipment", 150, 151, ReplySuccess.Okay, "meta_state" },
+        { "UpgradeEquipmentPrice", 148, 149, ReplySuccess.Always, null },
+        { "FuseEquipment", 152, 153, ReplySuccess.Okay, "meta_state" },
+        { "RequestRift", 170, 171, ReplySuccess.Always, null },
+        { "ProgressionCollect", 180, 181, ReplySuccess.Always, "meta" },
+        { "DismantleEquipment", 154, 155, ReplySuccess.Always, "meta_state" },
+        { "RequestTutorial", 172, 173, ReplySuccess.Always, null },
+        { "DailyLoginRewardClaim", 182, 183, ReplySuccess.Always, "metastate" },
+        { "UpgradeTalent", 212, 213, ReplySuccess.ResultSuccess, "meta" },
+        { "TalentConfig", 210, 211, ReplySuccess.Always, null },
+        { "RequestCombat", 214, 215, ReplySuccess.ResultSuccess, null },
+        { "FetchPatrolRewards", 216, 217, ReplySuccess.Always, null },
+        { "ClaimPatrolRewards", 218, 219, ReplySuccess.ResultSuccess, "metastate" },
+        { "DailyAchievementFetch", 220, 221, ReplySuccess.Always, null },
+        { "DailyAchievementClaim", 222, 223, ReplySuccess.ResultSuccess, "metastate" },
+        { "DailyAchievementRewardsClaim", 224, 225, ReplySuccess.Always, "metastate" },
+        { "BattlePassFetch", 240, 241, ReplySuccess.Always, null },
+        { "BattlePassClaim", 242, 243, ReplySuccess.ResultSuccess, "metastate" },
+        { "BattlePassSkip", 244, 245, ReplySuccess.ResultSuccess, "metastate" },
+    };
 
     private static readonly string[] SelfBuilt = ["RequestInbox", "ReplenishEnergy", "UpgradeTalent", "TalentConfig", "DailyAchievementFetch", "BattlePassFetch"];
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Each_kind_sends_its_case_is_closed_by_its_reply_only_and_applies_its_success_rule_and_state(string field)
+    public void Each_kind_sends_its_case_is_closed_by_its_reply_only_and_applies_its_success_rule_and_state(string field, int request, int reply, ReplySuccess success, string? state)
     {
         var row = Row(field);
+        Assert.Equal((request, reply, success, state), ((int)row.RequestCase, (int)row.ReplyCase, row.Success, row.StateField));
         LoggedIn();
         long before = Gold;
         var other = RequestTable.Rows[(RequestTable.Rows.ToList().IndexOf(row) + 1) % RequestTable.Rows.Count];
@@ -52,6 +84,7 @@ public class DispatcherTests : RequestFixture
     public void The_dispatchers_follow_the_table_and_take_the_arguments_their_callers_have()
     {
         LoggedIn();
+        Assert.Equal(Kinds().Select(k => (string)k[0]), RequestTable.Rows.Select(r => r.Field));
         Assert.Equal(RequestTable.Rows.Select(r => r.Field), Dispatcher.Dispatchables.Select(d => d.Name));
         foreach (var dispatchable in Dispatcher.Dispatchables)
         {
@@ -110,6 +143,10 @@ public class DispatcherTests : RequestFixture
         Answer(Reply(row, true));
         Assert.Null(Outcomes.Single().Error);
 
+        // A marker of our own numbers the topic's messages, so a second publication shows up even
+        // though the subscription keeps only the newest one.
+        GlobalMQ<bool>.Publish(TopicId.SyncConnectionTimeout, false);
+        int published = GlobalMQ<bool>.Poll(ref timeouts, TopicId.SyncConnectionTimeout, GetType())!.Index;
         foreach (double delay in new[] { 2.0, 4.0 })
         {
             int attempts = Attempts.Count;
@@ -121,8 +158,8 @@ public class DispatcherTests : RequestFixture
             Assert.Equal(SyncRequestResult.Timeout, Outcomes[^1].Error);
             Assert.False(Outcomes[^1].Success);
             Assert.Equal(SyncState.Offline, Context.State);
-            Assert.NotNull(GlobalMQ<bool>.Poll(ref timeouts, TopicId.SyncConnectionTimeout, GetType()));
-            Assert.Null(GlobalMQ<bool>.Poll(ref timeouts, TopicId.SyncConnectionTimeout, GetType()));
+            var timeout = GlobalMQ<bool>.Poll(ref timeouts, TopicId.SyncConnectionTimeout, GetType());
+            Assert.Equal((true, ++published), (timeout!.Content, timeout.Index));
             Assert.Equal(delay == 2.0 ? 1 : 2, Log.Count("Dispatcher timeout, reconnecting..."));
 
             // The connection comes back at once; the slot stays shut until the request backoff passed.
