@@ -150,7 +150,7 @@ public class PathTest : Component
         var canvas = UiFactory.Canvas("Path test canvas", sortOrder: 10);
         UiFactory.Stretched("Screen glass", canvas.Transform).SceneObject.AddComponent<ScreenGlass>();
         var help = UiFactory.Rect("Help", canvas.Transform, new Vector2(520f, 60f), new Vector2(0f, -440f));
-        UiFactory.Label(help, "Press for the start, drag for the end: white rough path, green smoothed", 18f, Color.White);
+        UiFactory.Label(help, "Press: start, drag: end; white rough, green smoothed", 16f, Color.White);
         var test = root.AddComponent<PathTest>(p => p.camera = cam);
         AssetController.InstantiateAsset<StageRoot>(StageController.AssetPrefix + stageName, root.Transform, stage =>
         {

@@ -252,17 +252,17 @@ public class CombatHud : Component
 
     static void BuildBossBar(Transform parent, CombatController combat)
     {
-        var panel = TopAnchored("Boss bar", parent, new Vector2(360f, 26f), -70f);
+        var panel = TopAnchored("Boss bar", parent, new Vector2(300f, 22f), -34f);
         UiFactory.Image(panel, PanelColor).RaycastTarget = false;
         var scaler = new SceneObject("Remaining", panel.Transform).AddComponent<RectTransform>();
         scaler.AnchorMin = new Vector2(0f, 0.5f);
         scaler.AnchorMax = new Vector2(0f, 0.5f);
         scaler.Pivot = new Vector2(0f, 0.5f);
-        scaler.SizeDelta = new Vector2(352f, 18f);
-        scaler.AnchoredPosition = new Vector2(4f, 0f);
+        scaler.SizeDelta = new Vector2(294f, 16f);
+        scaler.AnchoredPosition = new Vector2(3f, 0f);
         UiFactory.Image(scaler, QMColor.MdRed500).RaycastTarget = false;
-        var caption = UiFactory.Rect("Caption", panel.Transform, new Vector2(200f, 24f), new Vector2(0f, 26f));
-        UiFactory.Label(caption, "BOSS", 20f, QMColor.MdRed100);
+        var caption = UiFactory.Rect("Caption", panel.Transform, new Vector2(200f, 20f));
+        UiFactory.Label(caption, "BOSS", 16f, QMColor.MdRed100);
         panel.SceneObject.SetActive(false);
         parent.SceneObject.AddComponent<BossHealthBar>(b =>
         {
@@ -278,17 +278,17 @@ public class CombatHud : Component
         root.AnchorMin = new Vector2(0f, 1f);
         root.AnchorMax = new Vector2(0f, 1f);
         root.Pivot = new Vector2(0f, 1f);
-        root.SizeDelta = new Vector2(170f, 40f);
+        root.SizeDelta = new Vector2(110f, 34f);
         root.AnchoredPosition = new Vector2(14f, -14f);
         UiFactory.Image(root, PanelColor).RaycastTarget = false;
-        var coin = UiFactory.Rect("Coin", root.Transform, new Vector2(26f, 26f), new Vector2(-62f, 0f));
+        var coin = UiFactory.Rect("Coin", root.Transform, new Vector2(22f, 22f), new Vector2(-38f, 0f));
         coin.SceneObject.AddComponent<UIInputCircle>(c =>
         {
             c.Color = QMColor.MdAmber500;
             c.RaycastTarget = false;
         });
-        var textRt = UiFactory.Rect("Text", root.Transform, new Vector2(120f, 36f), new Vector2(18f, 0f));
-        var label = UiFactory.Label(textRt, "0", 28f, QMColor.MdAmber100, TextAnchor.MiddleLeft);
+        var textRt = UiFactory.Rect("Text", root.Transform, new Vector2(76f, 30f), new Vector2(14f, 0f));
+        var label = UiFactory.Label(textRt, "0", 24f, QMColor.MdAmber100, TextAnchor.MiddleLeft);
         root.SceneObject.SetActive(false);
         parent.SceneObject.AddComponent<MoneyLabel>(m =>
         {
