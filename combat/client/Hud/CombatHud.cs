@@ -252,13 +252,13 @@ public class CombatHud : Component
 
     static void BuildBossBar(Transform parent, CombatController combat)
     {
-        var panel = TopAnchored("Boss bar", parent, new Vector2(300f, 22f), -34f);
+        var panel = TopAnchored("Boss bar", parent, new Vector2(280f, 22f), -34f);
         UiFactory.Image(panel, PanelColor).RaycastTarget = false;
         var scaler = new SceneObject("Remaining", panel.Transform).AddComponent<RectTransform>();
         scaler.AnchorMin = new Vector2(0f, 0.5f);
         scaler.AnchorMax = new Vector2(0f, 0.5f);
         scaler.Pivot = new Vector2(0f, 0.5f);
-        scaler.SizeDelta = new Vector2(294f, 16f);
+        scaler.SizeDelta = new Vector2(274f, 16f);
         scaler.AnchoredPosition = new Vector2(3f, 0f);
         UiFactory.Image(scaler, QMColor.MdRed500).RaycastTarget = false;
         var caption = UiFactory.Rect("Caption", panel.Transform, new Vector2(200f, 20f));
