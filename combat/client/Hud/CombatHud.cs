@@ -222,13 +222,17 @@ public class CombatHud : Component
         });
     }
 
-    static RectTransform LeftAligned(string name, Transform parent, float height, Vector2 position)
+    static RectTransform LeftAligned(string name, Transform parent, float height, Vector2 position) =>
+        Anchored(name, parent, new Vector2(0f, 0.5f), new Vector2(0f, height), position);
+
+    /// <summary>A rectangle whose anchor and pivot both sit at <paramref name="anchor"/> of its parent.</summary>
+    static RectTransform Anchored(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
     {
         var rt = new SceneObject(name, parent).AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0f, 0.5f);
-        rt.AnchorMax = new Vector2(0f, 0.5f);
-        rt.Pivot = new Vector2(0f, 0.5f);
-        rt.SizeDelta = new Vector2(0f, height);
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = anchor;
+        rt.SizeDelta = size;
         rt.AnchoredPosition = position;
         return rt;
     }
@@ -252,14 +256,10 @@ public class CombatHud : Component
 
     static void BuildBossBar(Transform parent, CombatController combat)
     {
-        var panel = TopAnchored("Boss bar", parent, new Vector2(280f, 22f), -34f);
+        var panel = Anchored("Boss bar", parent, new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -23f));
         UiFactory.Image(panel, PanelColor).RaycastTarget = false;
-        var scaler = new SceneObject("Remaining", panel.Transform).AddComponent<RectTransform>();
-        scaler.AnchorMin = new Vector2(0f, 0.5f);
-        scaler.AnchorMax = new Vector2(0f, 0.5f);
-        scaler.Pivot = new Vector2(0f, 0.5f);
-        scaler.SizeDelta = new Vector2(274f, 16f);
-        scaler.AnchoredPosition = new Vector2(3f, 0f);
+        var scaler = LeftAligned("Remaining", panel.Transform, 16f, new Vector2(3f, 0f));
+        scaler.SetWidth(274f);
         UiFactory.Image(scaler, QMColor.MdRed500).RaycastTarget = false;
         var caption = UiFactory.Rect("Caption", panel.Transform, new Vector2(200f, 20f));
         UiFactory.Label(caption, "BOSS", 16f, QMColor.MdRed100);
@@ -274,12 +274,7 @@ public class CombatHud : Component
 
     static void BuildCredits(Transform parent, CombatController combat)
     {
-        var root = new SceneObject("Credits", parent).AddComponent<RectTransform>();
-        root.AnchorMin = new Vector2(0f, 1f);
-        root.AnchorMax = new Vector2(0f, 1f);
-        root.Pivot = new Vector2(0f, 1f);
-        root.SizeDelta = new Vector2(110f, 34f);
-        root.AnchoredPosition = new Vector2(14f, -14f);
+        var root = Anchored("Credits", parent, new Vector2(0f, 1f), new Vector2(110f, 34f), new Vector2(14f, -14f));
         UiFactory.Image(root, PanelColor).RaycastTarget = false;
         var coin = UiFactory.Rect("Coin", root.Transform, new Vector2(22f, 22f), new Vector2(-38f, 0f));
         coin.SceneObject.AddComponent<UIInputCircle>(c =>
@@ -300,12 +295,7 @@ public class CombatHud : Component
 
     static void BuildSaved(Transform parent, CombatController combat)
     {
-        var rt = new SceneObject("Saved", parent).AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(1f, 1f);
-        rt.AnchorMax = new Vector2(1f, 1f);
-        rt.Pivot = new Vector2(1f, 1f);
-        rt.SizeDelta = new Vector2(140f, 34f);
-        rt.AnchoredPosition = new Vector2(-16f, -18f);
+        var rt = Anchored("Saved", parent, new Vector2(1f, 1f), new Vector2(140f, 34f), new Vector2(-16f, -18f));
         var label = UiFactory.Label(rt, "saved", 24f, QMColor.MdGreen100, TextAnchor.MiddleRight);
         label.Enabled = false;
         rt.SceneObject.AddComponent<SaveLabel>(s =>
@@ -354,15 +344,5 @@ public class CombatHud : Component
             i.direction = direction.Transform;
             i.circleBackground = background.SceneObject;
         });
-    }
-
-    static RectTransform TopAnchored(string name, Transform parent, Vector2 size, float y)
-    {
-        var rt = new SceneObject(name, parent).AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0.5f, 1f);
-        rt.AnchorMax = new Vector2(0.5f, 1f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = new Vector2(0f, y);
-        return rt;
     }
 }
