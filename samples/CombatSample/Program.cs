@@ -17,12 +17,20 @@ const string Usage = """
       --screenshot PATH            save the window as PNG after --frames N (default 60) and exit
       --check-screenshot PATH      exit 0 when PATH is a PNG of many colours, 1 otherwise
       --data-dir DIR               where the local files go (default: XDG data home)
+      --perf CHAPTER               play the chapter with the autopilot and a dog, print one JSON line of frame figures
+      --seconds N                  how long --perf measures (default 60)
+      --diag LIST                  development builds: the debug overlay, any of navmesh,colliders,entities,projectiles
+      --path-test STAGE            click paths on the stage's walkable mesh
+      --healthbar-test             the health-bar scene (keys A, D, Q, E, Z, C, R, T)
     Drag with the mouse or hold W, A, S, D to walk; Escape pauses.
     """;
 
 string chapterName = "walk";
 uint seed = 1;
 bool autopilot = false;
+bool perf = false, healthbarTest = false;
+double perfSeconds = 60;
+string? pathTestStage = null, diagList = null;
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -40,6 +48,26 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--autopilot":
             autopilot = true;
+            break;
+        case "--perf" when i + 1 < args.Length:
+            perf = true;
+            chapterName = args[++i];
+            break;
+        case "--seconds" when i + 1 < args.Length:
+            if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out perfSeconds) || !(perfSeconds > 0))
+            {
+                Console.Error.WriteLine("--seconds needs a positive number");
+                return 64;
+            }
+            break;
+        case "--diag" when i + 1 < args.Length:
+            diagList = args[++i];
+            break;
+        case "--path-test" when i + 1 < args.Length:
+            pathTestStage = args[++i];
+            break;
+        case "--healthbar-test":
+            healthbarTest = true;
             break;
         default:
             rest.Add(args[i]);
@@ -71,6 +99,34 @@ EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
 var kit = chapterName != "walk" ? DevKit.Veteran() : null;
 ResultMenu.Register(host.Engine, chapterBuilder, kit, seed, autopilot || options.Headless);
+if (diagList != null && !DiagnosticsOption.Apply(diagList))
+    return 64;
+if (healthbarTest)
+{
+    HealthbarTestController.Open();
+    return host.Run();
+}
+if (pathTestStage != null)
+{
+    new SceneObject("Boot").AddComponent<DevToolStarter>(s => s.open = () => PathTest.Open(pathTestStage));
+    return host.Run();
+}
+if (perf)
+{
+    var run = new SceneObject("Boot").AddComponent<PerfRun>(p =>
+    {
+        p.chapter = chapterBuilder;
+        p.chapterName = chapterName;
+        p.seed = seed;
+        p.seconds = perfSeconds;
+    });
+    if (host is HeadlessHost headless)
+    {
+        headless.StepUntil(() => headless.Engine.QuitRequested, (int)(perfSeconds * 60) + 60 * 60);
+        return 0;
+    }
+    return host.Run();
+}
 var boot = new SceneObject("Boot");
 boot.AddComponent<DevCombatStarter>(s =>
 {

@@ -17,6 +17,7 @@ public static class CombatRenderers
         Add<CombatAreaEffectRenderer>();
         Add<CombatTrailRenderer>();
         Add<CombatAudioRenderer>();
+        Add<CombatDebugRenderer>();
         // the pets' presenters hang under their renderer's own object
         new SceneObject("Pets", so.Transform).AddComponent<CombatPetRenderer>(r => r.Controller = combat);
         return so;

@@ -134,6 +134,7 @@ public static class CombatScene
             c.sceneRoot = sceneRoot;
         });
         CombatRenderers.Build(sceneRoot.Transform, combat);
+        CombatHud.Build(combat);
         foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, alerts, cameraController })
             sub.controller = combat;
         fade.SceneObject.AddComponent<CombatFadeOverlay>(f =>

@@ -1,0 +1,162 @@
+using System.Text;
+using System.Text.Json;
+using QM.Data.Combat;
+using QM.Data.Config;
+using QM.Data.Equipment;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Runtime.Engine;
+
+namespace Quillmarsh;
+
+/// <summary>
+/// The frame-rate run: plays a development chapter with the autopilot (again and again, should it end
+/// early) for a fixed time of real play, then prints one JSON line and quits. It gives the combat's own
+/// frame statistics (mean frame rate, spikes, counted duration) over every combat played, the engine's
+/// frame work without the wait for the frame cap at the 50th and 99th percentile, the 3D draw calls and
+/// instances and the UI's draw calls per frame, and the fixed steps the catch-up limit dropped.
+/// </summary>
+public sealed class PerfRun : Component
+{
+    public Func<ChapterConfig>? chapter;
+    public string chapterName = "";
+    public uint seed = 1;
+    public double seconds = 60;
+
+    /// <summary>Where the line goes; the console unless set.</summary>
+    public Action<string> output = Console.WriteLine;
+
+    /// <summary>The kit played: the developers' kit with a dog at its side.</summary>
+    public static EquipmentKit Kit()
+    {
+        var kit = DevKit.Default();
+        kit.Slots[(int)EquipmentSlot.PetLeft] = new EquipmentPiece { Type = EquipmentType.PetDogStun, Tier = EquipmentTier.Rare, Level = 5 };
+        return kit;
+    }
+
+    readonly List<double> work = new();
+    readonly List<double> frameTimes = new();
+    long drawCalls, instances, uiDrawCalls, frames;
+    long droppedAtStart = -1;
+    double measured;
+    int combats;
+    ulong statFrames, statSpikes;
+    double statFpsSum, statDuration;
+    CombatState? current;
+    bool loading;
+    bool done;
+
+    protected override void OnStarted() => AssetController.Instance?.ToString();
+
+    protected override void OnFrame()
+    {
+        if (done || chapter == null || !AssetController.IsReady)
+            return;
+        var engine = QM.Platform.Engine.Current!;
+        if (current == null)
+        {
+            StartCombat(engine);
+            return;
+        }
+        var combat = engine.FindObjectOfType<CombatController>();
+        if (loading)
+        {
+            if (combat == null)
+                return;
+            loading = false;
+            combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+            droppedAtStart = droppedAtStart < 0 ? engine.Time.DroppedFixedSteps : droppedAtStart;
+            return;
+        }
+        Measure(engine);
+        if (measured >= seconds)
+        {
+            Finish(engine);
+            return;
+        }
+        if (current.Metadata.Completed)
+        {
+            // the chapter ended early: count this combat and play it again
+            AddCombatStats(current);
+            engine.Scenes.Unload(CombatScene.Name);
+            current = null;
+        }
+    }
+
+    void StartCombat(QM.Platform.Engine engine)
+    {
+        if (engine.Scenes.Find(CombatScene.Name) != null)
+            return;   // the last one is still being unloaded
+        var lifecycle = CombatLifecycle.Instance;
+        if (lifecycle == null)
+            return;
+        current = lifecycle.StartDevCombat(chapter!(), Kit(), seed);
+        combats++;
+        if (SceneLoader.Maybe == null)
+            engine.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
+        loading = true;
+    }
+
+    void Measure(QM.Platform.Engine engine)
+    {
+        frames++;
+        measured += engine.Time.UnscaledDeltaTime;
+        work.Add(engine.FrameTimings.Latest.CpuFrameTimeMs);
+        frameTimes.Add(engine.Time.UnscaledDeltaTime * 1000.0);
+        drawCalls += engine.Graphics.LastDrawCalls;
+        instances += engine.Graphics.LastInstances;
+        uiDrawCalls += UiSystem.For(engine).DrawCalls;
+    }
+
+    void AddCombatStats(CombatState state)
+    {
+        var p = state.Performance;
+        if (p == null || p.NumFrames == 0)
+            return;
+        statFrames += p.NumFrames;
+        statFpsSum += p.FpsMean * (double)p.NumFrames;
+        statSpikes += p.NumSpikes;
+        statDuration += p.TotalDuration;
+    }
+
+    void Finish(QM.Platform.Engine engine)
+    {
+        done = true;
+        if (current != null)
+            AddCombatStats(current);
+        output(Report(engine.Time.DroppedFixedSteps - Math.Max(0, droppedAtStart)));
+        engine.RequestQuit();
+    }
+
+    string Report(long dropped)
+    {
+        static double Percentile(double[] sorted, double q) =>
+            sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+        var sortedWork = work.Order().ToArray();
+        var sortedFrames = frameTimes.Order().ToArray();
+        double PerFrame(long total) => frames == 0 ? 0 : total / (double)frames;
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream))
+        {
+            json.WriteStartObject();
+            json.WriteString("chapter", chapterName);
+            json.WriteNumber("seconds", Math.Round(measured, 2));
+            json.WriteNumber("frames", frames);
+            json.WriteNumber("combats", combats);
+            json.WriteNumber("fps_mean", Math.Round(statFrames == 0 ? 0 : statFpsSum / statFrames, 2));
+            json.WriteNumber("num_spikes", statSpikes);
+            json.WriteNumber("total_duration", Math.Round(statDuration, 2));
+            json.WriteNumber("work_ms_p50", Math.Round(Percentile(sortedWork, 0.5), 3));
+            json.WriteNumber("work_ms_p99", Math.Round(Percentile(sortedWork, 0.99), 3));
+            json.WriteNumber("frame_ms_p50", Math.Round(Percentile(sortedFrames, 0.5), 3));
+            json.WriteNumber("frame_ms_p99", Math.Round(Percentile(sortedFrames, 0.99), 3));
+            json.WriteNumber("frame_ms_max", Math.Round(sortedFrames.Length == 0 ? 0 : sortedFrames[^1], 3));
+            json.WriteNumber("draw_calls_per_frame", Math.Round(PerFrame(drawCalls), 1));
+            json.WriteNumber("instances_per_frame", Math.Round(PerFrame(instances), 1));
+            json.WriteNumber("ui_draw_calls_per_frame", Math.Round(PerFrame(uiDrawCalls), 1));
+            json.WriteNumber("dropped_fixed_steps", dropped);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}

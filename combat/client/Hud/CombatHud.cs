@@ -1,0 +1,348 @@
+using System.Numerics;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Toolkit;
+
+namespace Quillmarsh;
+
+/// <summary>
+/// The combat's HUD canvas: the pain vignette, a health bar and floating numbers over the soldier and
+/// every enemy (a boss shows on the boss bar instead of a bar of its own), waypoints on the open door
+/// and the crate being opened, the boss bar, the credits, the "saved" notice and the stick. It keeps
+/// one bar and one set of numbers per live actor, adding them as actors appear and removing them as
+/// actors go. It reads the combat and never changes it.
+/// </summary>
+public class CombatHud : Component
+{
+    public const string CanvasName = "Combat HUD";
+
+    /// <summary>Below the combat canvas, whose fade covers the HUD too.</summary>
+    public const int SortOrder = 5;
+
+    public CombatController? combat;
+    public RectTransform? actorLayer;
+    public Waypoint? doorWaypoint, crateWaypoint;
+
+    /// <summary>The pieces that follow one actor.</summary>
+    public sealed record ActorHud(Component Actor, Healthbar? Bar, TakeDamageText Numbers);
+
+    readonly Dictionary<Component, ActorHud> actors = new();
+    readonly HashSet<Component> seen = new();
+    readonly List<Component> gone = new();
+
+    public IReadOnlyDictionary<Component, ActorHud> Actors => actors;
+
+    public static readonly Color PlayerBarColor = QMColor.Color24FromHex(0x66BB6A);
+    public static readonly Color PanelColor = new(0.05f, 0.06f, 0.09f, 0.8f);
+
+    protected override void OnFrame()
+    {
+        SyncActors();
+        SyncWaypoints();
+    }
+
+    /// <summary>Adds the pieces of actors that appeared and removes those of actors that went.</summary>
+    public void SyncActors()
+    {
+        if (actorLayer == null)
+            return;
+        seen.Clear();
+        var player = combat?.playerController?.playerInstance;
+        if (player != null && player.IsAlive())
+        {
+            seen.Add(player);
+            if (!actors.ContainsKey(player))
+                actors[player] = Attach(player, bar: true, isPlayer: true);
+        }
+        var enemies = combat?.enemyController?.enemies;
+        if (enemies != null)
+        {
+            foreach (var actor in enemies.Values)
+            {
+                if (!actor.IsAlive())
+                    continue;
+                seen.Add(actor);
+                if (!actors.ContainsKey(actor))
+                {
+                    bool boss = actor.Stats?.EnemyDescriptor?.Variant is { } v && QM.Rules.EnemyStatsExt.IsBoss(v);
+                    actors[actor] = Attach(actor, bar: !boss, isPlayer: false);
+                }
+            }
+        }
+        gone.Clear();
+        foreach (var key in actors.Keys)
+        {
+            if (!seen.Contains(key))
+                gone.Add(key);
+        }
+        foreach (var key in gone)
+        {
+            var hud = actors[key];
+            if (hud.Bar != null)
+                EngineObject.Destroy(hud.Bar.SceneObject);
+            EngineObject.Destroy(hud.Numbers.SceneObject);
+            actors.Remove(key);
+        }
+    }
+
+    ActorHud Attach(Component actor, bool bar, bool isPlayer)
+    {
+        var layer = actorLayer!.Transform;
+        Healthbar? healthbar = null;
+        if (bar)
+        {
+            healthbar = BuildHealthbar(layer, actor.SceneObject.Name, actor.SceneObject);
+            healthbar.showText = isPlayer;
+            healthbar.anchorHeight = isPlayer ? 2.9f : 2.4f;
+            if (isPlayer)
+                healthbar.baseColor = PlayerBarColor;
+        }
+        var numbers = BuildNumbers(layer, actor.SceneObject.Name, actor.SceneObject);
+        return new ActorHud(actor, healthbar, numbers);
+    }
+
+    void SyncWaypoints()
+    {
+        var root = combat?.stageController?.CurrentStageRoot;
+        bool live = combat != null && !combat.IsFinished;
+        var door = root?.stageExitDoor;
+        Show(doorWaypoint, live && door != null && door.IsAlive() && combat!.Context.Views.Mission.IsDoorOpen() ? door.Transform : null);
+        Transform? crate = null;
+        if (live && root != null)
+        {
+            foreach (var c in root.boosterCrates)
+            {
+                if (c.IsAlive() && combat!.CrateStatus(c.BoosterCrateId) == (int)StageBoosterCrateStatus.Active)
+                {
+                    crate = c.Transform;
+                    break;
+                }
+            }
+        }
+        Show(crateWaypoint, crate);
+    }
+
+    static void Show(Waypoint? waypoint, Transform? target)
+    {
+        if (waypoint == null)
+            return;
+        waypoint.target = target;
+        bool shown = target != null;
+        if (waypoint.waypointCanvas != null && waypoint.waypointCanvas.SceneObject.ActiveSelf != shown)
+            waypoint.waypointCanvas.SceneObject.SetActive(shown);
+    }
+
+    // ---- building ----------------------------------------------------------------------------
+
+    /// <summary>Builds the HUD canvas for the combat.</summary>
+    public static CombatHud Build(CombatController combat)
+    {
+        var canvas = UiFactory.Canvas(CanvasName, SortOrder);
+        var t = canvas.Transform;
+        var hud = canvas.SceneObject.AddComponent<CombatHud>(h => h.combat = combat);
+
+        // the vignette under everything else
+        var vignette = UiFactory.Stretched("Vignette", t);
+        vignette.SceneObject.AddComponent<MeshGraphic>(g =>
+        {
+            g.RaycastTarget = false;
+            g.Build = HealthVignette.BuildMesh;
+        });
+        var pain = vignette.SceneObject.AddComponent<CanvasGroup>(g =>
+        {
+            g.Alpha = 0f;
+            g.BlocksRaycasts = false;
+        });
+        canvas.SceneObject.AddComponent<HealthVignette>(v =>
+        {
+            v.combatController = combat;
+            v.painGroup = pain;
+        });
+
+        hud.actorLayer = UiFactory.Stretched("Actors", t);
+        var waypoints = UiFactory.Stretched("Waypoints", t);
+        hud.doorWaypoint = BuildWaypoint(waypoints.Transform, "Door");
+        hud.crateWaypoint = BuildWaypoint(waypoints.Transform, "Crate");
+
+        BuildBossBar(t, combat);
+        BuildCredits(t, combat);
+        BuildSaved(t, combat);
+        BuildStick(t, combat);
+        return hud;
+    }
+
+    /// <summary>A bar over the object that carries an <see cref="IHealthbarDataSource"/>, on the layer.</summary>
+    public static Healthbar BuildHealthbar(Transform layer, string name, SceneObject? source)
+    {
+        var rt = UiFactory.Rect("Healthbar " + name, layer, Vector2.Zero);
+        var root = UiFactory.Rect("Root", rt.Transform, new Vector2(Healthbar.BaseWidth + Healthbar.BackgroundMargin, 14f));
+        var bg = UiFactory.Rect("Background", root.Transform, new Vector2(Healthbar.BaseWidth + Healthbar.BackgroundMargin, 14f));
+        UiFactory.Image(bg, new Color(0.04f, 0.04f, 0.06f, 0.85f)).RaycastTarget = false;
+        var fill = LeftAligned("Fill", bg.Transform, 10f, new Vector2(2f, 0f));
+        var fillImage = UiFactory.Image(fill, Color.White);
+        fillImage.RaycastTarget = false;
+        var shield = LeftAligned("Shield", bg.Transform, 4f, new Vector2(2f, 4f));
+        var shieldImage = UiFactory.Image(shield, QMColor.Color24FromHex(0x64B5F6));
+        shieldImage.RaycastTarget = false;
+        var textRt = UiFactory.Rect("Text", root.Transform, new Vector2(160f, 26f), new Vector2(0f, 20f));
+        var label = UiFactory.Label(textRt, "", 20f, Color.White);
+        return rt.SceneObject.AddComponent<Healthbar>(h =>
+        {
+            h.dataSource = source;
+            h.healthbarRoot = root.SceneObject;
+            h.sliderBG = bg;
+            h.sliderFG = fill;
+            h.sliderShield = shield;
+            h.sliderSprite = fillImage;
+            h.shieldSliderSprite = shieldImage;
+            h.text = label;
+        });
+    }
+
+    /// <summary>The floating numbers over the object that carries an <see cref="IHealthbarDataSource"/>.</summary>
+    public static TakeDamageText BuildNumbers(Transform layer, string name, SceneObject? source)
+    {
+        var rt = UiFactory.Rect("Numbers " + name, layer, Vector2.Zero);
+        Label Number(string kind, string text, float x)
+        {
+            var r = UiFactory.Rect(kind, rt.Transform, new Vector2(140f, 34f), new Vector2(x, 0f));
+            return UiFactory.Label(r, text, 26f, Color.White);
+        }
+        var damage = Number("Damage", "", 0f);
+        var heal = Number("Heal", "", -38f);
+        var shield = Number("Shield", "", 38f);
+        var evade = Number("Evade", "EVADE", 0f);
+        return rt.SceneObject.AddComponent<TakeDamageText>(n =>
+        {
+            n.dataSource = source;
+            n.damageText = damage;
+            n.healthText = heal;
+            n.shieldText = shield;
+            n.evadeText = evade;
+        });
+    }
+
+    static RectTransform LeftAligned(string name, Transform parent, float height, Vector2 position) =>
+        Anchored(name, parent, new Vector2(0f, 0.5f), new Vector2(0f, height), position);
+
+    /// <summary>A rectangle whose anchor and pivot both sit at <paramref name="anchor"/> of its parent.</summary>
+    static RectTransform Anchored(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var rt = new SceneObject(name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    static Waypoint BuildWaypoint(Transform parent, string name)
+    {
+        var rt = UiFactory.Rect(name + " waypoint", parent, new Vector2(72f, 72f));
+        var graphic = rt.SceneObject.AddComponent<MeshGraphic>(g =>
+        {
+            g.RaycastTarget = false;
+            g.Build = (mesh, r) => Waypoint.BuildMesh(mesh, r, g.Color);
+        });
+        rt.SceneObject.SetActive(false);
+        // the component sits on the parent so that it keeps running while its marker is hidden
+        return parent.SceneObject.AddComponent<Waypoint>(w =>
+        {
+            w.waypointCanvas = rt;
+            w.sprite = graphic;
+        });
+    }
+
+    static void BuildBossBar(Transform parent, CombatController combat)
+    {
+        var panel = Anchored("Boss bar", parent, new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -23f));
+        UiFactory.Image(panel, PanelColor).RaycastTarget = false;
+        var scaler = LeftAligned("Remaining", panel.Transform, 16f, new Vector2(3f, 0f));
+        scaler.SetWidth(274f);
+        UiFactory.Image(scaler, QMColor.MdRed500).RaycastTarget = false;
+        var caption = UiFactory.Rect("Caption", panel.Transform, new Vector2(200f, 20f));
+        UiFactory.Label(caption, "BOSS", 16f, QMColor.MdRed100);
+        panel.SceneObject.SetActive(false);
+        parent.SceneObject.AddComponent<BossHealthBar>(b =>
+        {
+            b.combatController = combat;
+            b.canvas = panel.SceneObject;
+            b.healthBarScaler = scaler.Transform;
+        });
+    }
+
+    static void BuildCredits(Transform parent, CombatController combat)
+    {
+        var root = Anchored("Credits", parent, new Vector2(0f, 1f), new Vector2(110f, 34f), new Vector2(14f, -14f));
+        UiFactory.Image(root, PanelColor).RaycastTarget = false;
+        var coin = UiFactory.Rect("Coin", root.Transform, new Vector2(22f, 22f), new Vector2(-38f, 0f));
+        coin.SceneObject.AddComponent<UIInputCircle>(c =>
+        {
+            c.Color = QMColor.MdAmber500;
+            c.RaycastTarget = false;
+        });
+        var textRt = UiFactory.Rect("Text", root.Transform, new Vector2(76f, 30f), new Vector2(14f, 0f));
+        var label = UiFactory.Label(textRt, "0", 24f, QMColor.MdAmber100, TextAnchor.MiddleLeft);
+        root.SceneObject.SetActive(false);
+        parent.SceneObject.AddComponent<MoneyLabel>(m =>
+        {
+            m.controller = combat;
+            m.text = label;
+            m.hideRoot = root.SceneObject;
+        });
+    }
+
+    static void BuildSaved(Transform parent, CombatController combat)
+    {
+        var rt = Anchored("Saved", parent, new Vector2(1f, 1f), new Vector2(140f, 34f), new Vector2(-16f, -18f));
+        var label = UiFactory.Label(rt, "saved", 24f, QMColor.MdGreen100, TextAnchor.MiddleRight);
+        label.Enabled = false;
+        rt.SceneObject.AddComponent<SaveLabel>(s =>
+        {
+            s.controller = combat;
+            s.text = label;
+        });
+    }
+
+    static void BuildStick(Transform parent, CombatController combat)
+    {
+        var root = UiFactory.Rect("Stick", parent, new Vector2(150f, 150f));
+        var background = UiFactory.Rect("Background", root.Transform, new Vector2(150f, 150f));
+        background.SceneObject.AddComponent<UIInputCircle>(c =>
+        {
+            c.Color = new Color(0.05f, 0.06f, 0.09f, 0.35f);
+            c.RaycastTarget = false;
+        });
+        var rim = UiFactory.Rect("Rim", background.Transform, new Vector2(150f, 150f));
+        rim.SceneObject.AddComponent<UIInputCircleOutline>(c =>
+        {
+            c.Color = new Color(1f, 1f, 1f, 0.55f);
+            c.RaycastTarget = false;
+        });
+        var direction = UiFactory.Rect("Direction", root.Transform, new Vector2(150f, 150f));
+        var arrow = UiFactory.Rect("Arrow", direction.Transform, new Vector2(36f, 26f), new Vector2(0f, 92f));
+        arrow.SceneObject.AddComponent<MeshGraphic>(g =>
+        {
+            g.Color = new Color(1f, 1f, 1f, 0.85f);
+            g.RaycastTarget = false;
+            g.Build = (mesh, r) =>
+            {
+                mesh.Clear();
+                mesh.AddVert(new Vector3(r.X, r.Y, 0f), g.Color, Vector2.Zero);
+                mesh.AddVert(new Vector3(r.XMax, r.Y, 0f), g.Color, Vector2.Zero);
+                mesh.AddVert(new Vector3(r.Center.X, r.YMax, 0f), g.Color, Vector2.Zero);
+                mesh.AddTriangle(0, 1, 2);
+            };
+        });
+        direction.SceneObject.SetActive(false);
+        background.SceneObject.SetActive(false);
+        parent.SceneObject.AddComponent<InputCanvas>(i =>
+        {
+            i.combatController = combat;
+            i.rootTransform = root;
+            i.direction = direction.Transform;
+            i.circleBackground = background.SceneObject;
+        });
+    }
+}

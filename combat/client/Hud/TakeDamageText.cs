@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using QM.Data.CombatData;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Runtime;
+
+namespace Quillmarsh;
+
+/// <summary>
+/// The floating numbers over an actor: damage (hits less than a second apart add up into one number,
+/// which turns red when any of them was a crit and grows with the number of hits), heal, shield and
+/// evade. Each rises for a second, then fades out while rising further, and is gone two seconds after
+/// its last event. The numbers come from the actor's running health totals, so nothing is missed
+/// between frames. Like the bars they hang on the HUD canvas at the actor's projected point.
+/// </summary>
+public class TakeDamageText : Component
+{
+    /// <summary>One kind of event shown as a counter (heal, shield, evade).</summary>
+    public sealed class Event
+    {
+        public ulong Counter;
+        public float LastEvent = -99999f;
+        public Label? text;
+
+        public Event(Label? label) => text = label;
+
+        /// <summary>A new event: a counter older than the accumulation phase starts again.</summary>
+        public void Tag(float now)
+        {
+            if (now - LastEvent > AccumulationPhaseLength)
+                Counter = 0;
+            LastEvent = now;
+        }
+
+        /// <summary>Adds the growth of a running total; returns the new total to remember.</summary>
+        public ulong UpdateCounter(ulong newTotal, ulong oldTotal, float now)
+        {
+            if (newTotal == oldTotal)
+                return newTotal;
+            Tag(now);
+            Counter += newTotal - oldTotal;
+            if (text != null)
+                text.Text = Counter.ToString(CultureInfo.InvariantCulture);
+            return newTotal;
+        }
+
+        /// <summary>A counter whose last event is older than the lifetime is cleared.</summary>
+        public void CheckAge(float now)
+        {
+            if (Counter != 0 && Age(now) > TotalLifetime)
+                Reset();
+        }
+
+        public float Age(float now) => now - LastEvent;
+
+        public void Reset()
+        {
+            Counter = 0;
+            LastEvent = -99999f;
+        }
+    }
+
+    public IHealthbarDataSource? data;
+
+    /// <summary>The totals already shown.</summary>
+    public readonly CDHealthStats lastStats = new();
+    public ulong damage;
+    public bool isCrit;
+    public ulong damageEvents;
+    public float lastDamageEvent = -999999f;
+    public Event evadeEvent = new(null), healEvent = new(null), shieldEvent = new(null);
+
+    public const float AccumulationPhaseLength = 1f;
+    public const float FadePhaseLength = 1f;
+    public const float TotalLifetime = 2f;
+    public const float AccumGlideDistance = 0.2f;
+
+    /// <summary>The numbers' scale at one hit; many hits grow it up to 1.6 times.</summary>
+    public const float BaseScale = 0.15f;
+
+    /// <summary>The actor's object, which carries the data source.</summary>
+    public SceneObject? dataSource;
+    public Label? damageText, healthText, shieldText, evadeText;
+    public Color critDamageColor = new(1f, 0f, 0f, 1f);
+    public Color damageColor = new(1f, 1f, 1f, 1f);
+    public Color healColor = new(0f, 1f, 0f, 1f);
+    public Color shieldColor = new(0f, 0f, 1f, 1f);
+    public Color evadeColor = new(1f, 1f, 1f, 1f);
+
+    /// <summary>How high over the actor's feet the numbers start, in world units.</summary>
+    public float anchorHeight = 2.6f;
+    public Camera? mainCamera;
+
+    /// <summary>Screen pixels per world unit at the actor, for the rise of the numbers.</summary>
+    float pixelsPerUnit = 40f;
+    bool started;
+
+    protected override void OnStarted()
+    {
+        if (dataSource != null)
+            data ??= dataSource.GetComponent<IHealthbarDataSource>();
+        foreach (var label in new[] { damageText, healthText, shieldText, evadeText })
+        {
+            if (label != null)
+                label.Enabled = false;
+        }
+        evadeEvent = new Event(null);
+        healEvent = new Event(healthText);
+        shieldEvent = new Event(shieldText);
+        started = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (started)
+            UpdateNumbers(Time.Now);
+    }
+
+    protected override void OnLateFrame() => Place();
+
+    public void UpdateNumbers(float t)
+    {
+        var stats = data?.HealthStats();
+        if (stats == null)
+            return;
+        if (stats.TotalDamage != lastStats.TotalDamage)
+        {
+            if (t - lastDamageEvent > AccumulationPhaseLength)
+                ResetDamage();
+            lastDamageEvent = t;
+            damage += stats.TotalDamage - lastStats.TotalDamage;
+            lastStats.TotalDamage = stats.TotalDamage;
+            if (damageText != null)
+                damageText.Text = damage.ToString(CultureInfo.InvariantCulture);
+        }
+        if (stats.TotalCritDamage != lastStats.TotalCritDamage)
+        {
+            isCrit = true;
+            lastStats.TotalCritDamage = stats.TotalCritDamage;
+        }
+        if (stats.TotalDamageEvents != lastStats.TotalDamageEvents)
+        {
+            damageEvents += stats.TotalDamageEvents - lastStats.TotalDamageEvents;
+            lastStats.TotalDamageEvents = stats.TotalDamageEvents;
+        }
+        lastStats.TotalHeal = healEvent.UpdateCounter(stats.TotalHeal, lastStats.TotalHeal, t);
+        lastStats.TotalShield = shieldEvent.UpdateCounter(stats.TotalShield, lastStats.TotalShield, t);
+        lastStats.TotalEvadeEvents = evadeEvent.UpdateCounter(stats.TotalEvadeEvents, lastStats.TotalEvadeEvents, t);
+
+        if (damage != 0 && t - lastDamageEvent > TotalLifetime)
+            ResetDamage();
+        evadeEvent.CheckAge(t);
+        healEvent.CheckAge(t);
+        shieldEvent.CheckAge(t);
+
+        UpdateTextControl(damageText, isCrit ? critDamageColor : damageColor, damage, t - lastDamageEvent, damageEvents, 0f);
+        UpdateTextControl(healthText, healColor, healEvent.Counter, healEvent.Age(t), 0, 0f);
+        UpdateTextControl(shieldText, shieldColor, shieldEvent.Counter, shieldEvent.Age(t), 0, 0.25f);
+        UpdateTextControl(evadeText, evadeColor, evadeEvent.Counter, evadeEvent.Age(t), 0, 0.125f);
+    }
+
+    public void ResetDamage()
+    {
+        damage = 0;
+        isCrit = false;
+        damageEvents = 0;
+    }
+
+    /// <summary>The rise, fade and size of one number; <paramref name="offset"/> and the rise are in world units.</summary>
+    void UpdateTextControl(Label? label, Color colour, ulong amount, float age, ulong eventCount, float offset)
+    {
+        if (label == null)
+            return;
+        label.Enabled = amount != 0;
+        if (amount == 0)
+            return;
+        float u = TotalLifetime - age;
+        float alpha, y;
+        if (u > 1f)
+        {
+            y = age * AccumGlideDistance;
+            alpha = 1f;
+        }
+        else
+        {
+            float e = QMMath.EaseOut2(Math.Max(0f, u));
+            alpha = e;
+            y = 1f + AccumGlideDistance - e;
+        }
+        label.Color = colour with { A = alpha };
+        var rt = label.RectTransform;
+        var at = rt.AnchoredPosition;
+        rt.AnchoredPosition = new Vector2(at.X, (y + offset) * pixelsPerUnit);
+        float scale = BaseScale * Math.Clamp(0.8f + 0.05f * eventCount, 0.8f, 1.6f);
+        label.Transform.LocalScale = new Vector3(scale / BaseScale);
+    }
+
+    /// <summary>The numbers move to their actor's point on the screen.</summary>
+    void Place()
+    {
+        var camera = HudSpace.MainCamera(mainCamera);
+        mainCamera = camera;
+        var rt = SceneObject.GetComponent<RectTransform>();
+        var canvas = rt?.Canvas;
+        if (camera == null || canvas == null || rt == null || dataSource == null || !dataSource.IsAlive())
+            return;
+        var screen = HudSpace.ToScreen(camera, dataSource.Transform.Position + Vector3.UnitY * anchorHeight);
+        if (screen is not { } p)
+            return;
+        pixelsPerUnit = HudSpace.PixelsPerUnit(camera, p.Z) / canvas.ScaleFactor;
+        rt.LocalPosition = new Vector3(HudSpace.ScreenToCanvas(canvas, new Vector2(p.X, p.Y)), 0f);
+    }
+}

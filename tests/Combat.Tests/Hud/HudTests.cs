@@ -1,0 +1,331 @@
+using System.Numerics;
+using QM.Data.Combat;
+using QM.Data.Config;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Toolkit;
+
+namespace Quillmarsh.Tests.Hud;
+
+[Collection(CombatCollection.Name)]
+public class HealthbarTests
+{
+    // widths in bar units: the background is the bar plus 4, the fill its share of the bar
+    [Theory]
+    [InlineData(100u, 100u, 50u, 0u, 104f, 50f, false, 0f)]
+    [InlineData(100u, 400u, 400u, 100u, 204f, 200f, true, 100f)]
+    [InlineData(100u, 100u, 100u, 400u, 104f, 100f, true, 100f)]    // shield capped at background - 4
+    [InlineData(10000u, 10000u, 10000u, 1u, 104f, 100f, false, 1f)] // 1 unit of shield is hidden
+    [InlineData(0u, 250u, 125u, 0u, 104f, 50f, false, 0f)]          // outside a combat: base 0 uses the maximum
+    [InlineData(0u, 0u, 0u, 0u, 104f, 0f, false, 0f)]               // nothing at all: an empty bar, no NaN
+    [InlineData(100u, 0u, 0u, 0u, 4f, 0f, false, 0f)]               // zero maximum: empty
+    public void Widths_follow_the_square_root_of_max_over_base(uint baseHealth, uint max, uint current, uint shield,
+        float background, float fill, bool shieldShown, float shieldWidth)
+    {
+        using var w = new HudWorld();
+        w.Actor("a", baseHealth, max, current, shield);
+        w.Driver.StepFrames(30);
+        Assert.Equal(background, w.Width("Healthbar a/Root/Background"), 3);
+        Assert.Equal(fill, w.Width("Healthbar a/Root/Background/Fill"), 3);
+        Assert.Equal(shieldWidth, w.Width("Healthbar a/Root/Background/Shield"), 3);
+        Assert.Equal(shieldShown, w.Shown("Healthbar a/Root/Background/Shield"));
+    }
+
+    [Fact]
+    public void Bar_is_hidden_at_zero_health_and_the_text_shows_the_shield_only_when_there_is_one()
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 80);
+        w.Driver.StepFrames(2);
+        Assert.True(w.Shown("Healthbar a/Root"));
+        Assert.Equal("80", w.Driver.ReadText("HUD/Actors/Healthbar a/Root/Text"));
+        a.shield = 30;
+        w.Driver.StepSeconds(1);
+        Assert.Equal("80<color=#64B5F6>+30</color>", w.Driver.ReadText("HUD/Actors/Healthbar a/Root/Text"));
+        a.currentHealth = 0;
+        a.shield = 0;
+        w.Driver.StepSeconds(1);
+        Assert.False(w.Shown("Healthbar a/Root"));
+    }
+
+    [Fact]
+    public void A_falling_bar_is_red_until_it_caught_up()
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100);
+        w.Driver.StepFrames(2);
+        var fill = w.Driver.Find("HUD/Actors/Healthbar a/Root/Background/Fill")!.GetComponent<Image>()!;
+        Assert.Equal(Color.White, fill.Color);
+        a.currentHealth = 40;
+        w.Driver.StepFrames(2);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), fill.Color);
+        w.Driver.StepSeconds(1);
+        Assert.Equal(Color.White, fill.Color);
+    }
+
+    [Fact]
+    public void The_bar_sits_over_its_actor_on_the_screen()
+    {
+        using var w = new HudWorld();
+        w.Actor("a", 100, 100, 100, at: new Vector3(3f, 0f, 2f));
+        w.Driver.StepFrames(2);
+        var expected = w.Camera.WorldToScreenPoint(new Vector3(3f, 2f, 2f));
+        var centre = w.Driver.ScreenCenter("HUD/Actors/Healthbar a/Root");
+        Assert.NotNull(centre);
+        Assert.Equal(expected.X, centre!.Value.X, 1);
+        Assert.Equal(expected.Y, centre.Value.Y, 1);
+    }
+}
+
+[Collection(CombatCollection.Name)]
+public class DamageNumberTests
+{
+    static void Hit(HealthbarTester a, ulong damage, bool crit = false)
+    {
+        a.stats!.TotalDamage += damage;
+        a.stats.TotalDamageEvents += 1;
+        if (crit)
+            a.stats.TotalCritDamage += damage;
+    }
+
+    [Theory]
+    [InlineData(0.9, "30")]  // one accumulation
+    [InlineData(1.1, "20")]  // the second hit starts a new number
+    public void Hits_close_together_add_up(double gap, string shown)
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100);
+        w.Driver.StepFrames(2);
+        Hit(a, 10);
+        w.Driver.StepFrames(1);
+        w.Driver.StepSeconds(gap);
+        Hit(a, 20);
+        w.Driver.StepFrames(1);
+        Assert.Equal(shown, w.Driver.ReadText("HUD/Actors/Numbers a/Damage"));
+        Assert.True(w.Label("Numbers a/Damage").Enabled);
+    }
+
+    [Fact]
+    public void A_number_is_gone_two_seconds_after_the_last_hit()
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100);
+        w.Driver.StepFrames(2);
+        Hit(a, 10);
+        w.Driver.StepSeconds(1.9);
+        Assert.True(w.Label("Numbers a/Damage").Enabled);
+        w.Driver.StepSeconds(0.2);
+        Assert.False(w.Label("Numbers a/Damage").Enabled);
+    }
+
+    [Fact]
+    public void A_crit_colours_the_whole_accumulated_number_until_it_is_cleared()
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100);
+        w.Driver.StepFrames(2);
+        Hit(a, 10);
+        w.Driver.StepFrames(1);
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), w.Label("Numbers a/Damage").Color);
+        Hit(a, 15, crit: true);
+        w.Driver.StepFrames(1);
+        Hit(a, 5);
+        w.Driver.StepFrames(1);
+        Assert.Equal("30", w.Driver.ReadText("HUD/Actors/Numbers a/Damage"));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), w.Label("Numbers a/Damage").Color);
+        w.Driver.StepSeconds(1.5);
+        Hit(a, 7);
+        w.Driver.StepFrames(1);
+        Assert.Equal("7", w.Driver.ReadText("HUD/Actors/Numbers a/Damage"));
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), w.Label("Numbers a/Damage").Color);
+    }
+
+    [Theory]
+    [InlineData(1, 0.1275f)]
+    [InlineData(8, 0.18f)]
+    [InlineData(16, 0.24f)]
+    [InlineData(40, 0.24f)]
+    public void Many_hits_grow_the_number_up_to_its_largest_scale(int hits, float scale)
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100);
+        w.Driver.StepFrames(2);
+        for (int i = 0; i < hits; i++)
+        {
+            Hit(a, 1);
+            w.Driver.StepFrames(1);
+        }
+        var label = w.Label("Numbers a/Damage");
+        Assert.Equal(scale, label.Transform.LocalScale.X * TakeDamageText.BaseScale, 4);
+    }
+
+    [Fact]
+    public void Heal_and_shield_counters_show_their_own_numbers()
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100);
+        w.Driver.StepFrames(2);
+        a.stats!.TotalHeal += 12;
+        a.stats.TotalShield += 40;
+        a.stats.TotalEvadeEvents += 1;
+        w.Driver.StepFrames(1);
+        Assert.Equal("12", w.Driver.ReadText("HUD/Actors/Numbers a/Heal"));
+        Assert.Equal("40", w.Driver.ReadText("HUD/Actors/Numbers a/Shield"));
+        Assert.True(w.Label("Numbers a/Evade").Enabled);
+        Assert.False(w.Label("Numbers a/Damage").Enabled);
+    }
+}
+
+[Collection(CombatCollection.Name)]
+public class HudOverlayTests
+{
+    static (HealthVignette Vignette, CanvasGroup Group) Vignette(HudWorld w, HealthbarTester source)
+    {
+        var rt = UiFactory.Stretched("Vignette", w.Canvas.Transform);
+        var group = rt.SceneObject.AddComponent<CanvasGroup>();
+        var v = w.Canvas.SceneObject.AddComponent<HealthVignette>(v =>
+        {
+            v.painGroup = group;
+            v.source = source;
+        });
+        return (v, group);
+    }
+
+    [Theory]
+    [InlineData(QualitySetting.Low, false)]
+    [InlineData(QualitySetting.Ultra, true)]
+    [InlineData(QualitySetting.High, true)]
+    public void The_vignette_shows_only_at_high_quality(QualitySetting quality, bool shown)
+    {
+        using var w = new HudWorld();
+        QMPreferences.Quality = quality;
+        var a = w.Actor("a", 100, 100, 100);
+        var (_, group) = Vignette(w, a);
+        w.Driver.StepFrames(2);
+        a.currentHealth = 50;
+        w.Driver.StepFrames(1);
+        Assert.Equal(shown, group.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hit_flashes_the_vignette_then_it_rests_by_the_health_left()
+    {
+        using var w = new HudWorld();
+        QMPreferences.Quality = QualitySetting.High;
+        var a = w.Actor("a", 100, 100, 100, shield: 20);
+        var (v, group) = Vignette(w, a);
+        w.Driver.StepSeconds(1);
+        Assert.Equal(0f, group.Alpha, 3);
+        a.shield = 10;    // only the shield: still a flash
+        w.Driver.StepFrames(1);
+        Assert.True(group.Alpha > 0.9f, "flashed to " + group.Alpha);
+        a.currentHealth = 0;
+        w.Driver.StepSeconds(1);
+        Assert.Equal(0.75f, group.Alpha, 3);
+        a.maxHealth = 0;   // a zero maximum counts as no health, never as NaN
+        a.currentHealth = 5;
+        w.Driver.StepSeconds(1);
+        Assert.True(float.IsFinite(v.basePain));
+        Assert.Equal(0.75f, group.Alpha, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]        // on screen, in the middle
+    [InlineData(-400f, 0f, 0f)]     // far to the left
+    [InlineData(400f, 0f, 300f)]    // far to the right and ahead
+    [InlineData(0f, 0f, -400f)]     // behind the camera
+    public void A_waypoint_stays_inside_the_window_minus_its_margin(float x, float y, float z)
+    {
+        using var w = new HudWorld();
+        var target = new SceneObject(w.Host.Engine, "Target");
+        target.Transform.Position = new Vector3(x, y, z);
+        var marker = UiFactory.Rect("Marker", w.Canvas.Transform, new Vector2(72f, 72f));
+        var waypoint = w.Canvas.SceneObject.AddComponent<Waypoint>(p =>
+        {
+            p.waypointCanvas = marker;
+            p.target = target.Transform;
+        });
+        w.Driver.StepFrames(3);
+        float margin = 960f / 48f;
+        var at = waypoint.ScreenPoint;
+        Assert.InRange(at.X, margin, 540f - margin);
+        Assert.InRange(at.Y, margin, 960f - margin);
+        var centre = w.Driver.ScreenCenter("HUD/Marker")!.Value;
+        Assert.Equal(at.X, centre.X, 1);
+        Assert.Equal(at.Y, centre.Y, 1);
+    }
+}
+
+[Collection(CombatCollection.Name)]
+public class EndLabelTests
+{
+    static CombatState Record(int stage, int stages, params (int Key, int Value)[] progress)
+    {
+        var state = CombatLifecycle.InitDefaultCombatState();
+        var chapter = new ChapterConfig { ChapterId = "c" };
+        for (int i = 0; i < stages; i++)
+            chapter.StageConfig.Add(new StageConfig { StageName = "s" + i });
+        foreach (var (key, value) in progress)
+            chapter.PlayerProgress[key] = value;
+        state.Config.ChapterConfig = chapter;
+        state.Chapter.Stage = stage;
+        return state;
+    }
+
+    static Label Put<T>(HudWorld w, CombatState state, Action<T, Label> bind) where T : Component, new()
+    {
+        CombatLifecycle.Instance!.SetCombatState(state);
+        var rt = UiFactory.Rect("End " + typeof(T).Name, w.Canvas.Transform, new Vector2(400f, 60f));
+        var label = UiFactory.Label(rt, "", 30f, Color.White);
+        rt.SceneObject.AddComponent<T>(c => bind(c, label));
+        return label;
+    }
+
+    [Theory]
+    [InlineData(0, 5, "1/5")]
+    [InlineData(3, 5, "3/5")]
+    public void The_stage_label_counts_up_to_the_stage_reached(int stage, int stages, string text)
+    {
+        using var w = new HudWorld();
+        var label = Put<EndStageLabel>(w, Record(stage, stages), (c, l) => c.text = l);
+        w.Driver.StepFrames(1);
+        Assert.Equal("1/" + stages, label.Text);
+        w.Driver.StepSeconds(2);
+        Assert.Equal(text, label.Text);
+    }
+
+    [Fact]
+    public void The_beaten_label_takes_the_nearest_progress_entry_the_first_on_ties()
+    {
+        using var w = new HudWorld();
+        var label = Put<PlayerBeatenLabel>(w, Record(4, 8, (2, 40), (6, 70)), (c, l) => c.text = l);
+        w.Driver.StepFrames(1);
+        Assert.False(label.Enabled);
+        w.Driver.StepSeconds(3);
+        Assert.True(label.Enabled);
+        Assert.Equal("You beat <size=64> 40% </size> of players!", label.Text);
+    }
+
+    [Fact]
+    public void Without_progress_entries_the_beaten_label_stays_hidden()
+    {
+        using var w = new HudWorld();
+        var label = Put<PlayerBeatenLabel>(w, Record(4, 8), (c, l) => c.text = l);
+        w.Driver.StepSeconds(3);
+        Assert.False(label.Enabled);
+    }
+
+    [Theory]
+    [InlineData(CombatResult.Victory, "VICTORY")]
+    [InlineData(CombatResult.Quit, "RETREAT")]
+    [InlineData(CombatResult.NotDone, "as authored")]
+    public void The_result_label_names_the_outcome(CombatResult result, string text)
+    {
+        using var w = new HudWorld();
+        var state = Record(0, 1);
+        state.Metadata.Result = result;
+        var label = Put<EndResultLabel>(w, state, (c, l) => { c.text = l; l.Text = "as authored"; });
+        w.Driver.StepFrames(1);
+        Assert.Equal(text, label.Text);
+    }
+}
