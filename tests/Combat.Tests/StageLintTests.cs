@@ -89,4 +89,13 @@ public sealed class StageLintTests
             "stages.txt:3: stage 'hall' has no stage file",
         }, lint.Messages.Select(m => m.ToString()));
     }
+
+    [Fact]
+    public void The_repository_passes_the_lint()
+    {
+        using var w = new CombatWorld();
+        string root = LintRun.FindRoot(AppContext.BaseDirectory)!;
+        var lint = LintRun.Run(root);
+        Assert.Empty(lint.Messages.Where(m => m.IsError).Select(m => m.ToString()));
+    }
 }
