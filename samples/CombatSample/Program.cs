@@ -8,6 +8,10 @@ using Quillmarsh;
 const string Usage = """
     CombatSample: a development chapter in the combat scene.
       --chapter walk               the three walk stages without enemies (the default)
+      --spawn CODE                 the open arena after the entrance, with the enemies of a spawn code
+                                   ("loC1hoC2": one common lobber, two common hoppers)
+      --tester                     the stage tester: one button per test chapter
+      --tester-all                 headless, plays every tester chapter whose stages exist to its end
       --seed N                     the combat seed (default 1)
       --autopilot                  the soldier walks to every door by itself
       --headless                   run without a window, walking by itself; exit 0 only on Victory
@@ -21,6 +25,8 @@ const string Usage = """
 string chapterName = "walk";
 uint seed = 1;
 bool autopilot = false;
+bool tester = false, testerAll = false;
+string? spawnCode = null;
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -38,6 +44,15 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--autopilot":
             autopilot = true;
+            break;
+        case "--spawn" when i + 1 < args.Length:
+            spawnCode = args[++i];
+            break;
+        case "--tester":
+            tester = true;
+            break;
+        case "--tester-all":
+            testerAll = true;
             break;
         default:
             rest.Add(args[i]);
@@ -58,17 +73,30 @@ if (HostCommand.Rejects(options, error, Usage))
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
 
+if (testerAll)
+    options.Headless = true;
 var host = HostFactory.Create(options);
 EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
-var boot = new SceneObject("Boot");
-boot.AddComponent<DevCombatStarter>(s =>
+StageTesterPopup.Register(host.Engine.Assets);
+if (testerAll)
+    return TesterRuns.PlayAll(host, seed);
+if (tester)
 {
-    s.chapter = DevChapters.Walk();
-    s.seed = seed;
-    // headless, the check has nobody to steer: it always walks by itself
-    s.autopilot = autopilot || options.Headless;
-});
+    TesterRuns.OpenTester(seed, autopilot);
+}
+else
+{
+    var chapter = spawnCode == null ? DevChapters.Walk() : TesterRuns.SpawnChapter(spawnCode);
+    var boot = new SceneObject("Boot");
+    boot.AddComponent<DevCombatStarter>(s =>
+    {
+        s.chapter = chapter;
+        s.seed = seed;
+        // headless, the check has nobody to steer: it always walks by itself
+        s.autopilot = autopilot || options.Headless;
+    });
+}
 BackButtonController.Instance?.ToString();
 
 if (host is HeadlessHost)

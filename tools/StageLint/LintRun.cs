@@ -21,6 +21,8 @@ public static class LintRun
     public static IEnumerable<(string Label, Func<ChapterConfig> Build)> CodeChapters()
     {
         yield return ("walk", DevChapters.Walk);
+        foreach (var chapter in StageTestChapters.All)
+            yield return chapter;
     }
 
     /// <summary>The repository root: the first folder upwards from <paramref name="start"/> with the stage folder.</summary>
@@ -82,7 +84,9 @@ public static class LintRun
         string folder = Path.Combine(root, "combat", "client");
         if (typeName == null || !Directory.Exists(folder))
             return null;
-        return Directory.EnumerateFiles(folder, typeName + ".cs", SearchOption.AllDirectories).FirstOrDefault();
+        string declaration = "class " + typeName + "\n";
+        return Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .FirstOrDefault(f => File.ReadAllText(f).Replace("\r\n", "\n", StringComparison.Ordinal).Contains(declaration, StringComparison.Ordinal));
     }
 
     static string Relative(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');

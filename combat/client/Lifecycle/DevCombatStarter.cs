@@ -25,11 +25,17 @@ public sealed class DevCombatStarter : Component
         var lifecycle = CombatLifecycle.Instance;
         if (lifecycle == null)
             return;
+        StartDev(lifecycle, chapter, seed);
+        if (autopilot)
+            StartRoutine(AttachAutopilot());
+    }
+
+    /// <summary>A development combat of the chapter with the built-in kit; opens the combat scene where no loader does.</summary>
+    public static void StartDev(CombatLifecycle lifecycle, ChapterConfig chapter, uint seed)
+    {
         lifecycle.StartDevCombat(chapter, DevKit.Default(), seed);
         if (SceneLoader.Maybe == null)
             QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
-        if (autopilot)
-            StartRoutine(AttachAutopilot());
     }
 
     System.Collections.IEnumerator AttachAutopilot()
