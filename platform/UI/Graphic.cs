@@ -10,7 +10,7 @@ namespace QM.Platform.UI;
 public abstract class Graphic : Component
 {
     Color color = Color.White;
-    readonly UiMesh mesh = new();
+    UiMesh mesh = new();
     bool dirty = true;
     Rect builtRect;
     // multiplier of the colour kept apart from it: button transitions and cross-fades write here
@@ -34,7 +34,13 @@ public abstract class Graphic : Component
     /// <summary>The object's rectangle (added when the object has none).</summary>
     public RectTransform RectTransform => rectTransform ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void OnCreated() => _ = RectTransform;
+    protected internal override void OnCreated()
+    {
+        // a copy of a live graphic (a template kept in the scene) starts with a mesh of its own
+        mesh = new UiMesh();
+        dirty = true;
+        _ = RectTransform;
+    }
 
     /// <summary>Marks the mesh for a rebuild before the next draw.</summary>
     public void SetVerticesDirty() { dirty = true; OnVerticesDirty(); }

@@ -3,3 +3,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Engine.Tests")]
 [assembly: InternalsVisibleTo("Toolkit.Tests")]
 [assembly: InternalsVisibleTo("Combat.Tests")]
+[assembly: InternalsVisibleTo("Sync.Tests")]

@@ -204,6 +204,12 @@ public sealed class GameRules
             log.Warn($"player {player.PlayerId}: combat start for unknown chapter '{start.ChapterId}' ignored");
             return;
         }
+        if (campaign != null && !tutorial && start.CampaignId != RiftCampaignId
+            && campaign.Chapters.IndexOf(start.ChapterId) > state.Progression.CampaignProgression.GetValueOrDefault(start.CampaignId))
+        {
+            log.Warn($"player {player.PlayerId}: combat start in the locked chapter '{start.ChapterId}' ignored");
+            return;
+        }
         if (start.CampaignId == RiftCampaignId && Rift.LevelOf(start.ChapterId) is var level && (level < 1 || level > Rift.ProgressOf(state) + 1))
         {
             log.Warn($"player {player.PlayerId}: rift combat start for '{start.ChapterId}' beyond the player's levels ignored");

@@ -5,6 +5,7 @@ using QM.Data.Protocol;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Server.Economy.Schema;
+using QM.Server.Features;
 using QM.Server.Requests;
 using FuseResult = QM.Data.Protocol.SvFuseEquipmentResponse.Types.Result;
 using DismantleResult = QM.Data.Protocol.SvDismantleEquipmentResponse.Types.Result;
@@ -87,6 +88,7 @@ internal static class Armory
         Ledger.Pay(ctx, cost);
         piece.Level = piece.ClampedLevel() + 1;
         ctx.State.Tutorial.HasFinishedUpgradeTutorial = true;
+        DailyObjectives.Count(ctx.Data, DailyAchievement.UpgradeEquipment, 1, ctx.Now);
         reply.Result = UpgradeResult.Okay;
         reply.UpgradePrice = Quote(rules, piece);
         return reply;

@@ -1,10 +1,12 @@
 using QM.Data.Common;
 using QM.Data.Equipment;
 using QM.Data.Meta;
+using QM.Data.Protocol;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Server.Actions;
 using QM.Server.Economy.Schema;
+using QM.Server.Features;
 using QM.Server.Requests;
 
 namespace QM.Server.Economy;
@@ -139,6 +141,8 @@ internal static class Ledger
             var type = types[ctx.Random.Next(types.Count)];
             pieces.Add(AddPiece(ctx, type, tier, 1));
         }
+        if (box == StonkType.EquipmentboxStandard)
+            DailyObjectives.Count(ctx.Data, DailyAchievement.OpenStdChest, pieces.Count, ctx.Now);
         return pieces;
     }
 

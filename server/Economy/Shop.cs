@@ -6,6 +6,7 @@ using QM.Data.Protocol;
 using QM.Data.Stonks;
 using QM.Rules;
 using QM.Server.Actions;
+using QM.Server.Features;
 using QM.Server.Requests;
 
 namespace QM.Server.Economy;
@@ -85,7 +86,8 @@ internal static class Shop
             {
                 if (ads.Amount <= 0)
                     return Refuse(ctx, request, "no ad view left");
-                if (ads.Amount >= StartAdAmount(ctx, id))
+                // The refill interval runs from the first view used since the last refill.
+                if (ads.Amount >= StartAdAmount(ctx, id) || ads.LastReplenishmentTime <= 0)
                     ads.LastReplenishmentTime = ctx.Now;
                 ads.Amount--;
             }
@@ -113,6 +115,8 @@ internal static class Shop
             ctx.State.Tutorial.HasFinishedCrateKeyTutorial = true;
 
         var granted = Ledger.Grant(ctx, item.Rewards);
+        if (price.AdPlacementId.Length == 0)
+            DailyObjectives.Count(ctx.Data, DailyAchievement.SpendGold, price.Gold(), ctx.Now);
         ctx.Log.Info($"player {ctx.PlayerId}: bought {id}{(variant.Length > 0 ? " (" + variant + ")" : "")}");
         return new SvPurchaseItemResponse
         {

@@ -68,6 +68,9 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The server's game clock.</summary>
     public ServerClock Clock => host.Clock;
 
+    /// <summary>The sessions, store and request runner of this server (for in-process checks).</summary>
+    internal SessionHost Host => host;
+
     /// <summary>
     /// Loads the content, opens the store, binds 127.0.0.1 and starts serving.
     /// </summary>

@@ -12,6 +12,10 @@ internal sealed class PlayerData
 {
     private readonly StoreTransaction tx;
     private readonly Dictionary<string, IMessage> loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> unreadable = new(StringComparer.Ordinal);
+
+    /// <summary>The key beside a record under which bytes that no longer parse are kept.</summary>
+    public const string UnreadableSuffix = ".unreadable";
 
     public PlayerData(StoreTransaction tx, string playerId)
     {
@@ -22,7 +26,10 @@ internal sealed class PlayerData
     public string PlayerId { get; }
 
     /// <summary>The record under <paramref name="key"/>; a new empty one when none is stored.</summary>
-    /// <remarks>A stored record that no longer parses is logged by the caller's error path and replaced.</remarks>
+    /// <remarks>
+    /// A stored record that no longer parses is read as empty (see <see cref="Corrupt"/>); its bytes
+    /// are kept under the key with <see cref="UnreadableSuffix"/> when the records are saved.
+    /// </remarks>
     public T Get<T>(string key)
         where T : class, IMessage<T>, new()
     {
@@ -38,22 +45,34 @@ internal sealed class PlayerData
         catch (InvalidProtocolBufferException)
         {
             value = new T();
-            Corrupt.Add(key);
+            unreadable[key] = bytes!;
         }
         loaded[key] = value;
         return value;
     }
 
     /// <summary>Keys whose stored record did not parse and were read as empty.</summary>
-    public List<string> Corrupt { get; } = new();
+    public IReadOnlyCollection<string> Corrupt => unreadable.Keys;
 
-    /// <summary>Writes back every record that was read.</summary>
+    /// <summary>
+    /// Writes back every record that was read. The bytes of a record that did not parse are kept
+    /// aside first (the first unreadable copy stays), so replacing it loses nothing stored.
+    /// </summary>
     public void SaveAll()
     {
+        foreach (var (key, bytes) in unreadable)
+        {
+            if (tx.LoadData(PlayerId, key + UnreadableSuffix) == null)
+                tx.SaveData(PlayerId, key + UnreadableSuffix, bytes);
+        }
         foreach (var (key, value) in loaded)
             tx.SaveData(PlayerId, key, value.ToByteArray());
     }
 
     /// <summary>Forgets what was read without writing it (the operation was refused).</summary>
-    public void Discard() => loaded.Clear();
+    public void Discard()
+    {
+        loaded.Clear();
+        unreadable.Clear();
+    }
 }

@@ -61,8 +61,11 @@ internal sealed class RequestRunner
             {
                 var before = record.State.Clone();
                 tx.Savepoint(Savepoint);
-                reply = Handle(kind, ctx, request);
-                done = kind.Done(reply);
+                reply = Handle(kind, ctx, request, out bool failed);
+                // A handler that failed midway is never done, whatever its refusal reads like.
+                done = !failed && kind.Done(reply);
+                foreach (var key in ctx.Data.Corrupt)
+                    log.Error($"player {playerId}: stored record '{key}' is unreadable; read as empty, its bytes kept under '{key}{PlayerData.UnreadableSuffix}'");
                 if (done)
                 {
                     ctx.KeepRandom();
@@ -100,8 +103,9 @@ internal sealed class RequestRunner
     }
 
     /// <summary>The handler's reply; a handler that fails is logged and answered as refused, never a crash.</summary>
-    private Message? Handle(RequestKind kind, RequestContext ctx, Message request)
+    private Message? Handle(RequestKind kind, RequestContext ctx, Message request, out bool failed)
     {
+        failed = true;
         try
         {
             var reply = kind.Handle(ctx, request);
@@ -110,6 +114,7 @@ internal sealed class RequestRunner
                 log.Error($"player {ctx.PlayerId}: {kind.Request} built a {reply.MessageCase} reply; refused instead");
                 return kind.Refused(request);
             }
+            failed = false;
             return reply;
         }
         catch (Exception ex) when (ex is not OperationCanceledException and not Microsoft.Data.Sqlite.SqliteException)

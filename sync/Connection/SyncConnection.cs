@@ -337,6 +337,8 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
             current = null;
             attempt.Detach();
         }
+        // The request in flight ends with "Connection reset" once nothing can answer it.
+        context?.Dispatcher.OnReset();
         Observer.Disconnected(backoff.FailureCount);
     }
 

@@ -77,8 +77,8 @@ public sealed class SyncHost
             Context.Save();
     }
 
-    /// <summary>Logged in: requests may go out.</summary>
-    public bool ReadyForDispatch => Started && Context.IsReady;
+    /// <summary>The request slot would take a request now: logged in, none in flight, no backoff waiting.</summary>
+    public bool ReadyForDispatch => Started && Context.Dispatcher.CanPerformRequest;
 
     /// <summary>No action waits for upload.</summary>
     public bool SyncQueueEmpty => Started && Context.ActionQueue.IsEmpty;

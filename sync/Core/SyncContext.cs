@@ -5,8 +5,8 @@ namespace QM.Sync;
 /// <summary>
 /// The container of the sync client's modules. Every pass (initialise, post-initialise, update, save,
 /// reset) visits the modules in one fixed order: account state, predicted state, configuration and its
-/// view, action queue, equipment, player stats, then the connection. Modules that are not there (still
-/// null) are skipped. The container lives for the whole run; it is reset, never rebuilt.
+/// view, action queue, equipment, player stats, energy, the request dispatcher, the connection, the
+/// tutorial fetch and the debug-log upload. Modules that are not there (still null) are skipped. The container lives for the whole run; it is reset, never rebuilt.
 /// </summary>
 public sealed class SyncContext
 {
@@ -25,6 +25,10 @@ public sealed class SyncContext
         ActionQueue = new SyncActionQueue();
         Equipment = new SyncEquipment();
         PlayerStatsView = new PlayerStatsView();
+        Energy = new SyncEnergy();
+        Dispatcher = new SyncDispatcher();
+        Tutorial = new SyncTutorialController();
+        Debug = new SyncDebug();
     }
 
     private readonly string? explicitDataPath;
@@ -49,6 +53,18 @@ public sealed class SyncContext
 
     /// <summary>Combat numbers from the predicted state.</summary>
     public PlayerStatsView PlayerStatsView { get; }
+
+    /// <summary>Asks the server to replenish energy.</summary>
+    public SyncEnergy Energy { get; }
+
+    /// <summary>The single request slot.</summary>
+    public SyncDispatcher Dispatcher { get; }
+
+    /// <summary>The tutorial combat's configuration.</summary>
+    public SyncTutorialController Tutorial { get; }
+
+    /// <summary>The upload of server-bound log records.</summary>
+    public SyncDebug Debug { get; }
 
     /// <summary>The connection to the server; none while the client runs without one.</summary>
     public ISyncConnection? Connection { get; set; }
@@ -98,7 +114,11 @@ public sealed class SyncContext
         yield return ActionQueue;
         yield return Equipment;
         yield return PlayerStatsView;
+        yield return Energy;
+        yield return Dispatcher;
         yield return Connection as SyncModule;
+        yield return Tutorial;
+        yield return Debug;
     }
 
     /// <summary>One frame: every module's update with the unscaled frame time.</summary>

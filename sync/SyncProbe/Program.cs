@@ -8,12 +8,14 @@ using QM.Sync.Probe;
 // Drives the sync container the way the game's host does and prints what it holds afterwards.
 //   SyncProbe --data-dir DIR --offline [--now-ms UNIX_MS]
 //   SyncProbe --data-dir DIR --server ws://HOST:PORT/PATH [--timeout SECONDS] [--stay SECONDS]
+//             [--request NAME | --recover TOKEN]
 string? dataDir = null;
 bool offline = false;
 long? nowMs = null;
 string? server = null;
 double timeout = 30;
 double stay = 0;
+ProbeTask? task = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -33,6 +35,13 @@ for (int i = 0; i < args.Length; i++)
         case "--stay" when i + 1 < args.Length && TrySeconds(args[i + 1], out stay):
             i++;
             break;
+        case "--request" when i + 1 < args.Length && task == null && ProbeTask.Request(args[i + 1]) is { } request:
+            task = request;
+            i++;
+            break;
+        case "--recover" when i + 1 < args.Length && task == null && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+            task = ProbeTask.Recover(args[++i]);
+            break;
         case "--now-ms" when i + 1 < args.Length && long.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long ms) && ms > 0:
             nowMs = ms;
             i++;
@@ -45,8 +54,10 @@ if (dataDir == null)
     return Usage("--data-dir is required");
 if (offline == (server != null))
     return Usage("give either --offline or --server");
+if (task != null && server == null)
+    return Usage("--request and --recover need --server");
 if (server != null)
-    return ServerRun.Execute(server, dataDir, timeout, stay, Console.Out);
+    return ServerRun.Execute(server, dataDir, timeout, stay, Console.Out, task);
 
 QMLog.AddSink(new StandardErrorSink());
 var bridge = new ProbeBridge(DataDirectory.Resolve(dataDir));
@@ -69,6 +80,7 @@ static int Usage(string problem)
     Console.Error.WriteLine("SyncProbe: " + problem);
     Console.Error.WriteLine("usage: SyncProbe --data-dir DIR --offline [--now-ms UNIX_MS]");
     Console.Error.WriteLine("       SyncProbe --data-dir DIR --server ws://HOST:PORT/PATH [--timeout SECONDS] [--stay SECONDS]");
+    Console.Error.WriteLine("                 [--request " + string.Join("|", ProbeTask.RequestNames) + " | --recover TOKEN]");
     return 2;
 }
 

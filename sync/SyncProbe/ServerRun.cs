@@ -8,7 +8,9 @@ namespace QM.Sync.Probe;
 
 /// <summary>
 /// The game's sync component on the headless host in real time against a server: one line per
-/// connection milestone on the output, the log on standard error, then a closing "done" line.
+/// connection milestone on the output, the log on standard error, then a closing "done" line. With a
+/// task (a request, a recovery) the task runs once logged in with every action uploaded, writes its
+/// result line, and the run then waits to be logged in and uploaded again (as the recovered player).
 /// </summary>
 public static class ServerRun
 {
@@ -18,9 +20,10 @@ public static class ServerRun
     /// <summary>
     /// Runs until logged in with an empty queue and <paramref name="staySeconds"/> more have passed,
     /// until <paramref name="timeoutSeconds"/>, until reconnecting was stopped for the run, or until a
-    /// quit signal. Returns 0 when the run ends logged in with an empty queue, else 1.
+    /// quit signal. Returns 0 when the run ends logged in with an empty queue (and the task, if any,
+    /// succeeded), else 1.
     /// </summary>
-    public static int Execute(string serverUrl, string dataDir, double timeoutSeconds, double staySeconds, TextWriter output)
+    public static int Execute(string serverUrl, string dataDir, double timeoutSeconds, double staySeconds, TextWriter output, ProbeTask? task = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (!SyncEndpoints.TrySetServerUrl(serverUrl))
@@ -38,7 +41,9 @@ public static class ServerRun
         });
         var services = new SceneObject("Services");
         services.AddComponent<MainThreadPump>();
-        services.AddComponent<SyncController>();
+        var controller = services.AddComponent<SyncController>();
+        var recovery = services.AddComponent<SyncRecovery>(r => r.controller = controller);
+        bool taskStarted = false;
 
         using var signals = QuitSignals.Install(host.Engine);
         var clock = Stopwatch.StartNew();
@@ -53,7 +58,16 @@ public static class ServerRun
             var connection = SyncController.Connection;
             if (connection == null)
                 break;
-            if (SyncController.ReadyForDispatchAndSynced)
+            if (task != null && !taskStarted && SyncController.ReadyForDispatchAndSynced && SyncController.Context is { } running)
+            {
+                taskStarted = true;
+                task.Begin(running, recovery, line =>
+                {
+                    lock (output)
+                        output.WriteLine(line);
+                });
+            }
+            if (SyncController.ReadyForDispatchAndSynced && (task == null || task.Finished))
                 syncedAt ??= now;
             if (syncedAt is double at && now - at >= staySeconds)
                 break;
@@ -67,7 +81,7 @@ public static class ServerRun
             Thread.Sleep(FramePause);
         }
 
-        bool ok = !stopped && SyncController.ReadyForDispatchAndSynced;
+        bool ok = !stopped && SyncController.ReadyForDispatchAndSynced && (task == null || task.Succeeded);
         var context = SyncController.Context;
         string state = context?.State.ToString() ?? "Offline";
         string player = SyncController.Connection?.Credentials?.Current?.PlayerId ?? "";

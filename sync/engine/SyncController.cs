@@ -1,3 +1,4 @@
+using QM.Platform;
 using QM.Runtime;
 using QM.Runtime.Engine;
 
@@ -17,8 +18,14 @@ public sealed class SyncController : Singleton<SyncController>
 {
     private static SyncHost? host;
 
+    /// <summary>The account recovery beside this component in the boot scene (authored).</summary>
+    public SyncRecovery? recovery;
+
     /// <summary>Watches the connection of the container made next (a console probe prints it); set before the controller starts.</summary>
     public static ISyncObserver? Observer { get; set; }
+
+    /// <summary>The clocks of the container made next; the real ones unless set before the controller starts.</summary>
+    public static ISyncClock? Clock { get; set; }
 
     /// <summary>Makes the sockets of the container made next; the .NET WebSocket unless set before the controller starts.</summary>
     public static Func<Uri, ISyncSocket>? SocketFactory { get; set; }
@@ -32,7 +39,21 @@ public sealed class SyncController : Singleton<SyncController>
     /// <summary>The connection module, or null before the controller started.</summary>
     public static SyncConnection? Connection => host?.Connection;
 
-    /// <summary>Logged in: a request may go out.</summary>
+    /// <summary>The account recovery of the controller in the scene (its authored one, else one on the same object), or null.</summary>
+    public static SyncRecovery? Recovery
+    {
+        get
+        {
+            var controller = Maybe;
+            if (controller == null)
+                return null;
+            if (!controller.recovery.IsAlive())
+                controller.recovery = controller.SceneObject.GetComponent<SyncRecovery>();
+            return controller.recovery;
+        }
+    }
+
+    /// <summary>The request slot would take a request now: logged in, none in flight, no backoff waiting.</summary>
     public static bool ReadyForDispatch => host?.ReadyForDispatch ?? false;
 
     /// <summary>No queued action waits for upload.</summary>
@@ -71,7 +92,7 @@ public sealed class SyncController : Singleton<SyncController>
         };
         if (SocketFactory != null)
             connection.SocketFactory = SocketFactory;
-        var created = new SyncHost(new SyncContext(), connection);
+        var created = new SyncHost(new SyncContext(Clock), connection);
         host = created;
         created.Start();
         EnsurePump();
@@ -122,5 +143,6 @@ public sealed class SyncController : Singleton<SyncController>
         host = null;
         Observer = null;
         SocketFactory = null;
+        Clock = null;
     }
 }

@@ -8,11 +8,10 @@ using QM.Runtime.Engine;
 
 namespace Quillmarsh.Tests;
 
-/// <summary>Tests here share the current engine and the per-process registries.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CombatCollection
+/// <summary>Tests here share the current engine and the per-process registries: the shared collection of process state.</summary>
+public static class CombatCollection
 {
-    public const string Name = "combat";
+    public const string Name = ProcessState.Collection;
 }
 
 /// <summary>Collects the log lines of a test.</summary>

@@ -148,6 +148,20 @@ public sealed class ActionTests
     }
 
     [Fact]
+    public async Task ALockedChapterCannotBeStartedByAnActionAlone()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, _, _) = await server.NewPlayerAsync();
+        long t = server.Now;
+        var start = await client.UploadAsync(Start(t, 30, "main", "vault"));
+        Assert.Equal(20, start.MetaState.Energy.Amount);
+        var finish = await client.UploadAsync(Finish(t, 30, CombatResult.Victory, 12, Claim((StonkType.Credits, 100)), "main", "vault"));
+        Assert.Equal(1000, Credits(finish.MetaState));
+        Assert.False(finish.MetaState.Progression.ChapterProgression.ContainsKey("vault"));
+        await client.DisposeAsync();
+    }
+
+    [Fact]
     public async Task TutorialVictoryFinishesTheTutorialButIsNeverDoubled()
     {
         await using var server = await TestServer.StartAsync();

@@ -331,4 +331,85 @@ public sealed class EconomyTests
         Assert.Equal(1, replay.MetaState.Progression.CampaignProgression["rift"]);
         await client.DisposeAsync();
     }
+
+    private static async Task<Dictionary<DailyAchievement, DailyAchievementInfo>> ObjectivesAsync(TestClient client) =>
+        (await client.RequestAsync(new Message { ClDailyAchievementsFetch = new ClDailyAchievementsFetch() }))
+            .SvDailyAchievementsFetchResponse.AchievementState.Achievements.ToDictionary(a => a.Achievement);
+
+    [Fact]
+    public async Task ShopAndUpgradeRequestsCountTheirDailyObjectivesOnlyWhenDone()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, credential, _) = await server.NewPlayerAsync();
+
+        // Refused: a box beyond the purse, an upgrade without blueprints. Nothing counts.
+        Assert.Equal(PurchaseResult.Failed, (await BuyAsync(client, "equip_box_prem")).Result);
+        var upgrade = new Message { ClUpgradeEquipment = new ClUpgradeEquipment { EquipmentId = 1 } };
+        Assert.Equal(SvUpgradeEquipmentResponse.Types.Result.Failed, (await client.RequestAsync(upgrade)).SvUpgradeEquipmentResponse.Result);
+        var none = await ObjectivesAsync(client);
+        Assert.All(new[] { DailyAchievement.SpendGold, DailyAchievement.OpenStdChest, DailyAchievement.UpgradeEquipment },
+            kind => Assert.Equal(0, none[kind].Progress));
+
+        // 40 gold of the 50: not done yet; a standard box for 90 more is.
+        Assert.Equal(PurchaseResult.Okay, (await BuyAsync(client, "gold_to_money_1")).Result);
+        var partial = await ObjectivesAsync(client);
+        Assert.Equal((40, false), (partial[DailyAchievement.SpendGold].Progress, partial[DailyAchievement.SpendGold].CanClaim));
+        Assert.Equal(0, partial[DailyAchievement.OpenStdChest].Progress);
+        Assert.Equal(PurchaseResult.Okay, (await BuyAsync(client, "equip_box_std")).Result);
+        var bought = await ObjectivesAsync(client);
+        Assert.Equal((50, true), (bought[DailyAchievement.SpendGold].Progress, bought[DailyAchievement.SpendGold].CanClaim));
+        Assert.Equal((1, true), (bought[DailyAchievement.OpenStdChest].Progress, bought[DailyAchievement.OpenStdChest].CanClaim));
+
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"blueprint_weapon":5} """);
+        Assert.Equal(SvUpgradeEquipmentResponse.Types.Result.Okay, (await client.RequestAsync(upgrade)).SvUpgradeEquipmentResponse.Result);
+        foreach (var kind in new[] { DailyAchievement.SpendGold, DailyAchievement.OpenStdChest, DailyAchievement.UpgradeEquipment })
+        {
+            var claim = await client.RequestAsync(new Message { ClDailyAchievementsClaim = new ClDailyAchievementsClaim { Achievement = kind } });
+            Assert.True(claim.SvDailyAchievementsClaimResponse.Result.Success, kind.ToString());
+        }
+        await client.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AStandardBoxOpenedWithAKeyOrAnAdCountsAsAChestWithoutGoldSpent()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, credential, _) = await server.NewPlayerAsync();
+        await server.SetAsync(client, credential.PlayerId, """ "balances":{"equipmentbox_key_standard":1} """);
+        Assert.Equal(PurchaseResult.Okay, (await BuyAsync(client, "equip_box_std", "key")).Result);
+        var keyed = await ObjectivesAsync(client);
+        Assert.Equal((1, 0), (keyed[DailyAchievement.OpenStdChest].Progress, keyed[DailyAchievement.SpendGold].Progress));
+
+        server.Now += DayMsForTests;
+        Assert.Equal(PurchaseResult.Okay, (await BuyAsync(client, "equip_box_std", "ad")).Result);
+        var watched = await ObjectivesAsync(client);
+        Assert.Equal((1, 0), (watched[DailyAchievement.OpenStdChest].Progress, watched[DailyAchievement.SpendGold].Progress));
+        await client.DisposeAsync();
+    }
+
+    private const long DayMsForTests = 24L * 60 * 60 * 1000;
+
+    [Fact]
+    public async Task AdViewsBelowFullWithoutATimeStillComeBack()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, credential, login) = await server.NewPlayerAsync();
+        // A state from before a content change: fewer views than a full allowance, none used yet.
+        var state = login.MetaState.Clone();
+        state.Shop.Ads["equip_box_std"].Amount = 2;
+        state.Shop.Ads["equip_box_std"].LastReplenishmentTime = 0;
+        var json = Google.Protobuf.JsonFormatter.Default.Format(state);
+        Assert.Contains("\"ok\":true", server.Control.Handle($$"""{"cmd": "seed", "player": "{{credential.PlayerId}}", "meta_state": {{json}}}"""), StringComparison.Ordinal);
+        await client.ExpectAsync(Message.MessageOneofCase.SvMetaState);
+
+        var watched = await BuyAsync(client, "equip_box_std", "ad");
+        Assert.Equal(PurchaseResult.Okay, watched.Result);
+        var ads = watched.MetaState.Shop.Ads["equip_box_std"];
+        Assert.Equal((1L, server.Now), (ads.Amount, ads.LastReplenishmentTime));
+
+        server.Now += ads.TimeToReplenish;
+        var later = await client.RequestAsync(new Message { ClReplenishEnergy = new ClReplenishEnergy() });
+        Assert.Equal(3, later.SvReplenishEnergyResponse.MetaState.Shop.Ads["equip_box_std"].Amount);
+        await client.DisposeAsync();
+    }
 }

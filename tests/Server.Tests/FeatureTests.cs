@@ -378,6 +378,38 @@ public sealed class FeatureTests
         await client.DisposeAsync();
     }
 
+    [Fact]
+    public async Task AnUnreadableRecordIsLoggedAndKeptAside()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, credential, _) = await server.NewPlayerAsync();
+        byte[] garbage = [0xff, 0xff, 0xff];
+        string db = Path.Combine(server.DataDir, QM.Server.Store.PlayerStore.FileName);
+        using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "UPDATE player_data SET value = $v WHERE player_id = $p AND key = 'mail'";
+            cmd.Parameters.AddWithValue("$v", garbage);
+            cmd.Parameters.AddWithValue("$p", credential.PlayerId);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+
+        var inbox = (await client.RequestAsync(FetchInbox)).SvRequestInboxResponse.Inbox;
+        Assert.Empty(inbox.Mail);
+        lock (server.Log)
+            Assert.Contains(server.Log, l => l.Contains("unreadable", StringComparison.Ordinal) && l.Contains(credential.PlayerId, StringComparison.Ordinal));
+        using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT value FROM player_data WHERE player_id = $p AND key = 'mail.unreadable'";
+            cmd.Parameters.AddWithValue("$p", credential.PlayerId);
+            Assert.Equal(garbage, cmd.ExecuteScalar() as byte[]);
+        }
+        await client.DisposeAsync();
+    }
+
     private static JsonNode Seed(TestServer server, string player, MetaState state)
     {
         var json = JsonFormatter.Default.Format(state);

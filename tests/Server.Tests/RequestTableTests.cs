@@ -138,4 +138,34 @@ public sealed class RequestTableTests
         }
         await client.DisposeAsync();
     }
+
+    [Fact]
+    public async Task AHandlerThatThrowsChangesNothingEvenForAKindAlwaysDone()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, credential, login) = await server.NewPlayerAsync();
+        var always = server.Server.Host.Requests.Table.Find(Case.ClRequestTutorial)!;
+        var failing = new RequestKind
+        {
+            Request = always.Request,
+            Reply = always.Reply,
+            Refused = always.Refused,
+            Done = always.Done,
+            Handle = (ctx, _) =>
+            {
+                ctx.State.Currencies.Currency["gold"] = 999_999;
+                ctx.Data.Get<QM.Server.Features.Schema.MailboxRecord>(QM.Server.Features.Mailbox.Key).Mail.Clear();
+                throw new InvalidOperationException("midway");
+            },
+        };
+        var result = server.Server.Host.HandleRequest(failing, new Message { ClRequestTutorial = new ClRequestTutorial() },
+            credential.PlayerId, new ConnectionInfo("c", "n", "install.0001"));
+        Assert.Equal(Case.SvRequestTutorialResponse, result.Reply!.MessageCase);
+
+        var inbox = (await client.RequestAsync(new Message { ClRequestInbox = new ClRequestInbox() })).SvRequestInboxResponse.Inbox;
+        Assert.Single(inbox.Mail);
+        var state = (await client.RequestAsync(new Message { ClReplenishEnergy = new ClReplenishEnergy() })).SvReplenishEnergyResponse.MetaState;
+        Assert.Equal(login.MetaState.Currencies.Currency["gold"], state.Currencies.Currency["gold"]);
+        await client.DisposeAsync();
+    }
 }

@@ -39,7 +39,10 @@ public class CombatAudioController : BaseController
     public AudioCache? audioCache;
     public AudioMixerGroup? musicMixerGroup;
     public int preloadCount;
-    /// <summary>The account's sync context, whose feature toggles allow the music; none plays none.</summary>
+    /// <summary>
+    /// The account's sync context, whose feature toggles allow the music; when unset, the one the
+    /// combat lifecycle reaches. Without either no music plays.
+    /// </summary>
     public SyncContext? syncContext;
 
     public bool IsMusicMuffled { get; private set; }
@@ -74,7 +77,8 @@ public class CombatAudioController : BaseController
         if (root == null || root.HasPlayedMusic)
             return;
         root.HasPlayedMusic = true;
-        if (syncContext?.MetaStateView.FeatureToggles?.CombatMusicEnabled == true)
+        var sync = syncContext ?? CombatLifecycle.SyncContextSource();
+        if (sync?.MetaStateView.FeatureToggles?.CombatMusicEnabled == true)
             Send(CombatAudioAssets.CombatMusic, Transform, MusicVolume, 0f, AudioGroup.Ambient, musicMixerGroup);
     }
 

@@ -513,9 +513,10 @@ public class CombatController : Component, ICombatEngineDelegate
         else if (booster == Booster.Heal)
             context.Simulator.Player.Heal(local, view.BoosterHealAmount);
         context.Simulator.Player.Heal(local, (uint)Math.Max(0, view.HealPerBooster));
+        var instance = playerController?.playerInstance;
+        instance?.BoosterPickupEffects();
         Save(true);
         view.Refresh();
-        var instance = playerController?.playerInstance;
         if (instance != null)
             audioController?.PlayBoosterPickup(instance.Transform);
     }

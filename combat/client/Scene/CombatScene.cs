@@ -112,6 +112,7 @@ public static class CombatScene
             c.controllerRoot = liveRoot;
             c.sceneRoot = sceneRoot;
         });
+        CombatRenderers.Build(sceneRoot.Transform, combat);
         foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, cameraController })
             sub.controller = combat;
         fade.SceneObject.AddComponent<CombatFadeOverlay>(f =>

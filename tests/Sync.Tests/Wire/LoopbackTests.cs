@@ -182,4 +182,81 @@ public sealed class LoopbackTests : WireFixture, IAsyncLifetime
             SyncController.ResetForTests();
         }
     }
+
+    [Fact]
+    public void The_tutorial_fetch_and_the_talent_configuration_come_back_from_the_server()
+    {
+        StartReal();
+        Synced("login");
+        Context.Tutorial.RequestTutorial();
+        RunReal(() => !Context.Tutorial.WantsTutorial, "the tutorial fetch");
+        Assert.True(Context.Tutorial.HasTutorial);
+        Assert.False(string.IsNullOrEmpty(Context.Tutorial.Config!.CampaignId));
+
+        SyncRequestResult<SvTalentConfig>? talents = null;
+        RunReal(() => Context.Dispatcher.CanPerformRequest, "a free slot");
+        Assert.True(Context.Dispatcher.TalentConfig.Dispatch(r => talents = r));
+        RunReal(() => talents != null, "the talent configuration");
+        Assert.True(talents!.Value.Success);
+        Assert.True(talents.Value.Message!.TalentConfig.MaxLevels.Count > 0);
+    }
+
+    [Fact]
+    public void An_equipment_upgrade_s_state_is_current_when_its_callback_runs()
+    {
+        StartReal();
+        Synced("login");
+        Assert.Contains("\"ok\":true", Control.Handle("{\"cmd\": \"set\", \"player\": \"" + Player + "\", \"balances\": {\"blueprint_weapon\": 5, \"money\": 1000}}"), StringComparison.Ordinal);
+        RunReal(() => Context.MetaStateView.Currency("blueprint_weapon") == 5, "the pushed balances");
+        (bool Success, int Level, long Money)? seen = null;
+        RunReal(() => Context.Dispatcher.CanPerformRequest, "a free slot");
+        Assert.True(Context.Dispatcher.UpgradeEquipment.Dispatch(new ClUpgradeEquipment { EquipmentId = 1 },
+            r => seen = (r.Success, Context.MetaStateView.EquipmentState!.Equipment[1].Level, Context.MetaStateView.Money)));
+        RunReal(() => seen != null, "the upgrade");
+        Assert.Equal((true, 2, 900L), seen);
+    }
+
+    [Fact]
+    public void The_probe_fetches_the_tutorial_and_recovers_another_install_s_player_with_a_token()
+    {
+        string url = "ws://" + server.Address + "/connect";
+        string first = Path.Combine(Dir, "first"), second = Path.Combine(Dir, "second");
+        string[] Probe(string dir, ProbeTask? task)
+        {
+            // Each probe run is a process of its own: the engine's caches of the data directory go.
+            SyncController.ResetForTests();
+            SyncCredentials.ResetInstance();
+            QM.Runtime.Engine.EngineHostBridge.Reset();
+            QM.Runtime.Engine.InstallID.Reset();
+            QM.Runtime.Engine.Singletons.Reset();
+            var output = new StringWriter();
+            int code = ServerRun.Execute(url, dir, timeoutSeconds: 20, staySeconds: 0, output, task);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.True(code == 0, string.Join("\n", lines));
+            return lines;
+        }
+        try
+        {
+            var lines = Probe(first, ProbeTask.Request("RequestTutorial"));
+            Assert.Contains("request RequestTutorial success=true error=none reply=sv_request_tutorial_response", lines);
+            string player = Assert.Single(lines, l => l.StartsWith("register player_id=", StringComparison.Ordinal))["register player_id=".Length..];
+            Probe(second, null);
+
+            var answer = System.Text.Json.Nodes.JsonNode.Parse(Control.Handle("{\"cmd\": \"token\", \"player\": \"" + player + "\"}"))!;
+            string token = answer["token"]!.GetValue<string>();
+            lines = Probe(second, ProbeTask.Recover(token));
+            Assert.Contains("recovery ok player_id=" + player, lines);
+            Assert.Matches($"^done state=Connected player_id={player} ", lines[^1]);
+            Assert.Single(Directory.GetFiles(second, "credentials.replaced-*"));
+            lock (serverLog)
+                Assert.DoesNotContain(serverLog, l => l.Contains(token, StringComparison.Ordinal));
+
+            lines = Probe(second, null);
+            Assert.Contains("login player_id=" + player, lines);
+        }
+        finally
+        {
+            SyncController.ResetForTests();
+        }
+    }
 }

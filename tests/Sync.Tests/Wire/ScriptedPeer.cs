@@ -60,6 +60,18 @@ public sealed class ScriptedPeer : IDisposable
     /// <summary>Gold in the state of every push and acknowledgement.</summary>
     public long Gold { get; set; } = 100;
 
+    /// <summary>Shapes the state of every push and acknowledgement after its gold is set.</summary>
+    public Action<MetaState>? Shape { get; set; }
+
+    /// <summary>The configuration pushed after login.</summary>
+    public GameConfig Config { get; set; } = new() { IsFromServer = true };
+
+    /// <summary>Called for every other message of the client (requests, log records), after it was recorded.</summary>
+    public Action<ScriptedPeer, Message>? Answer { get; set; }
+
+    /// <summary>Every other message of the client, in order.</summary>
+    public List<Message> Requests { get; } = new();
+
     /// <summary>Every action the client uploaded, in order.</summary>
     public List<SyncAction> Uploads { get; } = new();
 
@@ -75,6 +87,7 @@ public sealed class ScriptedPeer : IDisposable
     {
         var state = new MetaState { Currencies = new Currencies() };
         state.Currencies.Currency["gold"] = Gold;
+        Shape?.Invoke(state);
         return state;
     }
 
@@ -120,6 +133,13 @@ public sealed class ScriptedPeer : IDisposable
                 if (AckId(action) is long id)
                     Send(new Message { SvSyncActionAck = new SvSyncActionAck { ActionId = id, MetaState = State() } });
                 break;
+            case Message.MessageOneofCase.ClPong:
+                break;
+            default:
+                lock (Requests)
+                    Requests.Add(message);
+                Answer?.Invoke(this, message);
+                break;
         }
     }
 
@@ -150,7 +170,7 @@ public sealed class ScriptedPeer : IDisposable
         if (!PushOnLogin)
             return;
         Send(new Message { SvMetaState = new SvMetaState { MetaState = State() } });
-        Send(new Message { SvConfig = new SvConfig { Config = new GameConfig { IsFromServer = true } } });
+        Send(new Message { SvConfig = new SvConfig { Config = Config } });
     }
 
     public void Dispose() => End.Dispose();

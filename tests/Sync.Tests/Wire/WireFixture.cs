@@ -73,7 +73,7 @@ public abstract class WireFixture : SyncFixture
         return Context;
     }
 
-    private ISyncSocket NewSocket(Uri uri)
+    protected ISyncSocket NewSocket(Uri uri)
     {
         Attempts.Add((Clock.RealtimeSeconds, uri));
         var (client, server) = InMemorySyncSocket.CreatePair(AcceptAtOnce);

@@ -1,0 +1,164 @@
+using System.Collections;
+using Google.Protobuf;
+using QM.Data.Protocol;
+using QM.Platform;
+using QM.Runtime;
+using QM.Runtime.Engine;
+
+namespace QM.Sync.Host;
+
+/// <summary>
+/// Gets an existing account back on this install: on a server hint, or with the token of a recovery
+/// link. It asks the server for the account with a fresh key agreement, checks the server's proof
+/// over the current connection's challenge, and then switches the stored login of the current
+/// environment to the recovered player (the replaced login is kept as a copy beside the store),
+/// which drops the connection and logs in again as that player. A failed or unproven recovery
+/// changes nothing but the logs. Neither the token nor the password is ever logged.
+/// </summary>
+public sealed class SyncRecovery : Component
+{
+    /// <summary>Seconds between two looks at whether the request may go out.</summary>
+    public const double Step = 0.5;
+
+    /// <summary>Also send the progress lines to the server log (authored).</summary>
+    public bool shouldSyncLog;
+
+    /// <summary>The sync host component (authored).</summary>
+    public SyncController? controller;
+
+    private Routine? routine;
+    private SyncConnection? subscribed;
+
+    /// <summary>Raised after the login was switched to the recovered player.</summary>
+    public event Action? OnRecovery;
+
+    /// <summary>Raised when a recovery ended without switching the login; the argument says why.</summary>
+    public event Action<string>? OnRecoveryFailed;
+
+    /// <summary>True while a recovery waits to send its request.</summary>
+    public bool IsWaiting => routine is { IsRunning: true };
+
+    /// <inheritdoc/>
+    protected override void OnStarted()
+    {
+        var connection = SyncController.Connection;
+        if (connection == null)
+            return;
+        subscribed = connection;
+        connection.OnMessage += OnMessage;
+        connection.OnDisconnect += OnDisconnected;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        if (subscribed != null)
+        {
+            subscribed.OnMessage -= OnMessage;
+            subscribed.OnDisconnect -= OnDisconnected;
+            subscribed = null;
+        }
+        base.OnDestroyed();
+    }
+
+    /// <summary>Recovers the account of a recovery link's token.</summary>
+    public void RecoverWithToken(string token) => StartRecovery(RecoverAccountType.Token, token);
+
+    /// <summary>Stops a recovery that is still waiting and starts a new one.</summary>
+    public void StartRecovery(RecoverAccountType type, string token)
+    {
+        StopRoutine(routine);
+        routine = StartRoutine(Run(type, token ?? ""));
+    }
+
+    private bool OnMessage(Message message)
+    {
+        if (message.MessageCase != Message.MessageOneofCase.SvRecoverAccountHint)
+            return false;
+        var hint = message.SvRecoverAccountHint;
+        StartRecovery(hint.Type, hint.RecoveryToken ?? "");
+        return true;
+    }
+
+    // A recovery that still waits for readiness is abandoned with the connection.
+    private void OnDisconnected()
+    {
+        StopRoutine(routine);
+        routine = null;
+    }
+
+    private IEnumerator Run(RecoverAccountType type, string token)
+    {
+        yield return Wait.RealSeconds(Step);
+        if (shouldSyncLog)
+            SyncLog.L(DebugLogChannel.Recovery, "Starting account recovery").Add("type", type.ToString());
+        // Switching the login resets the action queue: every recorded action must be uploaded first.
+        while (!SyncController.ReadyForDispatchAndSynced)
+            yield return Wait.RealSeconds(Step);
+        var dispatcher = SyncController.Context?.Dispatcher;
+        if (dispatcher == null)
+            yield break;
+        var privateKey = QMCrypto.GeneratePrivateKey();
+        var request = new ClRecoverAccount
+        {
+            Type = type,
+            RecoveryToken = token,
+            PublicKey = ByteString.CopyFrom(QMCrypto.GeneratePublicKey(privateKey)),
+        };
+        routine = null;
+        dispatcher.RecoverAccount.Dispatch(request, result => OnResult(result, privateKey));
+    }
+
+    private void OnResult(SyncRequestResult<SvRecoverAccountResult> result, byte[] privateKey)
+    {
+        try
+        {
+            if (!result.Success || result.Message == null)
+            {
+                Fail(SyncLog.E(DebugLogChannel.Recovery, "Account recovery failed").Add("error", result.Error ?? ""), result.Error ?? "refused");
+                return;
+            }
+            var reply = result.Message;
+            var serverPublic = reply.PublicKey?.ToByteArray() ?? Array.Empty<byte>();
+            string playerId = reply.PlayerId ?? "";
+            // The proof is over the challenge of the connection current now, not the one that sent the request.
+            string nonce = SyncController.Connection?.Channel?.ChallengeNonce ?? "";
+            if (!QMCrypto.TryComputeSharedSecret(privateKey, serverPublic, out var secret, out _))
+            {
+                Fail(SyncLog.E(DebugLogChannel.Recovery, "Account recovery failed due to hash mismatch"), "hash mismatch");
+                return;
+            }
+            string password = Binary.ByteArrayToHexString(secret);
+            Array.Clear(secret);
+            var expected = QMCrypto.ComputeRegisterHash(nonce, playerId, password, serverPublic);
+            if (playerId.Length == 0 || !QMCrypto.ConstantTimeEquals(expected, reply.Hash?.ToByteArray() ?? Array.Empty<byte>()))
+            {
+                Fail(SyncLog.E(DebugLogChannel.Recovery, "Account recovery failed due to hash mismatch"), "hash mismatch");
+                return;
+            }
+            MainThreadDispatcher.Enqueue(() => Switch(playerId, password));
+        }
+        finally
+        {
+            Array.Clear(privateKey);
+        }
+    }
+
+    private void Fail(ClDebugLog record, string why)
+    {
+        record.LogLocal();
+        OnRecoveryFailed?.Invoke(why);
+    }
+
+    private void Switch(string playerId, string password)
+    {
+        if (shouldSyncLog)
+            SyncLog.L(DebugLogChannel.Recovery, "Account recovery successful!").Add("newpid", playerId).LogLocal();
+        if (this.IsAlive())
+        {
+            SyncController.SetNewLogin(playerId, password);
+            OnRecovery?.Invoke();
+        }
+        ToastController.RecoveredAccount();
+    }
+}

@@ -1,0 +1,41 @@
+namespace Quillmarsh.Tests;
+
+[Collection(CombatCollection.Name)]
+public sealed class CombatAudioTests
+{
+    [Fact]
+    public void Every_catalog_sound_is_made_in_code_and_preloaded_before_a_stage_starts()
+    {
+        var keys = CombatAudioController.CatalogKeys;
+        Assert.Equal(66, keys.Count);
+        Assert.All(keys, k => Assert.True(CombatSounds.Makers.ContainsKey(k), k));
+
+        using var w = new CombatWorld();
+        var combat = w.Start(CombatWorld.DevRecord(DevChapters.Walk()), autopilot: false);
+        var audio = combat.audioController!;
+        Assert.True(w.Host.StepUntil(() => audio.IsReady(), 600));
+        Assert.Equal(0, audio.preloadCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_combat_music_follows_the_account_s_toggle(bool enabled)
+    {
+        using var w = new CombatWorld();
+        var sync = new QM.Sync.SyncContext(null, w.DataDir);
+        sync.Initialize();
+        sync.MetaState.MetaState.FeatureToggles ??= new QM.Data.Meta.FeatureToggleState();
+        sync.MetaState.MetaState.FeatureToggles.CombatMusicEnabled = enabled;
+        sync.MetaStateView.Predict();
+        CombatLifecycle.SyncContextSource = () => sync;
+        var combat = w.Start(CombatWorld.DevRecord(DevChapters.Walk()), autopilot: false);
+        var audio = combat.audioController!;
+        // the music's clip may still be loading when it is asked for: wait for every clip
+        Assert.True(w.Host.StepUntil(() => combat.Context.Data.Audio.HasPlayedMusic && audio.IsReady(), 600));
+        w.Host.Step(2);
+        var pool = audio.audioCache!.pool!;
+        // the music is the combat's only ambient sound; a silent machine frees the voice at once
+        Assert.Equal(enabled, pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.Ambient));
+    }
+}
