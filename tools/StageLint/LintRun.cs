@@ -25,12 +25,15 @@ public static class LintRun
             yield return chapter;
     }
 
-    /// <summary>The repository root: the first folder upwards from <paramref name="start"/> with the stage folder.</summary>
+    /// <summary>
+    /// The repository root: the first folder upwards from <paramref name="start"/> with the solution
+    /// and the stage folder (a build's output folder carries a copy of the stages, not the rest).
+    /// </summary>
     public static string? FindRoot(string start)
     {
         for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
         {
-            if (Directory.Exists(Path.Combine(dir.FullName, StagesFolder)))
+            if (Directory.Exists(Path.Combine(dir.FullName, StagesFolder)) && File.Exists(Path.Combine(dir.FullName, "Quillmarsh.slnx")))
                 return dir.FullName;
         }
         return null;
