@@ -10,6 +10,10 @@ const string Usage = """
       --chapter walk               the three walk stages without enemies (the default)
       --chapter vats               a booster room, then the vats: three roaming spiders and two golems
       --chapter zoo                every enemy kind at once on the open arena
+      --spawn CODE                 the open arena after the entrance, with the enemies of a spawn code
+                                   ("loC1hoC2": one common lobber, two common hoppers)
+      --tester                     the stage tester: one button per test chapter
+      --tester-all                 headless, plays every tester chapter whose stages exist to its end
       --seed N                     the combat seed (default 1)
       --autopilot                  the soldier walks to every door by itself
       --headless                   run without a window, walking by itself; exit 0 only on Victory
@@ -31,6 +35,8 @@ bool autopilot = false;
 bool perf = false, healthbarTest = false;
 double perfSeconds = 60;
 string? pathTestStage = null, diagList = null;
+bool tester = false, testerAll = false;
+string? spawnCode = null;
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -69,6 +75,15 @@ for (int i = 0; i < args.Length; i++)
         case "--healthbar-test":
             healthbarTest = true;
             break;
+        case "--spawn" when i + 1 < args.Length:
+            spawnCode = args[++i];
+            break;
+        case "--tester":
+            tester = true;
+            break;
+        case "--tester-all":
+            testerAll = true;
+            break;
         default:
             rest.Add(args[i]);
             break;
@@ -94,6 +109,8 @@ if (HostCommand.Rejects(options, error, Usage))
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
 
+if (testerAll)
+    options.Headless = true;
 var host = HostFactory.Create(options);
 EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
@@ -127,16 +144,27 @@ if (perf)
     }
     return host.Run();
 }
-var boot = new SceneObject("Boot");
-boot.AddComponent<DevCombatStarter>(s =>
+StageTesterPopup.Register(host.Engine.Assets);
+if (testerAll)
+    return TesterRuns.PlayAll(host, seed);
+if (tester)
 {
-    s.chapter = chapterBuilder();
-    // the fighting chapters are played with a veteran's kit
-    s.kit = kit;
-    s.seed = seed;
-    // headless, the check has nobody to steer: it always walks by itself
-    s.autopilot = autopilot || options.Headless;
-});
+    TesterRuns.OpenTester(seed, autopilot);
+}
+else
+{
+    var chapter = spawnCode == null ? chapterBuilder() : TesterRuns.SpawnChapter(spawnCode);
+    var boot = new SceneObject("Boot");
+    boot.AddComponent<DevCombatStarter>(s =>
+    {
+        s.chapter = chapter;
+        // the fighting chapters are played with a veteran's kit
+        s.kit = spawnCode == null ? kit : DevKit.Veteran();
+        s.seed = seed;
+        // headless, the check has nobody to steer: it always walks by itself
+        s.autopilot = autopilot || options.Headless;
+    });
+}
 BackButtonController.Instance?.ToString();
 
 if (host is HeadlessHost)

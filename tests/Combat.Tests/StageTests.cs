@@ -124,12 +124,13 @@ public sealed class StageTests
     }
 
     [Theory]
-    [InlineData("#.P.#\n", "walkable cell")]
-    [InlineData("#.x.#\n", "unknown cell")]
-    public void Malformed_stage_files_are_refused_with_the_place_at_fault(string row, string message)
+    [InlineData("#.P.#\n", "walkable cell", 2)]
+    [InlineData("#.x.#\n", "unknown cell", 3)]
+    public void Malformed_stage_files_are_refused_with_the_place_at_fault(string row, string message, int line)
     {
-        var e = Assert.Throws<FormatException>(() => StageFile.Parse("bad", "grid:\n" + new string('.', 14) + "\n" + row));
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("bad", "grid:\n" + new string('.', 14) + "\n" + row));
         Assert.Contains(message, e.Message);
+        Assert.Equal(line, e.Line);
     }
 
     [Theory]

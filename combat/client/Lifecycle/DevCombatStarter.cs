@@ -26,11 +26,20 @@ public sealed class DevCombatStarter : Component
         var lifecycle = CombatLifecycle.Instance;
         if (lifecycle == null)
             return;
+        StartDev(lifecycle, chapter, seed, kit);
+        if (autopilot)
+            StartRoutine(AttachAutopilot());
+    }
+
+    /// <summary>
+    /// A development combat of the chapter with the given kit (the built-in one without); opens the
+    /// combat scene where no loader does.
+    /// </summary>
+    public static void StartDev(CombatLifecycle lifecycle, ChapterConfig chapter, uint seed, QM.Data.Equipment.EquipmentKit? kit = null)
+    {
         lifecycle.StartDevCombat(chapter, kit ?? DevKit.Default(), seed);
         if (SceneLoader.Maybe == null)
             QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
-        if (autopilot)
-            StartRoutine(AttachAutopilot());
     }
 
     System.Collections.IEnumerator AttachAutopilot()

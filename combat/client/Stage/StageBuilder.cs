@@ -39,6 +39,13 @@ public static class StageBuilder
         public readonly Material DoorLeaf = Materials.Lit(QMColor.CustomRed600, "stage door leaf");
         public readonly Material DoorGlow = Materials.Unlit(QMColor.MdGreen400, "stage door glow");
         public readonly Material Spawn = Materials.Lit(Shade(QMColor.MdBlueGrey600, 0.75f), "stage spawn mark");
+        public readonly Material AuraPlate = Materials.Unlit(QMColor.MdDeepOrange600, "stage aura plate");
+        public readonly Material AuraRim = Materials.Lit(QMColor.MdRed800, "stage aura rim");
+        public readonly Material TriggerPlate = Materials.Lit(QMColor.MdAmber300, "stage trigger plate");
+        public readonly Material TriggerRim = Materials.Lit(QMColor.MdBlueGrey800, "stage trigger rim");
+        public readonly Material TurretBase = Materials.Lit(QMColor.MdGrey500, "stage turret base");
+        public readonly Material TurretHead = Materials.Lit(QMColor.CustomRed600, "stage turret head");
+        public readonly Material TurretBarrel = Materials.Lit(QMColor.MdGrey200, "stage turret barrel");
     }
 
     static Color Shade(Color c, float s) => new(c.R * s, c.G * s, c.B * s, c.A);
@@ -76,6 +83,11 @@ public static class StageBuilder
                         Piece(statics, "Shore", boxMesh, look.Shore, at + new Vector3(0f, -0.08f, 0f), new Vector3(1f, 0.1f, 1f));
                         Piece(statics, "Water", boxMesh, look.Water, at + new Vector3(0f, -0.04f, 0f), new Vector3(LakeInset(stage, r, c, 0), 0.05f, LakeInset(stage, r, c, 1)));
                         break;
+                    case StageCell.Turret:
+                        Piece(statics, "Floor grout", boxMesh, look.Grout, at + new Vector3(0f, -0.06f, 0f), new Vector3(1f, 0.1f, 1f));
+                        Piece(statics, "Turret base", boxMesh, look.TurretBase, at + new Vector3(0f, ObstacleHeight / 2f, 0f), new Vector3(0.8f, ObstacleHeight, 0.8f));
+                        Blocker(colliders, "Turret collider", at, 1f, ObstacleHeight, 1f);
+                        break;
                     default:
                         Tile(statics, look, boxMesh, at, TileMaterial(stage, look, r, c));
                         break;
@@ -84,6 +96,8 @@ public static class StageBuilder
         }
         AddWallColliders(stage, colliders);
         AddMarkers(stage, markers, look, boxMesh);
+        var traps = new SceneObject("Traps", rootObject.Transform);
+        AddTraps(stage, traps, look, boxMesh);
 
         // the walkable triangles come first: the root looks for them when it is created
         var walk = WalkableTriangles(stage);
@@ -241,6 +255,60 @@ public static class StageBuilder
             crate.preferredRarities.AddRange(def.PreferredRarities);
             crate.explicitBoosters.AddRange(def.ExplicitBoosters);
             StageBoosterCrate.BuildLooks(crate, box);
+        }
+    }
+
+    /// <summary>
+    /// The traps: aura plates, trigger plates and turrets (their heads turned to their yaw), each
+    /// plate linked to the turrets its settings name; a link to a turret the stage lacks is logged
+    /// and left out.
+    /// </summary>
+    static void AddTraps(StageFile stage, SceneObject parent, Look look, Mesh box)
+    {
+        var disc = MeshFactory.Cylinder(1f, 0.03f, 32);
+        foreach (var def in stage.Auras)
+        {
+            var aura = Marker<AuraTrap>(parent, "Aura trap", new Vector3(stage.CellX(def.Column), 0f, stage.CellZ(def.Row)));
+            aura.radius = def.Radius;
+            Piece(aura.SceneObject, "Aura rim", box, look.AuraRim, new Vector3(0f, 0.01f, 0f), new Vector3(0.9f, 0.03f, 0.9f));
+            Piece(aura.SceneObject, "Aura glow", disc, look.AuraPlate, new Vector3(0f, 0.03f, 0f), new Vector3(def.Radius, 1f, def.Radius));
+        }
+
+        var turrets = new Dictionary<int, BulletFiringTrap>();
+        foreach (var def in stage.Turrets)
+        {
+            var at = new Vector3(stage.CellX(def.Column), 0f, stage.CellZ(def.Row));
+            var turret = Marker<BulletFiringTrap>(parent, "Turret trap " + def.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), at);
+            turret.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, def.Yaw * MathF.PI / 180f);
+            turret.speed = def.Speed;
+            turret.cooldown = def.Cooldown;
+            Piece(turret.SceneObject, "Turret head", box, look.TurretHead, new Vector3(0f, ObstacleHeight + 0.25f, 0f), new Vector3(0.5f, 0.4f, 0.5f));
+            Piece(turret.SceneObject, "Turret barrel", box, look.TurretBarrel, new Vector3(0f, ObstacleHeight + 0.3f, 0.4f), new Vector3(0.12f, 0.12f, 0.5f));
+            if (def.Origin is { } o)
+            {
+                var origin = new SceneObject("Muzzle", turret.Transform);
+                // the offset is in the stage's axes, not the turned turret's
+                origin.Transform.Position = at + new Vector3(o.X, 0f, o.Y);
+                turret.projectileOrigin = origin.Transform;
+            }
+            if (!turrets.TryAdd(def.Id, turret))
+                QM.Runtime.Log.E("Stage " + stage.Name + ": two turrets with id " + def.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        foreach (var def in stage.Plates)
+        {
+            var plate = Marker<TriggerTrap>(parent, "Trigger trap", new Vector3(stage.CellX(def.Column), 0f, stage.CellZ(def.Row)));
+            plate.triggerDistance = def.TriggerDistance;
+            plate.cooldown = def.Cooldown;
+            foreach (int id in def.Turrets)
+            {
+                if (turrets.TryGetValue(id, out var turret))
+                    plate.traps.Add(turret);
+                else
+                    QM.Runtime.Log.W("Stage " + stage.Name + ": a trigger plate links the missing turret " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            Piece(plate.SceneObject, "Plate rim", box, look.TriggerRim, new Vector3(0f, 0.01f, 0f), new Vector3(0.8f, 0.04f, 0.8f));
+            Piece(plate.SceneObject, "Plate", box, look.TriggerPlate, new Vector3(0f, 0.03f, 0f), new Vector3(0.62f, 0.04f, 0.62f));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using QM.Data;
 
 namespace Quillmarsh;
@@ -15,16 +16,61 @@ public enum StageCell
     PlayerFirstSpawn = 6,
     EnemySpawn = 7,
     Crate = 8,
+    AuraTrap = 9,
+    TriggerPlate = 10,
+    Turret = 11,
 }
 
 /// <summary>One authored booster crate of a stage.</summary>
 public sealed class StageCrateDef
 {
     public int Id;
+
+    /// <summary>The header line that set it up (from 1), 0 when none did.</summary>
+    public int Line;
     public int Row;
     public int Column;
     public List<Rarity> PreferredRarities = new();
     public List<Booster> ExplicitBoosters = new();
+}
+
+/// <summary>A lit floor plate that hurts the soldier standing within its radius.</summary>
+public sealed class StageAuraDef
+{
+    public int Row;
+    public int Column;
+    public int Line;
+    public float Radius = 1f;
+}
+
+/// <summary>A floor plate that fires its turrets when the soldier steps on it.</summary>
+public sealed class StagePlateDef
+{
+    public int Row;
+    public int Column;
+    public int Line;
+    public float TriggerDistance = 0.5f;
+    public float Cooldown = 1f;
+
+    /// <summary>Ids of the turrets it fires, in order.</summary>
+    public readonly List<int> Turrets = new();
+}
+
+/// <summary>A turret on a pedestal: fires one shot along its yaw each time a plate triggers it, at most once per cooldown.</summary>
+public sealed class StageTurretDef
+{
+    public int Id;
+    public int Row;
+    public int Column;
+    public int Line;
+
+    /// <summary>Degrees about the up axis; 0 faces the far end (+z), 90 faces +x.</summary>
+    public float Yaw;
+    public float Speed = 10f;
+    public float Cooldown = 1f;
+
+    /// <summary>Where the shot starts, relative to the turret's cell centre (x, z); none: the turret itself.</summary>
+    public Vector2? Origin;
 }
 
 /// <summary>One enemy spawn point of a stage with its priorities for melee and ranged enemies.</summary>
@@ -45,12 +91,16 @@ public sealed class StageSpawnDef
 ///   z-range: -20 20          fade: 1 1          door-radius: 1
 ///   light: 1 0.97 0.92       danger: 1 0.8 0.8
 ///   crate: rarities=rare,epic boosters=heal,shield     (one line per crate cell, in grid order)
+///   aura: radius=1.2                                    (one line per aura cell, in grid order)
+///   turret: id=1 yaw=180 speed=10 cooldown=3 origin=0,-0.6   (one line per turret cell)
+///   plate: distance=0.5 cooldown=1 turrets=1,2          (one line per plate cell: the turrets it fires)
 ///   grid:
 ///   #####D#####
 ///   #..m...r..#
 /// </code>
 /// Cells: '#' wall, '.' floor, 'o' low obstacle, '~' lake, 'D' exit door, 'P' player spawn,
-/// 'F' first player spawn, 'c' booster crate, spawns 's' (medium, medium), 'm' (melee high, ranged low),
+/// 'F' first player spawn, 'c' booster crate, 'a' aura trap, 'p' trigger plate, 't' turret (a pedestal,
+/// not walkable), spawns 's' (medium, medium), 'm' (melee high, ranged low),
 /// 'r' (melee low, ranged high), 'l' (low, low), 'h' (high, high).
 /// </summary>
 public sealed class StageFile
@@ -67,8 +117,15 @@ public sealed class StageFile
     public QM.Platform.Color PeacefulLight = new(1f, 0.97f, 0.92f);
     public QM.Platform.Color DangerLight = new(1f, 0.8f, 0.8f);
     public StageCell[,] Cells = new StageCell[0, 0];
+
+    /// <summary>The file's line (from 1) of each grid row, and of the line "grid:".</summary>
+    public int[] RowLines = Array.Empty<int>();
+    public int GridLine;
     public readonly List<StageCrateDef> Crates = new();
     public readonly List<StageSpawnDef> Spawns = new();
+    public readonly List<StageAuraDef> Auras = new();
+    public readonly List<StagePlateDef> Plates = new();
+    public readonly List<StageTurretDef> Turrets = new();
 
     public int Rows => Cells.GetLength(0);
 
@@ -80,14 +137,21 @@ public sealed class StageFile
     /// <summary>World z of a row's centre.</summary>
     public float CellZ(int row) => Rows / 2f - row - 0.5f;
 
-    public static bool IsWalkable(StageCell cell) => cell is not (StageCell.Wall or StageCell.LowObstacle or StageCell.Lake);
+    public static bool IsWalkable(StageCell cell) => cell is not (StageCell.Wall or StageCell.LowObstacle or StageCell.Lake or StageCell.Turret);
 
     /// <summary>Parses a stage; throws <see cref="FormatException"/> with the line at fault.</summary>
     public static StageFile Parse(string name, string text)
     {
         var stage = new StageFile { Name = name };
         var crateLines = new List<(int Line, string Text)>();
+        var trapLines = new Dictionary<string, List<(int Line, string Text)>>(StringComparer.Ordinal)
+        {
+            ["aura"] = new(),
+            ["plate"] = new(),
+            ["turret"] = new(),
+        };
         var gridRows = new List<string>();
+        var rowLines = new List<int>();
         bool inGrid = false;
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -97,7 +161,10 @@ public sealed class StageFile
             {
                 string row = raw.TrimEnd();
                 if (row.Length > 0)
+                {
                     gridRows.Add(row);
+                    rowLines.Add(i + 1);
+                }
                 continue;
             }
             string line = StripComment(raw).Trim();
@@ -106,6 +173,7 @@ public sealed class StageFile
             if (line == "grid:")
             {
                 inGrid = true;
+                stage.GridLine = i + 1;
                 continue;
             }
             int colon = line.IndexOf(':', StringComparison.Ordinal);
@@ -140,14 +208,19 @@ public sealed class StageFile
                 case "crate":
                     crateLines.Add((i, value));
                     break;
+                case "aura" or "plate" or "turret":
+                    trapLines[key].Add((i, value));
+                    break;
                 default:
                     throw Fault(name, i, "unknown key '" + key + "'");
             }
         }
         if (gridRows.Count == 0)
-            throw new FormatException("stage " + name + ": no grid");
+            throw new StageFormatException(name, Math.Max(stage.GridLine, 1), "no grid");
+        stage.RowLines = rowLines.ToArray();
         stage.ReadGrid(gridRows);
         stage.ReadCrates(crateLines);
+        stage.ReadTraps(trapLines);
         stage.CheckBounds();
         return stage;
     }
@@ -171,9 +244,12 @@ public sealed class StageFile
                     'P' => StageCell.PlayerSpawn,
                     'F' => StageCell.PlayerFirstSpawn,
                     'c' => StageCell.Crate,
+                    'a' => StageCell.AuraTrap,
+                    'p' => StageCell.TriggerPlate,
+                    't' => StageCell.Turret,
                     's' or 'm' or 'r' or 'l' or 'h' => StageCell.EnemySpawn,
-                    _ => throw new FormatException(string.Format(CultureInfo.InvariantCulture,
-                        "stage {0}: grid row {1} column {2}: unknown cell '{3}'", Name, r, c, ch)),
+                    _ => throw new StageFormatException(Name, RowLines[r], string.Format(CultureInfo.InvariantCulture,
+                        "grid row {0} column {1}: unknown cell '{2}'", r, c, ch)),
                 };
                 Cells[r, c] = cell;
                 if (cell == StageCell.EnemySpawn)
@@ -192,6 +268,18 @@ public sealed class StageFile
                 {
                     Crates.Add(new StageCrateDef { Id = Crates.Count + 1, Row = r, Column = c });
                 }
+                else if (cell == StageCell.AuraTrap)
+                {
+                    Auras.Add(new StageAuraDef { Row = r, Column = c, Line = RowLines[r] });
+                }
+                else if (cell == StageCell.TriggerPlate)
+                {
+                    Plates.Add(new StagePlateDef { Row = r, Column = c, Line = RowLines[r] });
+                }
+                else if (cell == StageCell.Turret)
+                {
+                    Turrets.Add(new StageTurretDef { Id = Turrets.Count + 1, Row = r, Column = c, Line = RowLines[r] });
+                }
             }
         }
     }
@@ -203,6 +291,7 @@ public sealed class StageFile
         for (int i = 0; i < lines.Count; i++)
         {
             var crate = Crates[i];
+            crate.Line = lines[i].Line + 1;
             foreach (var part in lines[i].Text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 int eq = part.IndexOf('=', StringComparison.Ordinal);
@@ -213,7 +302,8 @@ public sealed class StageFile
                 switch (key)
                 {
                     case "id":
-                        crate.Id = int.Parse(values.Single(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                        if (values.Length != 1 || !int.TryParse(values[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out crate.Id))
+                            throw Fault(Name, lines[i].Line, "crate id must be one whole number");
                         break;
                     case "rarities":
                         foreach (var v in values)
@@ -230,6 +320,82 @@ public sealed class StageFile
         }
     }
 
+    void ReadTraps(Dictionary<string, List<(int Line, string Text)>> lines)
+    {
+        ReadSettings(lines["aura"], Auras.Count, "aura", i => Auras[i].Line = lines["aura"][i].Line + 1, (i, key, values, line) =>
+        {
+            if (key != "radius")
+                return false;
+            Auras[i].Radius = Number(values, line);
+            return true;
+        });
+        ReadSettings(lines["turret"], Turrets.Count, "turret", i => Turrets[i].Line = lines["turret"][i].Line + 1, (i, key, values, line) =>
+        {
+            var t = Turrets[i];
+            switch (key)
+            {
+                case "id": t.Id = WholeNumber(values, line); return true;
+                case "yaw": t.Yaw = Number(values, line); return true;
+                case "speed": t.Speed = Number(values, line); return true;
+                case "cooldown": t.Cooldown = Number(values, line); return true;
+                case "origin":
+                    if (values.Length != 2)
+                        throw Fault(Name, line, "origin needs x,z");
+                    t.Origin = new Vector2(Number(values[..1], line), Number(values[1..], line));
+                    return true;
+                default: return false;
+            }
+        });
+        ReadSettings(lines["plate"], Plates.Count, "plate", i => Plates[i].Line = lines["plate"][i].Line + 1, (i, key, values, line) =>
+        {
+            var p = Plates[i];
+            switch (key)
+            {
+                case "distance": p.TriggerDistance = Number(values, line); return true;
+                case "cooldown": p.Cooldown = Number(values, line); return true;
+                case "turrets":
+                    foreach (var v in values)
+                        p.Turrets.Add(WholeNumber(new[] { v }, line));
+                    return true;
+                default: return false;
+            }
+        });
+    }
+
+    /// <summary>Header lines "kind: name=value ..." matched in order to the cells of that kind.</summary>
+    void ReadSettings(List<(int Line, string Text)> lines, int cells, string kind, Action<int> located, Func<int, string, string[], int, bool> apply)
+    {
+        if (lines.Count > cells)
+            throw Fault(Name, lines[cells].Line, "more " + kind + " lines than " + kind + " cells");
+        for (int i = 0; i < lines.Count; i++)
+        {
+            located(i);
+            foreach (var part in lines[i].Text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int eq = part.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0)
+                    throw Fault(Name, lines[i].Line, "expected name=value in '" + part + "'");
+                var values = part[(eq + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries);
+                if (!apply(i, part[..eq], values, lines[i].Line))
+                    throw Fault(Name, lines[i].Line, "unknown " + kind + " setting '" + part[..eq] + "'");
+            }
+        }
+    }
+
+    float Number(string[] values, int line)
+    {
+        if (values.Length != 1 || !float.TryParse(values[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw Fault(Name, line, "expected one number, not '" + string.Join(",", values) + "'");
+        return v;
+    }
+
+    int WholeNumber(string[] values, int line)
+    {
+        if (values.Length != 1 || !int.TryParse(values[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+            throw Fault(Name, line, "expected one whole number, not '" + string.Join(",", values) + "'");
+        return v;
+    }
+
     void CheckBounds()
     {
         for (int r = 0; r < Rows; r++)
@@ -238,8 +404,8 @@ public sealed class StageFile
             {
                 if (IsWalkable(Cells[r, c]) && MathF.Abs(CellX(c)) + 0.5f > MaxWalkableX + 1e-4f)
                 {
-                    throw new FormatException(string.Format(CultureInfo.InvariantCulture,
-                        "stage {0}: walkable cell at row {1} column {2} lies outside x -6..6", Name, r, c));
+                    throw new StageFormatException(Name, RowLines[r], string.Format(CultureInfo.InvariantCulture,
+                        "walkable cell at grid row {0} column {1} lies outside x -6..6", r, c));
                 }
             }
         }
@@ -286,6 +452,24 @@ public sealed class StageFile
         return new QM.Platform.Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
     }
 
-    static FormatException Fault(string name, int line, string what) =>
-        new(string.Format(CultureInfo.InvariantCulture, "stage {0}: line {1}: {2}", name, line + 1, what));
+    /// <summary>The file's line (from 1) of a grid row.</summary>
+    public int LineOfRow(int row) => row >= 0 && row < RowLines.Length ? RowLines[row] : GridLine;
+
+    static StageFormatException Fault(string name, int line, string what) => new(name, line + 1, what);
+}
+
+/// <summary>A stage file that does not parse, with the line (from 1) at fault.</summary>
+public sealed class StageFormatException : FormatException
+{
+    public StageFormatException(string stage, int line, string what)
+        : base(string.Format(CultureInfo.InvariantCulture, "stage {0}: line {1}: {2}", stage, line, what))
+    {
+        Line = line;
+        What = what;
+    }
+
+    public int Line { get; }
+
+    /// <summary>The fault without the stage and line.</summary>
+    public string What { get; }
 }
