@@ -2,12 +2,19 @@ using System.Globalization;
 using QM.Data.Combat;
 using QM.Platform;
 using QM.Runtime.Engine;
+using QM.Samples.Combat;
+using QM.Server;
+using QM.Sync;
+using QM.Sync.Host;
 using QM.Toolkit;
 using Quillmarsh;
 
 const string Usage = """
     CombatSample: a development chapter in the combat scene.
       --chapter walk               the three walk stages without enemies (the default)
+      --campaign [CHAPTER]         a chapter of the server's configuration (default its first one)
+                                   against the local server in process, its data under the data
+                                   dir's server/; a stored unfinished combat is resumed first
       --seed N                     the combat seed (default 1)
       --autopilot                  the soldier walks to every door by itself
       --headless                   run without a window, walking by itself; exit 0 only on Victory
@@ -21,6 +28,7 @@ const string Usage = """
 string chapterName = "walk";
 uint seed = 1;
 bool autopilot = false;
+string? campaignChapter = null;
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -35,6 +43,9 @@ for (int i = 0; i < args.Length; i++)
                 Console.Error.WriteLine("--seed needs a whole number");
                 return 64;
             }
+            break;
+        case "--campaign":
+            campaignChapter = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
             break;
         case "--autopilot":
             autopilot = true;
@@ -58,9 +69,13 @@ if (HostCommand.Rejects(options, error, Usage))
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
 
-var host = HostFactory.Create(options);
+string dataDir = DataDirectory.Resolve(options.DataDir);
+var host = HostFactory.Create(options, dataDir);
 EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
+if (campaignChapter != null)
+    return await Campaign.Run(host, dataDir, campaignChapter, autopilot || options.Headless, options.Frames);
+
 var boot = new SceneObject("Boot");
 boot.AddComponent<DevCombatStarter>(s =>
 {

@@ -98,7 +98,7 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
     public void StartCombat(string campaignId, ChapterConfig chapterConfig, CombatTutorial? tutorial)
     {
         var sync = SyncContextSource();
-        if (sync?.Config.Config == null)
+        if (!HasConfig(sync))
             return;
         var state = NewRecord(campaignId, chapterConfig, QMCrypto.RandomUInt32());
         ApplyPlayerStats(state, sync.PlayerStatsView);
@@ -115,11 +115,25 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
         SyncController.Analytics?.TrackCombatStart(chapterConfig);
     }
 
+    /// <summary>
+    /// Whether the sync client holds a configuration: before the first one arrives (or is read from
+    /// its store) the module holds the empty one.
+    /// </summary>
+    public static bool HasConfig([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] SyncContext? sync) =>
+        sync?.Config.Config is { } config && !config.Equals(EmptyConfig.Value);
+
+    static readonly Lazy<QM.Data.Config.Config> EmptyConfig = new(() =>
+    {
+        var config = new QM.Data.Config.Config();
+        ObjectNormalizer.EnsureNoNullPointers(config);
+        return config;
+    });
+
     /// <summary>The tutorial's form: its campaign, chapter and tutorial settings.</summary>
     public void StartCombat(QM.Data.Protocol.CombatTutorialConfig tutorialConfig)
     {
         ArgumentNullException.ThrowIfNull(tutorialConfig);
-        StartCombat(tutorialConfig.CampaignId, tutorialConfig.ChapterConfig, tutorialConfig.CombatTutorial);
+        StartCombat(tutorialConfig.CampaignId, tutorialConfig.ChapterConfig ?? new ChapterConfig(), tutorialConfig.CombatTutorial);
     }
 
     /// <summary>Copies the player's resolved stats into the record; without a stats view the defaults stay.</summary>

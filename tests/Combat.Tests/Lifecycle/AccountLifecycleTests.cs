@@ -36,6 +36,17 @@ public sealed class AccountLifecycleTests : AccountFixture
         Assert.False(ServerSaid("ignored"));
     }
 
+    [Fact]
+    public void A_start_before_the_first_configuration_is_ignored()
+    {
+        GoOffline();
+        Assert.False(CombatLifecycle.HasConfig(Sync));
+        var (campaign, chapter) = FirstChapter();
+        Lifecycle.StartCombat(campaign, chapter, null);
+        Assert.Null(Lifecycle.CombatState);
+        Assert.Empty(QueuedOf(Start));
+    }
+
     [Theory]
     [InlineData("benchmark", false)]
     [InlineData("main", true)]
