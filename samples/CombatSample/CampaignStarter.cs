@@ -74,17 +74,6 @@ public sealed class CampaignStarter : Component
     {
         started = true;
         CombatId = lifecycle.CombatState?.Metadata?.CombatId ?? 0;
-        if (SceneLoader.Maybe == null)
-            QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
-        if (autopilot)
-            StartRoutine(AttachAutopilot());
-    }
-
-    System.Collections.IEnumerator AttachAutopilot()
-    {
-        CombatController? combat = null;
-        while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)
-            yield return null;
-        combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+        DevCombatStarter.OpenScene(this, autopilot);
     }
 }

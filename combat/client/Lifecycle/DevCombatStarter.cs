@@ -26,13 +26,23 @@ public sealed class DevCombatStarter : Component
         if (lifecycle == null)
             return;
         lifecycle.StartDevCombat(chapter, DevKit.Default(), seed);
+        OpenScene(this, autopilot);
+    }
+
+    /// <summary>
+    /// Opens the combat scene of the record just started or resumed when no scene loader does, and with
+    /// <paramref name="autopilot"/> lets the soldier walk by itself (a routine of <paramref name="owner"/>).
+    /// </summary>
+    public static void OpenScene(Component owner, bool autopilot)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
         if (SceneLoader.Maybe == null)
             QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
         if (autopilot)
-            StartRoutine(AttachAutopilot());
+            owner.StartRoutine(AttachAutopilot());
     }
 
-    System.Collections.IEnumerator AttachAutopilot()
+    static System.Collections.IEnumerator AttachAutopilot()
     {
         CombatController? combat = null;
         while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)

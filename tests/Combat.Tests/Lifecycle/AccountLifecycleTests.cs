@@ -193,27 +193,18 @@ public sealed class AccountLifecycleTests : AccountFixture
         Assert.True(restarted.ResumeCombat());
     }
 
-    [Fact]
-    public void A_won_rift_level_reports_its_level_as_the_rift_score_and_tells_analytics()
+    [Theory]
+    [InlineData(CombatResult.Victory, true)]
+    [InlineData(CombatResult.Defeat, false)]
+    public void Only_a_won_rift_level_reports_its_level_as_the_rift_score_and_tells_analytics(CombatResult result, bool reported)
     {
         Synced();
         var chapter = FirstChapter().Chapter;
         chapter.ChapterId = "rift:1";
         Lifecycle.StartCombat(CombatLifecycle.RiftCampaignId, chapter, null);
-        Lifecycle.Quit(CombatResult.Victory);
-        Assert.True(Log.Has("score 1 for leaderboard Rift"));
-        Assert.Contains(AnalyticsLog.Records, r => r.Values.Values.Contains("rift:rift:1"));
-    }
-
-    [Fact]
-    public void A_lost_rift_level_reports_no_score()
-    {
-        Synced();
-        var chapter = FirstChapter().Chapter;
-        chapter.ChapterId = "rift:1";
-        Lifecycle.StartCombat(CombatLifecycle.RiftCampaignId, chapter, null);
-        Lifecycle.Quit(CombatResult.Defeat);
-        Assert.False(Log.Has("for leaderboard Rift"));
+        Lifecycle.Quit(result);
+        Assert.Equal(reported, Log.Has("score 1 for leaderboard Rift"));
+        Assert.Equal(reported, AnalyticsLog.Records.Any(r => r.Values.Values.Contains("rift:rift:1")));
     }
 
     [Theory]
