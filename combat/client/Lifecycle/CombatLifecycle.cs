@@ -63,10 +63,22 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
 
     protected override void OnStarted()
     {
+        SubscribeRecovery();
+        DropIfAlreadyFinished();
+    }
+
+    // the sync services may be installed after this component started
+    protected override void OnFrame()
+    {
+        if (recovery == null)
+            SubscribeRecovery();
+    }
+
+    void SubscribeRecovery()
+    {
         recovery = SyncController.Recovery;
         if (recovery != null)
             recovery.OnRecovery += OnRecovery;
-        DropIfAlreadyFinished();
     }
 
     protected override void OnDestroyed()

@@ -128,6 +128,19 @@ public sealed class AccountLifecycleTests : AccountFixture
         Assert.Equal(expected, Lifecycle.CombatState.Metadata.PersonalBest);
     }
 
+    [Theory]
+    [InlineData(true, CombatResult.Victory, true)]
+    [InlineData(true, CombatResult.Defeat, false)]
+    [InlineData(false, CombatResult.Victory, false)]
+    public void Only_a_won_tutorial_counts_as_the_tutorial_completed(bool tutorial, CombatResult result, bool completed)
+    {
+        Synced();
+        var (campaign, chapter) = FirstChapter();
+        Lifecycle.StartCombat(campaign, chapter, tutorial ? new CombatTutorial { IsTutorial = true } : null);
+        Lifecycle.Quit(result);
+        Assert.Equal(completed, AnalyticsLog.Records.Any(r => r.Event.Contains("tutorial_completion", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Recovery_gives_up_an_unfinished_combat_without_a_finish()
     {
