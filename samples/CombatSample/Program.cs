@@ -2,6 +2,10 @@ using System.Globalization;
 using QM.Data.Combat;
 using QM.Platform;
 using QM.Runtime.Engine;
+using QM.Samples.Combat;
+using QM.Server;
+using QM.Sync;
+using QM.Sync.Host;
 using QM.Toolkit;
 using Quillmarsh;
 
@@ -14,6 +18,9 @@ const string Usage = """
                                    ("loC1hoC2": one common lobber, two common hoppers)
       --tester                     the stage tester: one button per test chapter
       --tester-all                 headless, plays every tester chapter whose stages exist to its end
+      --campaign [CHAPTER]         a chapter of the server's configuration (default its first one)
+                                   against the local server in process, its data under the data
+                                   dir's server/; a stored unfinished combat is resumed first
       --seed N                     the combat seed (default 1)
       --autopilot                  the soldier walks to every door by itself
       --headless                   run without a window, walking by itself; exit 0 only on Victory
@@ -37,6 +44,7 @@ double perfSeconds = 60;
 string? pathTestStage = null, diagList = null;
 bool tester = false, testerAll = false;
 string? spawnCode = null;
+string? campaignChapter = null;
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -51,6 +59,9 @@ for (int i = 0; i < args.Length; i++)
                 Console.Error.WriteLine("--seed needs a whole number");
                 return 64;
             }
+            break;
+        case "--campaign":
+            campaignChapter = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
             break;
         case "--autopilot":
             autopilot = true;
@@ -111,9 +122,12 @@ if (options!.CheckScreenshotPath != null)
 
 if (testerAll)
     options.Headless = true;
-var host = HostFactory.Create(options);
+string dataDir = DataDirectory.Resolve(options.DataDir);
+var host = HostFactory.Create(options, dataDir);
 EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
+if (campaignChapter != null)
+    return await Campaign.Run(host, dataDir, campaignChapter, autopilot || options.Headless, options.Frames);
 var kit = chapterName != "walk" ? DevKit.Veteran() : null;
 ResultMenu.Register(host.Engine, chapterBuilder, kit, seed, autopilot || options.Headless);
 if (diagList != null && !DiagnosticsOption.Apply(diagList))

@@ -152,6 +152,17 @@ public sealed class SyncActionQueue : SyncModule
         return actionId < head ? AckResult.Stale : AckResult.Mismatch;
     }
 
+    /// <summary>Whether a finish action of the combat waits for upload.</summary>
+    public bool HasFinishCombatAction(long combatId)
+    {
+        foreach (var action in archive.Actions)
+        {
+            if (action?.ActionCase == SyncAction.ActionOneofCase.FinishCombat && action.FinishCombat.CombatId == combatId)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Writes the archive and counts a change.</summary>
     public void QueueModified()
     {

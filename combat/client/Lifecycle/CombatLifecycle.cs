@@ -5,6 +5,7 @@ using QM.Rules;
 using QM.Runtime;
 using QM.Runtime.Engine;
 using QM.Sync;
+using QM.Sync.Host;
 
 namespace Quillmarsh;
 
@@ -26,13 +27,17 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
 
     public const string MainMenuSceneName = "QM.MainMenu";
 
-    /// <summary>Where the sync client is found; the sync host sets it when it starts.</summary>
-    public static Func<SyncContext?> SyncContextSource { get; set; } = () => null;
+    /// <summary>Where the sync client is found: the sync controller's container unless a test hands in its own.</summary>
+    public static Func<SyncContext?> SyncContextSource { get; set; } = DefaultSyncContext;
+
+    /// <summary>The sync controller's container, or null before it started.</summary>
+    public static SyncContext? DefaultSyncContext() => SyncController.Context;
 
     CombatState? combatState;
     string path = "";
     bool isReady;
     EncryptedStore<CombatState>? store;
+    SyncRecovery? recovery;
 
     public bool HasCombat => combatState?.Metadata != null && !combatState.Metadata.Completed;
 
@@ -56,6 +61,36 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
         isReady = true;
     }
 
+    protected override void OnStarted()
+    {
+        SubscribeRecovery();
+        DropIfAlreadyFinished();
+    }
+
+    // the sync services may be installed after this component started
+    protected override void OnFrame()
+    {
+        if (recovery == null)
+            SubscribeRecovery();
+    }
+
+    void SubscribeRecovery()
+    {
+        recovery = SyncController.Recovery;
+        if (recovery != null)
+            recovery.OnRecovery += OnRecovery;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (recovery != null)
+        {
+            recovery.OnRecovery -= OnRecovery;
+            recovery = null;
+        }
+        base.OnDestroyed();
+    }
+
     /// <summary>A new record with every sub-message present, at this client's feature level.</summary>
     public static CombatState InitDefaultCombatState()
     {
@@ -75,9 +110,10 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
     public void StartCombat(string campaignId, ChapterConfig chapterConfig, CombatTutorial? tutorial)
     {
         var sync = SyncContextSource();
-        if (sync == null || sync.Config.Config == null)
+        if (!HasConfig(sync))
             return;
         var state = NewRecord(campaignId, chapterConfig, QMCrypto.RandomUInt32());
+        ApplyPlayerStats(state, sync.PlayerStatsView);
         state.Metadata.StartedOffline = !sync.IsReady;
         if (tutorial != null)
             state.Config.Tutorial = tutorial;
@@ -88,6 +124,75 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
             state.Metadata.CombatId = sync.ActionQueue.StartCombatAction(state);
         }
         SceneLoader.Maybe?.SwitchScene(CombatSceneName);
+        SyncController.Analytics?.TrackCombatStart(chapterConfig);
+    }
+
+    /// <summary>
+    /// Whether the sync client holds a configuration: before the first one arrives (or is read from
+    /// its store) the module holds the empty one.
+    /// </summary>
+    public static bool HasConfig([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] SyncContext? sync) =>
+        sync?.Config.Config is { } config && !config.Equals(EmptyConfig.Value);
+
+    static readonly Lazy<QM.Data.Config.Config> EmptyConfig = new(() =>
+    {
+        var config = new QM.Data.Config.Config();
+        ObjectNormalizer.EnsureNoNullPointers(config);
+        return config;
+    });
+
+    /// <summary>The tutorial's form: its campaign, chapter and tutorial settings.</summary>
+    public void StartCombat(QM.Data.Protocol.CombatTutorialConfig tutorialConfig)
+    {
+        ArgumentNullException.ThrowIfNull(tutorialConfig);
+        StartCombat(tutorialConfig.CampaignId, tutorialConfig.ChapterConfig ?? new ChapterConfig(), tutorialConfig.CombatTutorial);
+    }
+
+    /// <summary>Copies the player's resolved stats into the record; without a stats view the defaults stay.</summary>
+    public static void ApplyPlayerStats(CombatState state, PlayerStatsView? view)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (view == null)
+            return;
+        var kit = view.Kit;
+        var stats = state.Config.BaseStats;
+        stats.Health = (uint)Math.Max(0, view.Health);
+        stats.Kit = kit.Kit.Clone();
+        stats.MoveSpeedMod = view.MoveSpeedMod;
+        stats.HealEffectMod = view.HealEffectMod;
+        stats.DamageReductionPt = view.DamageReductionPt;
+        stats.DamageReductionPower = view.DamageReductionPower;
+        stats.AuraDamage ??= new QM.Data.CombatData.CDDamageStats();
+        stats.AuraDamage.Base = (uint)Math.Max(0, view.AuraDamagePt);
+        stats.RechargingShield = view.RechargingShieldPt;
+        stats.FinisherHeal = view.FinisherHeal;
+        stats.BoosterHeal = view.BoosterHeal;
+        stats.DamageReductionMelee = view.DamageReductionMeleePt;
+        stats.DamageReductionStationary = view.DamageReductionStationaryPt;
+        stats.CreditRewardsPct = view.CreditRewardsPct;
+        stats.CritChance = view.CritChance;
+        stats.CritMultiplier = view.CritMultiplier;
+
+        for (int i = 0; i < 2; i++)
+        {
+            var pet = view.PetConfig(i);
+            if (pet != null && pet.Type != PetType.Invalid)
+                state.Config.PetConfig.Add(pet);
+        }
+
+        var weapon = state.Config.Weapon;
+        weapon.DamageStats ??= new QM.Data.CombatData.CDDamageStats();
+        view.DamageStats(weapon.DamageStats);
+        weapon.Spread = view.Spread;
+        weapon.FiringInterval = view.FiringInterval;
+        weapon.ClipSize = view.ClipSize;
+        weapon.ReloadTime = view.ReloadTime;
+        weapon.BurstsPerShot = view.BurstsPerShot;
+        weapon.KnockbackDistance = view.KnockbackDistance;
+        weapon.BoostupDuration = view.BoostupDuration;
+        weapon.BoostupFiringInterval = view.BoostupFiringInterval;
+        weapon.AssetKey = view.PlayerWeaponAssetKey;
+        state.Player.BoosterPicks.AddRange(view.BaseBoosters);
     }
 
     /// <summary>
@@ -120,6 +225,7 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
     /// <summary>Asks for the combat scene when an unfinished record is held.</summary>
     public bool ResumeCombat()
     {
+        DropIfAlreadyFinished();
         if (combatState?.Metadata == null || combatState.Metadata.Completed)
             return false;
         SceneLoader.Maybe?.SwitchScene(CombatSceneName);
@@ -141,13 +247,15 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
     public void Quit(CombatResult result) => CompleteCombat(result);
 
     /// <summary>
-    /// Marks the record completed with its result and deletes the store. Victory adds the chapter's
-    /// rewards. Victory and defeat of a real combat queue the finish action when the sync client runs;
-    /// without it the record still completes, for the end-of-combat dialog.
+    /// Marks the record completed with its result. Victory adds the chapter's rewards. Victory and
+    /// defeat of a real combat queue the finish action when the sync client runs (the queue writes its
+    /// own store within the call) before the combat store is deleted, so a kill in between leaves the result queued and a
+    /// stale record that the next start drops. Quit and error only delete the store.
     /// </summary>
     public void CompleteCombat(CombatResult result)
     {
         var state = combatState;
+        var sync = SyncContextSource();
         if (state?.Metadata == null)
             return;
         if (state.Metadata.Completed)
@@ -155,17 +263,63 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
             QMLog.E("Combat already completed. Can't complete twice!");
             return;
         }
-        var sync = SyncContextSource();
+        var analytics = SyncController.Analytics;
+        var chapter = state.Config?.ChapterConfig;
+        analytics?.TrackCombatFinish(chapter, result);
         state.Metadata.Completed = true;
         state.Metadata.Result = result;
-        if (result == CombatResult.Victory && state.Config?.ChapterConfig?.Rewards?.VictoryRewards is { } victory)
-            state.Rewards.AddRewards(victory);
+        bool victory = result == CombatResult.Victory;
+        if (victory && chapter?.Rewards?.VictoryRewards is { } victoryRewards)
+            state.Rewards.AddRewards(victoryRewards);
         state.Metadata.PersonalBest = state.Config?.Tutorial?.IsTutorial != true && sync != null
-            && state.Chapter.Stage > sync.MetaStateView.PersonalBest(state.Config?.ChapterConfig?.ChapterId ?? "");
-        Save();
+            && state.Chapter.Stage > sync.MetaStateView.PersonalBest(chapter?.ChapterId ?? "");
+        // without the sync client (developer combats) the record still completes, for the end dialog
         if (result is not (CombatResult.Victory or CombatResult.Defeat) || IsBenchmark || IsDev || sync == null)
+        {
+            Save();
             return;
+        }
         sync.ActionQueue.FinishCombatAction(state);
+        Save();
+        if (!victory)
+            return;
+        if (state.Config?.Tutorial?.IsTutorial == true)
+            analytics?.TrackTutorialCompletion();
+        string campaignId = state.Config?.CampaignId ?? "";
+        string chapterId = chapter?.ChapterId ?? "";
+        analytics?.LogLevelCompletion(campaignId + ":" + chapterId);
+        if (campaignId == RiftCampaignId)
+            SocialGameController.Maybe?.ReportScore(LeaderboardId.Rift, RiftScore(chapterId));
+    }
+
+    public const string RiftCampaignId = "rift";
+
+    /// <summary>The rift level of a rift chapter id ("prefix:level"); 0 when it has none or it does not parse.</summary>
+    public static long RiftScore(string chapterId)
+    {
+        var parts = (chapterId ?? "").Split(':');
+        if (parts.Length < 2)
+            return 0;
+        return long.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long score) ? score : 0;
+    }
+
+    /// <summary>
+    /// Drops a stored unfinished record whose finish action is already queued: the program was killed
+    /// after the result was queued and before the store was deleted, and resuming would finish it twice.
+    /// </summary>
+    void DropIfAlreadyFinished()
+    {
+        var state = combatState;
+        var queue = SyncContextSource()?.ActionQueue;
+        if (state?.Metadata == null || state.Metadata.Completed || queue == null || IsBenchmark || IsDev)
+            return;
+        long combatId = state.Metadata.CombatId;
+        if (combatId == 0 || !queue.HasFinishCombatAction(combatId))
+            return;
+        QMLog.W("Combat " + combatId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " already has its finish queued; the stored record is dropped");
+        combatState = null;
+        AtomicFile.Delete(path);
     }
 
     /// <summary>Reads the store once at creation: a record of another feature level is dropped.</summary>
@@ -192,6 +346,7 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
         if (!HasCombat)
             return;
         combatState!.Metadata.Completed = true;
+        combatState.Metadata.Result = CombatResult.NotDone;
         Save();
         SceneLoader.Maybe?.SwitchScene(MainMenuSceneName);
     }

@@ -38,11 +38,22 @@ public sealed class DevCombatStarter : Component
     public static void StartDev(CombatLifecycle lifecycle, ChapterConfig chapter, uint seed, QM.Data.Equipment.EquipmentKit? kit = null)
     {
         lifecycle.StartDevCombat(chapter, kit ?? DevKit.Default(), seed);
-        if (SceneLoader.Maybe == null)
-            QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
+        OpenScene(null, false);
     }
 
-    System.Collections.IEnumerator AttachAutopilot()
+    /// <summary>
+    /// Opens the combat scene of the record just started or resumed when no scene loader does, and with
+    /// <paramref name="autopilot"/> lets the soldier play by itself (a routine of <paramref name="owner"/>).
+    /// </summary>
+    public static void OpenScene(Component? owner, bool autopilot)
+    {
+        if (SceneLoader.Maybe == null)
+            QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
+        if (autopilot && owner != null)
+            owner.StartRoutine(AttachAutopilot());
+    }
+
+    static System.Collections.IEnumerator AttachAutopilot()
     {
         CombatController? combat = null;
         while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)

@@ -1,0 +1,61 @@
+using System.Globalization;
+using QM.Data.Combat;
+using QM.Platform;
+using QM.Server;
+using QM.Sync;
+using QM.Sync.Host;
+using Quillmarsh;
+
+namespace QM.Samples.Combat;
+
+/// <summary>
+/// A campaign combat as the game plays it: the local server in process on a free loopback port with
+/// its data under the data dir's "server", the sync client with its services, the combat lifecycle,
+/// and the boot's resume-or-start.
+/// </summary>
+public static class Campaign
+{
+    /// <summary>Headless runs give up after this much simulated time.</summary>
+    const int HeadlessFrameLimit = 60 * 600;
+
+    public static async Task<int> Run(Host host, string dataDir, string chapterId, bool autopilot, int frames)
+    {
+        await using var server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            Port = 0,
+            DataDirectory = Path.Combine(dataDir, "server"),
+            Log = line => Console.Error.WriteLine("server: " + line),
+        });
+        if (!SyncEndpoints.TrySetServerUrl("ws://" + server.Address + LocalServer.EndpointPath))
+            return 1;
+        SyncServices.Install();
+        _ = CombatLifecycle.Require;
+        var starter = new SceneObject("Boot").AddComponent<CampaignStarter>(s =>
+        {
+            s.chapterId = chapterId;
+            s.autopilot = autopilot;
+        });
+
+        if (host is not HeadlessHost)
+            return host.Run();
+
+        int limit = Math.Max(frames, HeadlessFrameLimit);
+        bool Done() =>
+            starter.Outcome.StartsWith("unknown", StringComparison.Ordinal)
+            || (CombatLifecycle.Maybe?.CombatState?.Metadata?.Completed == true && SyncController.SyncQueueEmpty);
+        for (int i = 0; i < limit && !Done(); i++)
+        {
+            host.Step(1);
+            // the server answers on its own threads: let it keep up with the simulated frames
+            if (i % 4 == 0)
+                Thread.Sleep(1);
+        }
+        var state = CombatLifecycle.Maybe?.CombatState;
+        var result = state?.Metadata?.Result ?? CombatResult.NotDone;
+        var view = SyncController.Context?.MetaStateView;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{starter.Outcome} combat {starter.CombatId}, chapter {state?.Config?.ChapterConfig?.ChapterId ?? "-"}, result {result}, stage {state?.Chapter?.Stage ?? -1}, acknowledged {SyncController.SyncQueueEmpty}, credits {view?.Currency("credits") ?? 0}, frames {host.Engine.Time.FrameCount}"));
+        SyncController.Connection?.Disconnect();
+        return result is CombatResult.Victory && SyncController.SyncQueueEmpty ? 0 : 1;
+    }
+}
