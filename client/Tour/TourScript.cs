@@ -11,7 +11,8 @@ using QM.Toolkit;
 namespace QM.Client;
 
 /// <summary>
-/// The scripted walk through a fresh start, as a new player would make it: the gate (Accept), the
+/// The scripted walk through a start, as a new player would make it: the gate (Accept; a gate
+/// accepted before is noted and passed), the
 /// boot statuses, every navigation button, the back key, the settings with the quality switch. It
 /// prints one line per check and fails on a wrong page, backdrop set, button width or status. In a
 /// window it also saves the gate and the menu as screenshots. The same routine runs headless (the
@@ -80,27 +81,36 @@ public sealed class TourScript
     public IEnumerator Run()
     {
         bool ok = false;
-        foreach (var f in WaitFor(() => driver.ScreenCenter(AcceptPath) != null, r => ok = r)) yield return f;
-        Expect(ok, "the privacy gate shows its Accept button");
-        if (!ok) { Finish(); yield break; }
-        foreach (var f in Frames(3)) yield return f;
-        if (window && gateShot != null) driver.Screenshot(gateShot);
-        foreach (var f in Frames(2)) yield return f;
-
-        bool accepted = false, storedFirst = false;
-        PreBoot.Accepted += OnAccepted;
-        // at the moment of the answer: on disk, and the boot scene not yet there
-        void OnAccepted()
+        // a data dir whose player accepted before goes straight to the boot scene
+        foreach (var f in WaitFor(() => GateWaits() || BootLoaded(), r => ok = r)) yield return f;
+        if (ok && !GateWaits())
         {
-            accepted = true;
-            storedFirst = PreBoot.IsAccepted(new Preferences(engine.Services.DataDirectory)) && engine.Scenes.Find(BootScene.Name) == null;
+            Expect(PreBoot.IsAccepted(engine.Services.Preferences), "the privacy gate was accepted before and lets the game through");
         }
-        var at = driver.ScreenCenter(AcceptPath);
-        if (at != null) driver.QueueClick(at.Value);
-        foreach (var f in WaitFor(() => accepted, r => ok = r)) yield return f;
-        PreBoot.Accepted -= OnAccepted;
-        Expect(ok, "Accept is tapped");
-        Expect(storedFirst, "the acceptance is on disk before the boot scene loads");
+        else
+        {
+            foreach (var f in WaitFor(() => driver.ScreenCenter(AcceptPath) != null, r => ok = r)) yield return f;
+            Expect(ok, "the privacy gate shows its Accept button");
+            if (!ok) { Finish(); yield break; }
+            foreach (var f in Frames(3)) yield return f;
+            if (window && gateShot != null) driver.Screenshot(gateShot);
+            foreach (var f in Frames(2)) yield return f;
+
+            bool accepted = false, storedFirst = false;
+            PreBoot.Accepted += OnAccepted;
+            // at the moment of the answer: on disk, and the boot scene not yet there
+            void OnAccepted()
+            {
+                accepted = true;
+                storedFirst = PreBoot.IsAccepted(new Preferences(engine.Services.DataDirectory)) && !BootLoaded();
+            }
+            var at = driver.ScreenCenter(AcceptPath);
+            if (at != null) driver.QueueClick(at.Value);
+            foreach (var f in WaitFor(() => accepted, r => ok = r)) yield return f;
+            PreBoot.Accepted -= OnAccepted;
+            Expect(ok, "Accept is tapped");
+            Expect(storedFirst, "the acceptance is on disk before the boot scene loads");
+        }
 
         // the boot statuses, in the order they were shown
         var seen = new List<I18NKey>();
@@ -165,6 +175,10 @@ public sealed class TourScript
         Expect(ModalDialogManager.Maybe?.CurrentDialog == null && MainMenuCanvases.IsShown, "Escape closes the settings dialog and the menu comes back");
         Finish();
     }
+
+    bool GateWaits() => engine.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true };
+
+    bool BootLoaded() => engine.Scenes.Find(BootScene.Name) != null;
 
     static bool MenuReady() => SetController.Maybe?.CurrentName != null;
 
