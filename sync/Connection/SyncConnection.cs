@@ -232,6 +232,14 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         }
     }
 
+    private static string Describe(Exception? exception)
+    {
+        if (exception == null)
+            return "";
+        string text = exception.GetType().FullName + ": " + exception.Message;
+        return exception.InnerException is { } inner ? text + " (" + inner.GetType().FullName + ": " + inner.Message + ")" : text;
+    }
+
     private void Wire(Attempt attempt)
     {
         attempt.Stream.OnError += attempt.ProtoError = (text, retry, extra) => OnProtoError(attempt, text, retry, extra);
@@ -255,7 +263,8 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         {
             if (attempt.Detached)
                 return;
-            QMLog.E("Socket error: " + message + " " + (exception?.ToString() ?? ""));
+            // a refused connection repeats at every retry while offline: its kind and text, no stack
+            QMLog.E("Socket error: " + message + " " + Describe(exception));
             MainThreadDispatcher.Enqueue(() =>
             {
                 if (current == attempt)
