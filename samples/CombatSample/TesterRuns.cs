@@ -34,6 +34,8 @@ static class TesterRuns
         services.AddComponent<TesterReturn>(r => r.autopilot = autopilot);
         AssetController.Instance?.ToString();
         StageTesterPopup.DefaultSeed = seed;
+        // the test chapters fight: a veteran's kit lets the soldier see them through
+        StageTesterPopup.DefaultKit = DevKit.Veteran();
     }
 
     /// <summary>Plays each tester chapter whose stages all exist with the autopilot; 0 only when all are won.</summary>
@@ -51,24 +53,30 @@ static class TesterRuns
                 Console.WriteLine(label + ": skipped, missing " + string.Join(", ", missing));
                 continue;
             }
-            var result = Play(host, chapter, seed, out int reached);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label}: {result} at stage {reached} of {chapter.StageConfig.Count}"));
+            var started = host.Engine.Time.FrameCount;
+            var result = Play(host, chapter, seed, out int reached, out string mission);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label}: {result} at stage {reached} of {chapter.StageConfig.Count}, mission {mission}, {host.Engine.Time.FrameCount - started} frames"));
             allWon &= result == CombatResult.Victory;
         }
         return allWon ? 0 : 1;
     }
 
     /// <summary>One chapter to its end: started as the tester starts it, steered by the autopilot, then the scene unloaded.</summary>
-    public static CombatResult Play(Host host, ChapterConfig chapter, uint seed, out int stage)
+    public static CombatResult Play(Host host, ChapterConfig chapter, uint seed, out int stage, out string mission)
     {
-        StageTesterPopup.Start(chapter, seed);
+        StageTesterPopup.Start(chapter, seed, DevKit.Veteran());
         host.StepUntil(() => host.Engine.FindObjectOfType<CombatController>()?.sm != null, 600);
         var combat = host.Engine.FindObjectOfType<CombatController>();
         if (combat != null)
+        {
             combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+            combat.SceneObject.AddComponent<CombatDialogPilot>();
+        }
         // a minute and a half a stage is far more than the autopilot needs
         host.StepUntil(() => CombatLifecycle.Maybe?.CombatState?.Metadata?.Completed == true, 60 * 90 * Math.Max(1, chapter.StageConfig.Count));
         var state = CombatLifecycle.Maybe?.CombatState;
+        mission = host.Engine.FindObjectOfType<CombatController>()?.currentStateId.ToString() ?? "none";
         stage = state?.Chapter?.Stage ?? -1;
         var result = state?.Metadata?.Result ?? CombatResult.NotDone;
         host.Engine.Scenes.Unload(CombatScene.Name);
@@ -100,6 +108,7 @@ static class TesterRuns
             while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)
                 yield return null;
             combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+            combat.SceneObject.AddComponent<CombatDialogPilot>();
         }
 
         protected override void OnFrame()
