@@ -56,11 +56,14 @@ static class TesterRuns
             var started = host.Engine.Time.FrameCount;
             var result = Play(host, chapter, seed, out int reached, out string mission);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label}: {result} at stage {reached} of {chapter.StageConfig.Count}, mission {mission}, {host.Engine.Time.FrameCount - started} frames"));
+                $"{label}: {result} at stage {reached} of {chapter.StageConfig.Count} ({StageName(chapter, reached)}), mission {mission}, {host.Engine.Time.FrameCount - started} frames"));
             allWon &= result == CombatResult.Victory;
         }
         return allWon ? 0 : 1;
     }
+
+    static string StageName(ChapterConfig chapter, int stage) =>
+        stage >= 0 && stage < chapter.StageConfig.Count ? chapter.StageConfig[stage].StageName : "?";
 
     /// <summary>One chapter to its end: started as the tester starts it, steered by the autopilot, then the scene unloaded.</summary>
     public static CombatResult Play(Host host, ChapterConfig chapter, uint seed, out int stage, out string mission)
@@ -73,8 +76,18 @@ static class TesterRuns
             combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
             combat.SceneObject.AddComponent<CombatDialogPilot>();
         }
-        // a minute and a half a stage is far more than the autopilot needs
-        host.StepUntil(() => CombatLifecycle.Maybe?.CombatState?.Metadata?.Completed == true, 60 * 90 * Math.Max(1, chapter.StageConfig.Count));
+        // a minute and a half a stage is far more than the autopilot needs: longer on one stage is a stall
+        int lastStage = -1, stageFrames = 0;
+        host.StepUntil(() =>
+        {
+            var now = CombatLifecycle.Maybe?.CombatState;
+            if (now?.Metadata?.Completed == true)
+                return true;
+            int at = now?.Chapter?.Stage ?? -1;
+            stageFrames = at == lastStage ? stageFrames + 1 : 0;
+            lastStage = at;
+            return stageFrames > 60 * 90;
+        }, 60 * 90 * Math.Max(1, chapter.StageConfig.Count));
         var state = CombatLifecycle.Maybe?.CombatState;
         mission = host.Engine.FindObjectOfType<CombatController>()?.currentStateId.ToString() ?? "none";
         stage = state?.Chapter?.Stage ?? -1;
