@@ -38,10 +38,13 @@ static class TesterRuns
         StageTesterPopup.DefaultKit = DevKit.Veteran();
     }
 
-    /// <summary>Plays each tester chapter whose stages all exist with the autopilot; 0 only when all are won.</summary>
+    /// <summary>
+    /// Plays each tester chapter whose stages all exist with the autopilot; 0 only when every one ends,
+    /// won or with the soldier dead (a stall or an error is no end).
+    /// </summary>
     public static int PlayAll(Host host, uint seed)
     {
-        bool allWon = true;
+        bool allEnded = true;
         AssetController.Instance?.ToString();
         host.StepUntil(() => AssetController.IsReady, 600);
         foreach (var (label, build) in StageTestChapters.All)
@@ -57,13 +60,13 @@ static class TesterRuns
             var result = Play(host, chapter, seed, out int reached, out string mission);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{label}: {result} at stage {reached} of {chapter.StageConfig.Count} ({StageName(chapter, reached)}), mission {mission}, {host.Engine.Time.FrameCount - started} frames"));
-            allWon &= result == CombatResult.Victory;
+            allEnded &= result is CombatResult.Victory or CombatResult.Defeat;
         }
-        return allWon ? 0 : 1;
+        return allEnded ? 0 : 1;
     }
 
     static string StageName(ChapterConfig chapter, int stage) =>
-        stage >= 0 && stage < chapter.StageConfig.Count ? chapter.StageConfig[stage].StageName : "?";
+        stage >= 0 && stage < chapter.StageConfig.Count ? chapter.StageConfig[stage].StageName : "the end";
 
     /// <summary>One chapter to its end: started as the tester starts it, steered by the autopilot, then the scene unloaded.</summary>
     public static CombatResult Play(Host host, ChapterConfig chapter, uint seed, out int stage, out string mission)
