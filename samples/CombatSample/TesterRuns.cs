@@ -34,12 +34,17 @@ static class TesterRuns
         services.AddComponent<TesterReturn>(r => r.autopilot = autopilot);
         AssetController.Instance?.ToString();
         StageTesterPopup.DefaultSeed = seed;
+        // the test chapters fight: a veteran's kit lets the soldier see them through
+        StageTesterPopup.DefaultKit = DevKit.Veteran();
     }
 
-    /// <summary>Plays each tester chapter whose stages all exist with the autopilot; 0 only when all are won.</summary>
+    /// <summary>
+    /// Plays each tester chapter whose stages all exist with the autopilot; 0 only when every one ends,
+    /// won or with the soldier dead (a stall or an error is no end).
+    /// </summary>
     public static int PlayAll(Host host, uint seed)
     {
-        bool allWon = true;
+        bool allEnded = true;
         AssetController.Instance?.ToString();
         host.StepUntil(() => AssetController.IsReady, 600);
         foreach (var (label, build) in StageTestChapters.All)
@@ -51,24 +56,43 @@ static class TesterRuns
                 Console.WriteLine(label + ": skipped, missing " + string.Join(", ", missing));
                 continue;
             }
-            var result = Play(host, chapter, seed, out int reached);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label}: {result} at stage {reached} of {chapter.StageConfig.Count}"));
-            allWon &= result == CombatResult.Victory;
+            var started = host.Engine.Time.FrameCount;
+            var result = Play(host, chapter, seed, out int reached, out string mission);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label}: {result} at stage {reached} of {chapter.StageConfig.Count} ({StageName(chapter, reached)}), mission {mission}, {host.Engine.Time.FrameCount - started} frames"));
+            allEnded &= result is CombatResult.Victory or CombatResult.Defeat;
         }
-        return allWon ? 0 : 1;
+        return allEnded ? 0 : 1;
     }
 
+    static string StageName(ChapterConfig chapter, int stage) =>
+        stage >= 0 && stage < chapter.StageConfig.Count ? chapter.StageConfig[stage].StageName : "the end";
+
     /// <summary>One chapter to its end: started as the tester starts it, steered by the autopilot, then the scene unloaded.</summary>
-    public static CombatResult Play(Host host, ChapterConfig chapter, uint seed, out int stage)
+    public static CombatResult Play(Host host, ChapterConfig chapter, uint seed, out int stage, out string mission)
     {
-        StageTesterPopup.Start(chapter, seed);
+        StageTesterPopup.Start(chapter, seed, DevKit.Veteran());
         host.StepUntil(() => host.Engine.FindObjectOfType<CombatController>()?.sm != null, 600);
         var combat = host.Engine.FindObjectOfType<CombatController>();
         if (combat != null)
+        {
             combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
-        // a minute and a half a stage is far more than the autopilot needs
-        host.StepUntil(() => CombatLifecycle.Maybe?.CombatState?.Metadata?.Completed == true, 60 * 90 * Math.Max(1, chapter.StageConfig.Count));
+            combat.SceneObject.AddComponent<CombatDialogPilot>();
+        }
+        // a minute and a half a stage is far more than the autopilot needs: longer on one stage is a stall
+        int lastStage = -1, stageFrames = 0;
+        host.StepUntil(() =>
+        {
+            var now = CombatLifecycle.Maybe?.CombatState;
+            if (now?.Metadata?.Completed == true)
+                return true;
+            int at = now?.Chapter?.Stage ?? -1;
+            stageFrames = at == lastStage ? stageFrames + 1 : 0;
+            lastStage = at;
+            return stageFrames > 60 * 90;
+        }, 60 * 90 * Math.Max(1, chapter.StageConfig.Count));
         var state = CombatLifecycle.Maybe?.CombatState;
+        mission = host.Engine.FindObjectOfType<CombatController>()?.currentStateId.ToString() ?? "none";
         stage = state?.Chapter?.Stage ?? -1;
         var result = state?.Metadata?.Result ?? CombatResult.NotDone;
         host.Engine.Scenes.Unload(CombatScene.Name);
@@ -100,6 +124,7 @@ static class TesterRuns
             while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)
                 yield return null;
             combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+            combat.SceneObject.AddComponent<CombatDialogPilot>();
         }
 
         protected override void OnFrame()

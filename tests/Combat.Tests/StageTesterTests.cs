@@ -84,4 +84,24 @@ public sealed class StageTesterTests
         var missing = StageTesterPopup.MissingStages(chapter, n => n != "lab-kingdom-02" && n != "lab-booster1-02");
         Assert.Equal(new[] { "lab-booster1-02", "lab-kingdom-02" }, missing);
     }
+
+    [Theory]
+    [InlineData("CH1-1")]
+    [InlineData("Vats")]
+    public void The_autopilot_plays_a_tester_chapter_to_its_end(string label)
+    {
+        using var w = new CombatWorld();
+        var chapter = StageTestChapters.All.Single(c => c.Label == label).Build();
+        StageTesterPopup.Start(chapter, 1, DevKit.Veteran());
+        Assert.True(w.Host.StepUntil(() => w.Combat?.sm != null, 10));
+        var combat = w.Combat!;
+        combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+        combat.SceneObject.AddComponent<CombatDialogPilot>();
+        // a stall on any stage would keep it from ending
+        Assert.True(w.RunToEnd(60 * 60 * chapter.StageConfig.Count), label + " stalled in " + combat.currentStateId + " on stage " + combat.CombatState?.Chapter?.Stage);
+        var state = CombatLifecycle.Require!.CombatState!;
+        Assert.Contains(state.Metadata.Result, new[] { QM.Data.Combat.CombatResult.Victory, QM.Data.Combat.CombatResult.Defeat });
+        if (state.Metadata.Result == QM.Data.Combat.CombatResult.Victory)
+            Assert.Equal(chapter.StageConfig.Count, state.Chapter.Stage);
+    }
 }

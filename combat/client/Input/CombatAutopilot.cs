@@ -17,7 +17,7 @@ public sealed class CombatAutopilot : Component
     public CombatController? combat;
 
     /// <summary>Distance at which a path corner counts as reached.</summary>
-    public float cornerReach = 0.3f;
+    public float cornerReach = 0.05f;
 
     protected override void OnStarted()
     {

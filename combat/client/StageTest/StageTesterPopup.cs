@@ -70,8 +70,11 @@ public sealed class StageTesterPopup : Popup
         Hide();
     }
 
-    /// <summary>The tester's start without the popup.</summary>
-    public static void Start(ChapterConfig configuration, uint seed)
+    /// <summary>The kit the tester's developer start gives the soldier (the built-in one when null).</summary>
+    public static QM.Data.Equipment.EquipmentKit? DefaultKit { get; set; }
+
+    /// <summary>The tester's start without the popup; <paramref name="kit"/> (else <see cref="DefaultKit"/>) for the developer start.</summary>
+    public static void Start(ChapterConfig configuration, uint seed, QM.Data.Equipment.EquipmentKit? kit = null)
     {
         configuration.IsDevCombat = true;
         configuration.ChapterId = DevChapters.DevChapterId;
@@ -81,7 +84,7 @@ public sealed class StageTesterPopup : Popup
         if (CombatLifecycle.SyncContextSource() != null)
             lifecycle.StartCombat(DevChapters.DevChapterId, configuration, null);
         else
-            DevCombatStarter.StartDev(lifecycle, configuration, seed);
+            DevCombatStarter.StartDev(lifecycle, configuration, seed, kit ?? DefaultKit);
         CombatStarted?.Invoke(configuration);
     }
 
