@@ -25,7 +25,8 @@ public sealed class SoldierRig : IDisposable
 
     public SoldierRig(Action<CombatState>? configure = null, uint seed = 7)
     {
-        Singletons.Reset();
+        // a combat played before (pause holders, dialogs, preferences) must not reach this one
+        CombatWorld.ResetStatics();
         Host = new HeadlessHost(null, 540, 960);
         CombatContent.Register(Host.Engine.Assets);
         EnemyTemplates.Register(Host.Engine.Assets);
@@ -177,7 +178,7 @@ public sealed class SoldierRig : IDisposable
         return so.AddComponent<BoxCollider>(b => b.Size = new Vector3(sizeX, 3f, sizeZ));
     }
 
-    public void Dispose() => Singletons.Reset();
+    public void Dispose() => CombatWorld.ResetStatics();
 
     sealed class SimulationStepper : Component
     {
