@@ -79,6 +79,18 @@ public sealed class DialogTests
     }
 
     [Fact]
+    public void A_quit_popup_whose_combat_is_gone_closes_at_once_and_holds_no_pause()
+    {
+        using var world = new CombatWorld();
+        new SceneObject("Popups").AddComponent<PopupManager>();
+        QMPopupManager.QueueQuitCombat(new QuitCombatPopupContext());
+        world.Host.Step(3);
+        var popup = world.Engine.FindObjectOfType<QuitCombatPopup>();
+        Assert.True(popup == null || popup.IsHidden());
+        Assert.False(GamePause.IsPaused);
+    }
+
+    [Fact]
     public void With_neither_ad_nor_gold_the_continue_offer_closes_at_once_without_a_revive()
     {
         var (world, combat) = Vats();

@@ -306,10 +306,20 @@ public sealed class QuitCombatPopup : Popup
             Hide();
     }
 
+    /// <summary>A popup whose combat has gone stays closed: the queue shows it right after the context.</summary>
+    public override void Show()
+    {
+        if (controller.IsAlive())
+            base.Show();
+        else
+            Hide();
+    }
+
     public void Quit()
     {
         Hide();
-        controller?.Quit();
+        if (controller.IsAlive())
+            controller!.Quit();
         if (dialog.IsAlive())
             dialog!.Hide();
     }
