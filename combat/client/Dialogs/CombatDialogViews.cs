@@ -71,6 +71,13 @@ public sealed class ChooseBoosterDialog : CombatDialog
         if (controller == null)
             return;
         var choices = controller.Context.Views.Booster.NextBoosterChoices(boosterCrateId);
+        if (choices.Length == 0)
+        {
+            // nothing to choose: no card could close the dialog, so the empty crate is taken at once
+            controller.ChooseBooster(0, boosterCrateId);
+            Hide();
+            return;
+        }
         for (int i = 0; i < widgets.Length; i++)
         {
             var widget = widgets[i];
