@@ -79,6 +79,38 @@ public sealed class DialogTests
     }
 
     [Fact]
+    public void A_crate_with_nothing_to_offer_closes_its_choice_and_counts_as_taken()
+    {
+        var world = new CombatWorld();
+        using var _ = world;
+        var record = CombatWorld.DevRecord(DevChapters.Vats(), 3);
+        DevKit.Apply(record, DevKit.Veteran(), 400);
+        record.Config.ChapterConfig.AvailableBoosters.Clear();
+        var combat = world.Start(record, autopilot: true);
+        var picked = combat.CombatState!.Player.BoostersPickedUp;
+        int picks = combat.CombatState.Player.BoosterPicks.Count;
+        // the soldier walks to the crate; an offer of nothing must not leave its dialog standing
+        Assert.True(world.Host.StepUntil(() => picked.Count > 0, 60 * 60));
+        Assert.Empty(combat.Context.Views.Booster.NextBoosterChoices(picked.Keys.First()));
+        world.Host.Step(3);
+        Assert.Null(Current<ChooseBoosterDialog>());
+        Assert.False(GamePause.IsPaused);
+        Assert.Equal(picks, combat.CombatState.Player.BoosterPicks.Count);
+    }
+
+    [Fact]
+    public void A_quit_popup_whose_combat_is_gone_closes_at_once_and_holds_no_pause()
+    {
+        using var world = new CombatWorld();
+        new SceneObject("Popups").AddComponent<PopupManager>();
+        QMPopupManager.QueueQuitCombat(new QuitCombatPopupContext());
+        world.Host.Step(3);
+        var popup = world.Engine.FindObjectOfType<QuitCombatPopup>();
+        Assert.True(popup == null || popup.IsHidden());
+        Assert.False(GamePause.IsPaused);
+    }
+
+    [Fact]
     public void With_neither_ad_nor_gold_the_continue_offer_closes_at_once_without_a_revive()
     {
         var (world, combat) = Vats();

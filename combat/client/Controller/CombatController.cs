@@ -502,6 +502,13 @@ public class CombatController : Component, ICombatEngineDelegate
             return;
         }
         var choices = context.Views.Booster.NextBoosterChoices(boosterCrateId);
+        if (choices.Length == 0)
+        {
+            // a crate with nothing to offer is spent without a booster, so the stage can still be left
+            state.Player.BoostersPickedUp[boosterCrateId] = true;
+            Save(true);
+            return;
+        }
         if (abilityIndex < 0 || abilityIndex >= choices.Length)
             return;
         var booster = choices[abilityIndex];

@@ -71,6 +71,13 @@ public sealed class ChooseBoosterDialog : CombatDialog
         if (controller == null)
             return;
         var choices = controller.Context.Views.Booster.NextBoosterChoices(boosterCrateId);
+        if (choices.Length == 0)
+        {
+            // nothing to choose: no card could close the dialog, so the empty crate is taken at once
+            controller.ChooseBooster(0, boosterCrateId);
+            Hide();
+            return;
+        }
         for (int i = 0; i < widgets.Length; i++)
         {
             var widget = widgets[i];
@@ -306,10 +313,20 @@ public sealed class QuitCombatPopup : Popup
             Hide();
     }
 
+    /// <summary>A popup whose combat has gone stays closed: the queue shows it right after the context.</summary>
+    public override void Show()
+    {
+        if (controller.IsAlive())
+            base.Show();
+        else
+            Hide();
+    }
+
     public void Quit()
     {
         Hide();
-        controller?.Quit();
+        if (controller.IsAlive())
+            controller!.Quit();
         if (dialog.IsAlive())
             dialog!.Hide();
     }
