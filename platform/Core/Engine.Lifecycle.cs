@@ -24,6 +24,7 @@ public sealed partial class Engine
             c.state = ComponentState.Running;
             c.startOrder = nextStartOrder++;
             running.Add(c);
+            runningVersion++;
             try { c.OnStarted(); }
             catch (Exception e) { LogException(c, "OnStarted", e); }
         }
@@ -128,6 +129,7 @@ public sealed partial class Engine
         if (runningHoles)
         {
             running.RemoveAll(c => c == null || c.destroyed);
+            runningVersion++;
             runningHoles = false;
         }
     }
