@@ -333,7 +333,7 @@ public sealed class RenderWorld : IDisposable
                 for (int s = 0; s < subs; s++)
                 {
                     var mat = r.Materials[Math.Min(s, r.Materials.Count - 1)];
-                    if (Shaders.IsTransparent(mat.Shader) != transparentPass) continue;
+                    if (mat.IsTransparent != transparentPass) continue;
                     var tint = r.Tint;
                     if (r.Properties != null && r.Properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
                     backend.DrawMesh(mesh, s, m, mat, tint, r.Properties);
@@ -343,7 +343,7 @@ public sealed class RenderWorld : IDisposable
             }
             foreach (var q in queue)
             {
-                if ((mask & (1 << (q.Layer & 31))) == 0 || Shaders.IsTransparent(q.Material.Shader) != transparentPass) continue;
+                if ((mask & (1 << (q.Layer & 31))) == 0 || q.Material.IsTransparent != transparentPass) continue;
                 switch (q.Kind)
                 {
                     case QueuedKind.Mesh:
