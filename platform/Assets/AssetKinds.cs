@@ -21,7 +21,17 @@ public sealed class Mesh : Asset
 /// <summary>A shader name and named values.</summary>
 public sealed class Material : Asset
 {
-    public string Shader { get; set; } = "unlit";
+    string shader = "unlit";
+    bool transparent;
+
+    public string Shader
+    {
+        get => shader;
+        set { shader = value; transparent = value != null && Shaders.IsTransparent(value); }
+    }
+
+    /// <summary>Whether the shader blends (drawn after the opaque things, without writing depth); kept with the shader.</summary>
+    public bool IsTransparent => transparent;
     public Color Color { get; set; } = Color.White;
     public Texture? MainTexture { get; set; }
     public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);

@@ -4,6 +4,12 @@ namespace QM.Platform;
 // the start points of the frame, and destruction at the end of the frame.
 public sealed partial class Engine
 {
+    /// <summary>
+    /// Rises whenever a component is added or an object's activity is refreshed: a search of the
+    /// scenes that found nothing finds nothing again as long as this number stays the same.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
     /// <summary>Starts the components waiting for it, in the order they were enabled; each joins the passes in that order.</summary>
     void StartPending()
     {
@@ -18,6 +24,7 @@ public sealed partial class Engine
             c.state = ComponentState.Running;
             c.startOrder = nextStartOrder++;
             running.Add(c);
+            runningVersion++;
             try { c.OnStarted(); }
             catch (Exception e) { LogException(c, "OnStarted", e); }
         }
@@ -31,6 +38,7 @@ public sealed partial class Engine
     /// <summary>Brings one component's created/enabled state in line with its flags and its object.</summary>
     internal void RefreshComponent(Component c)
     {
+        StructureVersion++;
         if (c is Transform || c.destroyed) return;
         var so = c.SceneObject;
         bool objectActive = so.ActiveInHierarchy && !so.destroyPending;
@@ -62,6 +70,7 @@ public sealed partial class Engine
     /// <summary>Refreshes every component of the object and of its descendants, parents first.</summary>
     internal void RefreshSubtree(SceneObject so)
     {
+        StructureVersion++;
         if (so.destroyed) return;
         var comps = so.components.ToArray();
         foreach (var c in comps) RefreshComponent(c);
@@ -120,6 +129,7 @@ public sealed partial class Engine
         if (runningHoles)
         {
             running.RemoveAll(c => c == null || c.destroyed);
+            runningVersion++;
             runningHoles = false;
         }
     }

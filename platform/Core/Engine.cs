@@ -224,11 +224,13 @@ public sealed partial class Engine
 
     void Dispatch(Pass pass)
     {
-        int count = running.Count;
+        if (passListsVersion != runningVersion) RebuildPassLists();
+        var list = passLists[(int)pass];
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = running[i];
-            if (c == null || c.state != ComponentState.Running || c.destroyPending) continue;
+            var c = list[i];
+            if (c.state != ComponentState.Running || c.destroyPending) continue;
             try
             {
                 switch (pass)
@@ -240,6 +242,40 @@ public sealed partial class Engine
             }
             catch (Exception e) { LogException(c, pass.ToString(), e); }
         }
+    }
+
+    // the started components that have code for each pass, in start order; most components (meshes,
+    // colliders, UI graphics) have none, and the passes need not visit them
+    readonly List<Component>[] passLists = { new(), new(), new() };
+    long runningVersion, passListsVersion = -1;
+    static readonly ConcurrentDictionary<Type, int> passesOfType = new();
+
+    void RebuildPassLists()
+    {
+        foreach (var l in passLists) l.Clear();
+        foreach (var c in running)
+        {
+            if (c == null || c.destroyed) continue;
+            int passes = passesOfType.GetOrAdd(c.GetType(), PassesOf);
+            for (int p = 0; p < passLists.Length; p++)
+                if ((passes & (1 << p)) != 0) passLists[p].Add(c);
+        }
+        passListsVersion = runningVersion;
+    }
+
+    /// <summary>The passes (bits in <see cref="Pass"/> order) for which a type, or a type between it and <see cref="Component"/>, declares a method.</summary>
+    static int PassesOf(Type type)
+    {
+        int passes = 0;
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t.GetMethod(nameof(Component.OnFixedStep), declared, Type.EmptyTypes) != null) passes |= 1 << (int)Pass.Fixed;
+            if (t.GetMethod(nameof(Component.OnFrame), declared, Type.EmptyTypes) != null) passes |= 1 << (int)Pass.Frame;
+            if (t.GetMethod(nameof(Component.OnLateFrame), declared, Type.EmptyTypes) != null) passes |= 1 << (int)Pass.Late;
+        }
+        return passes;
     }
 
     void Render(IDrawSurface surface)

@@ -18,6 +18,8 @@ public sealed class RenderWorld : IDisposable
     readonly List<string> screenshots = new();
     readonly List<object> releases = new();
     readonly List<Camera> sortedScratch = new();
+    readonly List<MeshRenderer> visibleScratch = new();
+    readonly List<Matrix4x4> visibleMatrices = new();
     Matrix4x4[] matrixArena = new Matrix4x4[256];
     Vector4[] colourArena = new Vector4[256];
     int matrixUsed, colourUsed;
@@ -306,23 +308,32 @@ public sealed class RenderWorld : IDisposable
         backend.BeginView(new ViewSetup(cam.Name, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position,
             pw, ph, target, cam.Clear, cam.BackgroundColor));
         int mask = cam.CullingMask;
+        // the renderers this camera sees, culled once for both passes
+        visibleScratch.Clear();
+        visibleMatrices.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            if (r.Mesh == null || r.Materials.Count == 0) continue;
+            var (c, radius) = r.WorldBounds;
+            if (!cam.SphereVisible(c, radius)) continue;
+            visibleScratch.Add(r);
+            visibleMatrices.Add(r.Transform.LocalToWorldMatrix);
+        }
         // opaque things first, then the blended ones (which do not write depth) over them
         for (int pass = 0; pass < 2; pass++)
         {
             bool transparentPass = pass == 1;
-            foreach (var r in renderers)
+            for (int v = 0; v < visibleScratch.Count; v++)
             {
-                if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-                var mesh = r.Mesh;
-                if (mesh == null || r.Materials.Count == 0) continue;
-                var (c, radius) = r.WorldBounds;
-                if (!cam.SphereVisible(c, radius)) continue;
-                var m = r.Transform.LocalToWorldMatrix;
+                var r = visibleScratch[v];
+                var mesh = r.Mesh!;
+                var m = visibleMatrices[v];
                 int subs = Math.Max(1, mesh.SubMeshes.Count);
                 for (int s = 0; s < subs; s++)
                 {
                     var mat = r.Materials[Math.Min(s, r.Materials.Count - 1)];
-                    if (Shaders.IsTransparent(mat.Shader) != transparentPass) continue;
+                    if (mat.IsTransparent != transparentPass) continue;
                     var tint = r.Tint;
                     if (r.Properties != null && r.Properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
                     backend.DrawMesh(mesh, s, m, mat, tint, r.Properties);
@@ -332,7 +343,7 @@ public sealed class RenderWorld : IDisposable
             }
             foreach (var q in queue)
             {
-                if ((mask & (1 << (q.Layer & 31))) == 0 || Shaders.IsTransparent(q.Material.Shader) != transparentPass) continue;
+                if ((mask & (1 << (q.Layer & 31))) == 0 || q.Material.IsTransparent != transparentPass) continue;
                 switch (q.Kind)
                 {
                     case QueuedKind.Mesh:

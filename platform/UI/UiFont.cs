@@ -102,12 +102,16 @@ public static class UiFonts
     static readonly object gate = new();
     static UiFont? text, sdf;
     static bool textTried, sdfTried;
+    // the settled text font, read without the lock (labels ask for it many times a frame)
+    static volatile UiFont? settledText;
 
     /// <summary>The text font (DejaVu Sans, 48 px atlas, Latin-1); a metrics-only font when the file is missing.</summary>
     public static UiFont Default
     {
         get
         {
+            var settled = settledText;
+            if (settled != null) return settled;
             lock (gate)
             {
                 if (!textTried)
@@ -117,7 +121,7 @@ public static class UiFonts
                     text = path != null ? UiFont.LoadTtf(path, 48) : null;
                     if (text == null) PlatformLog.Error("Default font " + DefaultFile + " not found; text is measured but not drawn");
                 }
-                return text ??= UiFont.Monospace();
+                return settledText = text ??= UiFont.Monospace();
             }
         }
     }
@@ -143,13 +147,13 @@ public static class UiFonts
     /// <summary>Replaces the default font (tests, or a game that ships another font).</summary>
     public static void SetDefault(UiFont? font)
     {
-        lock (gate) { text = font; textTried = font != null; }
+        lock (gate) { text = font; textTried = font != null; settledText = null; }
     }
 
     /// <summary>Back to loading the shipped font on next use (for tests).</summary>
     public static void Reset()
     {
-        lock (gate) { text = null; sdf = null; textTried = sdfTried = false; }
+        lock (gate) { text = null; sdf = null; textTried = sdfTried = false; settledText = null; }
     }
 
     /// <summary>

@@ -47,14 +47,14 @@ public sealed partial class UiSystem
         }
         if (alpha > 0)
         {
-            foreach (var c in so.Components)
+            foreach (var c in so.components)
                 if (c is Graphic g && g.IsActiveAndEnabled)
                 {
                     try { DrawGraphic(b, canvas, g, alpha, clip); }
                     catch (Exception e) { Report(g, "drawing", e); }
                 }
         }
-        foreach (var child in t.Children) DrawNode(b, canvas, child, alpha, clip);
+        foreach (var child in t.children) DrawNode(b, canvas, child, alpha, clip);
     }
 
     void DrawGraphic(IUiBackend b, Canvas canvas, Graphic g, float alpha, Rect? clip)

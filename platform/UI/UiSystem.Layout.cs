@@ -6,7 +6,8 @@ public sealed partial class UiSystem
     /// <summary>Lays out every canvas now: roots over the screen, then fitters, anchors and groups, parents first.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in RootCanvases()) LayoutCanvas(c);
+        RootCanvases(rootScratch);
+        foreach (var c in rootScratch) LayoutCanvas(c);
     }
 
     void LayoutCanvas(Canvas c)
@@ -22,9 +23,9 @@ public sealed partial class UiSystem
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyPending) return;
-        foreach (var child in t.Children) FitNode(child);
+        foreach (var child in t.children) FitNode(child);
         var fitter = so.GetComponent<ContentSizeFitter>();
-        if (fitter != null && fitter.IsActiveAndEnabled) Guarded(fitter, "layout", fitter.ApplyFit);
+        if (fitter != null && fitter.IsActiveAndEnabled) Fit(fitter);
     }
 
     void LayoutNode(Transform t)
@@ -35,11 +36,21 @@ public sealed partial class UiSystem
         if (rt != null)
         {
             var fitter = so.GetComponent<ContentSizeFitter>();
-            if (fitter != null && fitter.IsActiveAndEnabled) Guarded(fitter, "layout", fitter.ApplyFit);
+            if (fitter != null && fitter.IsActiveAndEnabled) Fit(fitter);
             rt.Sync();
             var group = so.GetComponent<LayoutGroup>();
-            if (group != null && group.IsActiveAndEnabled) Guarded(group, "layout", group.ApplyLayout);
+            if (group != null && group.IsActiveAndEnabled)
+            {
+                try { group.ApplyLayout(); }
+                catch (Exception e) { Report(group, "layout", e); }
+            }
         }
-        foreach (var child in t.Children) LayoutNode(child);
+        foreach (var child in t.children) LayoutNode(child);
+    }
+
+    void Fit(ContentSizeFitter fitter)
+    {
+        try { fitter.ApplyFit(); }
+        catch (Exception e) { Report(fitter, "layout", e); }
     }
 }

@@ -66,9 +66,20 @@ public sealed partial class UiSystem
     /// <summary>Enabled root canvases from the bottom (drawn first) to the top.</summary>
     public List<Canvas> RootCanvases()
     {
-        var list = canvases.Where(c => c.IsActiveAndEnabled && c.IsRoot).ToList();
-        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        var list = new List<Canvas>();
+        RootCanvases(list);
         return list;
+    }
+
+    readonly List<Canvas> rootScratch = new();
+    static readonly Comparison<Canvas> DrawOrder = (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order);
+
+    void RootCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in canvases)
+            if (c.IsActiveAndEnabled && c.IsRoot) into.Add(c);
+        into.Sort(DrawOrder);
     }
 
     void OnInputPhase()
@@ -77,13 +88,8 @@ public sealed partial class UiSystem
         Events.Process();
     }
 
-    /// <summary>Runs UI code of a component; a failure is logged once per component and the rest of the UI goes on.</summary>
-    void Guarded(Component c, string what, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Report(c, what, e); }
-    }
 
+    /// <summary>A failure in UI code of a component is logged once per component; the rest of the UI goes on.</summary>
     void Report(Component c, string what, Exception e)
     {
         if (failed.Add(c)) PlatformLog.Error("Exception in UI " + what + " of " + c.SceneObject.Name + "/" + c.GetType().Name + ": " + e);

@@ -101,6 +101,8 @@ public static class DriverBench
     public static StepFigures MeasureChapter(string label, ChapterConfig chapter, int steps, int placed, bool fill, int warmup = 500)
     {
         using var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = chapter, HashEvery = 0, MaxSteps = int.MaxValue });
+        // the 3D draws reach a backend that keeps no record of them, as a window's does
+        combat.Host.Renderer.Recording = false;
         StartFight(combat, placed);
         // the busiest stage is fought for real: its soldier is only kept alive
         void Protect() => DriverBench.Protect(combat);

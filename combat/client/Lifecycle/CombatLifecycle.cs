@@ -67,11 +67,17 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
         DropIfAlreadyFinished();
     }
 
-    // the sync services may be installed after this component started
+    // the sync services may be installed after this component started; looking for them searches
+    // every loaded scene, so it is done twice a second at 60 frames a second rather than every frame
+    const int RecoveryLookupFrames = 30;
+    int framesToRecoveryLookup;
+
     protected override void OnFrame()
     {
-        if (recovery == null)
-            SubscribeRecovery();
+        if (recovery != null || --framesToRecoveryLookup > 0)
+            return;
+        framesToRecoveryLookup = RecoveryLookupFrames;
+        SubscribeRecovery();
     }
 
     void SubscribeRecovery()

@@ -60,6 +60,10 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     static readonly object mutex = new();
     static T? instance;
     static bool registered;
+    // the engine and its structure version at the last search that found nothing: while both
+    // stay the same, a lookup that may not create answers "none" without searching again
+    static Platform.Engine? missEngine;
+    static long missVersion;
 
     /// <summary>The existing component or none; never creates, never logs.</summary>
     public static T? WeakInstance => GetInstance(false, false);
@@ -83,11 +87,12 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
             if (!registered)
             {
                 registered = true;
-                Singletons.Register(() => { lock (mutex) instance = null; });
+                Singletons.Register(() => { lock (mutex) { instance = null; missEngine = null; } });
             }
             if (Usable(instance)) return instance;
             instance = null;
             if (engine == null) return null;
+            if (!mayAllocate && ReferenceEquals(missEngine, engine) && missVersion == engine.StructureVersion) return null;
             Singletons.HookEngine(engine);
 
             var found = engine.FindObjectsOfType<T>(false).Where(Usable).ToList();
@@ -97,7 +102,12 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                 if (found.Count > 1)
                     Log.E("More than one instance of " + typeof(T).FullName + " detected. Singletons can only have one");
             }
-            else if (mayAllocate)
+            else if (!mayAllocate)
+            {
+                missEngine = engine;
+                missVersion = engine.StructureVersion;
+            }
+            else
             {
                 var holder = new SceneObject(engine, "Singleton " + typeof(T).FullName);
                 instance = holder.AddComponent<T>();
