@@ -10,5 +10,6 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Combat.Tests")]
 [assembly: InternalsVisibleTo("Server.Tests")]
 [assembly: InternalsVisibleTo("Client.Tests")]
+[assembly: InternalsVisibleTo("Meta.Tests")]
 // the headless combat driver runs combats one after another in one process, each from a clean state
 [assembly: InternalsVisibleTo("CombatDriver")]

@@ -5,4 +5,5 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Combat.Tests")]
 [assembly: InternalsVisibleTo("Sync.Tests")]
 [assembly: InternalsVisibleTo("Client.Tests")]
+[assembly: InternalsVisibleTo("Meta.Tests")]
 [assembly: InternalsVisibleTo("CombatDriver")]
