@@ -1,9 +1,11 @@
 using System.Numerics;
 using QM.Data;
+using QM.Data.Stonks;
 using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
 using QM.Toolkit;
+using Color = QM.Platform.Color;
 
 namespace Quillmarsh;
 
@@ -18,6 +20,11 @@ public static class CombatDialogTemplates
         assets.RegisterTemplate(CombatDialogs.EndCombatKey, BuildEndCombat);
         assets.RegisterTemplate(QMPopupManager.QuitCombatKey, BuildQuitCombat);
         BoosterInfoView.RegisterIcons(assets);
+        // the result sounds are the menu's; a combat opened without the menu brings them itself
+        if (!assets.Contains<AudioClip>(MenuAudioAssets.CombatVictory))
+            assets.RegisterFactory(MenuAudioAssets.CombatVictory, () => MenuSounds.CombatVictory());
+        if (!assets.Contains<AudioClip>(MenuAudioAssets.CombatDefeat))
+            assets.RegisterFactory(MenuAudioAssets.CombatDefeat, () => MenuSounds.CombatDefeat());
     }
 
     static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.72f);
@@ -100,17 +107,29 @@ public static class CombatDialogTemplates
         ring.FillMethod = FillMethod.Radial360;
         var timer = Text(ringRt.Transform, "Timer", "5", new Vector2(240, 240), Vector2.Zero, 64, QMColor.White);
         ContinueDialog? dialog = null;
-        var ad = Button(box.Transform, "Ad", "Watch ad", new Vector2(380, 120), new Vector2(-200, -130), ButtonColor.FLAT_DISABLED, () => { });
-        var gold = Button(box.Transform, "Gold", "Gold", new Vector2(380, 120), new Vector2(200, -130), ButtonColor.FLAT_DISABLED, () => { });
-        Button(box.Transform, "Cancel", "No thanks", new Vector2(500, 110), new Vector2(0, -330), ButtonColor.FLAT_BASIC, () => dialog?.Cancel(), 40);
+        var ad = Button(box.Transform, "Ad", "Watch ad", new Vector2(380, 130), new Vector2(-200, -130), ButtonColor.FLAT_DISABLED, () => dialog?.UseAd());
+        var gold = PriceButton(box.Transform, "Gold", "Revive", new Vector2(380, 130), new Vector2(200, -130), ButtonColor.FLAT_DISABLED, StonkType.Gold, () => dialog?.UseGold());
+        var cancel = Button(box.Transform, "Cancel", "No thanks", new Vector2(500, 110), new Vector2(0, -330), ButtonColor.FLAT_BASIC, () => dialog?.Cancel(), 40);
         dialog = root.SceneObject.AddComponent<ContinueDialog>(d =>
         {
             d.adButton = ad;
             d.goldButton = gold;
+            d.cancelButton = cancel;
             d.countdownImage = ring;
             d.timerLabel = timer;
         });
         return dialog;
+    }
+
+    /// <summary>A caption over an amount with the icon of its currency.</summary>
+    static CurrencyButton PriceButton(Transform parent, string name, string caption, Vector2 size, Vector2 at, ButtonColor scheme, StonkType currency, Action action)
+    {
+        var button = CurrencyWidgets.PriceButton(parent, size, caption, scheme, StonkResolver.LoadIconSprite(new Stonk { Type = currency }));
+        button.SceneObject.Name = name;
+        button.GetComponent<RectTransform>()!.AnchoredPosition = at;
+        button.onClick ??= new UiEvent();
+        button.onClick.AddListener(action);
+        return button;
     }
 
     static BoosterIcon BuildBoosterIcon(Transform? parent)
@@ -157,19 +176,30 @@ public static class CombatDialogTemplates
 
     public static Component BuildEndCombat(Transform? parent)
     {
-        var root = Frame("EndCombatDialog", parent, new Vector2(900, 900), QMColor.MdAmber500, out var box);
-        var victory = Text(box.Transform, "Victory", "Victory!", new Vector2(800, 120), new Vector2(0, 320), 80, QMColor.MdAmber300).SceneObject;
-        var defeat = Text(box.Transform, "Defeat", "Defeated", new Vector2(800, 120), new Vector2(0, 320), 80, QMColor.MdRed300).SceneObject;
-        var rewards = UiFactory.Rect("Rewards", box.Transform, new Vector2(800, 300), new Vector2(0, 60)).SceneObject;
-        var doubler = UiFactory.Rect("Doubler", box.Transform, new Vector2(800, 120), new Vector2(0, -150)).SceneObject;
+        var root = Frame("EndCombatDialog", parent, new Vector2(900, 1100), QMColor.MdAmber500, out var box);
+        var victory = Text(box.Transform, "Victory", "Victory!", new Vector2(800, 120), new Vector2(0, 420), 80, QMColor.MdAmber300).SceneObject;
+        var defeat = Text(box.Transform, "Defeat", "Defeated", new Vector2(800, 120), new Vector2(0, 420), 80, QMColor.MdRed300).SceneObject;
+        var rewards = UiFactory.Rect("Rewards", box.Transform, new Vector2(800, 380), new Vector2(0, 140));
+        Text(rewards.Transform, "Caption", "Rewards", new Vector2(800, 60), new Vector2(0, 160), 40, QMColor.MdGrey100);
+        var listRt = UiFactory.Rect("List", rewards.Transform, new Vector2(780, 300), new Vector2(0, -30));
+        var list = rewards.SceneObject.AddComponent<StonkList>(l =>
+        {
+            l.rewardContainer = listRt;
+            l.useNewRendering = true;
+            l.drawSize = StonkDrawSize.Half;
+        });
+        var doubler = UiFactory.Rect("Doubler", box.Transform, new Vector2(800, 150), new Vector2(0, -180)).SceneObject;
         EndCombatDialog? dialog = null;
-        Button(box.Transform, "Continue", "Continue", new Vector2(560, 130), new Vector2(0, -320), ButtonColor.FLAT_AFFIRMATIVE, () => dialog?.Continue(), 48);
+        var doublerButton = PriceButton(doubler.Transform, "Double", "Watch ad: extra credits", new Vector2(560, 140), Vector2.Zero, ButtonColor.FLAT_GOLD, StonkType.Credits, () => dialog?.ShowDoublerAd());
+        Button(box.Transform, "Continue", "Continue", new Vector2(560, 130), new Vector2(0, -400), ButtonColor.FLAT_AFFIRMATIVE, () => dialog?.Continue(), 48);
         dialog = root.SceneObject.AddComponent<EndCombatDialog>(d =>
         {
             d.victoryHeader = victory;
             d.defeatHeader = defeat;
-            d.rewardsPanel = rewards;
+            d.rewardsPanel = rewards.SceneObject;
+            d.stonkList = list;
             d.doublerPanel = doubler;
+            d.doublerButton = doublerButton;
         });
         return dialog;
     }
