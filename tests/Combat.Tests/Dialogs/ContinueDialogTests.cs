@@ -1,6 +1,7 @@
 using QM.Data.Actions;
 using QM.Data.Combat;
 using QM.Data.Stonks;
+using QM.Runtime.Engine;
 
 namespace Quillmarsh.Tests.Dialogs;
 
@@ -32,6 +33,40 @@ public sealed class ContinueDialogTests : DialogAccountFixture
         Synced();
         Assert.Equal(gold - price, Balance(StonkType.Gold));
         Assert.False(Showing(dialog));
+    }
+
+    [Fact]
+    public void In_a_combat_of_the_account_a_gold_revive_brings_the_soldier_back_with_gold()
+    {
+        Ready(withCombat: true);
+        var (campaign, chapter) = FirstChapter();
+        Lifecycle.StartCombat(campaign, chapter, null);
+        Host.Engine.Scenes.Load(CombatScene.Name, QM.Platform.SceneLoadMode.Additive);
+        RunUntil(() => Combat?.sm != null, 600, "the combat scene");
+        var combat = Combat!;
+        combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+        // the first fight: booster choices on the way are taken as they come, then the soldier falls
+        RunUntil(() =>
+        {
+            var shown = ModalDialogManager.Maybe!.CurrentDialog;
+            if (shown is ChooseBoosterDialog choice)
+                choice.widgets[0].button!.OnClick();
+            else if (shown == null && combat.currentStateId == QM.Data.CombatData.CDMissionStateID.MainCombat && combat.Context.Data.Mission.PastBootStage)
+                combat.playerController!.playerInstance!.TakeDamage(100000, System.Numerics.Vector3.UnitZ, QM.Data.CombatData.CDDamageMask.None);
+            return shown is ContinueDialog;
+        }, 60 * 120, "the revive offer");
+        var dialog = (ContinueDialog)ModalDialogManager.Maybe!.CurrentDialog!;
+        Assert.True(GamePause.IsPaused);
+        RunUntil(() => ContinueDialog.GoldReady, 60, "the request slot");
+        dialog.UseGold();
+        RunUntil(() => dialog.Result != null, what: "the purchase's answer");
+
+        var state = Lifecycle.CombatState!;
+        Assert.Equal(CombatContinueUsed.Gold, state.Stats.ContinueUsed);
+        Assert.Equal(0u, state.Player.DamageReceived);
+        Step(5);
+        Assert.False(GamePause.IsPaused);
+        Assert.False(combat.IsFinished);
     }
 
     [Fact]

@@ -27,10 +27,15 @@ public abstract class DialogAccountFixture : AccountFixture, IDisposable
 
     protected static long Balance(StonkType type) => Sync.MetaStateView.Currency(StonkExt.CurrencyNameForStonk(type));
 
-    /// <summary>Logged in and synced, with the dialogs' templates, their queue and a toast.</summary>
-    protected void Ready()
+    protected CombatController? Combat => Host.Engine.FindObjectOfType<CombatController>();
+
+    /// <summary>Logged in and synced, with the dialogs' templates (or the whole combat's), their queue and a toast.</summary>
+    protected void Ready(bool withCombat = false)
     {
-        CombatDialogTemplates.Register(Host.Engine.Assets);
+        if (withCombat)
+            CombatScene.Register(Host.Engine);
+        else
+            CombatDialogTemplates.Register(Host.Engine.Assets);
         _ = AssetController.Require!;
         RunUntil(() => AssetController.IsReady, what: "the asset controller");
         var canvas = UiFactory.Canvas("Dialog canvas", 100);
