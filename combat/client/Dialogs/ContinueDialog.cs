@@ -40,6 +40,8 @@ public sealed class ContinueDialog : CombatDialog
     public Label? timerLabel;
     bool pending;
     bool finished;
+    Price? shownPrice;
+    bool priceShown;
 
     /// <summary>How the dialog ended; null while it is open.</summary>
     public CombatContinueUsed? Result { get; private set; }
@@ -80,7 +82,13 @@ public sealed class ContinueDialog : CombatDialog
         if (goldButton != null)
         {
             goldButton.SetColor(gold && !pending ? ButtonColor.FLAT_GOLD : ButtonColor.FLAT_DISABLED);
-            goldButton.SetPrice(GoldItem?.Price);
+            var price = GoldItem?.Price;
+            if (!priceShown || !ReferenceEquals(price, shownPrice))
+            {
+                priceShown = true;
+                shownPrice = price;
+                goldButton.SetPrice(price);
+            }
         }
         cancelButton?.SetDisabled(pending);
         if (!pauseTimer)
