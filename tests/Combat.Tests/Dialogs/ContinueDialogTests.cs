@@ -104,7 +104,6 @@ public sealed class ContinueDialogTests : DialogAccountFixture
         Assert.Null(dialog.Result);
         Assert.False(dialog.IsPending);
         Assert.Equal("Operation failed.", Toasted);
-        Assert.False(dialog.IsPending);
         float left = dialog.remainingTime;
         Step(120);
         Assert.Equal(left, dialog.remainingTime);
