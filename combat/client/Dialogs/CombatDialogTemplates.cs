@@ -20,7 +20,9 @@ public static class CombatDialogTemplates
         assets.RegisterTemplate(CombatDialogs.EndCombatKey, BuildEndCombat);
         assets.RegisterTemplate(QMPopupManager.QuitCombatKey, BuildQuitCombat);
         BoosterInfoView.RegisterIcons(assets);
-        // the result sounds are the menu's; a combat opened without the menu brings them itself
+        // the result sounds and the reward icons are the menu's; a combat opened without the menu brings them itself
+        if (!assets.Contains<Material>(StonkBaseRenderer.MaterialKey))
+            IconContent.Register(assets);
         if (!assets.Contains<AudioClip>(MenuAudioAssets.CombatVictory))
             assets.RegisterFactory(MenuAudioAssets.CombatVictory, () => MenuSounds.CombatVictory());
         if (!assets.Contains<AudioClip>(MenuAudioAssets.CombatDefeat))
