@@ -30,6 +30,7 @@ public static class MainMenuScene
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         assets.RegisterTemplate("ui_page/combatpage", BuildCombatPage);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
+        ProgressionTemplates.Register(assets);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());
     }
 
@@ -57,6 +58,7 @@ public static class MainMenuScene
         BuildOverlay(root.Transform);
 
         var checker = root.AddComponent<UpgradeChecker>();
+        new SceneObject("Watchers", root.Transform).AddComponent<ProgressionController>().SceneObject.AddComponent<PlayerLevelUpController>();
         root.AddComponent<MainMenu>(m =>
         {
             m.pageRoot = pageRoot.Transform;
