@@ -68,9 +68,9 @@ public static class ProgressionArt
 
     // a star over two rank chevrons
     static void Rank(IconPainter p) => p
-        .Fill(At(StarSign(), 0.5f, 0.34f, 0.62f))
-        .Fill(ChevronUp(0.5f, 0.66f, 0.3f), S)
-        .Fill(ChevronUp(0.5f, 0.84f, 0.3f), S);
+        .Fill(At(StarSign(), 0.5f, 0.3f, 0.56f))
+        .Fill(ChevronUp(0.5f, 0.58f, 0.28f), S)
+        .Fill(ChevronUp(0.5f, 0.76f, 0.28f), S);
 
     // a pennant on a pole over a hill: the next chapter's ground
     static void Flag(IconPainter p) => p

@@ -27,8 +27,8 @@ public static class ProgressionTemplates
     public static RewardPopup BuildRewardPopup(Transform? parent)
     {
         var (root, box) = ShellTemplates.Frame(parent, "RewardPopup", new Vector2(900, 860), "REWARDS");
-        Emblem(box.Transform, ProgressionArt.RewardKey, QMColor.MdAmber300, new Vector2(0, 230));
-        var list = Rewards(box.Transform, new Vector2(0, 40));
+        Emblem(box.Transform, ProgressionArt.RewardKey, QMColor.MdAmber300, new Vector2(0, 205));
+        var list = Rewards(box.Transform, 110);
         var ok = ClientUi.Button("Ok", box.Transform, new Vector2(400, 110), new Vector2(0, -330), "OK", ButtonColor.FLAT_AFFIRMATIVE, 48);
         var popup = root.SceneObject.AddComponent<RewardPopup>(p =>
         {
@@ -42,9 +42,9 @@ public static class ProgressionTemplates
     static LevelUpPopup BuildLevelUp(Transform? parent)
     {
         var (root, box) = ShellTemplates.Frame(parent, "LevelUpPopup", new Vector2(900, 900), LevelUpPopup.UnknownLevelText);
-        Emblem(box.Transform, ProgressionArt.LevelUpKey, QMColor.MdAmber500, new Vector2(0, 240));
-        ClientUi.Text("Subtitle", box.Transform, new Vector2(780, 60), new Vector2(0, 120), "Your soldier grows stronger. Your rewards:", 36, QMColor.MdGrey200);
-        var list = Rewards(box.Transform, new Vector2(0, 20));
+        Emblem(box.Transform, ProgressionArt.LevelUpKey, QMColor.MdAmber500, new Vector2(0, 225));
+        ClientUi.Text("Subtitle", box.Transform, new Vector2(780, 60), new Vector2(0, 115), "Your soldier grows stronger. Your rewards:", 36, QMColor.MdGrey200);
+        var list = Rewards(box.Transform, 70);
         var close = ClientUi.Button("Close", box.Transform, new Vector2(440, 110), new Vector2(0, -350), "Continue", ButtonColor.FLAT_GOLD, 48);
         var popup = root.SceneObject.AddComponent<LevelUpPopup>(p =>
         {
@@ -58,7 +58,7 @@ public static class ProgressionTemplates
     static ChapterUnlockPopup BuildChapterUnlock(Transform? parent)
     {
         var (root, box) = ShellTemplates.Frame(parent, "ChapterUnlockPopup", new Vector2(900, 820), ChapterUnlockPopup.UnlockedTitle);
-        Emblem(box.Transform, ProgressionArt.ChapterKey, QMColor.MdGreen300, new Vector2(0, 210));
+        Emblem(box.Transform, ProgressionArt.ChapterKey, QMColor.MdGreen300, new Vector2(0, 195));
         var body = ClientUi.Text("Body", box.Transform, new Vector2(780, 280), new Vector2(0, -40), ChapterUnlockPopup.UnlockedBody, 40, QMColor.MdGrey100);
         var ok = ClientUi.Button("Ok", box.Transform, new Vector2(400, 110), new Vector2(0, -310), "OK", ButtonColor.FLAT_AFFIRMATIVE, 48);
         var popup = root.SceneObject.AddComponent<ChapterUnlockPopup>(p =>
@@ -72,10 +72,10 @@ public static class ProgressionTemplates
 
     static CommunityPopup BuildCommunity(Transform? parent)
     {
-        var (root, box) = ShellTemplates.Frame(parent, "CommunityPopup", new Vector2(900, 820), "Join the squad");
-        Emblem(box.Transform, ProgressionArt.CommunityKey, QMColor.MdPurple300, new Vector2(0, 210));
+        var (root, box) = ShellTemplates.Frame(parent, "CommunityPopup", new Vector2(900, 820), "JOIN THE SQUAD");
+        Emblem(box.Transform, ProgressionArt.CommunityKey, QMColor.MdPurple300, new Vector2(0, 195));
         ClientUi.Text("Text", box.Transform, new Vector2(780, 220), new Vector2(0, -20),
-            "Ten levels in: you know your way around. Trade tactics with other players, hear about new chapters first and tell us what to build next.", 38, QMColor.MdGrey100);
+            "Trade tactics with other players, hear about new chapters first and tell us what to build next.", 40, QMColor.MdGrey100);
         var join = ClientUi.Button("Join", box.Transform, new Vector2(560, 110), new Vector2(0, -220), "Join the community", ButtonColor.FLAT_EPIC, 42);
         var later = ClientUi.Button("Later", box.Transform, new Vector2(360, 80), new Vector2(0, -330), "Not now", ButtonColor.FLAT_TRANSPARENT, 36);
         var popup = root.SceneObject.AddComponent<CommunityPopup>();
@@ -100,7 +100,7 @@ public static class ProgressionTemplates
 
         var pending = UiFactory.Stretched("NotDone", panel.Transform);
         var goal = ClientUi.Text("Goal", pending.Transform, new Vector2(860, 90), new Vector2(0, 200), "", 46, ClientUi.TextColor);
-        var list = Rewards(pending.Transform, new Vector2(0, 20));
+        var list = Rewards(pending.Transform, 120);
         var claim = ClientUi.Button("Claim", pending.Transform, new Vector2(460, 120), new Vector2(0, -380), "Claim", ButtonColor.FLAT_GOLD, 50);
         var spinner = Spinner.Build(pending.Transform, new Vector2(0, -380), 100);
         spinner.SceneObject.SetActive(false);
@@ -141,15 +141,24 @@ public static class ProgressionTemplates
         return image;
     }
 
-    /// <summary>A list of item stacks, five to a row, centred under <paramref name="at"/>.</summary>
-    static StonkList Rewards(Transform parent, Vector2 at)
+    /// <summary>
+    /// A list of item stacks at three-quarter size, five to a row, hanging from <paramref name="top"/>
+    /// (above the parent's centre). The container is exactly five icons wide, so the rows centre on it.
+    /// </summary>
+    static StonkList Rewards(Transform parent, float top)
     {
-        var container = UiFactory.Rect("Rewards", parent, new Vector2(800, 300), at);
+        const int columns = 5;
+        const float scale = 0.75f;
+        float width = scale * (2 * StonkBaseRenderer.BasePadding + columns * StonkBaseRenderer.BaseHeight + (columns - 1) * StonkBaseRenderer.BaseSpacing);
+        var container = UiFactory.Rect("Rewards", parent, new Vector2(width, 300));
+        container.Pivot = new Vector2(0.5f, 1f);
+        container.AnchoredPosition = new Vector2(0, top);
         return container.SceneObject.AddComponent<StonkList>(l =>
         {
             l.rewardContainer = container;
             l.useNewRendering = true;
-            l.numColumns = 5;
+            l.numColumns = columns;
+            l.drawSize = StonkDrawSize.ThreeQuarter;
             l.alignment = StonkListAlignment.TopCenter;
         });
     }
