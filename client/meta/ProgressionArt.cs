@@ -20,31 +20,20 @@ public static class ProgressionArt
     const float L = IconPainter.Line;
     const float S = IconPainter.Shade;
 
-    static readonly (string Key, Action<IconPainter> Draw)[] Drawings =
+    static readonly KeyValuePair<string, Action<IconPainter>>[] Drawings =
     {
-        (LevelUpKey, Rank),
-        (ChapterKey, Flag),
-        (RewardKey, Gift),
-        (CommunityKey, Bubble),
-        (MilestoneKey, Medal),
+        new(LevelUpKey, Rank),
+        new(ChapterKey, Flag),
+        new(RewardKey, Gift),
+        new(CommunityKey, Bubble),
+        new(MilestoneKey, Medal),
     };
 
     /// <summary>Every emblem key, in the order drawn.</summary>
     public static IEnumerable<string> Keys => Drawings.Select(d => d.Key);
 
     /// <summary>Registers a texture and a sprite factory for every emblem (drawn on first use).</summary>
-    public static void Register(AssetRegistry assets)
-    {
-        foreach (var (key, draw) in Drawings)
-        {
-            string k = key;
-            var paint = draw;
-            assets.RegisterFactory(k, () => Paint(k, paint));
-            assets.RegisterFactory(k, () => assets.Load<Texture>(k) is { } t
-                ? new Sprite { Name = t.Name, Texture = t, Width = t.Width, Height = t.Height }
-                : null);
-        }
-    }
+    public static void Register(AssetRegistry assets) => IconArt.Register(assets, Drawings);
 
     /// <summary>The emblem of one key, freshly drawn, and how much of the square it covers; null for an unknown key.</summary>
     public static (Texture Texture, float Coverage)? Draw(string key)
@@ -57,13 +46,6 @@ public static class ProgressionArt
             return (p.ToTexture(k), p.Coverage);
         }
         return null;
-    }
-
-    static Texture Paint(string key, Action<IconPainter> draw)
-    {
-        var p = new IconPainter(IconArt.IconSize);
-        draw(p);
-        return p.ToTexture(key);
     }
 
     // a star over two rank chevrons
