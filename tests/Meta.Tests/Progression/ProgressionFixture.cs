@@ -94,6 +94,7 @@ public abstract class ProgressionFixture : ProcessStateTest
         Host.Engine.Scenes.Load(MainMenu.SceneName, SceneLoadMode.Additive);
         Step(3);
         Assert.NotNull(Host.Engine.FindObjectOfType<ProgressionController>());
+        Assert.NotNull(Host.Engine.FindObjectOfType<PlayerLevelUpController>());
     }
 
     /// <summary>
