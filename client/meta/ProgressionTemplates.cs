@@ -86,12 +86,7 @@ public static class ProgressionTemplates
 
     static ProgressionRewardDialog BuildRewardDialog(Transform? parent)
     {
-        var root = UiFactory.Stretched("ProgressionRewardDialog", parent!);
-        UiFactory.Image(root, ClientUi.Night with { A = 0.97f });
-        var heading = ClientUi.Anchored("Heading", root.Transform, new Vector2(900, 120), 0.5f, 1f, new Vector2(0, -90));
-        UiFactory.Label(heading, "CAMPAIGN REWARDS", 76, ClientUi.TextColor);
-        var band = ClientUi.Anchored("Band", root.Transform, new Vector2(360, 10), 0.5f, 1f, new Vector2(0, -200));
-        UiFactory.Image(band, ClientUi.Accent).RaycastTarget = false;
+        var root = ShellTemplates.Screen(parent, "ProgressionRewardDialog", "CAMPAIGN REWARDS", 76);
 
         var panel = UiFactory.Rect("Panel", root.Transform, new Vector2(960, 1100), new Vector2(0, 40));
         UiFactory.Image(panel, ClientUi.Panel);
@@ -121,11 +116,7 @@ public static class ProgressionTemplates
         });
         claim.onClick?.AddListener(dialog.Claim);
 
-        var close = ClientUi.Button("Close", root.Transform, new Vector2(500, 120), Vector2.Zero, "Close", ButtonColor.FLAT_BASIC, 48);
-        var cRt = close.GetComponent<RectTransform>()!;
-        cRt.AnchorMin = cRt.AnchorMax = cRt.Pivot = new Vector2(0.5f, 0f);
-        cRt.AnchoredPosition = new Vector2(0, 70);
-        close.onClick?.AddListener(dialog.Hide);
+        ShellTemplates.BottomButton(root, "Close", ButtonColor.FLAT_BASIC, dialog.Hide);
         return dialog;
     }
 
