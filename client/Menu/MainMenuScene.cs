@@ -25,6 +25,7 @@ public static class MainMenuScene
     {
         var assets = engine.Assets;
         BackdropSets.Register(assets);
+        ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
         assets.RegisterTemplate("ui_page/shoppage", p => Page<ShopMenuPage>(p, "Shop", "Boxes, keys and offers for your squad."));
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
@@ -62,6 +63,10 @@ public static class MainMenuScene
             m.pageRoot = pageRoot.Transform;
             m.upgradeChecker = checker;
         });
+        // the progression and level-up watchers ask the server on their own while the menu runs
+        var watchers = new SceneObject("Watchers", root.Transform);
+        watchers.AddComponent<ProgressionController>();
+        watchers.AddComponent<PlayerLevelUpController>();
     }
 
     static Canvas MenuCanvas(string name, Transform root, int order)
