@@ -169,9 +169,7 @@ public static class CombatScreens
         var (root, box) = ShellTemplates.Frame(parent, nameof(LoadCombatPopup), new Vector2(760, 420), "Deploying");
         ClientUi.Text("Text", box.Transform, new Vector2(660, 80), new Vector2(0, 10), "Preparing the mission…", 40, QMColor.MdGrey100);
         Spinner.Build(box.Transform, new Vector2(0, -110));
-        var popup = root.SceneObject.AddComponent<LoadCombatPopup>();
-        root.SceneObject.SetActive(false);
-        return popup;
+        return root.SceneObject.AddComponent<LoadCombatPopup>();
     }
 }
 

@@ -24,6 +24,7 @@ public sealed class LoadCombatPopup : Popup
     public const float WaitLimit = 15f;
 
     public LoadCombatPopupContext? context;
+    bool loadPending;
 
     /// <summary>Whether the request went out (for the screen and for tests).</summary>
     public bool Sent { get; private set; }
@@ -36,7 +37,21 @@ public sealed class LoadCombatPopup : Popup
             Hide();
             return;
         }
-        StartRoutine(Load(context));
+        // a routine needs an active object: a popup given its context while hidden loads once shown
+        if (SceneObject.ActiveInHierarchy) StartLoad();
+        else loadPending = true;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (loadPending) StartLoad();
+    }
+
+    void StartLoad()
+    {
+        loadPending = false;
+        StartRoutine(Load(context!));
     }
 
     public override bool HandleBackButton() => true;
@@ -75,13 +90,16 @@ public sealed class LoadCombatPopup : Popup
         if (result.Success && reply?.Result?.Success == true)
         {
             // a reply that outlived its popup starts nothing: the screen that asked is gone
-            if (!this.IsAlive()) return;
+            if (!Alive) return;
             CombatLifecycle.Maybe?.StartCombat(ctx.CampaignId, reply.Config ?? new QM.Data.Config.ChapterConfig(), null);
         }
         else if (reply?.Result?.ErrorCode == ErrorCode.CantAfford)
             ToastController.NotEnoughEnergy();
         else
             ToastController.ConnectionError();
-        if (this.IsAlive()) Hide();
+        if (Alive) Hide();
     }
+
+    /// <summary>The popup still exists: not destroyed, nor about to be at the end of this frame.</summary>
+    bool Alive => this.IsAlive() && !IsDestroyPending;
 }
