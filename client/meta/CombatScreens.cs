@@ -41,20 +41,18 @@ public static class CombatScreens
         var rt = UiFactory.Stretched(nameof(CombatMenuPage), parent!, 0, MainMenuScene.NavBarHeight, 0, 0);
         var page = rt.SceneObject.AddComponent<CombatMenuPage>(p => p.transformRoot = rt.SceneObject);
 
-        // the feature column on the right, top to bottom
-        var column = ClientUi.Anchored("Features", rt.Transform, new Vector2(200, 1100), 1f, 1f, new Vector2(-24, -24));
-        float y = 0;
+        // the settings in the top-right corner, the feature column below it (hidden buttons leave no gap)
+        var settings = ClientUi.Button("Settings", rt.Transform, new Vector2(190, 100), Vector2.Zero, "Settings", ButtonColor.FLAT_BASIC, 30);
+        Corner(settings.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(-24, -24));
+        settings.onClick?.AddListener(page.ShowSettings);
+        var column = ClientUi.Anchored("Features", rt.Transform, new Vector2(190, 900), 1f, 1f, new Vector2(-24, -150));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(v => { v.Spacing = 18; v.ChildAlignment = TextAnchor.UpperCenter; });
         UIButton Feature(string name, string caption, ButtonColor scheme, Action open)
         {
             var b = ClientUi.Button(name, column.Transform, new Vector2(190, 110), Vector2.Zero, caption, scheme, 30);
-            var bRt = b.GetComponent<RectTransform>()!;
-            bRt.AnchorMin = bRt.AnchorMax = bRt.Pivot = new Vector2(0.5f, 1f);
-            bRt.AnchoredPosition = new Vector2(0, y);
-            y -= 130;
             b.onClick?.AddListener(() => open());
             return b;
         }
-        Feature("Settings", "Settings", ButtonColor.FLAT_BASIC, page.ShowSettings);
         var inbox = Feature("Inbox", "Inbox", ButtonColor.FLAT_BASIC, page.ShowInbox);
         var daily = Feature("DailyRewards", "Daily", ButtonColor.FLAT_GOLD, page.ShowDailyRewardsPage);
         var pass = Feature("BattlePass", "Pass", ButtonColor.FLAT_EPIC, page.ShowBattlePass);
@@ -74,41 +72,45 @@ public static class CombatScreens
         page.riftButton = rift.SceneObject;
 
         // the community and the next milestone on the left
-        var community = ClientUi.Button("Community", rt.Transform, new Vector2(190, 110), Vector2.Zero, "Community", ButtonColor.FLAT_TRANSPARENT, 30);
+        var community = ClientUi.Button("Community", rt.Transform, new Vector2(220, 100), Vector2.Zero, "Community", ButtonColor.FLAT_BASIC, 30);
         Corner(community.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(24, -24));
         community.onClick?.AddListener(page.OpenDiscord);
-        var milestone = ClientUi.Anchored("Progression", rt.Transform, new Vector2(560, 150), 0f, 1f, new Vector2(24, -160));
+        var milestone = ClientUi.Anchored("Progression", rt.Transform, new Vector2(600, 140), 0f, 1f, new Vector2(24, -150));
         UiFactory.Image(milestone, ClientUi.Panel);
-        ClientUi.Band("Band", milestone.Transform, new Vector2(8, 150), new Vector2(-276, 0), ClientUi.Accent);
-        var milestoneText = ClientUi.Text("Text", milestone.Transform, new Vector2(380, 130), new Vector2(-60, 0), "", 32, ClientUi.TextColor);
-        var rewards = ClientUi.Button("Rewards", milestone.Transform, new Vector2(150, 110), new Vector2(190, 0), "Rewards", ButtonColor.FLAT_GOLD, 28);
+        ClientUi.Band("Band", milestone.Transform, new Vector2(8, 140), new Vector2(-296, 0), ClientUi.Accent);
+        var milestoneText = ClientUi.Text("Text", milestone.Transform, new Vector2(390, 120), new Vector2(-80, 0), "", 32, ClientUi.TextColor);
+        var rewards = ClientUi.Button("Rewards", milestone.Transform, new Vector2(170, 100), new Vector2(200, 0), "Rewards", ButtonColor.FLAT_GOLD, 28);
         rewards.onClick?.AddListener(page.ShowProgressionRewards);
         page.progressionRewardPanel = milestone.SceneObject;
         page.progressionRewardText = milestoneText;
         page.progressionBadge = Badge(rewards.Transform).SceneObject;
         page.progressionRewardAnim = rewards.SceneObject.AddComponent<Pulse>(p => p.Enabled = false);
 
-        // the chapter in the middle: its picture is the mission selection
-        var mission = ClientUi.Button("SelectMission", rt.Transform, new Vector2(420, 420), new Vector2(0, 120), "", ButtonColor.FLAT_TRANSPARENT, 30);
+        // the chapter card above the start: its picture opens the mission selection
+        var card = ClientUi.Anchored("ChapterCard", rt.Transform, new Vector2(860, 210), 0.5f, 0f, new Vector2(0, 300));
+        UiFactory.Image(card, ClientUi.Panel);
+        ClientUi.Band("Band", card.Transform, new Vector2(860, 8), new Vector2(0, 101), ClientUi.Accent);
+        var mission = ClientUi.Button("SelectMission", card.Transform, new Vector2(190, 190), new Vector2(-325, -4), "", ButtonColor.FLAT_TRANSPARENT, 30);
         mission.onClick?.AddListener(page.SelectMission);
-        var iconRt = UiFactory.Stretched("Icon", mission.Transform, 30, 30, 30, 30);
-        var icon = UiFactory.Image(iconRt, IconTint);
+        var icon = UiFactory.Image(UiFactory.Stretched("Icon", mission.Transform, 12, 12, 12, 12), IconTint);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         page.selectMissionButton = mission;
         page.selectMissionIcon = icon;
-        var title = ClientUi.Text("Chapter", rt.Transform, new Vector2(900, 80), new Vector2(0, -150), "", 56, ClientUi.TextColor);
+        var title = ClientUi.Text("Chapter", rt.Transform, new Vector2(620, 80), Vector2.Zero, "", 50, ClientUi.TextColor, TextAnchor.MiddleLeft);
+        Corner(title.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(90, 410));
         title.SceneObject.AddComponent<CurrentChapterLabel>(l => l.text = title);
-        var best = ClientUi.Text("Progress", rt.Transform, new Vector2(900, 60), new Vector2(0, -215), "", 38, ClientUi.Muted);
+        var best = ClientUi.Text("Progress", rt.Transform, new Vector2(620, 60), Vector2.Zero, "", 36, ClientUi.Muted, TextAnchor.MiddleLeft);
+        Corner(best.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(90, 340));
         best.SceneObject.AddComponent<CurrentChapterProgressLabel>(l => l.text = best);
 
         // the start at the bottom with the entry cost
+        var cost = CurrencyWidgets.Group(rt.Transform, new Vector2(300, 60), 50, 38);
+        Corner(cost.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 226));
+        page.energyCost = cost;
         var play = ClientUi.Button("Play", rt.Transform, new Vector2(560, 150), Vector2.Zero, "PLAY", ButtonColor.FLAT_AFFIRMATIVE, 64);
         Corner(play.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 60));
         play.onClick?.AddListener(page.StartCombat);
-        var cost = CurrencyWidgets.Group(rt.Transform, new Vector2(300, 60), 50, 38);
-        Corner(cost.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 220));
-        page.energyCost = cost;
         return page;
     }
 

@@ -42,7 +42,10 @@ public sealed class SelectMissionDialog : ModalDialog
             panel.SetSelectAction(Hide);
         }
         MainMenuCanvases.Hide();
-        if (scrollRect.IsAlive()) scrollRect!.HorizontalNormalizedPosition = chapters.IndexOf(QMPreferences.CurrentChapter) / PanelsPerScroll;
+        if (!scrollRect.IsAlive()) return;
+        // the new panels are laid out first, so the position measures the full row
+        if (QM.Platform.Engine.Current is { } engine) UiSystem.For(engine).UpdateLayout();
+        scrollRect!.HorizontalNormalizedPosition = chapters.IndexOf(QMPreferences.CurrentChapter) / PanelsPerScroll;
     }
 
     public override void WillDisappear()

@@ -66,6 +66,21 @@ public sealed class SelectMissionTests : ScreenFixture
         return Content + "/Panel" + index + "/Select";
     }
 
+    [Theory]
+    [InlineData("lab", 0f)]
+    [InlineData("bunker", 1f / 6)]
+    [InlineData("vault", 2f / 6)]
+    // not in the list: the position would be -1/6, which the scroll view holds at the start
+    [InlineData("nowhere", 0f)]
+    public void The_list_opens_scrolled_towards_the_current_chapter(string current, float position)
+    {
+        Offline(MainConfig(), Account(2));
+        QMPreferences.SetCampaignAndChapter("main", current);
+        Open();
+        var scroll = Engine.FindByPath("Boot/Overlay/Dialogs/SelectMissionDialog/Chapters")!.GetComponent<ScrollRect>()!;
+        Assert.Equal(position, scroll.HorizontalNormalizedPosition, 3);
+    }
+
     [Fact]
     public void A_main_campaign_without_chapters_opens_an_empty_list()
     {
