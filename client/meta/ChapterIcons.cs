@@ -31,8 +31,8 @@ public static class ChapterIcons
         ["main6"] = At(Flame(), 0.5f, 0.5f, 0.8f),
         // a skull
         ["main7"] = Subtract(Union(Circle(0.5f, 0.45f, 0.22f), Box(0.5f, 0.66f, 0.22f, 0.14f)), Union(Circle(0.42f, 0.46f, 0.06f), Circle(0.58f, 0.46f, 0.06f), Segment(0.46f, 0.7f, 0.46f, 0.74f, L * 0.5f), Segment(0.54f, 0.7f, 0.54f, 0.74f, L * 0.5f))),
-        // a slice of cake with a candle
-        ["main8"] = Union(Subtract(Polygon(0.02f, 0.24f, 0.72f, 0.76f, 0.72f, 0.76f, 0.44f), Segment(0.3f, 0.62f, 0.76f, 0.58f, L * 0.6f)), Segment(0.66f, 0.22f, 0.66f, 0.4f, L)),
+        // a two-tier cake with a candle
+        ["main8"] = Union(Subtract(Union(Box(0.5f, 0.68f, 0.6f, 0.2f), Box(0.5f, 0.5f, 0.44f, 0.16f)), Segment(0.22f, 0.66f, 0.78f, 0.66f, L * 0.5f)), Segment(0.5f, 0.3f, 0.5f, 0.4f, L), Circle(0.5f, 0.23f, 0.035f)),
         ["main9"] = At(Drop(), 0.5f, 0.5f, 0.8f),
         ["main10"] = At(Bolt(), 0.5f, 0.5f, 0.8f),
         // a crescent moon and a star
