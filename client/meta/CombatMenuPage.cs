@@ -138,10 +138,8 @@ public sealed class CombatMenuPage : MainMenuPage
         if (chapter != cachedChapterIcon)
         {
             cachedChapterIcon = chapter;
-            AssetController.LoadAsset<Sprite>(ChapterInfoView.ChapterIdToIconAssetKey(chapter), sprite =>
-            {
-                if (sprite != null && selectMissionIcon.IsAlive()) selectMissionIcon!.Sprite = sprite;
-            });
+            // no chapter chosen yet (a first start before the menu picked one): no picture to ask for
+            if (!string.IsNullOrEmpty(chapter)) LoadIcon(chapter);
         }
 
         SetActive(dailyRewardsButton, (toggles?.DailyLoginRewardEnabled ?? false) && tutorialDone);
@@ -152,6 +150,12 @@ public sealed class CombatMenuPage : MainMenuPage
         SetActive(battlePassButton, FeatureToggles?.BattlepassEnabled ?? false);
         if (battlePassBadge.IsAlive()) battlePassBadge!.SetVisible(BattlePassDialog.ShowBadge);
     }
+
+    void LoadIcon(string chapter) =>
+        AssetController.LoadAsset<Sprite>(ChapterInfoView.ChapterIdToIconAssetKey(chapter), sprite =>
+        {
+            if (sprite != null && selectMissionIcon.IsAlive()) selectMissionIcon!.Sprite = sprite;
+        });
 
     static void SetActive(SceneObject? target, bool active)
     {

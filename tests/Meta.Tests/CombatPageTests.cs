@@ -34,6 +34,7 @@ public sealed class CombatPageTests : ScreenFixture
         var meta = AllOn();
         meta.Tutorial.HasFinishedInitialTutorial = false;
         Offline(MainConfig(), meta);
+        int misses = Engine.Assets.MissCount;
         var page = Page();
         Step();
         Assert.False(Shown(page.inboxButton));
@@ -57,6 +58,7 @@ public sealed class CombatPageTests : ScreenFixture
         Assert.True(Shown(page.riftButton) && Shown(page.dailyRewardsButton) && Shown(page.packsButton));
         Assert.False(Shown(page.battlePassButton));
         Assert.Equal(ButtonColor.FLAT_TRANSPARENT, page.selectMissionButton.buttonColor);
+        Assert.Equal(misses, Engine.Assets.MissCount);
     }
 
     [Fact]

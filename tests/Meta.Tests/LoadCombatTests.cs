@@ -34,6 +34,7 @@ public sealed class LoadCombatTests : ScreenFixture
         QMPreferences.SetCampaignAndChapter("main", "lab");
         var page = Page();
         long energy = ServerEnergy;
+        int misses = Engine.Assets.MissCount;
         var at = Driver.ScreenCenter("Boot/Pages/CombatMenuPage/Play")!.Value;
         Driver.QueueClick(at);
         Driver.QueueClick(at);
@@ -48,6 +49,7 @@ public sealed class LoadCombatTests : ScreenFixture
         page.StartCombat();
         Step(30);
         Assert.Equal(energy - 5, ServerEnergy);
+        Assert.Equal(misses, Engine.Assets.MissCount);
         Assert.Equal(1, Popups.Count(k => k == QMPopupManager.LoadCombatKey));
     }
 
