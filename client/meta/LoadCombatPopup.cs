@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using QM.Data.Common;
 using QM.Data.Protocol;
 using QM.Platform;
@@ -64,7 +65,7 @@ public sealed class LoadCombatPopup : Popup
         {
             if (waited >= WaitLimit)
             {
-                Log.W("No connection for the combat request of " + ctx.CampaignId + "/" + ctx.ChapterId + " within " + WaitLimit + " s");
+                Log.W(string.Create(CultureInfo.InvariantCulture, $"No connection for the combat request of {ctx.CampaignId}/{ctx.ChapterId} within {WaitLimit} s"));
                 ToastController.ConnectionError();
                 Hide();
                 yield break;

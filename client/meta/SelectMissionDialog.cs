@@ -32,8 +32,7 @@ public sealed class SelectMissionDialog : ModalDialog
         var config = SyncController.Context?.ConfigView.Config;
         if (config == null || !chapterContainer.IsAlive()) return;
         var chapters = config.CampaignForId(MainMenu.MainCampaign)?.Chapters;
-        if (chapters == null) return;
-        foreach (var chapter in chapters)
+        foreach (var chapter in chapters ?? Enumerable.Empty<string>())
         {
             if (chapterPrefab == null) break;
             var panel = ObjectCopier.Instantiate(chapterPrefab, chapterContainer);
@@ -45,7 +44,7 @@ public sealed class SelectMissionDialog : ModalDialog
         if (!scrollRect.IsAlive()) return;
         // the new panels are laid out first, so the position measures the full row
         if (QM.Platform.Engine.Current is { } engine) UiSystem.For(engine).UpdateLayout();
-        scrollRect!.HorizontalNormalizedPosition = chapters.IndexOf(QMPreferences.CurrentChapter) / PanelsPerScroll;
+        scrollRect!.HorizontalNormalizedPosition = (chapters?.IndexOf(QMPreferences.CurrentChapter) ?? -1) / PanelsPerScroll;
     }
 
     public override void WillDisappear()
