@@ -25,6 +25,8 @@ public sealed class CombatPageTests : ScreenFixture
         return meta;
     }
 
+    const string MissionButton = "Boot/Pages/CombatMenuPage/ChapterCard/SelectMission";
+
     static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
     static bool Shown(Component? c) => c != null && c.SceneObject.ActiveSelf;
 
@@ -48,6 +50,11 @@ public sealed class CombatPageTests : ScreenFixture
         Assert.Equal(ButtonColor.FLAT_DISABLED_TRANSPARENT, page.selectMissionButton!.buttonColor);
         Assert.Equal("Tutorial", Driver.ReadText("Boot/Pages/CombatMenuPage/Chapter"));
         Assert.Equal("", Driver.ReadText("Boot/Pages/CombatMenuPage/Progress"));
+        // the mission button is disabled for good before the tutorial: a tap does nothing
+        Assert.True(Driver.Click(MissionButton));
+        Step();
+        Assert.Empty(DialogKeys());
+        Assert.Null(Toast());
 
         var done = AllOn();
         done.FeatureToggles.BattlepassEnabled = false;
@@ -58,6 +65,9 @@ public sealed class CombatPageTests : ScreenFixture
         Assert.True(Shown(page.riftButton) && Shown(page.dailyRewardsButton) && Shown(page.packsButton));
         Assert.False(Shown(page.battlePassButton));
         Assert.Equal(ButtonColor.FLAT_TRANSPARENT, page.selectMissionButton.buttonColor);
+        Assert.True(Driver.Click(MissionButton));
+        Step();
+        Assert.Equal(new[] { SelectMissionDialog.AssetKey }, DialogKeys());
         Assert.Equal(misses, Engine.Assets.MissCount);
     }
 
