@@ -95,20 +95,6 @@ public sealed class CombatMenuPage : MainMenuPage
 
     static void Queue(string key) => ModalDialogManager.QueueAsset(key, null, false);
 
-    /// <summary>The next milestone of the main campaign's progression rewards, or null.</summary>
-    public static ProgressionReward? NextReward()
-    {
-        var context = SyncContext;
-        return context?.ConfigView.NextProgressReward(context.MetaStateView.ClaimedCampaignProgressIndex(MainMenu.MainCampaign));
-    }
-
-    /// <summary>The next milestone exists and the main campaign's progress has reached it.</summary>
-    public static bool CanClaimReward()
-    {
-        var next = NextReward();
-        return next != null && (SyncContext?.MetaStateView.CampaignProgressIndex(MainMenu.MainCampaign) ?? 0) >= next.Progress;
-    }
-
     /// <summary>"Reach stage {stage} in chapter {chapter}" of a progress value (chapter × 1000 + stage).</summary>
     public static string MilestoneText(int progress) =>
         string.Format(CultureInfo.InvariantCulture, "Reach stage {0} in chapter {1}", progress % 1000, progress / 1000);
@@ -125,10 +111,10 @@ public sealed class CombatMenuPage : MainMenuPage
         if (patrolBadge.IsAlive()) SetActive(patrolBadge!.SceneObject, PatrolDialog.ShowBadge);
         SetActive(riftButton, (toggles?.RiftEnabled ?? false) && tutorialDone);
 
-        bool claimable = CanClaimReward();
+        bool claimable = ProgressionRewardDialog.CanClaim();
         SetActive(progressionBadge, claimable);
         if (progressionRewardAnim.IsAlive()) progressionRewardAnim!.Enabled = claimable;
-        var next = NextReward();
+        var next = ProgressionRewardDialog.NextReward();
         if (next != null && progressionRewardText.IsAlive()) progressionRewardText!.Text = MilestoneText(next.Progress);
         SetActive(progressionRewardPanel, tutorialDone && next != null);
 
