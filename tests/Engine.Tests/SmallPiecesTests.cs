@@ -176,6 +176,21 @@ public sealed class SmallPiecesTests
     }
 
     [Fact]
+    public void Scale_in_without_a_delay_grows_even_when_it_starts_on_a_frame_without_time()
+    {
+        using var w = new World();
+        var so = new SceneObject("Popup");
+        so.SetActive(false);
+        var scale = so.AddComponent<ScaleInAnimation>();
+        w.Step(1);
+        w.Engine.Time.TimeScale = 0;
+        so.SetActive(true);                  // enabled on the first frame, whose time step is 0
+        w.Step(40);
+        Assert.Equal(1f, so.Transform.LocalScale.X, 4);
+        Assert.False(scale.interp.IsFading);
+    }
+
+    [Fact]
     public void Camera_facing_pieces_turn_to_and_sit_before_the_main_camera()
     {
         using var w = new World();

@@ -46,6 +46,7 @@ public sealed class ScaleInAnimation : Component
     public float duration = 0.5f;
     public float countdown;
     public float delay;
+    bool growing;
 
     protected override void OnEnabled()
     {
@@ -53,6 +54,7 @@ public sealed class ScaleInAnimation : Component
         interp.SetValue(0);
         rectTransform = Transform;
         countdown = delay + Time.UnscaledDeltaTime;
+        growing = false;
         Step();
     }
 
@@ -61,10 +63,16 @@ public sealed class ScaleInAnimation : Component
     void Step()
     {
         float dt = Time.UnscaledDeltaTime;
-        if (countdown > 0)
+        // the delay counts down to the start of the growth; a countdown already at zero (no delay,
+        // enabled on a frame without time) starts it at once rather than never
+        if (!growing)
         {
             countdown -= dt;
-            if (countdown <= 0) interp.SetTarget(1, duration);
+            if (countdown <= 0)
+            {
+                growing = true;
+                interp.SetTarget(1, duration);
+            }
         }
         interp.DoUpdate(dt);
         float s = QMMath.EaseOut3(interp.Get(0));
