@@ -50,7 +50,7 @@ public sealed class BenchmarkController : BaseController
         {
             capped = true;
             Log.W(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Benchmark capped after {combatTime:F1}s of combat time without reaching the door"));
+                $"Benchmark capped after {combatTime:F1}s of combat time without reaching the door (soldier at x {combat.playerController?.Position.X ?? 0f:F1}, z {combat.playerController?.Position.Z ?? 0f:F1})"));
             combat.Quit();
             return;
         }
