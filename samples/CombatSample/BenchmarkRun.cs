@@ -25,11 +25,9 @@ static class BenchmarkRun
     {
         host.Engine.Scenes.Register(ResultMenu.Name, _ => BuildMenu());
         BenchmarkFigures? last = null;
-        BenchmarkResultPopup.Shown += f =>
-        {
-            last = f;
-            Console.WriteLine(f.ToJson());
-        };
+        var printer = new SceneObject("Benchmark printer");
+        printer.AddComponent<Printer>(p => p.printed = f => last = f);
+        host.Engine.Scenes.KeepAcrossLoads(printer);
         new SceneObject("Boot").AddComponent<Starter>(s =>
         {
             s.seed = seed;
@@ -60,6 +58,23 @@ static class BenchmarkRun
             new SceneObject("Menu popup queue").AddComponent<PopupManager>(m => m.popupRoot = popups.Transform);
         var menu = new SceneObject("Benchmark menu").AddComponent<ResultCheck>();
         menu.ToString();
+    }
+
+    /// <summary>Prints the figures of each result popup once, as it shows them.</summary>
+    sealed class Printer : Component
+    {
+        public Action<BenchmarkFigures>? printed;
+        BenchmarkResultPopup? seen;
+
+        protected override void OnFrame()
+        {
+            var popup = QM.Platform.Engine.Current?.FindObjectOfType<BenchmarkResultPopup>();
+            if (popup == null || ReferenceEquals(popup, seen) || popup.Figures is not { } figures)
+                return;
+            seen = popup;
+            Console.WriteLine(figures.ToJson());
+            printed?.Invoke(figures);
+        }
     }
 
     /// <summary>Starts the benchmark when the bundles are ready; headless, a pilot answers the combat's dialogs.</summary>

@@ -38,9 +38,6 @@ public sealed class BenchmarkResultPopup : Popup
 
     BenchmarkFigures? figures;
 
-    /// <summary>Raised with the figures each time a result popup receives its record.</summary>
-    public static event Action<BenchmarkFigures>? Shown;
-
     /// <summary>The figures on show, or null before a record arrived.</summary>
     public BenchmarkFigures? Figures => figures;
 
@@ -61,7 +58,6 @@ public sealed class BenchmarkResultPopup : Popup
             durationText.Text = string.Format(CultureInfo.InvariantCulture, "{0:F2}s", f.Duration);
         if (cappedText != null)
             cappedText.Text = f.Capped ? "Stopped before the door" : "";
-        Shown?.Invoke(f);
     }
 
     /// <summary>Closes the result and reopens the chooser.</summary>

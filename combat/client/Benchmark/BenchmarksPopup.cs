@@ -19,9 +19,6 @@ public sealed class BenchmarksPopup : Popup
     /// <summary>The seed of benchmarks started without the sync client.</summary>
     public const uint DefaultSeed = 1;
 
-    /// <summary>Raised with the record of each benchmark the chooser starts.</summary>
-    public static event Action<QM.Data.Combat.CombatState>? BenchmarkStarted;
-
     /// <summary>Starts the benchmark and closes the chooser.</summary>
     public void StartBenchmark(string name)
     {
@@ -51,10 +48,7 @@ public sealed class BenchmarksPopup : Popup
             state.Config.Benchmark.IsBenchmark = true;
             DevCombatStarter.OpenScene(null, false);
         }
-        var started = lifecycle.CombatState;
-        if (started != null && lifecycle.IsBenchmark)
-            BenchmarkStarted?.Invoke(started);
-        return started;
+        return lifecycle.CombatState;
     }
 
     /// <summary>Registers the chooser under "ui_popup/benchmarks".</summary>
