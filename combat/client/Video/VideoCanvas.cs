@@ -17,6 +17,9 @@ public sealed class VideoCanvas : Component
     public RectTransform? progress;
     public float progressWidth = 900f;
 
+    /// <summary>The space kept free round the card on every side, in pixels.</summary>
+    public const float ScreenMargin = 24f;
+
     /// <summary>How long a card's picture takes to grow to its size.</summary>
     public const float PictureGrowSeconds = 0.3f;
 
@@ -70,6 +73,24 @@ public sealed class VideoCanvas : Component
         }
         if (progress != null && clip.Duration > 0f)
             progress.SizeDelta = new Vector2(progressWidth * Math.Clamp(player.Time / clip.Duration, 0f, 1f), progress.SizeDelta.Y);
+    }
+
+    /// <summary>The card keeps its shape and is scaled down to fit a smaller screen.</summary>
+    protected override void OnLateFrame()
+    {
+        var engine = QM.Platform.Engine.Current;
+        var rect = GetComponent<RectTransform>();
+        if (engine == null || rect == null)
+            return;
+        var canvas = SceneObject.GetComponentInParent<Canvas>(true);
+        float unit = canvas?.ScaleFactor ?? 1f;
+        var size = rect.SizeDelta;
+        if (size.X <= 0f || size.Y <= 0f)
+            return;
+        float fit = Math.Min((engine.ScreenWidth / unit - 2f * ScreenMargin) / size.X, (engine.ScreenHeight / unit - 2f * ScreenMargin) / size.Y);
+        float scale = Math.Clamp(fit, 0.1f, 1f);
+        if (Transform.LocalScale.X != scale)
+            Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     Texture? Picture(string name)
