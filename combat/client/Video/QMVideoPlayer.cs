@@ -43,16 +43,12 @@ public sealed class QMVideoPlayer : Component
     /// <summary>The fade's alpha, 1 until the fade starts.</summary>
     public float FadeAlpha { get; private set; } = 1f;
 
-    /// <summary>The shipped clips' folder: content/video beside the program or found upwards from it.</summary>
+    /// <summary>The shipped clips' folder: content/video, beside the shipped stages; null when there is none.</summary>
     public static string? FindContentFolder()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "video");
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        return null;
+        var stages = StageLibrary.FindContentFolder();
+        var folder = stages == null ? null : Path.Combine(Path.GetDirectoryName(stages)!, "video");
+        return folder != null && Directory.Exists(folder) ? folder : null;
     }
 
     /// <summary>A file name without any folder part.</summary>
