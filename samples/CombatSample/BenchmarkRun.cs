@@ -72,7 +72,9 @@ static class BenchmarkRun
             if (popup == null || ReferenceEquals(popup, seen) || popup.Figures is not { } figures)
                 return;
             seen = popup;
-            Console.WriteLine(figures.ToJson());
+            // the log writes to standard output unterminated until its console sink is attached:
+            // the figures start a line of their own
+            Console.Out.Write(Environment.NewLine + figures.ToJson() + Environment.NewLine);
             printed?.Invoke(figures);
         }
     }
