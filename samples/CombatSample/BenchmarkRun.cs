@@ -56,8 +56,7 @@ static class BenchmarkRun
         var popups = UiFactory.Stretched("Popups", overlay.Transform);
         if (PopupManager.Maybe == null)
             new SceneObject("Menu popup queue").AddComponent<PopupManager>(m => m.popupRoot = popups.Transform);
-        var menu = new SceneObject("Benchmark menu").AddComponent<ResultCheck>();
-        menu.ToString();
+        new SceneObject("Benchmark menu").AddComponent<ResultCheck>(c => c.menu = canvas.SceneObject);
     }
 
     /// <summary>Prints the figures of each result popup once, as it shows them.</summary>
@@ -113,13 +112,19 @@ static class BenchmarkRun
     /// </summary>
     sealed class ResultCheck : Component
     {
+        /// <summary>The menu's canvas, hidden while a benchmark started from the chooser runs over it.</summary>
+        public SceneObject? menu;
         int frames;
+        bool checkedResult;
 
         protected override void OnFrame()
         {
-            if (++frames < ResultGraceFrames)
+            bool inCombat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>() != null;
+            if (menu != null && menu.ActiveSelf == inCombat)
+                menu.SetActive(!inCombat);
+            if (checkedResult || ++frames < ResultGraceFrames)
                 return;
-            Enabled = false;
+            checkedResult = true;
             var lifecycle = CombatLifecycle.Maybe;
             var state = lifecycle?.CombatState;
             var popups = PopupManager.Maybe;
