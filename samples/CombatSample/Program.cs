@@ -21,6 +21,9 @@ const string Usage = """
       --campaign [CHAPTER]         a chapter of the server's configuration (default its first one)
                                    against the local server in process, its data under the data
                                    dir's server/; a stored unfinished combat is resumed first
+      --benchmark                  the simple benchmark: the soldier walks the long lab by itself (at
+                                   most two minutes of combat time); prints the result's figures as
+                                   one JSON line (spikes, fps, duration, capped)
       --seed N                     the combat seed (default 1)
       --autopilot                  the soldier walks to every door by itself
       --headless                   run without a window, walking by itself; exit 0 only on Victory
@@ -42,7 +45,7 @@ bool autopilot = false;
 bool perf = false, healthbarTest = false;
 double perfSeconds = 60;
 string? pathTestStage = null, diagList = null;
-bool tester = false, testerAll = false;
+bool tester = false, testerAll = false, benchmark = false;
 string? spawnCode = null;
 string? campaignChapter = null;
 var rest = new List<string>();
@@ -92,6 +95,9 @@ for (int i = 0; i < args.Length; i++)
         case "--tester":
             tester = true;
             break;
+        case "--benchmark":
+            benchmark = true;
+            break;
         case "--tester-all":
             testerAll = true;
             break;
@@ -128,6 +134,8 @@ EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
 if (campaignChapter != null)
     return await Campaign.Run(host, dataDir, campaignChapter, autopilot || options.Headless, options.Frames);
+if (benchmark)
+    return BenchmarkRun.Run(host, seed);
 var kit = chapterName != "walk" ? DevKit.Veteran() : null;
 ResultMenu.Register(host.Engine, chapterBuilder, kit, seed, autopilot || options.Headless);
 if (diagList != null && !DiagnosticsOption.Apply(diagList))

@@ -56,6 +56,7 @@ public class CombatController : Component, ICombatEngineDelegate
     public EffectsController? effectsController;
     public CombatAudioController? audioController;
     public CombatAlertController? alertController;
+    public BenchmarkController? benchmarkController;
 
     /// <summary>Parent of the live-play objects; active only while the stage is played.</summary>
     public SceneObject? controllerRoot;
@@ -167,6 +168,7 @@ public class CombatController : Component, ICombatEngineDelegate
         {
             cameraController, stageController, playerController, enemyController, projectileController,
             navController, combatInputController, effectsController, audioController, alertController,
+            benchmarkController,
         };
         foreach (var c in all)
         {

@@ -42,6 +42,7 @@ public static class CombatScene
         EnemyShader.Register(engine.Graphics);
         CombatContent.Register(engine.Assets);
         CombatDialogTemplates.Register(engine.Assets);
+        BenchmarkResultPopup.RegisterAll(engine.Assets);
         engine.Scenes.Register(Name, Build);
     }
 
@@ -95,6 +96,7 @@ public static class CombatScene
         effects.effectParent = effectParent.Transform;
         var audio = Sub<CombatAudioController>("Audio controller", controllers.Transform);
         var alerts = Sub<CombatAlertController>("Alert controller", controllers.Transform);
+        var benchmark = Sub<BenchmarkController>("Benchmark controller", controllers.Transform);
 
         // the rig stands back along -z so that the tilted camera's centre falls on the soldier
         float pitch = CameraPitchDegrees * MathF.PI / 180f;
@@ -130,12 +132,13 @@ public static class CombatScene
             c.effectsController = effects;
             c.audioController = audio;
             c.alertController = alerts;
+            c.benchmarkController = benchmark;
             c.controllerRoot = liveRoot;
             c.sceneRoot = sceneRoot;
         });
         CombatRenderers.Build(sceneRoot.Transform, combat);
         CombatHud.Build(combat);
-        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, alerts, cameraController })
+        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, alerts, benchmark, cameraController })
             sub.controller = combat;
         fade.SceneObject.AddComponent<CombatFadeOverlay>(f =>
         {

@@ -125,6 +125,8 @@ public static class StageBuilder
             l.peacefulColor = stage.PeacefulLight;
             l.dangerColor = stage.DangerLight;
         });
+        if (stage.Video.Length > 0)
+            QMVideoPlayer.Build(rootObject.Transform, stage.Video);
         return root;
     }
 

@@ -90,6 +90,7 @@ public sealed class StageSpawnDef
 ///   # comment
 ///   z-range: -20 20          fade: 1 1          door-radius: 1
 ///   light: 1 0.97 0.92       danger: 1 0.8 0.8
+///   video: moving.qmclip                                (a clip played over the stage)
 ///   crate: rarities=rare,epic boosters=heal,shield     (one line per crate cell, in grid order)
 ///   aura: radius=1.2                                    (one line per aura cell, in grid order)
 ///   turret: id=1 yaw=180 speed=10 cooldown=3 origin=0,-0.6   (one line per turret cell)
@@ -116,6 +117,9 @@ public sealed class StageFile
     public float DoorRadius = 1f;
     public QM.Platform.Color PeacefulLight = new(1f, 0.97f, 0.92f);
     public QM.Platform.Color DangerLight = new(1f, 0.8f, 0.8f);
+
+    /// <summary>The clip ("video: &lt;file&gt;" under content/video) played over the stage once it is loaded; empty for none.</summary>
+    public string Video = "";
     public StageCell[,] Cells = new StageCell[0, 0];
 
     /// <summary>The file's line (from 1) of each grid row, and of the line "grid:".</summary>
@@ -204,6 +208,9 @@ public sealed class StageFile
                     break;
                 case "danger":
                     stage.DangerLight = Colour(name, i, numbers());
+                    break;
+                case "video":
+                    stage.Video = value;
                     break;
                 case "crate":
                     crateLines.Add((i, value));
