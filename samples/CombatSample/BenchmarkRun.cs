@@ -15,7 +15,7 @@ namespace QM.Samples.Combat;
 /// </summary>
 static class BenchmarkRun
 {
-    /// <summary>Frames to wait for the end dialog to queue the result before the menu queues it itself.</summary>
+    /// <summary>Frames to wait in the menu for the result popup the end dialog queued.</summary>
     const int ResultGraceFrames = 5;
 
     /// <summary>Combat time is capped at two minutes; the headless loop allows for that and the menu.</summary>
@@ -28,6 +28,14 @@ static class BenchmarkRun
         var printer = new SceneObject("Benchmark printer");
         printer.AddComponent<Printer>(p => p.printed = f => last = f);
         host.Engine.Scenes.KeepAcrossLoads(printer);
+        // the dialog and popup queues outlive the combat, as the game's do: the end dialog queues the
+        // result popup just before the menu replaces the combat scene
+        var overlay = UiFactory.Canvas("Benchmark overlay", sortOrder: 100);
+        var dialogs = UiFactory.Stretched("Dialogs", overlay.Transform);
+        var popups = UiFactory.Stretched("Popups", overlay.Transform);
+        overlay.SceneObject.AddComponent<ModalDialogManager>(m => m.dialogRoot = dialogs.Transform);
+        overlay.SceneObject.AddComponent<PopupManager>(m => m.popupRoot = popups.Transform);
+        host.Engine.Scenes.KeepAcrossLoads(overlay.SceneObject);
         new SceneObject("Boot").AddComponent<Starter>(s =>
         {
             s.seed = seed;
@@ -52,10 +60,6 @@ static class BenchmarkRun
         UiFactory.Image(UiFactory.Stretched("Backdrop", canvas.Transform), QMColor.MdBlueGrey800);
         var title = UiFactory.Label(UiFactory.Rect("Title", canvas.Transform, new Vector2(900, 160), new Vector2(0, 300)), "Benchmark", 90, QMColor.MdAmber300);
         title.RaycastTarget = false;
-        var overlay = UiFactory.Canvas("Menu popups", sortOrder: 100);
-        var popups = UiFactory.Stretched("Popups", overlay.Transform);
-        if (PopupManager.Maybe == null)
-            new SceneObject("Menu popup queue").AddComponent<PopupManager>(m => m.popupRoot = popups.Transform);
         new SceneObject("Benchmark menu").AddComponent<ResultCheck>(c => c.menu = canvas.SceneObject);
     }
 
@@ -107,8 +111,8 @@ static class BenchmarkRun
     }
 
     /// <summary>
-    /// Back in the menu after a benchmark: the end dialog queues the result popup; when it has not
-    /// within a few frames (a combat scene without that dialog), the menu queues it with a copy of the record.
+    /// Back in the menu after a benchmark: the end dialog has queued the result popup; when it has not
+    /// within a few frames, that is reported (the run then ends without a result).
     /// </summary>
     sealed class ResultCheck : Component
     {
@@ -133,7 +137,7 @@ static class BenchmarkRun
             bool queued = popups.current?.AssetKey == QMPopupManager.BenchmarkResultKey
                 || popups.queue.Any(p => p.AssetKey == QMPopupManager.BenchmarkResultKey);
             if (!queued)
-                QMPopupManager.QueueBenchmarkResult(state.Clone());
+                Console.Error.WriteLine("the end dialog queued no benchmark result");
         }
     }
 }

@@ -41,7 +41,7 @@ public sealed class BenchmarkTests
     }
 
     [Fact]
-    public void A_run_that_never_reaches_the_door_is_ended_as_quit_at_the_cap_and_stores_nothing()
+    public void A_run_that_has_not_reached_the_door_by_the_cap_is_ended_as_quit_and_stores_nothing()
     {
         using var w = new CombatWorld();
         BenchmarksPopup.Start(seed: 5);
@@ -49,7 +49,7 @@ public sealed class BenchmarkTests
         var combat = w.Combat!;
         var benchmark = combat.benchmarkController!;
         // past the jitter, so the soldier also walks up the lab
-        benchmark.CapSeconds = 14f;
+        benchmark.CapSeconds = 12f;
         float startZ = float.NaN;
         Assert.True(w.Host.StepUntil(() =>
         {
@@ -62,9 +62,9 @@ public sealed class BenchmarkTests
         Assert.Equal(CombatResult.Quit, state.Metadata.Result);
         Assert.True(benchmark.Capped);
         Assert.True(BenchmarkController.WasCapped(state));
-        Assert.InRange(benchmark.CombatTime, 14f, 14.05f);
+        Assert.InRange(benchmark.CombatTime, 12f, 12.05f);
         Assert.True(combat.playerController!.Position.Z > startZ + 1f, "the soldier walked up the stage");
-        Assert.True(w.Log.Has("Benchmark capped after 14.0s"));
+        Assert.True(w.Log.Has("Benchmark capped after 12.0s"));
         Assert.False(File.Exists(CombatLifecycle.Require!.StorePath));
         Assert.True(state.Performance.NumFrames > 0);
     }
