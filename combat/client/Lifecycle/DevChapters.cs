@@ -36,30 +36,13 @@ public static class DevChapters
     /// <summary>A new development chapter with every part of its configuration present.</summary>
     public static ChapterConfig BaseConfig()
     {
-        var chapter = new ChapterConfig();
-        ObjectNormalizer.EnsureNoNullPointers(chapter);
-        chapter.IsDevCombat = true;
+        var chapter = StageTestBase.BaseConfig();
         chapter.ChapterId = DevChapterId;
         return chapter;
     }
 
-    /// <summary>
-    /// A spawn configuration from groups of four characters: a two-letter enemy code, a variant
-    /// letter and a count digit ("loC1hoC2": one common lobber, two common hoppers). Trailing
-    /// characters that make no whole group are ignored.
-    /// </summary>
-    public static SpawnConfig SC(string code)
-    {
-        var spawn = new SpawnConfig();
-        for (int i = 0; i + 4 <= code.Length; i += 4)
-        {
-            var type = EnemyCode.EnemyTypeFromCode(code.Substring(i, 2));
-            var variant = EnemyCode.EnemyVariantFromCode(code.Substring(i + 2, 1));
-            int count = code[i + 3] is >= '0' and <= '9' ? code[i + 3] - '0' : 0;
-            spawn.Add(type, variant, count);
-        }
-        return spawn;
-    }
+    /// <summary>A spawn configuration from its code, read as the stage tester reads it.</summary>
+    public static SpawnConfig SC(string code) => StageTestBase.SC(code);
 
     /// <summary>The Vats: a booster room, then the vats with three roaming spiders and an uncommon stone golem.</summary>
     public static ChapterConfig Vats()
