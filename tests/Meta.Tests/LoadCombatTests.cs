@@ -62,7 +62,7 @@ public sealed class LoadCombatTests : ScreenFixture
         if (drainEnergy) Command(new() { ["cmd"] = "set", ["player"] = PlayerId, ["energy"] = 0 });
         var popup = Queue(chapter);
         RunUntil(() => Shown == null, what: "the answer");
-        Assert.True(popup.Sent || !popup.IsAlive());
+        Assert.True(popup.Sent);
         Step();
         Assert.Equal(toast, Toast());
         Assert.Null(NextScene);
