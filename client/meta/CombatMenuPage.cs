@@ -54,7 +54,7 @@ public sealed class CombatMenuPage : MainMenuPage
     /// Starts a campaign combat on the current chapter: the tutorial first, a locked chapter refused,
     /// the load popup when the entry cost is affordable, else the energy refill. A start already on
     /// its way (a load popup shown or queued, the combat scene asked for) makes this do nothing, so a
-    /// second tap never starts, and pays for, a second combat.
+    /// second tap never starts, and pays for, a second combat; nor does a refill already asked for.
     /// </summary>
     public void StartCombat()
     {
@@ -76,6 +76,7 @@ public sealed class CombatMenuPage : MainMenuPage
             QMPopupManager.QueueLoadCombat(campaign, chapter);
             return;
         }
+        if (CombatStart.IsRefillPending) return;
         SyncAnalytics.TrackNoEnergy();
         QMPopupManager.QueueBuyEnergyPopup();
     }

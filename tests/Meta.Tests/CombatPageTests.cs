@@ -143,6 +143,20 @@ public sealed class CombatPageTests : ScreenFixture
         var last = Sync.ActionQueue.Archive.Actions.Last();
         Assert.Equal(tracked + 1, Sync.ActionQueue.Length);
         Assert.Equal(ActAnalyticsEvent.EventOneofCase.NoEnergyEvent, last.AnalyticsEvent.EventCase);
+
+        // two taps in one frame short of energy: one refill popup and one event, not a second popup behind the first
+        Step(2);
+        PopupManager.Maybe!.current?.Popup?.Hide();
+        PopupManager.Maybe.queue.Clear();
+        Step(2);
+        Popups.Clear();
+        tracked = Sync.ActionQueue.Length;
+        var play = Driver.ScreenCenter("Boot/Pages/CombatMenuPage/Play")!.Value;
+        Driver.QueueClick(play);
+        Driver.QueueClick(play);
+        Step();
+        Assert.Equal(new[] { QMPopupManager.BuyEnergyKey }, Popups);
+        Assert.Equal(tracked + 1, Sync.ActionQueue.Length);
     }
 
     [Fact]
