@@ -54,6 +54,7 @@ public class CombatController : Component, ICombatEngineDelegate
     public NavController? navController;
     public CombatInputController? combatInputController;
     public EffectsController? effectsController;
+    public CombatTutorialController? tutorialController;
     public CombatAudioController? audioController;
     public CombatAlertController? alertController;
 
@@ -124,6 +125,7 @@ public class CombatController : Component, ICombatEngineDelegate
         var back = BackButtonController.Instance;
         if (back != null)
             back.OnBackButton += HandleBackButton;
+        SyncingOverlayState.ShouldBeVisible = false;
     }
 
     protected override void OnDisabled()
@@ -166,7 +168,7 @@ public class CombatController : Component, ICombatEngineDelegate
         BaseController?[] all =
         {
             cameraController, stageController, playerController, enemyController, projectileController,
-            navController, combatInputController, effectsController, audioController, alertController,
+            navController, combatInputController, effectsController, tutorialController, audioController, alertController,
         };
         foreach (var c in all)
         {
@@ -399,6 +401,7 @@ public class CombatController : Component, ICombatEngineDelegate
 
     void Quit(CombatResult result)
     {
+        tutorialController?.Quit();
         Lifecycle?.Quit(result);
         EndCombatDialog.Show(this);
     }
@@ -525,6 +528,7 @@ public class CombatController : Component, ICombatEngineDelegate
         instance?.BoosterPickupEffects();
         Save(true);
         view.Refresh();
+        tutorialController?.PickedBooster(booster);
         if (instance != null)
             audioController?.PlayBoosterPickup(instance.Transform);
     }
