@@ -17,7 +17,7 @@ namespace Quillmarsh.Tests.Lifecycle;
 public sealed partial class KillLoopTests : IDisposable
 {
     const int Seed = 2912;
-    const int Rounds = 10;
+    const int Rounds = 16;
     const double MinKillSeconds = 0.5, MaxKillSeconds = 6;
     static readonly TimeSpan FinalRunLimit = TimeSpan.FromSeconds(120);
 
