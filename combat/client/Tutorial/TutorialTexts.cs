@@ -11,7 +11,8 @@ public static class TutorialTexts
     /// <summary>Over the HUD and the combat's fade, under the dialogs.</summary>
     public const int IntroSortOrder = 20;
 
-    public const float LineHeight = 64f;
+    /// <summary>Room for a line that wraps once on a narrow window.</summary>
+    public const float LineHeight = 76f;
     public const float HintHeight = 1.4f;
 
     public static void Build(StageFile stage, StageRoot root)
@@ -28,17 +29,17 @@ public static class TutorialTexts
         canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>(c => c.SortOrder = IntroSortOrder);
         var veil = UiFactory.Stretched("Intro veil", canvasObject.Transform);
-        UiFactory.Image(veil, QMColor.MdBlueGrey800 with { A = 0.55f }).RaycastTarget = false;
+        UiFactory.Image(veil, new Color(0.02f, 0.02f, 0.04f, 0.62f)).RaycastTarget = false;
 
         var items = new Label[lines.Count];
         for (int i = 0; i < lines.Count; i++)
         {
             var rt = UiFactory.Rect("Intro line " + (i + 1), canvasObject.Transform, new Vector2(0f, LineHeight));
-            rt.AnchorMin = new Vector2(0f, 0.72f);
-            rt.AnchorMax = new Vector2(1f, 0.72f);
+            rt.AnchorMin = new Vector2(0f, 0.74f);
+            rt.AnchorMax = new Vector2(1f, 0.74f);
             rt.AnchoredPosition = new Vector2(0f, -i * LineHeight);
             rt.SizeDelta = new Vector2(-48f, LineHeight);
-            items[i] = UiFactory.Label(rt, lines[i], 34f, QMColor.White with { A = 0f }, TextAnchor.MiddleCenter, rich: false);
+            items[i] = UiFactory.Label(rt, lines[i], 27f, QMColor.White with { A = 0f }, TextAnchor.MiddleCenter, rich: false);
             rt.SceneObject.SetActive(false);
         }
 
@@ -69,7 +70,7 @@ public static class TutorialTexts
         var sign = new SceneObject("Hint", parent ?? root?.Transform);
         sign.Transform.LocalPosition = new Vector3(hint.Position.X, HintHeight, hint.Position.Y);
         sign.Transform.LocalScale = new Vector3(StageExitDoor.SignUnit, StageExitDoor.SignUnit, StageExitDoor.SignUnit);
-        sign.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(900f, 110f));
+        sign.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(1000f, 220f));
         sign.AddComponent<Canvas>(c =>
         {
             c.RenderMode = CanvasRenderMode.WorldSpace;
@@ -77,7 +78,7 @@ public static class TutorialTexts
         });
         sign.AddComponent<StageDoorSign>();
         var rt = UiFactory.Stretched("Hint text", sign.Transform);
-        var label = UiFactory.Label(rt, hint.Text, 60f, QMColor.MdAmber100, TextAnchor.MiddleCenter, rich: false);
+        var label = UiFactory.Label(rt, hint.Text, 84f, QMColor.MdAmber100, TextAnchor.MiddleCenter, rich: false);
         return sign.AddComponent<Tutorial3DText>(t =>
         {
             t.stageRoot = root;
