@@ -40,6 +40,28 @@ public sealed class TutorialTextTests
         Assert.False(intro.canvas.ActiveSelf);
     }
 
+    [Fact]
+    public void The_opening_stage_s_intro_waits_for_the_tap_then_starts_the_outdoor_ambience()
+    {
+        using var w = new CombatWorld();
+        var combat = w.Start(CombatWorld.DevRecord(StageTestTutorial14.Config()), autopilot: false);
+        Assert.True(w.Host.StepUntil(() => w.Engine.FindObjectOfType<IntroCanvas>() != null, 600));
+        var intro = w.Engine.FindObjectOfType<IntroCanvas>()!;
+        Assert.NotNull(intro.root);
+        var audio = combat.audioController!;
+        Assert.True(w.Host.StepUntil(() => audio.IsReady(), 600));
+        w.Host.Step(60 * 7);
+        var pool = audio.audioCache!.pool!;
+        // no music without the account's toggle: the ambience is the only ambient sound
+        Assert.False(pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.Ambient));
+        Assert.True(intro.canvas!.ActiveSelf);
+
+        intro.tapButton!.Press();
+        w.Host.Step(2);
+        Assert.False(intro.canvas.ActiveSelf);
+        Assert.True(pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.Ambient));
+    }
+
     [Theory]
     [InlineData(6f, 0f, 1f)]
     [InlineData(1.5f, 0f, 0.5f)]
