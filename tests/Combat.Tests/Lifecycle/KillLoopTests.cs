@@ -19,7 +19,13 @@ namespace Quillmarsh.Tests.Lifecycle;
 public sealed partial class KillLoopTests : IDisposable
 {
     const int Seed = 2912;
-    const int Rounds = 16;
+    const int Rounds = 20;
+
+    /// <summary>
+    /// A new account's energy pays for four combats: the killed rounds stop once three have begun,
+    /// so that the last run can still start one.
+    /// </summary>
+    const int MaxKilledCombats = 3;
     const double MinKillSeconds = 0.5, MaxKillSeconds = 6;
     static readonly TimeSpan FinalRunLimit = TimeSpan.FromSeconds(120);
 
@@ -54,7 +60,7 @@ public sealed partial class KillLoopTests : IDisposable
     {
         var random = new Random(Seed);
         var runs = new List<Run>();
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < Rounds && AnnouncedCombats(runs) < MaxKilledCombats; round++)
         {
             double killAfter = MinKillSeconds + random.NextDouble() * (MaxKillSeconds - MinKillSeconds);
             runs.Add(await RunSample(TimeSpan.FromSeconds(killAfter)));
@@ -66,6 +72,7 @@ public sealed partial class KillLoopTests : IDisposable
 
         Assert.False(last.Killed, "the last run did not end within its limit\n" + transcript);
         Assert.Contains(last.Out, l => Acknowledged().Match(l) is { Success: true } m && m.Groups[1].Value == "True");
+        Assert.Contains(last.Out, l => Completed().IsMatch(l));
 
         // one finish, one start per combat: the server logs every refused repeat
         var serverFaults = runs.SelectMany(r => r.Err)
@@ -112,6 +119,9 @@ public sealed partial class KillLoopTests : IDisposable
         Assert.True(unexplained.Count <= silentKills,
             "unfinished on the server: " + string.Join(", ", open) + "; given up before their first save: " + string.Join(", ", givenUp) + "\n" + transcript);
     }
+
+    static int AnnouncedCombats(List<Run> runs) =>
+        runs.SelectMany(r => r.Out).Select(l => Announced().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value).Distinct().Count();
 
     async Task<Run> RunSample(TimeSpan? killAfter)
     {
