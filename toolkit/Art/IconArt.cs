@@ -24,9 +24,12 @@ public static class IconArt
     static readonly Lazy<Dictionary<string, Action<IconPainter>>> drawings = new(Build);
 
     /// <summary>Registers a texture and a sprite factory for every icon (drawn on first use).</summary>
-    public static void Register(AssetRegistry assets)
+    public static void Register(AssetRegistry assets) => Register(assets, Drawings);
+
+    /// <summary>Registers a texture and a sprite factory for each of <paramref name="drawings"/> (drawn on first use), in this catalogue's style and size.</summary>
+    public static void Register(AssetRegistry assets, IEnumerable<KeyValuePair<string, Action<IconPainter>>> drawings)
     {
-        foreach (var (key, draw) in Drawings)
+        foreach (var (key, draw) in drawings)
         {
             string k = key;
             var paint = draw;
