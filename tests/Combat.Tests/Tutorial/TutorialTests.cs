@@ -1,5 +1,6 @@
 using QM.Data.Actions;
 using QM.Data.Combat;
+using QM.Data.CombatData;
 using QM.Platform;
 using QM.Sync;
 
@@ -87,5 +88,41 @@ public sealed class TutorialTests
             Assert.Contains("Combat.ControllerStart", steps);
             Assert.DoesNotContain("Combat.FirstMove", steps);
         }
+    }
+
+    static List<ActAnalyticsEvent> Events(SyncContext sync, ActAnalyticsEvent.EventOneofCase kind) => sync.ActionQueue.Archive.Actions
+        .Where(a => a.ActionCase == SyncAction.ActionOneofCase.AnalyticsEvent && a.AnalyticsEvent.EventCase == kind)
+        .Select(a => a.AnalyticsEvent)
+        .ToList();
+
+    [Fact]
+    public void A_tutorial_that_always_revives_brings_the_soldier_back_from_every_death_and_tracks_each_death_and_revive()
+    {
+        using var w = new CombatWorld();
+        var sync = OfflineSync(w);
+        var record = Record(tutorial: true);
+        record.Config.Tutorial.AlwaysRevivePlayer = true;
+        record.Metadata.CombatId = 4711;
+        var combat = w.Start(record, autopilot: false);
+        Assert.True(w.Host.StepUntil(() => combat.currentStateId >= CDMissionStateID.MainCombat, 900));
+        var soldier = combat.playerController!.playerInstance!;
+
+        for (int death = 1; death <= 2; death++)
+        {
+            record.Player.DeathWardUsed = true;
+            record.Player.DamageReceived = soldier.MaxHealth();
+            Assert.True(w.Host.StepUntil(() => combat.currentStateId == CDMissionStateID.CheckContinue, 600), "death " + death);
+            Assert.True(w.Host.StepUntil(() => combat.currentStateId != CDMissionStateID.CheckContinue, 600));
+            Assert.True(combat.currentStateId >= CDMissionStateID.MainCombat, "death " + death + " ended the combat in " + combat.currentStateId);
+            Assert.Equal(0u, record.Player.DamageReceived);
+            Assert.Equal(death, Events(sync, ActAnalyticsEvent.EventOneofCase.CombatDeathEvent).Count);
+            Assert.Equal(death, Events(sync, ActAnalyticsEvent.EventOneofCase.CombatReviveEvent).Count);
+        }
+        Assert.Equal(CombatContinueUsed.Tutorial, record.Stats.ContinueUsed);
+        Assert.False(record.Player.HasShownContinueDialog);
+        var died = Events(sync, ActAnalyticsEvent.EventOneofCase.CombatDeathEvent)[0].CombatDeathEvent;
+        Assert.Equal(4711, died.CombatId);
+        Assert.Equal(record.Config.Seed, died.Seed);
+        Assert.Equal(record.Chapter.Stage, died.Stage);
     }
 }
