@@ -82,7 +82,7 @@ public static class ShellTemplates
     }
 
     /// <summary>A popup's frame: a dimmed screen, a box with the accent band and a heading; returns the root and the box.</summary>
-    static (RectTransform Root, RectTransform Box) Frame(Transform? parent, string name, Vector2 size, string heading)
+    internal static (RectTransform Root, RectTransform Box) Frame(Transform? parent, string name, Vector2 size, string heading)
     {
         var root = UiFactory.Stretched(name, parent!);
         UiFactory.Image(root, new Color(0.02f, 0.03f, 0.06f, 0.7f));
