@@ -12,5 +12,6 @@ static class MenuFlow
         s.Expect(!s.PopupsShown.Contains(LoadTutorialPopup.AssetKey), "the boot queues no tutorial for it");
         s.Expect(view.Gold == 500 && s.StoredState().Currencies.Currency["gold"] == 500, "the gold is the fixture's, in the game and in the server's store");
         s.WaitForText("500");
+        s.Expect(TutorialCoordinator.TutorialMode == TutorialMode.TalentUpgrade, "talents on and none learned: the menu shows the talent tutorial");
     }
 }
