@@ -26,6 +26,7 @@ const string Usage = """
       --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
       --showcase                   (development builds) the toolkit showcase
       --headless --flow NAME       (development builds) run one meta flow against a local server; one verdict line, exit 0 or 1
+      --list-flows                 (development builds) print the names of the meta flows
       --open SCREEN [--account FIXTURE]
                                    (development builds) boot against a local server seeded from the fixture and open a
                                    menu page (shop, equipment, combat, upgrade) or a "ui_dialog/" or "ui_popup/" key;
@@ -65,8 +66,13 @@ if (game.WantsDevelopmentOptions)
 {
     if (BuildConfig.Production)
     {
-        Console.Error.WriteLine("--flow, --open and --account are part of development builds only (-c Debug)");
+        Console.Error.WriteLine("--flow, --list-flows, --open and --account are part of development builds only (-c Debug)");
         return HostCommand.UsageExitCode;
+    }
+    if (game.ListFlows)
+    {
+        foreach (var name in MetaFlow.All.Keys.Order(StringComparer.Ordinal)) Console.WriteLine(name);
+        return 0;
     }
     if (game.Flow != null)
     {

@@ -36,8 +36,11 @@ public sealed class GameArgs
     /// <summary>(development builds) The account fixture the local server is seeded with (<c>--account FIXTURE</c>).</summary>
     public string? Account { get; private set; }
 
+    /// <summary>(development builds) Print the names of the flows (<c>--list-flows</c>).</summary>
+    public bool ListFlows { get; private set; }
+
     /// <summary>Whether an option of development builds only was given.</summary>
-    public bool WantsDevelopmentOptions => Flow != null || Open != null || Account != null;
+    public bool WantsDevelopmentOptions => Flow != null || Open != null || Account != null || ListFlows;
     public List<string> Rest { get; } = new();
 
     public const string TourScript = "tour";
@@ -89,6 +92,7 @@ public sealed class GameArgs
                     if (string.IsNullOrWhiteSpace(g.Open)) { error = "--open needs a screen"; return null; }
                     if (FlowCommand.CheckScreen(g.Open) is { } screenError) { error = screenError; return null; }
                     break;
+                case "--list-flows": g.ListFlows = true; break;
                 case "--account":
                     g.Account = Value();
                     if (string.IsNullOrWhiteSpace(g.Account)) { error = "--account needs a fixture name"; return null; }
