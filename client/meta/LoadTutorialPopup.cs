@@ -12,7 +12,8 @@ namespace QM.Client;
 /// The popup "ui_popup/loadtutorial": obtains the tutorial combat's configuration from the server and
 /// starts it. It waits as long as it takes (there is nothing else to do before the first tutorial),
 /// swallows the back key meanwhile, and gives up silently when the player changes (an account switch
-/// or a recovery while it waits).
+/// or a recovery while it waits). A combat already on its way (another start asked for the combat
+/// scene meanwhile) ends it too: two starts would spend the entry twice.
 /// </summary>
 public sealed class LoadTutorialPopup : Popup
 {
@@ -43,6 +44,13 @@ public sealed class LoadTutorialPopup : Popup
     {
         while (true)
         {
+            if ((loader ?? SceneLoader.Maybe)?.nextScene == CombatLifecycle.CombatSceneName)
+            {
+                QMLog.L("A combat is already on its way: the tutorial start is dropped");
+                tutorial?.ClearTutorial();
+                Hide();
+                yield break;
+            }
             tutorial ??= SyncController.Context?.Tutorial;
             if (tutorial?.Config is { } config)
             {

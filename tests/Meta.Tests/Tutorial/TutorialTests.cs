@@ -81,7 +81,7 @@ public sealed class TutorialTests : ProcessStateTest
     }
 
     [Fact]
-    public void The_load_popup_swallows_the_back_key_and_gives_up_when_the_player_changes()
+    public void The_load_popup_swallows_the_back_key_and_gives_up_when_the_player_changes_or_a_combat_is_on_its_way()
     {
         string dir = Path.Combine(Path.GetTempPath(), "qm-tutorial-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(dir);
@@ -108,6 +108,16 @@ public sealed class TutorialTests : ProcessStateTest
         Assert.Null(popups.current);
         Assert.False(popup.Started);
         Assert.False(SyncController.Context.Tutorial.WantsTutorial);
+
+        // a combat already on its way (another start asked for the combat scene): no second start
+        var loader = new SceneObject("Loader").AddComponent<SceneLoader>(l => l.Enabled = false);
+        QMPopupManager.QueueLoadTutorial();
+        host.Step(3);
+        Assert.IsType<LoadTutorialPopup>(popups.current?.Popup);
+        loader.nextScene = Quillmarsh.CombatLifecycle.CombatSceneName;
+        host.Step(3);
+        Assert.Null(popups.current);
+        Assert.Null(Quillmarsh.CombatLifecycle.Maybe?.CombatState);
         Assert.Equal(0, host.Engine.Assets.MissCount);
         host.Engine.Shutdown();
         Directory.Delete(dir, recursive: true);
