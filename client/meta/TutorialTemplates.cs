@@ -35,23 +35,8 @@ public static class TutorialTemplates
 
     public static void Register(AssetRegistry assets)
     {
-        foreach (var (key, draw) in Drawings)
-        {
-            string k = key;
-            var paint = draw;
-            assets.RegisterFactory(k, () => Paint(k, paint));
-            assets.RegisterFactory(k, () => assets.Load<Texture>(k) is { } t
-                ? new Sprite { Name = t.Name, Texture = t, Width = t.Width, Height = t.Height }
-                : null);
-        }
+        IconArt.Register(assets, Drawings);
         assets.RegisterTemplate(LoadTutorialPopup.AssetKey, BuildLoadTutorial);
-    }
-
-    static Texture Paint(string key, Action<IconPainter> draw)
-    {
-        var p = new IconPainter(IconArt.IconSize);
-        draw(p);
-        return p.ToTexture(key);
     }
 
     static LoadTutorialPopup BuildLoadTutorial(Transform? parent)

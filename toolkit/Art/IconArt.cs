@@ -24,9 +24,14 @@ public static class IconArt
     static readonly Lazy<Dictionary<string, Action<IconPainter>>> drawings = new(Build);
 
     /// <summary>Registers a texture and a sprite factory for every icon (drawn on first use).</summary>
-    public static void Register(AssetRegistry assets)
+    public static void Register(AssetRegistry assets) => Register(assets, Drawings);
+
+    /// <summary>Registers a texture and a sprite factory for every drawing of <paramref name="drawings"/> (drawn on first use, in the icons' size).</summary>
+    public static void Register(AssetRegistry assets, IReadOnlyDictionary<string, Action<IconPainter>> drawings)
     {
-        foreach (var (key, draw) in Drawings)
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(drawings);
+        foreach (var (key, draw) in drawings)
         {
             string k = key;
             var paint = draw;
