@@ -25,6 +25,8 @@ public static class FlowCommand
             output.WriteLine("unknown flow \"" + name + "\" (known: " + string.Join(", ", MetaFlow.All.Keys.Order(StringComparer.Ordinal)) + ")");
             return HostCommand.UsageExitCode;
         }
+        // the logger writes to standard output while it has no sink; the verdict keeps that line to itself
+        QM.Runtime.QMLog.AddSink(new QuietSink());
         var watch = Stopwatch.StartNew();
         string? failure = flow.Run();
         string took = watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
@@ -32,6 +34,12 @@ public static class FlowCommand
             ? "flow " + name + ": passed (" + took + ")"
             : "flow " + name + ": FAILED after " + took + ": " + failure.Replace("\n", " ", StringComparison.Ordinal).Replace("flow " + name + ": ", "", StringComparison.Ordinal));
         return failure == null ? 0 : 1;
+    }
+
+    /// <summary>Takes the log lines that would go to standard output (the engine's console has the rest).</summary>
+    sealed class QuietSink : QM.Runtime.IQMLogSink
+    {
+        public void LogMessage(QM.Runtime.LogEntry entry) { }
     }
 
     /// <summary>The menu pages <c>--open</c> knows by name; anything else must be a "ui_dialog/" or "ui_popup/" key.</summary>
