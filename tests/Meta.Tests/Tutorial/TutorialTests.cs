@@ -61,6 +61,16 @@ public sealed class TutorialTests : ProcessStateTest
         Assert.Equal(1f, scale.Z);
     }
 
+    [Theory]
+    [InlineData(TutorialTemplates.ArrowKey)]
+    [InlineData(TutorialTemplates.MaskKey)]
+    public void The_tutorial_art_draws_a_shape_that_leaves_room_at_64_px(string key)
+    {
+        var painter = new QM.Toolkit.Art.IconPainter(64);
+        TutorialTemplates.Drawings[key](painter);
+        Assert.InRange(painter.Coverage, 0.08f, 0.6f);
+    }
+
     [Fact]
     public void The_mask_covers_its_target_in_canvas_units()
     {
