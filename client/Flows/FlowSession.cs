@@ -11,6 +11,7 @@ using QM.Server;
 using QM.Server.Control;
 using QM.Sync;
 using QM.Sync.Host;
+using QM.Toolkit;
 
 namespace QM.Client;
 
@@ -45,6 +46,14 @@ public sealed class FlowSession : IDisposable
         ClientStartup.Prepare(Host);
         ClientStartup.RunHooks();
         Driver = new UiDriver(Engine);
+        // every popup asked for is noted, also one whose screen comes later and never shows
+        var queue = QMPopupManager.Queue;
+        QMPopupManager.Queue = (key, context) =>
+        {
+            popupsQueued.Add(key);
+            queue(key, context);
+        };
+        restoreQueue = () => QMPopupManager.Queue = queue;
     }
 
     public MetaFlow Flow { get; }
@@ -107,6 +116,11 @@ public sealed class FlowSession : IDisposable
     public IReadOnlyList<string> ScenesLoaded => scenesLoaded;
 
     readonly List<string> popupsShown = new();
+    readonly List<string> popupsQueued = new();
+    readonly Action restoreQueue;
+
+    /// <summary>The keys of the popups the game asked for, in order, since the game started.</summary>
+    public IReadOnlyList<string> PopupsQueued => popupsQueued;
     readonly List<string> scenesLoaded = new();
     PopupData? lastPopup;
 
@@ -191,6 +205,20 @@ public sealed class FlowSession : IDisposable
         return reply!;
     }
 
+    /// <summary>Changes the player's state on the server ("set": balances, energy, battle pass) and pushes it to the game.</summary>
+    public JsonObject Set(JsonObject fields)
+    {
+        var command = new JsonObject { ["cmd"] = "set", ["player"] = PlayerId };
+        foreach (var (name, value) in fields) command[name] = value?.DeepClone();
+        return Command(command);
+    }
+
+    /// <summary>Arms a one-shot fault of the server for this player (refuse or withhold a request, drop the connection...).</summary>
+    public void Arm(Fault fault) => Control.Arm(fault with { Player = fault.Player ?? PlayerId });
+
+    /// <summary>The actions the server applied for the player so far.</summary>
+    public long ActionsApplied => Control.Stats(PlayerId)?.Applied ?? 0;
+
     /// <summary>Whether the server logged a line containing <paramref name="text"/>.</summary>
     public bool ServerLogged(string text)
     {
@@ -249,6 +277,7 @@ public sealed class FlowSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        restoreQueue();
         SyncController.Connection?.Disconnect();
         Host.Engine.Shutdown();
         try { Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }

@@ -10,6 +10,7 @@ static class TutorialFlow
     {
         s.Expect(!FlowSession.Sync.MetaStateView.HasFinishedTutorial, "a fresh account has the first tutorial to do");
         s.WaitFor(() => s.PopupsShown.Contains(LoadTutorialPopup.AssetKey), "the boot's first menu entry shows the load-tutorial popup");
+        s.Expect(s.PopupsQueued.Count(k => k == LoadTutorialPopup.AssetKey) == 1, "the tutorial is asked for once");
         s.WaitFor(() => CombatLifecycle.Maybe?.CombatState?.Config?.Tutorial != null
                 && (FlowSession.NextScene == CombatLifecycle.CombatSceneName || s.SceneLoaded(CombatLifecycle.CombatSceneName)),
             "the tutorial configuration arrives and the next scene is " + CombatLifecycle.CombatSceneName);
