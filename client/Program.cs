@@ -28,7 +28,8 @@ const string Usage = """
       --headless --flow NAME       (development builds) run one meta flow against a local server; one verdict line, exit 0 or 1
       --list-flows                 (development builds) print the names of the meta flows
       --open SCREEN [--account FIXTURE]
-                                   (development builds) boot against a local server seeded from the fixture and open a
+                                   (development builds) boot against a local server seeded from the fixture (in a fresh
+                                   data dir unless --data-dir is given) and open a
                                    menu page (shop, equipment, combat, upgrade) or a "ui_dialog/" or "ui_popup/" key;
                                    with --frames N --screenshot PATH: save it N frames later and exit
     Escape is the back key: it closes the popup or dialog; in the main menu it does nothing more.
@@ -83,7 +84,20 @@ if (game.WantsDevelopmentOptions)
         }
         return FlowCommand.RunFlow(game.Flow, Console.Out);
     }
-    return OpenRun(options, dataDir, game);
+    if (game.Account != null && FlowFixtures.PathOf(game.Account) == null)
+    {
+        Console.Error.WriteLine("no account fixture \"" + game.Account + "\" (known: " + string.Join(", ", FlowFixtures.Names()) + ")");
+        return HostCommand.UsageExitCode;
+    }
+    // a seeded account replaces the player's state: without --data-dir the run gets a directory of its own
+    if (options.DataDir != null) return OpenRun(options, dataDir, game);
+    string scratch = Path.Combine(Path.GetTempPath(), "qm-open-" + Guid.NewGuid().ToString("N"));
+    try { return OpenRun(options, scratch, game); }
+    finally
+    {
+        try { Directory.Delete(scratch, recursive: true); }
+        catch (IOException) { }
+    }
 }
 
 DesktopNotifications.OpenedFrom = game.OpenedFromNotification;
