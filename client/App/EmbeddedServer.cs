@@ -35,8 +35,9 @@ public static class EmbeddedServer
 
     /// <summary>
     /// Waits for the started server and points the sync client at it ("ws://" + address + "/connect").
-    /// True without a server to wait for; false (logged) when it could not start: the game then runs
-    /// offline on what it has stored.
+    /// True without a server to wait for; false (logged) when it could not start: the sync client then
+    /// keeps its configured address (a standalone server on the default port, or QM_SERVER_URL) and
+    /// the game plays on what it has stored until a server answers there.
     /// </summary>
     public static bool AwaitEndpoint()
     {

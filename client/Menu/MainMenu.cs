@@ -11,13 +11,6 @@ using Quillmarsh;
 
 namespace QM.Client;
 
-/// <summary>A place in the menu that a finished screen asks the next menu start to open.</summary>
-public enum MainMenuDeepLink
-{
-    None = 0,
-    CombatRift = 1,
-}
-
 /// <summary>
 /// The root of the main-menu scene "QM.MainMenu". On its first run it resumes an interrupted combat,
 /// builds the navigation bar, applies a pending deep link and, once per run of the app, opens the
@@ -32,8 +25,12 @@ public sealed class MainMenu : Component
 
     static bool patrolOnce = true;
 
-    /// <summary>The pending deep link; None at start.</summary>
-    public static MainMenuDeepLink MainMenuDeepLink { get; set; }
+    /// <summary>The pending deep link; None at start. The combat writes it, so it is kept there.</summary>
+    public static MainMenuDeepLink MainMenuDeepLink
+    {
+        get => MenuDeepLink.Pending;
+        set => MenuDeepLink.Pending = value;
+    }
 
     /// <summary>Raised on the menu's first frame (the boot-time measure stops there).</summary>
     public static event Action? FirstFrame;

@@ -25,10 +25,11 @@ public static class MainMenuScene
     {
         var assets = engine.Assets;
         BackdropSets.Register(assets);
+        ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
         assets.RegisterTemplate("ui_page/shoppage", p => Page<ShopMenuPage>(p, "Shop", "Boxes, keys and offers for your squad."));
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
-        assets.RegisterTemplate("ui_page/combatpage", BuildCombatPage);
+        CombatScreens.Register(assets);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());
     }
@@ -63,6 +64,10 @@ public static class MainMenuScene
             m.pageRoot = pageRoot.Transform;
             m.upgradeChecker = checker;
         });
+        // the progression and level-up watchers ask the server on their own while the menu runs
+        var watchers = new SceneObject("Watchers", root.Transform);
+        watchers.AddComponent<ProgressionController>();
+        watchers.AddComponent<PlayerLevelUpController>();
     }
 
     static Canvas MenuCanvas(string name, Transform root, int order)
@@ -205,19 +210,6 @@ public static class MainMenuScene
 
     static T Page<T>(Transform? parent, string title, string text) where T : MainMenuPage, new() => Frame<T>(parent, title, text).Page;
 
-    static CombatMenuPage BuildCombatPage(Transform? parent)
-    {
-        var (page, root, panel) = Frame<CombatMenuPage>(parent, "Combat", "", 150);
-        var chapter = ClientUi.Text("Chapter", panel.Transform, new Vector2(860, 80), Vector2.Zero, "", 52, ClientUi.TextColor);
-        chapter.SceneObject.AddComponent<CurrentChapterLabel>(l => l.text = chapter);
-        var settings = ClientUi.Button("Settings", root.Transform, new Vector2(220, 90), Vector2.Zero, "Settings", ButtonColor.FLAT_BASIC, 36);
-        var sRt = settings.GetComponent<RectTransform>()!;
-        sRt.AnchorMin = sRt.AnchorMax = sRt.Pivot = new Vector2(1, 1);
-        sRt.AnchoredPosition = new Vector2(-30, -170);
-        settings.onClick?.AddListener(page.ShowSettings);
-        return page;
-    }
-
     static UpgradeMenuPage BuildUpgradePage(Transform? parent)
     {
         var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "");
@@ -231,20 +223,5 @@ public static class MainMenuScene
         page.talentButton = tab;
         page.talentPanel = talents.SceneObject;
         return page;
-    }
-}
-
-/// <summary>The current chapter's title, every frame ("Tutorial" until the first tutorial is done).</summary>
-public sealed class CurrentChapterLabel : Component
-{
-    public Label? text;
-
-    protected override void OnFrame()
-    {
-        if (!text.IsAlive()) return;
-        var view = QM.Sync.Host.SyncController.Context?.MetaStateView;
-        text!.Text = view == null || !view.HasFinishedTutorial
-            ? "Tutorial"
-            : ChapterInfoView.ChapterTitleString(QMPreferences.CurrentCampaign, QMPreferences.CurrentChapter);
     }
 }

@@ -131,14 +131,32 @@ public static class ShellTemplates
         return popup;
     }
 
-    static SettingsDialog BuildSettings(Transform? parent)
+    /// <summary>A full-screen dialog's frame: the night backdrop, the heading at the top and the accent band under it.</summary>
+    internal static RectTransform Screen(Transform? parent, string name, string heading, float headingSize = 80)
     {
-        var root = UiFactory.Stretched("SettingsDialog", parent!);
+        var root = UiFactory.Stretched(name, parent!);
         UiFactory.Image(root, ClientUi.Night with { A = 0.97f });
-        var heading = ClientUi.Anchored("Heading", root.Transform, new Vector2(900, 120), 0.5f, 1f, new Vector2(0, -90));
-        UiFactory.Label(heading, "SETTINGS", 80, ClientUi.TextColor);
+        var title = ClientUi.Anchored("Heading", root.Transform, new Vector2(900, 120), 0.5f, 1f, new Vector2(0, -90));
+        UiFactory.Label(title, heading, headingSize, ClientUi.TextColor);
         var band = ClientUi.Anchored("Band", root.Transform, new Vector2(360, 10), 0.5f, 1f, new Vector2(0, -200));
         UiFactory.Image(band, ClientUi.Accent).RaycastTarget = false;
+        return root;
+    }
+
+    /// <summary>A full-screen dialog's wide button at the bottom centre.</summary>
+    internal static UIButton BottomButton(RectTransform root, string text, ButtonColor scheme, Action onClick)
+    {
+        var button = ClientUi.Button(text, root.Transform, new Vector2(500, 120), Vector2.Zero, text, scheme, 48);
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0f);
+        rt.AnchoredPosition = new Vector2(0, 70);
+        button.onClick?.AddListener(() => onClick());
+        return button;
+    }
+
+    static SettingsDialog BuildSettings(Transform? parent)
+    {
+        var root = Screen(parent, "SettingsDialog", "SETTINGS");
         var dialog = root.SceneObject.AddComponent<SettingsDialog>();
 
         var column = UiFactory.Rect("Column", root.Transform, new Vector2(800, 1300), new Vector2(0, -40));
@@ -188,11 +206,7 @@ public static class ShellTemplates
             var dev = ClientUi.Button("Developer", column.Transform, new Vector2(340, 90), new Vector2(180, y), "Developer", ButtonColor.FLAT_TRANSPARENT, 34);
             dev.onClick?.AddListener(dialog.ShowDevDialog);
         }
-        var close = ClientUi.Button("Close", root.Transform, new Vector2(500, 120), Vector2.Zero, "Close", ButtonColor.FLAT_GOLD, 48);
-        var cRt = close.GetComponent<RectTransform>()!;
-        cRt.AnchorMin = cRt.AnchorMax = cRt.Pivot = new Vector2(0.5f, 0f);
-        cRt.AnchoredPosition = new Vector2(0, 70);
-        close.onClick?.AddListener(dialog.Hide);
+        BottomButton(root, "Close", ButtonColor.FLAT_GOLD, dialog.Hide);
         return dialog;
     }
 }

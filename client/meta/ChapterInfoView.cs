@@ -3,6 +3,7 @@ using QM.Rules;
 using QM.Runtime;
 using QM.Runtime.Engine;
 using QM.Sync.Host;
+using QM.Toolkit;
 using GameConfig = QM.Data.Config.Config;
 
 namespace QM.Client;
@@ -47,6 +48,27 @@ public static class ChapterInfoView
         var campaign = Config.SafeCampaignForId(campaignId);
         int index = campaign.ChapterIndex(chapterId);
         return string.Format(CultureInfo.InvariantCulture, "Chapter {0}: {1}", index < 0 ? 1 : index + 1, ChapterIdToName(chapterId));
+    }
+
+    /// <summary>"Tutorial" until the first tutorial is done, then the title of the current chapter.</summary>
+    public static string CurrentChapterTitleString =>
+        SyncController.Context?.MetaStateView is { HasFinishedTutorial: true }
+            ? ChapterTitleString(QMPreferences.CurrentCampaign, QMPreferences.CurrentChapter)
+            : "Tutorial";
+
+    /// <summary>
+    /// "Top Stage: best/stages" of the chapter's meta entry, or "Top Stage: best" without one; empty
+    /// while the first tutorial is unfinished.
+    /// </summary>
+    public static string ChapterProgressString(string campaignId, string chapterId)
+    {
+        var view = SyncController.Context?.MetaStateView;
+        if (view == null || !view.HasFinishedTutorial) return "";
+        int best = view.PersonalBest(chapterId);
+        var meta = Config.CampaignForId(campaignId).ChapterMeta(chapterId);
+        return meta == null
+            ? string.Format(CultureInfo.InvariantCulture, "Top Stage: {0}", best)
+            : string.Format(CultureInfo.InvariantCulture, "Top Stage: {0}/{1}", best, meta.Stages);
     }
 
     /// <summary>Unlocked when the campaign's completed chapters reach the chapter's index (the first is always open).</summary>

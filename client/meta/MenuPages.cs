@@ -17,20 +17,3 @@ public sealed class EquipmentMenuPage : MainMenuPage
     public override string Label() => "Equipment";
     public override bool IsAvailable() => FeatureToggles?.EquipmentEnabled ?? false;
 }
-
-/// <summary>
-/// The "combat" page, always open: the current chapter and the entry buttons of the account
-/// features. For now it carries the settings button and the rift entry the menu's deep link opens.
-/// </summary>
-public sealed class CombatMenuPage : MainMenuPage
-{
-    public const string RiftKey = "ui_dialog/rift";
-
-    public override string? SetAssetKey() => "set/specialoffer";
-    public override string Label() => "Combat";
-
-    /// <summary>The rift dialog (also opened by the menu's rift deep link).</summary>
-    public void OpenRift() => ModalDialogManager.QueueAsset(RiftKey, null);
-
-    public void ShowSettings() => SettingsDialog.Show();
-}

@@ -8,8 +8,9 @@ namespace QM.Platform;
 /// subtree is copied with its name, layer, tag, active flag, local pose and components. Component
 /// fields are copied as they are, except that references to objects or components inside the copied
 /// tree point to their copies, and arrays and lists are copied (element by element, with the same
-/// remapping) so that copies never share them. UI events start empty in a copy: their listeners act
-/// on the original, and a copy wires its own when it is created. Other referenced objects are shared.
+/// remapping) so that copies never share them. UI events, and the handlers of a component's C#
+/// events, start empty in a copy: their listeners act on the original, and a copy wires its own when
+/// it is created. Other referenced objects are shared (delegates that are not events' included).
 /// The copies' <c>OnCreated</c> runs after all fields are in place.
 /// </summary>
 public static class ObjectCopier
@@ -70,27 +71,38 @@ public static class ObjectCopier
         return dst;
     }
 
-    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    const BindingFlags DeclaredFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    static FieldInfo[] FieldsOf(Type t)
+    /// <summary>A reference field of a component type, and whether it backs a C# event.</summary>
+    readonly record struct CopiedField(FieldInfo Field, bool BacksEvent);
+
+    static readonly Dictionary<Type, CopiedField[]> fieldCache = new();
+
+    static CopiedField[] FieldsOf(Type t)
     {
         lock (fieldCache)
         {
             if (fieldCache.TryGetValue(t, out var f)) return f;
-            var list = new List<FieldInfo>();
+            var list = new List<CopiedField>();
             for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
-                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var field in k.GetFields(DeclaredFields))
+                {
+                    if (field.FieldType.IsValueType || field.FieldType == typeof(string)) continue;
+                    // a field-like event is stored in a private field of the event's own name
+                    bool backsEvent = typeof(Delegate).IsAssignableFrom(field.FieldType) && k.GetEvent(field.Name, DeclaredFields) != null;
+                    list.Add(new CopiedField(field, backsEvent));
+                }
             return fieldCache[t] = list.ToArray();
         }
     }
 
     static void RemapFields(Component target, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var f in FieldsOf(target.GetType()))
+        foreach (var (f, backsEvent) in FieldsOf(target.GetType()))
         {
-            if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
             var v = f.GetValue(target);
             if (v == null) continue;
+            if (backsEvent) { f.SetValue(target, null); continue; }
             var mapped = Remap(v, map);
             if (!ReferenceEquals(mapped, v)) f.SetValue(target, mapped);
         }

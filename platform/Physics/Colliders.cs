@@ -181,7 +181,7 @@ public sealed class BoxCollider : Collider
             // near an edge or a corner: three boxes grown along one axis each, and a capsule on every edge
             for (int axis = 0; axis < 3; axis++)
             {
-                var grown = h; grown[axis] += inflate;
+                var grown = h + Shapes.Unit(axis) * inflate;
                 float t = Shapes.RayBox(o, d, grown, maxDistance, out var n);
                 if (t >= 0 && (best < 0 || t < best)) { best = t; bestN = n; }
             }
@@ -191,9 +191,8 @@ public sealed class BoxCollider : Collider
                 for (int s1 = -1; s1 <= 1; s1 += 2)
                     for (int s2 = -1; s2 <= 1; s2 += 2)
                     {
-                        Vector3 p = default, e = default;
-                        p[a1] = s1 * h[a1]; p[a2] = s2 * h[a2];
-                        e[axis] = h[axis];
+                        var p = Shapes.Unit(a1) * (s1 * h[a1]) + Shapes.Unit(a2) * (s2 * h[a2]);
+                        var e = Shapes.Unit(axis) * h[axis];
                         float t = Shapes.RayCapsule(o, d, p - e, p + e, inflate, maxDistance, out var n);
                         if (t >= 0 && (best < 0 || t < best)) { best = t; bestN = n; }
                     }
@@ -272,8 +271,7 @@ public sealed class CapsuleCollider : Collider
         radius = MathF.Abs(Radius) * across;
         float half = MathF.Max(0, MathF.Abs(Height) * along / 2f - radius);
         var c = WorldCenter;
-        Vector3 localAxis = default; localAxis[axis] = 1;
-        var w = Vector3.Transform(localAxis, t.Rotation);
+        var w = Vector3.Transform(Shapes.Unit(axis), t.Rotation);
         a = c - w * half; b = c + w * half;
     }
 
@@ -296,6 +294,13 @@ public sealed class CapsuleCollider : Collider
 /// <summary>Ray tests against primitive shapes. All return the entry distance, or -1 on a miss or a start inside.</summary>
 internal static class Shapes
 {
+    /// <summary>
+    /// The unit vector along axis 0, 1 or 2. Writing a component through the vector's indexer with
+    /// a variable index lands on the wrong component in optimised code on this runtime (a capsule
+    /// standing up came out lying along x), so no shape code writes through it.
+    /// </summary>
+    public static Vector3 Unit(int axis) => axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
     public static float RayBox(Vector3 o, Vector3 d, Vector3 h, float maxDistance, out Vector3 normal)
     {
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
@@ -312,7 +317,7 @@ internal static class Shapes
             if (tmin > tmax) return -1;
         }
         if (axis < 0 || tmin < 0 || tmin > maxDistance) return -1;
-        normal[axis] = d[axis] > 0 ? -1 : 1;
+        normal = Unit(axis) * (d[axis] > 0 ? -1 : 1);
         return tmin;
     }
 

@@ -128,6 +128,50 @@ public sealed class DialogTests
     }
 }
 
+/// <summary>The dialogs' own arithmetic: the countdown's figure and the doubler's offer.</summary>
+public sealed class DialogRuleTests
+{
+    [Theory]
+    [InlineData(5f, "5")]
+    [InlineData(4.2f, "5")]
+    [InlineData(4.05f, "4")]
+    [InlineData(1.2f, "2")]
+    [InlineData(0.99f, "1")]
+    [InlineData(0.5f, "1")]
+    [InlineData(0f, "0")]
+    public void The_countdown_shows_five_at_the_start_and_one_in_the_last_second(float remaining, string shown) =>
+        Assert.Equal(shown, ContinueDialog.CountdownText(remaining));
+
+    [Theory]
+    [InlineData(1.5f, 100L, "main", false, 50L)]
+    [InlineData(2f, 100L, "main", false, 100L)]
+    [InlineData(1.5f, 7L, "main", false, 3L)]
+    [InlineData(1f, 100L, "main", false, 0L)]
+    [InlineData(0.5f, 100L, "main", false, 0L)]
+    [InlineData(0f, 100L, "main", false, 0L)]
+    [InlineData(2f, 0L, "main", false, 0L)]
+    [InlineData(2f, 100L, "rift", false, 0L)]
+    [InlineData(2f, 100L, "main", true, 0L)]
+    public void The_doubler_offers_the_truncated_extra_credits_and_nothing_for_the_rift_or_a_doubled_record(float factor, long credits, string campaign, bool doubled, long offered)
+    {
+        var record = CombatLifecycle.InitDefaultCombatState();
+        record.Config.CampaignId = campaign;
+        record.Metadata.Doubled = doubled;
+        record.Rewards.Stonks.Add(new QM.Data.Stonks.Stonk { Type = QM.Data.Stonks.StonkType.Gold, Amount = 40 });
+        if (credits > 0)
+            record.Rewards.Stonks.Add(new QM.Data.Stonks.Stonk { Type = QM.Data.Stonks.StonkType.Credits, Amount = credits });
+        var offer = EndCombatDialog.DoublerOffer(record, factor);
+        if (offered == 0)
+        {
+            Assert.Null(offer);
+            return;
+        }
+        var stonk = Assert.Single(offer!.Stonks);
+        Assert.Equal(QM.Data.Stonks.StonkType.Credits, stonk.Type);
+        Assert.Equal(offered, stonk.Amount);
+    }
+}
+
 [Collection(CombatCollection.Name)]
 public sealed class BoosterTextTests
 {

@@ -46,6 +46,7 @@ public sealed class StageLintTests
         { "unreachable spawn", "#..s...m..#\n#....c....#\n#.........#", "##.#...m..#\n#s#..c....#\n###.......#", 8 },
         { "crate id twice", "crate: rarities=rare", "crate: id=4\ncrate: id=4", 4 },
         { "plate links a missing turret", "crate: rarities=rare", "crate: rarities=rare\nturret: yaw=180\nplate: turrets=1,2", 5 },
+        { "turret id twice", "crate: rarities=rare", "crate: rarities=rare\nturret: id=1\nturret: id=1\nplate: turrets=1", 5 },
     };
 
     [Theory]
@@ -55,6 +56,8 @@ public sealed class StageLintTests
         string text = Good.Replace(find, replace, StringComparison.Ordinal);
         if (fault == "crate id twice")
             text = text.Replace("#.........#\n#...P", "#..c......#\n#...P", StringComparison.Ordinal);
+        if (fault == "turret id twice")
+            text = text.Replace("#.........#\n#...P", "#.p...t.t.#\n#...P", StringComparison.Ordinal);
         if (fault == "plate links a missing turret")
             text = text.Replace("#.........#\n#...P", "#.p.....t.#\n#...P", StringComparison.Ordinal);
         Assert.NotEqual(Good, text);

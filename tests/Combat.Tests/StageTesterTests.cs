@@ -85,7 +85,34 @@ public sealed class StageTesterTests
         Assert.Equal(new[] { "lab-booster1-02", "lab-kingdom-02" }, missing);
     }
 
+    /// <summary>Plays the chapter with the autopilot; the frames it took and a hash of the simulation's record at the end.</summary>
+    static (long Frames, string Hash, QM.Data.Combat.CombatResult Result) Play(string label, uint seed)
+    {
+        using var w = new CombatWorld();
+        var chapter = StageTestChapters.All.Single(c => c.Label == label).Build();
+        StageTesterPopup.Start(chapter, seed, DevKit.Veteran());
+        Assert.True(w.Host.StepUntil(() => w.Combat?.sm != null, 10));
+        var combat = w.Combat!;
+        long started = w.Engine.Time.FrameCount;
+        combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+        combat.SceneObject.AddComponent<CombatDialogPilot>();
+        Assert.True(w.RunToEnd(60 * 60 * chapter.StageConfig.Count), label + " stalled on stage " + combat.CombatState?.Chapter?.Stage);
+        return (w.Engine.Time.FrameCount - started, CombatWorld.Hash(combat.Context.Data), CombatLifecycle.Require!.CombatState!.Metadata.Result);
+    }
+
+    [Fact]
+    public void A_tester_chapter_replays_frame_for_frame_with_its_seed()
+    {
+        // the first play warms the process up (optimised code, pools, caches): none of it may show
+        var first = Play("CH1-1", 5);
+        var second = Play("CH1-1", 5);
+        var third = Play("CH1-1", 5);
+        Assert.Equal(first, second);
+        Assert.Equal(first, third);
+    }
+
     [Theory]
+    [InlineData("Tutorial 14")]
     [InlineData("CH1-1")]
     [InlineData("Vats")]
     public void The_autopilot_plays_a_tester_chapter_to_its_end(string label)

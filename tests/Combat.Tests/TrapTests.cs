@@ -112,4 +112,27 @@ public sealed class TrapTests
         rig.StepSeconds(2.5f);
         Assert.Equal(3 * aura.Damage, rig.Record.DamageReceived);
     }
+
+    [Fact]
+    public void A_turret_s_muzzle_keeps_its_offset_in_the_stage_s_axes_wherever_the_stage_is_placed()
+    {
+        using var w = new CombatWorld();
+        var file = StageFile.Parse("turrets", """
+            turret: yaw=90 origin=0,-0.6
+            plate: turrets=1
+            grid:
+            ###D###
+            #.....#
+            #.t.p.#
+            #.P.F.#
+            #######
+            """);
+        var parent = new SceneObject("Offset stage parent");
+        parent.Transform.Position = new Vector3(5f, 0f, 3f);
+        var root = StageBuilder.Build(file, parent.Transform);
+        var turret = root.SceneObject.GetComponentInChildren<BulletFiringTrap>()!;
+        var expected = turret.Transform.Position + new Vector3(0f, 0f, -0.6f);
+        Assert.True(Vector3.Distance(expected, turret.projectileOrigin!.Position) < 1e-4f, turret.projectileOrigin.Position.ToString());
+        Assert.Same(turret, Assert.Single(root.SceneObject.GetComponentInChildren<TriggerTrap>()!.traps));
+    }
 }

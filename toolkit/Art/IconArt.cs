@@ -26,11 +26,9 @@ public static class IconArt
     /// <summary>Registers a texture and a sprite factory for every icon (drawn on first use).</summary>
     public static void Register(AssetRegistry assets) => Register(assets, Drawings);
 
-    /// <summary>Registers a texture and a sprite factory for every drawing of <paramref name="drawings"/> (drawn on first use, in the icons' size).</summary>
-    public static void Register(AssetRegistry assets, IReadOnlyDictionary<string, Action<IconPainter>> drawings)
+    /// <summary>Registers a texture and a sprite factory for each of <paramref name="drawings"/> (drawn on first use), in this catalogue's style and size.</summary>
+    public static void Register(AssetRegistry assets, IEnumerable<KeyValuePair<string, Action<IconPainter>>> drawings)
     {
-        ArgumentNullException.ThrowIfNull(assets);
-        ArgumentNullException.ThrowIfNull(drawings);
         foreach (var (key, draw) in drawings)
         {
             string k = key;

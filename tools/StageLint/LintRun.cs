@@ -21,6 +21,8 @@ public static class LintRun
     public static IEnumerable<(string Label, Func<ChapterConfig> Build)> CodeChapters()
     {
         yield return ("walk", DevChapters.Walk);
+        yield return ("vats", DevChapters.Vats);
+        yield return ("zoo", DevChapters.Zoo);
         foreach (var chapter in StageTestChapters.All)
             yield return chapter;
     }

@@ -113,7 +113,13 @@ public sealed class StageLinter
 
     void CheckTrapLinks(string file, StageFile stage)
     {
-        var turrets = new HashSet<int>(stage.Turrets.Select(t => t.Id));
+        // a plate links turrets by id: of two turrets with one id only the first would ever fire
+        var turrets = new HashSet<int>();
+        foreach (var turret in stage.Turrets)
+        {
+            if (!turrets.Add(turret.Id))
+                Error(file, turret.Line > 0 ? turret.Line : stage.LineOfRow(turret.Row), "turret id " + turret.Id.ToString(CultureInfo.InvariantCulture) + " is used twice");
+        }
         foreach (var plate in stage.Plates)
         {
             foreach (int id in plate.Turrets)

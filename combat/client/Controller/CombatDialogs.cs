@@ -26,5 +26,9 @@ public static class CombatDialogs
         return true;
     }
 
-    public static void ResetForTests() => Open = QueueDialog;
+    public static void ResetForTests()
+    {
+        Open = QueueDialog;
+        MenuDeepLink.ResetForTests();
+    }
 }

@@ -6,7 +6,7 @@ namespace Quillmarsh;
 
 /// <summary>
 /// Developer tooling beside the autopilot: answers the combat's dialogs the way a player would, by
-/// clicks on their buttons (the first booster, resume, and after a look at the result, continue).
+/// clicks on their buttons (the first booster, resume, no revive, and after a look at the result, continue).
 /// </summary>
 public sealed class CombatDialogPilot : Component
 {
@@ -38,6 +38,9 @@ public sealed class CombatDialogPilot : Component
         {
             case ChooseBoosterDialog choose when choose.widgets.Length > 0:
                 Click(choose.widgets[0].SceneObject);
+                break;
+            case ContinueDialog offer when !offer.IsPending:
+                Click(offer.SceneObject.Transform.Find("Box/Cancel")?.SceneObject);
                 break;
             case PauseDialog pause:
                 Click(pause.SceneObject.Transform.Find("Box/Resume")?.SceneObject);

@@ -1,9 +1,11 @@
 using System.Numerics;
 using QM.Data;
+using QM.Data.Stonks;
 using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
 using QM.Toolkit;
+using Color = QM.Platform.Color;
 
 namespace Quillmarsh;
 
@@ -18,16 +20,51 @@ public static class CombatDialogTemplates
         assets.RegisterTemplate(CombatDialogs.EndCombatKey, BuildEndCombat);
         assets.RegisterTemplate(QMPopupManager.QuitCombatKey, BuildQuitCombat);
         BoosterInfoView.RegisterIcons(assets);
+        // the result sounds and the reward icons are the menu's; a combat opened without the menu brings them itself
+        if (!assets.Contains<Material>(StonkBaseRenderer.MaterialKey))
+            IconContent.Register(assets);
+        if (!assets.Contains<AudioClip>(MenuAudioAssets.CombatVictory))
+            assets.RegisterFactory(MenuAudioAssets.CombatVictory, () => MenuSounds.CombatVictory());
+        if (!assets.Contains<AudioClip>(MenuAudioAssets.CombatDefeat))
+            assets.RegisterFactory(MenuAudioAssets.CombatDefeat, () => MenuSounds.CombatDefeat());
     }
 
     static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.72f);
+
+    // a shade under the palette's blue grey, so that a disabled flat button still stands out from the box
+    static readonly Color BoxColor = new(QMColor.MdBlueGrey800.R * 0.62f, QMColor.MdBlueGrey800.G * 0.62f, QMColor.MdBlueGrey800.B * 0.62f);
+
+    static Sprite? ring;
+
+    /// <summary>A white ring with soft edges, for the countdown that empties round the clock.</summary>
+    static Sprite Ring()
+    {
+        if (ring != null)
+            return ring;
+        const int side = 128;
+        const float outer = side * 0.5f - 1f, inner = outer - 18f;
+        var pixels = new byte[side * side * 4];
+        for (int y = 0; y < side; y++)
+        {
+            for (int x = 0; x < side; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - side * 0.5f) * (x + 0.5f - side * 0.5f) + (y + 0.5f - side * 0.5f) * (y + 0.5f - side * 0.5f));
+                float alpha = Math.Clamp(outer - d + 0.5f, 0f, 1f) * Math.Clamp(d - inner + 0.5f, 0f, 1f);
+                int i = (y * side + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(alpha * 255f + 0.5f);
+            }
+        }
+        var texture = new Texture { Name = "continue-ring", Width = side, Height = side, Pixels = pixels };
+        return ring = new Sprite { Name = texture.Name, Texture = texture, Width = side, Height = side };
+    }
 
     static RectTransform Frame(string name, Transform? parent, Vector2 size, Color band, out RectTransform box)
     {
         var root = UiFactory.Stretched(name, parent!);
         UiFactory.Image(root, Shade);
         box = UiFactory.Rect("Box", root.Transform, size);
-        UiFactory.Image(box, QMColor.MdBlueGrey800);
+        UiFactory.Image(box, BoxColor);
         var stripe = UiFactory.Rect("Band", box.Transform, new Vector2(size.X, 12), new Vector2(0, size.Y * 0.5f - 6));
         UiFactory.Image(stripe, band);
         box.SceneObject.AddComponent<ScaleInAnimation>(a => a.duration = 0.2f);
@@ -95,22 +132,37 @@ public static class CombatDialogTemplates
         var root = Frame("ContinueDialog", parent, new Vector2(900, 900), QMColor.MdRed500, out var box);
         Text(box.Transform, "Title", "Continue?", new Vector2(800, 100), new Vector2(0, 360), 64, QMColor.MdGrey050);
         var ringRt = UiFactory.Rect("Countdown", box.Transform, new Vector2(260, 260), new Vector2(0, 130));
-        var ring = UiFactory.Image(ringRt, QMColor.MdRed500);
+        var track = UiFactory.Image(ringRt, QMColor.MdBlueGrey600);
+        track.Sprite = Ring();
+        var ring = UiFactory.Image(UiFactory.Rect("Fill", ringRt.Transform, new Vector2(260, 260)), QMColor.MdRed500);
+        ring.Sprite = Ring();
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         var timer = Text(ringRt.Transform, "Timer", "5", new Vector2(240, 240), Vector2.Zero, 64, QMColor.White);
         ContinueDialog? dialog = null;
-        var ad = Button(box.Transform, "Ad", "Watch ad", new Vector2(380, 120), new Vector2(-200, -130), ButtonColor.FLAT_DISABLED, () => { });
-        var gold = Button(box.Transform, "Gold", "Gold", new Vector2(380, 120), new Vector2(200, -130), ButtonColor.FLAT_DISABLED, () => { });
-        Button(box.Transform, "Cancel", "No thanks", new Vector2(500, 110), new Vector2(0, -330), ButtonColor.FLAT_BASIC, () => dialog?.Cancel(), 40);
+        var ad = Button(box.Transform, "Ad", "Watch ad", new Vector2(380, 130), new Vector2(-200, -130), ButtonColor.FLAT_DISABLED, () => dialog?.UseAd());
+        var gold = PriceButton(box.Transform, "Gold", "Revive", new Vector2(380, 130), new Vector2(200, -130), ButtonColor.FLAT_DISABLED, StonkType.Gold, () => dialog?.UseGold());
+        var cancel = Button(box.Transform, "Cancel", "No thanks", new Vector2(500, 110), new Vector2(0, -330), ButtonColor.FLAT_BASIC, () => dialog?.Cancel(), 40);
         dialog = root.SceneObject.AddComponent<ContinueDialog>(d =>
         {
             d.adButton = ad;
             d.goldButton = gold;
+            d.cancelButton = cancel;
             d.countdownImage = ring;
             d.timerLabel = timer;
         });
         return dialog;
+    }
+
+    /// <summary>A caption over an amount with the icon of its currency.</summary>
+    static CurrencyButton PriceButton(Transform parent, string name, string caption, Vector2 size, Vector2 at, ButtonColor scheme, StonkType currency, Action action)
+    {
+        var button = CurrencyWidgets.PriceButton(parent, size, caption, scheme, StonkResolver.LoadIconSprite(new Stonk { Type = currency }));
+        button.SceneObject.Name = name;
+        button.GetComponent<RectTransform>()!.AnchoredPosition = at;
+        button.onClick ??= new UiEvent();
+        button.onClick.AddListener(action);
+        return button;
     }
 
     static BoosterIcon BuildBoosterIcon(Transform? parent)
@@ -157,19 +209,34 @@ public static class CombatDialogTemplates
 
     public static Component BuildEndCombat(Transform? parent)
     {
-        var root = Frame("EndCombatDialog", parent, new Vector2(900, 900), QMColor.MdAmber500, out var box);
-        var victory = Text(box.Transform, "Victory", "Victory!", new Vector2(800, 120), new Vector2(0, 320), 80, QMColor.MdAmber300).SceneObject;
-        var defeat = Text(box.Transform, "Defeat", "Defeated", new Vector2(800, 120), new Vector2(0, 320), 80, QMColor.MdRed300).SceneObject;
-        var rewards = UiFactory.Rect("Rewards", box.Transform, new Vector2(800, 300), new Vector2(0, 60)).SceneObject;
-        var doubler = UiFactory.Rect("Doubler", box.Transform, new Vector2(800, 120), new Vector2(0, -150)).SceneObject;
+        var root = Frame("EndCombatDialog", parent, new Vector2(900, 1100), QMColor.MdAmber500, out var box);
+        var victory = Text(box.Transform, "Victory", "Victory!", new Vector2(800, 120), new Vector2(0, 420), 80, QMColor.MdAmber300).SceneObject;
+        var defeat = Text(box.Transform, "Defeat", "Defeated", new Vector2(800, 120), new Vector2(0, 420), 80, QMColor.MdRed300).SceneObject;
+        var rewards = UiFactory.Rect("Rewards", box.Transform, new Vector2(860, 440), new Vector2(0, 110));
+        Text(rewards.Transform, "Caption", "Rewards", new Vector2(800, 60), new Vector2(0, 190), 40, QMColor.MdGrey100);
+        // four full-size stacks a row, the list as wide as its rows so that they centre in the box
+        const int columns = 4;
+        float listWidth = 2 * StonkBaseRenderer.BasePadding + columns * StonkBaseRenderer.BaseHeight + (columns - 1) * StonkBaseRenderer.BaseSpacing;
+        var listRt = UiFactory.Rect("List", rewards.Transform, new Vector2(listWidth, 200), new Vector2(0, 150));
+        listRt.Pivot = new Vector2(0.5f, 1f);
+        var list = rewards.SceneObject.AddComponent<StonkList>(l =>
+        {
+            l.rewardContainer = listRt;
+            l.useNewRendering = true;
+            l.numColumns = columns;
+        });
+        var doubler = UiFactory.Rect("Doubler", box.Transform, new Vector2(800, 150), new Vector2(0, -250)).SceneObject;
         EndCombatDialog? dialog = null;
-        Button(box.Transform, "Continue", "Continue", new Vector2(560, 130), new Vector2(0, -320), ButtonColor.FLAT_AFFIRMATIVE, () => dialog?.Continue(), 48);
+        var doublerButton = PriceButton(doubler.Transform, "Double", "Watch ad: extra credits", new Vector2(560, 140), Vector2.Zero, ButtonColor.FLAT_GOLD, StonkType.Credits, () => dialog?.ShowDoublerAd());
+        Button(box.Transform, "Continue", "Continue", new Vector2(560, 130), new Vector2(0, -430), ButtonColor.FLAT_AFFIRMATIVE, () => dialog?.Continue(), 48);
         dialog = root.SceneObject.AddComponent<EndCombatDialog>(d =>
         {
             d.victoryHeader = victory;
             d.defeatHeader = defeat;
-            d.rewardsPanel = rewards;
+            d.rewardsPanel = rewards.SceneObject;
+            d.stonkList = list;
             d.doublerPanel = doubler;
+            d.doublerButton = doublerButton;
         });
         return dialog;
     }

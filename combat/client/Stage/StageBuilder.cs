@@ -288,7 +288,7 @@ public static class StageBuilder
             {
                 var origin = new SceneObject("Muzzle", turret.Transform);
                 // the offset is in the stage's axes, not the turned turret's
-                origin.Transform.Position = at + new Vector3(o.X, 0f, o.Y);
+                origin.Transform.LocalPosition = Vector3.Transform(new Vector3(o.X, 0f, o.Y), Quaternion.Inverse(turret.Transform.LocalRotation));
                 turret.projectileOrigin = origin.Transform;
             }
             if (!turrets.TryAdd(def.Id, turret))

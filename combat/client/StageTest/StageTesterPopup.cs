@@ -80,7 +80,10 @@ public sealed class StageTesterPopup : Popup
         configuration.ChapterId = DevChapters.DevChapterId;
         var lifecycle = CombatLifecycle.Instance;
         if (lifecycle == null)
+        {
+            QM.Runtime.Log.E("Stage tester: no combat lifecycle to start the chapter with");
             return;
+        }
         if (CombatLifecycle.SyncContextSource() != null)
             lifecycle.StartCombat(DevChapters.DevChapterId, configuration, null);
         else

@@ -56,6 +56,26 @@ public class InstantiateTests
         Assert.Same(muzzle.Transform, src.Muzzle);
     }
 
+    [Fact]
+    public void A_copy_starts_without_the_originals_listeners()
+    {
+        var host = new HeadlessHost();
+        var src = new SceneObject("toggle").AddComponent<Notifier>();
+        var heard = new List<string>();
+        src.Changed += v => heard.Add("original changed " + v);
+        src.Clicked.AddListener(() => heard.Add("original clicked"));
+
+        var copy = ObjectCopier.Instantiate(src);
+        copy.Changed += v => heard.Add("copy changed " + v);
+        copy.Clicked.AddListener(() => heard.Add("copy clicked"));
+        host.Step(1);
+        copy.Raise(1);
+        src.Raise(2);
+
+        Assert.Equal(new[] { "copy changed 1", "copy clicked", "original changed 2", "original clicked" }, heard);
+        Assert.Equal(6, copy.Scale(3));                      // other delegates are copied as they are
+    }
+
     public static TheoryData<string> Failures => new() { "throws", "returns-null", "wrong-type" };
 
     [Theory]
@@ -99,3 +119,11 @@ public class InstantiateTests
 }
 
 sealed class Widget : Component { }
+
+sealed class Notifier : Component
+{
+    public event Action<int>? Changed;
+    public Func<int, int> Scale = x => x * 2;       // a plain callback field, not an event
+    public QM.Platform.UI.UiEvent Clicked { get; } = new();
+    public void Raise(int v) { Changed?.Invoke(v); Clicked.Invoke(); }
+}

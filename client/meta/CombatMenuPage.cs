@@ -1,0 +1,164 @@
+using System.Globalization;
+using QM.Data.Protocol;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Runtime.Engine;
+using QM.Sync.Host;
+using QM.Toolkit;
+using Quillmarsh;
+
+namespace QM.Client;
+
+/// <summary>
+/// The "combat" page, always open: the current chapter, its start button and entry cost, and the
+/// entry buttons of the account features, whose visibility and badges follow the predicted state
+/// every frame. Every reference may be missing; a step that needs a missing one is skipped.
+/// </summary>
+public sealed class CombatMenuPage : MainMenuPage
+{
+    public const string SelectMissionKey = "ui_dialog/selectmission";
+    public const string RiftKey = "ui_dialog/rift";
+    public const string InboxKey = "ui_dialog/inbox";
+    public const string ProgressionRewardKey = "ui_dialog/progressionreward";
+    public const string DailyRewardsKey = "ui_dialog/dailyrewards";
+
+    /// <summary>Chapter id whose icon was last asked for.</summary>
+    public string? cachedChapterIcon;
+    public SceneObject? inboxButton;
+    public Component? inboxBadge;
+    public SceneObject? riftButton;
+    public SceneObject? progressionBadge;
+    public Label? progressionRewardText;
+    public SceneObject? progressionRewardPanel;
+    public Component? progressionRewardAnim;
+    public UIButton? selectMissionButton;
+    /// <summary>The picture of the mission button, which takes the chapter's icon.</summary>
+    public Image? selectMissionIcon;
+    public SceneObject? dailyRewardsButton;
+    public UIBadge? dailyRewardsBadge;
+    public CurrencyGroup? energyCost;
+    public UIBadge? packsBadge;
+    public SceneObject? packsButton;
+    public Component? patrolBadge;
+    public SceneObject? patrolButton;
+    public SceneObject? battlePassButton;
+    public UIBadge? battlePassBadge;
+
+    public override bool ShowBadge() =>
+        SyncContext?.MetaStateView.PredictedMetaState != null && (FeatureToggles?.PacksEnabled ?? false) && PacksDialog.ShowBadge;
+
+    public override string? SetAssetKey() => "set/specialoffer";
+    public override string Label() => "Combat";
+
+    /// <summary>
+    /// Starts a campaign combat on the current chapter: the tutorial first, a locked chapter refused,
+    /// the load popup when the entry cost is affordable, else the energy refill. A start already on
+    /// its way (a load popup shown or queued, the combat scene asked for) makes this do nothing, so a
+    /// second tap never starts, and pays for, a second combat.
+    /// </summary>
+    public void StartCombat()
+    {
+        if (SyncController.Maybe == null || CombatStart.IsPending) return;
+        var view = SyncContext?.MetaStateView;
+        if (view?.PredictedMetaState == null || !view.HasFinishedTutorial)
+        {
+            QMPopupManager.QueueLoadTutorial();
+            return;
+        }
+        string campaign = QMPreferences.CurrentCampaign, chapter = QMPreferences.CurrentChapter;
+        if (!ChapterInfoView.IsChapterUnlocked(campaign, chapter))
+        {
+            ToastController.ContentLocked();
+            return;
+        }
+        if (view.CanStartCombat(campaign))
+        {
+            QMPopupManager.QueueLoadCombat(campaign, chapter);
+            return;
+        }
+        SyncAnalytics.TrackNoEnergy();
+        QMPopupManager.QueueBuyEnergyPopup();
+    }
+
+    public void SelectMission() => Queue(SelectMissionKey);
+
+    /// <summary>The rift dialog (also opened by the menu's rift deep link).</summary>
+    public void OpenRift() => Queue(RiftKey);
+    public void ShowInbox() => Queue(InboxKey);
+    public void ShowProgressionRewards() => Queue(ProgressionRewardKey);
+    public void ShowDailyRewardsPage() => Queue(DailyRewardsKey);
+    public void ShowPatrol() => Queue(PatrolDialog.AssetKey);
+    public void ShowBattlePass() => Queue(BattlePassDialog.AssetKey);
+    public void ShowPacks() => Queue(PacksDialog.AssetKey);
+    public void ShowSettings() => Queue(SettingsDialog.AssetKey);
+    public void OpenDiscord() => QMPopupManager.QueueDiscord();
+
+    static void Queue(string key) => ModalDialogManager.QueueAsset(key, null, false);
+
+    /// <summary>The next milestone of the main campaign's progression rewards, or null.</summary>
+    public static ProgressionReward? NextReward()
+    {
+        var context = SyncContext;
+        return context?.ConfigView.NextProgressReward(context.MetaStateView.ClaimedCampaignProgressIndex(MainMenu.MainCampaign));
+    }
+
+    /// <summary>The next milestone exists and the main campaign's progress has reached it.</summary>
+    public static bool CanClaimReward()
+    {
+        var next = NextReward();
+        return next != null && (SyncContext?.MetaStateView.CampaignProgressIndex(MainMenu.MainCampaign) ?? 0) >= next.Progress;
+    }
+
+    /// <summary>"Reach stage {stage} in chapter {chapter}" of a progress value (chapter × 1000 + stage).</summary>
+    public static string MilestoneText(int progress) =>
+        string.Format(CultureInfo.InvariantCulture, "Reach stage {0} in chapter {1}", progress % 1000, progress / 1000);
+
+    protected override void OnFrame()
+    {
+        var view = SyncContext?.MetaStateView;
+        bool tutorialDone = view?.PredictedMetaState != null && view.HasFinishedTutorial;
+        var toggles = view?.PredictedMetaState?.FeatureToggles;
+
+        SetActive(inboxButton, tutorialDone);
+        if (inboxBadge.IsAlive()) SetActive(inboxBadge!.SceneObject, (view?.InboxUnreadCount ?? 0) > 0);
+        SetActive(patrolButton, tutorialDone && (toggles?.PatrolEnabled ?? false));
+        if (patrolBadge.IsAlive()) SetActive(patrolBadge!.SceneObject, PatrolDialog.ShowBadge);
+        SetActive(riftButton, (toggles?.RiftEnabled ?? false) && tutorialDone);
+
+        bool claimable = CanClaimReward();
+        SetActive(progressionBadge, claimable);
+        if (progressionRewardAnim.IsAlive()) progressionRewardAnim!.Enabled = claimable;
+        var next = NextReward();
+        if (next != null && progressionRewardText.IsAlive()) progressionRewardText!.Text = MilestoneText(next.Progress);
+        SetActive(progressionRewardPanel, tutorialDone && next != null);
+
+        if (selectMissionButton.IsAlive())
+            selectMissionButton!.SetColor(tutorialDone ? ButtonColor.FLAT_TRANSPARENT : ButtonColor.FLAT_DISABLED_TRANSPARENT);
+        string chapter = QMPreferences.CurrentChapter;
+        if (chapter != cachedChapterIcon)
+        {
+            cachedChapterIcon = chapter;
+            // no chapter chosen yet (a first start before the menu picked one): no picture to ask for
+            if (!string.IsNullOrEmpty(chapter)) LoadIcon(chapter);
+        }
+
+        SetActive(dailyRewardsButton, (toggles?.DailyLoginRewardEnabled ?? false) && tutorialDone);
+        if (dailyRewardsBadge.IsAlive()) dailyRewardsBadge!.SetVisible(LoginGiftPanel.ShowBadge || DailyObjectivePanel.ShowBadge);
+        SetActive(packsButton, (toggles?.PacksEnabled ?? false) && tutorialDone);
+        if (packsBadge.IsAlive()) packsBadge!.SetVisible(PacksDialog.ShowBadge);
+        if (energyCost.IsAlive()) energyCost!.SetByPrice(SyncContext?.ConfigView.CampaignEntryPrice(QMPreferences.CurrentCampaign));
+        SetActive(battlePassButton, FeatureToggles?.BattlepassEnabled ?? false);
+        if (battlePassBadge.IsAlive()) battlePassBadge!.SetVisible(BattlePassDialog.ShowBadge);
+    }
+
+    void LoadIcon(string chapter) =>
+        AssetController.LoadAsset<Sprite>(ChapterInfoView.ChapterIdToIconAssetKey(chapter), sprite =>
+        {
+            if (sprite != null && selectMissionIcon.IsAlive()) selectMissionIcon!.Sprite = sprite;
+        });
+
+    static void SetActive(SceneObject? target, bool active)
+    {
+        if (target.IsAlive() && target!.ActiveSelf != active) target.SetActive(active);
+    }
+}

@@ -1,0 +1,25 @@
+using QM.Platform;
+using QM.Sync.Host;
+
+namespace QM.Client;
+
+/// <summary>
+/// The daily ad pack ("daily1") of the packs dialog. Its panel comes with the packs screen; the
+/// combat page already reads its badge.
+/// </summary>
+public sealed class DailyPackPanel : Component
+{
+    public const string PackId = "daily1";
+
+    /// <summary>
+    /// The daily pack can still be claimed today: the predicted shop keeps an ad entry for it with
+    /// views left. No entry, or no predicted state, reads as not available.
+    /// </summary>
+    public static bool IsDailyAvailable =>
+        SyncController.Context?.MetaStateView.PredictedMetaState?.Shop?.Ads is { } ads
+        && ads.TryGetValue(PackId, out var pack) && pack != null && pack.Amount > 0;
+
+    /// <summary>The sync host runs, the pack's video is loaded and the pack is available.</summary>
+    public static bool ShowBadge =>
+        SyncController.Maybe != null && (SyncController.AdController?.ShopItemAdReady(PackId) ?? false) && IsDailyAvailable;
+}
