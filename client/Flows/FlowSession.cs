@@ -83,6 +83,8 @@ public sealed class FlowSession : IDisposable
             while (steps.MoveNext()) session.Step();
             if (boot.Failure != null) session.Fail(boot.Failure);
             session.PlayerId = boot.PlayerId ?? "";
+            // the menu's page and bar settle before the first tap
+            session.Idle(0.5);
             session.Note("booted into the main menu as player " + session.PlayerId + (account != null ? " seeded from " + flow.Account : " (a fresh account)"));
             session.CheckMisses("the boot");
             return session;
