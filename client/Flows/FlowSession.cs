@@ -177,6 +177,17 @@ public sealed class FlowSession : IDisposable
         CheckMisses(what);
     }
 
+    /// <summary>Clicks the centre of a widget found by reference (rows of copies share their names, so a path cannot tell them apart).</summary>
+    public void Click(RectTransform widget, string what)
+    {
+        UiSystem.For(Engine).UpdateLayout();
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        if (!widget.SceneObject.ActiveInHierarchy || !widget.GetScreenCorners(corners)) Fail(what + ": the widget is not on screen");
+        Driver.QueueClick((corners[0] + corners[1] + corners[2] + corners[3]) / 4f);
+        Step();
+        CheckMisses(what);
+    }
+
     /// <summary>Waits until a shown label contains <paramref name="text"/>.</summary>
     public void WaitForText(string text, double seconds = StepSeconds) =>
         WaitFor(() => VisibleTexts().Any(t => t.Contains(text, StringComparison.Ordinal)), "\"" + text + "\" on screen", seconds);
