@@ -247,26 +247,33 @@ public sealed partial class Engine
     // the started components that have code for each pass, in start order; most components (meshes,
     // colliders, UI graphics) have none, and the passes need not visit them
     readonly List<Component>[] passLists = { new(), new(), new() };
+    // the started components that draw UI (canvases), in start order
+    readonly List<Component> uiComponents = new();
     long runningVersion, passListsVersion = -1;
     static readonly ConcurrentDictionary<Type, int> passesOfType = new();
 
     void RebuildPassLists()
     {
         foreach (var l in passLists) l.Clear();
+        uiComponents.Clear();
         foreach (var c in running)
         {
             if (c == null || c.destroyed) continue;
             int passes = passesOfType.GetOrAdd(c.GetType(), PassesOf);
             for (int p = 0; p < passLists.Length; p++)
                 if ((passes & (1 << p)) != 0) passLists[p].Add(c);
+            if ((passes & RendersUi) != 0) uiComponents.Add(c);
         }
         passListsVersion = runningVersion;
     }
 
+    /// <summary>The bit beside the passes' for a type that draws UI.</summary>
+    const int RendersUi = 1 << 8;
+
     /// <summary>The passes (bits in <see cref="Pass"/> order) for which a type, or a type between it and <see cref="Component"/>, declares a method.</summary>
     static int PassesOf(Type type)
     {
-        int passes = 0;
+        int passes = typeof(IRenderUI).IsAssignableFrom(type) ? RendersUi : 0;
         const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
@@ -282,13 +289,14 @@ public sealed partial class Engine
     {
         surface.Clear(ClearColor);
         Graphics.Render();
-        int count = running.Count;
+        if (passListsVersion != runningVersion) RebuildPassLists();
+        int count = uiComponents.Count;
         uiScratch.Clear();
         for (int i = 0; i < count; i++)
         {
-            var c = running[i];
-            if (c == null || c.state != ComponentState.Running || c.destroyPending) continue;
-            if (c is IRenderUI ui) uiScratch.Add(ui);
+            var c = uiComponents[i];
+            if (c.state != ComponentState.Running || c.destroyPending) continue;
+            uiScratch.Add((IRenderUI)c);
         }
         // by UI order, then start order (the scratch list is in start order)
         uiOrder.Clear();
