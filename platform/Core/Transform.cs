@@ -23,6 +23,11 @@ public sealed class Transform : Component
 
     static void Changed() => changes++;
 
+    /// <summary>Moves whenever any transform changes: values derived from transforms may be kept while it stands still.</summary>
+    internal static long ChangeCount => changes;
+    long scaleCachedAt = -1;
+    Vector3 cachedLossyScale;
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -77,7 +82,17 @@ public sealed class Transform : Component
     }
 
     /// <summary>The product of the scales up the tree (exact without rotated non-uniform scales).</summary>
-    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent == null) return localScale;
+            if (scaleCachedAt == changes) return cachedLossyScale;
+            cachedLossyScale = localScale * parent.LossyScale;
+            scaleCachedAt = changes;
+            return cachedLossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

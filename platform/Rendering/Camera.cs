@@ -65,10 +65,17 @@ public sealed class Camera : Component
     {
         get
         {
+            // kept until a transform changes: culling and projecting many points share one inverse
+            if (viewCachedAt == Transform.ChangeCount) return cachedView;
             var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
-            return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+            cachedView = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+            viewCachedAt = Transform.ChangeCount;
+            return cachedView;
         }
     }
+
+    long viewCachedAt = -1;
+    Matrix4x4 cachedView;
 
     /// <summary>The projection for OpenGL style clip space, applied to camera space (row vectors).
     /// Camera space +z forward becomes clip w; depth maps near..far to -1..1.</summary>
