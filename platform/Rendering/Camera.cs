@@ -135,13 +135,38 @@ public sealed class Camera : Component
     }
 
     /// <summary>Whether a world sphere touches the view volume (used to skip renderers).</summary>
+    public bool SphereVisible(Vector3 center, float radius) => Frustum().SphereVisible(center, radius);
+
+    /// <summary>The camera's view volume as it stands, for testing many spheres against it.</summary>
+    internal CullingVolume Frustum()
+    {
+        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f), tanX = tanY * Aspect;
+        return new CullingVolume(WorldToCameraMatrix, near, far, tanX, tanY);
+    }
+}
+
+/// <summary>A camera's view volume: near and far planes and the four side planes through the eye.</summary>
+internal readonly struct CullingVolume
+{
+    readonly Matrix4x4 view;
+    readonly float near, far, tanX, tanY, nx, ny;
+
+    public CullingVolume(Matrix4x4 view, float near, float far, float tanX, float tanY)
+    {
+        this.view = view;
+        this.near = near;
+        this.far = far;
+        this.tanX = tanX;
+        this.tanY = tanY;
+        // distance to the side planes through the origin
+        nx = 1f / MathF.Sqrt(1 + tanX * tanX);
+        ny = 1f / MathF.Sqrt(1 + tanY * tanY);
+    }
+
     public bool SphereVisible(Vector3 center, float radius)
     {
-        var v = Vector3.Transform(center, WorldToCameraMatrix);
+        var v = Vector3.Transform(center, view);
         if (v.Z + radius < near || v.Z - radius > far) return false;
-        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f), tanX = tanY * Aspect;
-        // distance to the side planes through the origin
-        float nx = 1f / MathF.Sqrt(1 + tanX * tanX), ny = 1f / MathF.Sqrt(1 + tanY * tanY);
         if ((MathF.Abs(v.X) - v.Z * tanX) * nx > radius) return false;
         if ((MathF.Abs(v.Y) - v.Z * tanY) * ny > radius) return false;
         return true;

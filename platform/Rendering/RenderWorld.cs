@@ -311,14 +311,18 @@ public sealed class RenderWorld : IDisposable
         // the renderers this camera sees, culled once for both passes
         visibleScratch.Clear();
         visibleMatrices.Clear();
-        foreach (var r in renderers)
+        var frustum = cam.Frustum();
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            if (r.Mesh == null || r.Materials.Count == 0) continue;
-            var (c, radius) = r.WorldBounds;
-            if (!cam.SphereVisible(c, radius)) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || r.Materials.Count == 0) continue;
+            var m = r.Transform.LocalToWorldMatrix;
+            var (c, radius) = r.WorldBoundsFor(mesh, m);
+            if (!frustum.SphereVisible(c, radius)) continue;
             visibleScratch.Add(r);
-            visibleMatrices.Add(r.Transform.LocalToWorldMatrix);
+            visibleMatrices.Add(m);
         }
         // opaque things first, then the blended ones (which do not write depth) over them
         for (int pass = 0; pass < 2; pass++)

@@ -51,11 +51,17 @@ public sealed class MeshRenderer : Component
         {
             var mesh = Mesh;
             if (mesh == null) return (Transform.Position, 0);
-            var (c, r) = MeshBounds.Sphere(mesh);
-            var s = Transform.LossyScale;
-            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            return (Transform.TransformPoint(c), r * k);
+            return WorldBoundsFor(mesh, Transform.LocalToWorldMatrix);
         }
+    }
+
+    /// <summary>The world bounds of the renderer's <paramref name="mesh"/> with <paramref name="toWorld"/>, the transform's matrix as it stands.</summary>
+    internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, in Matrix4x4 toWorld)
+    {
+        var (c, r) = MeshBounds.Sphere(mesh);
+        var s = Transform.LossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return (Vector3.Transform(c, toWorld), r * k);
     }
 }
 
