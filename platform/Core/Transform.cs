@@ -21,7 +21,28 @@ public sealed class Transform : Component
     long cachedAt = -1;
     Matrix4x4 cachedWorld;
 
-    static void Changed() => changes++;
+    // colliders on this object and below it: a move here moves them, and the physics rebins them
+    internal int collidersBelow;
+
+    void Changed()
+    {
+        changes++;
+        if (collidersBelow > 0) CollidersMoved();
+    }
+
+    void CollidersMoved()
+    {
+        foreach (var c in SceneObject.components)
+            if (c is Collider collider) collider.PoseMoved();
+        foreach (var child in children)
+            if (child.collidersBelow > 0) child.CollidersMoved();
+    }
+
+    /// <summary>Counts colliders coming (or going, with a negative count) on this object or below it, up the tree.</summary>
+    internal void CountColliders(int delta)
+    {
+        for (var t = this; t != null; t = t.parent) t.collidersBelow += delta;
+    }
 
     /// <summary>Moves whenever any transform changes: values derived from transforms may be kept while it stands still.</summary>
     internal static long ChangeCount => changes;
@@ -149,9 +170,12 @@ public sealed class Transform : Component
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var so = SceneObject;
+        int held = collidersBelow;
+        if (held > 0) parent?.CountColliders(-held);
         if (parent != null) parent.children.Remove(this);
         else so.Scene?.RemoveRoot(so);
         parent = newParent;
+        if (held > 0) parent?.CountColliders(held);
         Changed();
         if (parent != null)
         {
@@ -177,7 +201,13 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; Changed(); }
+        if (parent != null)
+        {
+            if (collidersBelow > 0) parent.CountColliders(-collidersBelow);
+            parent.children.Remove(this);
+            parent = null;
+            Changed();
+        }
     }
 
     IList<Transform> Siblings => parent != null ? parent.children : SceneObject.Scene?.RootTransforms ?? new List<Transform>();
