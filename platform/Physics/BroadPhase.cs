@@ -25,7 +25,7 @@ internal sealed class BroadPhase
     readonly List<Collider> everywhere = new();
     readonly List<Collider> moved = new();
     readonly List<List<Collider>> spareCells = new();
-    static readonly Comparison<Collider> ListOrder = (a, b) => a.sequence.CompareTo(b.sequence);
+    long[] keys = new long[64];
     int queryStamp;
 
     public void Added(Collider c)
@@ -77,8 +77,18 @@ internal sealed class BroadPhase
             c.queryStamp = stamp;
             into.Add(c);
         }
-        if (into.Count > 1) into.Sort(ListOrder);
+        if (into.Count > 1) SortByListOrder(into);
         return true;
+    }
+
+    /// <summary>Sorts by the colliders' places in the world's list, on their numbers rather than through a comparison.</summary>
+    void SortByListOrder(List<Collider> list)
+    {
+        if (keys.Length < list.Count) keys = new long[Math.Max(list.Count, keys.Length * 2)];
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var k = keys.AsSpan(0, items.Length);
+        for (int i = 0; i < items.Length; i++) k[i] = items[i].sequence;
+        k.Sort(items);
     }
 
     void Rebin()
