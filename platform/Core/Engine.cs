@@ -35,6 +35,8 @@ public sealed partial class Engine
 
     readonly List<Component?> running = new();        // started components, in start order
     readonly List<Component> pendingStart = new();
+    readonly List<Component> startBatch = new();
+    readonly List<Action> handlerScratch = new(), pumpScratch = new();
     readonly List<EngineObject> destroyQueue = new();
     readonly ConcurrentQueue<Action> posted = new();
     readonly List<Action> pumps = new();
@@ -172,7 +174,9 @@ public sealed partial class Engine
     {
         Time.BeginFrame();
         Input.BeginFrame();
-        foreach (var h in inputHandlers.ToArray()) Guard(h, "input handler");
+        handlerScratch.Clear();
+        handlerScratch.AddRange(inputHandlers);
+        foreach (var h in handlerScratch) Guard(h, "input handler");
 
         RunMainThreadQueue();
 
@@ -189,22 +193,31 @@ public sealed partial class Engine
         Dispatch(Pass.Frame);
         Routines.Step();
         Dispatch(Pass.Late);
-        Guard(() => Audio.Update(Time.UnscaledDeltaTime), "audio update");
+        Guard(updateAudio ??= () => Audio.Update(Time.UnscaledDeltaTime), "audio update");
 
         if (surface != null)
         {
-            Guard(() =>
-            {
-                ScreenWidth = surface.Width;
-                ScreenHeight = surface.Height;
-                Render(surface);
-            }, "render");
+            renderSurface = surface;
+            try { Guard(renderFrame ??= RenderFrame, "render"); }
+            finally { renderSurface = null; }
         }
-        Guard(Graphics.EndFrame, "end of render");
+        Guard(endRender ??= Graphics.EndFrame, "end of render");
 
-        Guard(Scenes.StepOperations, "scene operations");
-        Guard(FlushDestroyed, "destroy");
+        Guard(stepScenes ??= Scenes.StepOperations, "scene operations");
+        Guard(flushDestroyed ??= FlushDestroyed, "destroy");
         Time.EndFrame();
+    }
+
+    // the frame's delegates, made once rather than every frame
+    Action? updateAudio, renderFrame, endRender, stepScenes, flushDestroyed;
+    IDrawSurface? renderSurface;
+
+    void RenderFrame()
+    {
+        var surface = renderSurface!;
+        ScreenWidth = surface.Width;
+        ScreenHeight = surface.Height;
+        Render(surface);
     }
 
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
@@ -215,9 +228,9 @@ public sealed partial class Engine
         // only what was queued before this phase began: an action that posts again runs next frame
         int due = posted.Count;
         for (int i = 0; i < due && posted.TryDequeue(out var a); i++) Guard(a, "main-thread action");
-        Action[] snapshot;
-        lock (pumps) snapshot = pumps.ToArray();
-        foreach (var p in snapshot) Guard(p, "main-thread pump");
+        pumpScratch.Clear();
+        lock (pumps) pumpScratch.AddRange(pumps);
+        foreach (var p in pumpScratch) Guard(p, "main-thread pump");
     }
 
     enum Pass { Fixed, Frame, Late }
