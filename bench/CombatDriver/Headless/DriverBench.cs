@@ -152,21 +152,16 @@ public static class DriverBench
     }
 
     /// <summary>
-    /// The stage with the most enemies among the client's chapters: the built-in chapters of the
-    /// server's content whose stage the client carries, and its development chapters.
+    /// The stage with the most enemies among the built-in chapters (the server's content) whose
+    /// stage the client carries; the first of equals in the catalogue's order. Only without a
+    /// catalogue do the development chapters stand in.
     /// </summary>
     public static (string Label, ChapterConfig Chapter) BusiestStage()
     {
-        var candidates = new List<(string Label, ChapterConfig Chapter, int Index)>();
-        foreach (var chapter in BuiltInChapters())
-            candidates.AddRange(chapter.StageConfig.Select((s, i) => ("chapter " + chapter.ChapterId + " " + s.StageName, chapter, i)));
-        foreach (var (name, dev) in new[] { ("vats", DevChapters.Vats()), ("zoo", DevChapters.Zoo()) })
-            candidates.AddRange(dev.StageConfig.Select((s, i) => ("dev chapter " + name + " " + s.StageName, dev, i)));
         var stages = new HashSet<string>(StageLibrary.LoadFolder(StageLibrary.FindContentFolder() ?? "").Keys, StringComparer.Ordinal);
-        var best = candidates
-            .Where(c => stages.Contains(c.Chapter.StageConfig[c.Index].StageName))
-            .OrderByDescending(c => c.Chapter.StageConfig[c.Index].SpawnConfig?.EnemyDescriptors.Count ?? 0)
-            .First();
+        var best = BusiestOf(BuiltInChapters().Select(c => ("chapter " + c.ChapterId, c)), stages)
+            ?? BusiestOf(new[] { ("dev chapter vats", DevChapters.Vats()), ("dev chapter zoo", DevChapters.Zoo()) }, stages)
+            ?? throw new InvalidOperationException("no chapter stage found for the busiest-stage benchmark");
         // the chosen stage is played after a quiet first stage, as every chapter's first stage is
         var run = DevChapters.BaseConfig();
         run.AddSingleStageBlock("lab-entrance-02");
@@ -174,6 +169,25 @@ public static class DriverBench
         run.StageConfig.Add(stage);
         run.AvailableBoosters.AddRange(best.Chapter.AvailableBoosters);
         return ("busiest built-in stage: " + best.Label + ", " + (stage.SpawnConfig?.EnemyDescriptors.Count ?? 0) + " spawned", run);
+    }
+
+    /// <summary>The stage with the most spawned enemies among the chapters' stages that exist; null when there is none.</summary>
+    public static (string Label, ChapterConfig Chapter, int Index)? BusiestOf(IEnumerable<(string Name, ChapterConfig Chapter)> chapters, IReadOnlySet<string> stages)
+    {
+        (string, ChapterConfig, int)? best = null;
+        int most = -1;
+        foreach (var (name, chapter) in chapters)
+        {
+            for (int i = 0; i < chapter.StageConfig.Count; i++)
+            {
+                var stage = chapter.StageConfig[i];
+                int count = stage.SpawnConfig?.EnemyDescriptors.Count ?? 0;
+                if (!stages.Contains(stage.StageName) || count <= most) continue;
+                most = count;
+                best = (name + " " + stage.StageName, chapter, i);
+            }
+        }
+        return best;
     }
 
     static IEnumerable<ChapterConfig> BuiltInChapters()
