@@ -60,6 +60,46 @@ internal sealed class BroadPhase
         if (!CellRange(min, max, out int x0, out int z0, out int x1, out int z1)) return false;
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerQuery) return false;
         int stamp = ++queryStamp;
+        Collect(x0, z0, x1, z1, stamp, into);
+        return Finish(stamp, into);
+    }
+
+    /// <summary>
+    /// Like <see cref="Query"/> for the segment from <paramref name="start"/> to <paramref name="end"/>
+    /// grown by <paramref name="grow"/> on every side: a long segment visits the cells along it, in
+    /// pieces of about a cell, rather than every cell of its box.
+    /// </summary>
+    public bool QuerySegment(Vector3 start, Vector3 end, Vector3 grow, List<Collider> into)
+    {
+        into.Clear();
+        Rebin();
+        var d = end - start;
+        float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (!float.IsFinite(ground)) return false;
+        int pieces = Math.Max(1, (int)MathF.Ceiling(ground / CellSize));
+        if (pieces > MaxSegmentPieces) return false;
+        int stamp = ++queryStamp;
+        var from = start;
+        for (int i = 1; i <= pieces; i++)
+        {
+            var to = i == pieces ? end : start + d * (i / (float)pieces);
+            if (!CellRange(Vector3.Min(from, to) - grow, Vector3.Max(from, to) + grow, out int x0, out int z0, out int x1, out int z1)
+                || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerQuery)
+            {
+                into.Clear();
+                return false;
+            }
+            Collect(x0, z0, x1, z1, stamp, into);
+            from = to;
+        }
+        return Finish(stamp, into);
+    }
+
+    /// <summary>A segment in more pieces than this tests every collider instead.</summary>
+    public const int MaxSegmentPieces = 64;
+
+    void Collect(int x0, int z0, int x1, int z1, int stamp, List<Collider> into)
+    {
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -71,6 +111,10 @@ internal sealed class BroadPhase
                     into.Add(c);
                 }
             }
+    }
+
+    bool Finish(int stamp, List<Collider> into)
+    {
         foreach (var c in everywhere)
         {
             if (c.queryStamp == stamp) continue;

@@ -46,10 +46,12 @@ public sealed class PhysicsWorld
     IReadOnlyList<Collider> Candidates(Vector3 min, Vector3 max)
     {
         if (colliders.Count < BroadPhaseMinimum) return colliders;
-        // a margin for the rounding of points along the query
-        var pad = new Vector3(0.01f + 1e-5f * MathF.Max(Vector3.Abs(min).Length(), Vector3.Abs(max).Length()));
+        var pad = new Vector3(Margin(min, max));
         return grid.Query(min - pad, max + pad, candidates) ? candidates : colliders;
     }
+
+    /// <summary>A margin for the rounding of points along a query between the two points.</summary>
+    static float Margin(Vector3 a, Vector3 b) => 0.01f + 1e-5f * MathF.Max(Vector3.Abs(a).Length(), Vector3.Abs(b).Length());
 
     /// <summary>Enabled colliders on active objects.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
@@ -145,10 +147,11 @@ public sealed class PhysicsWorld
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         var grow = new Vector3(radius);
         IReadOnlyList<Collider> list = colliders;
-        if (float.IsFinite(maxDistance) && float.IsFinite(radius))
+        if (float.IsFinite(maxDistance) && float.IsFinite(radius) && colliders.Count >= BroadPhaseMinimum)
         {
             var end = origin + dir * maxDistance;
-            list = Candidates(Vector3.Min(origin, end) - grow, Vector3.Max(origin, end) + grow);
+            var pad = grow + new Vector3(Margin(origin, end));
+            if (grid.QuerySegment(origin, end, pad, candidates)) list = candidates;
         }
         for (int i = 0; i < list.Count; i++)
         {
