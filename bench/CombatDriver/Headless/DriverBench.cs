@@ -192,9 +192,16 @@ public static class DriverBench
 
     static IEnumerable<ChapterConfig> BuiltInChapters()
     {
-        var folder = StageLibrary.FindContentFolder();
-        var path = folder == null ? null : Path.Combine(Path.GetDirectoryName(folder)!, "server", "chapters.json");
-        if (path == null || !File.Exists(path))
+        // the first content folder up from the program that holds the server's catalogue (a build's
+        // own copy of the content may carry the stages alone)
+        string? path = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && path == null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "server", "chapters.json");
+            if (File.Exists(candidate))
+                path = candidate;
+        }
+        if (path == null)
             return Array.Empty<ChapterConfig>();
         // the catalogue is {"chapters": [chapter, ...]}: each chapter is read as the client's chapter record
         var parser = new JsonParser(JsonParser.Settings.Default.WithIgnoreUnknownFields(true));
