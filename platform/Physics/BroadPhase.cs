@@ -121,7 +121,22 @@ internal sealed class BroadPhase
             c.queryStamp = stamp;
             into.Add(c);
         }
-        if (into.Count > 1) SortByListOrder(into);
+        if (!InListOrder(into)) SortByListOrder(into);
+        return true;
+    }
+
+    /// <summary>Cells keep their colliders in list order, so the candidates of one cell need no sorting.</summary>
+    static void InsertInOrder(List<Collider> cell, Collider c)
+    {
+        int i = cell.Count;
+        while (i > 0 && cell[i - 1].sequence > c.sequence) i--;
+        cell.Insert(i, c);
+    }
+
+    static bool InListOrder(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].sequence > list[i].sequence) return false;
         return true;
     }
 
@@ -151,7 +166,7 @@ internal sealed class BroadPhase
                 c.cellX0 = x0; c.cellZ0 = z0; c.cellX1 = x1; c.cellZ1 = z1;
                 for (int x = x0; x <= x1; x++)
                     for (int z = z0; z <= z1; z++)
-                        CellAt(x, z).Add(c);
+                        InsertInOrder(CellAt(x, z), c);
                 c.binned = true;
                 c.everywhere = false;
             }

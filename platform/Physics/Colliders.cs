@@ -60,6 +60,16 @@ public abstract class Collider : Component
     internal int queryStamp, cellX0, cellZ0, cellX1, cellZ1;
     bool counted;
 
+    protected internal override void OnCreated()
+    {
+        // a copy of a live collider (a template or a pooled object) starts outside every world's books
+        registered = binned = everywhere = moved = counted = false;
+        queryStamp = 0;
+        chain = new Link[4];
+        chainLength = 0;
+        cacheValid = false;
+    }
+
     protected internal override void OnEnabled()
     {
         Engine.Physics.Add(this);

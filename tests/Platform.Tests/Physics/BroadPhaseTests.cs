@@ -136,4 +136,23 @@ public class BroadPhaseTests
         Assert.True(p.Linecast(new Vector3(-52f, 0f, -50f), new Vector3(-48f, 0f, -50f), out h));
         Assert.Same(target, h.Collider);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void A_copy_of_a_live_collider_is_hit_where_the_copy_is(int broadPhaseMinimum)
+    {
+        var w = new World3D();
+        var p = w.Engine.Physics;
+        p.BroadPhaseMinimum = broadPhaseMinimum;
+        var original = w.Object("original", new Vector3(0f, 0f, 0f));
+        original.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        var copy = ObjectCopier.Instantiate(original);
+        copy.Transform.Position = new Vector3(10f, 0f, 0f);
+        Assert.Equal(2, p.Colliders.Count);
+        Assert.True(p.Linecast(new Vector3(8f, 0f, 0f), new Vector3(12f, 0f, 0f), out var h));
+        Assert.Same(copy, h.Collider.SceneObject);
+        Assert.True(p.Linecast(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), out h));
+        Assert.Same(original, h.Collider.SceneObject);
+    }
 }
