@@ -104,7 +104,7 @@ public static class DriverBench
         // the 3D draws reach a backend that keeps no record of them, as a window's does
         combat.Host.Renderer.Recording = false;
         StartFight(combat, placed);
-        // the busiest stage is fought for real: its soldier is only kept alive
+        // the busiest stage is fought for real: its soldier is only kept alive, its enemies too tough to fall
         void Protect() => DriverBench.Protect(combat);
         for (int i = 0; i < warmup; i++)
         {
@@ -166,6 +166,8 @@ public static class DriverBench
         var run = DevChapters.BaseConfig();
         run.AddSingleStageBlock("lab-entrance-02");
         var stage = best.Chapter.StageConfig[best.Index].Clone();
+        // its enemies outlast the measurement, so that every measured step has all of them fighting
+        stage.Health(1e6f);
         run.StageConfig.Add(stage);
         run.AvailableBoosters.AddRange(best.Chapter.AvailableBoosters);
         return ("busiest built-in stage: " + best.Label + ", " + (stage.SpawnConfig?.EnemyDescriptors.Count ?? 0) + " spawned", run);
