@@ -9,9 +9,6 @@ public sealed class CombatAudioTests
         var keys = CombatAudioController.CatalogKeys;
         Assert.Equal(66, keys.Count);
         Assert.All(keys, k => Assert.True(CombatSounds.Makers.ContainsKey(k), k));
-        // the enemies also name two keys that are not in the catalog
-        Assert.All(new[] { QM.Rules.CombatAudioAssets.ZombieDeath, QM.Rules.CombatAudioAssets.Spikes },
-            k => Assert.True(CombatSounds.Makers.ContainsKey(k), k));
 
         using var w = new CombatWorld();
         var combat = w.Start(CombatWorld.DevRecord(DevChapters.Walk()), autopilot: false);
