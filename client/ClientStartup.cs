@@ -35,6 +35,7 @@ public static class ClientStartup
         MenuSounds.Register(assets);
         IconContent.Register(assets);
         ShellTemplates.Register(assets);
+        TutorialTemplates.Register(assets);
         GateScene.Register(engine);
         BootScene.Register(engine);
         MainMenuScene.Register(engine);

@@ -25,6 +25,13 @@ const string Usage = """
       --list-notifications         print the notifications the last run scheduled, then exit
       --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
       --showcase                   (development builds) the toolkit showcase
+      --headless --flow NAME       (development builds) run one meta flow against a local server; one verdict line, exit 0 or 1
+      --list-flows                 (development builds) print the names of the meta flows
+      --open SCREEN [--account FIXTURE]
+                                   (development builds) boot against a local server seeded from the fixture (in a fresh
+                                   data dir unless --data-dir is given) and open a
+                                   menu page (shop, equipment, combat, upgrade) or a "ui_dialog/" or "ui_popup/" key;
+                                   with --frames N --screenshot PATH: save it N frames later and exit
     Escape is the back key: it closes the popup or dialog; in the main menu it does nothing more.
     """;
 
@@ -54,6 +61,43 @@ if (game.Showcase)
         return HostCommand.UsageExitCode;
     }
     return ShowcaseRun.Run(options);
+}
+
+if (game.WantsDevelopmentOptions)
+{
+    if (BuildConfig.Production)
+    {
+        Console.Error.WriteLine("--flow, --list-flows, --open and --account are part of development builds only (-c Debug)");
+        return HostCommand.UsageExitCode;
+    }
+    if (game.ListFlows)
+    {
+        foreach (var name in MetaFlow.All.Keys.Order(StringComparer.Ordinal)) Console.WriteLine(name);
+        return 0;
+    }
+    if (game.Flow != null)
+    {
+        if (!options.Headless)
+        {
+            Console.Error.WriteLine("--flow runs headless: add --headless");
+            return HostCommand.UsageExitCode;
+        }
+        return FlowCommand.RunFlow(game.Flow, Console.Out);
+    }
+    if (game.Account != null && FlowFixtures.PathOf(game.Account) == null)
+    {
+        Console.Error.WriteLine("no account fixture \"" + game.Account + "\" (known: " + string.Join(", ", FlowFixtures.Names()) + ")");
+        return HostCommand.UsageExitCode;
+    }
+    // a seeded account replaces the player's state: without --data-dir the run gets a directory of its own
+    if (options.DataDir != null) return OpenRun(options, dataDir, game);
+    string scratch = Path.Combine(Path.GetTempPath(), "qm-open-" + Guid.NewGuid().ToString("N"));
+    try { return OpenRun(options, scratch, game); }
+    finally
+    {
+        try { Directory.Delete(scratch, recursive: true); }
+        catch (IOException) { }
+    }
 }
 
 DesktopNotifications.OpenedFrom = game.OpenedFromNotification;
@@ -108,6 +152,37 @@ try
 finally
 {
     EmbeddedServer.Stop();
+}
+
+static int OpenRun(HostOptions options, string dataDir, GameArgs game)
+{
+    // the frame count and the screenshot belong to the opened screen, not to the start of the run
+    int frames = options.Frames > 0 ? options.Frames : 60;
+    string? shot = options.ScreenshotPath;
+    options.ScreenshotPath = null;
+    options.Frames = 0;
+    var server = FlowBoot.StartServer(Path.Combine(dataDir, EmbeddedServer.DataFolder), line => QMLog.L("[server] " + line));
+    try
+    {
+        var host = HostFactory.Create(options, dataDir);
+        ClientStartup.Prepare(host);
+        OpenScript? open = null;
+        int code = host.Run(() =>
+        {
+            ClientStartup.RunHooks();
+            open = new OpenScript(host.Engine, server, game.Open!, game.Account, frames, shot, Console.Out);
+            ScriptRunner.Start(host.Engine, open.Run(), () =>
+            {
+                if (open.Failure != null) Console.Error.WriteLine("--open " + game.Open + " failed: " + open.Failure);
+                if (open.Failure != null || open.QuitsWhenDone) host.Engine.RequestQuit();
+            });
+        });
+        return code == 0 && open?.Failure != null ? 1 : code;
+    }
+    finally
+    {
+        server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+    }
 }
 
 namespace QM.Client

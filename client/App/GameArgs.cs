@@ -29,6 +29,18 @@ public sealed class GameArgs
     /// <summary>The notification channel is switched off (<c>--no-notifications</c>).</summary>
     public bool NotificationsOff { get; private set; }
     public bool ListNotifications { get; private set; }
+    /// <summary>(development builds) The meta flow to run headless (<c>--flow NAME</c>).</summary>
+    public string? Flow { get; private set; }
+    /// <summary>(development builds) The screen to open in the window (<c>--open SCREEN</c>).</summary>
+    public string? Open { get; private set; }
+    /// <summary>(development builds) The account fixture the local server is seeded with (<c>--account FIXTURE</c>).</summary>
+    public string? Account { get; private set; }
+
+    /// <summary>(development builds) Print the names of the flows (<c>--list-flows</c>).</summary>
+    public bool ListFlows { get; private set; }
+
+    /// <summary>Whether an option of development builds only was given.</summary>
+    public bool WantsDevelopmentOptions => Flow != null || Open != null || Account != null || ListFlows;
     public List<string> Rest { get; } = new();
 
     public const string TourScript = "tour";
@@ -71,9 +83,26 @@ public sealed class GameArgs
                     break;
                 case "--no-notifications": g.NotificationsOff = true; break;
                 case "--list-notifications": g.ListNotifications = true; break;
+                case "--flow":
+                    g.Flow = Value();
+                    if (string.IsNullOrWhiteSpace(g.Flow)) { error = "--flow needs a flow name"; return null; }
+                    break;
+                case "--open":
+                    g.Open = Value();
+                    if (string.IsNullOrWhiteSpace(g.Open)) { error = "--open needs a screen"; return null; }
+                    if (FlowCommand.CheckScreen(g.Open) is { } screenError) { error = screenError; return null; }
+                    break;
+                case "--list-flows": g.ListFlows = true; break;
+                case "--account":
+                    g.Account = Value();
+                    if (string.IsNullOrWhiteSpace(g.Account)) { error = "--account needs a fixture name"; return null; }
+                    break;
                 default: g.Rest.Add(a); break;
             }
         }
+        if (g.Flow != null && (g.Open != null || g.Account != null)) { error = "--flow brings its own account: it takes neither --open nor --account"; return null; }
+        if (g.Account != null && g.Open == null) { error = "--account goes with --open"; return null; }
+        if (g.WantsDevelopmentOptions && (g.Script != null || g.Showcase)) { error = "--flow and --open take neither --script nor --showcase"; return null; }
         return g;
     }
 }

@@ -57,6 +57,7 @@ public static class MainMenuScene
         BuildTopBar(root.Transform);
         BuildOverlay(root.Transform);
 
+        root.AddComponent<TutorialCoordinator>();
         var checker = root.AddComponent<UpgradeChecker>();
         root.AddComponent<MainMenu>(m =>
         {

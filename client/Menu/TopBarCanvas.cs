@@ -98,8 +98,15 @@ public sealed class TopBarCanvas : Component
 /// </summary>
 public sealed class SyncingOverlay : Component
 {
-    /// <summary>Follows the main menu's enabled state; true before the menu is first shown.</summary>
-    public static bool ShouldBeVisible { get; set; } = true;
+    /// <summary>
+    /// Follows the main menu's enabled state and is cleared by the combat; true before either ran.
+    /// The value is the combat client's, so both write one flag.
+    /// </summary>
+    public static bool ShouldBeVisible
+    {
+        get => Quillmarsh.SyncingOverlayState.ShouldBeVisible;
+        set => Quillmarsh.SyncingOverlayState.ShouldBeVisible = value;
+    }
 
     public SceneObject? root;
     public I18NLabel? label;
@@ -143,5 +150,5 @@ public sealed class SyncingOverlay : Component
         if (root.IsAlive() && root!.ActiveSelf != value) root.SetActive(value);
     }
 
-    internal static void ResetForTests() => ShouldBeVisible = true;
+    internal static void ResetForTests() => Quillmarsh.SyncingOverlayState.ResetForTests();
 }

@@ -7,13 +7,16 @@ using QM.Platform.UI;
 using QM.Rules;
 using QM.Runtime.Engine;
 using QM.Toolkit;
+using Quillmarsh;
 
 namespace QM.Client;
 
 /// <summary>
 /// The scripted walk through a start, as a new player would make it: the gate (Accept; a gate
-/// accepted before is noted and passed), the
-/// boot statuses, every navigation button, the back key, the settings with the quality switch. It
+/// accepted before is noted and passed), the boot statuses, the first tutorial (the boot's first menu
+/// entry loads it; the tour leaves it by the pause dialog's Quit and comes back to the menu; an
+/// account that finished it is noted and passed), every navigation button, the back key, the
+/// settings with the quality switch. It
 /// prints one line per check and fails on a wrong page, backdrop set, button width or status. In a
 /// window it also saves the gate and the menu as screenshots. The same routine runs headless (the
 /// runner steps frames in real time) and inside the window's loop.
@@ -26,7 +29,7 @@ public sealed class TourScript
     public const string QualityPath = "Boot/Overlay/Dialogs/SettingsDialog/Column/Quality";
 
     /// <summary>Real seconds the tour may take before it gives up.</summary>
-    public const double TimeoutSeconds = 90;
+    public const double TimeoutSeconds = 150;
 
     static readonly string[] PageSets = { BackdropSets.ShopSet, BackdropSets.EquipmentSet, BackdropSets.CombatSet, BackdropSets.UpgradeSet };
 
@@ -127,6 +130,8 @@ public sealed class TourScript
         Expect(InOrder(seen, I18NKey.Initializing, I18NKey.Connecting, I18NKey.Starting), "the boot shows Initializing, Connecting, Starting in order");
         Expect(loader?.Outcome == MainMenu.SceneName, "the boot opens the main menu");
 
+        foreach (var f in Tutorial()) yield return f;
+
         NavBar? bar = null;
         foreach (var f in WaitFor(() => (bar = engine.FindObjectOfType<NavBar>()) != null && bar.buttons.Length == 4 && MenuReady(), r => ok = r)) yield return f;
         Expect(ok, "the main menu shows its navigation bar");
@@ -174,6 +179,58 @@ public sealed class TourScript
         foreach (var f in Frames(3)) yield return f;
         Expect(ModalDialogManager.Maybe?.CurrentDialog == null && MainMenuCanvases.IsShown, "Escape closes the settings dialog and the menu comes back");
         Finish();
+    }
+
+    /// <summary>The first tutorial, when the boot queued it: loaded, entered, paused and quit back to the menu.</summary>
+    IEnumerable Tutorial()
+    {
+        bool queued = PopupManager.Maybe is { } popups
+            && (popups.current?.AssetKey == QMPopupManager.LoadTutorialKey || popups.queue.Any(p => p.AssetKey == QMPopupManager.LoadTutorialKey));
+        if (!queued && !CombatSceneWanted())
+        {
+            Note("the account has finished the first tutorial: no tutorial to play");
+            yield break;
+        }
+        bool ok = false;
+        foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is LoadTutorialPopup || CombatSceneWanted(), r => ok = r)) yield return f;
+        Expect(ok, "the boot's first menu entry shows the load-tutorial popup");
+        foreach (var f in WaitFor(() => engine.FindObjectOfType<CombatController>() is { } c && c.IsActiveAndEnabled
+                && CombatLifecycle.Maybe?.CombatState?.Config?.Tutorial?.IsTutorial == true, r => ok = r)) yield return f;
+        Expect(ok, "the server's tutorial configuration starts the tutorial combat");
+        if (!ok) yield break;
+        foreach (var f in Frames(60)) yield return f;
+
+        // leave it the way a player would: the back key pauses, Quit asks, Quit confirms
+        engine.Input.InjectKeyTap(Key.Escape);
+        foreach (var f in WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is PauseDialog, r => ok = r)) yield return f;
+        Expect(ok, "the back key pauses the tutorial");
+        foreach (var f in ClickIn(() => ModalDialogManager.Maybe?.CurrentDialog?.SceneObject, "Box/Quit", r => ok = r)) yield return f;
+        foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is QuitCombatPopup, r => ok = r)) yield return f;
+        Expect(ok, "Quit asks to confirm");
+        foreach (var f in ClickIn(() => PopupManager.Maybe?.current?.Popup?.SceneObject, "Box/Quit", r => ok = r)) yield return f;
+        foreach (var f in WaitFor(() => engine.Scenes.Find(MainMenu.SceneName) != null && engine.FindObjectOfType<CombatController>() == null
+                && engine.FindObjectOfType<NavBar>() != null, r => ok = r)) yield return f;
+        Expect(ok, "quitting the tutorial brings the main menu back");
+    }
+
+    static bool CombatSceneWanted() =>
+        SceneLoader.Maybe?.nextScene == CombatLifecycle.CombatSceneName || Platform.Engine.Current?.Scenes.Find(CombatLifecycle.CombatSceneName) != null;
+
+    /// <summary>Clicks the widget at <paramref name="path"/> below the object <paramref name="root"/> gives, once it is on screen.</summary>
+    IEnumerable ClickIn(Func<SceneObject?> root, string path, Action<bool> done)
+    {
+        string? full = null;
+        foreach (var f in WaitFor(() => root()?.Transform.Find(path)?.SceneObject is { } target && driver.ScreenCenter(full = PathOf(target)) != null, done)) yield return f;
+        if (full != null && driver.ScreenCenter(full) is { } at) driver.QueueClick(at);
+        foreach (var f in Frames(3)) yield return f;
+    }
+
+    static string PathOf(SceneObject target)
+    {
+        var names = new List<string>();
+        for (var t = target.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
     }
 
     bool GateWaits() => engine.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true };

@@ -45,6 +45,9 @@ public sealed class AssetRegistry
 
     /// <summary>Requests that found nothing (for diagnostics).</summary>
     public int MissCount { get; private set; }
+    /// <summary>The keys of the requests that found nothing, with how often each missed.</summary>
+    public IReadOnlyDictionary<string, int> MissedKeys => missedKeys;
+    readonly Dictionary<string, int> missedKeys = new(StringComparer.Ordinal);
     /// <summary>Times a content file was looked for.</summary>
     public int FileProbes { get; private set; }
 
@@ -87,7 +90,7 @@ public sealed class AssetRegistry
     {
         if (!CheckKey(key, typeof(T))) return null;
         if (Find(typeof(T), key) is T typed) return typed;
-        MissCount++;
+        CountMiss(key);
         if (logError) PlatformLog.Error("Asset " + key + " of type " + typeof(T).FullName + " not found.");
         return null;
     }
@@ -261,8 +264,14 @@ public sealed class AssetRegistry
         var why = AssetKey.Validate(key);
         if (why == null) return true;
         PlatformLog.Error("Invalid asset key '" + Printable(key) + "' for " + kind.Name + ": " + why);
-        MissCount++;
+        CountMiss(Printable(key));
         return false;
+    }
+
+    void CountMiss(string key)
+    {
+        MissCount++;
+        missedKeys[key] = missedKeys.GetValueOrDefault(key) + 1;
     }
 
     static string Printable(string? s)

@@ -14,7 +14,11 @@ public sealed partial class Engine
     void StartPending()
     {
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
+        // the batch is copied so that components queued by OnStarted wait for the next start; the
+        // copy is reused (starts never nest: OnStarted runs here only)
+        var batch = startBatch;
+        batch.Clear();
+        batch.AddRange(pendingStart);
         pendingStart.Clear();
         foreach (var c in batch)
         {
@@ -72,10 +76,20 @@ public sealed partial class Engine
     {
         StructureVersion++;
         if (so.destroyed) return;
-        var comps = so.components.ToArray();
-        foreach (var c in comps) RefreshComponent(c);
-        var kids = so.Transform.children.ToArray();
-        foreach (var k in kids) RefreshSubtree(k.SceneObject);
+        // snapshots, as the callbacks may add or remove components and children; rented, as
+        // objects are activated and moved every frame (pooled shots)
+        int n = so.components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        so.components.CopyTo(comps);
+        try { for (int i = 0; i < n; i++) RefreshComponent(comps[i]); }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        var children = so.Transform.children;
+        int m = children.Count;
+        if (m == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        children.CopyTo(kids);
+        try { for (int i = 0; i < m; i++) RefreshSubtree(kids[i].SceneObject); }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     // ---- destruction ------------------------------------------------------------------------

@@ -35,6 +35,8 @@ public sealed partial class Engine
 
     readonly List<Component?> running = new();        // started components, in start order
     readonly List<Component> pendingStart = new();
+    readonly List<Component> startBatch = new();
+    readonly List<Action> handlerScratch = new(), pumpScratch = new();
     readonly List<EngineObject> destroyQueue = new();
     readonly ConcurrentQueue<Action> posted = new();
     readonly List<Action> pumps = new();
@@ -172,7 +174,9 @@ public sealed partial class Engine
     {
         Time.BeginFrame();
         Input.BeginFrame();
-        foreach (var h in inputHandlers.ToArray()) Guard(h, "input handler");
+        handlerScratch.Clear();
+        handlerScratch.AddRange(inputHandlers);
+        foreach (var h in handlerScratch) Guard(h, "input handler");
 
         RunMainThreadQueue();
 
@@ -189,22 +193,31 @@ public sealed partial class Engine
         Dispatch(Pass.Frame);
         Routines.Step();
         Dispatch(Pass.Late);
-        Guard(() => Audio.Update(Time.UnscaledDeltaTime), "audio update");
+        Guard(updateAudio ??= () => Audio.Update(Time.UnscaledDeltaTime), "audio update");
 
         if (surface != null)
         {
-            Guard(() =>
-            {
-                ScreenWidth = surface.Width;
-                ScreenHeight = surface.Height;
-                Render(surface);
-            }, "render");
+            renderSurface = surface;
+            try { Guard(renderFrame ??= RenderFrame, "render"); }
+            finally { renderSurface = null; }
         }
-        Guard(Graphics.EndFrame, "end of render");
+        Guard(endRender ??= Graphics.EndFrame, "end of render");
 
-        Guard(Scenes.StepOperations, "scene operations");
-        Guard(FlushDestroyed, "destroy");
+        Guard(stepScenes ??= Scenes.StepOperations, "scene operations");
+        Guard(flushDestroyed ??= FlushDestroyed, "destroy");
         Time.EndFrame();
+    }
+
+    // the frame's delegates, made once rather than every frame
+    Action? updateAudio, renderFrame, endRender, stepScenes, flushDestroyed;
+    IDrawSurface? renderSurface;
+
+    void RenderFrame()
+    {
+        var surface = renderSurface!;
+        ScreenWidth = surface.Width;
+        ScreenHeight = surface.Height;
+        Render(surface);
     }
 
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
@@ -215,9 +228,9 @@ public sealed partial class Engine
         // only what was queued before this phase began: an action that posts again runs next frame
         int due = posted.Count;
         for (int i = 0; i < due && posted.TryDequeue(out var a); i++) Guard(a, "main-thread action");
-        Action[] snapshot;
-        lock (pumps) snapshot = pumps.ToArray();
-        foreach (var p in snapshot) Guard(p, "main-thread pump");
+        pumpScratch.Clear();
+        lock (pumps) pumpScratch.AddRange(pumps);
+        foreach (var p in pumpScratch) Guard(p, "main-thread pump");
     }
 
     enum Pass { Fixed, Frame, Late }
@@ -247,26 +260,33 @@ public sealed partial class Engine
     // the started components that have code for each pass, in start order; most components (meshes,
     // colliders, UI graphics) have none, and the passes need not visit them
     readonly List<Component>[] passLists = { new(), new(), new() };
+    // the started components that draw UI (canvases), in start order
+    readonly List<Component> uiComponents = new();
     long runningVersion, passListsVersion = -1;
     static readonly ConcurrentDictionary<Type, int> passesOfType = new();
 
     void RebuildPassLists()
     {
         foreach (var l in passLists) l.Clear();
+        uiComponents.Clear();
         foreach (var c in running)
         {
             if (c == null || c.destroyed) continue;
             int passes = passesOfType.GetOrAdd(c.GetType(), PassesOf);
             for (int p = 0; p < passLists.Length; p++)
                 if ((passes & (1 << p)) != 0) passLists[p].Add(c);
+            if ((passes & RendersUi) != 0) uiComponents.Add(c);
         }
         passListsVersion = runningVersion;
     }
 
+    /// <summary>The bit beside the passes' for a type that draws UI.</summary>
+    const int RendersUi = 1 << 8;
+
     /// <summary>The passes (bits in <see cref="Pass"/> order) for which a type, or a type between it and <see cref="Component"/>, declares a method.</summary>
     static int PassesOf(Type type)
     {
-        int passes = 0;
+        int passes = typeof(IRenderUI).IsAssignableFrom(type) ? RendersUi : 0;
         const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
@@ -282,13 +302,14 @@ public sealed partial class Engine
     {
         surface.Clear(ClearColor);
         Graphics.Render();
-        int count = running.Count;
+        if (passListsVersion != runningVersion) RebuildPassLists();
+        int count = uiComponents.Count;
         uiScratch.Clear();
         for (int i = 0; i < count; i++)
         {
-            var c = running[i];
-            if (c == null || c.state != ComponentState.Running || c.destroyPending) continue;
-            if (c is IRenderUI ui) uiScratch.Add(ui);
+            var c = uiComponents[i];
+            if (c.state != ComponentState.Running || c.destroyPending) continue;
+            uiScratch.Add((IRenderUI)c);
         }
         // by UI order, then start order (the scratch list is in start order)
         uiOrder.Clear();

@@ -21,7 +21,33 @@ public sealed class Transform : Component
     long cachedAt = -1;
     Matrix4x4 cachedWorld;
 
-    static void Changed() => changes++;
+    // colliders on this object and below it: a move here moves them, and the physics rebins them
+    internal int collidersBelow;
+
+    void Changed()
+    {
+        changes++;
+        if (collidersBelow > 0) CollidersMoved();
+    }
+
+    void CollidersMoved()
+    {
+        foreach (var c in SceneObject.components)
+            if (c is Collider collider) collider.PoseMoved();
+        foreach (var child in children)
+            if (child.collidersBelow > 0) child.CollidersMoved();
+    }
+
+    /// <summary>Counts colliders coming (or going, with a negative count) on this object or below it, up the tree.</summary>
+    internal void CountColliders(int delta)
+    {
+        for (var t = this; t != null; t = t.parent) t.collidersBelow += delta;
+    }
+
+    /// <summary>Moves whenever any transform changes: values derived from transforms may be kept while it stands still.</summary>
+    internal static long ChangeCount => changes;
+    long scaleCachedAt = -1;
+    Vector3 cachedLossyScale;
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -42,8 +68,19 @@ public sealed class Transform : Component
     }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    /// <summary>Scale, then rotation, then translation (built at once rather than as three matrices multiplied).</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(localRotation);
+            m.M11 *= localScale.X; m.M12 *= localScale.X; m.M13 *= localScale.X;
+            m.M21 *= localScale.Y; m.M22 *= localScale.Y; m.M23 *= localScale.Y;
+            m.M31 *= localScale.Z; m.M32 *= localScale.Z; m.M33 *= localScale.Z;
+            m.M41 = localPosition.X; m.M42 = localPosition.Y; m.M43 = localPosition.Z;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -77,7 +114,17 @@ public sealed class Transform : Component
     }
 
     /// <summary>The product of the scales up the tree (exact without rotated non-uniform scales).</summary>
-    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent == null) return localScale;
+            if (scaleCachedAt == changes) return cachedLossyScale;
+            cachedLossyScale = localScale * parent.LossyScale;
+            scaleCachedAt = changes;
+            return cachedLossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -134,9 +181,12 @@ public sealed class Transform : Component
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var so = SceneObject;
+        int held = collidersBelow;
+        if (held > 0) parent?.CountColliders(-held);
         if (parent != null) parent.children.Remove(this);
         else so.Scene?.RemoveRoot(so);
         parent = newParent;
+        if (held > 0) parent?.CountColliders(held);
         Changed();
         if (parent != null)
         {
@@ -162,7 +212,13 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; Changed(); }
+        if (parent != null)
+        {
+            if (collidersBelow > 0) parent.CountColliders(-collidersBelow);
+            parent.children.Remove(this);
+            parent = null;
+            Changed();
+        }
     }
 
     IList<Transform> Siblings => parent != null ? parent.children : SceneObject.Scene?.RootTransforms ?? new List<Transform>();

@@ -54,13 +54,56 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; }
     public int Layer => SceneObject.Layer;
 
-    protected internal override void OnEnabled() => Engine.Physics.Add(this);
-    protected internal override void OnDisabled() => Engine.Physics.Remove(this);
+    // the world's bookkeeping: place in its list, and the broad phase's cells
+    internal long sequence;
+    internal bool registered, binned, everywhere, moved;
+    internal int queryStamp, cellX0, cellZ0, cellX1, cellZ1;
+    bool counted;
+
+    protected internal override void OnCreated()
+    {
+        // a copy of a live collider (a template or a pooled object) starts outside every world's books
+        registered = binned = everywhere = moved = counted = false;
+        queryStamp = 0;
+        chain = new Link[4];
+        chainLength = 0;
+        cacheValid = false;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        Engine.Physics.Add(this);
+        if (!counted)
+        {
+            counted = true;
+            Transform.CountColliders(1);
+        }
+    }
+
+    protected internal override void OnDisabled()
+    {
+        Engine.Physics.Remove(this);
+        if (counted)
+        {
+            counted = false;
+            Transform.CountColliders(-1);
+        }
+    }
+
+    /// <summary>The transform or one above it moved.</summary>
+    internal void PoseMoved()
+    {
+        if (registered) Engine.Physics.Moved(this);
+    }
 
     /// <summary>World bounds of the shape.</summary>
     public Bounds Bounds { get { Refresh(); return bounds; } }
 
-    protected void Invalidate() => cacheValid = false;
+    protected void Invalidate()
+    {
+        cacheValid = false;
+        if (registered) Engine.Physics.Moved(this);
+    }
 
     /// <summary>
     /// Brings the cached world shape up to date: it is rebuilt only when a local pose on the way

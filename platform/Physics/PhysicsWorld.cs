@@ -13,9 +13,45 @@ public sealed class PhysicsWorld
     public const int AllLayers = -1;
 
     readonly List<Collider> colliders = new();
+    readonly BroadPhase grid = new();
+    readonly List<Collider> candidates = new();
+    long nextSequence;
 
-    internal void Add(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
-    internal void Remove(Collider c) => colliders.Remove(c);
+    internal void Add(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.sequence = nextSequence++;
+        colliders.Add(c);
+        grid.Added(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        colliders.Remove(c);
+        grid.Removed(c);
+    }
+
+    internal void Moved(Collider c) => grid.Moved(c);
+
+    /// <summary>From this many colliders on, queries go through the grid; with fewer, every collider is tested.</summary>
+    public int BroadPhaseMinimum { get; set; } = 32;
+
+    /// <summary>
+    /// The colliders a query whose box runs from <paramref name="min"/> to <paramref name="max"/> must
+    /// test, in list order: the grid's candidates, or every collider.
+    /// </summary>
+    IReadOnlyList<Collider> Candidates(Vector3 min, Vector3 max)
+    {
+        if (colliders.Count < BroadPhaseMinimum) return colliders;
+        var pad = new Vector3(Margin(min, max));
+        return grid.Query(min - pad, max + pad, candidates) ? candidates : colliders;
+    }
+
+    /// <summary>A margin for the rounding of points along a query between the two points.</summary>
+    static float Margin(Vector3 a, Vector3 b) => 0.01f + 1e-5f * MathF.Max(Vector3.Abs(a).Length(), Vector3.Abs(b).Length());
 
     /// <summary>Enabled colliders on active objects.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
@@ -64,8 +100,10 @@ public sealed class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = AllLayers, bool includeTriggers = true)
     {
         int n = 0;
-        foreach (var c in colliders)
+        var list = float.IsFinite(radius) ? Candidates(center - new Vector3(radius), center + new Vector3(radius)) : colliders;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (!Usable(c, layerMask, includeTriggers)) continue;
             if (!c.Bounds.Expanded(radius).Contains(center)) continue;
             if (Vector3.DistanceSquared(c.ClosestPoint(center), center) <= radius * radius) { into.Add(c); n++; }
@@ -108,9 +146,16 @@ public sealed class PhysicsWorld
         Vector3 bestN = default;
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         var grow = new Vector3(radius);
-        for (int i = 0; i < colliders.Count; i++)
+        IReadOnlyList<Collider> list = colliders;
+        if (float.IsFinite(maxDistance) && float.IsFinite(radius) && colliders.Count >= BroadPhaseMinimum)
         {
-            var c = colliders[i];
+            var end = origin + dir * maxDistance;
+            var pad = grow + new Vector3(Margin(origin, end));
+            if (grid.QuerySegment(origin, end, pad, candidates)) list = candidates;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (!Usable(c, layerMask, includeTriggers) || Ignored(ignore, c)) continue;
             var b = c.Bounds;
             if (!SlabHit(origin, inv, b.Min - grow, b.Max + grow, MathF.Min(maxDistance, best))) continue;

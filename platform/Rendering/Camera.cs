@@ -65,10 +65,17 @@ public sealed class Camera : Component
     {
         get
         {
+            // kept until a transform changes: culling and projecting many points share one inverse
+            if (viewCachedAt == Transform.ChangeCount) return cachedView;
             var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
-            return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+            cachedView = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+            viewCachedAt = Transform.ChangeCount;
+            return cachedView;
         }
     }
+
+    long viewCachedAt = -1;
+    Matrix4x4 cachedView;
 
     /// <summary>The projection for OpenGL style clip space, applied to camera space (row vectors).
     /// Camera space +z forward becomes clip w; depth maps near..far to -1..1.</summary>
@@ -128,13 +135,38 @@ public sealed class Camera : Component
     }
 
     /// <summary>Whether a world sphere touches the view volume (used to skip renderers).</summary>
+    public bool SphereVisible(Vector3 center, float radius) => Frustum().SphereVisible(center, radius);
+
+    /// <summary>The camera's view volume as it stands, for testing many spheres against it.</summary>
+    internal CullingVolume Frustum()
+    {
+        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f), tanX = tanY * Aspect;
+        return new CullingVolume(WorldToCameraMatrix, near, far, tanX, tanY);
+    }
+}
+
+/// <summary>A camera's view volume: near and far planes and the four side planes through the eye.</summary>
+internal readonly struct CullingVolume
+{
+    readonly Matrix4x4 view;
+    readonly float near, far, tanX, tanY, nx, ny;
+
+    public CullingVolume(Matrix4x4 view, float near, float far, float tanX, float tanY)
+    {
+        this.view = view;
+        this.near = near;
+        this.far = far;
+        this.tanX = tanX;
+        this.tanY = tanY;
+        // distance to the side planes through the origin
+        nx = 1f / MathF.Sqrt(1 + tanX * tanX);
+        ny = 1f / MathF.Sqrt(1 + tanY * tanY);
+    }
+
     public bool SphereVisible(Vector3 center, float radius)
     {
-        var v = Vector3.Transform(center, WorldToCameraMatrix);
+        var v = Vector3.Transform(center, view);
         if (v.Z + radius < near || v.Z - radius > far) return false;
-        float tanY = MathF.Tan(fieldOfView * MathF.PI / 360f), tanX = tanY * Aspect;
-        // distance to the side planes through the origin
-        float nx = 1f / MathF.Sqrt(1 + tanX * tanX), ny = 1f / MathF.Sqrt(1 + tanY * tanY);
         if ((MathF.Abs(v.X) - v.Z * tanX) * nx > radius) return false;
         if ((MathF.Abs(v.Y) - v.Z * tanY) * ny > radius) return false;
         return true;

@@ -71,17 +71,47 @@ public sealed class DynamicMesh
                 + " indices do not fit " + vertices.Length + " and " + indices.Length);
             return false;
         }
-        foreach (uint i in sourceIndices)
-        {
-            if (i < (uint)source.Length) continue;
-            PlatformLog.Error("Dynamic mesh " + Name + ": index " + i + " past " + source.Length + " vertices");
-            return false;
-        }
+        if (!IndicesWithin(sourceIndices, source.Length)) return false;
         source.CopyTo(vertices);
         sourceIndices.CopyTo(indices);
         VertexCount = source.Length;
         IndexCount = sourceIndices.Length;
         return true;
+    }
+
+    /// <summary>The whole vertex buffer, for a writer that fills it in place and then calls <see cref="Commit"/>.</summary>
+    public Span<DynamicVertex> VertexBuffer => vertices;
+
+    /// <summary>The whole index buffer, for a writer that fills it in place and then calls <see cref="Commit"/>.</summary>
+    public Span<uint> IndexBuffer => indices;
+
+    /// <summary>
+    /// Takes the first <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/>
+    /// indices of the buffers, as written in place, as the content. Counts that do not fit, or an
+    /// index past the vertices, are refused as <see cref="SetData"/> refuses them: the mesh is left
+    /// empty and false returned.
+    /// </summary>
+    public bool Commit(int vertexCount, int indexCount)
+    {
+        Clear();
+        if (vertexCount < 0 || indexCount < 0 || vertexCount > vertices.Length || indexCount > indices.Length || indexCount % 3 != 0)
+        {
+            PlatformLog.Error("Dynamic mesh " + Name + ": " + vertexCount + " vertices and " + indexCount
+                + " indices do not fit " + vertices.Length + " and " + indices.Length);
+            return false;
+        }
+        if (!IndicesWithin(indices.AsSpan(0, indexCount), vertexCount)) return false;
+        VertexCount = vertexCount;
+        IndexCount = indexCount;
+        return true;
+    }
+
+    bool IndicesWithin(ReadOnlySpan<uint> list, int vertexCount)
+    {
+        int bad = vertexCount == 0 ? (list.IsEmpty ? -1 : 0) : list.IndexOfAnyExceptInRange(0u, (uint)vertexCount - 1);
+        if (bad < 0) return true;
+        PlatformLog.Error("Dynamic mesh " + Name + ": index " + list[bad] + " past " + vertexCount + " vertices");
+        return false;
     }
 
     /// <summary>A triangle of three new vertices; false (nothing added) when full.</summary>

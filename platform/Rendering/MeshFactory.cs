@@ -204,5 +204,12 @@ public static class MeshBounds
     }
 
     /// <summary>Forget the cached bounds after changing a mesh's vertices in place.</summary>
-    public static void Invalidate(Mesh mesh) => cache.Remove(mesh);
+    public static void Invalidate(Mesh mesh)
+    {
+        cache.Remove(mesh);
+        Version++;
+    }
+
+    /// <summary>Moves at every <see cref="Invalidate"/>: bounds copied elsewhere are good while it stands still.</summary>
+    internal static long Version { get; private set; }
 }

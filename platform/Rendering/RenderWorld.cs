@@ -20,6 +20,8 @@ public sealed class RenderWorld : IDisposable
     readonly List<Camera> sortedScratch = new();
     readonly List<MeshRenderer> visibleScratch = new();
     readonly List<Matrix4x4> visibleMatrices = new();
+    readonly List<Mesh> visibleMeshes = new();
+    readonly List<Color> visibleTints = new();
     Matrix4x4[] matrixArena = new Matrix4x4[256];
     Vector4[] colourArena = new Vector4[256];
     int matrixUsed, colourUsed;
@@ -311,14 +313,24 @@ public sealed class RenderWorld : IDisposable
         // the renderers this camera sees, culled once for both passes
         visibleScratch.Clear();
         visibleMatrices.Clear();
-        foreach (var r in renderers)
+        visibleMeshes.Clear();
+        visibleTints.Clear();
+        var frustum = cam.Frustum();
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            if (r.Mesh == null || r.Materials.Count == 0) continue;
-            var (c, radius) = r.WorldBounds;
-            if (!cam.SphereVisible(c, radius)) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || r.Materials.Count == 0) continue;
+            var m = r.Transform.LocalToWorldMatrix;
+            var (c, radius) = r.WorldBoundsFor(mesh, m);
+            if (!frustum.SphereVisible(c, radius)) continue;
             visibleScratch.Add(r);
-            visibleMatrices.Add(r.Transform.LocalToWorldMatrix);
+            visibleMatrices.Add(m);
+            visibleMeshes.Add(mesh);
+            var tint = r.Tint;
+            if (r.Properties != null && r.Properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
+            visibleTints.Add(tint);
         }
         // opaque things first, then the blended ones (which do not write depth) over them
         for (int pass = 0; pass < 2; pass++)
@@ -327,16 +339,15 @@ public sealed class RenderWorld : IDisposable
             for (int v = 0; v < visibleScratch.Count; v++)
             {
                 var r = visibleScratch[v];
-                var mesh = r.Mesh!;
+                var mesh = visibleMeshes[v];
                 var m = visibleMatrices[v];
+                var materials = r.Materials;
                 int subs = Math.Max(1, mesh.SubMeshes.Count);
                 for (int s = 0; s < subs; s++)
                 {
-                    var mat = r.Materials[Math.Min(s, r.Materials.Count - 1)];
+                    var mat = materials[Math.Min(s, materials.Count - 1)];
                     if (mat.IsTransparent != transparentPass) continue;
-                    var tint = r.Tint;
-                    if (r.Properties != null && r.Properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
-                    backend.DrawMesh(mesh, s, m, mat, tint, r.Properties);
+                    backend.DrawMesh(mesh, s, m, mat, visibleTints[v], r.Properties);
                     LastDrawCalls++;
                     LastInstances++;
                 }

@@ -37,6 +37,12 @@ public sealed class MeshRenderer : Component
     public MaterialPropertyBlock? Properties { get; set; }
 
     internal MeshFilter? filter;
+    // the mesh's own bounds, as last looked up
+    Mesh? boundsMesh;
+    long boundsVersion;
+    int boundsCount;
+    Vector3 boundsCentre;
+    float boundsRadius;
     internal bool ownsMaterials;
 
     protected internal override void OnEnabled() { filter = GetComponent<MeshFilter>(); Engine.Graphics.AddRenderer(this); }
@@ -51,11 +57,24 @@ public sealed class MeshRenderer : Component
         {
             var mesh = Mesh;
             if (mesh == null) return (Transform.Position, 0);
-            var (c, r) = MeshBounds.Sphere(mesh);
-            var s = Transform.LossyScale;
-            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            return (Transform.TransformPoint(c), r * k);
+            return WorldBoundsFor(mesh, Transform.LocalToWorldMatrix);
         }
+    }
+
+    /// <summary>The world bounds of the renderer's <paramref name="mesh"/> with <paramref name="toWorld"/>, the transform's matrix as it stands.</summary>
+    internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, in Matrix4x4 toWorld)
+    {
+        if (!ReferenceEquals(mesh, boundsMesh) || boundsVersion != MeshBounds.Version || boundsCount != mesh.Vertices.Length)
+        {
+            (boundsCentre, boundsRadius) = MeshBounds.Sphere(mesh);
+            boundsMesh = mesh;
+            boundsVersion = MeshBounds.Version;
+            boundsCount = mesh.Vertices.Length;
+        }
+        var (c, r) = (boundsCentre, boundsRadius);
+        var s = Transform.LossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return (Vector3.Transform(c, toWorld), r * k);
     }
 }
 

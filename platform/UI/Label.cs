@@ -212,7 +212,8 @@ public sealed class Label : Graphic, ILayoutSource
     {
         if (text.Length == 0) return;
         var f = Font;
-        var layout = LayoutFor(wrap ? rect.Width : float.PositiveInfinity);
+        var layout = MeshLayout(f, wrap ? rect.Width : float.PositiveInfinity);
+        var colour = Color;
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float blockTop = row switch
         {
@@ -236,7 +237,28 @@ public sealed class Label : Graphic, ILayoutSource
             float x1 = x0 + m.Width * k;
             Rect uv = atlas == null ? new Rect(0, 0, 1, 1)
                 : new Rect(m.AtlasRect.X / atlas.Width, 1 - m.AtlasRect.YMax / atlas.Height, m.AtlasRect.Width / atlas.Width, m.AtlasRect.Height / atlas.Height);
-            mesh.AddRect(new Rect(x0, y0, x1 - x0, y1 - y0), g.Color, uv);
+            mesh.AddRect(new Rect(x0, y0, x1 - x0, y1 - y0), float.IsNaN(g.Color.R) ? colour : g.Color, uv);
         }
+    }
+
+    // The layout the mesh was last built from, laid out with an unset colour (NaN) where the text
+    // has no colour of its own: a change of colour alone (a fading number) rebuilds the mesh
+    // without laying the text out again.
+    static readonly Color Unset = new(float.NaN, float.NaN, float.NaN, float.NaN);
+    TextLayoutResult? meshLayout;
+    string? meshText;
+    UiFont? meshFont;
+    float meshSize, meshWrap, meshSpacing;
+    bool meshRich;
+
+    TextLayoutResult MeshLayout(UiFont f, float wrapWidth)
+    {
+        if (meshLayout == null || !ReferenceEquals(meshText, text) || !ReferenceEquals(meshFont, f) || meshSize != fontSize
+            || !meshWrap.Equals(wrapWidth) || meshSpacing != lineSpacing || meshRich != richText)
+        {
+            meshLayout = TextLayout.Layout(UI.RichText.Parse(text, richText), f, fontSize, Unset, wrapWidth, lineSpacing);
+            (meshText, meshFont, meshSize, meshWrap, meshSpacing, meshRich) = (text, f, fontSize, wrapWidth, lineSpacing, richText);
+        }
+        return meshLayout;
     }
 }

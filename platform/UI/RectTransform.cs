@@ -87,8 +87,10 @@ public sealed class RectTransform : Component
         get
         {
             if (DrivenByCanvas) return sizeDelta;
-            var pr = ParentRect;
-            return (anchorMax - anchorMin) * pr.Size + sizeDelta;
+            // anchors at one point: the parent's size does not matter (and need not be looked up)
+            var span = anchorMax - anchorMin;
+            if (span == Vector2.Zero) return sizeDelta;
+            return span * ParentRect.Size + sizeDelta;
         }
     }
 

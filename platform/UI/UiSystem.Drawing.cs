@@ -36,9 +36,16 @@ public sealed partial class UiSystem
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyPending) return;
-        var group = so.GetComponent<CanvasGroup>();
+        // the first of each kind, as GetComponent finds them, in one pass over the components
+        CanvasGroup? group = null;
+        RectMask? mask = null;
+        foreach (var c in so.components)
+        {
+            if (c.destroyed) continue;
+            if (c is CanvasGroup g) group ??= g;
+            else if (c is RectMask m) mask ??= m;
+        }
         if (group != null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-        var mask = so.GetComponent<RectMask>();
         if (mask != null && mask.IsActiveAndEnabled)
         {
             var r = mask.RectTransform.ScreenRect;

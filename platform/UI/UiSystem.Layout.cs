@@ -32,13 +32,21 @@ public sealed partial class UiSystem
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyPending) return;
-        var rt = so.GetComponent<RectTransform>();
+        // the first of each kind, as GetComponent finds them, in one pass over the components
+        RectTransform? rt = null;
+        ContentSizeFitter? fitter = null;
+        LayoutGroup? group = null;
+        foreach (var c in so.components)
+        {
+            if (c.destroyed) continue;
+            if (c is RectTransform r) rt ??= r;
+            else if (c is ContentSizeFitter f) fitter ??= f;
+            else if (c is LayoutGroup g) group ??= g;
+        }
         if (rt != null)
         {
-            var fitter = so.GetComponent<ContentSizeFitter>();
             if (fitter != null && fitter.IsActiveAndEnabled) Fit(fitter);
             rt.Sync();
-            var group = so.GetComponent<LayoutGroup>();
             if (group != null && group.IsActiveAndEnabled)
             {
                 try { group.ApplyLayout(); }

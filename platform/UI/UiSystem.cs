@@ -5,8 +5,9 @@ namespace QM.Platform.UI;
 /// <summary>
 /// The UI of one engine: its canvases, the layout pass, drawing and hit testing, the event system
 /// and the hidden canvas sets. Created on first use; it plugs into the engine's input phase, where it
-/// lays out every canvas and then hands the frame's input to the <see cref="EventSystem"/>. Canvases
-/// are laid out again and drawn in the UI render phase.
+/// hands the frame's input to the <see cref="EventSystem"/>. Canvases are laid out and drawn in the
+/// UI render phase, once a frame; a frame with pointer input lays them out before the input too, so
+/// a press finds what changed since the last picture.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -84,8 +85,17 @@ public sealed partial class UiSystem
 
     void OnInputPhase()
     {
-        UpdateLayout();
+        if (HasPointerInput(Engine.Input.FrameEvents)) UpdateLayout();
         Events.Process();
+    }
+
+    /// <summary>Whether the frame's input hit-tests the UI (a resting pointer is checked against the last layout).</summary>
+    static bool HasPointerInput(IReadOnlyList<InputEvent> events)
+    {
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind is InputEventKind.PointerMove or InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.Scroll)
+                return true;
+        return false;
     }
 
 

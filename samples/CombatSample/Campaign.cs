@@ -43,9 +43,22 @@ public static class Campaign
         bool Done() =>
             starter.Outcome.StartsWith("unknown", StringComparison.Ordinal)
             || (CombatLifecycle.Maybe?.CombatState?.Metadata?.Completed == true && SyncController.SyncQueueEmpty);
+        // one line as soon as the combat is known and one when it ends, so that a run killed in
+        // between still tells which combat it held
+        bool announced = false, ended = false;
         for (int i = 0; i < limit && !Done(); i++)
         {
             host.Step(1);
+            if (!announced && starter.CombatId != 0)
+            {
+                announced = true;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"combat {starter.CombatId} {starter.Outcome}"));
+            }
+            if (announced && !ended && CombatLifecycle.Maybe?.CombatState?.Metadata is { Completed: true } done)
+            {
+                ended = true;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"combat {starter.CombatId} completed {done.Result}"));
+            }
             // the server answers on its own threads: let it keep up with the simulated frames
             if (i % 4 == 0)
                 Thread.Sleep(1);
@@ -54,7 +67,7 @@ public static class Campaign
         var result = state?.Metadata?.Result ?? CombatResult.NotDone;
         var view = SyncController.Context?.MetaStateView;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{starter.Outcome} combat {starter.CombatId}, chapter {state?.Config?.ChapterConfig?.ChapterId ?? "-"}, result {result}, stage {state?.Chapter?.Stage ?? -1}, acknowledged {SyncController.SyncQueueEmpty}, credits {view?.Currency("credits") ?? 0}, frames {host.Engine.Time.FrameCount}"));
+            $"{starter.Outcome} combat {starter.CombatId}, chapter {state?.Config?.ChapterConfig?.ChapterId ?? "-"}, result {result}, stage {state?.Chapter?.Stage ?? -1}, acknowledged {SyncController.SyncQueueEmpty}, credits {view?.Money ?? 0}, frames {host.Engine.Time.FrameCount}"));
         SyncController.Connection?.Disconnect();
         return result is CombatResult.Victory && SyncController.SyncQueueEmpty ? 0 : 1;
     }

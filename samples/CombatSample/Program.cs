@@ -14,6 +14,7 @@ const string Usage = """
       --chapter walk               the three walk stages without enemies (the default)
       --chapter vats               a booster room, then the vats: three roaming spiders and two golems
       --chapter zoo                every enemy kind at once on the open arena
+      --chapter tutorial           the tutorial's stages, from its intro
       --spawn CODE                 the open arena after the entrance, with the enemies of a spawn code
                                    ("loC1hoC2": one common lobber, two common hoppers)
       --tester                     the stage tester: one button per test chapter
@@ -111,6 +112,7 @@ var chapters = new Dictionary<string, Func<QM.Data.Config.ChapterConfig>>
     ["walk"] = DevChapters.Walk,
     ["vats"] = DevChapters.Vats,
     ["zoo"] = DevChapters.Zoo,
+    ["tutorial"] = StageTestTutorial14.Config,
 };
 if (!chapters.TryGetValue(chapterName, out var chapterBuilder))
 {

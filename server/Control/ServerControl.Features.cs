@@ -48,6 +48,12 @@ public sealed partial class ServerControl
         }
     }
 
+    /// <summary>A registered player's account state as the store holds it; null for an unknown player.</summary>
+    public MetaState? StoredState(string player) => target.Host.Store.Read(tx => tx.LoadPlayer(player)?.State);
+
+    /// <summary>Whether the store holds the player's combat of that id (started, finished or not).</summary>
+    public bool HasCombat(string player, long combatId) => target.Host.Store.Read(tx => tx.FindCombat(player, combatId) != null);
+
     /// <summary>Replaces a registered player's account state and pushes it to the player's session.</summary>
     private JsonObject Seed(string player, JsonObject node)
     {

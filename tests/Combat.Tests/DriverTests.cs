@@ -36,4 +36,27 @@ public sealed class DriverTests
         Assert.Equal(exitCode, DriverCommand.Run(args, output));
         Assert.Contains(text, output.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_busiest_stage_is_the_built_in_chapter_stage_with_the_most_enemies_the_client_carries()
+    {
+        static QM.Data.Config.StageConfig Stage(string name, int enemies)
+        {
+            var stage = new QM.Data.Config.StageConfig { StageName = name, SpawnConfig = new QM.Data.Config.SpawnConfig() };
+            for (int i = 0; i < enemies; i++)
+                stage.SpawnConfig.EnemyDescriptors.Add(new QM.Data.Config.EnemyDescriptor { Type = QM.Data.Config.EnemyType.Zombie });
+            return stage;
+        }
+        var a = new QM.Data.Config.ChapterConfig { StageConfig = { Stage("s1", 2), Stage("missing", 9), Stage("s2", 4) } };
+        var b = new QM.Data.Config.ChapterConfig { StageConfig = { Stage("s3", 4), Stage("s4", 3) } };
+        var stages = new HashSet<string> { "s1", "s2", "s3", "s4" };
+        var best = DriverBench.BusiestOf(new[] { ("chapter a", a), ("chapter b", b) }, stages);
+        Assert.Equal(("chapter a s2", 2), (best!.Value.Label, best.Value.Index));   // the first of equals; a stage not carried is skipped
+        Assert.Null(DriverBench.BusiestOf(new[] { ("chapter a", a) }, new HashSet<string>()));
+
+        // on the shipped content: a built-in chapter's stage, with as many enemies as any of them
+        var (label, chapter) = DriverBench.BusiestStage();
+        Assert.StartsWith("busiest built-in stage: chapter ", label, StringComparison.Ordinal);
+        Assert.Equal("lab-entrance-02", chapter.StageConfig[0].StageName);
+    }
 }

@@ -128,6 +128,9 @@ public sealed class CombatPageTests : ScreenFixture
         Step(2);
         Popups.Clear();
         PopupManager.Maybe!.queue.Clear();
+        // the tutorial popup shows by now: a start waits while it is current
+        PopupManager.Maybe.current?.Popup?.Hide();
+        Step();
         QMPreferences.SetCampaignAndChapter("main", "bunker");
         page.StartCombat();
         Assert.Empty(Popups);

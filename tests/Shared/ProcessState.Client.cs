@@ -19,6 +19,7 @@ public static partial class ProcessState
         QMPopupManager.Queue = QM.Runtime.Engine.PopupManager.QueueAsset;
         ScreenCapture.Reset();
         MainMenu.ResetForTests();
+        TutorialCoordinator.ResetForTests();
         MainMenuCanvases.ResetForTests();
         TopBarCanvas.ResetForTests();
         SyncingOverlay.ResetForTests();

@@ -49,7 +49,7 @@ public sealed class FastLineRenderer : MeshBatch
         var u = length > MinSegmentLength ? d / length : Vector3.UnitY;
         var s = Width * Vector3.Cross(CamForward, u);
 
-        var v = storage!.Vertices.AsSpan(4 * count, 4);
+        var v = ItemVertices();
         v[0] = new DynamicVertex(q - s, prevColor, new Vector2(0, 0));
         v[1] = new DynamicVertex(q + s, prevColor, new Vector2(0, 1));
         v[2] = new DynamicVertex(p + s, c, new Vector2(length, 1));

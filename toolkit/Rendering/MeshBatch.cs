@@ -42,8 +42,16 @@ public abstract class MeshBatch
     private protected void WriteIndices(ReadOnlySpan<uint> pattern)
     {
         uint first = (uint)(verticesPerItem * count);
-        var indices = storage!.Indices.AsSpan(indicesPerItem * count, pattern.Length);
+        storage!.Writable(verticesPerItem * count, indicesPerItem * count);
+        var indices = storage.Indices.Slice(indicesPerItem * count, pattern.Length);
         for (int i = 0; i < pattern.Length; i++) indices[i] = first + pattern[i];
+    }
+
+    /// <summary>The vertices of item <see cref="Count"/>, to be written (there must be room).</summary>
+    private protected Span<DynamicVertex> ItemVertices()
+    {
+        storage!.Writable(verticesPerItem * count, indicesPerItem * count);
+        return storage.Vertices.Slice(verticesPerItem * count, verticesPerItem);
     }
 
     /// <summary>Forgets the items written.</summary>

@@ -17,7 +17,7 @@ public sealed class TriangleBatch : MeshBatch
     public void Add(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc, Vector2 uva, Vector2 uvb, Vector2 uvc)
     {
         if (!HasRoom) return;
-        var v = storage!.Vertices.AsSpan(3 * count, 3);
+        var v = ItemVertices();
         v[0] = new DynamicVertex(a, ca, uva);
         v[1] = new DynamicVertex(b, cb, uvb);
         v[2] = new DynamicVertex(c, cc, uvc);

@@ -28,7 +28,7 @@ public sealed class UnlitSpriteBatch : MeshBatch
         if (!HasRoom) return;
         var x = dx * scale;
         var y = dy * scale;
-        var v = storage!.Vertices.AsSpan(4 * count, 4);
+        var v = ItemVertices();
         v[0] = new DynamicVertex(p - x - y, c, new Vector2(0, 0));
         v[1] = new DynamicVertex(p + x + y, c, new Vector2(1, 1));
         v[2] = new DynamicVertex(p - x + y, c, new Vector2(0, 1));

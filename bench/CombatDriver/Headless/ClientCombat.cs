@@ -154,6 +154,7 @@ public sealed class ClientCombat : IDisposable
         EngineHostBridge.Reset();
         EngineBridge.Get = null;
         CombatDialogs.ResetForTests();
+        SyncingOverlayState.ResetForTests();
         CombatLifecycle.SyncContextSource = () => null;
         MainThreadDispatcher.Reset();
         QMPreferences.Reset();

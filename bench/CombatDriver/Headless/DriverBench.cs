@@ -104,7 +104,7 @@ public static class DriverBench
         // the 3D draws reach a backend that keeps no record of them, as a window's does
         combat.Host.Renderer.Recording = false;
         StartFight(combat, placed);
-        // the busiest stage is fought for real: its soldier is only kept alive
+        // the busiest stage is fought for real: its soldier is only kept alive, its enemies too tough to fall
         void Protect() => DriverBench.Protect(combat);
         for (int i = 0; i < warmup; i++)
         {
@@ -152,35 +152,58 @@ public static class DriverBench
     }
 
     /// <summary>
-    /// The stage with the most enemies among the client's chapters: the built-in chapters of the
-    /// server's content whose stage the client carries, and its development chapters.
+    /// The stage with the most enemies among the built-in chapters (the server's content) whose
+    /// stage the client carries; the first of equals in the catalogue's order. Only without a
+    /// catalogue do the development chapters stand in.
     /// </summary>
     public static (string Label, ChapterConfig Chapter) BusiestStage()
     {
-        var candidates = new List<(string Label, ChapterConfig Chapter, int Index)>();
-        foreach (var chapter in BuiltInChapters())
-            candidates.AddRange(chapter.StageConfig.Select((s, i) => ("chapter " + chapter.ChapterId + " " + s.StageName, chapter, i)));
-        foreach (var (name, dev) in new[] { ("vats", DevChapters.Vats()), ("zoo", DevChapters.Zoo()) })
-            candidates.AddRange(dev.StageConfig.Select((s, i) => ("dev chapter " + name + " " + s.StageName, dev, i)));
         var stages = new HashSet<string>(StageLibrary.LoadFolder(StageLibrary.FindContentFolder() ?? "").Keys, StringComparer.Ordinal);
-        var best = candidates
-            .Where(c => stages.Contains(c.Chapter.StageConfig[c.Index].StageName))
-            .OrderByDescending(c => c.Chapter.StageConfig[c.Index].SpawnConfig?.EnemyDescriptors.Count ?? 0)
-            .First();
+        var best = BusiestOf(BuiltInChapters().Select(c => ("chapter " + c.ChapterId, c)), stages)
+            ?? BusiestOf(new[] { ("dev chapter vats", DevChapters.Vats()), ("dev chapter zoo", DevChapters.Zoo()) }, stages)
+            ?? throw new InvalidOperationException("no chapter stage found for the busiest-stage benchmark");
         // the chosen stage is played after a quiet first stage, as every chapter's first stage is
         var run = DevChapters.BaseConfig();
         run.AddSingleStageBlock("lab-entrance-02");
         var stage = best.Chapter.StageConfig[best.Index].Clone();
+        // its enemies outlast the measurement, so that every measured step has all of them fighting
+        stage.Health(1e6f);
         run.StageConfig.Add(stage);
         run.AvailableBoosters.AddRange(best.Chapter.AvailableBoosters);
         return ("busiest built-in stage: " + best.Label + ", " + (stage.SpawnConfig?.EnemyDescriptors.Count ?? 0) + " spawned", run);
     }
 
+    /// <summary>The stage with the most spawned enemies among the chapters' stages that exist; null when there is none.</summary>
+    public static (string Label, ChapterConfig Chapter, int Index)? BusiestOf(IEnumerable<(string Name, ChapterConfig Chapter)> chapters, IReadOnlySet<string> stages)
+    {
+        (string, ChapterConfig, int)? best = null;
+        int most = -1;
+        foreach (var (name, chapter) in chapters)
+        {
+            for (int i = 0; i < chapter.StageConfig.Count; i++)
+            {
+                var stage = chapter.StageConfig[i];
+                int count = stage.SpawnConfig?.EnemyDescriptors.Count ?? 0;
+                if (!stages.Contains(stage.StageName) || count <= most) continue;
+                most = count;
+                best = (name + " " + stage.StageName, chapter, i);
+            }
+        }
+        return best;
+    }
+
     static IEnumerable<ChapterConfig> BuiltInChapters()
     {
-        var folder = StageLibrary.FindContentFolder();
-        var path = folder == null ? null : Path.Combine(Path.GetDirectoryName(folder)!, "server", "chapters.json");
-        if (path == null || !File.Exists(path))
+        // the first content folder up from the program that holds the server's catalogue (a build's
+        // own copy of the content may carry the stages alone)
+        string? path = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && path == null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "server", "chapters.json");
+            if (File.Exists(candidate))
+                path = candidate;
+        }
+        if (path == null)
             return Array.Empty<ChapterConfig>();
         // the catalogue is {"chapters": [chapter, ...]}: each chapter is read as the client's chapter record
         var parser = new JsonParser(JsonParser.Settings.Default.WithIgnoreUnknownFields(true));

@@ -142,6 +142,16 @@ public static class CombatSounds
             .Buzz(0, 1.1f, 140f, 45f, 1f, 800f, 6f, 0.06f, attack: 0.02f, decay: 0.45f).Thump(0.7f, 0.4f, 90f, 35f, 0.8f, decay: 0.12f).Finish(n));
         Add(CombatAudioAssets.GnasherFireball, n => new CombatSynth(0.8f, 41)
             .Noise(0, 0.7f, 300f, 1800f, 1f, attack: 0.03f, decay: 0.25f, mode: FilterMode.Low, resonance: 0.2f).Thump(0, 0.25f, 160f, 60f, 0.6f, decay: 0.07f).Finish(n));
+        // the two keys the enemy rules name outside the catalog: the zombie's death and the boss's spikes
+        Add(CombatAudioAssets.ZombieDeath, n => new CombatSynth(1.1f, 42)
+            .Buzz(0, 1.0f, 150f, 55f, 0.9f, 700f, 4f, 0.06f, attack: 0.03f, decay: 0.4f)
+            .Noise(0, 0.6f, 600f, 200f, 0.35f, attack: 0.02f, decay: 0.25f, mode: FilterMode.Low).Finish(n, 0.7f));
+        Add(CombatAudioAssets.Spikes, n =>
+        {
+            var s = new CombatSynth(0.7f, 43).Thump(0, 0.3f, 140f, 60f, 0.8f, decay: 0.06f);
+            for (int i = 0; i < 5; i++) s.Noise(0.03f * i, 0.08f, 5000f - 400f * i, 3500f, 0.5f, decay: 0.02f, mode: FilterMode.High, resonance: 0.5f);
+            return s.Finish(n, 0.7f);
+        });
         return m;
     }
 

@@ -54,6 +54,7 @@ public class CombatController : Component, ICombatEngineDelegate
     public NavController? navController;
     public CombatInputController? combatInputController;
     public EffectsController? effectsController;
+    public CombatTutorialController? tutorialController;
     public CombatAudioController? audioController;
     public CombatAlertController? alertController;
     public BenchmarkController? benchmarkController;
@@ -125,6 +126,7 @@ public class CombatController : Component, ICombatEngineDelegate
         var back = BackButtonController.Instance;
         if (back != null)
             back.OnBackButton += HandleBackButton;
+        SyncingOverlayState.ShouldBeVisible = false;
     }
 
     protected override void OnDisabled()
@@ -167,7 +169,7 @@ public class CombatController : Component, ICombatEngineDelegate
         BaseController?[] all =
         {
             cameraController, stageController, playerController, enemyController, projectileController,
-            navController, combatInputController, effectsController, audioController, alertController,
+            navController, combatInputController, effectsController, tutorialController, audioController, alertController,
             benchmarkController,
         };
         foreach (var c in all)
@@ -401,6 +403,7 @@ public class CombatController : Component, ICombatEngineDelegate
 
     void Quit(CombatResult result)
     {
+        tutorialController?.Quit();
         Lifecycle?.Quit(result);
         EndCombatDialog.Show(this);
     }
@@ -527,6 +530,7 @@ public class CombatController : Component, ICombatEngineDelegate
         instance?.BoosterPickupEffects();
         Save(true);
         view.Refresh();
+        tutorialController?.PickedBooster(booster);
         if (instance != null)
             audioController?.PlayBoosterPickup(instance.Transform);
     }

@@ -94,6 +94,7 @@ public sealed class ChooseBoosterDialog : CombatDialog
                 Hide();
             });
         }
+        controller.tutorialController?.BoosterDialogOpen();
     }
 
     public override bool HandleBackButton() => true;

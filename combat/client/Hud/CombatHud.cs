@@ -7,7 +7,8 @@ namespace Quillmarsh;
 
 /// <summary>
 /// The combat's HUD canvas: the pain vignette, a health bar and floating numbers over the soldier and
-/// every enemy (a boss shows on the boss bar instead of a bar of its own), waypoints on the open door
+/// every enemy (a boss shows on the boss bar instead of a bar of its own; the enemies' bars are drawn
+/// together by one <see cref="HealthbarBatch"/>), waypoints on the open door
 /// and the crate being opened, the boss bar, the credits, the "saved" notice and the stick. It keeps
 /// one bar and one set of numbers per live actor, adding them as actors appear and removing them as
 /// actors go. It reads the combat and never changes it.
@@ -21,10 +22,11 @@ public class CombatHud : Component
 
     public CombatController? combat;
     public RectTransform? actorLayer;
+    public HealthbarBatch? enemyBars;
     public Waypoint? doorWaypoint, crateWaypoint;
 
-    /// <summary>The pieces that follow one actor.</summary>
-    public sealed record ActorHud(Component Actor, Healthbar? Bar, TakeDamageText Numbers);
+    /// <summary>The pieces that follow one actor: the soldier's bar is a <see cref="Healthbar"/>, an enemy's a bar of the batch.</summary>
+    public sealed record ActorHud(Component Actor, Healthbar? Bar, HealthbarBatch.Bar? BatchedBar, TakeDamageText Numbers);
 
     readonly Dictionary<Component, ActorHud> actors = new();
     readonly HashSet<Component> seen = new();
@@ -80,6 +82,8 @@ public class CombatHud : Component
             var hud = actors[key];
             if (hud.Bar != null)
                 EngineObject.Destroy(hud.Bar.SceneObject);
+            if (hud.BatchedBar != null)
+                enemyBars?.Remove(hud.BatchedBar);
             EngineObject.Destroy(hud.Numbers.SceneObject);
             actors.Remove(key);
         }
@@ -89,7 +93,10 @@ public class CombatHud : Component
     {
         var layer = actorLayer!.Transform;
         Healthbar? healthbar = null;
-        if (bar)
+        HealthbarBatch.Bar? batched = null;
+        if (bar && !isPlayer && enemyBars != null)
+            batched = enemyBars.Add(actor.SceneObject, 2.4f);
+        else if (bar)
         {
             healthbar = BuildHealthbar(layer, actor.SceneObject.Name, actor.SceneObject);
             healthbar.showText = isPlayer;
@@ -98,7 +105,7 @@ public class CombatHud : Component
                 healthbar.baseColor = PlayerBarColor;
         }
         var numbers = BuildNumbers(layer, actor.SceneObject.Name, actor.SceneObject);
-        return new ActorHud(actor, healthbar, numbers);
+        return new ActorHud(actor, healthbar, batched, numbers);
     }
 
     void SyncWaypoints()
@@ -160,6 +167,9 @@ public class CombatHud : Component
         });
 
         hud.actorLayer = UiFactory.Stretched("Actors", t);
+        // the enemies' bars under every number
+        var bars = UiFactory.Stretched("Enemy bars", hud.actorLayer.Transform);
+        hud.enemyBars = bars.SceneObject.AddComponent<HealthbarBatch>(b => b.RaycastTarget = false);
         var waypoints = UiFactory.Stretched("Waypoints", t);
         hud.doorWaypoint = BuildWaypoint(waypoints.Transform, "Door");
         hud.crateWaypoint = BuildWaypoint(waypoints.Transform, "Crate");
@@ -175,13 +185,14 @@ public class CombatHud : Component
     public static Healthbar BuildHealthbar(Transform layer, string name, SceneObject? source)
     {
         var rt = UiFactory.Rect("Healthbar " + name, layer, Vector2.Zero);
-        var root = UiFactory.Rect("Root", rt.Transform, new Vector2(Healthbar.BaseWidth + Healthbar.BackgroundMargin, 14f));
-        var bg = UiFactory.Rect("Background", root.Transform, new Vector2(Healthbar.BaseWidth + Healthbar.BackgroundMargin, 14f));
-        UiFactory.Image(bg, new Color(0.04f, 0.04f, 0.06f, 0.85f)).RaycastTarget = false;
-        var fill = LeftAligned("Fill", bg.Transform, 10f, new Vector2(2f, 0f));
+        var size = new Vector2(Healthbar.BaseWidth + Healthbar.BackgroundMargin, HealthbarBatch.BackgroundHeight);
+        var root = UiFactory.Rect("Root", rt.Transform, size);
+        var bg = UiFactory.Rect("Background", root.Transform, size);
+        UiFactory.Image(bg, HealthbarBatch.BackgroundColor).RaycastTarget = false;
+        var fill = LeftAligned("Fill", bg.Transform, HealthbarBatch.FillHeight, new Vector2(HealthbarBatch.Inset, 0f));
         var fillImage = UiFactory.Image(fill, Color.White);
         fillImage.RaycastTarget = false;
-        var shield = LeftAligned("Shield", bg.Transform, 4f, new Vector2(2f, 4f));
+        var shield = LeftAligned("Shield", bg.Transform, HealthbarBatch.ShieldHeight, new Vector2(HealthbarBatch.Inset, HealthbarBatch.ShieldRise));
         var shieldImage = UiFactory.Image(shield, QMColor.Color24FromHex(0x64B5F6));
         shieldImage.RaycastTarget = false;
         var textRt = UiFactory.Rect("Text", root.Transform, new Vector2(160f, 26f), new Vector2(0f, 20f));

@@ -22,40 +22,38 @@ public class Healthbar : Component
 
     /// <summary>Where the bar sits relative to its actor's projected point, in canvas units.</summary>
     public Vector2 initialPosition;
-    public float lerpDuration = 0.35f;
-    public readonly TemporalInterpolator shieldValue = new(InterpolationType.EaseOut3);
-    public readonly TemporalInterpolator currentHealthValue = new(InterpolationType.EaseOut3);
-    public readonly TemporalInterpolator maxHealthValue = new(InterpolationType.EaseOut3);
+    /// <summary>What the bar shows; the fields below read and write it.</summary>
+    public readonly HealthbarState state = new();
+    public float lerpDuration { get => state.lerpDuration; set => state.lerpDuration = value; }
+    public TemporalInterpolator shieldValue => state.shieldValue;
+    public TemporalInterpolator currentHealthValue => state.currentHealthValue;
+    public TemporalInterpolator maxHealthValue => state.maxHealthValue;
     public Label? text;
 
     /// <summary>The actor's object, which carries the data source.</summary>
     public SceneObject? dataSource;
     public RectTransform? sliderBG, sliderFG, sliderShield;
     public Image? sliderSprite, shieldSliderSprite;
-    public Color baseColor = Color.White;
-    public Color damageColor = new(1f, 0f, 0f, 1f);
-    public Color healColor = new(0f, 1f, 0f, 1f);
-    public Color shieldHealColor = QMColor.Color24FromHex(0x4DD0E1);
-    public Color shieldDamageColor = QMColor.Color24FromHex(0x9575CD);
-    public Color shieldColor = QMColor.Color24FromHex(0x64B5F6);
+    public Color baseColor { get => state.baseColor; set => state.baseColor = value; }
+    public Color damageColor { get => state.damageColor; set => state.damageColor = value; }
+    public Color healColor { get => state.healColor; set => state.healColor = value; }
+    public Color shieldHealColor { get => state.shieldHealColor; set => state.shieldHealColor = value; }
+    public Color shieldDamageColor { get => state.shieldDamageColor; set => state.shieldDamageColor = value; }
+    public Color shieldColor { get => state.shieldColor; set => state.shieldColor = value; }
     public SceneObject? healthbarRoot;
-    public bool alwaysShowHealthbar;
+    public bool alwaysShowHealthbar { get => state.alwaysShowHealthbar; set => state.alwaysShowHealthbar = value; }
     public bool showText;
-    public float widthMultiplier = 1f;
+    public float widthMultiplier { get => state.widthMultiplier; set => state.widthMultiplier = value; }
 
     /// <summary>How high over the actor's feet the bar's point is, in world units.</summary>
     public float anchorHeight = 2f;
 
     /// <summary>Canvas units of the full bar at base health.</summary>
-    public const float BaseWidth = 100f;
+    public const float BaseWidth = HealthbarState.BaseWidth;
 
     /// <summary>The background is this much wider than the bar.</summary>
-    public const float BackgroundMargin = 4f;
+    public const float BackgroundMargin = HealthbarState.BackgroundMargin;
 
-    /// <summary>A narrower shield than this is not shown.</summary>
-    public const float MinShieldWidth = 5f;
-
-    float backgroundWidth = BaseWidth + BackgroundMargin;
     bool onScreen = true;
 
     protected override void OnStarted()
@@ -65,7 +63,7 @@ public class Healthbar : Component
         healthbarRoot?.SetActive(false);
         if (text != null)
             text.Enabled = false;
-        Transform.LocalScale *= 0.7f;
+        Transform.LocalScale *= HealthbarBatch.Scale;
         UpdateBar(Time.DeltaTime);
     }
 
@@ -80,42 +78,17 @@ public class Healthbar : Component
         var source = data;
         if (source == null)
             return;
-        uint actualShield = source.Shield();
-        uint actualHealth = source.CurrentHealth();
-        uint actualMax = source.MaxHealth();
-        uint baseHealth = source.BaseHealth();
-
-        shieldValue.SetTarget(actualShield, lerpDuration);
-        shieldValue.DoUpdate(dt);
-        float s = shieldValue.Get(0f);
-
-        currentHealthValue.SetTarget(actualHealth, lerpDuration);
-        maxHealthValue.SetTarget(actualMax, lerpDuration);
-        currentHealthValue.DoUpdate(dt);
-        maxHealthValue.DoUpdate(dt);
-        float m = maxHealthValue.Get(1f);
-        float current = currentHealthValue.Get(0f);
-
-        // an actor outside a combat has base health 0: its maximum stands in for it; a zero
-        // maximum gives an empty bar of the base length
-        float basis = baseHealth > 0 ? baseHealth : m;
-        float w = widthMultiplier * BaseWidth * MathF.Sqrt(basis > 0f ? m / basis : 1f);
-        float fill = m > 0f ? current / m : 0f;
-        float shieldWidth = widthMultiplier * BaseWidth * MathF.Sqrt(basis > 0f ? s / basis : 0f);
-        w = Finite(w);
-        shieldWidth = Math.Clamp(Finite(shieldWidth), 0f, Math.Max(0f, backgroundWidth - BackgroundMargin));
-
+        state.Update(source, dt, onScreen);
         if (sliderShield != null)
         {
-            sliderShield.SetWidth(shieldWidth);
-            sliderShield.SceneObject.SetActive(shieldWidth > MinShieldWidth);
+            sliderShield.SetWidth(state.ShieldWidth);
+            sliderShield.SceneObject.SetActive(state.ShieldShown);
         }
-        backgroundWidth = w + BackgroundMargin;
-        sliderBG?.SetWidth(backgroundWidth);
-        sliderFG?.SetWidth(Finite(w * fill));
+        sliderBG?.SetWidth(state.BackgroundWidth);
+        sliderFG?.SetWidth(state.FillWidth);
 
-        uint h = Truncate(current);
-        uint shownShield = Truncate(s);
+        uint h = state.ShownHealth;
+        uint shownShield = state.ShownShield;
         if (text != null && (healthTextValue != h || shieldTextValue != shownShield))
         {
             text.Text = shownShield == 0
@@ -126,11 +99,11 @@ public class Healthbar : Component
         }
 
         if (sliderSprite != null)
-            sliderSprite.Color = actualHealth < h ? damageColor : actualHealth > h ? healColor : baseColor;
+            sliderSprite.Color = state.FillColor;
         if (shieldSliderSprite != null)
-            shieldSliderSprite.Color = actualShield < shownShield ? shieldDamageColor : actualShield > shownShield ? shieldHealColor : shieldColor;
+            shieldSliderSprite.Color = state.ShieldFillColor;
 
-        healthbarRoot?.SetActive(onScreen && (alwaysShowHealthbar || actualHealth != 0));
+        healthbarRoot?.SetActive(state.Shown);
         if (text != null)
             text.Enabled = showText;
     }
@@ -143,24 +116,25 @@ public class Healthbar : Component
         var target = dataSource != null && dataSource.IsAlive() ? dataSource.Transform : null;
         if (camera == null || canvas == null || target == null)
             return;
-        var screen = HudSpace.ToScreen(camera, target.Position + Vector3.UnitY * anchorHeight);
-        bool visible = screen != null;
+        var local = CanvasPoint(camera, canvas, target, anchorHeight);
+        bool visible = local != null;
         if (visible != onScreen)
         {
             onScreen = visible;
             if (!visible)
                 healthbarRoot?.SetActive(false);
         }
-        if (screen is { } p)
-        {
-            var local = HudSpace.ScreenToCanvas(canvas, new Vector2(p.X, p.Y)) + initialPosition;
-            RectTransformOrNull()!.LocalPosition = new Vector3(local, 0f);
-        }
+        if (local is { } p)
+            RectTransformOrNull()!.LocalPosition = new Vector3(p + initialPosition, 0f);
+    }
+
+    /// <summary>Where a bar over <paramref name="target"/> sits on the canvas; null when its point is not on the screen.</summary>
+    public static Vector2? CanvasPoint(Camera camera, Canvas canvas, Transform target, float anchorHeight)
+    {
+        var screen = HudSpace.ToScreen(camera, target.Position + Vector3.UnitY * anchorHeight);
+        return screen is { } p ? HudSpace.ScreenToCanvas(canvas, new Vector2(p.X, p.Y)) : null;
     }
 
     RectTransform? RectTransformOrNull() => SceneObject.GetComponent<RectTransform>();
 
-    static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-
-    static uint Truncate(float v) => v > 0f && float.IsFinite(v) ? (uint)Math.Min(v, uint.MaxValue) : 0u;
 }

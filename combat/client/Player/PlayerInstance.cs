@@ -310,6 +310,7 @@ public class PlayerInstance : Component, IHealthbarDataSource
         float step = RunSpeed * Time.FixedDeltaTime;
         context.Simulator.Player.MoveTrait.MoveAlong(new Vec2(dir.X * step, dir.Y * step));
         context.Simulator.Player.AimAt(new Vec2(dir.X, dir.Y));
+        Controller?.tutorialController?.PlayerMove();
         Controller?.audioController?.PlayFootstep(Transform);
     }
 
@@ -460,6 +461,7 @@ public class PlayerInstance : Component, IHealthbarDataSource
 
         Controller?.Save(false);
         context.Simulator.Player.TakeDamage(local, new Vec2(direction.X, direction.Z), taken, mask);
+        Controller?.tutorialController?.TakeDamage();
         context.Simulator.Player.AddCooldown(mask);
         Controller?.audioController?.PlayPlayerInjury(Transform);
         return taken;

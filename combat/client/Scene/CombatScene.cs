@@ -94,6 +94,7 @@ public static class CombatScene
         var input = Sub<CombatInputController>("Input controller", liveRoot.Transform);
         var effects = Sub<EffectsController>("Effects controller", controllers.Transform);
         effects.effectParent = effectParent.Transform;
+        var tutorial = Sub<CombatTutorialController>("Tutorial controller", controllers.Transform);
         var audio = Sub<CombatAudioController>("Audio controller", controllers.Transform);
         var alerts = Sub<CombatAlertController>("Alert controller", controllers.Transform);
         var benchmark = Sub<BenchmarkController>("Benchmark controller", controllers.Transform);
@@ -130,6 +131,7 @@ public static class CombatScene
             c.navController = nav;
             c.combatInputController = input;
             c.effectsController = effects;
+            c.tutorialController = tutorial;
             c.audioController = audio;
             c.alertController = alerts;
             c.benchmarkController = benchmark;
@@ -138,7 +140,7 @@ public static class CombatScene
         });
         CombatRenderers.Build(sceneRoot.Transform, combat);
         CombatHud.Build(combat);
-        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, audio, alerts, benchmark, cameraController })
+        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, tutorial, audio, alerts, benchmark, cameraController })
             sub.controller = combat;
         fade.SceneObject.AddComponent<CombatFadeOverlay>(f =>
         {

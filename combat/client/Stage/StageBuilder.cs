@@ -116,6 +116,8 @@ public static class StageBuilder
             s.navMesh = navMesh;
         });
 
+        TutorialTexts.Build(stage, root);
+
         var lightObject = new SceneObject("Stage light", rootObject.Transform);
         lightObject.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 1.05f, 0f);
         var light = lightObject.AddComponent<Light>(l => l.Color = stage.PeacefulLight);

@@ -73,6 +73,14 @@ public sealed class StageTurretDef
     public Vector2? Origin;
 }
 
+/// <summary>A hint text standing in the stage at (x, z), fading as the soldier walks up to it.</summary>
+public sealed class StageHintDef
+{
+    public int Line;
+    public Vector2 Position;
+    public string Text = "";
+}
+
 /// <summary>One enemy spawn point of a stage with its priorities for melee and ranged enemies.</summary>
 public sealed class StageSpawnDef
 {
@@ -95,6 +103,8 @@ public sealed class StageSpawnDef
 ///   aura: radius=1.2                                    (one line per aura cell, in grid order)
 ///   turret: id=1 yaw=180 speed=10 cooldown=3 origin=0,-0.6   (one line per turret cell)
 ///   plate: distance=0.5 cooldown=1 turrets=1,2          (one line per plate cell: the turrets it fires)
+///   intro: Somewhere below the city.                    (the stage's intro, one line of text each, in order)
+///   hint: 0 4 Walk to the door                          (a hint text at x, z)
 ///   grid:
 ///   #####D#####
 ///   #..m...r..#
@@ -130,6 +140,10 @@ public sealed class StageFile
     public readonly List<StageAuraDef> Auras = new();
     public readonly List<StagePlateDef> Plates = new();
     public readonly List<StageTurretDef> Turrets = new();
+
+    /// <summary>The intro shown line by line when the stage opens; none for most stages.</summary>
+    public readonly List<string> IntroLines = new();
+    public readonly List<StageHintDef> Hints = new();
 
     public int Rows => Cells.GetLength(0);
 
@@ -218,6 +232,14 @@ public sealed class StageFile
                 case "aura" or "plate" or "turret":
                     trapLines[key].Add((i, value));
                     break;
+                case "intro":
+                    if (value.Length == 0)
+                        throw Fault(name, i, "an intro line needs its text");
+                    stage.IntroLines.Add(value);
+                    break;
+                case "hint":
+                    stage.Hints.Add(ReadHint(name, i, value));
+                    break;
                 default:
                     throw Fault(name, i, "unknown key '" + key + "'");
             }
@@ -230,6 +252,16 @@ public sealed class StageFile
         stage.ReadTraps(trapLines);
         stage.CheckBounds();
         return stage;
+    }
+
+    /// <summary>"x z text": where the hint stands and what it says.</summary>
+    static StageHintDef ReadHint(string name, int line, string value)
+    {
+        var parts = value.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 3)
+            throw Fault(name, line, "a hint needs x, z and its text");
+        var at = Numbers(name, line, parts[0] + " " + parts[1]);
+        return new StageHintDef { Line = line + 1, Position = new Vector2(at[0], at[1]), Text = parts[2].Trim() };
     }
 
     void ReadGrid(List<string> rows)

@@ -81,6 +81,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                 Log.W("get of singleton instance " + typeof(T).FullName + " has been called after instance was destroyed.");
             return null;
         }
+        // the common case, a live instance, answers without the lock (every frame asks many times)
+        var current = Volatile.Read(ref instance);
+        if (Usable(current)) return current;
         var engine = Platform.Engine.Current;
         lock (mutex)
         {

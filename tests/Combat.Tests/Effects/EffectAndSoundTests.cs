@@ -46,7 +46,9 @@ public sealed class EffectAndSoundTests
     public void Every_combat_sound_is_made_below_clipping_and_the_stage_waits_for_all_of_them()
     {
         Assert.Equal(66, CombatAudioController.CatalogKeys.Count);
-        Assert.Equal(CombatAudioController.CatalogKeys.OrderBy(k => k), CombatSounds.Makers.Keys.OrderBy(k => k));
+        // the catalog's sounds, and the two the enemies name outside it
+        var named = CombatAudioController.CatalogKeys.Append(QM.Rules.CombatAudioAssets.ZombieDeath).Append(QM.Rules.CombatAudioAssets.Spikes);
+        Assert.Equal(named.OrderBy(k => k), CombatSounds.Makers.Keys.OrderBy(k => k));
         foreach (var (key, make) in CombatSounds.Makers)
         {
             var clip = make();

@@ -71,4 +71,23 @@ public class DynamicMeshTests
         Assert.False(m.SetData(verts, new uint[] { 0, 1 }));
         Assert.Equal(0, m.IndexCount);
     }
+
+    [Theory]
+    [InlineData(4, 6, new uint[] { 0, 1, 2, 0, 3, 1 }, true)]
+    [InlineData(3, 3, new uint[] { 0, 1, 3 }, false)]      // an index past the vertices
+    [InlineData(0, 3, new uint[] { 0, 0, 0 }, false)]      // indices without vertices
+    [InlineData(5, 3, new uint[] { 0, 1, 2 }, false)]      // more vertices than the buffer holds
+    [InlineData(4, 2, new uint[] { 0, 1 }, false)]         // not whole triangles
+    [InlineData(0, 0, new uint[0], true)]
+    public void Commit_takes_what_was_written_in_place_and_refuses_as_set_data_does(int vertices, int indexCount, uint[] indices, bool ok)
+    {
+        var m = DynamicMesh.ForQuads(1);
+        for (int i = 0; i < m.VertexBuffer.Length; i++) m.VertexBuffer[i] = new DynamicVertex(new Vector3(i, 0, 0), Color.White, Vector2.Zero);
+        indices.AsSpan(0, Math.Min(indices.Length, m.IndexBuffer.Length)).CopyTo(m.IndexBuffer);
+        int version = m.Version;
+        Assert.Equal(ok, m.Commit(vertices, indexCount));
+        Assert.True(m.Version > version);
+        Assert.Equal(ok ? (vertices, indexCount) : (0, 0), (m.VertexCount, m.IndexCount));
+        if (ok && vertices > 0) Assert.Equal(new Vector3(3, 0, 0), m.Vertices[3].Pos);
+    }
 }

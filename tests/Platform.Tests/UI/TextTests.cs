@@ -147,6 +147,25 @@ public class LabelMeshTests
         Assert.Equal(left, mesh.Vertices.Min(v => v.Position.X), 3);
         Assert.Equal(top, mesh.Vertices.Max(v => v.Position.Y), 3);
     }
+
+    [Fact]
+    public void A_new_colour_recolours_the_plain_glyphs_and_keeps_the_marked_ones_and_the_text_changes_the_glyphs()
+    {
+        using var w = new UiWorld();
+        var label = UiFactory.Label(UiFactory.Rect("L", UiFactory.Canvas("C").Transform, new System.Numerics.Vector2(200, 50)), "a<color=#ff0000>b</color>", 20, Color.White);
+        Color[] Colours() => label.GetMesh().Vertices.Where((_, i) => i % 4 == 0).Select(v => v.Color).ToArray();
+        var red = new Color(1f, 0f, 0f, 1f);
+        Assert.Equal(new[] { Color.White, red }, Colours());
+        var faded = new Color(0f, 1f, 0f, 0.5f);
+        label.Color = faded;
+        Assert.Equal(new[] { faded, red }, Colours());
+        label.Text = "abc";
+        Assert.Equal(new[] { faded, faded, faded }, Colours());
+        float Height() => label.GetMesh().Vertices.Max(v => v.Position.Y) - label.GetMesh().Vertices.Min(v => v.Position.Y);
+        float small = Height();
+        label.FontSize = 40;
+        Assert.Equal(2f * small, Height(), 1);
+    }
 }
 
 [Collection(ProcessState.Collection)]

@@ -170,9 +170,25 @@ public sealed class BatchTests : IDisposable
         Assert.Equal((1, (byte)255), (draws[0].DynamicMesh!.TriangleCount, draws[0].DynamicMesh!.Vertices[0].R));
         Assert.Equal((2, (byte)0), (draws[1].DynamicMesh!.TriangleCount, draws[1].DynamicMesh!.Vertices[0].R));
 
-        // the copies are reused the next frame rather than made again
+        // the meshes are reused the next frame rather than made again, and the kept items drawn twice
+        var first = draws.Select(d => d.DynamicMesh).ToList();
         world.InFrame(() => { t.Draw(material); t.Draw(material); });
-        Assert.Equal(2, world.DynamicDraws.Select(d => d.DynamicMesh).Distinct().Count());
+        Assert.Equal(2, world.DynamicDraws.Count);
+        Assert.All(world.DynamicDraws, d =>
+        {
+            Assert.Contains(d.DynamicMesh, first);
+            Assert.Equal((2, (byte)0), (d.DynamicMesh!.TriangleCount, d.DynamicMesh!.Vertices[0].R));
+        });
+
+        // written again after drawing in a frame: the earlier draw keeps what it showed
+        world.InFrame(() =>
+        {
+            t.Draw(material);
+            t.Add(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Color.Green, Color.Green, Color.Green, default, default, default);
+            t.Draw(material);
+        });
+        Assert.Equal(new[] { 2, 3 }, world.DynamicDraws.Select(d => d.DynamicMesh!.TriangleCount));
+        Assert.Equal((byte)0, world.DynamicDraws[1].DynamicMesh!.Vertices[0].R);
     }
 
     [Fact]

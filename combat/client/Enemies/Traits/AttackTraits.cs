@@ -161,7 +161,7 @@ public sealed class EnemyAttackTrait : EnemyTrait
     }
 
     /// <summary>The directions of the selected attack's burst, the aim first.</summary>
-    public IReadOnlyList<Vector3> BurstDirections()
+    public List<Vector3> BurstDirections()
     {
         burstDirections.Clear();
         burstDirections.Add(targetDirection);

@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using QM.Platform;
+using QM.Platform.Testing;
+using QM.Runtime.Engine;
+using QM.Server;
+
+namespace QM.Client;
+
+/// <summary>
+/// The development build's flow options: <c>--headless --flow NAME</c> runs one flow and prints its
+/// verdict; <c>--open SCREEN [--account FIXTURE]</c> boots the game against a local server with the
+/// fixture's account and opens a screen (a page of the menu, or a dialog or popup by its key), then
+/// with <c>--frames N --screenshot PATH</c> saves it and quits.
+/// </summary>
+public static class FlowCommand
+{
+    /// <summary>Runs the flow; 0 when it passed, 1 when it failed, 2 for an unknown name.</summary>
+    public static int RunFlow(string name, TextWriter output)
+    {
+        var flow = MetaFlow.Find(name);
+        if (flow == null)
+        {
+            output.WriteLine("unknown flow \"" + name + "\" (known: " + string.Join(", ", MetaFlow.All.Keys.Order(StringComparer.Ordinal)) + ")");
+            return HostCommand.UsageExitCode;
+        }
+        // the logger writes to standard output while it has no sink; the verdict keeps that line to itself
+        QM.Runtime.QMLog.AddSink(new QuietSink());
+        var watch = Stopwatch.StartNew();
+        string? failure = flow.Run();
+        string took = watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+        output.WriteLine(failure == null
+            ? "flow " + name + ": passed (" + took + ")"
+            : "flow " + name + ": FAILED after " + took + ": " + failure.Replace("\n", " ", StringComparison.Ordinal).Replace("flow " + name + ": ", "", StringComparison.Ordinal));
+        return failure == null ? 0 : 1;
+    }
+
+    /// <summary>Takes the log lines that would go to standard output (the engine's console has the rest).</summary>
+    sealed class QuietSink : QM.Runtime.IQMLogSink
+    {
+        public void LogMessage(QM.Runtime.LogEntry entry) { }
+    }
+
+    /// <summary>The menu pages <c>--open</c> knows by name; anything else must be a "ui_dialog/" or "ui_popup/" key.</summary>
+    public static readonly string[] Pages = NavBar.PageKeys;
+
+    /// <summary>Why <paramref name="screen"/> cannot be opened; null when it can.</summary>
+    public static string? CheckScreen(string screen) =>
+        Pages.Contains(screen) || screen.StartsWith("ui_dialog/", StringComparison.Ordinal) || screen.StartsWith("ui_popup/", StringComparison.Ordinal)
+            ? null
+            : "--open takes a page (" + string.Join(", ", Pages) + ") or a \"ui_dialog/\" or \"ui_popup/\" key";
+}
+
+/// <summary>The <c>--open</c> run inside the window's loop: the flow boot, the screen, the screenshot.</summary>
+public sealed class OpenScript
+{
+    readonly Engine engine;
+    readonly LocalServer server;
+    readonly string screen;
+    readonly string? account;
+    readonly int frames;
+    readonly string? screenshot;
+    readonly TextWriter output;
+
+    public OpenScript(Engine engine, LocalServer server, string screen, string? account, int frames, string? screenshot, TextWriter output)
+    {
+        this.engine = engine;
+        this.server = server;
+        this.screen = screen;
+        this.account = account;
+        this.frames = frames;
+        this.screenshot = screenshot;
+        this.output = output;
+    }
+
+    /// <summary>Why the run failed; null while it runs and when it did not.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Whether the run quits by itself (with a screenshot to take).</summary>
+    public bool QuitsWhenDone => screenshot != null;
+
+    public IEnumerator Run()
+    {
+        System.Text.Json.Nodes.JsonObject? state = null;
+        if (account != null)
+        {
+            try { state = FlowFixtures.Load(account); }
+            catch (FlowFailure e) { Failure = e.Message; yield break; }
+        }
+        var boot = new FlowBoot(engine, server, state);
+        var steps = boot.Run();
+        while (steps.MoveNext()) yield return null;
+        if (boot.Failure != null) { Failure = boot.Failure; yield break; }
+        output.WriteLine("in the main menu as player " + boot.PlayerId + (account != null ? " (account " + account + ")" : " (a fresh account)") + "; opening " + screen);
+
+        if (FlowCommand.Pages.Contains(screen)) engine.FindObjectOfType<NavBar>()?.SetTargetByName(screen, immediate: true);
+        else if (screen.StartsWith("ui_popup/", StringComparison.Ordinal)) PopupManager.QueueAsset(screen, null);
+        else ModalDialogManager.QueueAsset(screen, null);
+
+        for (int i = 0; i < Math.Max(frames, 1); i++) yield return null;
+        if (engine.Assets.MissedKeys.Count > 0)
+            output.WriteLine("asset keys missed: " + string.Join(", ", engine.Assets.MissedKeys.Keys));
+        if (screenshot == null) yield break;
+        new UiDriver(engine).Screenshot(screenshot);
+        for (int i = 0; i < 3; i++) yield return null;
+        output.WriteLine("saved " + screenshot);
+    }
+}

@@ -1,0 +1,75 @@
+using QM.Platform;
+using QM.Runtime;
+using QM.Runtime.Engine;
+using QM.Sync;
+using QM.Sync.Host;
+using QM.Toolkit;
+using Quillmarsh;
+
+namespace QM.Client;
+
+/// <summary>
+/// The popup "ui_popup/loadtutorial": obtains the tutorial combat's configuration from the server and
+/// starts it. It waits as long as it takes (there is nothing else to do before the first tutorial),
+/// swallows the back key meanwhile, and gives up silently when the player changes (an account switch
+/// or a recovery while it waits). A combat already on its way (another start asked for the combat
+/// scene meanwhile) ends it too: two starts would spend the entry twice.
+/// </summary>
+public sealed class LoadTutorialPopup : Popup
+{
+    public const string AssetKey = QMPopupManager.LoadTutorialKey;
+
+    CombatLifecycle? lifecycle;
+    SceneLoader? loader;
+    SyncTutorialController? tutorial;
+    string? playerId;
+
+    /// <summary>Whether the popup has started the tutorial combat.</summary>
+    public bool Started { get; private set; }
+
+    public override void Show()
+    {
+        base.Show();
+        lifecycle = CombatLifecycle.Maybe;
+        loader = SceneLoader.Maybe;
+        playerId = SyncCredentials.Get.Current?.PlayerId;
+        tutorial = SyncController.Context?.Tutorial;
+        StartRoutine(Load());
+    }
+
+    /// <summary>The back key is taken and does nothing while the tutorial loads.</summary>
+    public override bool HandleBackButton() => true;
+
+    System.Collections.IEnumerator Load()
+    {
+        while (true)
+        {
+            if ((loader ?? SceneLoader.Maybe)?.nextScene == CombatLifecycle.CombatSceneName)
+            {
+                QMLog.L("A combat is already on its way: the tutorial start is dropped");
+                tutorial?.ClearTutorial();
+                Hide();
+                yield break;
+            }
+            tutorial ??= SyncController.Context?.Tutorial;
+            if (tutorial?.Config is { } config)
+            {
+                (lifecycle ?? CombatLifecycle.Maybe)?.StartCombat(config);
+                (loader ?? SceneLoader.Maybe)?.SwitchScene(CombatLifecycle.CombatSceneName);
+                tutorial.ClearTutorial();
+                Started = true;
+                Hide();
+                yield break;
+            }
+            if (SyncCredentials.Get.Current?.PlayerId != playerId)
+            {
+                QMLog.L("The player changed while the tutorial loaded: the tutorial start is dropped");
+                tutorial?.ClearTutorial();
+                Hide();
+                yield break;
+            }
+            tutorial?.RequestTutorial();
+            yield return null;
+        }
+    }
+}

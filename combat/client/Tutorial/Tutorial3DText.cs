@@ -1,0 +1,35 @@
+using QM.Platform;
+using QM.Platform.UI;
+
+namespace Quillmarsh;
+
+/// <summary>
+/// A hint text standing in the stage: fully visible while the soldier is 3 or more units before it
+/// along z, fading as the soldier walks up and gone once the soldier reaches it.
+/// </summary>
+public sealed class Tutorial3DText : Component
+{
+    /// <summary>Over this many units before the text it fades out.</summary>
+    public const float FadeDistance = 3f;
+
+    public StageRoot? stageRoot;
+    public Label? textNew;
+    public string title = "";
+
+    protected override void OnStarted()
+    {
+        stageRoot ??= SceneObject.GetComponentInParent<StageRoot>(true);
+    }
+
+    protected override void OnFrame()
+    {
+        var player = stageRoot?.combatController?.playerController;
+        if (textNew != null && player?.playerInstance != null)
+            textNew.Color = textNew.Color with { A = AlphaFor(Transform.Position.Z, player.Position.Z) };
+        if (textNew != null && !string.IsNullOrEmpty(title))
+            textNew.Text = title;
+    }
+
+    /// <summary>The text's alpha for the soldier at <paramref name="playerZ"/>.</summary>
+    public static float AlphaFor(float textZ, float playerZ) => Math.Clamp((textZ - playerZ) / FadeDistance, 0f, 1f);
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace QM.Platform;
+
+/// <summary>
+/// A uniform grid over the ground plane (x and z) that narrows the colliders a cast or an overlap
+/// has to test to those whose bounds share a cell with the query's box. Colliders are put back in
+/// their cells lazily: a collider whose pose or shape changed (its transform or one above it moved,
+/// see <see cref="Transform"/>) is marked, and the marked ones are rebinned before the next query,
+/// so queries see moves made a moment before, as testing every collider does. Candidates come back
+/// in the order of the world's collider list, so ties resolve as they do without the grid.
+/// </summary>
+internal sealed class BroadPhase
+{
+    /// <summary>Edge of a cell in world units.</summary>
+    public const float CellSize = 4f;
+
+    /// <summary>A collider spanning more cells than this (or with bounds that are not finite) is tested by every query.</summary>
+    public const int MaxCellsPerCollider = 256;
+
+    /// <summary>A query box covering more cells than this tests every collider instead.</summary>
+    public const int MaxCellsPerQuery = 512;
+
+    readonly Dictionary<long, List<Collider>> cells = new();
+    readonly List<Collider> everywhere = new();
+    readonly List<Collider> moved = new();
+    readonly List<List<Collider>> spareCells = new();
+    long[] keys = new long[64];
+    int queryStamp;
+
+    public void Added(Collider c)
+    {
+        c.binned = false;
+        Moved(c);
+    }
+
+    public void Removed(Collider c)
+    {
+        Unbin(c);
+        c.moved = false;
+    }
+
+    /// <summary>The collider's world shape may have changed: it is rebinned before the next query.</summary>
+    public void Moved(Collider c)
+    {
+        if (c.moved) return;
+        c.moved = true;
+        moved.Add(c);
+    }
+
+    /// <summary>
+    /// The colliders whose bounds may meet the box from <paramref name="min"/> to <paramref name="max"/>
+    /// (x and z), in list order, into <paramref name="into"/>; false when the box covers too many
+    /// cells, and the caller tests every collider.
+    /// </summary>
+    public bool Query(Vector3 min, Vector3 max, List<Collider> into)
+    {
+        into.Clear();
+        Rebin();
+        if (!CellRange(min, max, out int x0, out int z0, out int x1, out int z1)) return false;
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerQuery) return false;
+        int stamp = ++queryStamp;
+        Collect(x0, z0, x1, z1, stamp, into);
+        return Finish(stamp, into);
+    }
+
+    /// <summary>
+    /// Like <see cref="Query"/> for the segment from <paramref name="start"/> to <paramref name="end"/>
+    /// grown by <paramref name="grow"/> on every side: a long segment visits the cells along it, in
+    /// pieces of about a cell, rather than every cell of its box.
+    /// </summary>
+    public bool QuerySegment(Vector3 start, Vector3 end, Vector3 grow, List<Collider> into)
+    {
+        into.Clear();
+        Rebin();
+        var d = end - start;
+        float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (!float.IsFinite(ground)) return false;
+        int pieces = Math.Max(1, (int)MathF.Ceiling(ground / CellSize));
+        if (pieces > MaxSegmentPieces) return false;
+        int stamp = ++queryStamp;
+        var from = start;
+        for (int i = 1; i <= pieces; i++)
+        {
+            var to = i == pieces ? end : start + d * (i / (float)pieces);
+            if (!CellRange(Vector3.Min(from, to) - grow, Vector3.Max(from, to) + grow, out int x0, out int z0, out int x1, out int z1)
+                || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerQuery)
+            {
+                into.Clear();
+                return false;
+            }
+            Collect(x0, z0, x1, z1, stamp, into);
+            from = to;
+        }
+        return Finish(stamp, into);
+    }
+
+    /// <summary>A segment in more pieces than this tests every collider instead.</summary>
+    public const int MaxSegmentPieces = 64;
+
+    void Collect(int x0, int z0, int x1, int z1, int stamp, List<Collider> into)
+    {
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                foreach (var c in list)
+                {
+                    if (c.queryStamp == stamp) continue;
+                    c.queryStamp = stamp;
+                    into.Add(c);
+                }
+            }
+    }
+
+    bool Finish(int stamp, List<Collider> into)
+    {
+        foreach (var c in everywhere)
+        {
+            if (c.queryStamp == stamp) continue;
+            c.queryStamp = stamp;
+            into.Add(c);
+        }
+        if (!InListOrder(into)) SortByListOrder(into);
+        return true;
+    }
+
+    /// <summary>Cells keep their colliders in list order, so the candidates of one cell need no sorting.</summary>
+    static void InsertInOrder(List<Collider> cell, Collider c)
+    {
+        int i = cell.Count;
+        while (i > 0 && cell[i - 1].sequence > c.sequence) i--;
+        cell.Insert(i, c);
+    }
+
+    static bool InListOrder(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].sequence > list[i].sequence) return false;
+        return true;
+    }
+
+    /// <summary>Sorts by the colliders' places in the world's list, on their numbers rather than through a comparison.</summary>
+    void SortByListOrder(List<Collider> list)
+    {
+        if (keys.Length < list.Count) keys = new long[Math.Max(list.Count, keys.Length * 2)];
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var k = keys.AsSpan(0, items.Length);
+        for (int i = 0; i < items.Length; i++) k[i] = items[i].sequence;
+        k.Sort(items);
+    }
+
+    void Rebin()
+    {
+        if (moved.Count == 0) return;
+        foreach (var c in moved)
+        {
+            c.moved = false;
+            if (!c.registered) continue;
+            var b = c.Bounds;
+            if (CellRange(b.Min, b.Max, out int x0, out int z0, out int x1, out int z1)
+                && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxCellsPerCollider)
+            {
+                if (c.binned && !c.everywhere && c.cellX0 == x0 && c.cellZ0 == z0 && c.cellX1 == x1 && c.cellZ1 == z1) continue;
+                Unbin(c);
+                c.cellX0 = x0; c.cellZ0 = z0; c.cellX1 = x1; c.cellZ1 = z1;
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                        InsertInOrder(CellAt(x, z), c);
+                c.binned = true;
+                c.everywhere = false;
+            }
+            else
+            {
+                if (c.binned && c.everywhere) continue;
+                Unbin(c);
+                everywhere.Add(c);
+                c.binned = true;
+                c.everywhere = true;
+            }
+        }
+        moved.Clear();
+    }
+
+    void Unbin(Collider c)
+    {
+        if (!c.binned) return;
+        c.binned = false;
+        if (c.everywhere)
+        {
+            everywhere.Remove(c);
+            return;
+        }
+        for (int x = c.cellX0; x <= c.cellX1; x++)
+            for (int z = c.cellZ0; z <= c.cellZ1; z++)
+            {
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list)) continue;
+                list.Remove(c);
+                if (list.Count == 0)
+                {
+                    cells.Remove(key);
+                    spareCells.Add(list);
+                }
+            }
+    }
+
+    List<Collider> CellAt(int x, int z)
+    {
+        long key = Key(x, z);
+        if (cells.TryGetValue(key, out var list)) return list;
+        if (spareCells.Count > 0)
+        {
+            list = spareCells[^1];
+            spareCells.RemoveAt(spareCells.Count - 1);
+        }
+        else list = new List<Collider>(4);
+        cells[key] = list;
+        return list;
+    }
+
+    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>The cells the box covers; false when it is not finite or reaches past the grid's range.</summary>
+    static bool CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = z0 = x1 = z1 = 0;
+        const float limit = 1e8f;
+        if (!(min.X >= -limit && min.Z >= -limit && max.X <= limit && max.Z <= limit && min.X <= max.X && min.Z <= max.Z)) return false;
+        x0 = (int)MathF.Floor(min.X / CellSize);
+        z0 = (int)MathF.Floor(min.Z / CellSize);
+        x1 = (int)MathF.Floor(max.X / CellSize);
+        z1 = (int)MathF.Floor(max.Z / CellSize);
+        return true;
+    }
+}

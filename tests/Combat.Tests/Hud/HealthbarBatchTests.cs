@@ -1,0 +1,115 @@
+using System.Numerics;
+using QM.Data.CombatData;
+using QM.Platform;
+using QM.Platform.UI;
+
+namespace Quillmarsh.Tests.Hud;
+
+/// <summary>The batched bars draw what a bar of widgets over the same actor shows, frame by frame.</summary>
+[Collection(CombatCollection.Name)]
+public class HealthbarBatchTests
+{
+    [Fact]
+    public void A_batched_bar_draws_the_rectangles_and_colours_of_a_widget_bar_through_changes()
+    {
+        using var w = new HudWorld();
+        var so = new SceneObject(w.Host.Engine, "a");
+        so.Transform.Position = new Vector3(1f, 0f, -1f);
+        var a = so.AddComponent<HealthbarTester>(t =>
+        {
+            t.baseHealth = 100;
+            t.maxHealth = 100;
+            t.currentHealth = 100;
+            t.shield = 0;
+            t.stats = new CDHealthStats();
+        });
+        var widget = CombatHud.BuildHealthbar(w.Layer.Transform, "a", so);
+        var batch = UiFactory.Stretched("Bars", w.Layer.Transform).SceneObject.AddComponent<HealthbarBatch>();
+        var bar = batch.Add(so, widget.anchorHeight);
+        // what happens to the actor at each of these frames
+        var script = new Dictionary<int, Action>
+        {
+            [5] = () => a.currentHealth = 40,
+            [20] = () => a.shield = 60,
+            [35] = () => a.maxHealth = 300,
+            [50] = () => a.currentHealth = 250,
+            [70] = () => so.Transform.Position = w.Camera.Transform.Position - new Vector3(0f, 0f, 40f),   // behind the camera
+            [80] = () => so.Transform.Position = new Vector3(-2f, 0f, 2f),
+            [95] = () => { a.currentHealth = 0; a.shield = 0; },
+            [110] = () => a.currentHealth = 10,
+        };
+        int drawn = 0;
+        for (int frame = 0; frame < 130; frame++)
+        {
+            if (script.TryGetValue(frame, out var act))
+                act();
+            w.Driver.StepFrames(1);
+            var expected = WidgetRects(w, widget);
+            var actual = BatchRects(w, batch);
+            Assert.Equal(expected.Count, actual.Count);
+            for (int i = 0; i < expected.Count; i++)
+            {
+                Assert.Equal(expected[i].Color, actual[i].Color);
+                Assert.Equal(expected[i].Rect.X, actual[i].Rect.X, 2);
+                Assert.Equal(expected[i].Rect.Y, actual[i].Rect.Y, 2);
+                Assert.Equal(expected[i].Rect.Width, actual[i].Rect.Width, 2);
+                Assert.Equal(expected[i].Rect.Height, actual[i].Rect.Height, 2);
+            }
+            Assert.Equal(expected.Count > 0, bar.Visible);
+            drawn += expected.Count;
+        }
+        Assert.True(drawn > 100);
+    }
+
+    [Fact]
+    public void A_removed_bar_is_no_longer_drawn()
+    {
+        using var w = new HudWorld();
+        var batch = UiFactory.Stretched("Bars", w.Layer.Transform).SceneObject.AddComponent<HealthbarBatch>();
+        var bars = new List<HealthbarBatch.Bar>();
+        for (int i = 0; i < 3; i++)
+        {
+            var so = new SceneObject(w.Host.Engine, "e" + i);
+            so.Transform.Position = new Vector3(i - 1f, 0f, 0f);
+            so.AddComponent<HealthbarTester>(t => { t.shield = 0; t.stats = new CDHealthStats(); });
+            bars.Add(batch.Add(so, 2.4f));
+        }
+        w.Driver.StepFrames(3);
+        Assert.Equal(3, BatchRects(w, batch).Count / 2);   // background and fill each; no shield
+        batch.Remove(bars[1]);
+        w.Driver.StepFrames(1);
+        Assert.Equal(2, BatchRects(w, batch).Count / 2);
+    }
+
+    static List<(Rect Rect, Color Color)> WidgetRects(HudWorld w, Healthbar widget)
+    {
+        var list = new List<(Rect, Color)>();
+        foreach (var rt in new[] { widget.sliderBG!, widget.sliderFG!, widget.sliderShield! })
+        {
+            if (!rt.SceneObject.ActiveInHierarchy)
+                continue;
+            list.Add((rt.ScreenRect!.Value, rt.SceneObject.GetComponent<Image>()!.Color));
+        }
+        return list;
+    }
+
+    static List<(Rect Rect, Color Color)> BatchRects(HudWorld w, HealthbarBatch batch)
+    {
+        var mesh = batch.GetMesh();
+        var m = batch.Transform.LocalToWorldMatrix;
+        var list = new List<(Rect, Color)>();
+        for (int q = 0; q + 3 < mesh.Vertices.Count; q += 4)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (int k = 0; k < 4; k++)
+            {
+                var p = w.Canvas.WorldToScreen(Vector3.Transform(mesh.Vertices[q + k].Position, m));
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            list.Add((Rect.FromMinMax(min, max), mesh.Vertices[q].Color));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,107 @@
+using QM.Platform.UI;
+
+namespace Quillmarsh.Tests.Tutorial;
+
+[Collection(CombatCollection.Name)]
+public sealed class TutorialTextTests
+{
+    static bool Shown(Label line) => line.SceneObject.ActiveSelf;
+
+    [Fact]
+    public void A_three_line_intro_shows_a_line_every_two_seconds_waits_for_the_tap_and_hides_on_it()
+    {
+        using var w = new CombatWorld();
+        var intro = TutorialTexts.BuildIntro(new[] { "one", "two", "three" }, root: null);
+        w.Host.Step(1);
+        var lines = intro.items;
+        Assert.Equal(new[] { true, false, false }, lines.Select(Shown));
+        Assert.False(intro.tapButton!.SceneObject.ActiveSelf);
+
+        w.Host.Step(110); // 1.85 s
+        Assert.Equal(new[] { true, false, false }, lines.Select(Shown));
+        Assert.Equal(1f, IntroCanvas.AlphaOf(lines[0]));
+        w.Host.Step(15); // 2.1 s
+        Assert.Equal(new[] { true, true, false }, lines.Select(Shown));
+        w.Host.Step(110); // 3.9 s
+        Assert.False(Shown(lines[2]));
+        w.Host.Step(15); // 4.1 s
+        Assert.Equal(new[] { true, true, true }, lines.Select(Shown));
+        Assert.Equal(0f, IntroCanvas.AlphaOf(intro.tapToContinue!));
+        Assert.True(intro.tapButton.SceneObject.ActiveSelf);
+
+        // after the last line it waits for the player; "tap to continue" has faded in
+        w.Host.Step(600);
+        Assert.Equal(3, intro.index);
+        Assert.True(intro.canvas!.ActiveSelf);
+        Assert.Equal(1f, IntroCanvas.AlphaOf(intro.tapToContinue!));
+        Assert.All(lines, l => Assert.Equal(1f, IntroCanvas.AlphaOf(l)));
+
+        intro.tapButton.Press();
+        Assert.False(intro.canvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_opening_stage_s_intro_waits_for_the_tap_then_starts_the_outdoor_ambience()
+    {
+        using var w = new CombatWorld();
+        var combat = w.Start(CombatWorld.DevRecord(StageTestTutorial14.Config()), autopilot: false);
+        Assert.True(w.Host.StepUntil(() => w.Engine.FindObjectOfType<IntroCanvas>() != null, 600));
+        var intro = w.Engine.FindObjectOfType<IntroCanvas>()!;
+        Assert.NotNull(intro.root);
+        var audio = combat.audioController!;
+        Assert.True(w.Host.StepUntil(() => audio.IsReady(), 600));
+        w.Host.Step(60 * 7);
+        var pool = audio.audioCache!.pool!;
+        // no music without the account's toggle: the ambience is the only ambient sound
+        Assert.False(pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.Ambient));
+        Assert.True(intro.canvas!.ActiveSelf);
+
+        intro.tapButton!.Press();
+        w.Host.Step(2);
+        Assert.False(intro.canvas.ActiveSelf);
+        Assert.True(pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.Ambient));
+    }
+
+    [Theory]
+    [InlineData(6f, 0f, 1f)]
+    [InlineData(1.5f, 0f, 0.5f)]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(2f, 4f, 0f)]
+    public void A_hint_fades_as_the_soldier_walks_up_to_it(float textZ, float playerZ, float alpha) =>
+        Assert.Equal(alpha, Tutorial3DText.AlphaFor(textZ, playerZ), 4);
+
+    [Fact]
+    public void Stage_files_carry_intro_lines_in_order_and_hints_with_their_place()
+    {
+        var stage = StageFile.Parse("t", "intro: First line.\nintro: Second, with: a colon\nhint: -1.5 4 Walk to the door\ngrid:\n#D#\n#P#\n###\n");
+        Assert.Equal(new[] { "First line.", "Second, with: a colon" }, stage.IntroLines);
+        var hint = Assert.Single(stage.Hints);
+        Assert.Equal(new System.Numerics.Vector2(-1.5f, 4f), hint.Position);
+        Assert.Equal("Walk to the door", hint.Text);
+    }
+
+    [Theory]
+    [InlineData("hint: 1 2\n", "a hint needs x, z and its text")]
+    [InlineData("hint: a 2 Walk\n", "not a number: 'a'")]
+    [InlineData("intro:\n", "an intro line needs its text")]
+    public void A_hint_or_intro_line_without_its_parts_names_its_line(string header, string what)
+    {
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("t", "z-range: -2 2\n" + header + "grid:\n#D#\n#P#\n###\n"));
+        Assert.Equal(2, e.Line);
+        Assert.Equal(what, e.What);
+    }
+
+    [Fact]
+    public void The_opening_tutorial_stage_has_an_intro_and_its_hints_stand_ahead_of_the_spawn()
+    {
+        var folder = StageLibrary.FindContentFolder()!;
+        var stages = StageLibrary.LoadFolder(folder);
+        Assert.True(stages["tutorial0-14"].IntroLines.Count >= 3);
+        foreach (var stage in stages.Values.Where(s => s.Name.StartsWith("tutorial", StringComparison.Ordinal)))
+        {
+            float spawnZ = Enumerable.Range(0, stage.Rows).Where(r => Enumerable.Range(0, stage.Columns).Any(c => stage.Cells[r, c] == StageCell.PlayerSpawn)).Select(stage.CellZ).Single();
+            // fully visible where the soldier enters
+            Assert.All(stage.Hints, h => Assert.Equal(1f, Tutorial3DText.AlphaFor(h.Position.Y, spawnZ)));
+        }
+    }
+}
