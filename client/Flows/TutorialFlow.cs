@@ -26,6 +26,6 @@ static class TutorialFlow
             "the server's tutorial has tutorial settings");
         s.Expect(state.Config.CampaignId == served.CampaignId && state.Config.ChapterConfig?.ChapterId == served.ChapterConfig?.ChapterId,
             "the combat plays the tutorial's chapter " + served.CampaignId + "/" + served.ChapterConfig?.ChapterId + " (playing " + state.Config.CampaignId + "/" + state.Config.ChapterConfig?.ChapterId + ")");
-        s.Expect(served.CombatTutorial.Equals(state.Config.Tutorial), "the combat runs with the server's tutorial settings");
+        s.Expect(served.CombatTutorial?.Equals(state.Config.Tutorial) == true, "the combat runs with the server's tutorial settings");
     }
 }
