@@ -94,7 +94,9 @@ public sealed class CombatMenuPage : MainMenuPage
     public void ShowSettings() => Queue(SettingsDialog.AssetKey);
     public void OpenDiscord() => QMPopupManager.QueueDiscord();
 
-    static void Queue(string key) => ModalDialogManager.QueueAsset(key, null, false);
+    // once: two taps in one frame both reach the button before its dialog covers the page, and the
+    // second copy would open again as soon as the player closed the first
+    static void Queue(string key) => ModalDialogManager.QueueAsset(key, null, true);
 
     /// <summary>"Reach stage {stage} in chapter {chapter}" of a progress value (chapter × 1000 + stage).</summary>
     public static string MilestoneText(int progress) =>

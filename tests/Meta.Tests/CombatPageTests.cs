@@ -215,4 +215,16 @@ public sealed class CombatPageTests : ScreenFixture
         }, DialogKeys());
         Assert.Equal(new[] { QMPopupManager.DiscordKey }, Popups);
     }
+
+    [Fact]
+    public void Two_taps_on_an_entry_button_in_one_frame_open_its_dialog_once()
+    {
+        Offline(MainConfig(), AllOn());
+        Page();
+        var at = Driver.ScreenCenter(MissionButton)!.Value;
+        Driver.QueueClick(at);
+        Driver.QueueClick(at);
+        Step(3);
+        Assert.Equal(new[] { SelectMissionDialog.AssetKey }, DialogKeys());
+    }
 }
