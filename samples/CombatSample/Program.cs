@@ -158,6 +158,7 @@ if (perf)
         p.chapterName = chapterName;
         p.seed = seed;
         p.seconds = perfSeconds;
+        p.hostTimes = () => host.LastFrame;
     });
     if (host is HeadlessHost headless)
     {

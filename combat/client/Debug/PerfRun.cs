@@ -25,6 +25,9 @@ public sealed class PerfRun : Component
     public uint seed = 1;
     public double seconds = 60;
 
+    /// <summary>The host's times around each frame (the window's swap and its frame cap); none unless set.</summary>
+    public Func<HostFrameTimes>? hostTimes;
+
     /// <summary>Where the line goes; the console unless set.</summary>
     public Action<string> output = Console.WriteLine;
 
@@ -38,6 +41,7 @@ public sealed class PerfRun : Component
 
     readonly List<double> work = new();
     readonly List<double> frameTimes = new();
+    readonly List<double> present = new(), waits = new(), late = new();
     long drawCalls, instances, uiDrawCalls, frames;
     long droppedAtStart = -1;
     int petsSeen;
@@ -126,6 +130,14 @@ public sealed class PerfRun : Component
         measured += engine.Time.UnscaledDeltaTime;
         work.Add(engine.FrameTimings.Latest.CpuFrameTimeMs);
         frameTimes.Add(engine.Time.UnscaledDeltaTime * 1000.0);
+        if (hostTimes != null)
+        {
+            // the host's figures are of the frame before this one: the frame cap waits after a frame ran
+            var h = hostTimes();
+            present.Add(h.BeginMs + h.EndMs);
+            waits.Add(h.Pace.WaitMs);
+            late.Add(h.Pace.LateMs);
+        }
         drawCalls += engine.Graphics.LastDrawCalls;
         instances += engine.Graphics.LastInstances;
         uiDrawCalls += UiSystem.For(engine).DrawCalls;
@@ -178,6 +190,17 @@ public sealed class PerfRun : Component
             json.WriteNumber("total_duration", Math.Round(statDuration, 2));
             json.WriteNumber("work_ms_p50", Math.Round(Percentile(sortedWork, 0.5), 3));
             json.WriteNumber("work_ms_p99", Math.Round(Percentile(sortedWork, 0.99), 3));
+            if (hostTimes != null)
+            {
+                var p = present.Order().ToArray();
+                var w = waits.Order().ToArray();
+                var l = late.Order().ToArray();
+                json.WriteNumber("present_ms_p50", Math.Round(Percentile(p, 0.5), 3));
+                json.WriteNumber("present_ms_p99", Math.Round(Percentile(p, 0.99), 3));
+                json.WriteNumber("wait_ms_p50", Math.Round(Percentile(w, 0.5), 3));
+                json.WriteNumber("late_ms_p50", Math.Round(Percentile(l, 0.5), 3));
+                json.WriteNumber("late_ms_p99", Math.Round(Percentile(l, 0.99), 3));
+            }
             json.WriteNumber("frame_ms_p50", Math.Round(Percentile(sortedFrames, 0.5), 3));
             json.WriteNumber("frame_ms_p99", Math.Round(Percentile(sortedFrames, 0.99), 3));
             json.WriteNumber("frame_ms_max", Math.Round(sortedFrames.Length == 0 ? 0 : sortedFrames[^1], 3));
@@ -188,7 +211,7 @@ public sealed class PerfRun : Component
                 double low = i == 0 ? 0 : HistogramEdges[i - 1], high = HistogramEdges[i];
                 json.WriteNumber(F(low) + "-" + F(high), sortedFrames.Count(f => f >= low && f < high));
             }
-            json.WriteNumber(F(HistogramEdges[^1]) + "+", sortedFrames.Count(f => f >= HistogramEdges[^1]));
+            json.WriteNumber("over_" + F(HistogramEdges[^1]), sortedFrames.Count(f => f >= HistogramEdges[^1]));
             json.WriteEndObject();
             json.WriteNumber("draw_calls_per_frame", Math.Round(PerFrame(drawCalls), 1));
             json.WriteNumber("instances_per_frame", Math.Round(PerFrame(instances), 1));
