@@ -69,11 +69,24 @@ public abstract class Host
     /// marks the last frame of a run with a frame limit.</summary>
     protected virtual bool EndFrame(bool last) => true;
 
+    /// <summary>Between two frames of <see cref="Run"/>: waits for the frame cap. A host without one
+    /// returns at once (<see cref="Step"/> never waits).</summary>
+    protected virtual FramePace Pace() => default;
+
+    /// <summary>What the host spent around the engine's last frame, and what the frame cap did after it.</summary>
+    public HostFrameTimes LastFrame { get; private set; }
+
     void Frame(double frameTime, bool last, ref int code)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginFrame(frameTime);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.RunFrame(Surface);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!EndFrame(last)) code = ScreenshotExitCode;
+        LastFrame = new HostFrameTimes(
+            System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+            System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds, default);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, advancing a manual clock by <paramref name="frameTime"/>
@@ -117,6 +130,7 @@ public abstract class Host
                 bool last = limit > 0 && frame >= limit;
                 Frame(DefaultFrameTime, last, ref code);
                 if (last) break;
+                LastFrame = LastFrame with { Pace = Pace() };
             }
         }
         catch (Exception e)

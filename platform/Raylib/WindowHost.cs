@@ -16,10 +16,10 @@ public sealed class WindowHost : Host
     bool[] lastButtons = new bool[InputState.ButtonCount];
     System.Numerics.Vector2 lastPointer = new(float.NaN, float.NaN);
     ScreenOrientation orientation = ScreenOrientation.Any;
-    int targetFps;
     bool focused = true, minimised;
     int minimiseRequests;
     GpuTimer? gpuTimer;
+    FramePacer? pacer;
 
     public WindowHost(HostOptions options, string? dataDirectory)
         : base(options, new StopwatchClock(), new RaylibClipboard(), null, dataDirectory) { }
@@ -52,8 +52,9 @@ public sealed class WindowHost : Host
         var (minW, minH) = OrientationFit.MinimumSize(ScreenOrientation.Portrait);
         Raylib.SetWindowMinSize(minW, minH);
         orientation = ScreenOrientation.Any;
-        targetFps = Engine.TargetFrameRate;
-        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        // the frame cap is ours (Pace): the window library's wait loses its overshoot on every frame
+        Raylib.SetTargetFPS(0);
+        pacer = new FramePacer(Engine.Clock);
         Engine.ScreenDpi = MonitorDpi();
         var audio = RaylibAudioDevice.TryOpen();
         if (audio == null) PlatformLog.Info("No sound device: audio runs silent");
@@ -84,7 +85,6 @@ public sealed class WindowHost : Host
         bool m = Raylib.IsWindowMinimized();
         if (m != minimised) { minimised = m; Engine.NotifyPause(m); }
         PollInput();
-        if (Engine.TargetFrameRate != targetFps) { targetFps = Engine.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, targetFps)); }
         if (Engine.RequestedOrientation != orientation) { orientation = Engine.RequestedOrientation; TurnWindow(orientation); }
         if (Engine.MinimiseRequests != minimiseRequests) { minimiseRequests = Engine.MinimiseRequests; Raylib.MinimizeWindow(); }
         Raylib.BeginDrawing();
@@ -102,6 +102,9 @@ public sealed class WindowHost : Host
         Raylib.EndDrawing();
         return ok;
     }
+
+    /// <summary>Holds the frames to the engine's target frame rate (the window's own cap is off).</summary>
+    protected override FramePace Pace() => pacer?.Wait(Engine.TargetFrameRate) ?? default;
 
     /// <summary>Resizes the window to the orientation's aspect, within the monitor; a fullscreen or maximised window stays.</summary>
     static void TurnWindow(ScreenOrientation orientation)

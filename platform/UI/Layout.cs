@@ -118,6 +118,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
     float PadStart(int a) => a == 0 ? Padding.Left : Padding.Top;
     float PadTotal(int a) => a == 0 ? Padding.Horizontal : Padding.Vertical;
 
+    // built whole: writing one component through the indexer with a variable index is miscompiled
+    // by the optimising runtime after a read of the same kind
+    static Vector2 WithAxis(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
+
     Vector2 ChildSize(RectTransform c) => (ControlChildWidth || ControlChildHeight) ? LayoutUtility.PreferredSize(c) : c.Size;
 
     public override Vector2 PreferredSize
@@ -153,14 +157,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
             // a stretched cross size is given first: a wrapping label's preferred height depends on its width
             if (Control(cross) && Expand(cross) && kids[i].Size[cross] != inner[cross])
             {
-                var given = kids[i].Size;
-                given[cross] = inner[cross];
-                kids[i].SetSize(given);
+                kids[i].SetSize(WithAxis(kids[i].Size, cross, inner[cross]));
             }
             var pref = LayoutUtility.PreferredSize(kids[i]);
             var cur = kids[i].Size;
             var s = new Vector2(Control(0) ? pref.X : cur.X, Control(1) ? pref.Y : cur.Y);
-            if (Control(cross) && Expand(cross)) s[cross] = inner[cross];
+            if (Control(cross) && Expand(cross)) s = WithAxis(s, cross, inner[cross]);
             sizes[i] = s;
             used += s[axis];
             float flex = LayoutUtility.Flexible(kids[i], axis);
@@ -175,7 +177,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             {
                 float flex = LayoutUtility.Flexible(kids[i], axis);
                 if (Expand(axis)) flex = Math.Max(flex, 1);
-                sizes[i][axis] += free * flex / flexTotal;
+                sizes[i] = WithAxis(sizes[i], axis, sizes[i][axis] + free * flex / flexTotal);
             }
             free = 0;
         }

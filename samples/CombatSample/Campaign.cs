@@ -30,10 +30,18 @@ public static class Campaign
             return 1;
         SyncServices.Install();
         _ = CombatLifecycle.Require;
+        // one line as soon as the combat is known and one when it ends, so that a run killed in
+        // between still tells which combat it held
+        bool announced = false, ended = false;
         var starter = new SceneObject("Boot").AddComponent<CampaignStarter>(s =>
         {
             s.chapterId = chapterId;
             s.autopilot = autopilot;
+            s.announced = (id, outcome) =>
+            {
+                announced = true;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"combat {id} {outcome}"));
+            };
         });
 
         if (host is not HeadlessHost)
@@ -43,17 +51,9 @@ public static class Campaign
         bool Done() =>
             starter.Outcome.StartsWith("unknown", StringComparison.Ordinal)
             || (CombatLifecycle.Maybe?.CombatState?.Metadata?.Completed == true && SyncController.SyncQueueEmpty);
-        // one line as soon as the combat is known and one when it ends, so that a run killed in
-        // between still tells which combat it held
-        bool announced = false, ended = false;
         for (int i = 0; i < limit && !Done(); i++)
         {
             host.Step(1);
-            if (!announced && starter.CombatId != 0)
-            {
-                announced = true;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"combat {starter.CombatId} {starter.Outcome}"));
-            }
             if (announced && !ended && CombatLifecycle.Maybe?.CombatState?.Metadata is { Completed: true } done)
             {
                 ended = true;

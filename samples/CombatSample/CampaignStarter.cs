@@ -19,6 +19,13 @@ public sealed class CampaignStarter : Component
 
     public bool autopilot;
 
+    /// <summary>
+    /// Told the combat id and the outcome as soon as the combat is known, before its scene is built:
+    /// building it is the longest frame of a run, and a kill inside it must not hide a combat whose
+    /// start is already queued.
+    /// </summary>
+    public Action<long, string>? announced;
+
     /// <summary>What happened, for the console line.</summary>
     public string Outcome { get; private set; } = "waiting";
 
@@ -74,6 +81,8 @@ public sealed class CampaignStarter : Component
     {
         started = true;
         CombatId = lifecycle.CombatState?.Metadata?.CombatId ?? 0;
+        if (CombatId != 0)
+            announced?.Invoke(CombatId, Outcome);
         DevCombatStarter.OpenScene(this, autopilot);
     }
 }

@@ -33,6 +33,7 @@ const string Usage = """
       --check-screenshot PATH      exit 0 when PATH is a PNG of many colours, 1 otherwise
       --data-dir DIR               where the local files go (default: XDG data home)
       --perf CHAPTER               play the chapter with the autopilot and a dog, print one JSON line of frame figures
+                                   and the chapter's busiest stage (zoo is the busiest: fourteen enemies at once)
       --seconds N                  how long --perf measures (default 60)
       --diag LIST                  development builds: the debug overlay, any of navmesh,colliders,entities,projectiles
       --path-test STAGE            click paths on the stage's walkable mesh
@@ -160,6 +161,7 @@ if (perf)
         p.chapterName = chapterName;
         p.seed = seed;
         p.seconds = perfSeconds;
+        p.hostTimes = () => host.LastFrame;
     });
     if (host is HeadlessHost headless)
     {

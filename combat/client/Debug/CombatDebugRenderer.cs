@@ -113,7 +113,7 @@ public class CombatDebugRenderer : CombatRenderer
         }
     }
 
-    /// <summary>One line per triangle edge at height 0: magenta where the edge is a wall.</summary>
+    /// <summary>One line per triangle edge at height 0: rose where the edge is a wall, magenta where a neighbour lies across it.</summary>
     public static void DrawNavMeshWireframe(DebugRenderer r, CDStageData stage)
     {
         var mesh = stage.Navmesh;

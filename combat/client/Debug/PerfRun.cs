@@ -14,7 +14,9 @@ namespace Quillmarsh;
 /// early) for a fixed time of real play, then prints one JSON line and quits. It gives the combat's own
 /// frame statistics (mean frame rate, spikes, counted duration) over every combat played, the engine's
 /// frame work without the wait for the frame cap at the 50th and 99th percentile, the 3D draw calls and
-/// instances and the UI's draw calls per frame, and the fixed steps the catch-up limit dropped.
+/// instances and the UI's draw calls per frame, the fixed steps the catch-up limit dropped, how the
+/// frame times spread, the chapter's busiest stage (most enemies) and the pets that fought beside the soldier.
+/// The combat's dialogs are answered as the autopilot's companion does, so no dialog keeps the game paused.
 /// </summary>
 public sealed class PerfRun : Component
 {
@@ -23,10 +25,13 @@ public sealed class PerfRun : Component
     public uint seed = 1;
     public double seconds = 60;
 
+    /// <summary>The host's times around each frame (the window's swap and its frame cap); none unless set.</summary>
+    public Func<HostFrameTimes>? hostTimes;
+
     /// <summary>Where the line goes; the console unless set.</summary>
     public Action<string> output = Console.WriteLine;
 
-    /// <summary>The kit played: the developers' kit with a dog at its side.</summary>
+    /// <summary>The kit played: the developers' kit with a dog at its side, in the pet slot the account equips it in.</summary>
     public static EquipmentKit Kit()
     {
         var kit = DevKit.Default();
@@ -36,8 +41,12 @@ public sealed class PerfRun : Component
 
     readonly List<double> work = new();
     readonly List<double> frameTimes = new();
+    readonly List<double> present = new(), waits = new(), late = new();
     long drawCalls, instances, uiDrawCalls, frames;
     long droppedAtStart = -1;
+    int petsSeen;
+    string busiestStage = "";
+    int busiestEnemies;
     double measured;
     int combats;
     ulong statFrames, statSpikes;
@@ -65,10 +74,13 @@ public sealed class PerfRun : Component
                 return;
             loading = false;
             combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
+            // the booster choice and the other dialogs hold the game paused until answered
+            combat.SceneObject.AddComponent<CombatDialogPilot>(d => d.endDialogSeconds = 0f);
             droppedAtStart = droppedAtStart < 0 ? engine.Time.DroppedFixedSteps : droppedAtStart;
             return;
         }
         Measure(engine);
+        petsSeen = Math.Max(petsSeen, combat?.Context.Data.Pet.Pets.Count ?? 0);
         if (measured >= seconds)
         {
             Finish(engine);
@@ -90,11 +102,26 @@ public sealed class PerfRun : Component
         var lifecycle = CombatLifecycle.Instance;
         if (lifecycle == null)
             return;
-        current = lifecycle.StartDevCombat(chapter!(), Kit(), seed);
+        var config = chapter!();
+        (busiestStage, busiestEnemies) = BusiestStage(config);
+        current = lifecycle.StartDevCombat(config, Kit(), seed);
         combats++;
         if (SceneLoader.Maybe == null)
             engine.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
         loading = true;
+    }
+
+    /// <summary>The chapter's stage with the most enemies in its spawn list, and how many (the first of equals).</summary>
+    public static (string Stage, int Enemies) BusiestStage(ChapterConfig config)
+    {
+        (string, int) best = ("", 0);
+        foreach (var stage in config.StageConfig)
+        {
+            int n = stage.SpawnConfig?.EnemyDescriptors.Count ?? 0;
+            if (n > best.Item2)
+                best = (stage.StageName, n);
+        }
+        return best;
     }
 
     void Measure(QM.Platform.Engine engine)
@@ -103,6 +130,14 @@ public sealed class PerfRun : Component
         measured += engine.Time.UnscaledDeltaTime;
         work.Add(engine.FrameTimings.Latest.CpuFrameTimeMs);
         frameTimes.Add(engine.Time.UnscaledDeltaTime * 1000.0);
+        if (hostTimes != null)
+        {
+            // the host's figures are of the frame before this one: the frame cap waits after a frame ran
+            var h = hostTimes();
+            present.Add(h.BeginMs + h.EndMs);
+            waits.Add(h.Pace.WaitMs);
+            late.Add(h.Pace.LateMs);
+        }
         drawCalls += engine.Graphics.LastDrawCalls;
         instances += engine.Graphics.LastInstances;
         uiDrawCalls += UiSystem.For(engine).DrawCalls;
@@ -128,6 +163,10 @@ public sealed class PerfRun : Component
         engine.RequestQuit();
     }
 
+    static readonly double[] HistogramEdges = { 16, 16.5, 17, 17.5, 18, 20, 25, 34 };
+
+    static string F(double v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     string Report(long dropped)
     {
         static double Percentile(double[] sorted, double q) =>
@@ -140,6 +179,9 @@ public sealed class PerfRun : Component
         {
             json.WriteStartObject();
             json.WriteString("chapter", chapterName);
+            json.WriteString("stage", busiestStage);
+            json.WriteNumber("enemies", busiestEnemies);
+            json.WriteNumber("pets", petsSeen);
             json.WriteNumber("seconds", Math.Round(measured, 2));
             json.WriteNumber("frames", frames);
             json.WriteNumber("combats", combats);
@@ -148,9 +190,29 @@ public sealed class PerfRun : Component
             json.WriteNumber("total_duration", Math.Round(statDuration, 2));
             json.WriteNumber("work_ms_p50", Math.Round(Percentile(sortedWork, 0.5), 3));
             json.WriteNumber("work_ms_p99", Math.Round(Percentile(sortedWork, 0.99), 3));
+            if (hostTimes != null)
+            {
+                var p = present.Order().ToArray();
+                var w = waits.Order().ToArray();
+                var l = late.Order().ToArray();
+                json.WriteNumber("present_ms_p50", Math.Round(Percentile(p, 0.5), 3));
+                json.WriteNumber("present_ms_p99", Math.Round(Percentile(p, 0.99), 3));
+                json.WriteNumber("wait_ms_p50", Math.Round(Percentile(w, 0.5), 3));
+                json.WriteNumber("late_ms_p50", Math.Round(Percentile(l, 0.5), 3));
+                json.WriteNumber("late_ms_p99", Math.Round(Percentile(l, 0.99), 3));
+            }
             json.WriteNumber("frame_ms_p50", Math.Round(Percentile(sortedFrames, 0.5), 3));
             json.WriteNumber("frame_ms_p99", Math.Round(Percentile(sortedFrames, 0.99), 3));
             json.WriteNumber("frame_ms_max", Math.Round(sortedFrames.Length == 0 ? 0 : sortedFrames[^1], 3));
+            // how the frame times spread around the 60-fps period: the pacing at a glance
+            json.WriteStartObject("frame_ms_histogram");
+            for (int i = 0; i < HistogramEdges.Length; i++)
+            {
+                double low = i == 0 ? 0 : HistogramEdges[i - 1], high = HistogramEdges[i];
+                json.WriteNumber(F(low) + "-" + F(high), sortedFrames.Count(f => f >= low && f < high));
+            }
+            json.WriteNumber("over_" + F(HistogramEdges[^1]), sortedFrames.Count(f => f >= HistogramEdges[^1]));
+            json.WriteEndObject();
             json.WriteNumber("draw_calls_per_frame", Math.Round(PerFrame(drawCalls), 1));
             json.WriteNumber("instances_per_frame", Math.Round(PerFrame(instances), 1));
             json.WriteNumber("ui_draw_calls_per_frame", Math.Round(PerFrame(uiDrawCalls), 1));

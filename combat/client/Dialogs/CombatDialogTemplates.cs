@@ -212,6 +212,7 @@ public static class CombatDialogTemplates
         var root = Frame("EndCombatDialog", parent, new Vector2(900, 1100), QMColor.MdAmber500, out var box);
         var victory = Text(box.Transform, "Victory", "Victory!", new Vector2(800, 120), new Vector2(0, 420), 80, QMColor.MdAmber300).SceneObject;
         var defeat = Text(box.Transform, "Defeat", "Defeated", new Vector2(800, 120), new Vector2(0, 420), 80, QMColor.MdRed300).SceneObject;
+        EndScreenLabels.Attach(box.Transform, victory, defeat);
         var rewards = UiFactory.Rect("Rewards", box.Transform, new Vector2(860, 440), new Vector2(0, 110));
         Text(rewards.Transform, "Caption", "Rewards", new Vector2(800, 60), new Vector2(0, 190), 40, QMColor.MdGrey100);
         // four full-size stacks a row, the list as wide as its rows so that they centre in the box

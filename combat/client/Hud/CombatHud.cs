@@ -89,6 +89,9 @@ public class CombatHud : Component
         }
     }
 
+    /// <summary>How far above the soldier's bar his damage numbers start.</summary>
+    const float PlayerNumbersAboveBar = 0.35f;
+
     ActorHud Attach(Component actor, bool bar, bool isPlayer)
     {
         var layer = actorLayer!.Transform;
@@ -105,6 +108,9 @@ public class CombatHud : Component
                 healthbar.baseColor = PlayerBarColor;
         }
         var numbers = BuildNumbers(layer, actor.SceneObject.Name, actor.SceneObject);
+        // the soldier's bar stands higher (it carries text): his numbers rise from above it, not through it
+        if (isPlayer && healthbar != null)
+            numbers.anchorHeight = Math.Max(numbers.anchorHeight, healthbar.anchorHeight + PlayerNumbersAboveBar);
         return new ActorHud(actor, healthbar, batched, numbers);
     }
 

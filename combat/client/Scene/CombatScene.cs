@@ -2,6 +2,7 @@ using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
+using QM.Toolkit;
 
 namespace Quillmarsh;
 
@@ -61,12 +62,26 @@ public static class CombatScene
             services.AddComponent<PopupManager>(m => m.popupRoot = popups.Transform);
     }
 
+    /// <summary>
+    /// The combat's ambient light, and the lighting controller itself for a combat opened without the
+    /// menu's (without it the lit shader is not registered and lit materials draw flat).
+    /// </summary>
+    static void Lighting()
+    {
+        var lighting = new SceneObject("Combat lighting");
+        if (LightingController.WeakInstance == null)
+            lighting.AddComponent<LightingController>();
+        lighting.AddComponent<ApplyLighting>(a => a.ambientConfig =
+            AmbientConfig.FromGradient(QMColor.MdBlueGrey400, QMColor.MdBlueGrey600, QMColor.MdBlueGrey800, 0.25f, name: "combat-ambient"));
+    }
+
     public static void Build(Scene scene)
     {
         if (QM.Platform.Engine.Current?.FindObjectOfType<MainThreadPump>() == null)
             new SceneObject("Main thread pump").AddComponent<MainThreadPump>();
         if (ModalDialogManager.Maybe == null)
             Overlay();
+        Lighting();
 
         var controllerObject = new SceneObject("Combat");
         // the sub-controllers start before the controller that steps them

@@ -46,7 +46,11 @@ public static class StageBuilder
         public readonly Material TurretBase = Materials.Lit(QMColor.MdGrey500, "stage turret base");
         public readonly Material TurretHead = Materials.Lit(QMColor.CustomRed600, "stage turret head");
         public readonly Material TurretBarrel = Materials.Lit(QMColor.MdGrey200, "stage turret barrel");
+        public readonly Material Surround = Materials.Lit(Shade(QMColor.MdBlueGrey800, 0.55f), "stage surround");
     }
+
+    /// <summary>How far the ground around the stage reaches past its walls.</summary>
+    const float SurroundMargin = 16f;
 
     static Color Shade(Color c, float s) => new(c.R * s, c.G * s, c.B * s, c.A);
 
@@ -94,6 +98,11 @@ public static class StageBuilder
                 }
             }
         }
+        // dark ground around the walls, so the camera never looks past the stage into nothing
+        float x0 = Math.Min(stage.CellX(0), stage.CellX(columns - 1)), x1 = Math.Max(stage.CellX(0), stage.CellX(columns - 1));
+        float z0 = Math.Min(stage.CellZ(0), stage.CellZ(rows - 1)), z1 = Math.Max(stage.CellZ(0), stage.CellZ(rows - 1));
+        Piece(statics, "Surround", boxMesh, look.Surround, new Vector3((x0 + x1) / 2f, -0.35f, (z0 + z1) / 2f),
+            new Vector3(x1 - x0 + 2f * SurroundMargin, 0.2f, z1 - z0 + 2f * SurroundMargin));
         AddWallColliders(stage, colliders);
         AddMarkers(stage, markers, look, boxMesh);
         var traps = new SceneObject("Traps", rootObject.Transform);
@@ -127,6 +136,8 @@ public static class StageBuilder
             l.peacefulColor = stage.PeacefulLight;
             l.dangerColor = stage.DangerLight;
         });
+        // the stage's light is the scene's light while the stage stands (the combat scene brings the ambient)
+        lightObject.AddComponent<ApplyLighting>(a => a.light = light);
         if (stage.Video.Length > 0)
             QMVideoPlayer.Build(rootObject.Transform, stage.Video);
         return root;

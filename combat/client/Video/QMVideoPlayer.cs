@@ -11,7 +11,8 @@ namespace Quillmarsh;
 /// Plays a clip once over the stage that carries it, then fades out and tells the stage's combat
 /// (its sub-controllers that are <see cref="IVideoCompletionListener"/>) that the video was watched;
 /// <see cref="Skip"/> ends it at once as skipped. A clip that is missing or does not parse is logged
-/// and reported as watched at once, so a stage never waits on it.
+/// and reported as watched at once (to the stage's combat as soon as the stage has one), so a
+/// stage never waits on it.
 /// </summary>
 public sealed class QMVideoPlayer : Component
 {
@@ -61,8 +62,9 @@ public sealed class QMVideoPlayer : Component
         // a clip is named by its file alone: a name that leads out of the folder plays nothing
         videoPlayer.Url = IsPlainFileName(videoFile) ? folder + "/" + videoFile : "";
         videoSurface?.SetActive(false);
-        routine = StartRoutine(PlayRoutine());
+        // looked up before the routine starts: its first step already reports a clip that can not be played
         stageRoot ??= SceneObject.GetComponentInParent<StageRoot>(true);
+        routine = StartRoutine(PlayRoutine());
     }
 
     protected override void OnFrame()
@@ -83,6 +85,9 @@ public sealed class QMVideoPlayer : Component
             if (videoPlayer.Error != null)
             {
                 QMLog.E("Stage video " + videoFile + " can not be played: " + videoPlayer.Error);
+                // a stage is handed its combat a frame after it was built: the end is told to it then
+                while (stageRoot.IsAlive() && stageRoot!.CombatController == null)
+                    yield return null;
                 playerRoot?.SetActive(false);
                 Report(false);
                 yield break;

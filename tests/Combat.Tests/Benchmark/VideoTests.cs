@@ -142,4 +142,33 @@ public sealed class VideoTests
         Assert.Equal(new[] { false }, listener.Heard);
         Assert.Equal(4, player.videoPlayer.Clip!.Cards.Count);
     }
+
+    [Theory]
+    [InlineData("moving-and-shooting.qmclip")]
+    [InlineData("missing.qmclip")]
+    public void A_tutorial_stage_video_queues_its_completion_step_even_when_its_clip_is_missing(string clip)
+    {
+        using var w = new CombatWorld();
+        var sync = new QM.Sync.SyncContext(null, Path.Combine(w.DataDir, "sync"));
+        sync.Initialize();
+        CombatLifecycle.SyncContextSource = () => sync;
+        var folder = StageLibrary.FindContentFolder()!;
+        var stage = StageFile.Parse("tutorial-clip-test", File.ReadAllText(Path.Combine(folder, "tutorial1-14.stage")));
+        stage.Video = clip;
+        StageLibrary.Register(w.Engine.Assets, stage);
+        var chapter = StageTestBase.BaseConfig();
+        QM.Rules.ChapterExtensions.AddSingleStageBlock(chapter, stage.Name);
+        var record = CombatWorld.DevRecord(chapter);
+        record.Config.Tutorial = new QM.Data.Combat.CombatTutorial { IsTutorial = true };
+        w.Start(record, autopilot: false);
+
+        static IEnumerable<QM.Data.Actions.TrackTutorialEvent> Videos(QM.Sync.SyncContext s) => s.ActionQueue.Archive.Actions
+            .Select(a => a.AnalyticsEvent?.TutorialEvent)
+            .Where(e => e?.StepType == "Combat.VideoCompletion")!;
+        Assert.True(w.Host.StepUntil(() => Videos(sync).Any(), 60 * 20), "the tutorial never heard of the video");
+        w.Host.Step(60);
+        var step = Assert.Single(Videos(sync));
+        Assert.Equal("", step.Extra);
+        Assert.Equal(stage.Name, step.StageName);
+    }
 }

@@ -316,6 +316,25 @@ public class EndLabelTests
     }
 
     [Theory]
+    [InlineData(CombatResult.Victory, "Victory", true)]
+    [InlineData(CombatResult.Defeat, "Defeat", false)]
+    public void The_end_dialog_shows_the_result_the_stage_reached_the_best_and_the_share_beaten(CombatResult result, string header, bool best)
+    {
+        using var w = new HudWorld();
+        var state = Record(3, 5, (2, 40), (6, 70));
+        state.Metadata.Result = result;
+        state.Metadata.PersonalBest = best;
+        CombatLifecycle.Instance!.SetCombatState(state);
+        CombatDialogTemplates.BuildEndCombat(w.Canvas.Transform);
+        w.Driver.StepSeconds(3);
+        const string box = "HUD/EndCombatDialog/Box/";
+        Assert.Equal(result == CombatResult.Victory ? "VICTORY" : "DEFEAT", w.Driver.ReadText(box + header));
+        Assert.Equal("3/5", w.Driver.ReadText(box + "Stage reached/Stages"));
+        Assert.Equal(best, w.Driver.Find(box + "Personal best")?.ActiveInHierarchy == true);
+        Assert.Equal("You beat <size=64> 40% </size> of players!", w.Driver.ReadText(box + "Players beaten"));
+    }
+
+    [Theory]
     [InlineData(CombatResult.Victory, "VICTORY")]
     [InlineData(CombatResult.Quit, "RETREAT")]
     [InlineData(CombatResult.NotDone, "as authored")]
