@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using QM.Rules;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
 using QM.Toolkit;
@@ -26,11 +27,16 @@ static class ProgressionFlow
         s.WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is ProgressionRewardDialog { claimButton: not null } d && d.claimButton.SceneObject.ActiveInHierarchy,
             "the milestone dialog offers its claim");
         var dialog = (ProgressionRewardDialog)ModalDialogManager.Maybe!.CurrentDialog!;
+        var milestone = ProgressionRewardDialog.NextReward();
+        s.Expect(milestone is { Rewards.Stonks.Count: > 0 }, "the dialog offers a milestone with rewards");
         s.Click(dialog.claimButton!.GetComponent<RectTransform>()!, "tap Claim");
         s.WaitForText(RewardPopup.RewardTitle);
         var claimed = s.StoredState().Progression.ProgressionRewardsClaimed;
-        s.Expect(claimed.TryGetValue(MainMenu.MainCampaign, out int progress) && progress > 0,
-            "the server's store has the milestone claimed (" + string.Join(", ", claimed.Select(c => c.Key + "=" + c.Value)) + ")");
+        s.Expect(claimed.TryGetValue(MainMenu.MainCampaign, out int progress) && progress == milestone!.Progress,
+            "the server's store has milestone " + milestone!.Progress + " claimed (" + string.Join(", ", claimed.Select(c => c.Key + "=" + c.Value)) + ")");
+        // the popup lists what the server granted: the milestone's stacks, not a title over an empty list
+        var shown = (PopupManager.Maybe?.current?.Popup as RewardPopup)?.stonkList?.currentRewards;
+        s.Expect(shown != null && shown.IsEqual(milestone.Rewards), "the reward popup lists the milestone's rewards (" + shown + ")");
         ClosePopup(s, "Box/Ok", QMPopupManager.RewardsKey);
         if (ModalDialogManager.Maybe?.CurrentDialog is ProgressionRewardDialog open) open.Hide();
 

@@ -19,6 +19,13 @@ static class TutorialFlow
         s.Expect(FlowSession.Sync.Tutorial.Config == null, "the tutorial module's configuration is cleared");
         long combatId = state.Metadata.CombatId;
         s.WaitFor(() => s.Control.HasCombat(s.PlayerId, combatId), "the server's store holds the tutorial combat " + combatId);
-        s.Expect(state.Config.CampaignId.Length > 0 && state.Config.ChapterConfig != null, "the combat plays the tutorial's chapter");
+        // the combat is the one the server configured, tutorial settings included: an ordinary start
+        // on the tutorial's chapter would pass every check above
+        var served = QM.Server.Content.ServerContent.Load(QM.Server.Content.ServerContent.DefaultDirectory).Tutorial;
+        s.Expect(served.CombatTutorial != null && !served.CombatTutorial.Equals(new QM.Data.Combat.CombatTutorial()),
+            "the server's tutorial has tutorial settings");
+        s.Expect(state.Config.CampaignId == served.CampaignId && state.Config.ChapterConfig?.ChapterId == served.ChapterConfig?.ChapterId,
+            "the combat plays the tutorial's chapter " + served.CampaignId + "/" + served.ChapterConfig?.ChapterId + " (playing " + state.Config.CampaignId + "/" + state.Config.ChapterConfig?.ChapterId + ")");
+        s.Expect(served.CombatTutorial?.Equals(state.Config.Tutorial) == true, "the combat runs with the server's tutorial settings");
     }
 }

@@ -54,7 +54,7 @@ public sealed class CombatMenuPage : MainMenuPage
     /// Starts a campaign combat on the current chapter: the tutorial first, a locked chapter refused,
     /// the load popup when the entry cost is affordable, else the energy refill. A start already on
     /// its way (a load popup shown or queued, the combat scene asked for) makes this do nothing, so a
-    /// second tap never starts, and pays for, a second combat.
+    /// second tap never starts, and pays for, a second combat; nor does a refill already asked for.
     /// </summary>
     public void StartCombat()
     {
@@ -76,6 +76,7 @@ public sealed class CombatMenuPage : MainMenuPage
             QMPopupManager.QueueLoadCombat(campaign, chapter);
             return;
         }
+        if (CombatStart.IsRefillPending) return;
         SyncAnalytics.TrackNoEnergy();
         QMPopupManager.QueueBuyEnergyPopup();
     }
@@ -93,7 +94,9 @@ public sealed class CombatMenuPage : MainMenuPage
     public void ShowSettings() => Queue(SettingsDialog.AssetKey);
     public void OpenDiscord() => QMPopupManager.QueueDiscord();
 
-    static void Queue(string key) => ModalDialogManager.QueueAsset(key, null, false);
+    // once: two taps in one frame both reach the button before its dialog covers the page, and the
+    // second copy would open again as soon as the player closed the first
+    static void Queue(string key) => ModalDialogManager.QueueAsset(key, null, true);
 
     /// <summary>"Reach stage {stage} in chapter {chapter}" of a progress value (chapter × 1000 + stage).</summary>
     public static string MilestoneText(int progress) =>

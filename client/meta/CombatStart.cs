@@ -12,19 +12,24 @@ namespace QM.Client;
 /// </summary>
 public static class CombatStart
 {
-    public static bool IsPending
+    public static bool IsPending =>
+        SceneLoader.Maybe?.nextScene == CombatLifecycle.CombatSceneName || ShownOrQueued(IsLoadKey);
+
+    /// <summary>
+    /// The energy refill is already shown or queued: a second tap short of energy (two in one frame
+    /// reach the page before the popup covers it) asks for nothing more.
+    /// </summary>
+    public static bool IsRefillPending => ShownOrQueued(key => key == QMPopupManager.BuyEnergyKey);
+
+    static bool ShownOrQueued(Func<string, bool> match)
     {
-        get
-        {
-            if (SceneLoader.Maybe?.nextScene == CombatLifecycle.CombatSceneName) return true;
-            var popups = PopupManager.Maybe;
-            if (popups == null) return false;
-            if (popups.current != null && IsLoadKey(popups.current.AssetKey) && !(popups.current.Popup.IsAlive() && popups.current.Popup!.IsHidden()))
-                return true;
-            foreach (var queued in popups.queue)
-                if (IsLoadKey(queued.AssetKey)) return true;
-            return false;
-        }
+        var popups = PopupManager.Maybe;
+        if (popups == null) return false;
+        if (popups.current != null && match(popups.current.AssetKey) && !(popups.current.Popup.IsAlive() && popups.current.Popup!.IsHidden()))
+            return true;
+        foreach (var queued in popups.queue)
+            if (match(queued.AssetKey)) return true;
+        return false;
     }
 
     static bool IsLoadKey(string key) => key == QMPopupManager.LoadCombatKey || key == QMPopupManager.LoadTutorialKey;

@@ -11,7 +11,8 @@ namespace QM.Client;
 /// <summary>
 /// The popup "ui_popup/loadtutorial": obtains the tutorial combat's configuration from the server and
 /// starts it. It waits as long as it takes (there is nothing else to do before the first tutorial),
-/// swallows the back key meanwhile, and gives up silently when the player changes (an account switch
+/// asking again a little after each answer that came without the configuration, swallows the back
+/// key meanwhile, and gives up silently when the player changes (an account switch
 /// or a recovery while it waits). A combat already on its way (another start asked for the combat
 /// scene meanwhile) ends it too: two starts would spend the entry twice.
 /// </summary>
@@ -23,6 +24,12 @@ public sealed class LoadTutorialPopup : Popup
     SceneLoader? loader;
     SyncTutorialController? tutorial;
     string? playerId;
+
+    /// <summary>Real seconds before the tutorial is asked for again after an answer without its configuration.</summary>
+    public const float RetryWait = 2f;
+
+    bool asked;
+    float pause;
 
     /// <summary>Whether the popup has started the tutorial combat.</summary>
     public bool Started { get; private set; }
@@ -68,7 +75,22 @@ public sealed class LoadTutorialPopup : Popup
                 Hide();
                 yield break;
             }
-            tutorial?.RequestTutorial();
+            if (pause > 0)
+            {
+                pause -= Time.UnscaledDeltaTime;
+            }
+            else if (asked && tutorial != null && !tutorial.WantsTutorial)
+            {
+                // the last answer came without a configuration (a refusal is still a reply, which
+                // clears the request backoff): ask again after a pause, not every round trip
+                asked = false;
+                pause = RetryWait;
+            }
+            else if (tutorial != null)
+            {
+                tutorial.RequestTutorial();
+                asked = true;
+            }
             yield return null;
         }
     }

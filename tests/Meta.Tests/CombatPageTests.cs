@@ -146,6 +146,20 @@ public sealed class CombatPageTests : ScreenFixture
         var last = Sync.ActionQueue.Archive.Actions.Last();
         Assert.Equal(tracked + 1, Sync.ActionQueue.Length);
         Assert.Equal(ActAnalyticsEvent.EventOneofCase.NoEnergyEvent, last.AnalyticsEvent.EventCase);
+
+        // two taps in one frame short of energy: one refill popup and one event, not a second popup behind the first
+        Step(2);
+        PopupManager.Maybe!.current?.Popup?.Hide();
+        PopupManager.Maybe.queue.Clear();
+        Step(2);
+        Popups.Clear();
+        tracked = Sync.ActionQueue.Length;
+        var play = Driver.ScreenCenter("Boot/Pages/CombatMenuPage/Play")!.Value;
+        Driver.QueueClick(play);
+        Driver.QueueClick(play);
+        Step();
+        Assert.Equal(new[] { QMPopupManager.BuyEnergyKey }, Popups);
+        Assert.Equal(tracked + 1, Sync.ActionQueue.Length);
     }
 
     [Fact]
@@ -200,5 +214,17 @@ public sealed class CombatPageTests : ScreenFixture
             "ui_dialog/patrol", "ui_dialog/battlepass", "ui_dialog/packs",
         }, DialogKeys());
         Assert.Equal(new[] { QMPopupManager.DiscordKey }, Popups);
+    }
+
+    [Fact]
+    public void Two_taps_on_an_entry_button_in_one_frame_open_its_dialog_once()
+    {
+        Offline(MainConfig(), AllOn());
+        Page();
+        var at = Driver.ScreenCenter(MissionButton)!.Value;
+        Driver.QueueClick(at);
+        Driver.QueueClick(at);
+        Step(3);
+        Assert.Equal(new[] { SelectMissionDialog.AssetKey }, DialogKeys());
     }
 }

@@ -62,7 +62,7 @@ public sealed class LoadCombatTests : ScreenFixture
         if (drainEnergy) Command(new() { ["cmd"] = "set", ["player"] = PlayerId, ["energy"] = 0 });
         var popup = Queue(chapter);
         RunUntil(() => Shown == null, what: "the answer");
-        Assert.True(popup.Sent || !popup.IsAlive());
+        Assert.True(popup.Sent);
         Step();
         Assert.Equal(toast, Toast());
         Assert.Null(NextScene);
@@ -83,7 +83,8 @@ public sealed class LoadCombatTests : ScreenFixture
         Assert.Null(Toast());
         Step(60 * 1 + 5);
         Assert.Null(Shown);
-        Assert.False(popup.IsAlive() && popup.Sent);
+        // the popup gave up: no request went out, not even one the dispatcher would refuse
+        Assert.False(popup.Sent);
         Assert.Equal(ConnectionError, Toast());
         Assert.Null(NextScene);
     }
