@@ -112,8 +112,24 @@ public sealed class OpenScript
             yield break;
         }
         if (screenshot == null) yield break;
-        new UiDriver(engine).Screenshot(screenshot);
+        // a file left from an earlier run must not pass for this one
+        try { if (File.Exists(screenshot)) File.Delete(screenshot); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failure = "the old screenshot at " + screenshot + " cannot be replaced: " + e.Message;
+        }
+        if (Failure != null) yield break;
+        if (!new UiDriver(engine).Screenshot(screenshot))
+        {
+            Failure = "a screenshot needs the window";
+            yield break;
+        }
         for (int i = 0; i < 3; i++) yield return null;
+        if (!File.Exists(screenshot))
+        {
+            Failure = "the screenshot was not written to " + screenshot;
+            yield break;
+        }
         output.WriteLine("saved " + screenshot);
     }
 
