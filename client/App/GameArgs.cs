@@ -102,6 +102,8 @@ public sealed class GameArgs
         }
         if (g.Flow != null && (g.Open != null || g.Account != null)) { error = "--flow brings its own account: it takes neither --open nor --account"; return null; }
         if (g.Account != null && g.Open == null) { error = "--account goes with --open"; return null; }
+        // headless, the run would end before the boot reached the screen and report success
+        if (g.Open != null && g.Rest.Contains("--headless")) { error = "--open shows its screen in a window: drop --headless (headless checks are flows: --flow NAME)"; return null; }
         if (g.WantsDevelopmentOptions && (g.Script != null || g.Showcase)) { error = "--flow and --open take neither --script nor --showcase"; return null; }
         return g;
     }

@@ -16,7 +16,7 @@ namespace QM.Client;
 /// </summary>
 public static class FlowCommand
 {
-    /// <summary>Runs the flow; 0 when it passed, 1 when it failed, 2 for an unknown name.</summary>
+    /// <summary>Runs the flow; 0 when it passed, 1 when it failed, the usage exit code for an unknown name.</summary>
     public static int RunFlow(string name, TextWriter output)
     {
         var flow = MetaFlow.Find(name);
@@ -99,11 +99,62 @@ public sealed class OpenScript
         else ModalDialogManager.QueueAsset(screen, null);
 
         for (int i = 0; i < Math.Max(frames, 1); i++) yield return null;
+        // a screen that did not open, or opened without some of its art, gives no screenshot: the
+        // picture of whatever else shows would pass the check for a blank one
         if (engine.Assets.MissedKeys.Count > 0)
-            output.WriteLine("asset keys missed: " + string.Join(", ", engine.Assets.MissedKeys.Keys));
+        {
+            Failure = "asset keys missed: " + string.Join(", ", engine.Assets.MissedKeys.Keys);
+            yield break;
+        }
+        if (Shown(engine, screen) is { } wrong)
+        {
+            Failure = wrong;
+            yield break;
+        }
         if (screenshot == null) yield break;
-        new UiDriver(engine).Screenshot(screenshot);
+        // a file left from an earlier run must not pass for this one
+        try { if (File.Exists(screenshot)) File.Delete(screenshot); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failure = "the old screenshot at " + screenshot + " cannot be replaced: " + e.Message;
+        }
+        if (Failure != null) yield break;
+        if (!new UiDriver(engine).Screenshot(screenshot))
+        {
+            Failure = "a screenshot needs the window";
+            yield break;
+        }
         for (int i = 0; i < 3; i++) yield return null;
+        if (!File.Exists(screenshot))
+        {
+            Failure = "the screenshot was not written to " + screenshot;
+            yield break;
+        }
         output.WriteLine("saved " + screenshot);
+    }
+
+    /// <summary>Why <paramref name="screen"/> is not what shows now; null when it is.</summary>
+    public static string? Shown(Engine engine, string screen)
+    {
+        if (FlowCommand.Pages.Contains(screen))
+        {
+            var bar = engine.FindObjectOfType<NavBar>();
+            int index = Array.IndexOf(FlowCommand.Pages, screen);
+            var page = bar != null && index < bar.pages.Length ? bar.pages[index] : null;
+            return bar != null && bar.targetSelection == index && page != null && page.SceneObject.ActiveInHierarchy
+                ? null
+                : "the " + screen + " page is not shown (the menu shows page " + (bar?.targetSelection.ToString(CultureInfo.InvariantCulture) ?? "none") + ")";
+        }
+        if (screen.StartsWith("ui_popup/", StringComparison.Ordinal))
+        {
+            var current = PopupManager.Maybe?.current;
+            return current?.AssetKey == screen && current.Popup.IsAlive() && !current.Popup!.IsHidden()
+                ? null
+                : "the popup " + screen + " is not shown (shown: " + (current?.AssetKey ?? "none") + ")";
+        }
+        var dialog = ModalDialogManager.Maybe?.currentData;
+        return dialog?.AssetKey == screen && dialog.Dialog.IsAlive()
+            ? null
+            : "the dialog " + screen + " is not shown (shown: " + (dialog?.AssetKey ?? "none") + ")";
     }
 }

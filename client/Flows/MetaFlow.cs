@@ -63,6 +63,11 @@ public sealed record MetaFlow(string Name, string? Account, IReadOnlyList<string
         {
             return failure.Message;
         }
+        catch (Exception e)
+        {
+            // a flow that throws has failed as well: the verdict says so instead of the process dying
+            return "flow " + Name + ": threw " + e.GetType().Name + ": " + e.Message;
+        }
     }
 }
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using QM.Rules;
+using QM.Data.Stonks;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
 using QM.Toolkit;
@@ -27,16 +27,19 @@ static class ProgressionFlow
         s.WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is ProgressionRewardDialog { claimButton: not null } d && d.claimButton.SceneObject.ActiveInHierarchy,
             "the milestone dialog offers its claim");
         var dialog = (ProgressionRewardDialog)ModalDialogManager.Maybe!.CurrentDialog!;
-        var milestone = ProgressionRewardDialog.NextReward();
-        s.Expect(milestone is { Rewards.Stonks.Count: > 0 }, "the dialog offers a milestone with rewards");
+        int offered = ProgressionRewardDialog.NextReward()?.Progress ?? 0;
+        long goldBefore = s.StoredState().Currencies.Currency.GetValueOrDefault("gold");
         s.Click(dialog.claimButton!.GetComponent<RectTransform>()!, "tap Claim");
         s.WaitForText(RewardPopup.RewardTitle);
         var claimed = s.StoredState().Progression.ProgressionRewardsClaimed;
-        s.Expect(claimed.TryGetValue(MainMenu.MainCampaign, out int progress) && progress == milestone!.Progress,
-            "the server's store has milestone " + milestone!.Progress + " claimed (" + string.Join(", ", claimed.Select(c => c.Key + "=" + c.Value)) + ")");
-        // the popup lists what the server granted: the milestone's stacks, not a title over an empty list
-        var shown = (PopupManager.Maybe?.current?.Popup as RewardPopup)?.stonkList?.currentRewards;
-        s.Expect(shown != null && shown.IsEqual(milestone.Rewards), "the reward popup lists the milestone's rewards (" + shown + ")");
+        s.Expect(offered > 0 && claimed.TryGetValue(MainMenu.MainCampaign, out int progress) && progress == offered,
+            "the server's store has the offered milestone " + offered + " claimed (" + string.Join(", ", claimed.Select(c => c.Key + "=" + c.Value)) + ")");
+        // the popup lists what the server paid: its gold is what the store gained
+        var shown = (PopupManager.Maybe?.current?.Context as RewardPopupContext)?.Rewards;
+        long goldShown = shown?.Stonks.Where(st => st.Type == StonkType.Gold).Sum(st => st.Amount) ?? 0;
+        long goldGained = s.StoredState().Currencies.Currency.GetValueOrDefault("gold") - goldBefore;
+        s.Expect(goldShown > 0 && goldGained == goldShown,
+            "the popup shows the server's rewards: " + goldShown + " gold shown, " + goldGained + " gold in the server's store");
         ClosePopup(s, "Box/Ok", QMPopupManager.RewardsKey);
         if (ModalDialogManager.Maybe?.CurrentDialog is ProgressionRewardDialog open) open.Hide();
 

@@ -6,6 +6,7 @@ using QM.Platform.Testing;
 using QM.Platform.UI;
 using QM.Rules;
 using QM.Runtime.Engine;
+using QM.Sync.Host;
 using QM.Toolkit;
 using Quillmarsh;
 
@@ -184,13 +185,16 @@ public sealed class TourScript
     /// <summary>The first tutorial, when the boot queued it: loaded, entered, paused and quit back to the menu.</summary>
     IEnumerable Tutorial()
     {
+        // the account says whether the tutorial is owed; whether the boot queued it is what is checked
+        bool owed = SyncController.Context?.MetaStateView is { PredictedMetaState: not null } view && !view.HasFinishedTutorial;
         bool queued = PopupManager.Maybe is { } popups
             && (popups.current?.AssetKey == QMPopupManager.LoadTutorialKey || popups.queue.Any(p => p.AssetKey == QMPopupManager.LoadTutorialKey));
-        if (!queued && !CombatSceneWanted())
+        if (!owed && !queued && !CombatSceneWanted())
         {
             Note("the account has finished the first tutorial: no tutorial to play");
             yield break;
         }
+        Expect(queued || CombatSceneWanted(), "the boot's first menu entry queues the first tutorial");
         bool ok = false;
         foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is LoadTutorialPopup || CombatSceneWanted(), r => ok = r)) yield return f;
         Expect(ok, "the boot's first menu entry shows the load-tutorial popup");

@@ -26,6 +26,24 @@ public sealed class MetaFlows : ProcessStateTest
     }
 
     [Fact]
+    public void A_flow_that_throws_fails_with_a_verdict_and_the_open_check_names_a_screen_that_is_not_shown()
+    {
+        string? page = "unset", popup = null, dialog = null;
+        var flow = new MetaFlow("throws", "menu", Array.Empty<string>(), s =>
+        {
+            s.Idle(0.3);
+            page = OpenScript.Shown(s.Engine, "combat");
+            popup = OpenScript.Shown(s.Engine, "ui_popup/rewards");
+            dialog = OpenScript.Shown(s.Engine, "ui_dialog/selectmission");
+            throw new InvalidOperationException("the step broke");
+        });
+        Assert.Equal("flow throws: threw InvalidOperationException: the step broke", flow.Run());
+        Assert.Null(page);
+        Assert.StartsWith("the popup ui_popup/rewards is not shown", popup, StringComparison.Ordinal);
+        Assert.StartsWith("the dialog ui_dialog/selectmission is not shown", dialog, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_tutorial_flow_and_the_menu_fixture_exist()
     {
         Assert.NotNull(MetaFlow.Find("tutorial"));

@@ -16,6 +16,7 @@ public sealed class MetaFlowsOptions
     [InlineData("--account menu", "--account goes with --open")]
     [InlineData("--flow tutorial --account menu", "--flow brings its own account")]
     [InlineData("--open combat --script tour", "--flow and --open take neither")]
+    [InlineData("--open combat --account menu --headless", "--open shows its screen in a window")]
     public void Options_are_read_or_refused_with_their_reason(string line, string? error)
     {
         var game = GameArgs.Parse(line.Split(' '), out var why);

@@ -132,4 +132,24 @@ public sealed class TutorialTests : ProcessStateTest
         host.Engine.Shutdown();
         Directory.Delete(dir, recursive: true);
     }
+
+    [Fact]
+    public void A_refused_tutorial_request_is_asked_again_until_the_combat_starts()
+    {
+        var flow = new MetaFlow("tutorial-refused", "menu", Array.Empty<string>(), s =>
+        {
+            s.Arm(new QM.Server.Control.Fault
+            {
+                Kind = QM.Server.Control.FaultKind.Refuse,
+                When = ((int)QM.Data.Protocol.Message.MessageOneofCase.ClRequestTutorial).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            });
+            QMPopupManager.QueueLoadTutorial();
+            s.WaitFor(() => s.Control.Faults.Count == 0, "the first tutorial request is refused");
+            s.Expect(FlowSession.CurrentPopup == LoadTutorialPopup.AssetKey, "the popup waits on after the refusal");
+            s.WaitFor(() => Quillmarsh.CombatLifecycle.Maybe?.CombatState?.Config.Tutorial.IsTutorial == true, "the next request brings the tutorial combat");
+            s.Expect(s.PopupsQueued.Count(k => k == LoadTutorialPopup.AssetKey) == 1, "one popup did it");
+        });
+        var failure = flow.Run();
+        Assert.True(failure == null, failure);
+    }
 }
