@@ -5,12 +5,15 @@ namespace QM.Sync;
 /// <summary>
 /// Fetches the tutorial combat's configuration once a caller asks for it and keeps it until the
 /// caller clears it. A failed fetch clears the wish: the caller sees no configuration and asks again.
+/// A reply to a fetch made before the last clear (or account switch) is not kept.
 /// </summary>
 public sealed class SyncTutorialController : SyncModule
 {
     private bool wantsTutorial;
     private bool inProgress;
     private CombatTutorialConfig? config;
+    // a clear or an account switch starts a new generation: a reply to an older fetch is not kept
+    private int generation;
 
     /// <summary>The outcome of every fetch, after the module took it.</summary>
     public event Action<SyncRequestResult<SvRequestTutorialResponse>>? Fetched;
@@ -36,6 +39,7 @@ public sealed class SyncTutorialController : SyncModule
         config = null;
         wantsTutorial = false;
         inProgress = false;
+        generation++;
     }
 
     /// <summary>An account switch drops the configuration; the wish stays.</summary>
@@ -43,6 +47,7 @@ public sealed class SyncTutorialController : SyncModule
     {
         config = null;
         inProgress = false;
+        generation++;
     }
 
     /// <inheritdoc/>
@@ -51,15 +56,19 @@ public sealed class SyncTutorialController : SyncModule
         if (config != null || !wantsTutorial || inProgress || !Owner.Dispatcher.CanPerformRequest)
             return;
         inProgress = true;
-        Owner.Dispatcher.RequestTutorial.Dispatch(new ClRequestTutorial(), OnFetched);
+        int asked = generation;
+        Owner.Dispatcher.RequestTutorial.Dispatch(new ClRequestTutorial(), r => OnFetched(r, asked));
     }
 
-    private void OnFetched(SyncRequestResult<SvRequestTutorialResponse> result)
+    private void OnFetched(SyncRequestResult<SvRequestTutorialResponse> result, int asked)
     {
-        wantsTutorial = false;
-        inProgress = false;
-        if (result.Success && result.Message?.Config != null)
-            config = result.Message.Config;
+        if (asked == generation)
+        {
+            wantsTutorial = false;
+            inProgress = false;
+            if (result.Success && result.Message?.Config != null)
+                config = result.Message.Config;
+        }
         Fetched?.Invoke(result);
     }
 }

@@ -39,6 +39,20 @@ public class TutorialAndDebugTests : RequestFixture
     }
 
     [Fact]
+    public void A_reply_to_a_fetch_cleared_while_in_flight_is_not_kept()
+    {
+        LoggedIn();
+        var tutorial = Context.Tutorial;
+        tutorial.RequestTutorial();
+        Step();
+        Assert.True(tutorial.InProgress);
+        tutorial.ClearTutorial();            // the tutorial was started or given up meanwhile
+        AnswerTutorial(withConfig: true);
+        Assert.False(tutorial.HasTutorial);
+        Assert.False(tutorial.WantsTutorial);
+    }
+
+    [Fact]
     public void A_reply_without_a_configuration_or_a_failed_fetch_clears_the_wish()
     {
         LoggedIn();
