@@ -203,6 +203,7 @@ public sealed class TourScript
         Expect(ok, "the server's tutorial configuration starts the tutorial combat");
         if (!ok) yield break;
         foreach (var f in Frames(60)) yield return f;
+        if (window && menuShot != null) driver.Screenshot(TutorialShot(menuShot));
 
         // leave it the way a player would: the back key pauses, Quit asks, Quit confirms
         engine.Input.InjectKeyTap(Key.Escape);
@@ -216,6 +217,9 @@ public sealed class TourScript
                 && engine.FindObjectOfType<NavBar>() != null, r => ok = r)) yield return f;
         Expect(ok, "quitting the tutorial brings the main menu back");
     }
+
+    /// <summary>Where a window tour saves the tutorial combat: beside the menu's screenshot.</summary>
+    public static string TutorialShot(string menuShot) => Path.Combine(Path.GetDirectoryName(menuShot) ?? "", "tutorial.png");
 
     static bool CombatSceneWanted() =>
         SceneLoader.Maybe?.nextScene == CombatLifecycle.CombatSceneName || Platform.Engine.Current?.Scenes.Find(CombatLifecycle.CombatSceneName) != null;

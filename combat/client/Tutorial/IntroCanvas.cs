@@ -116,4 +116,7 @@ public sealed class IntroCanvas : Component
     static void SetAlpha(Label text, float alpha) => text.Color = text.Color with { A = alpha };
 
     public static float AlphaOf(Label text) => text.Color.A;
+
+    /// <summary>The intro still covers the stage (its lines or its tap to continue).</summary>
+    public bool IsShowing => IsActiveAndEnabled && (canvas ?? SceneObject).ActiveInHierarchy;
 }

@@ -5,7 +5,8 @@ namespace Quillmarsh;
 
 /// <summary>
 /// A hint text standing in the stage: fully visible while the soldier is 3 or more units before it
-/// along z, fading as the soldier walks up and gone once the soldier reaches it.
+/// along z, fading as the soldier walks up and gone once the soldier reaches it. Hidden while the
+/// stage's intro still covers the screen, so the two never print over each other.
 /// </summary>
 public sealed class Tutorial3DText : Component
 {
@@ -15,17 +16,19 @@ public sealed class Tutorial3DText : Component
     public StageRoot? stageRoot;
     public Label? textNew;
     public string title = "";
+    public IntroCanvas? intro;
 
     protected override void OnStarted()
     {
         stageRoot ??= SceneObject.GetComponentInParent<StageRoot>(true);
+        intro ??= stageRoot?.SceneObject.GetComponentInChildren<IntroCanvas>(true);
     }
 
     protected override void OnFrame()
     {
         var player = stageRoot?.combatController?.playerController;
         if (textNew != null && player?.playerInstance != null)
-            textNew.Color = textNew.Color with { A = AlphaFor(Transform.Position.Z, player.Position.Z) };
+            textNew.Color = textNew.Color with { A = intro is { IsShowing: true } ? 0f : AlphaFor(Transform.Position.Z, player.Position.Z) };
         if (textNew != null && !string.IsNullOrEmpty(title))
             textNew.Text = title;
     }

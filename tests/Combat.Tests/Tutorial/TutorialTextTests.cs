@@ -55,11 +55,15 @@ public sealed class TutorialTextTests
         // no music without the account's toggle: the ambience is the only ambient sound
         Assert.False(pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.Ambient));
         Assert.True(intro.canvas!.ActiveSelf);
+        // the stage's hint never prints over the intro
+        var hint = w.Engine.FindObjectOfType<Tutorial3DText>()!;
+        Assert.Equal(0f, hint.textNew!.Color.A);
 
         intro.tapButton!.Press();
         w.Host.Step(2);
         Assert.False(intro.canvas.ActiveSelf);
         Assert.True(pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.Ambient));
+        Assert.True(hint.textNew.Color.A > 0.5f, "the hint shows once the intro is gone");
     }
 
     [Theory]
