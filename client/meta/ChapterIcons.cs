@@ -43,28 +43,19 @@ public static class ChapterIcons
     public static string Key(string chapterId) => ChapterInfoView.ChapterIdToIconAssetKey(chapterId);
 
     /// <summary>Registers a texture and a sprite factory per chapter (drawn on first use).</summary>
-    public static void Register(AssetRegistry assets)
-    {
-        foreach (var (id, emblem) in Emblems)
-        {
-            string key = Key(id);
-            var shape = emblem;
-            assets.RegisterFactory(key, () => Paint(key, shape));
-            assets.RegisterFactory(key, () => assets.Load<Texture>(key) is { } t
-                ? new Sprite { Name = t.Name, Texture = t, Width = t.Width, Height = t.Height }
-                : null);
-        }
-    }
+    public static void Register(AssetRegistry assets) =>
+        IconArt.Register(assets, Emblems.Select(e => new KeyValuePair<string, Action<IconPainter>>(Key(e.Key), p => Framed(p, e.Value))));
 
     /// <summary>The picture of one emblem: a shaded rounded frame with the emblem in white.</summary>
     public static IconPainter Draw(Sdf emblem)
     {
         var p = new IconPainter(IconArt.IconSize);
-        p.Fill(Box(0.5f, 0.5f, 0.9f, 0.9f, 0.12f), S, 0.35f)
-            .Stroke(Box(0.5f, 0.5f, 0.9f, 0.9f, 0.12f), S)
-            .Fill(emblem);
+        Framed(p, emblem);
         return p;
     }
 
-    static Texture Paint(string key, Sdf emblem) => Draw(emblem).ToTexture(key);
+    static void Framed(IconPainter p, Sdf emblem) =>
+        p.Fill(Box(0.5f, 0.5f, 0.9f, 0.9f, 0.12f), S, 0.35f)
+            .Stroke(Box(0.5f, 0.5f, 0.9f, 0.9f, 0.12f), S)
+            .Fill(emblem);
 }

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-using Google.Protobuf;
 using QM.Client;
 using QM.Data.Config;
 using QM.Data.Meta;
@@ -7,8 +5,6 @@ using QM.Platform;
 using QM.Platform.Testing;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
-using QM.Server;
-using QM.Server.Control;
 using QM.Sync;
 using QM.Sync.Host;
 using QM.Toolkit;
@@ -18,40 +14,26 @@ using GameConfig = QM.Data.Config.Config;
 namespace QM.Meta.Tests;
 
 /// <summary>
-/// The game's screens on the headless host in a fresh data directory: the client's content, the
-/// boot scene's services (dialogs, popups, toast, combat lifecycle, a scene loader that only records
+/// The game's screens: the boot scene's services (dialogs, popups, toast, combat lifecycle, a scene loader that only records
 /// the next scene) and either an offline sync client holding a given configuration and account, or
 /// one logged in to a local server in process over loopback.
 /// </summary>
-public abstract class ScreenFixture : ProcessStateTest
+public abstract class ScreenFixture : GameFixture
 {
-    public const string OfflineUrl = "ws://127.0.0.1:9/connect";
-
-    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "qm-meta-" + Guid.NewGuid().ToString("N"));
-    protected readonly HeadlessHost Host;
     protected readonly UiDriver Driver;
     protected readonly List<string> Popups = new();
-    protected LocalServer? Server;
     SceneObject? boot;
 
     protected ScreenFixture()
+        : base("qm-meta-")
     {
-        Directory.CreateDirectory(Dir);
-        Host = new HeadlessHost(new HostOptions { Headless = true }, Path.Combine(Dir, "client"));
-        ClientStartup.RegisterContent(Host.Engine);
-        ClientStartup.RunHooks();
         CombatLifecycle.SyncContextSource = CombatLifecycle.DefaultSyncContext;
-        QMPopupManager.Queue = (key, context) =>
-        {
-            Popups.Add(key);
-            PopupManager.QueueAsset(key, context);
-        };
         Driver = new UiDriver(Host);
     }
 
-    protected Engine Engine => Host.Engine;
+    protected override void RecordPopup(string key, BasePopupContext? context) => Popups.Add(key);
 
-    protected static SyncContext Sync => SyncController.Context!;
+    protected Engine Engine => Host.Engine;
 
     /// <summary>The boot services once; returns the scaled root screens go under.</summary>
     protected Transform Boot()
@@ -81,15 +63,7 @@ public abstract class ScreenFixture : ProcessStateTest
     /// <summary>A sync client logged in to a local server with its shipped content, the tutorial done.</summary>
     protected async Task OnlineAsync()
     {
-        Server = await LocalServer.StartAsync(new LocalServerOptions
-        {
-            Port = 0,
-            DevMode = true,
-            EnableControl = true,
-            DataDirectory = Path.Combine(Dir, "server"),
-            Log = _ => { },
-        });
-        Assert.True(SyncEndpoints.TrySetServerUrl("ws://" + Server.Address + LocalServer.EndpointPath));
+        await StartServerAsync(devMode: true, _ => { });
         Boot();
         SyncServices.Install();
         Synced();
@@ -98,30 +72,12 @@ public abstract class ScreenFixture : ProcessStateTest
         Synced();
     }
 
-    protected string PlayerId => SyncCredentials.Get.Current!.PlayerId;
-
-    protected ServerControl Control => Server!.Control!;
-
     /// <summary>Replaces the server's account by the client's server copy changed by <paramref name="change"/>.</summary>
     protected void Seed(Action<MetaState> change)
     {
         var state = Sync.MetaState.MetaState.Clone();
         change(state);
-        var command = new JsonObject
-        {
-            ["cmd"] = "seed",
-            ["player"] = PlayerId,
-            ["meta_state"] = JsonFormatter.Default.Format(state),
-        };
-        Command(command);
-    }
-
-    /// <summary>Runs one control command; it must succeed.</summary>
-    protected JsonObject Command(JsonObject command)
-    {
-        var reply = JsonNode.Parse(Control.Handle(command.ToJsonString()))!.AsObject();
-        Assert.True(reply["ok"]!.GetValue<bool>(), reply.ToJsonString());
-        return reply;
+        SeedServer(state);
     }
 
     protected void Step(int frames = 1)
@@ -213,16 +169,5 @@ public abstract class ScreenFixture : ProcessStateTest
         };
         meta.Progression.CampaignProgression[MainMenu.MainCampaign] = mainProgress;
         return meta;
-    }
-
-    public override void Dispose()
-    {
-        SyncController.Connection?.Disconnect();
-        Host.Engine.Shutdown();
-        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        base.Dispose();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 }

@@ -41,6 +41,23 @@ public static class BoosterInfoView
         });
     }
 
+    /// <summary>
+    /// Shows <paramref name="booster"/> on the parts a booster card or icon has: its name, its
+    /// background colour and its tinted icon, each only where given.
+    /// </summary>
+    public static void Show(Booster booster, Label? name, Image? background, Image? icon)
+    {
+        if (name != null)
+            name.Text = booster.Name();
+        if (background != null)
+            background.Color = BGColorForBooster(booster);
+        if (icon != null)
+        {
+            icon.Color = ColorForBooster(booster);
+            SetSpriteAsync(icon, booster);
+        }
+    }
+
     public static string Pair(string first, string second) =>
         "<nobr><color=" + ValueColor + ">" + first + "</color>"
         + (second.Length > 0 ? " (<color=" + IncreaseColor + ">" + second + "</color>)" : "")
@@ -188,17 +205,9 @@ public sealed class BoosterWidget : Component
 
     public void SetBooster(Booster booster, PlayerView? view)
     {
-        if (nameLabel != null)
-            nameLabel.Text = booster.Name();
+        BoosterInfoView.Show(booster, nameLabel, iconBG, icon);
         if (effectLabel != null)
             effectLabel.Text = BoosterInfoView.BoosterEffect(booster, view);
-        if (iconBG != null)
-            iconBG.Color = BoosterInfoView.BGColorForBooster(booster);
-        if (icon != null)
-        {
-            icon.Color = BoosterInfoView.ColorForBooster(booster);
-            BoosterInfoView.SetSpriteAsync(icon, booster);
-        }
     }
 
     public void SetListener(Action action)
@@ -221,14 +230,6 @@ public sealed class BoosterIcon : Component
 
     public void SetBooster(Booster booster)
     {
-        if (nameLabel != null)
-            nameLabel.Text = booster.Name();
-        if (iconBG != null)
-            iconBG.Color = BoosterInfoView.BGColorForBooster(booster);
-        if (icon != null)
-        {
-            icon.Color = BoosterInfoView.ColorForBooster(booster);
-            BoosterInfoView.SetSpriteAsync(icon, booster);
-        }
+        BoosterInfoView.Show(booster, nameLabel, iconBG, icon);
     }
 }

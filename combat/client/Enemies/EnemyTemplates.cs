@@ -47,7 +47,12 @@ public static class EnemyTemplates
 
     static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    static Material Eye(string name) => EnemyShader.Glow(QMColor.MdYellow600, name + " eyes");
+    /// <summary>
+    /// A pair of round glowing eyes, mirrored across the middle; small ones are left off the coarse
+    /// model (<paramref name="detail"/>), large ones stay on both.
+    /// </summary>
+    static void Eyes(EnemyModelKit k, string kind, Vector3 position, float size, bool detail = true) =>
+        k.Pair("Eye", Shape.Sphere, EnemyShader.Glow(QMColor.MdYellow600, kind + " eyes"), position, V(size, size, size), detail: detail);
 
     /// <summary>The training dummy: a hunched, pale-green figure on a round base, arms forward.</summary>
     public static BaseAI BuildDummyZombie(Transform? parent)
@@ -60,7 +65,7 @@ public static class EnemyTemplates
         k.Part("Legs", Shape.Capsule, cloth, V(0, 0.45f, 0), V(0.8f, 0.8f, 0.8f));
         k.Part("Body", Shape.Capsule, skin, V(0, 1.05f, 0.06f), V(1.1f, 0.9f, 1.1f), X(14));
         k.Part("Head", Shape.Sphere, skin, V(0, 1.6f, 0.2f), V(0.44f, 0.44f, 0.44f));
-        k.Pair("Eye", Shape.Sphere, Eye("dummy"), V(0.08f, 1.64f, 0.4f), V(0.09f, 0.09f, 0.09f), detail: true);
+        Eyes(k, "dummy", V(0.08f, 1.64f, 0.4f), 0.09f);
         k.Pair("Arm", Shape.Capsule, skin, V(0.3f, 1.25f, 0.35f), V(0.28f, 0.6f, 0.28f), X(78));
         k.SwingTrailAt(V(0.3f, 1.25f, 0.7f));
         return k.Finish(0.42f, 1.8f);
@@ -76,7 +81,7 @@ public static class EnemyTemplates
         k.Pair("Leg", Shape.Capsule, trousers, V(0.16f, 0.42f, 0), V(0.5f, 0.75f, 0.5f), X(-8));
         k.Part("Torso", Shape.Box, shirt, V(0, 1.05f, 0.12f), V(0.7f, 0.75f, 0.42f), X(22));
         k.Part("Head", Shape.Sphere, skin, V(0.05f, 1.55f, 0.38f), V(0.42f, 0.46f, 0.42f), Z(12));
-        k.Pair("Eye", Shape.Sphere, Eye("zombie"), V(0.1f, 1.58f, 0.58f), V(0.08f, 0.08f, 0.08f), detail: true);
+        Eyes(k, "zombie", V(0.1f, 1.58f, 0.58f), 0.08f);
         k.Pair("Arm", Shape.Capsule, skin, V(0.42f, 1.28f, 0.55f), V(0.3f, 0.85f, 0.3f), X(85));
         k.Pair("Hand", Shape.Sphere, skin, V(0.42f, 1.3f, 1.0f), V(0.16f, 0.12f, 0.2f), detail: true);
         k.SwingTrailAt(V(0.42f, 1.3f, 1.0f));
@@ -95,7 +100,7 @@ public static class EnemyTemplates
         k.Part("Seam", Shape.Box, EnemyShader.Body(QMColor.MdRed800, "cockroach seam"), V(0, 0.6f, -0.1f), V(0.04f, 0.1f, 1.3f), detail: true);
         k.Part("Belly", Shape.Sphere, under, V(0, 0.3f, -0.05f), V(0.85f, 0.3f, 1.3f));
         k.Part("Head", Shape.Sphere, under, V(0, 0.36f, 0.72f), V(0.5f, 0.32f, 0.4f));
-        k.Pair("Eye", Shape.Sphere, Eye("cockroach"), V(0.16f, 0.45f, 0.86f), V(0.1f, 0.1f, 0.1f), detail: true);
+        Eyes(k, "cockroach", V(0.16f, 0.45f, 0.86f), 0.1f);
         k.Pair("Antenna", Shape.Capsule, legs, V(0.18f, 0.5f, 1.25f), V(0.06f, 0.9f, 0.06f), Quaternion.Concatenate(X(70), Y(20)), detail: true);
         k.Legs(6, legs, 0.32f, 0.85f, 0.13f, -40f, 80f);
         k.SwingTrailAt(V(0, 0.4f, 0.9f));
@@ -112,7 +117,7 @@ public static class EnemyTemplates
         k.Part("Abdomen", Shape.Sphere, body, V(0, 0.55f, -0.35f), V(0.7f, 0.6f, 0.8f));
         k.Part("Stripe", Shape.Sphere, band, V(0, 0.72f, -0.35f), V(0.5f, 0.35f, 0.72f), detail: false);
         k.Part("Head", Shape.Sphere, body, V(0, 0.5f, 0.2f), V(0.45f, 0.4f, 0.45f));
-        k.Pair("Eye", Shape.Sphere, Eye("spider"), V(0.1f, 0.6f, 0.4f), V(0.09f, 0.09f, 0.09f), detail: true);
+        Eyes(k, "spider", V(0.1f, 0.6f, 0.4f), 0.09f);
         k.Legs(8, legs, 0.55f, 1.2f, 0.09f, -60f, 120f);
         k.SwingTrailAt(V(0, 0.5f, 0.5f));
         return k.Finish(0.55f, 0.9f, bounce: 0.06f, walkCycle: 0.7f);
@@ -130,7 +135,7 @@ public static class EnemyTemplates
         k.Part("Barrel", Shape.Cylinder, metal, V(0, 1.15f, 0.25f), V(0.22f, 1.2f, 0.22f), X(90));
         k.Part("Muzzle", Shape.Cylinder, EnemyShader.Glow(QMColor.MdLightBlue200, "arachnid muzzle"), V(0, 1.15f, 0.88f), V(0.26f, 0.08f, 0.26f), X(90), detail: true);
         k.Part("Head", Shape.Sphere, body, V(0, 0.6f, 0.35f), V(0.5f, 0.45f, 0.5f));
-        k.Pair("Eye", Shape.Sphere, Eye("arachnid"), V(0.12f, 0.68f, 0.58f), V(0.09f, 0.09f, 0.09f), detail: true);
+        Eyes(k, "arachnid", V(0.12f, 0.68f, 0.58f), 0.09f);
         k.Legs(6, body, 0.6f, 1.1f, 0.11f, -50f, 100f);
         return k.Finish(0.6f, 1.3f, bounce: 0.05f);
     }
@@ -163,7 +168,7 @@ public static class EnemyTemplates
         k.Part("Plate", Shape.Box, plate, V(0, 1.2f, -0.1f), V(0.9f, 0.25f, 1.3f), X(-4));
         k.Part("Head", Shape.Box, hide, V(0, 0.75f, 0.95f), V(0.75f, 0.6f, 0.6f), X(10));
         k.Part("Horn", Shape.Cone, horn, V(0, 0.9f, 1.2f), V(0.3f, 0.8f, 0.3f), X(70));
-        k.Pair("Eye", Shape.Sphere, Eye("charger"), V(0.3f, 0.9f, 1.15f), V(0.1f, 0.1f, 0.1f), detail: true);
+        Eyes(k, "charger", V(0.3f, 0.9f, 1.15f), 0.1f);
         foreach (var (x, z) in new[] { (0.4f, 0.5f), (-0.4f, 0.5f), (0.4f, -0.65f), (-0.4f, -0.65f) })
             k.Part("Leg", Shape.Cylinder, hide, V(x, 0.3f, z), V(0.32f, 0.6f, 0.32f));
         k.SwingTrailAt(V(0, 0.9f, 1.6f));
@@ -185,7 +190,7 @@ public static class EnemyTemplates
         k.Part("Lower jaw", Shape.Box, fur, V(0, 0.65f, 0.85f), V(0.75f, 0.18f, 0.65f), X(16));
         k.Part("Maw", Shape.Sphere, mouth, V(0, 0.85f, 0.75f), V(0.6f, 0.35f, 0.5f));
         k.Pair("Fang", Shape.Cone, teeth, V(0.25f, 0.92f, 1.15f), V(0.1f, 0.25f, 0.1f), X(180), detail: true);
-        k.Pair("Eye", Shape.Sphere, Eye("mauler"), V(0.28f, 1.25f, 0.75f), V(0.1f, 0.1f, 0.1f), detail: true);
+        Eyes(k, "mauler", V(0.28f, 1.25f, 0.75f), 0.1f);
         k.Pair("Arm", Shape.Capsule, fur, V(0.6f, 0.5f, 0.35f), V(0.45f, 0.7f, 0.45f), X(15));
         k.Pair("Haunch", Shape.Capsule, fur, V(0.5f, 0.45f, -0.6f), V(0.5f, 0.6f, 0.5f));
         k.SwingTrailAt(V(0, 0.9f, 1.3f));
@@ -243,7 +248,7 @@ public static class EnemyTemplates
         k.Part("Back", Shape.Sphere, band, V(0, 0.8f, -0.1f), V(0.75f, 0.45f, 0.85f));
         k.Pair("Thigh", Shape.Sphere, skin, V(0.55f, 0.45f, -0.35f), V(0.45f, 0.55f, 0.85f), X(-25));
         k.Pair("Foot", Shape.Box, skin, V(0.6f, 0.08f, 0.05f), V(0.3f, 0.1f, 0.6f));
-        k.Pair("Eye", Shape.Sphere, Eye("hopper"), V(0.28f, 1.0f, 0.35f), V(0.22f, 0.22f, 0.22f));
+        Eyes(k, "hopper", V(0.28f, 1.0f, 0.35f), 0.22f, detail: false);
         k.Part("Throat", Shape.Sphere, EnemyShader.Body(QMColor.MdAmber100, "hopper throat"), V(0, 0.45f, 0.45f), V(0.55f, 0.35f, 0.35f), detail: true);
         return k.Finish(0.6f, 1.2f, bounce: 0.18f);
     }
@@ -264,7 +269,7 @@ public static class EnemyTemplates
             float a = (-70f + i * 23f) * MathF.PI / 180f;
             k.Part("Tooth", Shape.Cone, teeth, V(MathF.Sin(a) * 0.6f, 0.95f, 0.25f + MathF.Cos(a) * 0.6f), V(0.12f, 0.3f, 0.12f), X(180));
         }
-        k.Pair("Eye", Shape.Sphere, Eye("gnasher"), V(0.4f, 1.4f, 0.55f), V(0.16f, 0.16f, 0.16f));
+        Eyes(k, "gnasher", V(0.4f, 1.4f, 0.55f), 0.16f, detail: false);
         k.Pair("Leg", Shape.Capsule, hide, V(0.45f, 0.25f, -0.3f), V(0.4f, 0.45f, 0.4f));
         k.SwingTrailAt(V(0, 0.8f, 1.0f));
         return k.Finish(0.8f, 1.6f, bounce: 0.1f);
@@ -280,7 +285,7 @@ public static class EnemyTemplates
         k.Part("Body", Shape.Sphere, body, V(0, 0.55f, 0), V(1.2f, 0.8f, 1.2f));
         k.Part("Tube", Shape.Cylinder, band, V(0, 1.15f, -0.05f), V(0.55f, 0.9f, 0.55f), X(-20));
         k.Part("Acid", Shape.Cylinder, acid, V(0, 1.6f, -0.2f), V(0.45f, 0.05f, 0.45f), X(-20));
-        k.Pair("Eye", Shape.Sphere, Eye("lobber"), V(0.25f, 0.7f, 0.52f), V(0.12f, 0.12f, 0.12f), detail: true);
+        Eyes(k, "lobber", V(0.25f, 0.7f, 0.52f), 0.12f);
         k.Legs(4, body, 0.35f, 0.9f, 0.15f, -30f, 60f);
         return k.Finish(0.65f, 1.6f, bounce: 0.04f);
     }
@@ -297,7 +302,7 @@ public static class EnemyTemplates
         k.Part("Tail", Shape.Box, wing, V(0, 0.3f, -0.75f), V(0.7f, 0.05f, 0.35f));
         k.Part("Bomb", Shape.Sphere, bomb, V(0, -0.2f, 0.05f), V(0.45f, 0.45f, 0.55f));
         k.Part("Fuse", Shape.Sphere, EnemyShader.Glow(QMColor.MdOrange500, "bomber fuse"), V(0, 0.0f, 0.3f), V(0.12f, 0.12f, 0.12f));
-        k.Pair("Eye", Shape.Sphere, Eye("bomber"), V(0.15f, 0.35f, 0.65f), V(0.1f, 0.1f, 0.1f), detail: true);
+        Eyes(k, "bomber", V(0.15f, 0.35f, 0.65f), 0.1f);
         k.Capsule(0.7f, 4.5f);
         return k.Finish(0.75f, 0.9f, flier: true, bounce: 0.15f);
     }
@@ -313,7 +318,7 @@ public static class EnemyTemplates
         k.Part("Stinger", Shape.Cone, EnemyShader.Glow(QMColor.MdGreen300, "piercer stinger"), V(0, 0.2f, 0.6f), V(0.18f, 0.9f, 0.18f), X(90));
         k.Pair("Wing", Shape.Box, wing, V(0.75f, 0.4f, 0.35f), V(1.3f, 0.03f, 0.32f), Y(-12));
         k.Pair("Hind wing", Shape.Box, wing, V(0.65f, 0.38f, -0.05f), V(1.1f, 0.03f, 0.28f), Y(14));
-        k.Pair("Eye", Shape.Sphere, Eye("piercer"), V(0.2f, 0.32f, 0.5f), V(0.16f, 0.16f, 0.16f));
+        Eyes(k, "piercer", V(0.2f, 0.32f, 0.5f), 0.16f, detail: false);
         k.Capsule(0.6f, 4.5f);
         return k.Finish(0.6f, 0.7f, flier: true, bounce: 0.12f);
     }

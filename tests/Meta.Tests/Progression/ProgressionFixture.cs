@@ -1,10 +1,8 @@
 using System.Text.Json.Nodes;
-using Google.Protobuf;
 using QM.Client;
 using QM.Data.Meta;
 using QM.Platform;
 using QM.Runtime.Engine;
-using QM.Server;
 using QM.Sync;
 using QM.Sync.Host;
 using QM.Toolkit;
@@ -12,55 +10,33 @@ using QM.Toolkit;
 namespace QM.Meta.Tests.Progression;
 
 /// <summary>
-/// The game on the headless host in a fresh data directory, with the boot scene's services (dialogs,
-/// popups, toasts). The sync client stays offline on a closed loopback port unless a test starts the
-/// local server in process (its test control on) and logs in over loopback. Frames advance the host
-/// clock by <see cref="FrameTime"/> with a short real pause, so the menu's watchers count minutes of
-/// frame time while the server answers in real time. Every queued popup is recorded, with its
-/// context, before it goes to the popup queue.
+/// The game with the boot scene's services (dialogs, popups, toasts). The sync client stays offline
+/// on a closed loopback port unless a test starts the local server and logs in over loopback. Frames
+/// advance the host clock by <see cref="FrameTime"/> with a short real pause, so the menu's watchers
+/// count minutes of frame time while the server answers in real time. Every queued popup is
+/// recorded with its context.
 /// </summary>
-public abstract class ProgressionFixture : ProcessStateTest
+public abstract class ProgressionFixture : GameFixture
 {
     public const double FrameTime = 0.1;
 
-    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "qm-progression-" + Guid.NewGuid().ToString("N"));
     protected readonly List<(string Key, BasePopupContext? Context)> Popups = new();
     readonly List<string> serverLog = new();
-    public const string OfflineUrl = "ws://127.0.0.1:9/connect";
-
-    protected LocalServer? Server { get; private set; }
-    protected readonly HeadlessHost Host;
 
     /// <summary>Frame time run so far, in seconds.</summary>
     protected double Now { get; private set; }
 
     protected ProgressionFixture()
+        : base("qm-progression-")
     {
         Assert.True(SyncEndpoints.TrySetServerUrl(OfflineUrl));
-        Host = new HeadlessHost(new HostOptions { Headless = true }, Path.Combine(Dir, "client"));
-        ClientStartup.RegisterContent(Host.Engine);
-        ClientStartup.RunHooks();
-        QMPopupManager.Queue = (key, context) =>
-        {
-            Popups.Add((key, context));
-            PopupManager.QueueAsset(key, context);
-        };
     }
 
-    protected static SyncContext Sync => SyncController.Context!;
+    protected override void RecordPopup(string key, BasePopupContext? context) => Popups.Add((key, context));
 
     /// <summary>The local server, and the sync client pointed at it; call before the sync client starts.</summary>
-    protected void StartServer()
-    {
-        Server = LocalServer.StartAsync(new LocalServerOptions
-        {
-            Port = 0,
-            EnableControl = true,
-            DataDirectory = Path.Combine(Dir, "server"),
-            Log = line => { lock (serverLog) serverLog.Add(line); },
-        }).GetAwaiter().GetResult();
-        Assert.True(SyncEndpoints.TrySetServerUrl("ws://" + Server.Address + LocalServer.EndpointPath));
-    }
+    protected void StartServer() =>
+        StartServerAsync(devMode: false, line => { lock (serverLog) serverLog.Add(line); }).GetAwaiter().GetResult();
 
     /// <summary>The boot scene's services and the sync client; returns the container.</summary>
     protected SyncContext StartServices()
@@ -82,8 +58,6 @@ public abstract class ProgressionFixture : ProcessStateTest
         Step(2);
         return context;
     }
-
-    protected string PlayerId => SyncCredentials.Get.Current!.PlayerId;
 
     /// <summary>The local server, the services logged in to it and synced, then the main menu over them.</summary>
     protected void StartMenu()
@@ -111,19 +85,13 @@ public abstract class ProgressionFixture : ProcessStateTest
             PlayerLevel = new PlayerLevel { Level = 1, XpToNext = 100 },
         };
         edit(state);
-        Control(new JsonObject { ["cmd"] = "seed", ["player"] = PlayerId, ["meta_state"] = JsonFormatter.Default.Format(state) });
+        SeedServer(state);
         RunUntil(() => Sync.MetaStateView.PredictedMetaState != null && arrived(Sync.MetaStateView), "the seeded account");
     }
 
     /// <summary>Arms a one-shot fault ("refuse" or "withhold_reply") for the next request of <paramref name="requestCase"/>.</summary>
     protected void Arm(string kind, QM.Data.Protocol.Message.MessageOneofCase requestCase) =>
-        Control(new JsonObject { ["cmd"] = "fault", ["kind"] = kind, ["case"] = (int)requestCase, ["player"] = PlayerId, ["apply"] = false });
-
-    void Control(JsonObject command)
-    {
-        var answer = JsonNode.Parse(Server!.Control!.Handle(command.ToJsonString()))!;
-        Assert.True(answer["ok"]!.GetValue<bool>(), answer.ToJsonString());
-    }
+        Command(new JsonObject { ["cmd"] = "fault", ["kind"] = kind, ["case"] = (int)requestCase, ["player"] = PlayerId, ["apply"] = false });
 
     /// <summary>How many server log lines contain <paramref name="text"/>.</summary>
     protected int ServerLines(string text)
@@ -164,16 +132,5 @@ public abstract class ProgressionFixture : ProcessStateTest
             Step();
         }
         return !stop();
-    }
-
-    public override void Dispose()
-    {
-        SyncController.Connection?.Disconnect();
-        Host.Engine.Shutdown();
-        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        base.Dispose();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 }
