@@ -106,7 +106,7 @@ public class TakeDamageText : Component
         foreach (var label in new[] { damageText, healthText, shieldText, evadeText })
         {
             if (label != null)
-                label.Enabled = false;
+                Show(label, false);
         }
         evadeEvent = new Event(null);
         healEvent = new Event(healthText);
@@ -183,12 +183,23 @@ public class TakeDamageText : Component
         damageEvents = 0;
     }
 
+    /// <summary>
+    /// Shows or hides one number. A hidden number's object is inactive as well, so that the HUD's
+    /// layout and drawing pass over the hundreds of hidden numbers rather than visit each.
+    /// </summary>
+    static void Show(Label label, bool shown)
+    {
+        label.Enabled = shown;
+        if (label.SceneObject.ActiveSelf != shown)
+            label.SceneObject.SetActive(shown);
+    }
+
     /// <summary>The rise, fade and size of one number; <paramref name="offset"/> and the rise are in world units.</summary>
     void UpdateTextControl(Label? label, Color colour, ulong amount, float age, ulong eventCount, float offset)
     {
         if (label == null)
             return;
-        label.Enabled = amount != 0;
+        Show(label, amount != 0);
         if (amount == 0)
             return;
         float u = TotalLifetime - age;
