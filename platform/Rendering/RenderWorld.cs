@@ -352,7 +352,8 @@ public sealed class RenderWorld : IDisposable
                     LastInstances++;
                 }
             }
-            foreach (var q in queue)
+            // by reference: a queued draw is a large struct, not to be copied twice a camera
+            foreach (ref readonly var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queue))
             {
                 if ((mask & (1 << (q.Layer & 31))) == 0 || q.Material.IsTransparent != transparentPass) continue;
                 switch (q.Kind)

@@ -268,10 +268,35 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         if (record == null)
             return;
         var p = record.Pose.Position;
-        Transform.Position = new Vector3(p.X, 0f, p.Y) + (teleportTrait?.PositionOffset ?? Vector3.Zero);
+        var offset = teleportTrait?.PositionOffset ?? Vector3.Zero;
         var d = new Vector3(record.Pose.Direction.X, 0f, record.Pose.Direction.Y);
+        var transform = Transform;
+        // the pose is applied at every step and every frame, and most of those find it as it was
+        var applied = new PoseKey(p.X, p.Y, offset, d.X, d.Z);
+        if (transform.Parent == null && applied.SameAs(poseApplied) && transform.LocalPosition == posedPosition
+            && transform.LocalRotation == posedRotation)
+            return;
+        transform.Position = new Vector3(p.X, 0f, p.Y) + offset;
         if (d.LengthSquared() > 1e-8f)
-            Transform.Rotation = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+            transform.Rotation = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        poseApplied = applied;
+        posedPosition = transform.LocalPosition;
+        posedRotation = transform.LocalRotation;
+    }
+
+    // the record's values the transform was last posed from, and the pose that gave
+    PoseKey? poseApplied;
+    Vector3 posedPosition;
+    Quaternion posedRotation;
+
+    readonly record struct PoseKey(float X, float Y, Vector3 Offset, float DirectionX, float DirectionY)
+    {
+        // bit for bit, so that a signed zero or a NaN poses again
+        public bool SameAs(PoseKey? other) => other is { } o
+            && Bits(X) == Bits(o.X) && Bits(Y) == Bits(o.Y) && Bits(DirectionX) == Bits(o.DirectionX) && Bits(DirectionY) == Bits(o.DirectionY)
+            && Bits(Offset.X) == Bits(o.Offset.X) && Bits(Offset.Y) == Bits(o.Offset.Y) && Bits(Offset.Z) == Bits(o.Offset.Z);
+
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
     }
 
     // ---- death ----

@@ -95,6 +95,9 @@ public class TakeDamageText : Component
     /// <summary>Screen pixels per world unit at the actor, for the rise of the numbers.</summary>
     float pixelsPerUnit = 40f;
     bool started;
+    // placed at the end of the last frame (hidden numbers are not)
+    bool placed;
+    RectTransform? rect;
 
     protected override void OnStarted()
     {
@@ -103,7 +106,7 @@ public class TakeDamageText : Component
         foreach (var label in new[] { damageText, healthText, shieldText, evadeText })
         {
             if (label != null)
-                label.Enabled = false;
+                Show(label, false);
         }
         evadeEvent = new Event(null);
         healEvent = new Event(healthText);
@@ -117,7 +120,17 @@ public class TakeDamageText : Component
             UpdateNumbers(Time.Now);
     }
 
-    protected override void OnLateFrame() => Place();
+    protected override void OnLateFrame()
+    {
+        // hidden numbers need no place: projecting 200 of them a frame is most of their cost
+        if (Showing)
+            Place();
+        else
+            placed = false;
+    }
+
+    /// <summary>Whether any of the numbers is on the screen.</summary>
+    bool Showing => damage != 0 || healEvent.Counter != 0 || shieldEvent.Counter != 0 || evadeEvent.Counter != 0;
 
     public void UpdateNumbers(float t)
     {
@@ -154,6 +167,9 @@ public class TakeDamageText : Component
         healEvent.CheckAge(t);
         shieldEvent.CheckAge(t);
 
+        // numbers that were hidden last frame take their place and scale before they rise
+        if (!placed && Showing)
+            Place();
         UpdateTextControl(damageText, isCrit ? critDamageColor : damageColor, damage, t - lastDamageEvent, damageEvents, 0f);
         UpdateTextControl(healthText, healColor, healEvent.Counter, healEvent.Age(t), 0, 0f);
         UpdateTextControl(shieldText, shieldColor, shieldEvent.Counter, shieldEvent.Age(t), 0, 0.25f);
@@ -167,12 +183,23 @@ public class TakeDamageText : Component
         damageEvents = 0;
     }
 
+    /// <summary>
+    /// Shows or hides one number. A hidden number's object is inactive as well, so that the HUD's
+    /// layout and drawing pass over the hundreds of hidden numbers rather than visit each.
+    /// </summary>
+    static void Show(Label label, bool shown)
+    {
+        label.Enabled = shown;
+        if (label.SceneObject.ActiveSelf != shown)
+            label.SceneObject.SetActive(shown);
+    }
+
     /// <summary>The rise, fade and size of one number; <paramref name="offset"/> and the rise are in world units.</summary>
     void UpdateTextControl(Label? label, Color colour, ulong amount, float age, ulong eventCount, float offset)
     {
         if (label == null)
             return;
-        label.Enabled = amount != 0;
+        Show(label, amount != 0);
         if (amount == 0)
             return;
         float u = TotalLifetime - age;
@@ -201,7 +228,7 @@ public class TakeDamageText : Component
     {
         var camera = HudSpace.MainCamera(mainCamera);
         mainCamera = camera;
-        var rt = SceneObject.GetComponent<RectTransform>();
+        var rt = rect ??= SceneObject.GetComponent<RectTransform>();
         var canvas = rt?.Canvas;
         if (camera == null || canvas == null || rt == null || dataSource == null || !dataSource.IsAlive())
             return;
@@ -210,5 +237,6 @@ public class TakeDamageText : Component
             return;
         pixelsPerUnit = HudSpace.PixelsPerUnit(camera, p.Z) / canvas.ScaleFactor;
         rt.LocalPosition = new Vector3(HudSpace.ScreenToCanvas(canvas, new Vector2(p.X, p.Y)), 0f);
+        placed = true;
     }
 }

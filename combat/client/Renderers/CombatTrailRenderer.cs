@@ -87,17 +87,30 @@ public sealed class CombatTrailRenderer : CombatRenderer
             CDTrailEffectType.Acid => QMColor.MdGreen500,
             _ => QMColor.White,
         });
-        // point 0 only bends the first drawn segment
+        // point 0 only bends the first drawn segment; each point is looked up once, as the window
+        // of four points around a segment slides along
+        if (length < 3)
+            return;
+        var before = At(trail, 0);
+        var p0 = At(trail, 1);
+        var p1 = At(trail, 2);
+        var after = Vector3.Zero;
+        float f1 = QMMath.Clamp01f(trail.Lifetime(1) / config.Duration);
         for (int i = 1; i <= length - 2; i++)
         {
-            var p0 = At(trail, i);
-            var p1 = At(trail, i + 1);
-            float f0 = QMMath.Clamp01f(trail.Lifetime(i) / config.Duration);
-            float f1 = QMMath.Clamp01f(trail.Lifetime(i + 1) / config.Duration);
+            if (i > 1)
+            {
+                before = p0;
+                p0 = p1;
+                p1 = after;
+            }
+            after = i + 2 < length ? At(trail, i + 2) : Vector3.Zero;
+            float f0 = f1;
+            f1 = QMMath.Clamp01f(trail.Lifetime(i + 1) / config.Duration);
             var d = p1 - p0;
             var s = Side(forward, d);
-            var s0 = Side(forward, d + (p0 - At(trail, i - 1)));
-            var s1 = i + 2 < length ? Side(forward, d + (At(trail, i + 2) - p1)) : s;
+            var s0 = Side(forward, d + (p0 - before));
+            var s1 = i + 2 < length ? Side(forward, d + (after - p1)) : s;
             float w0 = config.Width * f0, w1 = config.Width * f1;
             var c0 = colour with { A = w0 };
             var c1 = colour with { A = w1 };

@@ -106,6 +106,23 @@ public class DamageNumberTests
     }
 
     [Fact]
+    public void A_number_shows_over_its_actor_where_it_moved_while_no_number_was_shown()
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100, at: new Vector3(3f, 0f, 2f));
+        w.Driver.StepFrames(2);
+        a.Transform.Position = new Vector3(-2f, 0f, 4f);
+        w.Driver.StepFrames(2);
+        Hit(a, 10);
+        w.Driver.StepFrames(1);
+        var expected = w.Camera.WorldToScreenPoint(new Vector3(-2f, 2.6f, 4f));
+        var centre = w.Driver.ScreenCenter("HUD/Actors/Numbers a/Damage");
+        Assert.NotNull(centre);
+        Assert.Equal(expected.X, centre!.Value.X, 1);
+        Assert.Equal(expected.Y, centre.Value.Y, 1);
+    }
+
+    [Fact]
     public void A_number_is_gone_two_seconds_after_the_last_hit()
     {
         using var w = new HudWorld();

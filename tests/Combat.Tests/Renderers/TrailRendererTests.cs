@@ -78,6 +78,26 @@ public sealed class TrailRendererTests : IDisposable
         Assert.Equal(64, tris[0][1].A);
     }
 
+    [Theory]
+    [InlineData(6, 0)]
+    [InlineData(9, 11)]  // the ring wraps inside the trail
+    public void A_ribbon_joins_its_segments_at_each_point_between_them(int length, int offset)
+    {
+        Trail(CDTrailEffectType.Basic, length, offset: offset);
+        world.Step();
+        var tris = world.Triangles(RenderContent.BasicTrailMaterial);
+        Assert.Equal(2 * (length - 2), tris.Count);
+        for (int k = 0; k + 1 < length - 2; k++)
+        {
+            var (a, b, next) = (tris[2 * k], tris[2 * k + 1], tris[2 * k + 2]);
+            // the head corners of a segment are the tail corners of the next, about point k + 2
+            Assert.Equal(a[0].Pos, next[1].Pos);
+            Assert.Equal(b[2].Pos, next[2].Pos);
+            var point = new Vector3(k + 2, 1f, 0.2f * (k + 2) * (k + 2));
+            Assert.Equal(point, (a[0].Pos + b[2].Pos) / 2f);
+        }
+    }
+
     [Fact]
     public void A_puff_keeps_its_look_while_the_ring_advances()
     {
