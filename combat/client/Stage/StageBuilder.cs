@@ -103,6 +103,7 @@ public static class StageBuilder
         float z0 = Math.Min(stage.CellZ(0), stage.CellZ(rows - 1)), z1 = Math.Max(stage.CellZ(0), stage.CellZ(rows - 1));
         Piece(statics, "Surround", boxMesh, look.Surround, new Vector3((x0 + x1) / 2f, -0.35f, (z0 + z1) / 2f),
             new Vector3(x1 - x0 + 2f * SurroundMargin, 0.2f, z1 - z0 + 2f * SurroundMargin));
+        NearestFirst(statics, look);
         AddWallColliders(stage, colliders);
         AddMarkers(stage, markers, look, boxMesh);
         var traps = new SceneObject("Traps", rootObject.Transform);
@@ -141,6 +142,27 @@ public static class StageBuilder
         if (stage.Video.Length > 0)
             QMVideoPlayer.Build(rootObject.Transform, stage.Video);
         return root;
+    }
+
+    /// <summary>
+    /// Puts the static pieces in the order their merged meshes are drawn: what lies on top (wall caps,
+    /// walls, obstacles, the floor tiles) before what it covers (the grout under the tiles, the shore,
+    /// the ground around the stage), so the covered pixels fail the depth test instead of being shaded
+    /// and then painted over.
+    /// </summary>
+    static void NearestFirst(SceneObject statics, Look look)
+    {
+        var rank = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance)
+        {
+            [look.WallCap] = 0, [look.Wall] = 1,
+            [look.ObstacleBand] = 2, [look.Obstacle] = 3, [look.TurretBase] = 3,
+            [look.Water] = 5, [look.Grout] = 6, [look.Shore] = 6, [look.Surround] = 7,
+        };
+        const int tiles = 4;
+        int RankOf(Transform t) =>
+            t.SceneObject.GetComponent<MeshRenderer>()?.Material is { } m && rank.TryGetValue(m, out int r) ? r : tiles;
+        foreach (var child in statics.Transform.Children.OrderBy(RankOf).ToArray())
+            child.SetAsLastSibling();
     }
 
     static float LakeInset(StageFile stage, int r, int c, int axis)
