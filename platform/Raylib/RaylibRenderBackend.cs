@@ -84,6 +84,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         if (view.Target != null) Raylib.EndTextureMode();
+        else Flush();
         inView = false;
     }
 
@@ -269,6 +270,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     static extern void GlClear(uint mask);
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    static extern void GlFlush();
+
+    bool flushAvailable = true;
+
+    /// <summary>
+    /// Hands the drawn view to the driver now instead of at the swap: a software rasteriser then fills
+    /// its tiles on its own threads while the UI of the frame is still being built.
+    /// </summary>
+    void Flush()
+    {
+        if (!flushAvailable) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            flushAvailable = false;
+            PlatformLog.Warn("glFlush is not available: " + e.Message);
+        }
+    }
 
     void ClearDepth()
     {

@@ -74,11 +74,9 @@ public static class StageBuilder
                 switch (cell)
                 {
                     case StageCell.Wall:
-                        Piece(statics, "Wall", boxMesh, look.Wall, at + new Vector3(0f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, 1f));
                         Piece(statics, "Wall cap", boxMesh, look.WallCap, at + new Vector3(0f, WallHeight + 0.04f, 0f), new Vector3(0.9f, 0.08f, 0.9f));
                         break;
                     case StageCell.LowObstacle:
-                        Piece(statics, "Floor grout", boxMesh, look.Grout, at + new Vector3(0f, -0.06f, 0f), new Vector3(1f, 0.1f, 1f));
                         Piece(statics, "Obstacle", boxMesh, look.Obstacle, at + new Vector3(0f, ObstacleHeight / 2f, 0f), new Vector3(0.86f, ObstacleHeight, 0.86f));
                         Piece(statics, "Obstacle band", boxMesh, look.ObstacleBand, at + new Vector3(0f, ObstacleHeight * 0.62f, 0f), new Vector3(0.9f, 0.14f, 0.9f));
                         Blocker(colliders, "Obstacle collider", at, 1f, ObstacleHeight, 1f);
@@ -88,12 +86,11 @@ public static class StageBuilder
                         Piece(statics, "Water", boxMesh, look.Water, at + new Vector3(0f, -0.04f, 0f), new Vector3(LakeInset(stage, r, c, 0), 0.05f, LakeInset(stage, r, c, 1)));
                         break;
                     case StageCell.Turret:
-                        Piece(statics, "Floor grout", boxMesh, look.Grout, at + new Vector3(0f, -0.06f, 0f), new Vector3(1f, 0.1f, 1f));
                         Piece(statics, "Turret base", boxMesh, look.TurretBase, at + new Vector3(0f, ObstacleHeight / 2f, 0f), new Vector3(0.8f, ObstacleHeight, 0.8f));
                         Blocker(colliders, "Turret collider", at, 1f, ObstacleHeight, 1f);
                         break;
                     default:
-                        Tile(statics, look, boxMesh, at, TileMaterial(stage, look, r, c));
+                        Piece(statics, "Floor", boxMesh, TileMaterial(stage, look, r, c), at + new Vector3(0f, -0.03f, 0f), new Vector3(0.94f, 0.06f, 0.94f));
                         break;
                 }
             }
@@ -103,6 +100,13 @@ public static class StageBuilder
         float z0 = Math.Min(stage.CellZ(0), stage.CellZ(rows - 1)), z1 = Math.Max(stage.CellZ(0), stage.CellZ(rows - 1));
         Piece(statics, "Surround", boxMesh, look.Surround, new Vector3((x0 + x1) / 2f, -0.35f, (z0 + z1) / 2f),
             new Vector3(x1 - x0 + 2f * SurroundMargin, 0.2f, z1 - z0 + 2f * SurroundMargin));
+        // one box for each block of wall cells and one slab of grout under each block of floor cells:
+        // the faces between neighbouring cells were never seen
+        foreach (var block in Blocks(stage, cell => cell == StageCell.Wall))
+            BlockPiece(statics, stage, block, "Wall", boxMesh, look.Wall, WallHeight / 2f, WallHeight);
+        foreach (var block in Blocks(stage, HasGrout))
+            BlockPiece(statics, stage, block, "Floor grout", boxMesh, look.Grout, -0.06f, 0.1f);
+        NearestFirst(statics, look);
         AddWallColliders(stage, colliders);
         AddMarkers(stage, markers, look, boxMesh);
         var traps = new SceneObject("Traps", rootObject.Transform);
@@ -143,6 +147,27 @@ public static class StageBuilder
         return root;
     }
 
+    /// <summary>
+    /// Puts the static pieces in the order their merged meshes are drawn: what lies on top (wall caps,
+    /// walls, obstacles, the floor tiles) before what it covers (the grout under the tiles, the shore,
+    /// the ground around the stage), so the covered pixels fail the depth test instead of being shaded
+    /// and then painted over.
+    /// </summary>
+    static void NearestFirst(SceneObject statics, Look look)
+    {
+        var rank = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance)
+        {
+            [look.WallCap] = 0, [look.Wall] = 1,
+            [look.ObstacleBand] = 2, [look.Obstacle] = 3, [look.TurretBase] = 3,
+            [look.Water] = 5, [look.Grout] = 6, [look.Shore] = 6, [look.Surround] = 7,
+        };
+        const int tiles = 4;
+        int RankOf(Transform t) =>
+            t.SceneObject.GetComponent<MeshRenderer>()?.Material is { } m && rank.TryGetValue(m, out int r) ? r : tiles;
+        foreach (var child in statics.Transform.Children.OrderBy(RankOf).ToArray())
+            child.SetAsLastSibling();
+    }
+
     static float LakeInset(StageFile stage, int r, int c, int axis)
     {
         // water reaches into neighbouring water cells and stops short of the shore elsewhere
@@ -165,12 +190,6 @@ public static class StageBuilder
         return (r + c) % 2 == 0 ? look.FloorA : look.FloorB;
     }
 
-    static void Tile(SceneObject statics, Look look, Mesh box, Vector3 at, Material top)
-    {
-        Piece(statics, "Floor grout", box, look.Grout, at + new Vector3(0f, -0.06f, 0f), new Vector3(1f, 0.1f, 1f));
-        Piece(statics, "Floor", box, top, at + new Vector3(0f, -0.03f, 0f), new Vector3(0.94f, 0.06f, 0.94f));
-    }
-
     internal static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
     {
         var o = new SceneObject(name, parent.Transform);
@@ -189,6 +208,55 @@ public static class StageBuilder
         o.Transform.LocalPosition = groundCentre + new Vector3(0f, height / 2f, 0f);
         o.Transform.LocalScale = new Vector3(sizeX, height, sizeZ);
         o.AddComponent<BoxCollider>();
+    }
+
+    /// <summary>Every cell but walls and water stands on the grout.</summary>
+    static bool HasGrout(StageCell cell) => cell != StageCell.Wall && cell != StageCell.Lake;
+
+    static void BlockPiece(SceneObject statics, StageFile stage, (int R0, int C0, int R1, int C1) b, string name, Mesh box, Material material, float y, float height)
+    {
+        var centre = new Vector3((stage.CellX(b.C0) + stage.CellX(b.C1)) / 2f, y, (stage.CellZ(b.R0) + stage.CellZ(b.R1)) / 2f);
+        Piece(statics, name, box, material, centre, new Vector3(b.C1 - b.C0 + 1, height, b.R1 - b.R0 + 1));
+    }
+
+    /// <summary>
+    /// The cells that pass <paramref name="include"/> as blocks of rows r0..r1 and columns c0..c1
+    /// (inclusive): the horizontal runs of two or more cells first, then the cells left over joined
+    /// into vertical runs.
+    /// </summary>
+    public static List<(int R0, int C0, int R1, int C1)> Blocks(StageFile stage, Func<StageCell, bool> include)
+    {
+        var blocks = new List<(int, int, int, int)>();
+        var taken = new bool[stage.Rows, stage.Columns];
+        for (int r = 0; r < stage.Rows; r++)
+        {
+            for (int c = 0; c < stage.Columns;)
+            {
+                int end = c;
+                while (end < stage.Columns && include(stage.Cells[r, end]))
+                    end++;
+                if (end - c >= 2)
+                {
+                    blocks.Add((r, c, r, end - 1));
+                    for (int k = c; k < end; k++)
+                        taken[r, k] = true;
+                }
+                c = Math.Max(end, c + 1);
+            }
+        }
+        for (int c = 0; c < stage.Columns; c++)
+        {
+            for (int r = 0; r < stage.Rows;)
+            {
+                int end = r;
+                while (end < stage.Rows && include(stage.Cells[end, c]) && !taken[end, c])
+                    end++;
+                if (end > r)
+                    blocks.Add((r, c, end - 1, c));
+                r = Math.Max(end, r + 1);
+            }
+        }
+        return blocks;
     }
 
     /// <summary>Wall cells merged into horizontal runs, one box per run.</summary>
