@@ -124,7 +124,12 @@ public static class CombatDialogTemplates
                 w.button = ui;
             });
         }
-        return root.SceneObject.AddComponent<ChooseBoosterDialog>(d => d.widgets = widgets);
+        var mask = BoosterTutorialMask.Build(box.Transform);
+        return root.SceneObject.AddComponent<ChooseBoosterDialog>(d =>
+        {
+            d.widgets = widgets;
+            d.tutorialMask = mask;
+        });
     }
 
     public static Component BuildContinue(Transform? parent)

@@ -52,7 +52,7 @@ public sealed class ChooseBoosterDialog : CombatDialog
 {
     public int boosterCrateId;
     public BoosterWidget[] widgets = Array.Empty<BoosterWidget>();
-    public SceneObject? tutorialMask;
+    public BoosterTutorialMask? tutorialMask;
 
     public static bool Show(CombatController controller, int crateId) =>
         Open(CombatDialogs.ChooseBoosterKey, new ChooseBoosterDialogContext { Controller = controller, BoosterCrateId = crateId });
@@ -67,7 +67,7 @@ public sealed class ChooseBoosterDialog : CombatDialog
     {
         base.WillAppear();
         var controller = combatController;
-        tutorialMask?.SetActive(false);
+        tutorialMask?.Hide();
         if (controller == null)
             return;
         var choices = controller.Context.Views.Booster.NextBoosterChoices(boosterCrateId);
@@ -94,7 +94,24 @@ public sealed class ChooseBoosterDialog : CombatDialog
                 Hide();
             });
         }
+        var crate = controller.stageController?.CurrentStageRoot?.BoosterCrateForId(boosterCrateId);
+        ShowTutorialMask(crate?.TutorialForceSelectBooster ?? -1, choices.Length);
         controller.tutorialController?.BoosterDialogOpen();
+    }
+
+    /// <summary>
+    /// Frames card <paramref name="forced"/> when it is one of the cards on show; any other value,
+    /// or a card left empty because the crate offers fewer boosters, hides the mask.
+    /// </summary>
+    public void ShowTutorialMask(int forced, int shownCards)
+    {
+        if (tutorialMask == null)
+            return;
+        var card = forced >= 0 && forced < Math.Min(shownCards, widgets.Length) ? widgets[forced].GetComponent<RectTransform>() : null;
+        if (card != null)
+            tutorialMask.Over(card);
+        else
+            tutorialMask.Hide();
     }
 
     public override bool HandleBackButton() => true;

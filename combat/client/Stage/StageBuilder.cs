@@ -337,6 +337,7 @@ public static class StageBuilder
             crate.boosterCrateId = def.Id;
             crate.preferredRarities.AddRange(def.PreferredRarities);
             crate.explicitBoosters.AddRange(def.ExplicitBoosters);
+            crate.tutorialForceSelectBooster = def.TutorialForceSelectBooster;
             StageBoosterCrate.BuildLooks(crate, box);
         }
     }

@@ -32,6 +32,9 @@ public sealed class StageCrateDef
     public int Column;
     public List<Rarity> PreferredRarities = new();
     public List<Booster> ExplicitBoosters = new();
+
+    /// <summary>The card (0..2) the tutorial points at when the crate's choice opens; -1 for none.</summary>
+    public int TutorialForceSelectBooster = -1;
 }
 
 /// <summary>A lit floor plate that hurts the soldier standing within its radius.</summary>
@@ -100,6 +103,7 @@ public sealed class StageSpawnDef
 ///   light: 1 0.97 0.92       danger: 1 0.8 0.8
 ///   video: moving.qmclip                                (a clip played over the stage)
 ///   crate: rarities=rare,epic boosters=heal,shield     (one line per crate cell, in grid order)
+///   crate: boosters=heal,shield,evade force=1          (force: the card 0..2 the tutorial points at)
 ///   aura: radius=1.2                                    (one line per aura cell, in grid order)
 ///   turret: id=1 yaw=180 speed=10 cooldown=3 origin=0,-0.6   (one line per turret cell)
 ///   plate: distance=0.5 cooldown=1 turrets=1,2          (one line per plate cell: the turrets it fires)
@@ -351,6 +355,11 @@ public sealed class StageFile
                     case "boosters":
                         foreach (var v in values)
                             crate.ExplicitBoosters.Add(EnumByName<Booster>(v, lines[i].Line));
+                        break;
+                    case "force":
+                        if (values.Length != 1 || !int.TryParse(values[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int card) || card is < -1 or > 2)
+                            throw Fault(Name, lines[i].Line, "crate force must be the card 0, 1 or 2 (or -1 for none), not '" + string.Join(",", values) + "'");
+                        crate.TutorialForceSelectBooster = card;
                         break;
                     default:
                         throw Fault(Name, lines[i].Line, "unknown crate setting '" + key + "'");
