@@ -89,8 +89,8 @@ public class CombatHud : Component
         }
     }
 
-    /// <summary>How far above the soldier's bar his damage numbers start.</summary>
-    const float PlayerNumbersAboveBar = 0.35f;
+    /// <summary>How far above the soldier's bar (and the figure it carries) his damage numbers start.</summary>
+    const float PlayerNumbersAboveBar = 0.8f;
 
     ActorHud Attach(Component actor, bool bar, bool isPlayer)
     {

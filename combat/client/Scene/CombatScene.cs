@@ -44,8 +44,14 @@ public static class CombatScene
         CombatContent.Register(engine.Assets);
         CombatDialogTemplates.Register(engine.Assets);
         BenchmarkResultPopup.RegisterAll(engine.Assets);
+        // the ambient's light terms and reflection map are worked out once, not for every combat
+        engine.Assets.RegisterFactory(AmbientKey, () =>
+            AmbientConfig.FromGradient(QMColor.MdBlueGrey400, QMColor.MdBlueGrey600, QMColor.MdBlueGrey800, 0.25f, name: "combat-ambient"));
         engine.Scenes.Register(Name, Build);
     }
+
+    /// <summary>The combat's ambient light.</summary>
+    public const string AmbientKey = "base/combatambient";
 
     /// <summary>
     /// The dialog and popup queues over the combat, for a combat opened without the menu's own (the
@@ -71,8 +77,7 @@ public static class CombatScene
         var lighting = new SceneObject("Combat lighting");
         if (LightingController.WeakInstance == null)
             lighting.AddComponent<LightingController>();
-        lighting.AddComponent<ApplyLighting>(a => a.ambientConfig =
-            AmbientConfig.FromGradient(QMColor.MdBlueGrey400, QMColor.MdBlueGrey600, QMColor.MdBlueGrey800, 0.25f, name: "combat-ambient"));
+        lighting.AddComponent<ApplyLighting>(a => a.ambientConfig = QM.Platform.Engine.Current?.Assets.Load<AmbientConfig>(AmbientKey));
     }
 
     public static void Build(Scene scene)
