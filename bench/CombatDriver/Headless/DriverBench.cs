@@ -16,7 +16,11 @@ namespace QM.Bench.CombatDriver;
 
 /// <summary>The figures of one measured combat scenario.</summary>
 public sealed record StepFigures(string Label, int Enemies, int Steps, double StepsPerSecond, double MeanMicros, double P99Micros,
-    double SimMeanMicros, double SimP99Micros, double AllocatedBytesPerStep, int ActiveProjectiles, double SimBytesPerStep);
+    double SimMeanMicros, double SimP99Micros, double AllocatedBytesPerStep, int ActiveProjectiles, double SimBytesPerStep)
+{
+    /// <summary>The combat's state hash after the measured steps: equal code and seed give equal hashes.</summary>
+    public string StateHash { get; init; } = "";
+}
 
 /// <summary>
 /// The driver's measurements on the real client: whole fixed steps (mission, soldier, enemies with
@@ -49,7 +53,14 @@ public static class DriverBench
             triangles, perSecond, bytes));
     }
 
-    public static void RunArena(TextWriter output, int enemies, int steps) => Print(output, MeasureArena(enemies, steps));
+    /// <summary>One arena alone (for a profiler), with the state hash its steps end in: a change meant to be
+    /// only faster must leave that hash as it was.</summary>
+    public static void RunArena(TextWriter output, int enemies, int steps)
+    {
+        var figures = MeasureArena(enemies, steps);
+        Print(output, figures);
+        output.WriteLine("       state hash after the measured steps: " + figures.StateHash);
+    }
 
     static void Print(TextWriter output, StepFigures f)
     {
@@ -134,9 +145,10 @@ public static class DriverBench
         if (combat.Error != null)
             throw new InvalidOperationException("benchmark combat failed: " + combat.Error);
         int count = combat.Context.Data.Enemies.Enemies.Count(e => e.Health.IsAlive);
+        string hash = ClientCombat.HashState(combat.Context.Data);
         double simBytes = SimulationBytesPerStep(combat, 200);
         return new StepFigures(label, count, steps, steps / (elapsed / (double)Stopwatch.Frequency),
-            Micros(total.Average()), Micros(P99(total)), sim.Average(), P99(sim), allocated / (double)steps, live, simBytes);
+            Micros(total.Average()), Micros(P99(total)), sim.Average(), P99(sim), allocated / (double)steps, live, simBytes) { StateHash = hash };
     }
 
     /// <summary>The simulation's own steps on the live state, without the client around them.</summary>
