@@ -356,10 +356,10 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         shaderValues.SetFloat(EnemyShader.TeamIntensity, visuals.TeamIntensity);
         shaderValues.SetFloat(EnemyShader.TeamEmissiveIntensity, visuals.TeamEmissiveIntensity);
         shaderValues.SetColor(EnemyShader.TeamColor, QMColor.FromTeamColor(visuals.TeamColor));
-        shaderValues.SetFloat(EnemyShader.Deadness, 0f);
-        shaderValues.SetFloat(EnemyShader.DisintegrateProgress, -0.1f);
-        shaderValues.SetFloat(EnemyShader.FinisherIntensity, 0f);
-        shaderValues.SetColor(EnemyShader.FinisherColor, FinisherColorFor(0.5f));
+        shaderValues.SetFloat(EnemyShader.Deadness, (deadnessWritten = 0f).Value);
+        shaderValues.SetFloat(EnemyShader.DisintegrateProgress, (disintegrateWritten = -0.1f).Value);
+        shaderValues.SetFloat(EnemyShader.FinisherIntensity, (finisherIntensityWritten = 0f).Value);
+        shaderValues.SetColor(EnemyShader.FinisherColor, (finisherColorWritten = FinisherColorFor(0.5f)).Value);
         foreach (var r in MeshRenderers)
             r.Properties = shaderValues;
     }
@@ -367,12 +367,14 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public static Color FinisherColorFor(float factor) =>
         new(FinisherOrange.R * factor, FinisherOrange.G * factor, FinisherOrange.B * factor, FinisherOrange.A);
 
+    static readonly int RunSpeedMultiplierHash = Animator.StringToHash(EnemyAnimParams.RunSpeedMultiplier);
+
     /// <summary>The walk cycle follows the ground speed.</summary>
     public void UpdateAnimator()
     {
         float size = Stats?.Visuals?.SizeFactor ?? 1f;
         if (walkCycleDistance > 0f && anim != null && size > 0f)
-            anim.SetFloat(EnemyAnimParams.RunSpeedMultiplier, Speed / (walkCycleDistance * size));
+            anim.SetFloat(RunSpeedMultiplierHash, Speed / (walkCycleDistance * size));
     }
 
     public void ApplyScale()
@@ -451,7 +453,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
             else
                 disintegrateProgress = Math.Clamp(disintegrateProgress + Time.FixedDeltaTime / disintegrationDuration, 0f, 1f);
         }
-        shaderValues.SetFloat(EnemyShader.DisintegrateProgress, disintegrateProgress * 1.1f - 0.1f);
+        SetShaderFloat(EnemyShader.DisintegrateProgress, ref disintegrateWritten, disintegrateProgress * 1.1f - 0.1f);
         if (disintegrateProgress >= 1f)
             shouldBeDeleted = true;
     }
@@ -468,7 +470,32 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
             intensity = (s + 1f) * 0.5f * 0.75f + 0.25f;
             factor = enemyFinisherTrait.FinisherProgress * 0.75f + 0.5f;
         }
-        shaderValues.SetFloat(EnemyShader.FinisherIntensity, intensity);
-        shaderValues.SetColor(EnemyShader.FinisherColor, FinisherColorFor(factor));
+        SetShaderFloat(EnemyShader.FinisherIntensity, ref finisherIntensityWritten, intensity);
+        var color = FinisherColorFor(factor);
+        if (finisherColorWritten is not { } w || !SameBits(w, color))
+        {
+            finisherColorWritten = color;
+            shaderValues.SetColor(EnemyShader.FinisherColor, color);
+        }
     }
+
+    // The values of the shader block as last written by the per-step updates. Only this actor writes
+    // its block, so a value equal bit for bit to the last one written is already in it; most steps of
+    // most enemies write the same values again.
+    protected float? deadnessWritten;
+    float? disintegrateWritten;
+    float? finisherIntensityWritten;
+    Color? finisherColorWritten;
+
+    protected void SetShaderFloat(string name, ref float? written, float value)
+    {
+        if (written is { } w && SameBits(w, value))
+            return;
+        written = value;
+        shaderValues.SetFloat(name, value);
+    }
+
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    static bool SameBits(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
 }
