@@ -41,6 +41,21 @@ public sealed class NavMeshIndex
     private readonly int[] testedIn;
     private int query;
 
+    // The last two answers. A walk snaps its start twice (for the route, then for the step) and
+    // every chaser snaps the same soldier position in one step; the index never changes, so an
+    // answer for the same point, bit for bit, stands.
+    private Snap recent, older;
+
+    private struct Snap
+    {
+        public bool Set;
+        public int X, Y;
+        public Vec2 Point;
+        public int Tri;
+
+        public readonly bool Is(int x, int y) => Set && X == x && Y == y;
+    }
+
     public NavMeshIndex(CDNavMesh mesh)
     {
         Mesh = mesh;
@@ -158,10 +173,31 @@ public sealed class NavMeshIndex
     public Vec2 ClosestPoint(Vec2 p, out int resultTri)
     {
         resultTri = -1;
-        var result = p;
         // a point at infinity or NaN is at no finite squared distance from any triangle
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
             return p;
+        int bx = BitConverter.SingleToInt32Bits(p.X), by = BitConverter.SingleToInt32Bits(p.Y);
+        if (recent.Is(bx, by))
+        {
+            resultTri = recent.Tri;
+            return recent.Point;
+        }
+        if (older.Is(bx, by))
+        {
+            (recent, older) = (older, recent);
+            resultTri = recent.Tri;
+            return recent.Point;
+        }
+        var result = Search(p, out resultTri);
+        older = recent;
+        recent = new Snap { Set = true, X = bx, Y = by, Point = result, Tri = resultTri };
+        return result;
+    }
+
+    private Vec2 Search(Vec2 p, out int resultTri)
+    {
+        resultTri = -1;
+        var result = p;
         float best = float.MaxValue;
         if (!gridUsable)
         {

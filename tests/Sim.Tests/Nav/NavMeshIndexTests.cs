@@ -109,6 +109,19 @@ public class NavMeshIndexTests
         }
     }
 
+    [Fact]
+    public void RepeatedAndAlternatingPointsKeepTheirOwnAnswers()
+    {
+        var mesh = Shaken(8, 6, 3);
+        var nav = Meshes.NavigatorOn(mesh);
+        var a = new Vec2(1.1f, 2.2f);
+        var b = new Vec2(30f, -4f);
+        var c = new Vec2(7.3f, 5.9f);
+
+        foreach (var p in new[] { a, a, b, a, b, c, a, c, b, b })
+            Assert.Equal(FullScan(mesh, p), (nav.ClosestPointOnNavMesh(p, out int tri), tri));
+    }
+
     [Theory]
     [InlineData(float.NaN, 1f)]
     [InlineData(2f, float.PositiveInfinity)]
