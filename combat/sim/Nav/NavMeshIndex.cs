@@ -14,8 +14,8 @@ namespace QM.Combat.Native.Nav;
 /// </summary>
 public sealed class NavMeshIndex
 {
-    /// <summary>About this many triangles share a cell on average.</summary>
-    private const float TrianglesPerCell = 2f;
+    /// <summary>Triangles per cell of the bounds' area: small cells, so that a cell holds few triangles besides the one the point is in.</summary>
+    private const float TrianglesPerCell = 0.25f;
 
     private const int MaxCellsPerAxis = 256;
 
@@ -32,6 +32,9 @@ public sealed class NavMeshIndex
     private readonly int cellsX, cellsY;
     private readonly int[] cellStart = Array.Empty<int>();
     private readonly int[] cellTriangles = Array.Empty<int>();
+
+    // each triangle's bounding box: min x, min y, max x, max y
+    private readonly float[] boxes = Array.Empty<float>();
 
     // slack on every distance bound, far above the rounding of the point and triangle arithmetic, so
     // that a triangle left out can never tie with the best one found
@@ -109,7 +112,15 @@ public sealed class NavMeshIndex
         cellSize = MathF.Max(cellSize, MathF.Max(width / cellsX, height / cellsY));
         originX = min.X;
         originY = min.Y;
-        slack = 1e-3f * (cellSize + extent) + 1e-4f;
+        slack = 1e-4f * (cellSize + extent) + 1e-5f;
+
+        boxes = new float[4 * t];
+        for (int i = 0; i < t; i++)
+        {
+            var lo = Corner(i, 0).Min(Corner(i, 1)).Min(Corner(i, 2));
+            var hi = Corner(i, 0).Max(Corner(i, 1)).Max(Corner(i, 2));
+            (boxes[4 * i], boxes[4 * i + 1], boxes[4 * i + 2], boxes[4 * i + 3]) = (lo.X, lo.Y, hi.X, hi.Y);
+        }
 
         // bounding boxes grow by the slack, so rounding in the cell arithmetic never drops a cell
         var counts = new int[cellsX * cellsY + 1];
@@ -118,13 +129,8 @@ public sealed class NavMeshIndex
             var fill = pass == 0 ? null : new int[cellsX * cellsY];
             for (int i = 0; i < t; i++)
             {
-                var a = Corner(i, 0);
-                var b = Corner(i, 1);
-                var c = Corner(i, 2);
-                var lo = a.Min(b).Min(c);
-                var hi = a.Max(b).Max(c);
-                int x0 = CellX(lo.X - slack), x1 = CellX(hi.X + slack);
-                int y0 = CellY(lo.Y - slack), y1 = CellY(hi.Y + slack);
+                int x0 = CellX(boxes[4 * i] - slack), x1 = CellX(boxes[4 * i + 2] + slack);
+                int y0 = CellY(boxes[4 * i + 1] - slack), y1 = CellY(boxes[4 * i + 3] + slack);
                 for (int y = y0; y <= y1; y++)
                 {
                     for (int x = x0; x <= x1; x++)
@@ -211,12 +217,14 @@ public sealed class NavMeshIndex
             Array.Clear(testedIn);
             query = 1;
         }
+        // how far a triangle may lie and still tie with the best one: unbounded until one is found
+        float reach = float.PositiveInfinity;
         int cx = CellX(p.X), cy = CellY(p.Y);
         int rings = Math.Max(Math.Max(cx, cellsX - 1 - cx), Math.Max(cy, cellsY - 1 - cy));
         for (int r = 0; r <= rings; r++)
         {
             // every cell of ring r lies at least r - 1 cells away from p, also when p is off the grid
-            if (resultTri >= 0 && (r - 1) * cellSize > Reach(best))
+            if ((r - 1) * cellSize > reach)
                 break;
             int x0 = cx - r, x1 = cx + r, y0 = cy - r, y1 = cy + r;
             for (int y = Math.Max(y0, 0); y <= Math.Min(y1, cellsY - 1); y++)
@@ -230,7 +238,8 @@ public sealed class NavMeshIndex
                         x = x1 - 1;
                         continue;
                     }
-                    if (resultTri >= 0 && CellDistance(x, y, p) > Reach(best))
+                    float bx = originX + x * cellSize, by = originY + y * cellSize;
+                    if (BoxFarther(p, bx, by, bx + cellSize, by + cellSize, reach))
                         continue;
                     int cell = y * cellsX + x;
                     for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++)
@@ -239,7 +248,10 @@ public sealed class NavMeshIndex
                         if (testedIn[i] == query)
                             continue;
                         testedIn[i] = query;
-                        Test(i, p, ref best, ref result, ref resultTri);
+                        if (BoxFarther(p, boxes[4 * i], boxes[4 * i + 1], boxes[4 * i + 2], boxes[4 * i + 3], reach))
+                            continue;
+                        if (Test(i, p, ref best, ref result, ref resultTri))
+                            reach = MathF.Sqrt(best) + slack;
                     }
                 }
             }
@@ -248,7 +260,7 @@ public sealed class NavMeshIndex
     }
 
     /// <summary>Keeps triangle i when strictly nearer, or as near with a lower index (the full scan's order).</summary>
-    private void Test(int i, Vec2 p, ref float best, ref Vec2 result, ref int resultTri)
+    private bool Test(int i, Vec2 p, ref float best, ref Vec2 result, ref int resultTri)
     {
         var (q, s) = Triangle2D.ClosestPointOnTriangle(Corner(i, 0), Corner(i, 1), Corner(i, 2), p);
         if (s < best || (s == best && resultTri >= 0 && i < resultTri))
@@ -256,17 +268,17 @@ public sealed class NavMeshIndex
             best = s;
             result = q;
             resultTri = i;
+            return true;
         }
+        return false;
     }
 
-    private float Reach(float bestSqr) => MathF.Sqrt(bestSqr) + slack;
-
-    private float CellDistance(int x, int y, Vec2 p)
+    /// <summary>Whether the box [x0, x1] by [y0, y1] lies farther than reach from p.</summary>
+    private static bool BoxFarther(Vec2 p, float x0, float y0, float x1, float y1, float reach)
     {
-        float x0 = originX + x * cellSize, y0 = originY + y * cellSize;
-        float dx = MathF.Max(MathF.Max(x0 - p.X, p.X - (x0 + cellSize)), 0f);
-        float dy = MathF.Max(MathF.Max(y0 - p.Y, p.Y - (y0 + cellSize)), 0f);
-        return MathF.Sqrt(dx * dx + dy * dy);
+        float dx = MathF.Max(MathF.Max(x0 - p.X, p.X - x1), 0f);
+        float dy = MathF.Max(MathF.Max(y0 - p.Y, p.Y - y1), 0f);
+        return dx * dx + dy * dy > reach * reach;
     }
 
     private int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - originX) / cellSize), 0f, cellsX - 1);
