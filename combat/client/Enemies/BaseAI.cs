@@ -328,8 +328,9 @@ public class BaseAI : EnemyInstance
             if (record != null)
             {
                 bool targetable = currentStateId is not (CDEnemyStateID.Dying or CDEnemyStateID.Dead);
-                for (int i = 0; targetable && i < traits.Count; i++)
-                    targetable = traits[i].IsTargetable();
+                var targetables = TraitHooks.Targetable;
+                for (int i = 0; targetable && i < targetables.Length; i++)
+                    targetable = targetables[i].IsTargetable();
                 record.Health.IsTargetable = targetable;
             }
             if (currentStateId == CDEnemyStateID.Dead)

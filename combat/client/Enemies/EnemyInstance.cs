@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using QM.Combat;
 using QM.Data.CombatData;
@@ -198,6 +199,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public virtual void InitTraits()
     {
         traits.Clear();
+        traitHooks = null;
         Add(new DamageAuraTrait());
         dashTrait = Add(new DashTrait());
         Add(new DamageTrailTrait());
@@ -211,8 +213,49 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         strideTrait = Add(new StrideTrait());
     }
 
+    // The traits that override each per-step hook, in the traits' order. The base hooks do nothing
+    // (or answer false / true, which leaves the loops' results as they are), and an enemy acts through
+    // few of its eleven traits, so the loops call only these. Rebuilt when a trait is added or the list changes size.
+    TraitHookLists? traitHooks;
+
+    protected TraitHookLists TraitHooks
+    {
+        get
+        {
+            if (traitHooks == null || traitHooks.Count != traits.Count)
+                traitHooks = new TraitHookLists(traits);
+            return traitHooks;
+        }
+    }
+
+    protected sealed class TraitHookLists
+    {
+        static readonly ConcurrentDictionary<Type, (bool FixedStep, bool Frame, bool Collider, bool Targetable)> Overrides = new();
+
+        public readonly int Count;
+        public readonly EnemyTrait[] FixedStep, Frame, Collider, Targetable;
+
+        public TraitHookLists(List<EnemyTrait> traits)
+        {
+            Count = traits.Count;
+            var o = traits.Select(t => Overrides.GetOrAdd(t.GetType(), Find)).ToArray();
+            FixedStep = traits.Where((_, i) => o[i].FixedStep).ToArray();
+            Frame = traits.Where((_, i) => o[i].Frame).ToArray();
+            Collider = traits.Where((_, i) => o[i].Collider).ToArray();
+            Targetable = traits.Where((_, i) => o[i].Targetable).ToArray();
+        }
+
+        static (bool, bool, bool, bool) Find(Type type)
+        {
+            bool Overrides(string name) => type.GetMethod(name, Type.EmptyTypes)?.DeclaringType != typeof(EnemyTrait);
+            return (Overrides(nameof(EnemyTrait.OnFixedStep)), Overrides(nameof(EnemyTrait.OnFrame)),
+                Overrides(nameof(EnemyTrait.ShouldDisableCollider)), Overrides(nameof(EnemyTrait.IsTargetable)));
+        }
+    }
+
     T Add<T>(T trait) where T : EnemyTrait
     {
+        traitHooks = null;
         trait.SetInstance(this);
         traits.Add(trait);
         return trait;
@@ -235,13 +278,14 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         if (controller == null)
             return;
         ApplyPose();
-        for (int i = 0; i < traits.Count; i++)
-            traits[i].OnFixedStep();
+        var hooks = TraitHooks;
+        for (int i = 0; i < hooks.FixedStep.Length; i++)
+            hooks.FixedStep[i].OnFixedStep();
         if (damageCollider != null)
         {
             bool on = NativeData?.Health?.IsAlive == true;
-            for (int i = 0; on && i < traits.Count; i++)
-                on = !traits[i].ShouldDisableCollider();
+            for (int i = 0; on && i < hooks.Collider.Length; i++)
+                on = !hooks.Collider[i].ShouldDisableCollider();
             damageCollider.Enabled = on;
         }
     }
@@ -249,8 +293,9 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     protected override void OnFrame()
     {
         ApplyPose();
-        for (int i = 0; i < traits.Count; i++)
-            traits[i].OnFrame();
+        var frame = TraitHooks.Frame;
+        for (int i = 0; i < frame.Length; i++)
+            frame[i].OnFrame();
         UpdateLOD();
         UpdateStun();
     }
