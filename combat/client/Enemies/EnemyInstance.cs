@@ -316,32 +316,59 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         var offset = teleportTrait?.PositionOffset ?? Vector3.Zero;
         var d = new Vector3(record.Pose.Direction.X, 0f, record.Pose.Direction.Y);
         var transform = Transform;
-        // the pose is applied at every step and every frame, and most of those find it as it was
+        // The pose is applied at every step and every frame, and most of those find it as it was. The
+        // same world pose gives the same local values as long as the parent stands as it stood (its
+        // matrix and rotation, which the world setters turn into local values), so that is compared too.
         var applied = new PoseKey(p.X, p.Y, offset, d.X, d.Z);
-        if (transform.Parent == null && applied.SameAs(poseApplied) && transform.LocalPosition == posedPosition
-            && transform.LocalRotation == posedRotation)
+        var parent = transform.Parent;
+        var parentPose = parent == null ? default : new ParentPose(parent.LocalToWorldMatrix, parent.Rotation);
+        if (applied.SameAs(poseApplied) && ReferenceEquals(parent, posedParent) && parentPose.SameAs(posedParentPose)
+            && PoseKey.Same(transform.LocalPosition, posedPosition) && PoseKey.Same(transform.LocalRotation, posedRotation))
             return;
         transform.Position = new Vector3(p.X, 0f, p.Y) + offset;
         if (d.LengthSquared() > 1e-8f)
             transform.Rotation = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
         poseApplied = applied;
+        posedParent = parent;
+        posedParentPose = parentPose;
         posedPosition = transform.LocalPosition;
         posedRotation = transform.LocalRotation;
     }
 
-    // the record's values the transform was last posed from, and the pose that gave
+    // the record's values the transform was last posed from, the parent's pose then, and the local pose that gave
     PoseKey? poseApplied;
+    Transform? posedParent;
+    ParentPose posedParentPose;
     Vector3 posedPosition;
     Quaternion posedRotation;
 
+    // bit for bit throughout, so that a signed zero or a NaN poses again
     readonly record struct PoseKey(float X, float Y, Vector3 Offset, float DirectionX, float DirectionY)
     {
-        // bit for bit, so that a signed zero or a NaN poses again
         public bool SameAs(PoseKey? other) => other is { } o
             && Bits(X) == Bits(o.X) && Bits(Y) == Bits(o.Y) && Bits(DirectionX) == Bits(o.DirectionX) && Bits(DirectionY) == Bits(o.DirectionY)
-            && Bits(Offset.X) == Bits(o.Offset.X) && Bits(Offset.Y) == Bits(o.Offset.Y) && Bits(Offset.Z) == Bits(o.Offset.Z);
+            && Same(Offset, o.Offset);
 
-        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+        public static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+        public static bool Same(Quaternion a, Quaternion b) =>
+            Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+        public static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    }
+
+    readonly record struct ParentPose(Matrix4x4 ToWorld, Quaternion Rotation)
+    {
+        public bool SameAs(ParentPose o)
+        {
+            if (!PoseKey.Same(Rotation, o.Rotation))
+                return false;
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    if (PoseKey.Bits(ToWorld[r, c]) != PoseKey.Bits(o.ToWorld[r, c]))
+                        return false;
+            return true;
+        }
     }
 
     // ---- death ----
