@@ -328,8 +328,9 @@ public class BaseAI : EnemyInstance
             if (record != null)
             {
                 bool targetable = currentStateId is not (CDEnemyStateID.Dying or CDEnemyStateID.Dead);
-                for (int i = 0; targetable && i < traits.Count; i++)
-                    targetable = traits[i].IsTargetable();
+                var targetables = TraitHooks.Targetable;
+                for (int i = 0; targetable && i < targetables.Length; i++)
+                    targetable = targetables[i].IsTargetable();
                 record.Health.IsTargetable = targetable;
             }
             if (currentStateId == CDEnemyStateID.Dead)
@@ -353,6 +354,14 @@ public class BaseAI : EnemyInstance
 
     // ---- looks driven by the state ----
 
+    // set at every step for every enemy: the hashes spare hashing the names each time
+    static readonly int IsMovingHash = Animator.StringToHash(EnemyAnimParams.IsMoving);
+    static readonly int IsAttackingHash = Animator.StringToHash(EnemyAnimParams.IsAttacking);
+    static readonly int IsDeadHash = Animator.StringToHash(EnemyAnimParams.IsDead);
+    static readonly int IsPreChargingHash = Animator.StringToHash(EnemyAnimParams.IsPreCharging);
+    static readonly int IsChargingHash = Animator.StringToHash(EnemyAnimParams.IsCharging);
+    static readonly int AttackHintHash = Animator.StringToHash(EnemyAnimParams.AttackHint);
+
     /// <summary>The legacy animator parameters, set from the state at each physics step.</summary>
     public void AnimationUpdate()
     {
@@ -361,26 +370,26 @@ public class BaseAI : EnemyInstance
         switch (currentStateId)
         {
             case CDEnemyStateID.Idle or CDEnemyStateID.Decide or CDEnemyStateID.FinisherIdle or CDEnemyStateID.FinisherActive or CDEnemyStateID.Spawn:
-                anim.SetBool(EnemyAnimParams.IsMoving, false);
-                anim.SetBool(EnemyAnimParams.IsAttacking, false);
+                anim.SetBool(IsMovingHash, false);
+                anim.SetBool(IsAttackingHash, false);
                 break;
             case CDEnemyStateID.Moving:
-                anim.SetBool(EnemyAnimParams.IsMoving, true);
-                anim.SetBool(EnemyAnimParams.IsAttacking, false);
+                anim.SetBool(IsMovingHash, true);
+                anim.SetBool(IsAttackingHash, false);
                 break;
             case CDEnemyStateID.PreAttack or CDEnemyStateID.MainAttack or CDEnemyStateID.MeleePreAttack or CDEnemyStateID.MeleeAttack:
                 SetAttackHintFlags();
-                anim.SetBool(EnemyAnimParams.IsAttacking, true);
+                anim.SetBool(IsAttackingHash, true);
                 break;
             case CDEnemyStateID.Dying:
-                anim.SetBool(EnemyAnimParams.IsDead, true);
+                anim.SetBool(IsDeadHash, true);
                 break;
             case CDEnemyStateID.PreChargeAttack:
-                anim.SetBool(EnemyAnimParams.IsPreCharging, true);
+                anim.SetBool(IsPreChargingHash, true);
                 break;
             case CDEnemyStateID.ChargeAttack:
-                anim.SetBool(EnemyAnimParams.IsPreCharging, false);
-                anim.SetBool(EnemyAnimParams.IsCharging, true);
+                anim.SetBool(IsPreChargingHash, false);
+                anim.SetBool(IsChargingHash, true);
                 break;
         }
         RandomizeAnimation();
@@ -391,7 +400,7 @@ public class BaseAI : EnemyInstance
         var visuals = enemyAttackTrait?.CurrentRangedAttack?.Visuals;
         if (visuals == null || anim == null)
             return;
-        anim.SetInteger(EnemyAnimParams.AttackHint, visuals.AnimationHint switch
+        anim.SetInteger(AttackHintHash, visuals.AnimationHint switch
         {
             EnemyAttackAnimationHint.AttackIdle => -1,
             EnemyAttackAnimationHint.AttackSecondary => 1,
@@ -456,7 +465,7 @@ public class BaseAI : EnemyInstance
     public void DeathUpdate()
     {
         float deadness = currentStateId == CDEnemyStateID.Dead ? Math.Clamp(sm?.CurrentState?.Age ?? 0f, 0f, 1f) : 0f;
-        shaderValues.SetFloat(EnemyShader.Deadness, deadness);
+        SetShaderFloat(EnemyShader.Deadness, ref deadnessWritten, deadness);
     }
 
     /// <summary>On entering an attack the enemy turns to the player; the legacy scheme restarts its attack clip.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using QM.Combat;
 using QM.Data.CombatData;
@@ -198,6 +199,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public virtual void InitTraits()
     {
         traits.Clear();
+        traitHooks = null;
         Add(new DamageAuraTrait());
         dashTrait = Add(new DashTrait());
         Add(new DamageTrailTrait());
@@ -211,8 +213,49 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         strideTrait = Add(new StrideTrait());
     }
 
+    // The traits that override each per-step hook, in the traits' order. The base hooks do nothing
+    // (or answer false / true, which leaves the loops' results as they are), and an enemy acts through
+    // few of its eleven traits, so the loops call only these. Rebuilt when a trait is added or the list changes size.
+    TraitHookLists? traitHooks;
+
+    protected TraitHookLists TraitHooks
+    {
+        get
+        {
+            if (traitHooks == null || traitHooks.Count != traits.Count)
+                traitHooks = new TraitHookLists(traits);
+            return traitHooks;
+        }
+    }
+
+    protected sealed class TraitHookLists
+    {
+        static readonly ConcurrentDictionary<Type, (bool FixedStep, bool Frame, bool Collider, bool Targetable)> Overrides = new();
+
+        public readonly int Count;
+        public readonly EnemyTrait[] FixedStep, Frame, Collider, Targetable;
+
+        public TraitHookLists(List<EnemyTrait> traits)
+        {
+            Count = traits.Count;
+            var o = traits.Select(t => Overrides.GetOrAdd(t.GetType(), Find)).ToArray();
+            FixedStep = traits.Where((_, i) => o[i].FixedStep).ToArray();
+            Frame = traits.Where((_, i) => o[i].Frame).ToArray();
+            Collider = traits.Where((_, i) => o[i].Collider).ToArray();
+            Targetable = traits.Where((_, i) => o[i].Targetable).ToArray();
+        }
+
+        static (bool, bool, bool, bool) Find(Type type)
+        {
+            bool Overrides(string name) => type.GetMethod(name, Type.EmptyTypes)?.DeclaringType != typeof(EnemyTrait);
+            return (Overrides(nameof(EnemyTrait.OnFixedStep)), Overrides(nameof(EnemyTrait.OnFrame)),
+                Overrides(nameof(EnemyTrait.ShouldDisableCollider)), Overrides(nameof(EnemyTrait.IsTargetable)));
+        }
+    }
+
     T Add<T>(T trait) where T : EnemyTrait
     {
+        traitHooks = null;
         trait.SetInstance(this);
         traits.Add(trait);
         return trait;
@@ -235,13 +278,14 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         if (controller == null)
             return;
         ApplyPose();
-        for (int i = 0; i < traits.Count; i++)
-            traits[i].OnFixedStep();
+        var hooks = TraitHooks;
+        for (int i = 0; i < hooks.FixedStep.Length; i++)
+            hooks.FixedStep[i].OnFixedStep();
         if (damageCollider != null)
         {
             bool on = NativeData?.Health?.IsAlive == true;
-            for (int i = 0; on && i < traits.Count; i++)
-                on = !traits[i].ShouldDisableCollider();
+            for (int i = 0; on && i < hooks.Collider.Length; i++)
+                on = !hooks.Collider[i].ShouldDisableCollider();
             damageCollider.Enabled = on;
         }
     }
@@ -249,8 +293,9 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     protected override void OnFrame()
     {
         ApplyPose();
-        for (int i = 0; i < traits.Count; i++)
-            traits[i].OnFrame();
+        var frame = TraitHooks.Frame;
+        for (int i = 0; i < frame.Length; i++)
+            frame[i].OnFrame();
         UpdateLOD();
         UpdateStun();
     }
@@ -271,32 +316,59 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         var offset = teleportTrait?.PositionOffset ?? Vector3.Zero;
         var d = new Vector3(record.Pose.Direction.X, 0f, record.Pose.Direction.Y);
         var transform = Transform;
-        // the pose is applied at every step and every frame, and most of those find it as it was
+        // The pose is applied at every step and every frame, and most of those find it as it was. The
+        // same world pose gives the same local values as long as the parent stands as it stood (its
+        // matrix and rotation, which the world setters turn into local values), so that is compared too.
         var applied = new PoseKey(p.X, p.Y, offset, d.X, d.Z);
-        if (transform.Parent == null && applied.SameAs(poseApplied) && transform.LocalPosition == posedPosition
-            && transform.LocalRotation == posedRotation)
+        var parent = transform.Parent;
+        var parentPose = parent == null ? default : new ParentPose(parent.LocalToWorldMatrix, parent.Rotation);
+        if (applied.SameAs(poseApplied) && ReferenceEquals(parent, posedParent) && parentPose.SameAs(posedParentPose)
+            && PoseKey.Same(transform.LocalPosition, posedPosition) && PoseKey.Same(transform.LocalRotation, posedRotation))
             return;
         transform.Position = new Vector3(p.X, 0f, p.Y) + offset;
         if (d.LengthSquared() > 1e-8f)
             transform.Rotation = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
         poseApplied = applied;
+        posedParent = parent;
+        posedParentPose = parentPose;
         posedPosition = transform.LocalPosition;
         posedRotation = transform.LocalRotation;
     }
 
-    // the record's values the transform was last posed from, and the pose that gave
+    // the record's values the transform was last posed from, the parent's pose then, and the local pose that gave
     PoseKey? poseApplied;
+    Transform? posedParent;
+    ParentPose posedParentPose;
     Vector3 posedPosition;
     Quaternion posedRotation;
 
+    // bit for bit throughout, so that a signed zero or a NaN poses again
     readonly record struct PoseKey(float X, float Y, Vector3 Offset, float DirectionX, float DirectionY)
     {
-        // bit for bit, so that a signed zero or a NaN poses again
         public bool SameAs(PoseKey? other) => other is { } o
             && Bits(X) == Bits(o.X) && Bits(Y) == Bits(o.Y) && Bits(DirectionX) == Bits(o.DirectionX) && Bits(DirectionY) == Bits(o.DirectionY)
-            && Bits(Offset.X) == Bits(o.Offset.X) && Bits(Offset.Y) == Bits(o.Offset.Y) && Bits(Offset.Z) == Bits(o.Offset.Z);
+            && Same(Offset, o.Offset);
 
-        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+        public static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+        public static bool Same(Quaternion a, Quaternion b) =>
+            Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+        public static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    }
+
+    readonly record struct ParentPose(Matrix4x4 ToWorld, Quaternion Rotation)
+    {
+        public bool SameAs(ParentPose o)
+        {
+            if (!PoseKey.Same(Rotation, o.Rotation))
+                return false;
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    if (PoseKey.Bits(ToWorld[r, c]) != PoseKey.Bits(o.ToWorld[r, c]))
+                        return false;
+            return true;
+        }
     }
 
     // ---- death ----
@@ -356,10 +428,10 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         shaderValues.SetFloat(EnemyShader.TeamIntensity, visuals.TeamIntensity);
         shaderValues.SetFloat(EnemyShader.TeamEmissiveIntensity, visuals.TeamEmissiveIntensity);
         shaderValues.SetColor(EnemyShader.TeamColor, QMColor.FromTeamColor(visuals.TeamColor));
-        shaderValues.SetFloat(EnemyShader.Deadness, 0f);
-        shaderValues.SetFloat(EnemyShader.DisintegrateProgress, -0.1f);
-        shaderValues.SetFloat(EnemyShader.FinisherIntensity, 0f);
-        shaderValues.SetColor(EnemyShader.FinisherColor, FinisherColorFor(0.5f));
+        shaderValues.SetFloat(EnemyShader.Deadness, (deadnessWritten = 0f).Value);
+        shaderValues.SetFloat(EnemyShader.DisintegrateProgress, (disintegrateWritten = -0.1f).Value);
+        shaderValues.SetFloat(EnemyShader.FinisherIntensity, (finisherIntensityWritten = 0f).Value);
+        shaderValues.SetColor(EnemyShader.FinisherColor, (finisherColorWritten = FinisherColorFor(0.5f)).Value);
         foreach (var r in MeshRenderers)
             r.Properties = shaderValues;
     }
@@ -367,12 +439,14 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public static Color FinisherColorFor(float factor) =>
         new(FinisherOrange.R * factor, FinisherOrange.G * factor, FinisherOrange.B * factor, FinisherOrange.A);
 
+    static readonly int RunSpeedMultiplierHash = Animator.StringToHash(EnemyAnimParams.RunSpeedMultiplier);
+
     /// <summary>The walk cycle follows the ground speed.</summary>
     public void UpdateAnimator()
     {
         float size = Stats?.Visuals?.SizeFactor ?? 1f;
         if (walkCycleDistance > 0f && anim != null && size > 0f)
-            anim.SetFloat(EnemyAnimParams.RunSpeedMultiplier, Speed / (walkCycleDistance * size));
+            anim.SetFloat(RunSpeedMultiplierHash, Speed / (walkCycleDistance * size));
     }
 
     public void ApplyScale()
@@ -451,7 +525,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
             else
                 disintegrateProgress = Math.Clamp(disintegrateProgress + Time.FixedDeltaTime / disintegrationDuration, 0f, 1f);
         }
-        shaderValues.SetFloat(EnemyShader.DisintegrateProgress, disintegrateProgress * 1.1f - 0.1f);
+        SetShaderFloat(EnemyShader.DisintegrateProgress, ref disintegrateWritten, disintegrateProgress * 1.1f - 0.1f);
         if (disintegrateProgress >= 1f)
             shouldBeDeleted = true;
     }
@@ -468,7 +542,32 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
             intensity = (s + 1f) * 0.5f * 0.75f + 0.25f;
             factor = enemyFinisherTrait.FinisherProgress * 0.75f + 0.5f;
         }
-        shaderValues.SetFloat(EnemyShader.FinisherIntensity, intensity);
-        shaderValues.SetColor(EnemyShader.FinisherColor, FinisherColorFor(factor));
+        SetShaderFloat(EnemyShader.FinisherIntensity, ref finisherIntensityWritten, intensity);
+        var color = FinisherColorFor(factor);
+        if (finisherColorWritten is not { } w || !SameBits(w, color))
+        {
+            finisherColorWritten = color;
+            shaderValues.SetColor(EnemyShader.FinisherColor, color);
+        }
     }
+
+    // The values of the shader block as last written by the per-step updates. Only this actor writes
+    // its block, so a value equal bit for bit to the last one written is already in it; most steps of
+    // most enemies write the same values again.
+    protected float? deadnessWritten;
+    float? disintegrateWritten;
+    float? finisherIntensityWritten;
+    Color? finisherColorWritten;
+
+    protected void SetShaderFloat(string name, ref float? written, float value)
+    {
+        if (written is { } w && SameBits(w, value))
+            return;
+        written = value;
+        shaderValues.SetFloat(name, value);
+    }
+
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    static bool SameBits(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
 }

@@ -29,6 +29,20 @@ public class NavSimulator : CombatSimModule
 
     public Vec2 ClosestPointOnNavMesh(Vec2 p, out int triIdx) => navigator.ClosestPointOnNavMesh(p, out triIdx);
 
+    // the stage's mesh is the navigator's but for a stage swapped since the stage was entered
+    private NavMeshIndex? otherIndex;
+
+    /// <summary>The flat copy of the stage's mesh; null for a mesh whose triangles name missing entries.</summary>
+    private NavMeshIndex? IndexOf(CDNavMesh mesh)
+    {
+        var index = navigator.Index;
+        if (ReferenceEquals(index?.Mesh, mesh))
+            return index;
+        if (!ReferenceEquals(otherIndex?.Mesh, mesh))
+            otherIndex = Navigator.IsWellFormed(mesh, out _) ? new NavMeshIndex(mesh) : null;
+        return otherIndex;
+    }
+
     /// <summary>A route between the mesh points nearest to start and end; a ring path of the navigator.</summary>
     public NavPath ComputePath(Vec2 start, Vec2 end, bool optimize)
     {
@@ -44,8 +58,8 @@ public class NavSimulator : CombatSimModule
         if (mesh == null)
             return new NavSimMoveResult { NewPosition = position };
         position = navigator.ClosestPointOnNavMesh(position, out int t);
-        var tris = mesh.Triangles;
-        if (t < 0 || t >= tris.Count)
+        var tris = IndexOf(mesh);
+        if (tris == null || t < 0 || t >= tris.TriangleCount)
             return new NavSimMoveResult { NewPosition = position };
 
         float travelled = 0f;
@@ -58,16 +72,15 @@ public class NavSimulator : CombatSimModule
             if (checks < 0)
                 break;
             checks--;
-            var tri = tris[t];
             int kept = -1;
             float bestK = 0f, bestG = 0f;
             for (int i = 0; i < 3; i++)
             {
-                var n = tri.EdgeNormal[i].ToVec2();
+                var n = tris.EdgeNormal(t, i);
                 float c = n.Dot(direction);
                 if (!(c > 0.001f))
                     continue;
-                float nw = n.Dot(mesh.Vertices[tri.VertexIndex[i]].ToVec2());
+                float nw = n.Dot(tris.Corner(t, i));
                 float nt = n.Dot(target);
                 if (!(nt > nw))
                     continue;
@@ -83,15 +96,15 @@ public class NavSimulator : CombatSimModule
             if (kept < 0)
                 break;
             var crossing = target - direction * bestG;
-            int next = tri.NeighbourIndex[kept];
-            if (next < 0 || next >= tris.Count)
+            int next = tris.Neighbour(t, kept);
+            if (next < 0 || next >= tris.TriangleCount)
             {
                 return new NavSimMoveResult
                 {
                     NewPosition = crossing,
                     Distance = travelled + bestK,
                     Collision = true,
-                    Normal = tri.EdgeNormal[kept].ToVec2(),
+                    Normal = tris.EdgeNormal(t, kept),
                     Direction = direction,
                 };
             }

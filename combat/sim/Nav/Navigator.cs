@@ -19,6 +19,7 @@ public class Navigator
     private int[] routeScratch = Array.Empty<int>();
     private readonly NavPath[] paths = new NavPath[MaxNumNavPath];
     private int nextPath;
+    private NavMeshIndex? index;
 
     /// <summary>The current mesh; null until one is set. Every change is followed by <see cref="Rebuild"/>.</summary>
     public CDNavMesh? navMesh;
@@ -48,6 +49,7 @@ public class Navigator
             navMesh = null;
         }
         int t = navMesh?.Triangles.Count ?? 0;
+        index = navMesh == null ? null : new NavMeshIndex(navMesh);
         aStarDistances = new float[t];
         aStarHeap = new BinaryHeap(3 * t);
         aStarMoveSource = new int[t];
@@ -93,37 +95,37 @@ public class Navigator
         return p;
     }
 
-    private static Vec2 V(CDVec2 v) => new(v.X, v.Y);
+    /// <summary>
+    /// The flat copy of the current mesh that the queries read; built by <see cref="Rebuild"/>, and
+    /// again here when the mesh was swapped without one. Null without a mesh.
+    /// </summary>
+    public NavMeshIndex? Index
+    {
+        get
+        {
+            if (navMesh != null && !ReferenceEquals(index?.Mesh, navMesh))
+                Rebuild();
+            return index;
+        }
+    }
 
-    private Vec2 Vertex(int index) => V(navMesh!.Vertices[index]);
+    private Vec2 Vertex(int i) => index!.Vertex(i);
 
-    private bool ValidTriangle(int tri) => navMesh != null && tri >= 0 && tri < navMesh.Triangles.Count;
+    private bool ValidTriangle(int tri) => Index?.ValidTriangle(tri) == true;
 
-    /// <summary>The nearest point of the mesh to p (p itself and triangle -1 without triangles).</summary>
+    /// <summary>
+    /// The nearest point of the mesh to p (p itself and triangle -1 without triangles): the closest
+    /// point of the lowest-index triangle at the least squared distance.
+    /// </summary>
     public Vec2 ClosestPointOnNavMesh(Vec2 p, out int resultTriIdx)
     {
-        resultTriIdx = -1;
-        var mesh = navMesh;
-        if (mesh == null || mesh.Triangles.Count == 0)
-            return p;
-        float best = float.MaxValue;
-        var result = p;
-        var tris = mesh.Triangles;
-        for (int i = 0; i < tris.Count; i++)
+        var mesh = Index;
+        if (mesh == null)
         {
-            var vi = tris[i].VertexIndex;
-            var (q, s) = Triangle2D.ClosestPointOnTriangle(Vertex(vi[0]), Vertex(vi[1]), Vertex(vi[2]), p);
-            if (s < best)
-            {
-                best = s;
-                result = q;
-                resultTriIdx = i;
-                // inside a triangle: no later one can be strictly closer
-                if (s == 0f)
-                    break;
-            }
+            resultTriIdx = -1;
+            return p;
         }
-        return result;
+        return mesh.ClosestPoint(p, out resultTriIdx);
     }
 
     /// <summary>
@@ -135,23 +137,22 @@ public class Navigator
     {
         if (!ValidTriangle(startTri))
             return false;
-        var tris = navMesh!.Triangles;
+        var mesh = index!;
         var delta = end - start;
         float remaining = delta.magnitude;
         var dir = delta * (1f / remaining);
         int t = startTri;
-        for (int steps = 0; steps < tris.Count; steps++)
+        for (int steps = 0; steps < mesh.TriangleCount; steps++)
         {
-            var tri = tris[t];
             int kept = -1;
             float bestK = 0f;
             for (int i = 0; i < 3; i++)
             {
-                var n = V(tri.EdgeNormal[i]);
+                var n = mesh.EdgeNormal(t, i);
                 float c = n.Dot(dir);
                 if (!(c > 0.001f))
                     continue;
-                float nw = n.Dot(Vertex(tri.VertexIndex[i]));
+                float nw = n.Dot(mesh.Corner(t, i));
                 float ne = n.Dot(end);
                 if (!(ne > nw))
                     continue;
@@ -164,14 +165,14 @@ public class Navigator
             }
             if (kept < 0)
                 return true;
-            int next = tri.NeighbourIndex[kept];
+            int next = mesh.Neighbour(t, kept);
             if (!ValidTriangle(next))
                 return false;
             t = next;
             remaining -= bestK;
         }
         QMLog.W(string.Format(CultureInfo.InvariantCulture,
-            "Line of sight from triangle {0} walked all {1} triangles without an end", startTri, tris.Count));
+            "Line of sight from triangle {0} walked all {1} triangles without an end", startTri, mesh.TriangleCount));
         return false;
     }
 
@@ -199,7 +200,7 @@ public class Navigator
     {
         if (!ValidTriangle(startTri) || !ValidTriangle(endTri))
             return;
-        var tris = navMesh!.Triangles;
+        var mesh = index!;
         Array.Fill(aStarDistances, 1e11f);
         aStarDistances[startTri] = 0f;
         aStarHeap.Reset();
@@ -214,14 +215,13 @@ public class Navigator
                 found = true;
                 break;
             }
-            var tx = tris[x];
-            var cx = V(tx.Center);
+            var cx = mesh.Center(x);
             for (int k = 0; k < 3; k++)
             {
-                int m = tx.NeighbourIndex[k];
+                int m = mesh.Neighbour(x, k);
                 if (!ValidTriangle(m))
                     continue;
-                var cm = V(tris[m].Center);
+                var cm = mesh.Center(m);
                 float g = aStarDistances[x] + (cx - cm).magnitude;
                 if (g < aStarDistances[m])
                 {
@@ -246,7 +246,7 @@ public class Navigator
     /// </summary>
     private void RecBuildPath(NavPath path, int[] moveSource, int current)
     {
-        var tris = navMesh!.Triangles;
+        var mesh = index!;
         int length = 0;
         while (current >= 0 && length < routeScratch.Length)
         {
@@ -254,15 +254,15 @@ public class Navigator
             current = moveSource[current];
         }
         for (int i = length - 1; i >= 0 && path.NumCorners < NavPath.MaxNumCorners; i--)
-            path.Add(V(tris[routeScratch[i]].Center), routeScratch[i]);
+            path.Add(mesh.Center(routeScratch[i]), routeScratch[i]);
     }
 
     private static float Cross(Vec2 x, Vec2 y) => x.X * y.Y - x.Y * y.X;
 
-    private static int PortalEdge(CDNavMeshTriangle t, int u)
+    private static int PortalEdge(NavMeshIndex mesh, int t, int u)
     {
         for (int e = 0; e < 3; e++)
-            if (t.NeighbourIndex[e] == u)
+            if (mesh.Neighbour(t, e) == u)
                 return e;
         return -1;
     }
@@ -277,7 +277,7 @@ public class Navigator
             return null;
         if (p.NumCorners < 3)
             return p;
-        var tris = navMesh!.Triangles;
+        var mesh = Index!;
         var q = TakePath();
         q.Add(p.Corner(0), p.CornerIdx(0));
         var apex = p.Corner(0);
@@ -292,15 +292,13 @@ public class Navigator
             int u = p.CornerIdx(i + 1);
             if (!ValidTriangle(t))
                 continue;
-            var tri = tris[t];
-            var vt = tri.VertexIndex;
-            int e = PortalEdge(tri, u);
+            int e = PortalEdge(mesh, t, u);
             if (!open)
             {
                 if (e >= 0)
                 {
-                    a = vt[e];
-                    b = vt[(e + 1) % 3];
+                    a = mesh.VertexIndex(t, e);
+                    b = mesh.VertexIndex(t, (e + 1) % 3);
                     dA = (Vertex(a) - apex).normalized;
                     dB = (Vertex(b) - apex).normalized;
                 }
@@ -312,8 +310,8 @@ public class Navigator
             int a2, b2;
             if (e >= 0)
             {
-                a2 = vt[e];
-                b2 = vt[(e + 1) % 3];
+                a2 = mesh.VertexIndex(t, e);
+                b2 = mesh.VertexIndex(t, (e + 1) % 3);
                 if (a2 != a)
                 {
                     var nn = (Vertex(a2) - apex).normalized;

@@ -115,8 +115,9 @@ public class State<E> where E : struct, Enum
     {
         Run(enter);
         stageAge = 0f;
-        foreach (var t in transitions)
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.DelayFunc != null)
                 t.Delay = t.DelayFunc();
         }
@@ -142,8 +143,9 @@ public class State<E> where E : struct, Enum
         if (isFinal)
             return null;
         float sum = 0f;
-        foreach (var t in transitions)
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.Delay.HasValue && stageAge >= t.Delay.Value)
                 return t.Next;
             if (t.RandomWeight.HasValue)
@@ -161,8 +163,9 @@ public class State<E> where E : struct, Enum
         if (!(sum > 0f))
             return null;
         float pick = sum * (random != null ? random() : PCG.Global.RandomF32());
-        foreach (var t in transitions)
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (!t.RandomWeight.HasValue)
                 continue;
             if (t.Conditional != null && !t.Conditional())

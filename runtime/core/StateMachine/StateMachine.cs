@@ -51,6 +51,7 @@ public class StateMachine<E> where E : struct, Enum
         {
             state = new State<E>();
             states[stateId] = state;
+            hasLookup = false;
         }
         return state;
     }
@@ -115,5 +116,19 @@ public class StateMachine<E> where E : struct, Enum
         }
     }
 
-    private State<E>? Registered(E id) => states.GetOrNull(id);
+    // The last id looked up and its state. The current state is asked for several times a step by
+    // the machine and its owner; states are only ever added (which drops the memo), never replaced.
+    private bool hasLookup;
+    private E lookupId;
+    private State<E>? lookupState;
+
+    private State<E>? Registered(E id)
+    {
+        if (hasLookup && EqualityComparer<E>.Default.Equals(id, lookupId))
+            return lookupState;
+        lookupState = states.GetOrNull(id);
+        lookupId = id;
+        hasLookup = true;
+        return lookupState;
+    }
 }

@@ -135,6 +135,22 @@ public class StateMachineTests : RuntimeStateTest
     }
 
     [Fact]
+    public void StateRegisteredOrStoredAfterALookupIsTheOneSeen()
+    {
+        var o = new Owner { Stored = S.Walk };
+        Assert.Null(o.Machine.CurrentState);
+        var walk = o.Machine.State(S.Walk);
+        Assert.Same(walk, o.Machine.CurrentState);
+
+        // the owner restores another id behind the machine's back
+        var run = o.Machine.State(S.Run);
+        o.Stored = S.Run;
+        Assert.Same(run, o.Machine.CurrentState);
+        o.Machine.DoFixedUpdate(0.5f);
+        Assert.Equal((0f, 0.5f), (walk.Age, run.Age));
+    }
+
+    [Fact]
     public void ImmediateChainStopsAtTenChanges()
     {
         var o = new Owner();
