@@ -7,7 +7,6 @@ namespace QM.Platform.UI;
 public sealed partial class UiSystem
 {
     readonly List<UiScreenVertex> scratch = new();
-    readonly List<int> scratchIndices = new();
     Rect? activeClip;
     long statsFrame = -1;
 
@@ -76,19 +75,35 @@ public sealed partial class UiSystem
         var source = g.TextureSource;
         if (g is Label && texture == null) return;  // a metrics-only font draws nothing
         var m = g.Transform.LocalToWorldMatrix;
-        scratch.Clear();
-        scratchIndices.Clear();
-        foreach (var v in mesh.Vertices)
+        var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
+        CollectionsMarshal.SetCount(scratch, vertices.Length);
+        var screen = CollectionsMarshal.AsSpan(scratch);
+        // a world canvas seen through a camera projects each vertex once, for its depth and its pixel
+        var camera = canvas.ActiveCamera;
+        // the vertices of a quad share their colour: each distinct run is converted to bytes once
+        Color lastColor = default;
+        (byte, byte, byte, byte) lastBytes = default;
+        bool haveColor = false;
+        for (int i = 0; i < vertices.Length; i++)
         {
+            ref readonly var v = ref vertices[i];
             var world = Vector3.Transform(v.Position, m);
-            if (!canvas.InFrontOfCamera(world)) return;   // a world graphic reaching behind its camera is not drawn
+            Vector2 pixel;
+            if (camera != null)
+            {
+                var p = camera.WorldToScreenPoint(world);
+                if (!(p.Z >= camera.NearClip)) { scratch.Clear(); return; }   // a world graphic reaching behind its camera is not drawn
+                pixel = new Vector2(p.X, p.Y);
+            }
+            else pixel = canvas.WorldToScreen(world);
             var c = v.Color;
             var col = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * a);
-            scratch.Add(new UiScreenVertex(canvas.WorldToScreen(world), col.ToBytes(), new Vector2(v.Uv0.X, v.Uv0.Y)));
+            if (!haveColor || col != lastColor) { lastColor = col; lastBytes = col.ToBytes(); haveColor = true; }
+            screen[i] = new UiScreenVertex(pixel, lastBytes, new Vector2(v.Uv0.X, v.Uv0.Y));
         }
-        scratchIndices.AddRange(mesh.Indices);
         if (clip != activeClip) { b.SetClip(clip); activeClip = clip; }
-        b.DrawTriangles(CollectionsMarshal.AsSpan(scratch), CollectionsMarshal.AsSpan(scratchIndices), texture, source, g.Material);
+        // the mesh's own indices: the backend only reads them
+        b.DrawTriangles(CollectionsMarshal.AsSpan(scratch), CollectionsMarshal.AsSpan(mesh.Indices), texture, source, g.Material);
         DrawCalls++;
         Triangles += mesh.Indices.Count / 3;
     }
