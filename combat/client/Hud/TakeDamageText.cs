@@ -98,6 +98,9 @@ public class TakeDamageText : Component
     // placed at the end of the last frame (hidden numbers are not)
     bool placed;
     RectTransform? rect;
+    // which numbers this component last showed: a number hidden already is not touched again, so the
+    // hundreds of quiet actors cost no visit to their labels
+    bool damageShown = true, healShown = true, shieldShown = true, evadeShown = true;   // unknown until first hidden
 
     protected override void OnStarted()
     {
@@ -108,6 +111,7 @@ public class TakeDamageText : Component
             if (label != null)
                 Show(label, false);
         }
+        damageShown = healShown = shieldShown = evadeShown = false;
         evadeEvent = new Event(null);
         healEvent = new Event(healthText);
         shieldEvent = new Event(shieldText);
@@ -170,10 +174,10 @@ public class TakeDamageText : Component
         // numbers that were hidden last frame take their place and scale before they rise
         if (!placed && Showing)
             Place();
-        UpdateTextControl(damageText, isCrit ? critDamageColor : damageColor, damage, t - lastDamageEvent, damageEvents, 0f);
-        UpdateTextControl(healthText, healColor, healEvent.Counter, healEvent.Age(t), 0, 0f);
-        UpdateTextControl(shieldText, shieldColor, shieldEvent.Counter, shieldEvent.Age(t), 0, 0.25f);
-        UpdateTextControl(evadeText, evadeColor, evadeEvent.Counter, evadeEvent.Age(t), 0, 0.125f);
+        UpdateTextControl(damageText, ref damageShown, isCrit ? critDamageColor : damageColor, damage, t - lastDamageEvent, damageEvents, 0f);
+        UpdateTextControl(healthText, ref healShown, healColor, healEvent.Counter, healEvent.Age(t), 0, 0f);
+        UpdateTextControl(shieldText, ref shieldShown, shieldColor, shieldEvent.Counter, shieldEvent.Age(t), 0, 0.25f);
+        UpdateTextControl(evadeText, ref evadeShown, evadeColor, evadeEvent.Counter, evadeEvent.Age(t), 0, 0.125f);
     }
 
     public void ResetDamage()
@@ -195,12 +199,16 @@ public class TakeDamageText : Component
     }
 
     /// <summary>The rise, fade and size of one number; <paramref name="offset"/> and the rise are in world units.</summary>
-    void UpdateTextControl(Label? label, Color colour, ulong amount, float age, ulong eventCount, float offset)
+    void UpdateTextControl(Label? label, ref bool shown, Color colour, ulong amount, float age, ulong eventCount, float offset)
     {
         if (label == null)
             return;
-        Show(label, amount != 0);
-        if (amount == 0)
+        bool show = amount != 0;
+        if (!show && !shown)
+            return;
+        Show(label, show);
+        shown = show;
+        if (!show)
             return;
         float u = TotalLifetime - age;
         float alpha, y;
