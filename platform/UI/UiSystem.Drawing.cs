@@ -22,7 +22,7 @@ public sealed partial class UiSystem
         var b = backend ?? Engine.UiBackend;
         b.Begin(surface.Width, surface.Height);
         activeClip = null;
-        try { DrawNode(b, canvas, canvas.Transform, 1f, null); }
+        try { DrawNodes(b, canvas); }
         finally
         {
             if (activeClip != null) b.SetClip(null);
@@ -31,36 +31,37 @@ public sealed partial class UiSystem
         }
     }
 
-    void DrawNode(IUiBackend b, Canvas canvas, Transform t, float alpha, Rect? clip)
+    /// <summary>The nodes the layout gathered, parents first: each takes its alpha and clip from its parent.</summary>
+    void DrawNodes(IUiBackend b, Canvas canvas)
     {
-        var so = t.SceneObject;
-        if (!so.ActiveSelf || so.IsDestroyPending) return;
-        // the first of each kind, as GetComponent finds them, in one pass over the components
-        CanvasGroup? group = null;
-        RectMask? mask = null;
-        foreach (var c in so.components)
+        var all = CollectionsMarshal.AsSpan(nodes);
+        for (int i = 0; i < all.Length; i++)
         {
-            if (c.destroyed) continue;
-            if (c is CanvasGroup g) group ??= g;
-            else if (c is RectMask m) mask ??= m;
+            ref var n = ref all[i];
+            float alpha = n.Parent < 0 ? 1f : all[n.Parent].Alpha;
+            Rect? clip = n.Parent < 0 ? null : all[n.Parent].Clip;
+            var group = n.CanvasGroup;
+            if (group != null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            var mask = n.Mask;
+            if (mask != null && mask.IsActiveAndEnabled)
+            {
+                var r = mask.RectTransform.ScreenRect;
+                if (r != null) clip = clip == null ? r.Value : clip.Value.Intersect(r.Value);
+                // clipped away: nothing of the subtree shows
+                if (clip is { Width: <= 0 } or { Height: <= 0 }) { i = n.End - 1; continue; }
+            }
+            n.Alpha = alpha;
+            n.Clip = clip;
+            if (alpha > 0 && n.HasGraphic)
+            {
+                foreach (var c in n.Transform.SceneObject.components)
+                    if (c is Graphic g && g.IsActiveAndEnabled)
+                    {
+                        try { DrawGraphic(b, canvas, g, alpha, clip); }
+                        catch (Exception e) { Report(g, "drawing", e); }
+                    }
+            }
         }
-        if (group != null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-        if (mask != null && mask.IsActiveAndEnabled)
-        {
-            var r = mask.RectTransform.ScreenRect;
-            if (r != null) clip = clip == null ? r.Value : clip.Value.Intersect(r.Value);
-            if (clip is { Width: <= 0 } or { Height: <= 0 }) return;
-        }
-        if (alpha > 0)
-        {
-            foreach (var c in so.components)
-                if (c is Graphic g && g.IsActiveAndEnabled)
-                {
-                    try { DrawGraphic(b, canvas, g, alpha, clip); }
-                    catch (Exception e) { Report(g, "drawing", e); }
-                }
-        }
-        foreach (var child in t.children) DrawNode(b, canvas, child, alpha, clip);
     }
 
     void DrawGraphic(IUiBackend b, Canvas canvas, Graphic g, float alpha, Rect? clip)
