@@ -59,6 +59,7 @@ public sealed partial class UiSystem
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyPending) return;
         var node = new UiNode { Transform = t, Parent = parent };
+        bool childrenHidden = false;
         foreach (var c in so.components)
         {
             // the exact kinds first (one compare each): every object has a rectangle, few have the rest
@@ -69,10 +70,12 @@ public sealed partial class UiSystem
             else if (c is CanvasGroup cg) node.CanvasGroup ??= cg;
             else if (c is RectMask m) node.Mask ??= m;
             else if (c is LayoutGroup g) node.Group ??= g;
+            else if (c is IHiddenChildren h && c.IsActiveAndEnabled && h.ChildrenHidden) childrenHidden = true;
         }
         int index = nodes.Count;
         nodes.Add(node);
-        foreach (var child in t.children) Gather(child, index);
+        if (!childrenHidden)
+            foreach (var child in t.children) Gather(child, index);
         CollectionsMarshal.AsSpan(nodes)[index].End = nodes.Count;
         fitOrder.Add(index);
     }

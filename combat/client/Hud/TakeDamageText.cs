@@ -14,7 +14,7 @@ namespace Quillmarsh;
 /// its last event. The numbers come from the actor's running health totals, so nothing is missed
 /// between frames. Like the bars they hang on the HUD canvas at the actor's projected point.
 /// </summary>
-public class TakeDamageText : Component
+public class TakeDamageText : Component, IHiddenChildren
 {
     /// <summary>One kind of event shown as a counter (heal, shield, evade).</summary>
     public sealed class Event
@@ -101,6 +101,8 @@ public class TakeDamageText : Component
     // which numbers this component last showed: a number hidden already is not touched again, so the
     // hundreds of quiet actors cost no visit to their labels
     bool damageShown = true, healShown = true, shieldShown = true, evadeShown = true;   // unknown until first hidden
+    // how many child objects there are when all of them are this component's numbers (-1: some are not)
+    int ownChildren = -1;
 
     protected override void OnStarted()
     {
@@ -112,6 +114,13 @@ public class TakeDamageText : Component
                 Show(label, false);
         }
         damageShown = healShown = shieldShown = evadeShown = false;
+        ownChildren = Transform.Children.Count;
+        foreach (var child in Transform.Children)
+        {
+            var so = child.SceneObject;
+            if (so != damageText?.SceneObject && so != healthText?.SceneObject && so != shieldText?.SceneObject && so != evadeText?.SceneObject)
+                ownChildren = -1;
+        }
         evadeEvent = new Event(null);
         healEvent = new Event(healthText);
         shieldEvent = new Event(shieldText);
@@ -132,6 +141,9 @@ public class TakeDamageText : Component
         else
             placed = false;
     }
+
+    /// <summary>True while this component keeps every number hidden: the HUD's passes skip the labels.</summary>
+    public bool ChildrenHidden => !(damageShown || healShown || shieldShown || evadeShown) && Transform.Children.Count == ownChildren;
 
     /// <summary>Whether any of the numbers is on the screen.</summary>
     bool Showing => damage != 0 || healEvent.Counter != 0 || shieldEvent.Counter != 0 || evadeEvent.Counter != 0;
