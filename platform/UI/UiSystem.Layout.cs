@@ -51,7 +51,9 @@ public sealed partial class UiSystem
             var fitter = all[i].Fitter;
             if (fitter != null && fitter.IsActiveAndEnabled) Fit(fitter);
         }
-        foreach (ref readonly var n in all) LayoutNode(n);
+        foreach (ref readonly var n in all)
+            // the parent node's rectangle is the one the rectangle would look up; the canvas looks for its own
+            LayoutNode(n, n.Parent < 0 ? n.Rect?.ParentRectTransform : all[n.Parent].Rect);
     }
 
     void Gather(Transform t, int parent)
@@ -80,12 +82,12 @@ public sealed partial class UiSystem
         fitOrder.Add(index);
     }
 
-    void LayoutNode(in UiNode n)
+    void LayoutNode(in UiNode n, RectTransform? parentRect)
     {
         var rt = n.Rect;
         if (rt == null) return;
         if (n.Fitter != null && n.Fitter.IsActiveAndEnabled) Fit(n.Fitter);
-        rt.Sync();
+        rt.Sync(parentRect);
         if (n.Group != null && n.Group.IsActiveAndEnabled)
         {
             try { n.Group.ApplyLayout(); }
