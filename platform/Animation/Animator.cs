@@ -49,13 +49,24 @@ public sealed class Animator : Component
     readonly Dictionary<int, bool> bools = new();
     readonly HashSet<int> triggers = new();
     readonly Dictionary<int, string> names = new();
-    readonly List<(int From, int To, Func<Animator, bool> When, float Fade)> transitions = new();
+    readonly List<Transition> transitions = new();
     readonly List<AnimatorPlayRecord> history = new();
     readonly List<MeshRenderer> tinted = new();
     AnimatorState? current, first;
     float normalizedTime;
 
+    /// <summary>One entry of the transition list: from (0 for any state), to, the condition and the fade.</summary>
+    readonly record struct Transition(int From, int To, Func<Animator, bool> When, float Fade);
+
     public float Speed { get; set; } = 1f;
+
+    /// <summary>
+    /// The hash of a bool parameter that must be set for any transition to be checked (0: none). For an
+    /// animator whose transitions all belong to one mode it stands for that test at the head of every
+    /// condition, and costs one look-up a frame while the mode is off.
+    /// </summary>
+    public int TransitionGate { get; set; }
+
     public IReadOnlyList<AnimatorPlayRecord> History => history;
     public AnimatorState? Current => current;
 
@@ -84,7 +95,7 @@ public sealed class Animator : Component
     /// <summary>Moves from <paramref name="from"/> ("*" for any state) to <paramref name="to"/> when the condition holds, checked every frame.</summary>
     public void AddTransition(string from, string to, Func<Animator, bool> when, float fadeSeconds = 0)
     {
-        transitions.Add((from == "*" ? 0 : StringToHash(from), StringToHash(to), when, fadeSeconds));
+        transitions.Add(new Transition(from == "*" ? 0 : StringToHash(from), StringToHash(to), when, fadeSeconds));
     }
 
     /// <summary>Jumps to a state at a normalised time (0 start, 1 end); false when there is no such state.</summary>
@@ -116,6 +127,12 @@ public sealed class Animator : Component
         current == null ? new AnimatorStateInfo("", 0, 0, 0, false) : new AnimatorStateInfo(current.Name, current.Hash, normalizedTime, current.Length, current.Loop);
 
     public bool IsInState(string name) => current != null && current.Name == name;
+
+    /// <summary>Whether the state playing has this hash (see <see cref="StringToHash"/>): for conditions checked every frame.</summary>
+    public bool IsInState(int stateHash) => current != null && current.Hash == stateHash;
+
+    /// <summary>The time within the state playing (0 start, 1 end of one pass); 0 when none plays.</summary>
+    public float NormalizedTime => current == null ? 0 : normalizedTime;
 
     public void SetFloat(string name, float v) { int h = Remember(name); floats[h] = v; }
     public void SetFloat(int hash, float v) => floats[hash] = v;
@@ -153,14 +170,18 @@ public sealed class Animator : Component
 
     protected internal override void OnFrame()
     {
-        foreach (var (from, to, when, fade) in transitions)
+        // by index and by hash: this runs for every enemy every frame
+        int count = TransitionGate == 0 || GetBool(TransitionGate) ? transitions.Count : 0;
+        for (int i = 0; i < count; i++)
         {
-            if (from != 0 && (current == null || current.Hash != from)) continue;
-            if (current != null && current.Hash == to) continue;
+            var tr = transitions[i];
+            int playing = current?.Hash ?? 0;
+            if (tr.From != 0 && (current == null || playing != tr.From)) continue;
+            if (current != null && playing == tr.To) continue;
             bool go;
-            try { go = when(this); }
+            try { go = tr.When(this); }
             catch (Exception e) { PlatformLog.Error("Animator transition failed: " + e.Message); go = false; }
-            if (go) { Play(to, 0, fade, null); break; }
+            if (go) { Play(tr.To, 0, tr.Fade, null); break; }
         }
         if (current == null) return;
         float dt = Engine.Time.DeltaTime * Speed * current.Speed;

@@ -124,9 +124,6 @@ public sealed class Canvas : Component, IRenderUI
         return new Vector2(Engine.ScreenWidth / 2f + world.X * PixelsPerUnit, Engine.ScreenHeight / 2f - world.Z * PixelsPerUnit);
     }
 
-    /// <summary>Whether a world point of this canvas is in front of its camera (always true without one).</summary>
-    internal bool InFrontOfCamera(Vector3 world) => ActiveCamera is not { } cam || cam.WorldToScreenPoint(world).Z >= cam.NearClip;
-
     /// <summary>A screen point on the plane of an overlay canvas (z = 0).</summary>
     public Vector3 ScreenToWorld(Vector2 screen) => new(screen.X, Engine.ScreenHeight - screen.Y, 0);
 

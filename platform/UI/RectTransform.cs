@@ -105,9 +105,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Where the anchors put the pivot before the anchored position is added, in parent space.</summary>
-    Vector2 AnchorReference()
+    Vector2 AnchorReference() => AnchorReference(ParentRect);
+
+    Vector2 AnchorReference(Rect pr)
     {
-        var pr = ParentRect;
         var aMin = pr.Min + anchorMin * pr.Size;
         var aMax = pr.Min + anchorMax * pr.Size;
         return aMin + (aMax - aMin) * pivot;
@@ -157,11 +158,14 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Writes the local position from the anchors; runs on every change and in each layout pass.</summary>
-    public void Sync()
+    public void Sync() => Sync(ParentRectTransform);
+
+    /// <summary><see cref="Sync()"/> with the parent's rectangle already found (the layout pass knows it).</summary>
+    internal void Sync(RectTransform? parent)
     {
         // a root rectangle (a world canvas) is placed by its transform alone
-        if (DrivenByCanvas || ParentRectTransform == null) return;
-        var reference = AnchorReference();
+        if (DrivenByCanvas || parent == null) return;
+        var reference = AnchorReference(parent.Rect);
         var lp = Transform.LocalPosition;
         // moved on the transform since the last write: that place becomes the anchored position
         if (hasWritten && (lp.X != written.X || lp.Y != written.Y)) anchoredPosition = new Vector2(lp.X, lp.Y) - reference;

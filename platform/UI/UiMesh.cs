@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace QM.Platform.UI;
 
@@ -39,19 +40,32 @@ public sealed class UiMesh
     /// <summary>Four vertices and the triangles (0, 1, 2) and (2, 3, 0) of them.</summary>
     public void AddQuad(UiVertex a, UiVertex b, UiVertex c, UiVertex d)
     {
-        int i = Vertices.Count;
-        Vertices.Add(a); Vertices.Add(b); Vertices.Add(c); Vertices.Add(d);
-        AddTriangle(i, i + 1, i + 2);
-        AddTriangle(i + 2, i + 3, i);
+        var v = Grow(out _);
+        v[0] = a; v[1] = b; v[2] = c; v[3] = d;
     }
 
     /// <summary>An axis-aligned quad over <paramref name="r"/> with texture coordinates over <paramref name="uv"/>.</summary>
     public void AddRect(Rect r, Color color, Rect uv)
     {
-        AddQuad(new UiVertex(new Vector3(r.X, r.Y, 0), color, new Vector2(uv.X, uv.Y)),
-                new UiVertex(new Vector3(r.X, r.YMax, 0), color, new Vector2(uv.X, uv.YMax)),
-                new UiVertex(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uv.XMax, uv.YMax)),
-                new UiVertex(new Vector3(r.XMax, r.Y, 0), color, new Vector2(uv.XMax, uv.Y)));
+        // written in place: a batch of bars adds thousands of these a frame
+        var v = Grow(out _);
+        v[0] = new UiVertex(new Vector3(r.X, r.Y, 0), color, new Vector2(uv.X, uv.Y));
+        v[1] = new UiVertex(new Vector3(r.X, r.YMax, 0), color, new Vector2(uv.X, uv.YMax));
+        v[2] = new UiVertex(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uv.XMax, uv.YMax));
+        v[3] = new UiVertex(new Vector3(r.XMax, r.Y, 0), color, new Vector2(uv.XMax, uv.Y));
+    }
+
+    /// <summary>Room for one more quad: its four vertices to fill, its two triangles already listed.</summary>
+    Span<UiVertex> Grow(out int first)
+    {
+        first = Vertices.Count;
+        CollectionsMarshal.SetCount(Vertices, first + 4);
+        int n = Indices.Count;
+        CollectionsMarshal.SetCount(Indices, n + 6);
+        var idx = CollectionsMarshal.AsSpan(Indices).Slice(n, 6);
+        idx[0] = first; idx[1] = first + 1; idx[2] = first + 2;
+        idx[3] = first + 2; idx[4] = first + 3; idx[5] = first;
+        return CollectionsMarshal.AsSpan(Vertices).Slice(first, 4);
     }
 }
 

@@ -7,7 +7,6 @@ namespace QM.Platform.UI;
 public sealed partial class UiSystem
 {
     readonly List<UiScreenVertex> scratch = new();
-    readonly List<int> scratchIndices = new();
     Rect? activeClip;
     long statsFrame = -1;
 
@@ -23,7 +22,7 @@ public sealed partial class UiSystem
         var b = backend ?? Engine.UiBackend;
         b.Begin(surface.Width, surface.Height);
         activeClip = null;
-        try { DrawNode(b, canvas, canvas.Transform, 1f, null); }
+        try { DrawNodes(b, canvas); }
         finally
         {
             if (activeClip != null) b.SetClip(null);
@@ -32,36 +31,37 @@ public sealed partial class UiSystem
         }
     }
 
-    void DrawNode(IUiBackend b, Canvas canvas, Transform t, float alpha, Rect? clip)
+    /// <summary>The nodes the layout gathered, parents first: each takes its alpha and clip from its parent.</summary>
+    void DrawNodes(IUiBackend b, Canvas canvas)
     {
-        var so = t.SceneObject;
-        if (!so.ActiveSelf || so.IsDestroyPending) return;
-        // the first of each kind, as GetComponent finds them, in one pass over the components
-        CanvasGroup? group = null;
-        RectMask? mask = null;
-        foreach (var c in so.components)
+        var all = CollectionsMarshal.AsSpan(nodes);
+        for (int i = 0; i < all.Length; i++)
         {
-            if (c.destroyed) continue;
-            if (c is CanvasGroup g) group ??= g;
-            else if (c is RectMask m) mask ??= m;
+            ref var n = ref all[i];
+            float alpha = n.Parent < 0 ? 1f : all[n.Parent].Alpha;
+            Rect? clip = n.Parent < 0 ? null : all[n.Parent].Clip;
+            var group = n.CanvasGroup;
+            if (group != null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            var mask = n.Mask;
+            if (mask != null && mask.IsActiveAndEnabled)
+            {
+                var r = mask.RectTransform.ScreenRect;
+                if (r != null) clip = clip == null ? r.Value : clip.Value.Intersect(r.Value);
+                // clipped away: nothing of the subtree shows
+                if (clip is { Width: <= 0 } or { Height: <= 0 }) { i = n.End - 1; continue; }
+            }
+            n.Alpha = alpha;
+            n.Clip = clip;
+            if (alpha > 0 && n.HasGraphic)
+            {
+                foreach (var c in n.Transform.SceneObject.components)
+                    if (c is Graphic g && g.IsActiveAndEnabled)
+                    {
+                        try { DrawGraphic(b, canvas, g, alpha, clip); }
+                        catch (Exception e) { Report(g, "drawing", e); }
+                    }
+            }
         }
-        if (group != null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-        if (mask != null && mask.IsActiveAndEnabled)
-        {
-            var r = mask.RectTransform.ScreenRect;
-            if (r != null) clip = clip == null ? r.Value : clip.Value.Intersect(r.Value);
-            if (clip is { Width: <= 0 } or { Height: <= 0 }) return;
-        }
-        if (alpha > 0)
-        {
-            foreach (var c in so.components)
-                if (c is Graphic g && g.IsActiveAndEnabled)
-                {
-                    try { DrawGraphic(b, canvas, g, alpha, clip); }
-                    catch (Exception e) { Report(g, "drawing", e); }
-                }
-        }
-        foreach (var child in t.children) DrawNode(b, canvas, child, alpha, clip);
     }
 
     void DrawGraphic(IUiBackend b, Canvas canvas, Graphic g, float alpha, Rect? clip)
@@ -76,19 +76,35 @@ public sealed partial class UiSystem
         var source = g.TextureSource;
         if (g is Label && texture == null) return;  // a metrics-only font draws nothing
         var m = g.Transform.LocalToWorldMatrix;
-        scratch.Clear();
-        scratchIndices.Clear();
-        foreach (var v in mesh.Vertices)
+        var vertices = CollectionsMarshal.AsSpan(mesh.Vertices);
+        CollectionsMarshal.SetCount(scratch, vertices.Length);
+        var screen = CollectionsMarshal.AsSpan(scratch);
+        // a world canvas seen through a camera projects each vertex once, for its depth and its pixel
+        var camera = canvas.ActiveCamera;
+        // the vertices of a quad share their colour: each distinct run is converted to bytes once
+        Color lastColor = default;
+        (byte, byte, byte, byte) lastBytes = default;
+        bool haveColor = false;
+        for (int i = 0; i < vertices.Length; i++)
         {
+            ref readonly var v = ref vertices[i];
             var world = Vector3.Transform(v.Position, m);
-            if (!canvas.InFrontOfCamera(world)) return;   // a world graphic reaching behind its camera is not drawn
+            Vector2 pixel;
+            if (camera != null)
+            {
+                var p = camera.WorldToScreenPoint(world);
+                if (!(p.Z >= camera.NearClip)) { scratch.Clear(); return; }   // a world graphic reaching behind its camera is not drawn
+                pixel = new Vector2(p.X, p.Y);
+            }
+            else pixel = canvas.WorldToScreen(world);
             var c = v.Color;
             var col = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * a);
-            scratch.Add(new UiScreenVertex(canvas.WorldToScreen(world), col.ToBytes(), new Vector2(v.Uv0.X, v.Uv0.Y)));
+            if (!haveColor || col != lastColor) { lastColor = col; lastBytes = col.ToBytes(); haveColor = true; }
+            screen[i] = new UiScreenVertex(pixel, lastBytes, new Vector2(v.Uv0.X, v.Uv0.Y));
         }
-        scratchIndices.AddRange(mesh.Indices);
         if (clip != activeClip) { b.SetClip(clip); activeClip = clip; }
-        b.DrawTriangles(CollectionsMarshal.AsSpan(scratch), CollectionsMarshal.AsSpan(scratchIndices), texture, source, g.Material);
+        // the mesh's own indices: the backend only reads them
+        b.DrawTriangles(CollectionsMarshal.AsSpan(scratch), CollectionsMarshal.AsSpan(mesh.Indices), texture, source, g.Material);
         DrawCalls++;
         Triangles += mesh.Indices.Count / 3;
     }

@@ -1,8 +1,35 @@
+using System.Runtime.InteropServices;
+
 namespace QM.Platform.UI;
 
 // The layout pass: fitters, anchors and layout groups of every canvas.
 public sealed partial class UiSystem
 {
+    /// <summary>One active object of the canvas being laid out and drawn, with the first component of each
+    /// kind the passes use (as GetComponent finds them) and what the drawing passes down to its subtree.</summary>
+    struct UiNode
+    {
+        public Transform Transform;
+        public int Parent;     // index of the parent node; -1 for the canvas
+        public int End;        // index just past the last node of the subtree
+        public RectTransform? Rect;
+        public ContentSizeFitter? Fitter;
+        public LayoutGroup? Group;
+        public CanvasGroup? CanvasGroup;
+        public RectMask? Mask;
+        public bool HasGraphic;
+        public float Alpha;    // written while drawing
+        public Rect? Clip;
+    }
+
+    // The canvas's active objects, gathered once for its layout and its drawing: a frame's HUD has
+    // a thousand objects of which most are hidden numbers, and three walks over them all cost more
+    // than the work done on the few that show. Parents come first (the order of layout and drawing);
+    // fitOrder lists the same nodes children first. Layout and drawing neither add, move nor hide
+    // objects, so what was gathered stays true through both.
+    readonly List<UiNode> nodes = new();
+    readonly List<int> fitOrder = new();
+
     /// <summary>Lays out every canvas now: roots over the screen, then fitters, anchors and groups, parents first.</summary>
     public void UpdateLayout()
     {
@@ -13,47 +40,59 @@ public sealed partial class UiSystem
     void LayoutCanvas(Canvas c)
     {
         c.UpdateRoot();
-        FitNode(c.Transform);
-        LayoutNode(c.Transform);
+        nodes.Clear();
+        fitOrder.Clear();
+        Gather(c.Transform, -1);
+        var all = CollectionsMarshal.AsSpan(nodes);
+        // fitted rectangles are sized children first, so a group above places them at the size they
+        // take in this pass (a fitted row inside a column) and not at last frame's
+        foreach (int i in fitOrder)
+        {
+            var fitter = all[i].Fitter;
+            if (fitter != null && fitter.IsActiveAndEnabled) Fit(fitter);
+        }
+        foreach (ref readonly var n in all)
+            // the parent node's rectangle is the one the rectangle would look up; the canvas looks for its own
+            LayoutNode(n, n.Parent < 0 ? n.Rect?.ParentRectTransform : all[n.Parent].Rect);
     }
 
-    /// <summary>Sizes fitted rectangles children first, so a group above places them at the size they
-    /// take in this pass (a fitted row inside a column) and not at last frame's.</summary>
-    void FitNode(Transform t)
+    void Gather(Transform t, int parent)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyPending) return;
-        foreach (var child in t.children) FitNode(child);
-        var fitter = so.GetComponent<ContentSizeFitter>();
-        if (fitter != null && fitter.IsActiveAndEnabled) Fit(fitter);
-    }
-
-    void LayoutNode(Transform t)
-    {
-        var so = t.SceneObject;
-        if (!so.ActiveSelf || so.IsDestroyPending) return;
-        // the first of each kind, as GetComponent finds them, in one pass over the components
-        RectTransform? rt = null;
-        ContentSizeFitter? fitter = null;
-        LayoutGroup? group = null;
+        var node = new UiNode { Transform = t, Parent = parent };
+        bool childrenHidden = false;
         foreach (var c in so.components)
         {
+            // the exact kinds first (one compare each): every object has a rectangle, few have the rest
+            if (c is RectTransform r) { if (!c.destroyed) node.Rect ??= r; continue; }
+            if (c is Graphic) { node.HasGraphic = true; continue; }   // drawn or not, as drawing decides
             if (c.destroyed) continue;
-            if (c is RectTransform r) rt ??= r;
-            else if (c is ContentSizeFitter f) fitter ??= f;
-            else if (c is LayoutGroup g) group ??= g;
+            if (c is ContentSizeFitter f) node.Fitter ??= f;
+            else if (c is CanvasGroup cg) node.CanvasGroup ??= cg;
+            else if (c is RectMask m) node.Mask ??= m;
+            else if (c is LayoutGroup g) node.Group ??= g;
+            else if (c is IHiddenChildren h && c.IsActiveAndEnabled && h.ChildrenHidden) childrenHidden = true;
         }
-        if (rt != null)
+        int index = nodes.Count;
+        nodes.Add(node);
+        if (!childrenHidden)
+            foreach (var child in t.children) Gather(child, index);
+        CollectionsMarshal.AsSpan(nodes)[index].End = nodes.Count;
+        fitOrder.Add(index);
+    }
+
+    void LayoutNode(in UiNode n, RectTransform? parentRect)
+    {
+        var rt = n.Rect;
+        if (rt == null) return;
+        if (n.Fitter != null && n.Fitter.IsActiveAndEnabled) Fit(n.Fitter);
+        rt.Sync(parentRect);
+        if (n.Group != null && n.Group.IsActiveAndEnabled)
         {
-            if (fitter != null && fitter.IsActiveAndEnabled) Fit(fitter);
-            rt.Sync();
-            if (group != null && group.IsActiveAndEnabled)
-            {
-                try { group.ApplyLayout(); }
-                catch (Exception e) { Report(group, "layout", e); }
-            }
+            try { n.Group.ApplyLayout(); }
+            catch (Exception e) { Report(n.Group, "layout", e); }
         }
-        foreach (var child in t.children) LayoutNode(child);
     }
 
     void Fit(ContentSizeFitter fitter)

@@ -336,19 +336,30 @@ public sealed class EnemyModelKit
         State("Charging", 0.5f, true, charge);
         State("PreCharging", 0.6f, true, precharge);
         // the parameter-driven transitions belong to the legacy scheme only; the newer one plays states itself
-        static bool Legacy(Animator a) => a.GetBool(EnemyAnimParams.LegacyScheme);
+        animator.TransitionGate = LegacySchemeHash;
         static bool Teleporting(Animator a) =>
-            (a.IsInState(EnemyAnimParams.TeleportOut) || a.IsInState(EnemyAnimParams.TeleportIn)) && a.CurrentStateInfo.NormalizedTime < 1f;
-        animator.AddTransition("*", "Dead", a => Legacy(a) && a.GetBool(EnemyAnimParams.IsDead));
-        animator.AddTransition("*", "Charging", a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsDead) && a.GetBool(EnemyAnimParams.IsCharging));
-        animator.AddTransition("*", "PreCharging", a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsDead) && a.GetBool(EnemyAnimParams.IsPreCharging) && !a.GetBool(EnemyAnimParams.IsCharging));
-        animator.AddTransition("*", EnemyAnimParams.MovingState, a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsDead) && !Teleporting(a)
-            && a.GetBool(EnemyAnimParams.IsMoving) && !a.GetBool(EnemyAnimParams.IsAttacking) && !a.GetBool(EnemyAnimParams.IsCharging) && !a.GetBool(EnemyAnimParams.IsPreCharging));
-        animator.AddTransition("*", EnemyAnimParams.IdleState, a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsDead) && !Teleporting(a)
-            && !a.GetBool(EnemyAnimParams.IsMoving) && !a.GetBool(EnemyAnimParams.IsAttacking) && !a.GetBool(EnemyAnimParams.IsCharging)
-            && !a.GetBool(EnemyAnimParams.IsPreCharging) && !a.IsInState(EnemyAnimParams.AttackingState));
-        animator.AddTransition(EnemyAnimParams.AttackingState, EnemyAnimParams.IdleState, a => Legacy(a) && !a.GetBool(EnemyAnimParams.IsAttacking) && a.CurrentStateInfo.NormalizedTime >= 1f);
+            (a.IsInState(TeleportOutHash) || a.IsInState(TeleportInHash)) && a.NormalizedTime < 1f;
+        animator.AddTransition("*", "Dead", a => a.GetBool(IsDeadHash));
+        animator.AddTransition("*", "Charging", a => !a.GetBool(IsDeadHash) && a.GetBool(IsChargingHash));
+        animator.AddTransition("*", "PreCharging", a => !a.GetBool(IsDeadHash) && a.GetBool(IsPreChargingHash) && !a.GetBool(IsChargingHash));
+        animator.AddTransition("*", EnemyAnimParams.MovingState, a => !a.GetBool(IsDeadHash) && !Teleporting(a)
+            && a.GetBool(IsMovingHash) && !a.GetBool(IsAttackingHash) && !a.GetBool(IsChargingHash) && !a.GetBool(IsPreChargingHash));
+        animator.AddTransition("*", EnemyAnimParams.IdleState, a => !a.GetBool(IsDeadHash) && !Teleporting(a)
+            && !a.GetBool(IsMovingHash) && !a.GetBool(IsAttackingHash) && !a.GetBool(IsChargingHash)
+            && !a.GetBool(IsPreChargingHash) && !a.IsInState(AttackingStateHash));
+        animator.AddTransition(EnemyAnimParams.AttackingState, EnemyAnimParams.IdleState, a => !a.GetBool(IsAttackingHash) && a.NormalizedTime >= 1f);
     }
+
+    // the conditions above run for every enemy every frame: names are hashed once
+    static readonly int LegacySchemeHash = Animator.StringToHash(EnemyAnimParams.LegacyScheme);
+    static readonly int IsDeadHash = Animator.StringToHash(EnemyAnimParams.IsDead);
+    static readonly int IsChargingHash = Animator.StringToHash(EnemyAnimParams.IsCharging);
+    static readonly int IsPreChargingHash = Animator.StringToHash(EnemyAnimParams.IsPreCharging);
+    static readonly int IsMovingHash = Animator.StringToHash(EnemyAnimParams.IsMoving);
+    static readonly int IsAttackingHash = Animator.StringToHash(EnemyAnimParams.IsAttacking);
+    static readonly int TeleportOutHash = Animator.StringToHash(EnemyAnimParams.TeleportOut);
+    static readonly int TeleportInHash = Animator.StringToHash(EnemyAnimParams.TeleportIn);
+    static readonly int AttackingStateHash = Animator.StringToHash(EnemyAnimParams.AttackingState);
 
     /// <summary>Puts the actor on the root with everything wired; the finisher ring and stun stars included.</summary>
     public BaseAI Finish(float footprint, float headHeight, bool flier = false, float bounce = 0.08f, float walkCycle = 1f)

@@ -28,8 +28,9 @@ public class CombatHud : Component
     /// <summary>The pieces that follow one actor: the soldier's bar is a <see cref="Healthbar"/>, an enemy's a bar of the batch.</summary>
     public sealed record ActorHud(Component Actor, Healthbar? Bar, HealthbarBatch.Bar? BatchedBar, TakeDamageText Numbers);
 
-    readonly Dictionary<Component, ActorHud> actors = new();
-    readonly HashSet<Component> seen = new();
+    // actors are told apart by reference (as they would be by default), without a virtual call per look-up
+    readonly Dictionary<Component, ActorHud> actors = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Component> seen = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> gone = new();
 
     public IReadOnlyDictionary<Component, ActorHud> Actors => actors;
@@ -72,6 +73,9 @@ public class CombatHud : Component
             }
         }
         gone.Clear();
+        // every actor seen has its pieces by now: as many pieces as actors seen means none went
+        if (seen.Count == actors.Count)
+            return;
         foreach (var key in actors.Keys)
         {
             if (!seen.Contains(key))

@@ -76,9 +76,10 @@ public class HealthbarBatch : Graphic
     {
         mainCamera = HudSpace.MainCamera(mainCamera);
         float dt = Time.DeltaTime;
+        long frame = Time.FrameCount;   // read once: each read finds the current engine
         foreach (var bar in bars)
         {
-            if (bar.AddedFrame == Time.FrameCount)
+            if (bar.AddedFrame == frame)
                 continue;
             if (!bar.Started)
             {

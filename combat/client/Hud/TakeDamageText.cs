@@ -14,7 +14,7 @@ namespace Quillmarsh;
 /// its last event. The numbers come from the actor's running health totals, so nothing is missed
 /// between frames. Like the bars they hang on the HUD canvas at the actor's projected point.
 /// </summary>
-public class TakeDamageText : Component
+public class TakeDamageText : Component, IHiddenChildren
 {
     /// <summary>One kind of event shown as a counter (heal, shield, evade).</summary>
     public sealed class Event
@@ -98,6 +98,11 @@ public class TakeDamageText : Component
     // placed at the end of the last frame (hidden numbers are not)
     bool placed;
     RectTransform? rect;
+    // which numbers this component last showed: a number hidden already is not touched again, so the
+    // hundreds of quiet actors cost no visit to their labels
+    bool damageShown = true, healShown = true, shieldShown = true, evadeShown = true;   // unknown until first hidden
+    // how many child objects there are when all of them are this component's numbers (-1: some are not)
+    int ownChildren = -1;
 
     protected override void OnStarted()
     {
@@ -107,6 +112,14 @@ public class TakeDamageText : Component
         {
             if (label != null)
                 Show(label, false);
+        }
+        damageShown = healShown = shieldShown = evadeShown = false;
+        ownChildren = Transform.Children.Count;
+        foreach (var child in Transform.Children)
+        {
+            var so = child.SceneObject;
+            if (so != damageText?.SceneObject && so != healthText?.SceneObject && so != shieldText?.SceneObject && so != evadeText?.SceneObject)
+                ownChildren = -1;
         }
         evadeEvent = new Event(null);
         healEvent = new Event(healthText);
@@ -128,6 +141,9 @@ public class TakeDamageText : Component
         else
             placed = false;
     }
+
+    /// <summary>True while this component keeps every number hidden: the HUD's passes skip the labels.</summary>
+    public bool ChildrenHidden => !(damageShown || healShown || shieldShown || evadeShown) && Transform.Children.Count == ownChildren;
 
     /// <summary>Whether any of the numbers is on the screen.</summary>
     bool Showing => damage != 0 || healEvent.Counter != 0 || shieldEvent.Counter != 0 || evadeEvent.Counter != 0;
@@ -170,10 +186,10 @@ public class TakeDamageText : Component
         // numbers that were hidden last frame take their place and scale before they rise
         if (!placed && Showing)
             Place();
-        UpdateTextControl(damageText, isCrit ? critDamageColor : damageColor, damage, t - lastDamageEvent, damageEvents, 0f);
-        UpdateTextControl(healthText, healColor, healEvent.Counter, healEvent.Age(t), 0, 0f);
-        UpdateTextControl(shieldText, shieldColor, shieldEvent.Counter, shieldEvent.Age(t), 0, 0.25f);
-        UpdateTextControl(evadeText, evadeColor, evadeEvent.Counter, evadeEvent.Age(t), 0, 0.125f);
+        UpdateTextControl(damageText, ref damageShown, isCrit ? critDamageColor : damageColor, damage, t - lastDamageEvent, damageEvents, 0f);
+        UpdateTextControl(healthText, ref healShown, healColor, healEvent.Counter, healEvent.Age(t), 0, 0f);
+        UpdateTextControl(shieldText, ref shieldShown, shieldColor, shieldEvent.Counter, shieldEvent.Age(t), 0, 0.25f);
+        UpdateTextControl(evadeText, ref evadeShown, evadeColor, evadeEvent.Counter, evadeEvent.Age(t), 0, 0.125f);
     }
 
     public void ResetDamage()
@@ -195,12 +211,16 @@ public class TakeDamageText : Component
     }
 
     /// <summary>The rise, fade and size of one number; <paramref name="offset"/> and the rise are in world units.</summary>
-    void UpdateTextControl(Label? label, Color colour, ulong amount, float age, ulong eventCount, float offset)
+    void UpdateTextControl(Label? label, ref bool shown, Color colour, ulong amount, float age, ulong eventCount, float offset)
     {
         if (label == null)
             return;
-        Show(label, amount != 0);
-        if (amount == 0)
+        bool show = amount != 0;
+        if (!show && !shown)
+            return;
+        Show(label, show);
+        shown = show;
+        if (!show)
             return;
         float u = TotalLifetime - age;
         float alpha, y;

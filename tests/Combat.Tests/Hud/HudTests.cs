@@ -136,6 +136,33 @@ public class DamageNumberTests
     }
 
     [Fact]
+    public void Quiet_numbers_let_the_passes_skip_their_labels_and_a_hit_draws_again()
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100);
+        var numbers = w.Host.Engine.FindObjectOfType<TakeDamageText>()!;
+        var ui = UiSystem.For(w.Host.Engine);
+        w.Driver.StepFrames(2);
+        Assert.True(numbers.ChildrenHidden);
+        int quiet = ui.DrawCalls;
+        Hit(a, 10);
+        w.Driver.StepFrames(1);
+        Assert.False(numbers.ChildrenHidden);
+        Assert.Equal(quiet + 1, ui.DrawCalls);           // the damage number
+        w.Driver.StepSeconds(2.1);
+        Assert.True(numbers.ChildrenHidden);
+        Assert.Equal(quiet, ui.DrawCalls);
+
+        // a child of its own beside the numbers: never claimed hidden
+        w.Actor("b", 100, 100, 100);
+        var other = w.Host.Engine.FindObjectsOfType<TakeDamageText>().Single(n => n != numbers);
+        new SceneObject("Extra", other.Transform);
+        w.Driver.StepFrames(2);
+        Assert.True(numbers.ChildrenHidden);
+        Assert.False(other.ChildrenHidden);
+    }
+
+    [Fact]
     public void A_crit_colours_the_whole_accumulated_number_until_it_is_cleared()
     {
         using var w = new HudWorld();

@@ -76,6 +76,24 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_gate_parameter_holds_every_transition_until_it_is_set()
+    {
+        var (w, a) = Rig();
+        int checks = 0;
+        a.TransitionGate = Animator.StringToHash("Legacy");
+        a.AddTransition("Idle", "Run", _ => ++checks > 0);
+        w.Step();
+        w.Step();
+        Assert.True(a.IsInState(Animator.StringToHash("Idle")));
+        Assert.Equal(0, checks);                       // not even asked while the gate is off
+        a.SetBool("Legacy", true);
+        w.Step();
+        Assert.True(a.IsInState("Run"));
+        Assert.Equal(1, checks);
+        Assert.False(a.IsInState(Animator.StringToHash("Idle")));
+    }
+
+    [Fact]
     public void A_state_can_drive_a_pose_and_tint_the_renderers_below()
     {
         var w = new World3D();

@@ -452,6 +452,27 @@ public class EventTests
     }
 
     [Fact]
+    public void A_world_canvas_is_drawn_at_its_camera_s_pixels_and_not_at_all_once_it_reaches_behind_it()
+    {
+        var (w, _, target, cam) = Scene(0);
+        using (w)
+        {
+            var capture = new CaptureBackend();
+            w.Ui.Backend = capture;
+            w.Host.Step();
+            var draw = Assert.Single(capture.Draws);
+            var corner = Vector3.Transform(new Vector3(-3, -2, 0), target.Transform.LocalToWorldMatrix);
+            var p = cam.WorldToScreenPoint(corner);
+            Assert.Contains(new Vector2(p.X, p.Y), draw.Vertices.Select(v => v.Position));
+
+            cam.Transform.Position = new Vector3(0, 0, -1);   // a corner of the turned canvas now lies behind the camera
+            target.Canvas!.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3);
+            w.Host.Step();
+            Assert.Empty(capture.Draws);
+        }
+    }
+
+    [Fact]
     public void A_dialog_opening_over_a_resting_pointer_takes_the_hover_from_the_button_below()
     {
         using var w = new UiWorld();

@@ -268,6 +268,33 @@ public class GraphicTests
     }
 
     [Fact]
+    public void Drawing_goes_parents_first_and_skips_only_hidden_or_clipped_away_subtrees()
+    {
+        using var w = new UiWorld();
+        var capture = new CaptureBackend();
+        w.Ui.Backend = capture;
+        var canvas = UiFactory.Canvas("C");
+        Color Tag(int i) => new(i / 10f, 1, 1);
+        var a = UiWorld.Box("A", canvas.Transform, 0, 0, 100, 100, Tag(1));
+        a.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
+        var clipped = UiWorld.Box("Clipped", a.Transform, 0, 0, 0, 10, Tag(9));   // a mask of no width
+        clipped.SceneObject.AddComponent<RectMask>();
+        UiWorld.Box("Under the clip", clipped.Transform, 0, 0, 10, 10, Tag(9));
+        UiWorld.Box("After the clip", a.Transform, 0, 0, 10, 10, Tag(2));
+        var hidden = UiWorld.Box("Hidden", a.Transform, 0, 0, 10, 10, Tag(9));
+        UiWorld.Box("Under the hidden", hidden.Transform, 0, 0, 10, 10, Tag(9));
+        hidden.SceneObject.SetActive(false);
+        var own = UiWorld.Box("Own alpha", a.Transform, 0, 0, 10, 10, Tag(3));
+        own.SceneObject.AddComponent<CanvasGroup>(g => g.IgnoreParentGroups = true);
+        UiWorld.Box("Under own alpha", own.Transform, 0, 0, 10, 10, Tag(4));
+        UiWorld.Box("B", canvas.Transform, 0, 0, 10, 10, Tag(5));
+        w.Host.Step();
+
+        var drawn = capture.Draws.Select(d => (Tag: (int)Math.Round(d.Vertices[0].Color.R / 25.5), Alpha: (int)d.Vertices[0].Color.A)).ToArray();
+        Assert.Equal(new[] { (1, 128), (2, 128), (3, 255), (4, 255), (5, 255) }, drawn);
+    }
+
+    [Fact]
     public void A_graphic_that_fails_to_build_is_logged_once_and_the_rest_still_draws()
     {
         using var w = new UiWorld();
