@@ -49,8 +49,10 @@ public sealed class CombatTrailRenderer : CombatRenderer
         var forward = camera?.Forward ?? Vector3.UnitZ;
         var right = camera?.Right ?? Vector3.UnitX;
         var up = camera?.Up ?? Vector3.UnitY;
-        foreach (var trail in root.Trails)
+        var trails = root.Trails;
+        for (int i = 0; i < trails.Count; i++)
         {
+            var trail = trails[i];
             if (trail.TrailId <= 0 || trail.Config == null)
                 continue;
             effectPCG.Initialize(trail.Seed, 0);

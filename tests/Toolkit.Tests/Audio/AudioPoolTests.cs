@@ -147,7 +147,7 @@ public sealed class MenuAudioTests : IDisposable
     {
         ToastController.NotReadyYet();
         var source = Assert.Single(f.Pool.sources, s => s.PlayInfo != null);
-        Assert.Equal(MenuAudioAssets.Error, source.PlayInfo!.AssetKey);
+        Assert.Equal(MenuAudioAssets.Error, source.PlayInfo!.Value.AssetKey);
         Assert.Equal(0.3f, source.Source.Volume);
     }
 
