@@ -98,6 +98,11 @@ public sealed class CombatTrailRenderer : CombatRenderer
         var p1 = At(trail, 2);
         var after = Vector3.Zero;
         float f1 = QMMath.Clamp01f(trail.Lifetime(1) / config.Duration);
+        // a segment's far edge is the next one's near edge: its side is the normal of the same sum of
+        // the same two differences (in the other order, which adds up to the same floats) and its
+        // width the same point's, so each edge is worked out once
+        var s1 = Side(forward, p1 - p0 + (p0 - before));
+        float w1 = config.Width * f1;
         for (int i = 1; i <= length - 2; i++)
         {
             if (i > 1)
@@ -107,17 +112,19 @@ public sealed class CombatTrailRenderer : CombatRenderer
                 p1 = after;
             }
             after = i + 2 < length ? At(trail, i + 2) : Vector3.Zero;
-            float f0 = f1;
             f1 = QMMath.Clamp01f(trail.Lifetime(i + 1) / config.Duration);
             var d = p1 - p0;
-            var s = Side(forward, d);
-            var s0 = Side(forward, d + (p0 - before));
-            var s1 = i + 2 < length ? Side(forward, d + (after - p1)) : s;
-            float w0 = config.Width * f0, w1 = config.Width * f1;
+            var s0 = s1;
+            float w0 = w1;
+            s1 = i + 2 < length ? Side(forward, d + (after - p1)) : Side(forward, d);
+            w1 = config.Width * f1;
             var c0 = colour with { A = w0 };
             var c1 = colour with { A = w1 };
-            basicBatch.Add(p1 + w1 * s1, p0 + w0 * s0, p0 - w0 * s0, c1, c0, c0, new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0));
-            basicBatch.Add(p1 + w1 * s1, p0 - w0 * s0, p1 - w1 * s1, c1, c0, c1, new Vector2(1, 1), new Vector2(0, 0), new Vector2(1, 0));
+            var a = new DynamicVertex(p1 + w1 * s1, c1, new Vector2(1, 1));
+            var b = new DynamicVertex(p0 + w0 * s0, c0, new Vector2(0, 1));
+            var c = new DynamicVertex(p0 - w0 * s0, c0, new Vector2(0, 0));
+            basicBatch.Add(a, b, c);
+            basicBatch.Add(a, c, new DynamicVertex(p1 - w1 * s1, c1, new Vector2(1, 0)));
         }
     }
 
@@ -145,8 +152,10 @@ public sealed class CombatTrailRenderer : CombatRenderer
             var Bs = b * size;
             var c = At(trail, i) + As * k * (2f * r4 - 1f) * 0.25f + Bs * k * (2f * r5 - 1f) * 0.25f;
             var colour = Color.White with { A = (1f - k) * (1f - k) };
-            smokeBatch.Add(c + As + Bs, c - As + Bs, c - As - Bs, colour, colour, colour, new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0));
-            smokeBatch.Add(c + As + Bs, c - As - Bs, c + As - Bs, colour, colour, colour, new Vector2(1, 1), new Vector2(0, 0), new Vector2(1, 0));
+            var corner = new DynamicVertex(c + As + Bs, colour, new Vector2(1, 1));
+            var opposite = new DynamicVertex(c - As - Bs, colour, new Vector2(0, 0));
+            smokeBatch.Add(corner, new DynamicVertex(c - As + Bs, colour, new Vector2(0, 1)), opposite);
+            smokeBatch.Add(corner, opposite, new DynamicVertex(c + As - Bs, colour, new Vector2(1, 0)));
         }
     }
 
