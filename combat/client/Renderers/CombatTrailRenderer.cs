@@ -83,12 +83,12 @@ public sealed class CombatTrailRenderer : CombatRenderer
         if (length - 1 <= 0 || !HasLifetime(trail))
             return;
         var config = trail.Config;
-        var colour = Linear(config.Type switch
+        var colour = config.Type switch
         {
-            CDTrailEffectType.Lightblue => QMColor.MdBlue300,
-            CDTrailEffectType.Acid => QMColor.MdGreen500,
-            _ => QMColor.White,
-        });
+            CDTrailEffectType.Lightblue => LightblueLinear,
+            CDTrailEffectType.Acid => AcidLinear,
+            _ => WhiteLinear,
+        };
         // point 0 only bends the first drawn segment; each point is looked up once, as the window
         // of four points around a segment slides along
         if (length < 3)
@@ -163,6 +163,9 @@ public sealed class CombatTrailRenderer : CombatRenderer
             smokeBatch.Add(corner, opposite, new DynamicVertex(c + As - Bs, colour, new Vector2(1, 0)));
         }
     }
+
+    // the ribbons' colours in linear space, converted once rather than for every trail of every frame
+    static readonly Color LightblueLinear = Linear(QMColor.MdBlue300), AcidLinear = Linear(QMColor.MdGreen500), WhiteLinear = Linear(QMColor.White);
 
     /// <summary>The colour with r, g and b from gamma to linear space; alpha unchanged.</summary>
     public static Color Linear(Color c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B), c.A);
