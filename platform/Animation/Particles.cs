@@ -128,7 +128,13 @@ public sealed class ParticleEmitter : Component
             float k = p.Age / p.Life;
             var c = p.Color with { A = p.Color.A * (1 - k) };
             float h = p.Size * 0.5f;
-            if (!mesh.AddQuad(Vector3.Transform(p.Pos, m), right * h, up * h, c)) break;
+            // the quad's corners share the colour: it is turned into bytes once, for the first corner
+            var centre = Vector3.Transform(p.Pos, m);
+            var r = right * h;
+            var u = up * h;
+            var first = new DynamicVertex(centre - r - u, c, new Vector2(0, 0));
+            if (!mesh.AddQuad(first, first with { Pos = centre + r - u, Uv = new Vector2(1, 0) },
+                    first with { Pos = centre + r + u, Uv = new Vector2(1, 1) }, first with { Pos = centre - r + u, Uv = new Vector2(0, 1) })) break;
         }
         Engine.Graphics.DrawDynamic(mesh, Material, SceneObject.Layer);
     }
@@ -194,17 +200,24 @@ public sealed class TrailEmitter : Component
         // trail off to the side that runs along that axis would be seen edge on and vanish
         var eye = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
-        for (int i = 0; i + 1 < scratch.Count; i++)
+        // a segment's far edge is the next one's near edge (the same point seen along the same line,
+        // across the same two neighbours), so each point's side, width and colour are worked out once;
+        // the two corners of a point share its colour, turned into bytes for the first of them
+        int count = scratch.Count;
+        float a0 = ages[0];
+        float w0 = Lerp(StartWidth, EndWidth, a0) / 2;
+        var s0 = Side(View(scratch[0], eye, fwd), scratch[1] - scratch[0]);
+        var low0 = new DynamicVertex(scratch[0] - s0 * w0, Mix(StartColor, EndColor, a0), new Vector2(a0, 0));
+        for (int i = 0; i + 1 < count; i++)
         {
             Vector3 p0 = scratch[i], p1 = scratch[i + 1];
-            var s0 = Side(View(p0, eye, fwd), p1 - (i > 0 ? scratch[i - 1] : p0));
-            var s1 = Side(View(p1, eye, fwd), (i + 2 < scratch.Count ? scratch[i + 2] : p1) - p0);
-            float a0 = ages[i], a1 = ages[i + 1];
-            float w0 = Lerp(StartWidth, EndWidth, a0) / 2, w1 = Lerp(StartWidth, EndWidth, a1) / 2;
-            Color c0 = Mix(StartColor, EndColor, a0), c1 = Mix(StartColor, EndColor, a1);
-            if (!mesh.AddQuad(new DynamicVertex(p0 - s0 * w0, c0, new Vector2(a0, 0)), new DynamicVertex(p1 - s1 * w1, c1, new Vector2(a1, 0)),
-                              new DynamicVertex(p1 + s1 * w1, c1, new Vector2(a1, 1)), new DynamicVertex(p0 + s0 * w0, c0, new Vector2(a0, 1))))
+            var s1 = Side(View(p1, eye, fwd), (i + 2 < count ? scratch[i + 2] : p1) - p0);
+            float a1 = ages[i + 1];
+            float w1 = Lerp(StartWidth, EndWidth, a1) / 2;
+            var low1 = new DynamicVertex(p1 - s1 * w1, Mix(StartColor, EndColor, a1), new Vector2(a1, 0));
+            if (!mesh.AddQuad(low0, low1, low1 with { Pos = p1 + s1 * w1, Uv = new Vector2(a1, 1) }, low0 with { Pos = p0 + s0 * w0, Uv = new Vector2(a0, 1) }))
                 break;
+            (a0, w0, s0, low0) = (a1, w1, s1, low1);
         }
         Engine.Graphics.DrawDynamic(mesh, Material, SceneObject.Layer);
     }

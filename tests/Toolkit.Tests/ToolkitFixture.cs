@@ -60,7 +60,7 @@ public sealed class ToolkitFixture : IDisposable
     }
 
     /// <summary>The asset keys of the sounds that hold a source now, in source order.</summary>
-    public List<string> Playing() => Pool.sources.Where(s => s.PlayInfo != null).Select(s => s.PlayInfo!.AssetKey).ToList();
+    public List<string> Playing() => Pool.sources.Where(s => s.PlayInfo != null).Select(s => s.PlayInfo!.Value.AssetKey).ToList();
 
     public void Dispose()
     {

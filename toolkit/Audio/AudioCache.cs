@@ -28,6 +28,12 @@ public sealed class AudioCache : Component
             pool?.PlayClip(request);
             return;
         }
+        PlayOnceLoaded(request);
+    }
+
+    // apart from Play, so that only a sound whose clip must still be loaded pays for the callback
+    void PlayOnceLoaded(AudioPlayInfo request)
+    {
         LoadClip(request.AssetKey, clip =>
         {
             if (clip == null) return;

@@ -2,9 +2,12 @@ using QM.Platform;
 
 namespace QM.Toolkit;
 
-/// <summary>One request to play a sound.</summary>
-public sealed class AudioPlayInfo
+/// <summary>One request to play a sound. A value: the pool keeps its own copy while the sound plays,
+/// so asking for a sound allocates nothing.</summary>
+public struct AudioPlayInfo
 {
+    public AudioPlayInfo() { }
+
     public string AssetKey = "";
     public AudioClip? Clip;
     /// <summary>The emitter the sound follows while it plays; none keeps it where it started.</summary>
@@ -22,6 +25,9 @@ public sealed class AudioSourceInfo
     public AudioSourceInfo(AudioVoice source) { Source = source; }
     public AudioVoice Source { get; }
     public AudioPlayInfo? PlayInfo;
+
+    /// <summary>Whether the source holds a request of the group.</summary>
+    public bool Holds(AudioGroup group) => PlayInfo is { } held && held.AudioGroup == group;
 }
 
 /// <summary>
@@ -87,17 +93,21 @@ public sealed class AudioPool : Component
         // the limits are single floats: compare to their decimal value, so 0.3 s after a footstep is not "less than 0.3"
         if (rate > 0 && lastPlay.TryGetValue(group, out var last) && Clock - last < (double)(decimal)rate - 1e-9) return true;
         int limit = AudioGroupProperties.ConcurrencyLimit(group);
-        return limit >= 0 && sources.Count(s => s.PlayInfo?.AudioGroup == group) >= limit;
+        if (limit < 0) return false;
+        int holding = 0;
+        foreach (var s in sources)
+            if (s.Holds(group)) holding++;
+        return holding >= limit;
     }
 
     AudioSourceInfo? TakeSource(AudioGroup group)
     {
         if (AudioGroupProperties.SingleSource(group))
-        {
-            var same = sources.FirstOrDefault(s => s.PlayInfo?.AudioGroup == group);
-            if (same != null) return same;
-        }
-        return sources.FirstOrDefault(s => s.PlayInfo == null);
+            foreach (var s in sources)
+                if (s.Holds(group)) return s;
+        foreach (var s in sources)
+            if (s.PlayInfo == null) return s;
+        return null;
     }
 
     /// <summary>Pauses (true) or resumes (false) every source that holds a request.</summary>
@@ -119,14 +129,14 @@ public sealed class AudioPool : Component
     public void PauseGroup(AudioGroup group)
     {
         foreach (var s in sources)
-            if (s.PlayInfo?.AudioGroup == group) Free(s);
+            if (s.Holds(group)) Free(s);
     }
 
     /// <summary>Stops every sound except the music (<see cref="AudioGroup.Ambient"/>).</summary>
     public void Clear()
     {
         foreach (var s in sources)
-            if (s.PlayInfo != null && s.PlayInfo.AudioGroup != AudioGroup.Ambient) Free(s);
+            if (s.PlayInfo != null && !s.Holds(AudioGroup.Ambient)) Free(s);
     }
 
     /// <summary>Blends the mixer to the muffled-music snapshot (true) or back to normal (false) over one second.</summary>
@@ -149,7 +159,7 @@ public sealed class AudioPool : Component
             if (s.PlayInfo == null) continue;
             if (s.Source.IsPlaying)
             {
-                var emitter = s.PlayInfo.Transform;
+                var emitter = s.PlayInfo.Value.Transform;
                 if (emitter.IsAlive()) s.Source.Transform.Position = emitter!.Position;
             }
             else Free(s);

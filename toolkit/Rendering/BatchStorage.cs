@@ -20,6 +20,10 @@ internal sealed class BatchStorage
     readonly List<long> drawnFor = new();
     Engine? meshesEngine;
     int current;
+    // the mesh being written was found writable and has not been drawn since: a mesh only stops
+    // being writable when it is drawn (frames only move on, and a new engine frees every mesh), so
+    // until the next draw the items of a frame skip the check
+    bool writable;
 
     BatchStorage(string name, int vertices, int indices)
     {
@@ -63,10 +67,13 @@ internal sealed class BatchStorage
     /// </summary>
     public void Writable(int keepVertices, int keepIndices)
     {
+        if (writable)
+            return;
         var engine = Engine.Current;
         if (engine == null)
             return;
         long frame = FrameOf(engine);
+        writable = true;
         if (drawnFor[current] < frame)
             return;
         int next = -1;
@@ -98,6 +105,7 @@ internal sealed class BatchStorage
         if (drawnFor[current] < frame && !mesh.Commit(vertexCount, indexCount)) return;
         if (drawnFor[current] >= frame && (mesh.VertexCount != vertexCount || mesh.IndexCount != indexCount)) return;
         drawnFor[current] = frame;
+        writable = false;
         engine.Graphics.DrawDynamic(mesh, material, 0);
     }
 
@@ -126,5 +134,6 @@ internal sealed class BatchStorage
     {
         meshes.Clear();
         drawnFor.Clear();
+        writable = false;
     }
 }

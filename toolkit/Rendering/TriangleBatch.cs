@@ -17,10 +17,18 @@ public sealed class TriangleBatch : MeshBatch
     public void Add(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc, Vector2 uva, Vector2 uvb, Vector2 uvc)
     {
         if (!HasRoom) return;
+        Add(new DynamicVertex(a, ca, uva), new DynamicVertex(b, cb, uvb), new DynamicVertex(c, cc, uvc));
+    }
+
+    /// <summary>One triangle of finished corners (a ribbon shares each corner between two triangles
+    /// and turns its colour into bytes once); ignored when the batch is full.</summary>
+    public void Add(in DynamicVertex a, in DynamicVertex b, in DynamicVertex c)
+    {
+        if (!HasRoom) return;
         var v = ItemVertices();
-        v[0] = new DynamicVertex(a, ca, uva);
-        v[1] = new DynamicVertex(b, cb, uvb);
-        v[2] = new DynamicVertex(c, cc, uvc);
+        v[0] = a;
+        v[1] = b;
+        v[2] = c;
         WriteIndices(TriangleIndices);
         count++;
     }

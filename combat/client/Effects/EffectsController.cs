@@ -108,12 +108,15 @@ public class EffectsController : BaseController
     protected override void OnFixedStep()
     {
         var pool = AssetPool.Maybe;
-        effects.ForEachPurge(e =>
+        // from the last to the first, so that removing one leaves the rest to visit in place
+        for (int i = effects.Count - 1; i >= 0; i--)
         {
-            if (!e.IsAlive() || !e.IsDone)
-                return e.IsAlive() ? PurgeAction.KEEP : PurgeAction.PURGE;
-            pool?.Reap(e);
-            return PurgeAction.PURGE;
-        });
+            var e = effects[i];
+            if (e.IsAlive() && !e.IsDone)
+                continue;
+            if (e.IsAlive())
+                pool?.Reap(e);
+            effects.RemoveAt(i);
+        }
     }
 }

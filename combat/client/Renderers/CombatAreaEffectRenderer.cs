@@ -25,8 +25,10 @@ public sealed class CombatAreaEffectRenderer : CombatRenderer
         var root = Data?.AreaEffects;
         if (root == null)
             return;
-        foreach (var effect in root.Effects)
+        var effects = root.Effects;
+        for (int i = 0; i < effects.Count; i++)
         {
+            var effect = effects[i];
             var timing = effect.Timing;
             if (timing.IsDelayed())
             {

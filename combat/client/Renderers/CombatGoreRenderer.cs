@@ -28,8 +28,10 @@ public sealed class CombatGoreRenderer : CombatRenderer
         var root = Data?.Gore;
         if (root == null || !root.HasEffects())
             return;
-        foreach (var effect in root.Effects)
+        var effects = root.Effects;
+        for (int i = 0; i < effects.Count; i++)
         {
+            var effect = effects[i];
             if (!effect.Timing.IsActiveAndLive())
                 continue;
             effectPCG.Initialize(effect.Seed, 0);

@@ -28,8 +28,10 @@ public sealed class CombatProjectileRenderer : CombatRenderer
         var root = Data?.Projectile;
         if (root == null)
             return;
-        foreach (var projectile in root.Projectiles)
+        var projectiles = root.Projectiles;
+        for (int i = 0; i < projectiles.Count; i++)
         {
+            var projectile = projectiles[i];
             if (!projectile.Timing.IsActiveAndLive())
                 continue;
             effectPCG.Initialize(projectile.Seed, 0);

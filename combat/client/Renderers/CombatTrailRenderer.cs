@@ -49,8 +49,10 @@ public sealed class CombatTrailRenderer : CombatRenderer
         var forward = camera?.Forward ?? Vector3.UnitZ;
         var right = camera?.Right ?? Vector3.UnitX;
         var up = camera?.Up ?? Vector3.UnitY;
-        foreach (var trail in root.Trails)
+        var trails = root.Trails;
+        for (int i = 0; i < trails.Count; i++)
         {
+            var trail = trails[i];
             if (trail.TrailId <= 0 || trail.Config == null)
                 continue;
             effectPCG.Initialize(trail.Seed, 0);
@@ -81,12 +83,12 @@ public sealed class CombatTrailRenderer : CombatRenderer
         if (length - 1 <= 0 || !HasLifetime(trail))
             return;
         var config = trail.Config;
-        var colour = Linear(config.Type switch
+        var colour = config.Type switch
         {
-            CDTrailEffectType.Lightblue => QMColor.MdBlue300,
-            CDTrailEffectType.Acid => QMColor.MdGreen500,
-            _ => QMColor.White,
-        });
+            CDTrailEffectType.Lightblue => LightblueLinear,
+            CDTrailEffectType.Acid => AcidLinear,
+            _ => WhiteLinear,
+        };
         // point 0 only bends the first drawn segment; each point is looked up once, as the window
         // of four points around a segment slides along
         if (length < 3)
@@ -96,6 +98,13 @@ public sealed class CombatTrailRenderer : CombatRenderer
         var p1 = At(trail, 2);
         var after = Vector3.Zero;
         float f1 = QMMath.Clamp01f(trail.Lifetime(1) / config.Duration);
+        // a segment's far edge is the next one's near edge: its side is the normal of the same sum of
+        // the same two differences (in the other order, which adds up to the same floats) and its
+        // width the same point's, so each edge is worked out once
+        var s1 = Side(forward, p1 - p0 + (p0 - before));
+        float w1 = config.Width * f1;
+        // a point's colour is the same on both segments it joins: it is turned into bytes once
+        var c1 = (colour with { A = w1 }).ToBytes();
         for (int i = 1; i <= length - 2; i++)
         {
             if (i > 1)
@@ -105,19 +114,24 @@ public sealed class CombatTrailRenderer : CombatRenderer
                 p1 = after;
             }
             after = i + 2 < length ? At(trail, i + 2) : Vector3.Zero;
-            float f0 = f1;
             f1 = QMMath.Clamp01f(trail.Lifetime(i + 1) / config.Duration);
             var d = p1 - p0;
-            var s = Side(forward, d);
-            var s0 = Side(forward, d + (p0 - before));
-            var s1 = i + 2 < length ? Side(forward, d + (after - p1)) : s;
-            float w0 = config.Width * f0, w1 = config.Width * f1;
-            var c0 = colour with { A = w0 };
-            var c1 = colour with { A = w1 };
-            basicBatch.Add(p1 + w1 * s1, p0 + w0 * s0, p0 - w0 * s0, c1, c0, c0, new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0));
-            basicBatch.Add(p1 + w1 * s1, p0 - w0 * s0, p1 - w1 * s1, c1, c0, c1, new Vector2(1, 1), new Vector2(0, 0), new Vector2(1, 0));
+            var s0 = s1;
+            float w0 = w1;
+            var c0 = c1;
+            s1 = i + 2 < length ? Side(forward, d + (after - p1)) : Side(forward, d);
+            w1 = config.Width * f1;
+            c1 = (colour with { A = w1 }).ToBytes();
+            var a = Corner(p1 + w1 * s1, c1, new Vector2(1, 1));
+            var b = Corner(p0 + w0 * s0, c0, new Vector2(0, 1));
+            var c = Corner(p0 - w0 * s0, c0, new Vector2(0, 0));
+            basicBatch.Add(a, b, c);
+            basicBatch.Add(a, c, Corner(p1 - w1 * s1, c1, new Vector2(1, 0)));
         }
     }
+
+    static DynamicVertex Corner(Vector3 position, (byte R, byte G, byte B, byte A) colour, Vector2 uv) =>
+        new() { Pos = position, R = colour.R, G = colour.G, B = colour.B, A = colour.A, Uv = uv };
 
     void DrawSmokeTrail(CDTrailEffect trail, Vector3 right, Vector3 up)
     {
@@ -143,10 +157,15 @@ public sealed class CombatTrailRenderer : CombatRenderer
             var Bs = b * size;
             var c = At(trail, i) + As * k * (2f * r4 - 1f) * 0.25f + Bs * k * (2f * r5 - 1f) * 0.25f;
             var colour = Color.White with { A = (1f - k) * (1f - k) };
-            smokeBatch.Add(c + As + Bs, c - As + Bs, c - As - Bs, colour, colour, colour, new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0));
-            smokeBatch.Add(c + As + Bs, c - As - Bs, c + As - Bs, colour, colour, colour, new Vector2(1, 1), new Vector2(0, 0), new Vector2(1, 0));
+            var corner = new DynamicVertex(c + As + Bs, colour, new Vector2(1, 1));
+            var opposite = new DynamicVertex(c - As - Bs, colour, new Vector2(0, 0));
+            smokeBatch.Add(corner, new DynamicVertex(c - As + Bs, colour, new Vector2(0, 1)), opposite);
+            smokeBatch.Add(corner, opposite, new DynamicVertex(c + As - Bs, colour, new Vector2(1, 0)));
         }
     }
+
+    // the ribbons' colours in linear space, converted once rather than for every trail of every frame
+    static readonly Color LightblueLinear = Linear(QMColor.MdBlue300), AcidLinear = Linear(QMColor.MdGreen500), WhiteLinear = Linear(QMColor.White);
 
     /// <summary>The colour with r, g and b from gamma to linear space; alpha unchanged.</summary>
     public static Color Linear(Color c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B), c.A);

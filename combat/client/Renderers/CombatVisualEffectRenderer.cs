@@ -32,8 +32,10 @@ public sealed class CombatVisualEffectRenderer : CombatRenderer
         var root = Data?.Visual;
         if (root == null)
             return;
-        foreach (var effect in root.Effects)
+        var effects = root.Effects;
+        for (int i = 0; i < effects.Count; i++)
         {
+            var effect = effects[i];
             if (effect.Timing.IsDelayed() || !effect.Timing.IsActiveAndLive())
                 continue;
             effectPCG.Initialize(effect.Seed, 0);

@@ -134,6 +134,22 @@ public sealed class AudioPoolTests : IDisposable
         Assert.Equal(2, loads);
         Assert.Empty(f.Playing());
     }
+
+    [Fact]
+    public void ASoundWaitingForItsClipPlaysAsAskedOnceItArrives()
+    {
+        Action<AudioClip?>? arrive = null;
+        f.Cache.LoadClipAsset = (key, done) => arrive = done;
+        f.Cache.Play(new AudioPlayInfo { AssetKey = "audio/late", Volume = 0.5f, AudioGroup = AudioGroup.EnemyDeath });
+        Assert.Empty(f.Playing());
+
+        arrive!(clip);
+        var source = Assert.Single(f.Pool.sources, s => s.PlayInfo != null);
+        Assert.Equal("audio/late", source.PlayInfo!.Value.AssetKey);
+        Assert.Same(clip, source.Source.Clip);
+        Assert.Equal(0.5f, source.Source.Volume);
+        Assert.True(source.Holds(AudioGroup.EnemyDeath));
+    }
 }
 
 [Collection(ProcessState.Collection)]
@@ -147,7 +163,7 @@ public sealed class MenuAudioTests : IDisposable
     {
         ToastController.NotReadyYet();
         var source = Assert.Single(f.Pool.sources, s => s.PlayInfo != null);
-        Assert.Equal(MenuAudioAssets.Error, source.PlayInfo!.AssetKey);
+        Assert.Equal(MenuAudioAssets.Error, source.PlayInfo!.Value.AssetKey);
         Assert.Equal(0.3f, source.Source.Volume);
     }
 
