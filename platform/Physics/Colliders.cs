@@ -57,14 +57,14 @@ public abstract class Collider : Component
     // the world's bookkeeping: place in its list, and the broad phase's cells
     internal long sequence;
     internal bool registered, binned, everywhere, moved;
-    internal int queryStamp, cellX0, cellZ0, cellX1, cellZ1;
+    internal int queryStamp, cellX0, cellZ0, cellX1, cellZ1, binnedLayerBit;
     bool counted;
 
     protected internal override void OnCreated()
     {
         // a copy of a live collider (a template or a pooled object) starts outside every world's books
         registered = binned = everywhere = moved = counted = false;
-        queryStamp = 0;
+        queryStamp = binnedLayerBit = 0;
         chain = new Link[4];
         chainLength = 0;
         cacheValid = false;
@@ -94,6 +94,12 @@ public abstract class Collider : Component
     internal void PoseMoved()
     {
         if (registered) Engine.Physics.Moved(this);
+    }
+
+    /// <summary>The object's layer changed.</summary>
+    internal void LayerChanged()
+    {
+        if (registered) Engine.Physics.LayerChanged(this);
     }
 
     /// <summary>World bounds of the shape.</summary>

@@ -36,18 +36,21 @@ public sealed class PhysicsWorld
 
     internal void Moved(Collider c) => grid.Moved(c);
 
+    internal void LayerChanged(Collider c) => grid.LayerChanged(c);
+
     /// <summary>From this many colliders on, queries go through the grid; with fewer, every collider is tested.</summary>
     public int BroadPhaseMinimum { get; set; } = 32;
 
     /// <summary>
-    /// The colliders a query whose box runs from <paramref name="min"/> to <paramref name="max"/> must
-    /// test, in list order: the grid's candidates, or every collider.
+    /// The colliders a query on the layers of <paramref name="layerMask"/> whose box runs from
+    /// <paramref name="min"/> to <paramref name="max"/> must test, in list order: the grid's
+    /// candidates, or every collider.
     /// </summary>
-    IReadOnlyList<Collider> Candidates(Vector3 min, Vector3 max)
+    IReadOnlyList<Collider> Candidates(Vector3 min, Vector3 max, int layerMask)
     {
         if (colliders.Count < BroadPhaseMinimum) return colliders;
         var pad = new Vector3(Margin(min, max));
-        return grid.Query(min - pad, max + pad, candidates) ? candidates : colliders;
+        return grid.Query(min - pad, max + pad, layerMask, candidates) ? candidates : colliders;
     }
 
     /// <summary>A margin for the rounding of points along a query between the two points.</summary>
@@ -100,7 +103,7 @@ public sealed class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = AllLayers, bool includeTriggers = true)
     {
         int n = 0;
-        var list = float.IsFinite(radius) ? Candidates(center - new Vector3(radius), center + new Vector3(radius)) : colliders;
+        var list = float.IsFinite(radius) ? Candidates(center - new Vector3(radius), center + new Vector3(radius), layerMask) : colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -151,8 +154,10 @@ public sealed class PhysicsWorld
         {
             var end = origin + dir * maxDistance;
             var pad = grow + new Vector3(Margin(origin, end));
-            if (grid.QuerySegment(origin, end, pad, candidates)) list = candidates;
+            if (grid.QuerySegment(origin, end, pad, layerMask, candidates)) list = candidates;
         }
+        // the grid's candidates come in any order: of two hits at the same distance the one earlier
+        // in the list wins, as it does when the list is walked in order
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -161,7 +166,7 @@ public sealed class PhysicsWorld
             if (!SlabHit(origin, inv, b.Min - grow, b.Max + grow, MathF.Min(maxDistance, best))) continue;
             float t = c.Intersect(origin, dir, MathF.Min(maxDistance, best), radius, out var n);
             // a collider whose pose went NaN answers NaN: it must not become the nearest hit of every cast
-            if (!(t >= 0) || t >= best) continue;
+            if (!(t >= 0) || t > best || (t == best && (bestC == null || c.sequence > bestC.sequence))) continue;
             best = t; bestC = c; bestN = n;
         }
         if (bestC == null) return false;
