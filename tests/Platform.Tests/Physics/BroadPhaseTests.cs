@@ -74,6 +74,14 @@ public class BroadPhaseTests
                 Assert.Equal(d, c);
                 hits += (a.Item1 ? 1 : 0) + (c.Item1 ? 1 : 0);
 
+                // both ways on two masks from one grid query, as four separate casts answer
+                p.BroadPhaseMinimum = 0;
+                p.LinecastBothWays(origin, end, mask, 0b0110, out var first, out var second);
+                Assert.Equal(d, (first.FromStart, first.StartHit));
+                Assert.Equal(Query(false, () => (p.Linecast(end, origin, out var h, mask), h)), (first.FromEnd, first.EndHit));
+                Assert.Equal(Query(false, () => (p.Linecast(origin, end, out var h, 0b0110), h)), (second.FromStart, second.StartHit));
+                Assert.Equal(Query(false, () => (p.Linecast(end, origin, out var h, 0b0110), h)), (second.FromEnd, second.EndHit));
+
                 float overlap = R(0.1f, 4f);
                 p.BroadPhaseMinimum = 0;
                 found.Clear();
