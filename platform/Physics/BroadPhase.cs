@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace QM.Platform;
 
@@ -97,6 +98,8 @@ internal sealed class BroadPhase
         if (pieces > MaxSegmentPieces) return false;
         int stamp = ++queryStamp;
         var from = start;
+        // the cells of the piece before, which this piece's box overlaps: they are not looked up again
+        int px0 = 1, pz0 = 1, px1 = 0, pz1 = 0;
         for (int i = 1; i <= pieces; i++)
         {
             var to = i == pieces ? end : start + d * (i / (float)pieces);
@@ -106,7 +109,11 @@ internal sealed class BroadPhase
                 into.Clear();
                 return false;
             }
-            Collect(x0, z0, x1, z1, stamp, layerMask, into);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    if (x < px0 || x > px1 || z < pz0 || z > pz1)
+                        CollectCell(x, z, stamp, layerMask, into);
+            (px0, pz0, px1, pz1) = (x0, z0, x1, z1);
             from = to;
         }
         Finish(stamp, layerMask, into);
@@ -120,16 +127,19 @@ internal sealed class BroadPhase
     {
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-            {
-                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
-                foreach (var c in list)
-                    Take(c, stamp, layerMask, into);
-            }
+                CollectCell(x, z, stamp, layerMask, into);
+    }
+
+    void CollectCell(int x, int z, int stamp, int layerMask, List<Collider> into)
+    {
+        if (!cells.TryGetValue(Key(x, z), out var list)) return;
+        foreach (var c in CollectionsMarshal.AsSpan(list))
+            Take(c, stamp, layerMask, into);
     }
 
     void Finish(int stamp, int layerMask, List<Collider> into)
     {
-        foreach (var c in everywhere)
+        foreach (var c in CollectionsMarshal.AsSpan(everywhere))
             Take(c, stamp, layerMask, into);
     }
 
@@ -163,7 +173,7 @@ internal sealed class BroadPhase
     void SortByListOrder(List<Collider> list)
     {
         if (keys.Length < list.Count) keys = new long[Math.Max(list.Count, keys.Length * 2)];
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var items = CollectionsMarshal.AsSpan(list);
         var k = keys.AsSpan(0, items.Length);
         for (int i = 0; i < items.Length; i++) k[i] = items[i].sequence;
         k.Sort(items);
