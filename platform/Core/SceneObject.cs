@@ -66,7 +66,14 @@ public sealed class SceneObject : EngineObject
         get => layer;
         set
         {
-            if (value is >= 0 and <= 31) layer = value;
+            if (value is >= 0 and <= 31)
+            {
+                if (value == layer) return;
+                layer = value;
+                // the physics hands out candidates by layer
+                foreach (var c in components)
+                    if (c is Collider collider) collider.LayerChanged();
+            }
             else PlatformLog.Warn("Layer " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " refused for " + name + ": layers are 0 to 31");
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace QM.Platform;
 
@@ -7,8 +8,9 @@ namespace QM.Platform;
 /// has to test to those whose bounds share a cell with the query's box. Colliders are put back in
 /// their cells lazily: a collider whose pose or shape changed (its transform or one above it moved,
 /// see <see cref="Transform"/>) is marked, and the marked ones are rebinned before the next query,
-/// so queries see moves made a moment before, as testing every collider does. Candidates come back
-/// in the order of the world's collider list, so ties resolve as they do without the grid.
+/// so queries see moves made a moment before, as testing every collider does. Marked colliders wait
+/// by layer: a query rebins only the layers of its mask, so the casts against walls never pay for
+/// the enemies that moved since. Only colliders on the mask's layers come back as candidates.
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -23,7 +25,11 @@ internal sealed class BroadPhase
 
     readonly Dictionary<long, List<Collider>> cells = new();
     readonly List<Collider> everywhere = new();
-    readonly List<Collider> moved = new();
+    // colliders waiting to be rebinned, by the layer they had when marked; a collider whose layer
+    // changes while it waits sits in another layer's list, and then every list is rebinned at once
+    readonly List<Collider>[] moved = new List<Collider>[32];
+    int movedLayers;
+    bool strayMoved;
     readonly List<List<Collider>> spareCells = new();
     long[] keys = new long[64];
     int queryStamp;
@@ -45,34 +51,46 @@ internal sealed class BroadPhase
     {
         if (c.moved) return;
         c.moved = true;
-        moved.Add(c);
+        int layer = c.SceneObject.Layer & 31;
+        (moved[layer] ??= new List<Collider>()).Add(c);
+        movedLayers |= 1 << layer;
+    }
+
+    /// <summary>The collider's object changed layer: its candidacy changes with it.</summary>
+    public void LayerChanged(Collider c)
+    {
+        if (c.moved) strayMoved = true;
+        else Moved(c);
     }
 
     /// <summary>
     /// The colliders whose bounds may meet the box from <paramref name="min"/> to <paramref name="max"/>
-    /// (x and z), in list order, into <paramref name="into"/>; false when the box covers too many
-    /// cells, and the caller tests every collider.
+    /// (x and z) on the layers of <paramref name="layerMask"/>, in list order, into <paramref name="into"/>;
+    /// false when the box covers too many cells, and the caller tests every collider.
     /// </summary>
-    public bool Query(Vector3 min, Vector3 max, List<Collider> into)
+    public bool Query(Vector3 min, Vector3 max, int layerMask, List<Collider> into)
     {
         into.Clear();
-        Rebin();
+        Rebin(layerMask);
         if (!CellRange(min, max, out int x0, out int z0, out int x1, out int z1)) return false;
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerQuery) return false;
         int stamp = ++queryStamp;
-        Collect(x0, z0, x1, z1, stamp, into);
-        return Finish(stamp, into);
+        Collect(x0, z0, x1, z1, stamp, layerMask, into);
+        Finish(stamp, layerMask, into);
+        if (!InListOrder(into)) SortByListOrder(into);
+        return true;
     }
 
     /// <summary>
     /// Like <see cref="Query"/> for the segment from <paramref name="start"/> to <paramref name="end"/>
     /// grown by <paramref name="grow"/> on every side: a long segment visits the cells along it, in
-    /// pieces of about a cell, rather than every cell of its box.
+    /// pieces of about a cell, rather than every cell of its box. The candidates come in no
+    /// particular order: a cast settles ties on the colliders' places in the list.
     /// </summary>
-    public bool QuerySegment(Vector3 start, Vector3 end, Vector3 grow, List<Collider> into)
+    public bool QuerySegment(Vector3 start, Vector3 end, Vector3 grow, int layerMask, List<Collider> into)
     {
         into.Clear();
-        Rebin();
+        Rebin(layerMask);
         var d = end - start;
         float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         if (!float.IsFinite(ground)) return false;
@@ -80,6 +98,8 @@ internal sealed class BroadPhase
         if (pieces > MaxSegmentPieces) return false;
         int stamp = ++queryStamp;
         var from = start;
+        // the cells of the piece before, which this piece's box overlaps: they are not looked up again
+        int px0 = 1, pz0 = 1, px1 = 0, pz1 = 0;
         for (int i = 1; i <= pieces; i++)
         {
             var to = i == pieces ? end : start + d * (i / (float)pieces);
@@ -89,40 +109,49 @@ internal sealed class BroadPhase
                 into.Clear();
                 return false;
             }
-            Collect(x0, z0, x1, z1, stamp, into);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    if (x < px0 || x > px1 || z < pz0 || z > pz1)
+                        CollectCell(x, z, stamp, layerMask, into);
+            (px0, pz0, px1, pz1) = (x0, z0, x1, z1);
             from = to;
         }
-        return Finish(stamp, into);
+        Finish(stamp, layerMask, into);
+        return true;
     }
 
     /// <summary>A segment in more pieces than this tests every collider instead.</summary>
     public const int MaxSegmentPieces = 64;
 
-    void Collect(int x0, int z0, int x1, int z1, int stamp, List<Collider> into)
+    void Collect(int x0, int z0, int x1, int z1, int stamp, int layerMask, List<Collider> into)
     {
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-            {
-                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
-                foreach (var c in list)
-                {
-                    if (c.queryStamp == stamp) continue;
-                    c.queryStamp = stamp;
-                    into.Add(c);
-                }
-            }
+                CollectCell(x, z, stamp, layerMask, into);
     }
 
-    bool Finish(int stamp, List<Collider> into)
+    void CollectCell(int x, int z, int stamp, int layerMask, List<Collider> into)
     {
-        foreach (var c in everywhere)
-        {
-            if (c.queryStamp == stamp) continue;
-            c.queryStamp = stamp;
-            into.Add(c);
-        }
-        if (!InListOrder(into)) SortByListOrder(into);
-        return true;
+        if (!cells.TryGetValue(Key(x, z), out var list)) return;
+        foreach (var c in CollectionsMarshal.AsSpan(list))
+            Take(c, stamp, layerMask, into);
+    }
+
+    void Finish(int stamp, int layerMask, List<Collider> into)
+    {
+        foreach (var c in CollectionsMarshal.AsSpan(everywhere))
+            Take(c, stamp, layerMask, into);
+    }
+
+    /// <summary>
+    /// Adds the collider once per query if it is on one of the mask's layers. The layer it was
+    /// binned with is its layer now: one that changed since was marked, and the query rebinned it.
+    /// </summary>
+    static void Take(Collider c, int stamp, int layerMask, List<Collider> into)
+    {
+        if (c.queryStamp == stamp || (layerMask & c.binnedLayerBit) == 0) return;
+        c.queryStamp = stamp;
+        into.Add(c);
     }
 
     /// <summary>Cells keep their colliders in list order, so the candidates of one cell need no sorting.</summary>
@@ -144,19 +173,31 @@ internal sealed class BroadPhase
     void SortByListOrder(List<Collider> list)
     {
         if (keys.Length < list.Count) keys = new long[Math.Max(list.Count, keys.Length * 2)];
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var items = CollectionsMarshal.AsSpan(list);
         var k = keys.AsSpan(0, items.Length);
         for (int i = 0; i < items.Length; i++) k[i] = items[i].sequence;
         k.Sort(items);
     }
 
-    void Rebin()
+    /// <summary>Rebins the marked colliders of the mask's layers (all of them when one changed layer while marked).</summary>
+    void Rebin(int layerMask)
     {
-        if (moved.Count == 0) return;
-        foreach (var c in moved)
+        int due = strayMoved ? movedLayers : movedLayers & layerMask;
+        if (due == 0) return;
+        strayMoved = false;
+        movedLayers &= ~due;
+        for (int layer = 0; layer < 32; layer++)
+            if ((due & (1 << layer)) != 0)
+                Rebin(moved[layer]);
+    }
+
+    void Rebin(List<Collider> marked)
+    {
+        foreach (var c in marked)
         {
             c.moved = false;
             if (!c.registered) continue;
+            c.binnedLayerBit = 1 << (c.SceneObject.Layer & 31);
             var b = c.Bounds;
             if (CellRange(b.Min, b.Max, out int x0, out int z0, out int x1, out int z1)
                 && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxCellsPerCollider)
@@ -179,7 +220,7 @@ internal sealed class BroadPhase
                 c.everywhere = true;
             }
         }
-        moved.Clear();
+        marked.Clear();
     }
 
     void Unbin(Collider c)

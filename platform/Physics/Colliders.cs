@@ -44,7 +44,7 @@ public abstract class Collider : Component
 
     Link[] chain = new Link[4];
     int chainLength;
-    bool cacheValid;
+    bool cacheValid, poseMoved = true;
     Vector3 center;
     Bounds bounds;
 
@@ -57,17 +57,18 @@ public abstract class Collider : Component
     // the world's bookkeeping: place in its list, and the broad phase's cells
     internal long sequence;
     internal bool registered, binned, everywhere, moved;
-    internal int queryStamp, cellX0, cellZ0, cellX1, cellZ1;
+    internal int queryStamp, cellX0, cellZ0, cellX1, cellZ1, binnedLayerBit;
     bool counted;
 
     protected internal override void OnCreated()
     {
         // a copy of a live collider (a template or a pooled object) starts outside every world's books
         registered = binned = everywhere = moved = counted = false;
-        queryStamp = 0;
+        queryStamp = binnedLayerBit = 0;
         chain = new Link[4];
         chainLength = 0;
         cacheValid = false;
+        poseMoved = true;
     }
 
     protected internal override void OnEnabled()
@@ -77,6 +78,8 @@ public abstract class Collider : Component
         {
             counted = true;
             Transform.CountColliders(1);
+            // moves made while it was off were not reported to it
+            poseMoved = true;
         }
     }
 
@@ -93,7 +96,14 @@ public abstract class Collider : Component
     /// <summary>The transform or one above it moved.</summary>
     internal void PoseMoved()
     {
+        poseMoved = true;
         if (registered) Engine.Physics.Moved(this);
+    }
+
+    /// <summary>The object's layer changed.</summary>
+    internal void LayerChanged()
+    {
+        if (registered) Engine.Physics.LayerChanged(this);
     }
 
     /// <summary>World bounds of the shape.</summary>
@@ -107,11 +117,14 @@ public abstract class Collider : Component
 
     /// <summary>
     /// Brings the cached world shape up to date: it is rebuilt only when a local pose on the way
-    /// up the tree changed since the last cast, so casts see moves made a moment before.
+    /// up the tree changed since the last cast, so casts see moves made a moment before. A collider
+    /// counted in the tree is told of every such change (<see cref="PoseMoved"/>), so it only
+    /// compares the poses it was built from while it is not.
     /// </summary>
     internal void Refresh()
     {
-        if (cacheValid && PoseUnchanged()) return;
+        if (cacheValid && (counted ? !poseMoved : PoseUnchanged())) return;
+        poseMoved = false;
         int n = 0;
         for (var t = Transform; t != null; t = t.Parent, n++)
         {

@@ -36,18 +36,21 @@ public sealed class PhysicsWorld
 
     internal void Moved(Collider c) => grid.Moved(c);
 
+    internal void LayerChanged(Collider c) => grid.LayerChanged(c);
+
     /// <summary>From this many colliders on, queries go through the grid; with fewer, every collider is tested.</summary>
     public int BroadPhaseMinimum { get; set; } = 32;
 
     /// <summary>
-    /// The colliders a query whose box runs from <paramref name="min"/> to <paramref name="max"/> must
-    /// test, in list order: the grid's candidates, or every collider.
+    /// The colliders a query on the layers of <paramref name="layerMask"/> whose box runs from
+    /// <paramref name="min"/> to <paramref name="max"/> must test, in list order: the grid's
+    /// candidates, or every collider.
     /// </summary>
-    IReadOnlyList<Collider> Candidates(Vector3 min, Vector3 max)
+    IReadOnlyList<Collider> Candidates(Vector3 min, Vector3 max, int layerMask)
     {
         if (colliders.Count < BroadPhaseMinimum) return colliders;
         var pad = new Vector3(Margin(min, max));
-        return grid.Query(min - pad, max + pad, candidates) ? candidates : colliders;
+        return grid.Query(min - pad, max + pad, layerMask, candidates) ? candidates : colliders;
     }
 
     /// <summary>A margin for the rounding of points along a query between the two points.</summary>
@@ -85,6 +88,27 @@ public sealed class PhysicsWorld
         return Cast(start, d / len, 0, len, layerMask, includeTriggers, ignore, out hit);
     }
 
+    /// <summary>
+    /// The first collider on the segment seen from either end, for each of two layer masks: what
+    /// <c>Linecast(start, end)</c> and <c>Linecast(end, start)</c> with <paramref name="firstMask"/>
+    /// and with <paramref name="secondMask"/> answer, from one look into the grid (a shot's step casts
+    /// its path both ways against the walls and against what it can hit).
+    /// </summary>
+    public void LinecastBothWays(Vector3 start, Vector3 end, int firstMask, int secondMask, out SegmentHits first, out SegmentHits second, bool includeTriggers = true)
+    {
+        first = second = default;
+        var d = end - start;
+        float len = d.Length();
+        if (!(len > 1e-9f)) return;
+        CastCount += 4;
+        if (!Aim(start, d / len, len, out var forward) || !Aim(end, -d / len, len, out var backward)) return;
+        var list = SegmentCandidates(start, forward, 0, len, firstMask | secondMask);
+        first.FromStart = Nearest(list, start, forward, 0, len, firstMask, includeTriggers, null, out first.StartHit);
+        first.FromEnd = Nearest(list, end, backward, 0, len, firstMask, includeTriggers, null, out first.EndHit);
+        second.FromStart = Nearest(list, start, forward, 0, len, secondMask, includeTriggers, null, out second.StartHit);
+        second.FromEnd = Nearest(list, end, backward, 0, len, secondMask, includeTriggers, null, out second.EndHit);
+    }
+
     /// <summary>A sphere of <paramref name="radius"/> moved along the ray; the hit point lies on the collider, the distance is how far the sphere moved.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = true) =>
         SphereCast(origin, radius, direction, out hit, null, maxDistance, layerMask, includeTriggers);
@@ -100,7 +124,7 @@ public sealed class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = AllLayers, bool includeTriggers = true)
     {
         int n = 0;
-        var list = float.IsFinite(radius) ? Candidates(center - new Vector3(radius), center + new Vector3(radius)) : colliders;
+        var list = float.IsFinite(radius) ? Candidates(center - new Vector3(radius), center + new Vector3(radius), layerMask) : colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -138,21 +162,44 @@ public sealed class PhysicsWorld
     {
         hit = default;
         CastCount++;
+        if (!Aim(origin, direction, maxDistance, out var dir)) return false;
+        var list = SegmentCandidates(origin, dir, radius, maxDistance, layerMask);
+        return Nearest(list, origin, dir, radius, maxDistance, layerMask, includeTriggers, ignore, out hit);
+    }
+
+    /// <summary>The unit direction of a cast; false for a cast that hits nothing (zero or non-finite direction, bad origin or distance).</summary>
+    static bool Aim(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
+    {
+        dir = default;
         float dl = direction.Length();
         if (!(dl > 1e-9f) || !float.IsFinite(dl) || !float.IsFinite(origin.X + origin.Y + origin.Z) || float.IsNaN(maxDistance) || maxDistance < 0) return false;
-        var dir = direction / dl;
+        dir = direction / dl;
+        return true;
+    }
+
+    /// <summary>
+    /// What a cast along <paramref name="dir"/> must test: the grid's candidates along its path on the
+    /// mask's layers (in no particular order), or every collider. The grid's margins make the set
+    /// hold every collider the cast could meet, also when the same path is cast from its far end.
+    /// </summary>
+    IReadOnlyList<Collider> SegmentCandidates(Vector3 origin, Vector3 dir, float radius, float maxDistance, int layerMask)
+    {
+        if (!float.IsFinite(maxDistance) || !float.IsFinite(radius) || colliders.Count < BroadPhaseMinimum) return colliders;
+        var end = origin + dir * maxDistance;
+        var pad = new Vector3(radius) + new Vector3(Margin(origin, end));
+        return grid.QuerySegment(origin, end, pad, layerMask, candidates) ? candidates : colliders;
+    }
+
+    /// <summary>The nearest hit among <paramref name="list"/>; of two at the same distance the one earlier in the world's list wins, whatever order the list is in.</summary>
+    static bool Nearest(IReadOnlyList<Collider> list, Vector3 origin, Vector3 dir, float radius, float maxDistance, int layerMask, bool includeTriggers,
+        IReadOnlyList<Collider>? ignore, out RaycastHit hit)
+    {
+        hit = default;
         float best = float.PositiveInfinity;
         Collider? bestC = null;
         Vector3 bestN = default;
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         var grow = new Vector3(radius);
-        IReadOnlyList<Collider> list = colliders;
-        if (float.IsFinite(maxDistance) && float.IsFinite(radius) && colliders.Count >= BroadPhaseMinimum)
-        {
-            var end = origin + dir * maxDistance;
-            var pad = grow + new Vector3(Margin(origin, end));
-            if (grid.QuerySegment(origin, end, pad, candidates)) list = candidates;
-        }
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -161,7 +208,7 @@ public sealed class PhysicsWorld
             if (!SlabHit(origin, inv, b.Min - grow, b.Max + grow, MathF.Min(maxDistance, best))) continue;
             float t = c.Intersect(origin, dir, MathF.Min(maxDistance, best), radius, out var n);
             // a collider whose pose went NaN answers NaN: it must not become the nearest hit of every cast
-            if (!(t >= 0) || t >= best) continue;
+            if (!(t >= 0) || t > best || (t == best && (bestC == null || c.sequence > bestC.sequence))) continue;
             best = t; bestC = c; bestN = n;
         }
         if (bestC == null) return false;
@@ -175,4 +222,11 @@ public sealed class PhysicsWorld
         hit = new RaycastHit(bestC, point, bestN, best);
         return true;
     }
+}
+
+/// <summary>What <see cref="PhysicsWorld.LinecastBothWays"/> found on one mask: the first collider seen from each end of the segment.</summary>
+public struct SegmentHits
+{
+    public bool FromStart, FromEnd;
+    public RaycastHit StartHit, EndHit;
 }

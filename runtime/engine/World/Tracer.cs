@@ -32,17 +32,18 @@ public static class Tracer
         if (world == null) return false;
         float length = Vector3.Distance(start, end);
         float best = float.MaxValue;
-        Consider(world, start, end, blockMask, true, false, length, ignoreList, ref best, ref result);
-        Consider(world, end, start, blockMask, true, true, length, ignoreList, ref best, ref result);
-        Consider(world, start, end, hitMask, false, false, length, ignoreList, ref best, ref result);
-        Consider(world, end, start, hitMask, false, true, length, ignoreList, ref best, ref result);
+        world.LinecastBothWays(start, end, blockMask, hitMask, out var blocks, out var hits);
+        Consider(blocks.FromStart, blocks.StartHit, true, false, length, ignoreList, ref best, ref result);
+        Consider(blocks.FromEnd, blocks.EndHit, true, true, length, ignoreList, ref best, ref result);
+        Consider(hits.FromStart, hits.StartHit, false, false, length, ignoreList, ref best, ref result);
+        Consider(hits.FromEnd, hits.EndHit, false, true, length, ignoreList, ref best, ref result);
         return result.HadImpact;
     }
 
-    static void Consider(PhysicsWorld world, Vector3 from, Vector3 to, int mask, bool blocker, bool backward, float length,
+    static void Consider(bool found, in RaycastHit hit, bool blocker, bool backward, float length,
         IReadOnlyList<Collider>? ignoreList, ref float best, ref ImpactCastResult result)
     {
-        if (!world.Linecast(from, to, out var hit, mask)) return;
+        if (!found) return;
         if (!Live(hit.Collider)) return;
         if (ignoreList != null && Contains(ignoreList, hit.Collider)) return;
         float distance = backward ? length - hit.Distance : hit.Distance;

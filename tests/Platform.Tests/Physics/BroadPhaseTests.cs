@@ -6,7 +6,7 @@ namespace QM.Platform.Tests.Physics;
 /// <summary>
 /// Casts and overlaps through the grid answer exactly what testing every collider answers, while
 /// colliders move, turn, scale, change shape, change parents, switch off and on, or come and go
-/// between the queries.
+/// between the queries, change layer, or lie exactly on top of another (a tie the list order settles).
 /// </summary>
 [Collection(ProcessState.Collection)]
 public class BroadPhaseTests
@@ -31,6 +31,13 @@ public class BroadPhaseTests
             Transform? parent = objects.Count > 0 && rng.Next(3) == 0 ? objects[rng.Next(objects.Count)].Transform : null;
             var so = w.Object("c" + colliders.Count, parent == null ? Point(30f) : Point(2f), rng.Next(4), parent);
             objects.Add(so);
+            if (colliders.Count > 0 && rng.Next(6) == 0)
+            {
+                // a twin of another collider, at the same place: every cast meets both at one distance
+                var twin = ObjectCopier.Instantiate(colliders[rng.Next(colliders.Count)].SceneObject);
+                objects.Add(twin);
+                colliders.AddRange(twin.GetComponents<Collider>());
+            }
             switch (rng.Next(4))
             {
                 case 0: colliders.Add(so.AddComponent<SphereCollider>(s => s.Radius = R(0.2f, 1.5f))); break;
@@ -48,7 +55,7 @@ public class BroadPhaseTests
         var expected = new List<Collider>();
         for (int round = 0; round < 400; round++)
         {
-            Change(rng.Next(9));
+            Change(rng.Next(10));
             for (int q = 0; q < 6; q++)
             {
                 var origin = Point(35f);
@@ -66,6 +73,14 @@ public class BroadPhaseTests
                 var d = Query(false, () => (p.Linecast(origin, end, out var h, mask), h));
                 Assert.Equal(d, c);
                 hits += (a.Item1 ? 1 : 0) + (c.Item1 ? 1 : 0);
+
+                // both ways on two masks from one grid query, as four separate casts answer
+                p.BroadPhaseMinimum = 0;
+                p.LinecastBothWays(origin, end, mask, 0b0110, out var first, out var second);
+                Assert.Equal(d, (first.FromStart, first.StartHit));
+                Assert.Equal(Query(false, () => (p.Linecast(end, origin, out var h, mask), h)), (first.FromEnd, first.EndHit));
+                Assert.Equal(Query(false, () => (p.Linecast(origin, end, out var h, 0b0110), h)), (second.FromStart, second.StartHit));
+                Assert.Equal(Query(false, () => (p.Linecast(end, origin, out var h, 0b0110), h)), (second.FromEnd, second.EndHit));
 
                 float overlap = R(0.1f, 4f);
                 p.BroadPhaseMinimum = 0;
@@ -115,6 +130,7 @@ public class BroadPhaseTests
                         if (objects.Count == 0 || colliders.Count == 0) AddCollider();
                     }
                     break;
+                case 8: so.Layer = rng.Next(4); break;
                 default: so.Transform.Position = Point(30f); break;
             }
         }
@@ -154,5 +170,42 @@ public class BroadPhaseTests
         Assert.Same(copy, h.Collider.SceneObject);
         Assert.True(p.Linecast(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), out h));
         Assert.Same(original, h.Collider.SceneObject);
+    }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void Of_two_hits_at_one_distance_the_collider_added_first_wins(int broadPhaseMinimum)
+    {
+        var w = new World3D();
+        var p = w.Engine.Physics;
+        p.BroadPhaseMinimum = broadPhaseMinimum;
+        // too big for the grid's cells, so the grid hands it out after the small one
+        var floor = w.Object("floor", new Vector3(-100f, 0f, 0f)).AddComponent<BoxCollider>(b => b.Size = new Vector3(216f, 1f, 200f));
+        var crate = w.Object("crate", new Vector3(7.5f, 0f, 0f)).AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        Assert.True(p.Linecast(new Vector3(20f, 0f, 0f), Vector3.Zero, out var h));
+        Assert.Equal(12f, h.Distance);
+        Assert.Same(floor, h.Collider);
+        Assert.True(p.SphereCast(new Vector3(20f, 0f, 0f), 0.25f, -Vector3.UnitX, out h, 30f));
+        Assert.Same(floor, h.Collider);
+        EngineObject.Destroy(floor.SceneObject);
+        w.Host.Step(1, 0.02);
+        Assert.True(p.Linecast(new Vector3(20f, 0f, 0f), Vector3.Zero, out h));
+        Assert.Same(crate, h.Collider);
+    }
+
+    [Fact]
+    public void A_collider_that_changes_layer_after_moving_is_found_on_its_new_layer_only()
+    {
+        var w = new World3D();
+        var p = w.Engine.Physics;
+        p.BroadPhaseMinimum = 0;
+        var target = w.Object("target", Vector3.Zero, layer: 1).AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        Assert.True(p.Linecast(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), out _, 1 << 1));
+        target.Transform.Position = new Vector3(40f, 0f, 0f);
+        target.SceneObject.Layer = 2;
+        Assert.True(p.Linecast(new Vector3(38f, 0f, 0f), new Vector3(42f, 0f, 0f), out var h, 1 << 2));
+        Assert.Same(target, h.Collider);
+        Assert.False(p.Linecast(new Vector3(38f, 0f, 0f), new Vector3(42f, 0f, 0f), out _, 1 << 1));
+        Assert.False(p.Linecast(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), out _));
     }
 }
