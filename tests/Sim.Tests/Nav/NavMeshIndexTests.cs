@@ -149,6 +149,20 @@ public class NavMeshIndexTests
     }
 
     [Fact]
+    public void MeshDroppedWithoutRebuildLeavesNoMesh()
+    {
+        var nav = Meshes.NavigatorOn(Meshes.Open(2, 2));
+        var inside = new Vec2(0.5f, 0.5f);
+        nav.ClosestPointOnNavMesh(inside, out _);
+        nav.navMesh = null;
+
+        Assert.Equal((new Vec2(3f, 3f), -1), (nav.ClosestPointOnNavMesh(new Vec2(3f, 3f), out int tri), tri));
+        Assert.Equal((inside, -1), (nav.ClosestPointOnNavMesh(inside, out tri), tri));
+        Assert.Null(nav.Index);
+        Assert.False(nav.LineOfSight(0, inside, 0, new Vec2(0.6f, 0.5f)));
+    }
+
+    [Fact]
     public void MeshSwappedWithoutRebuildIsIndexedAgain()
     {
         var nav = Meshes.NavigatorOn(Meshes.Open(2, 2));
