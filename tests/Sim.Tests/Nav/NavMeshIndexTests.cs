@@ -109,6 +109,25 @@ public class NavMeshIndexTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(MeshNames))]
+    public void FarPointsInEveryDirectionAnswerAsTheFullScan(string name)
+    {
+        // far off, the rounding of a distance grows with the distance, not with the mesh
+        var mesh = MeshNamed(name);
+        var nav = Meshes.NavigatorOn(mesh);
+        var rng = new PCG(11, 3);
+        for (int i = 0; i < 4000; i++)
+        {
+            float angle = 2f * MathF.PI * rng.RandomF32();
+            float far = MathF.Pow(10f, 2f + 7f * rng.RandomF32());
+            var p = new Vec2(far * MathF.Cos(angle), far * MathF.Sin(angle));
+            var got = nav.ClosestPointOnNavMesh(p, out int tri);
+            var want = FullScan(mesh, p);
+            Assert.True(want == (got, tri), $"{name} at ({p.X:R}, {p.Y:R}): {want} wanted, ({got}, {tri}) given");
+        }
+    }
+
     [Fact]
     public void RepeatedAndAlternatingPointsKeepTheirOwnAnswers()
     {
