@@ -199,7 +199,6 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public virtual void InitTraits()
     {
         traits.Clear();
-        traitHooks = null;
         Add(new DamageAuraTrait());
         dashTrait = Add(new DashTrait());
         Add(new DamageTrailTrait());
@@ -215,14 +214,15 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     // The traits that override each per-step hook, in the traits' order. The base hooks do nothing
     // (or answer false / true, which leaves the loops' results as they are), and an enemy acts through
-    // few of its eleven traits, so the loops call only these. Rebuilt when a trait is added or the list changes size.
+    // few of its eleven traits, so the loops call only these. The trait list is public, so the lists
+    // stand only while it holds the very traits they were sorted from; any other list sorts them again.
     TraitHookLists? traitHooks;
 
     protected TraitHookLists TraitHooks
     {
         get
         {
-            if (traitHooks == null || traitHooks.Count != traits.Count)
+            if (traitHooks == null || !traitHooks.SortedFrom(traits))
                 traitHooks = new TraitHookLists(traits);
             return traitHooks;
         }
@@ -232,17 +232,28 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     {
         static readonly ConcurrentDictionary<Type, (bool FixedStep, bool Frame, bool Collider, bool Targetable)> Overrides = new();
 
-        public readonly int Count;
+        readonly EnemyTrait[] all;
         public readonly EnemyTrait[] FixedStep, Frame, Collider, Targetable;
 
         public TraitHookLists(List<EnemyTrait> traits)
         {
-            Count = traits.Count;
+            all = traits.ToArray();
             var o = traits.Select(t => Overrides.GetOrAdd(t.GetType(), Find)).ToArray();
             FixedStep = traits.Where((_, i) => o[i].FixedStep).ToArray();
             Frame = traits.Where((_, i) => o[i].Frame).ToArray();
             Collider = traits.Where((_, i) => o[i].Collider).ToArray();
             Targetable = traits.Where((_, i) => o[i].Targetable).ToArray();
+        }
+
+        /// <summary>Whether the list holds the same traits, in the same order, as when these were sorted.</summary>
+        public bool SortedFrom(List<EnemyTrait> traits)
+        {
+            if (traits.Count != all.Length)
+                return false;
+            for (int i = 0; i < all.Length; i++)
+                if (!ReferenceEquals(traits[i], all[i]))
+                    return false;
+            return true;
         }
 
         static (bool, bool, bool, bool) Find(Type type)
@@ -255,7 +266,6 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     T Add<T>(T trait) where T : EnemyTrait
     {
-        traitHooks = null;
         trait.SetInstance(this);
         traits.Add(trait);
         return trait;

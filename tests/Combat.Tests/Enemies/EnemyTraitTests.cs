@@ -244,6 +244,47 @@ public sealed class EnemyAttackTests
         laser.lineRenderer.Initialize(LaserSightTrait.Capacity);
         Assert.Equal(LaserSightTrait.MaxBounces, laser.DrawBurst(new Vector3(0f, 1.5f, 0f), Vector3.Normalize(new Vector3(0.1f, 0f, 1f)), Math.Min(5, LaserSightTrait.MaxBounces)));
     }
+
+    /// <summary>Counts its steps through a hook it inherits from a base between it and the trait class.</summary>
+    sealed class CountingTrait : StepCountingBase
+    {
+    }
+
+    abstract class StepCountingBase : EnemyTrait
+    {
+        public int Steps;
+        public bool Hidden;
+
+        public override void OnFixedStep() => Steps++;
+
+        public override bool ShouldDisableCollider() => Hidden;
+    }
+
+    [Fact]
+    public void Traits_added_replaced_or_removed_at_run_time_are_stepped_as_the_list_stands()
+    {
+        using var rig = new SoldierRig();
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 5f);
+        rig.Step();
+
+        var added = new CountingTrait();
+        enemy.traits.Add(added);
+        rig.Step();
+        Assert.Equal(1, added.Steps);
+
+        // the same number of traits, one of them another
+        var replacing = new CountingTrait { Hidden = true };
+        enemy.traits[^1] = replacing;
+        rig.Step();
+        Assert.Equal((1, 1), (added.Steps, replacing.Steps));
+        Assert.False(enemy.damageCollider!.Enabled);
+
+        enemy.traits.Remove(replacing);
+        enemy.traits.Insert(0, added);
+        rig.Step();
+        Assert.Equal((2, 1), (added.Steps, replacing.Steps));
+        Assert.True(enemy.damageCollider.Enabled);
+    }
 }
 
 [Collection(RigCollection.Name)]
