@@ -333,7 +333,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         var parent = transform.Parent;
         var parentPose = parent == null ? default : new ParentPose(parent.LocalToWorldMatrix, parent.Rotation);
         if (applied.SameAs(poseApplied) && ReferenceEquals(parent, posedParent) && parentPose.SameAs(posedParentPose)
-            && PoseKey.Same(transform.LocalPosition, posedPosition) && PoseKey.Same(transform.LocalRotation, posedRotation))
+            && SameBits(transform.LocalPosition, posedPosition) && SameBits(transform.LocalRotation, posedRotation))
             return;
         transform.Position = new Vector3(p.X, 0f, p.Y) + offset;
         if (d.LengthSquared() > 1e-8f)
@@ -352,30 +352,22 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     Vector3 posedPosition;
     Quaternion posedRotation;
 
-    // bit for bit throughout, so that a signed zero or a NaN poses again
     readonly record struct PoseKey(float X, float Y, Vector3 Offset, float DirectionX, float DirectionY)
     {
         public bool SameAs(PoseKey? other) => other is { } o
-            && Bits(X) == Bits(o.X) && Bits(Y) == Bits(o.Y) && Bits(DirectionX) == Bits(o.DirectionX) && Bits(DirectionY) == Bits(o.DirectionY)
-            && Same(Offset, o.Offset);
-
-        public static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
-
-        public static bool Same(Quaternion a, Quaternion b) =>
-            Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
-
-        public static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+            && SameBits(X, o.X) && SameBits(Y, o.Y) && SameBits(DirectionX, o.DirectionX) && SameBits(DirectionY, o.DirectionY)
+            && SameBits(Offset, o.Offset);
     }
 
     readonly record struct ParentPose(Matrix4x4 ToWorld, Quaternion Rotation)
     {
         public bool SameAs(ParentPose o)
         {
-            if (!PoseKey.Same(Rotation, o.Rotation))
+            if (!SameBits(Rotation, o.Rotation))
                 return false;
             for (int r = 0; r < 4; r++)
                 for (int c = 0; c < 4; c++)
-                    if (PoseKey.Bits(ToWorld[r, c]) != PoseKey.Bits(o.ToWorld[r, c]))
+                    if (!SameBits(ToWorld[r, c], o.ToWorld[r, c]))
                         return false;
             return true;
         }
@@ -577,7 +569,12 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         shaderValues.SetFloat(name, value);
     }
 
+    // The kept poses and shader values compare bit for bit, so that a signed zero or a NaN counts as a change.
     static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     static bool SameBits(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
 }
