@@ -199,7 +199,6 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public virtual void InitTraits()
     {
         traits.Clear();
-        traitHooks = null;
         Add(new DamageAuraTrait());
         dashTrait = Add(new DashTrait());
         Add(new DamageTrailTrait());
@@ -215,14 +214,15 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     // The traits that override each per-step hook, in the traits' order. The base hooks do nothing
     // (or answer false / true, which leaves the loops' results as they are), and an enemy acts through
-    // few of its eleven traits, so the loops call only these. Rebuilt when a trait is added or the list changes size.
+    // few of its eleven traits, so the loops call only these. The trait list is public, so the lists
+    // stand only while it holds the very traits they were sorted from; any other list sorts them again.
     TraitHookLists? traitHooks;
 
     protected TraitHookLists TraitHooks
     {
         get
         {
-            if (traitHooks == null || traitHooks.Count != traits.Count)
+            if (traitHooks == null || !traitHooks.SortedFrom(traits))
                 traitHooks = new TraitHookLists(traits);
             return traitHooks;
         }
@@ -232,17 +232,28 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     {
         static readonly ConcurrentDictionary<Type, (bool FixedStep, bool Frame, bool Collider, bool Targetable)> Overrides = new();
 
-        public readonly int Count;
+        readonly EnemyTrait[] all;
         public readonly EnemyTrait[] FixedStep, Frame, Collider, Targetable;
 
         public TraitHookLists(List<EnemyTrait> traits)
         {
-            Count = traits.Count;
+            all = traits.ToArray();
             var o = traits.Select(t => Overrides.GetOrAdd(t.GetType(), Find)).ToArray();
             FixedStep = traits.Where((_, i) => o[i].FixedStep).ToArray();
             Frame = traits.Where((_, i) => o[i].Frame).ToArray();
             Collider = traits.Where((_, i) => o[i].Collider).ToArray();
             Targetable = traits.Where((_, i) => o[i].Targetable).ToArray();
+        }
+
+        /// <summary>Whether the list holds the same traits, in the same order, as when these were sorted.</summary>
+        public bool SortedFrom(List<EnemyTrait> traits)
+        {
+            if (traits.Count != all.Length)
+                return false;
+            for (int i = 0; i < all.Length; i++)
+                if (!ReferenceEquals(traits[i], all[i]))
+                    return false;
+            return true;
         }
 
         static (bool, bool, bool, bool) Find(Type type)
@@ -255,7 +266,6 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     T Add<T>(T trait) where T : EnemyTrait
     {
-        traitHooks = null;
         trait.SetInstance(this);
         traits.Add(trait);
         return trait;
@@ -323,7 +333,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         var parent = transform.Parent;
         var parentPose = parent == null ? default : new ParentPose(parent.LocalToWorldMatrix, parent.Rotation);
         if (applied.SameAs(poseApplied) && ReferenceEquals(parent, posedParent) && parentPose.SameAs(posedParentPose)
-            && PoseKey.Same(transform.LocalPosition, posedPosition) && PoseKey.Same(transform.LocalRotation, posedRotation))
+            && SameBits(transform.LocalPosition, posedPosition) && SameBits(transform.LocalRotation, posedRotation))
             return;
         transform.Position = new Vector3(p.X, 0f, p.Y) + offset;
         if (d.LengthSquared() > 1e-8f)
@@ -342,30 +352,22 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     Vector3 posedPosition;
     Quaternion posedRotation;
 
-    // bit for bit throughout, so that a signed zero or a NaN poses again
     readonly record struct PoseKey(float X, float Y, Vector3 Offset, float DirectionX, float DirectionY)
     {
         public bool SameAs(PoseKey? other) => other is { } o
-            && Bits(X) == Bits(o.X) && Bits(Y) == Bits(o.Y) && Bits(DirectionX) == Bits(o.DirectionX) && Bits(DirectionY) == Bits(o.DirectionY)
-            && Same(Offset, o.Offset);
-
-        public static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
-
-        public static bool Same(Quaternion a, Quaternion b) =>
-            Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
-
-        public static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+            && SameBits(X, o.X) && SameBits(Y, o.Y) && SameBits(DirectionX, o.DirectionX) && SameBits(DirectionY, o.DirectionY)
+            && SameBits(Offset, o.Offset);
     }
 
     readonly record struct ParentPose(Matrix4x4 ToWorld, Quaternion Rotation)
     {
         public bool SameAs(ParentPose o)
         {
-            if (!PoseKey.Same(Rotation, o.Rotation))
+            if (!SameBits(Rotation, o.Rotation))
                 return false;
             for (int r = 0; r < 4; r++)
                 for (int c = 0; c < 4; c++)
-                    if (PoseKey.Bits(ToWorld[r, c]) != PoseKey.Bits(o.ToWorld[r, c]))
+                    if (!SameBits(ToWorld[r, c], o.ToWorld[r, c]))
                         return false;
             return true;
         }
@@ -567,7 +569,12 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         shaderValues.SetFloat(name, value);
     }
 
+    // The kept poses and shader values compare bit for bit, so that a signed zero or a NaN counts as a change.
     static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     static bool SameBits(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
 }

@@ -19,6 +19,9 @@ public sealed class NavMeshIndex
 
     private const int MaxCellsPerAxis = 256;
 
+    /// <summary>The share of the best distance so far added to the search's reach: some hundred times a distance's rounding.</summary>
+    private const float RelativeSlack = 1e-4f;
+
     private readonly Vec2[] vertices;
     private readonly int[] vertexIndex;
     private readonly Vec2[] edgeNormals;
@@ -37,7 +40,9 @@ public sealed class NavMeshIndex
     private readonly float[] boxes = Array.Empty<float>();
 
     // slack on every distance bound, far above the rounding of the point and triangle arithmetic, so
-    // that a triangle left out can never tie with the best one found
+    // that a triangle left out can never tie with the best one found. Near the mesh the rounding
+    // follows the mesh's size; far off it follows the distance itself, which the search adds in
+    // proportion (RelativeSlack).
     private readonly float slack;
 
     // triangles already tested by the current query (a triangle sits in several cells)
@@ -251,7 +256,7 @@ public sealed class NavMeshIndex
                         if (BoxFarther(p, boxes[4 * i], boxes[4 * i + 1], boxes[4 * i + 2], boxes[4 * i + 3], reach))
                             continue;
                         if (Test(i, p, ref best, ref result, ref resultTri))
-                            reach = MathF.Sqrt(best) + slack;
+                            reach = MathF.Sqrt(best) * (1f + RelativeSlack) + slack;
                     }
                 }
             }

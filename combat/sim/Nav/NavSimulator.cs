@@ -29,7 +29,10 @@ public class NavSimulator : CombatSimModule
 
     public Vec2 ClosestPointOnNavMesh(Vec2 p, out int triIdx) => navigator.ClosestPointOnNavMesh(p, out triIdx);
 
-    // the stage's mesh is the navigator's but for a stage swapped since the stage was entered
+    // The stage's mesh is the navigator's but for a stage swapped since the stage was entered, or a
+    // mesh the navigator refused. That other mesh is remembered also when it is refused here, so
+    // that it is checked once rather than at every move.
+    private CDNavMesh? otherMesh;
     private NavMeshIndex? otherIndex;
 
     /// <summary>The flat copy of the stage's mesh; null for a mesh whose triangles name missing entries.</summary>
@@ -38,8 +41,11 @@ public class NavSimulator : CombatSimModule
         var index = navigator.Index;
         if (ReferenceEquals(index?.Mesh, mesh))
             return index;
-        if (!ReferenceEquals(otherIndex?.Mesh, mesh))
+        if (!ReferenceEquals(otherMesh, mesh))
+        {
+            otherMesh = mesh;
             otherIndex = Navigator.IsWellFormed(mesh, out _) ? new NavMeshIndex(mesh) : null;
+        }
         return otherIndex;
     }
 

@@ -97,13 +97,13 @@ public class Navigator
 
     /// <summary>
     /// The flat copy of the current mesh that the queries read; built by <see cref="Rebuild"/>, and
-    /// again here when the mesh was swapped without one. Null without a mesh.
+    /// again here when the mesh was swapped or dropped without one. Null without a mesh.
     /// </summary>
     public NavMeshIndex? Index
     {
         get
         {
-            if (navMesh != null && !ReferenceEquals(index?.Mesh, navMesh))
+            if (!ReferenceEquals(index?.Mesh, navMesh))
                 Rebuild();
             return index;
         }

@@ -244,6 +244,94 @@ public sealed class EnemyAttackTests
         laser.lineRenderer.Initialize(LaserSightTrait.Capacity);
         Assert.Equal(LaserSightTrait.MaxBounces, laser.DrawBurst(new Vector3(0f, 1.5f, 0f), Vector3.Normalize(new Vector3(0.1f, 0f, 1f)), Math.Min(5, LaserSightTrait.MaxBounces)));
     }
+
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("parent moved and back")]
+    [InlineData("re-parented")]
+    [InlineData("moved by hand")]
+    [InlineData("nothing")]
+    public void The_pose_follows_the_record_whatever_moved_the_actor_or_its_parent(string change)
+    {
+        using var rig = new SoldierRig();
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 2f, 5f);
+        var pose = SoldierRig.RecordOf(enemy).Pose;
+        (pose.Direction.X, pose.Direction.Y) = (1f, 0f);
+        var t = enemy.Transform;
+        if (t.Parent == null)
+            t.SetParent(new SceneObject(rig.Host.Engine, "Enemies").Transform);
+        enemy.ApplyPose();
+
+        var parent = t.Parent!;
+        switch (change)
+        {
+            case "parent moved":
+                parent.Position += new Vector3(3f, 0f, -1f);
+                break;
+            case "parent turned":
+                parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+                break;
+            case "parent moved and back":
+                parent.Position += new Vector3(3f, 0f, -1f);
+                enemy.ApplyPose();
+                parent.Position -= new Vector3(3f, 0f, -1f);
+                break;
+            case "re-parented":
+                var other = new SceneObject(rig.Host.Engine, "Other").Transform;
+                other.SetPose(new Vector3(-4f, 0f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -1.1f));
+                t.SetParent(other, keepWorldPose: false);
+                break;
+            case "moved by hand":
+                t.SetPose(new Vector3(9f, 0f, 9f), Quaternion.Identity);
+                break;
+        }
+        enemy.ApplyPose();
+
+        Assert.True(Vector3.Distance(new Vector3(2f, 0f, 5f), t.Position) < 1e-4f, $"{change}: at {t.Position}");
+        Assert.True(Vector3.Distance(Vector3.UnitX, t.Forward) < 1e-4f, $"{change}: facing {t.Forward}");
+    }
+
+    /// <summary>Counts its steps through a hook it inherits from a base between it and the trait class.</summary>
+    sealed class CountingTrait : StepCountingBase
+    {
+    }
+
+    abstract class StepCountingBase : EnemyTrait
+    {
+        public int Steps;
+        public bool Hidden;
+
+        public override void OnFixedStep() => Steps++;
+
+        public override bool ShouldDisableCollider() => Hidden;
+    }
+
+    [Fact]
+    public void Traits_added_replaced_or_removed_at_run_time_are_stepped_as_the_list_stands()
+    {
+        using var rig = new SoldierRig();
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 5f);
+        rig.Step();
+
+        var added = new CountingTrait();
+        enemy.traits.Add(added);
+        rig.Step();
+        Assert.Equal(1, added.Steps);
+
+        // the same number of traits, one of them another
+        var replacing = new CountingTrait { Hidden = true };
+        enemy.traits[^1] = replacing;
+        rig.Step();
+        Assert.Equal((1, 1), (added.Steps, replacing.Steps));
+        Assert.False(enemy.damageCollider!.Enabled);
+
+        enemy.traits.Remove(replacing);
+        enemy.traits.Insert(0, added);
+        rig.Step();
+        Assert.Equal((2, 1), (added.Steps, replacing.Steps));
+        Assert.True(enemy.damageCollider.Enabled);
+    }
 }
 
 [Collection(RigCollection.Name)]

@@ -109,6 +109,25 @@ public class NavMeshIndexTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(MeshNames))]
+    public void FarPointsInEveryDirectionAnswerAsTheFullScan(string name)
+    {
+        // far off, the rounding of a distance grows with the distance, not with the mesh
+        var mesh = MeshNamed(name);
+        var nav = Meshes.NavigatorOn(mesh);
+        var rng = new PCG(11, 3);
+        for (int i = 0; i < 4000; i++)
+        {
+            float angle = 2f * MathF.PI * rng.RandomF32();
+            float far = MathF.Pow(10f, 2f + 7f * rng.RandomF32());
+            var p = new Vec2(far * MathF.Cos(angle), far * MathF.Sin(angle));
+            var got = nav.ClosestPointOnNavMesh(p, out int tri);
+            var want = FullScan(mesh, p);
+            Assert.True(want == (got, tri), $"{name} at ({p.X:R}, {p.Y:R}): {want} wanted, ({got}, {tri}) given");
+        }
+    }
+
     [Fact]
     public void RepeatedAndAlternatingPointsKeepTheirOwnAnswers()
     {
@@ -146,6 +165,20 @@ public class NavMeshIndexTests
 
         foreach (var p in new[] { new Vec2(0.5f, 0.5f), new Vec2(3.9f, 1.9f), new Vec2(-2f, 7f) })
             Assert.Equal(FullScan(mesh, p), (nav.ClosestPointOnNavMesh(p, out int tri), tri));
+    }
+
+    [Fact]
+    public void MeshDroppedWithoutRebuildLeavesNoMesh()
+    {
+        var nav = Meshes.NavigatorOn(Meshes.Open(2, 2));
+        var inside = new Vec2(0.5f, 0.5f);
+        nav.ClosestPointOnNavMesh(inside, out _);
+        nav.navMesh = null;
+
+        Assert.Equal((new Vec2(3f, 3f), -1), (nav.ClosestPointOnNavMesh(new Vec2(3f, 3f), out int tri), tri));
+        Assert.Equal((inside, -1), (nav.ClosestPointOnNavMesh(inside, out tri), tri));
+        Assert.Null(nav.Index);
+        Assert.False(nav.LineOfSight(0, inside, 0, new Vec2(0.6f, 0.5f)));
     }
 
     [Fact]
