@@ -15,19 +15,53 @@ public sealed class Transform : Component
     Transform? parent;
     internal readonly List<Transform> children = new();
 
-    // World matrices are kept until any transform changes: renders and queries between two
-    // changes (every renderer of a frame) compute each node once instead of once per descendant.
-    static long changes;
-    long cachedAt = -1;
+    // Each node keeps its world matrix and lossy scale until it or one of its ancestors changes, so
+    // the still parts of the scene (the stage, idle props) are not recomputed because something else
+    // moved. Invariant: a node whose values are stale has only stale descendants. A change therefore
+    // marks its subtree and stops at nodes already stale, and computing a node computes its stale
+    // ancestors first, which keeps "valid" closed upwards.
+    bool worldValid;
     Matrix4x4 cachedWorld;
+    Vector3 cachedLossyScale;
+    // the inverse of cachedWorld, made on first use (moving a child by world position needs it)
+    bool inverseValid;
+    Matrix4x4 cachedInverse;
+    // counts the recomputations of this node's world values (see WorldVersion)
+    long worldVersion;
 
     // colliders on this object and below it: a move here moves them, and the physics rebins them
     internal int collidersBelow;
 
     void Changed()
     {
-        changes++;
+        Invalidate();
         if (collidersBelow > 0) CollidersMoved();
+    }
+
+    void Invalidate()
+    {
+        // a stale node has stale descendants already: nothing below it to mark
+        if (!worldValid) return;
+        worldValid = false;
+        foreach (var child in children) child.Invalidate();
+    }
+
+    void Refresh()
+    {
+        if (parent == null)
+        {
+            cachedWorld = LocalMatrix;
+            cachedLossyScale = localScale;
+        }
+        else
+        {
+            if (!parent.worldValid) parent.Refresh();
+            cachedWorld = LocalMatrix * parent.cachedWorld;
+            cachedLossyScale = localScale * parent.cachedLossyScale;
+        }
+        worldValid = true;
+        inverseValid = false;
+        worldVersion++;
     }
 
     void CollidersMoved()
@@ -44,10 +78,19 @@ public sealed class Transform : Component
         for (var t = this; t != null; t = t.parent) t.collidersBelow += delta;
     }
 
-    /// <summary>Moves whenever any transform changes: values derived from transforms may be kept while it stands still.</summary>
-    internal static long ChangeCount => changes;
-    long scaleCachedAt = -1;
-    Vector3 cachedLossyScale;
+    /// <summary>
+    /// Moves whenever this node's world matrix or lossy scale may have changed (it or an ancestor
+    /// moved, turned, scaled or was reparented): values derived from them may be kept while it
+    /// stands still.
+    /// </summary>
+    internal long WorldVersion
+    {
+        get
+        {
+            if (!worldValid) Refresh();
+            return worldVersion;
+        }
+    }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -106,14 +149,24 @@ public sealed class Transform : Component
     {
         get
         {
-            if (cachedAt == changes) return cachedWorld;
-            cachedWorld = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
-            cachedAt = changes;
+            if (!worldValid) Refresh();
             return cachedWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (!worldValid) Refresh();
+            if (!inverseValid)
+            {
+                cachedInverse = Matrix4x4.Invert(cachedWorld, out var inv) ? inv : Matrix4x4.Identity;
+                inverseValid = true;
+            }
+            return cachedInverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -138,9 +191,7 @@ public sealed class Transform : Component
         get
         {
             if (parent == null) return localScale;
-            if (scaleCachedAt == changes) return cachedLossyScale;
-            cachedLossyScale = localScale * parent.LossyScale;
-            scaleCachedAt = changes;
+            if (!worldValid) Refresh();
             return cachedLossyScale;
         }
     }
