@@ -26,8 +26,10 @@ public sealed class Transform : Component
     // the inverse of cachedWorld, made on first use (moving a child by world position needs it)
     bool inverseValid;
     Matrix4x4 cachedInverse;
-    // counts the recomputations of this node's world values (see WorldVersion)
+    // stamp of the last recomputation of this node's world values (see WorldVersion); drawn from
+    // one counter for all nodes, so a stamp copied along with a component never matches another node
     long worldVersion;
+    static long lastWorldVersion;
 
     // colliders on this object and below it: a move here moves them, and the physics rebins them
     internal int collidersBelow;
@@ -61,7 +63,7 @@ public sealed class Transform : Component
         }
         worldValid = true;
         inverseValid = false;
-        worldVersion++;
+        worldVersion = ++lastWorldVersion;
     }
 
     void CollidersMoved()
@@ -79,9 +81,9 @@ public sealed class Transform : Component
     }
 
     /// <summary>
-    /// Moves whenever this node's world matrix or lossy scale may have changed (it or an ancestor
+    /// Changes whenever this node's world matrix or lossy scale may have changed (it or an ancestor
     /// moved, turned, scaled or was reparented): values derived from them may be kept while it
-    /// stands still.
+    /// stands still. No two nodes ever show the same version.
     /// </summary>
     internal long WorldVersion
     {

@@ -43,7 +43,14 @@ public sealed class MeshRenderer : Component
     int boundsCount;
     Vector3 boundsCentre;
     float boundsRadius;
+    // the world bounds made from them, good while the transform's world version and the mesh's
+    // bounds above stay as they were (stage statics and idle props never recompute them)
+    long worldBoundsAt = -1;
+    Vector3 worldCentre;
+    float worldRadius;
     internal bool ownsMaterials;
+    // where this renderer is in its render world's list (see RenderWorld.AddRenderer)
+    internal int renderSlot = -1;
 
     protected internal override void OnEnabled() { filter = GetComponent<MeshFilter>(); Engine.Graphics.AddRenderer(this); }
     protected internal override void OnDisabled() => Engine.Graphics.RemoveRenderer(this);
@@ -57,12 +64,12 @@ public sealed class MeshRenderer : Component
         {
             var mesh = Mesh;
             if (mesh == null) return (Transform.Position, 0);
-            return WorldBoundsFor(mesh, Transform.LocalToWorldMatrix);
+            return WorldBoundsFor(mesh, Transform);
         }
     }
 
-    /// <summary>The world bounds of the renderer's <paramref name="mesh"/> with <paramref name="toWorld"/>, the transform's matrix as it stands.</summary>
-    internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, in Matrix4x4 toWorld)
+    /// <summary>The world bounds of the renderer's <paramref name="mesh"/> placed by <paramref name="transform"/>, its object's transform.</summary>
+    internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, Transform transform)
     {
         if (!ReferenceEquals(mesh, boundsMesh) || boundsVersion != MeshBounds.Version || boundsCount != mesh.Vertices.Length)
         {
@@ -70,11 +77,18 @@ public sealed class MeshRenderer : Component
             boundsMesh = mesh;
             boundsVersion = MeshBounds.Version;
             boundsCount = mesh.Vertices.Length;
+            worldBoundsAt = -1;
         }
-        var (c, r) = (boundsCentre, boundsRadius);
-        var s = Transform.LossyScale;
-        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return (Vector3.Transform(c, toWorld), r * k);
+        long at = transform.WorldVersion;
+        if (at != worldBoundsAt)
+        {
+            var s = transform.LossyScale;
+            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            worldCentre = Vector3.Transform(boundsCentre, transform.LocalToWorldMatrix);
+            worldRadius = boundsRadius * k;
+            worldBoundsAt = at;
+        }
+        return (worldCentre, worldRadius);
     }
 }
 
