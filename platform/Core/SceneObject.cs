@@ -66,7 +66,12 @@ public sealed class SceneObject : EngineObject
         get => layer;
         set
         {
-            if (value is >= 0 and <= 31) layer = value;
+            if (value is >= 0 and <= 31)
+            {
+                layer = value;
+                foreach (var c in components)
+                    if (c is MeshRenderer r) r.layer = value;
+            }
             else PlatformLog.Warn("Layer " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " refused for " + name + ": layers are 0 to 31");
         }
     }

@@ -45,7 +45,8 @@ public sealed class Transform : Component
         // a stale node has stale descendants already: nothing below it to mark
         if (!worldValid) return;
         worldValid = false;
-        foreach (var child in children) child.Invalidate();
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
+            if (child.worldValid) child.Invalidate();
     }
 
     void Refresh()

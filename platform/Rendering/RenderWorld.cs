@@ -11,8 +11,9 @@ namespace QM.Platform;
 public sealed class RenderWorld : IDisposable
 {
     readonly List<Camera> cameras = new();
-    // in the order they were enabled; a disabled renderer leaves a hole (null) that the next draw
-    // closes, so that enabling and disabling pooled objects does not search or shift the list
+    // in the order they were enabled; a disabled renderer leaves a hole (null), and the holes are
+    // closed once they are a quarter of the list, so that enabling and disabling pooled objects
+    // neither searches nor shifts the list
     readonly List<MeshRenderer?> renderers = new();
     int rendererHoles;
     readonly List<Light> lights = new();
@@ -148,7 +149,7 @@ public sealed class RenderWorld : IDisposable
     internal void AddRenderer(MeshRenderer r)
     {
         if (Listed(r)) return;
-        if (rendererHoles > 64 && rendererHoles > renderers.Count / 2) CloseRendererHoles();
+        if (rendererHoles > 64 && rendererHoles > renderers.Count / 4) CloseRendererHoles();
         r.renderSlot = renderers.Count;
         renderers.Add(r);
     }
@@ -349,7 +350,6 @@ public sealed class RenderWorld : IDisposable
         int mask = cam.CullingMask;
         // the renderers this camera sees, culled once for both passes, with their sub-meshes
         // sorted into the pass of their material (each material is looked at once)
-        if (rendererHoles > 0) CloseRendererHoles();
         visibleMatrices.Clear();
         visibleMeshes.Clear();
         visibleTints.Clear();
@@ -359,12 +359,12 @@ public sealed class RenderWorld : IDisposable
         var frustum = cam.Frustum();
         for (int i = 0; i < renderers.Count; i++)
         {
-            var r = renderers[i]!;
-            if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            var r = renderers[i];
+            if (r == null || !r.IsActiveAndEnabled || (mask & (1 << (r.layer & 31))) == 0) continue;
             var mesh = r.Mesh;
             var materials = r.Materials;
             if (mesh == null || materials.Count == 0) continue;
-            var xf = r.Transform;
+            var xf = r.transform!;
             var (c, radius) = r.WorldBoundsFor(mesh, xf);
             if (!frustum.SphereVisible(c, radius)) continue;
             int v = visibleMatrices.Count;

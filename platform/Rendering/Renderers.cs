@@ -52,7 +52,19 @@ public sealed class MeshRenderer : Component
     // where this renderer is in its render world's list (see RenderWorld.AddRenderer)
     internal int renderSlot = -1;
 
-    protected internal override void OnEnabled() { filter = GetComponent<MeshFilter>(); Engine.Graphics.AddRenderer(this); }
+    // the object's layer and transform, copied here so that the render walk need not visit the
+    // object itself: the layer's setter keeps the copy current
+    internal int layer;
+    internal Transform? transform;
+
+    protected internal override void OnEnabled()
+    {
+        filter = GetComponent<MeshFilter>();
+        layer = SceneObject.Layer;
+        transform = Transform;
+        Engine.Graphics.AddRenderer(this);
+    }
+
     protected internal override void OnDisabled() => Engine.Graphics.RemoveRenderer(this);
 
     public Mesh? Mesh => (filter != null && filter.IsAlive() ? filter : filter = GetComponent<MeshFilter>())?.Mesh;

@@ -156,7 +156,7 @@ public class RenderWorldTests
     public void A_renderer_is_culled_where_it_stands_now_after_it_or_its_parent_moved()
     {
         var w = new World3D();
-        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var cam = w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
         var rig = w.Object("rig");
         var r = w.Renderer3D("r", Vector3.Zero);
         r.Transform.SetParent(rig.Transform, keepWorldPose: false);
@@ -170,6 +170,12 @@ public class RenderWorldTests
         Assert.Equal(0, Drawn());
         // a huge mesh swapped in reaches into the view from where it stands
         r.GetComponent<MeshFilter>()!.Mesh = MeshFactory.Cube(200);
+        Assert.Equal(1, Drawn());
+        // and its layer is the one it has now
+        cam.CullingMask = ~(1 << 5);
+        r.SceneObject.Layer = 5;
+        Assert.Equal(0, Drawn());
+        r.SceneObject.Layer = 4;
         Assert.Equal(1, Drawn());
     }
 
