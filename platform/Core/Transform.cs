@@ -23,9 +23,11 @@ public sealed class Transform : Component
     bool worldValid;
     Matrix4x4 cachedWorld;
     Vector3 cachedLossyScale;
-    // the inverse of cachedWorld, made on first use (moving a child by world position needs it)
-    bool inverseValid;
+    // the inverse of cachedWorld and the world rotation, made on first use with the same validity
+    // (moving a child by world position needs the one, colliders and turning a child the other)
+    bool inverseValid, rotationValid;
     Matrix4x4 cachedInverse;
+    Quaternion cachedRotation;
     // stamp of the last recomputation of this node's world values (see WorldVersion); drawn from
     // one counter for all nodes, so a stamp copied along with a component never matches another node
     long worldVersion;
@@ -63,7 +65,7 @@ public sealed class Transform : Component
             cachedLossyScale = localScale * parent.cachedLossyScale;
         }
         worldValid = true;
-        inverseValid = false;
+        inverseValid = rotationValid = false;
         worldVersion = ++lastWorldVersion;
     }
 
@@ -179,7 +181,17 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, parent.Rotation));
+        get
+        {
+            if (parent == null) return localRotation;
+            if (!worldValid) Refresh();
+            if (!rotationValid)
+            {
+                cachedRotation = Quaternion.Normalize(Quaternion.Concatenate(localRotation, parent.Rotation));
+                rotationValid = true;
+            }
+            return cachedRotation;
+        }
         set
         {
             if (!Usable(value)) return;

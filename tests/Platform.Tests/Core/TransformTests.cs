@@ -143,11 +143,13 @@ public class TransformTests
     // The world values as the tree stands, made from the local ones without any cache.
     static Matrix4x4 FreshWorld(Transform t) => t.Parent == null ? t.LocalMatrix : t.LocalMatrix * FreshWorld(t.Parent);
     static Vector3 FreshScale(Transform t) => t.Parent == null ? t.LocalScale : t.LocalScale * FreshScale(t.Parent);
+    static Quaternion FreshRotation(Transform t) => t.Parent == null ? t.LocalRotation : Quaternion.Normalize(Quaternion.Concatenate(t.LocalRotation, FreshRotation(t.Parent)));
 
     static void Exact(Transform t)
     {
         Assert.Equal(FreshWorld(t), t.LocalToWorldMatrix);
         Assert.Equal(FreshScale(t), t.LossyScale);
+        Assert.Equal(FreshRotation(t), t.Rotation);
         Assert.True(Matrix4x4.Invert(FreshWorld(t), out var inv));
         Assert.Equal(inv, t.WorldToLocalMatrix);
     }
