@@ -80,8 +80,8 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>The world bounds of the renderer's <paramref name="mesh"/> placed by <paramref name="transform"/>, its object's transform.</summary>
-    internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, Transform transform)
+    /// <summary>The world bounds of the renderer's <paramref name="mesh"/> placed by <paramref name="placement"/>, its object's transform.</summary>
+    internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, Transform placement)
     {
         if (!ReferenceEquals(mesh, boundsMesh) || boundsVersion != MeshBounds.Version || boundsCount != mesh.Vertices.Length)
         {
@@ -91,12 +91,12 @@ public sealed class MeshRenderer : Component
             boundsCount = mesh.Vertices.Length;
             worldBoundsAt = -1;
         }
-        long at = transform.WorldVersion;
+        long at = placement.WorldVersion;
         if (at != worldBoundsAt)
         {
-            var s = transform.LossyScale;
+            var s = placement.LossyScale;
             float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            worldCentre = Vector3.Transform(boundsCentre, transform.LocalToWorldMatrix);
+            worldCentre = Vector3.Transform(boundsCentre, placement.LocalToWorldMatrix);
             worldRadius = boundsRadius * k;
             worldBoundsAt = at;
         }
