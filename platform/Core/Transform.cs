@@ -48,8 +48,17 @@ public sealed class Transform : Component
         if (!worldValid) return;
         worldValid = false;
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
-            if (child.worldValid) child.Invalidate();
+        {
+            if (!child.worldValid) continue;
+            // most nodes are leaves: their list of children need not be looked at
+            if (child.hasChildren) child.Invalidate();
+            else child.worldValid = false;
+        }
     }
+
+    // whether children holds any, kept beside it for the marking above
+    bool hasChildren;
+    void ChildrenChanged() => hasChildren = children.Count > 0;
 
     void Refresh()
     {
@@ -268,7 +277,7 @@ public sealed class Transform : Component
         var so = SceneObject;
         int held = collidersBelow;
         if (held > 0) parent?.CountColliders(-held);
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) { parent.children.Remove(this); parent.ChildrenChanged(); }
         else so.Scene?.RemoveRoot(so);
         parent = newParent;
         if (held > 0) parent?.CountColliders(held);
@@ -276,6 +285,7 @@ public sealed class Transform : Component
         if (parent != null)
         {
             parent.children.Add(this);
+            parent.ChildrenChanged();
             so.MoveToScene(parent.SceneObject.Scene);
         }
         else so.Scene?.AddRoot(so);
@@ -301,6 +311,7 @@ public sealed class Transform : Component
         {
             if (collidersBelow > 0) parent.CountColliders(-collidersBelow);
             parent.children.Remove(this);
+            parent.ChildrenChanged();
             parent = null;
             Changed();
         }
