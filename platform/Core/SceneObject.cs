@@ -70,9 +70,12 @@ public sealed class SceneObject : EngineObject
             {
                 if (value == layer) return;
                 layer = value;
-                // the physics hands out candidates by layer
+                // the physics hands out candidates by layer, and renderers keep the layer beside them
                 foreach (var c in components)
+                {
                     if (c is Collider collider) collider.LayerChanged();
+                    else if (c is MeshRenderer r) r.layer = value;
+                }
             }
             else PlatformLog.Warn("Layer " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " refused for " + name + ": layers are 0 to 31");
         }

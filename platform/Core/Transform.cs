@@ -15,19 +15,67 @@ public sealed class Transform : Component
     Transform? parent;
     internal readonly List<Transform> children = new();
 
-    // World matrices are kept until any transform changes: renders and queries between two
-    // changes (every renderer of a frame) compute each node once instead of once per descendant.
-    static long changes;
-    long cachedAt = -1;
+    // Each node keeps its world matrix and lossy scale until it or one of its ancestors changes, so
+    // the still parts of the scene (the stage, idle props) are not recomputed because something else
+    // moved. Invariant: a node whose values are stale has only stale descendants. A change therefore
+    // marks its subtree and stops at nodes already stale, and computing a node computes its stale
+    // ancestors first, which keeps "valid" closed upwards.
+    bool worldValid;
     Matrix4x4 cachedWorld;
+    Vector3 cachedLossyScale;
+    // the inverse of cachedWorld and the world rotation, made on first use with the same validity
+    // (moving a child by world position needs the one, colliders and turning a child the other)
+    bool inverseValid, rotationValid;
+    Matrix4x4 cachedInverse;
+    Quaternion cachedRotation;
+    // stamp of the last recomputation of this node's world values (see WorldVersion); drawn from
+    // one counter for all nodes, so a stamp copied along with a component never matches another node
+    long worldVersion;
+    static long lastWorldVersion;
 
     // colliders on this object and below it: a move here moves them, and the physics rebins them
     internal int collidersBelow;
 
     void Changed()
     {
-        changes++;
+        Invalidate();
         if (collidersBelow > 0) CollidersMoved();
+    }
+
+    void Invalidate()
+    {
+        // a stale node has stale descendants already: nothing below it to mark
+        if (!worldValid) return;
+        worldValid = false;
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
+        {
+            if (!child.worldValid) continue;
+            // most nodes are leaves: their list of children need not be looked at
+            if (child.hasChildren) child.Invalidate();
+            else child.worldValid = false;
+        }
+    }
+
+    // whether children holds any, kept beside it for the marking above
+    bool hasChildren;
+    void ChildrenChanged() => hasChildren = children.Count > 0;
+
+    void Refresh()
+    {
+        if (parent == null)
+        {
+            cachedWorld = LocalMatrix;
+            cachedLossyScale = localScale;
+        }
+        else
+        {
+            if (!parent.worldValid) parent.Refresh();
+            cachedWorld = LocalMatrix * parent.cachedWorld;
+            cachedLossyScale = localScale * parent.cachedLossyScale;
+        }
+        worldValid = true;
+        inverseValid = rotationValid = false;
+        worldVersion = ++lastWorldVersion;
     }
 
     void CollidersMoved()
@@ -44,10 +92,19 @@ public sealed class Transform : Component
         for (var t = this; t != null; t = t.parent) t.collidersBelow += delta;
     }
 
-    /// <summary>Moves whenever any transform changes: values derived from transforms may be kept while it stands still.</summary>
-    internal static long ChangeCount => changes;
-    long scaleCachedAt = -1;
-    Vector3 cachedLossyScale;
+    /// <summary>
+    /// Changes whenever this node's world matrix or lossy scale may have changed (it or an ancestor
+    /// moved, turned, scaled or was reparented): values derived from them may be kept while it
+    /// stands still. No two nodes ever show the same version.
+    /// </summary>
+    internal long WorldVersion
+    {
+        get
+        {
+            if (!worldValid) Refresh();
+            return worldVersion;
+        }
+    }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -106,14 +163,24 @@ public sealed class Transform : Component
     {
         get
         {
-            if (cachedAt == changes) return cachedWorld;
-            cachedWorld = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
-            cachedAt = changes;
+            if (!worldValid) Refresh();
             return cachedWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (!worldValid) Refresh();
+            if (!inverseValid)
+            {
+                cachedInverse = Matrix4x4.Invert(cachedWorld, out var inv) ? inv : Matrix4x4.Identity;
+                inverseValid = true;
+            }
+            return cachedInverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -123,7 +190,17 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, parent.Rotation));
+        get
+        {
+            if (parent == null) return localRotation;
+            if (!worldValid) Refresh();
+            if (!rotationValid)
+            {
+                cachedRotation = Quaternion.Normalize(Quaternion.Concatenate(localRotation, parent.Rotation));
+                rotationValid = true;
+            }
+            return cachedRotation;
+        }
         set
         {
             if (!Usable(value)) return;
@@ -138,9 +215,7 @@ public sealed class Transform : Component
         get
         {
             if (parent == null) return localScale;
-            if (scaleCachedAt == changes) return cachedLossyScale;
-            cachedLossyScale = localScale * parent.LossyScale;
-            scaleCachedAt = changes;
+            if (!worldValid) Refresh();
             return cachedLossyScale;
         }
     }
@@ -202,7 +277,7 @@ public sealed class Transform : Component
         var so = SceneObject;
         int held = collidersBelow;
         if (held > 0) parent?.CountColliders(-held);
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) { parent.children.Remove(this); parent.ChildrenChanged(); }
         else so.Scene?.RemoveRoot(so);
         parent = newParent;
         if (held > 0) parent?.CountColliders(held);
@@ -210,6 +285,7 @@ public sealed class Transform : Component
         if (parent != null)
         {
             parent.children.Add(this);
+            parent.ChildrenChanged();
             so.MoveToScene(parent.SceneObject.Scene);
         }
         else so.Scene?.AddRoot(so);
@@ -235,6 +311,7 @@ public sealed class Transform : Component
         {
             if (collidersBelow > 0) parent.CountColliders(-collidersBelow);
             parent.children.Remove(this);
+            parent.ChildrenChanged();
             parent = null;
             Changed();
         }

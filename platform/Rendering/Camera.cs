@@ -65,11 +65,13 @@ public sealed class Camera : Component
     {
         get
         {
-            // kept until a transform changes: culling and projecting many points share one inverse
-            if (viewCachedAt == Transform.ChangeCount) return cachedView;
+            // kept until the camera or one of its parents moves: culling and projecting many points
+            // share one inverse
+            long version = Transform.WorldVersion;
+            if (viewCachedAt == version) return cachedView;
             var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             cachedView = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
-            viewCachedAt = Transform.ChangeCount;
+            viewCachedAt = version;
             return cachedView;
         }
     }

@@ -11,17 +11,23 @@ namespace QM.Platform;
 public sealed class RenderWorld : IDisposable
 {
     readonly List<Camera> cameras = new();
-    readonly List<MeshRenderer> renderers = new();
+    // in the order they were enabled; a disabled renderer leaves a hole (null), and the holes are
+    // closed once they are a quarter of the list, so that enabling and disabling pooled objects
+    // neither searches nor shifts the list
+    readonly List<MeshRenderer?> renderers = new();
+    int rendererHoles;
     readonly List<Light> lights = new();
     readonly List<Queued> queue = new();
     readonly List<(RenderTexture Texture, float X, float Y, float W, float H)> overlays = new();
     readonly List<string> screenshots = new();
     readonly List<object> releases = new();
     readonly List<Camera> sortedScratch = new();
-    readonly List<MeshRenderer> visibleScratch = new();
     readonly List<Matrix4x4> visibleMatrices = new();
     readonly List<Mesh> visibleMeshes = new();
     readonly List<Color> visibleTints = new();
+    readonly List<MaterialPropertyBlock?> visibleProperties = new();
+    // the sub-mesh draws of the visible renderers, in the order they are issued, one list a pass
+    readonly List<SubMeshDraw> opaqueDraws = new(), transparentDraws = new();
     Matrix4x4[] matrixArena = new Matrix4x4[256];
     Vector4[] colourArena = new Vector4[256];
     int matrixUsed, colourUsed;
@@ -34,6 +40,8 @@ public sealed class RenderWorld : IDisposable
     int sampleCount = 1;
 
     enum QueuedKind { Mesh, Instanced, Dynamic }
+
+    readonly record struct SubMeshDraw(int Visible, int SubMesh, Material Material);
 
     struct Queued
     {
@@ -138,8 +146,38 @@ public sealed class RenderWorld : IDisposable
 
     internal void AddCamera(Camera c) { if (c.order < 0) c.order = nextCameraOrder++; if (!cameras.Contains(c)) cameras.Add(c); }
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
-    internal void AddRenderer(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
-    internal void RemoveRenderer(MeshRenderer r) => renderers.Remove(r);
+    internal void AddRenderer(MeshRenderer r)
+    {
+        if (Listed(r)) return;
+        if (rendererHoles > 64 && rendererHoles > renderers.Count / 4) CloseRendererHoles();
+        r.renderSlot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        if (!Listed(r)) return;
+        renderers[r.renderSlot] = null;
+        r.renderSlot = -1;
+        rendererHoles++;
+    }
+
+    // the slot is checked against the list: a copied renderer carries its original's slot
+    bool Listed(MeshRenderer r) => r.renderSlot >= 0 && r.renderSlot < renderers.Count && ReferenceEquals(renderers[r.renderSlot], r);
+
+    void CloseRendererHoles()
+    {
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r == null) continue;
+            r.renderSlot = n;
+            renderers[n++] = r;
+        }
+        renderers.RemoveRange(n, renderers.Count - n);
+        rendererHoles = 0;
+    }
     internal void AddLight(Light l) { if (!lights.Contains(l)) lights.Add(l); }
     internal void RemoveLight(Light l) => lights.Remove(l);
     internal void QueueRelease(object resource) => releases.Add(resource);
@@ -310,47 +348,50 @@ public sealed class RenderWorld : IDisposable
         backend.BeginView(new ViewSetup(cam.Name, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position,
             pw, ph, target, cam.Clear, cam.BackgroundColor));
         int mask = cam.CullingMask;
-        // the renderers this camera sees, culled once for both passes
-        visibleScratch.Clear();
+        // the renderers this camera sees, culled once for both passes, with their sub-meshes
+        // sorted into the pass of their material (each material is looked at once)
         visibleMatrices.Clear();
         visibleMeshes.Clear();
         visibleTints.Clear();
+        visibleProperties.Clear();
+        opaqueDraws.Clear();
+        transparentDraws.Clear();
         var frustum = cam.Frustum();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            if (r == null || !r.IsActiveAndEnabled || (mask & (1 << (r.layer & 31))) == 0) continue;
             var mesh = r.Mesh;
-            if (mesh == null || r.Materials.Count == 0) continue;
-            var m = r.Transform.LocalToWorldMatrix;
-            var (c, radius) = r.WorldBoundsFor(mesh, m);
+            var materials = r.Materials;
+            if (mesh == null || materials.Count == 0) continue;
+            var xf = r.transform!;
+            var (c, radius) = r.WorldBoundsFor(mesh, xf);
             if (!frustum.SphereVisible(c, radius)) continue;
-            visibleScratch.Add(r);
-            visibleMatrices.Add(m);
+            int v = visibleMatrices.Count;
+            visibleMatrices.Add(xf.LocalToWorldMatrix);
             visibleMeshes.Add(mesh);
             var tint = r.Tint;
-            if (r.Properties != null && r.Properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
+            var properties = r.Properties;
+            if (properties != null && properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
             visibleTints.Add(tint);
+            visibleProperties.Add(properties);
+            int subs = Math.Max(1, mesh.SubMeshes.Count);
+            for (int s = 0; s < subs; s++)
+            {
+                var mat = materials[Math.Min(s, materials.Count - 1)];
+                (mat.IsTransparent ? transparentDraws : opaqueDraws).Add(new SubMeshDraw(v, s, mat));
+            }
         }
+        var matrices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visibleMatrices);
         // opaque things first, then the blended ones (which do not write depth) over them
         for (int pass = 0; pass < 2; pass++)
         {
             bool transparentPass = pass == 1;
-            for (int v = 0; v < visibleScratch.Count; v++)
+            foreach (var d in transparentPass ? transparentDraws : opaqueDraws)
             {
-                var r = visibleScratch[v];
-                var mesh = visibleMeshes[v];
-                var m = visibleMatrices[v];
-                var materials = r.Materials;
-                int subs = Math.Max(1, mesh.SubMeshes.Count);
-                for (int s = 0; s < subs; s++)
-                {
-                    var mat = materials[Math.Min(s, materials.Count - 1)];
-                    if (mat.IsTransparent != transparentPass) continue;
-                    backend.DrawMesh(mesh, s, m, mat, visibleTints[v], r.Properties);
-                    LastDrawCalls++;
-                    LastInstances++;
-                }
+                backend.DrawMesh(visibleMeshes[d.Visible], d.SubMesh, matrices[d.Visible], d.Material, visibleTints[d.Visible], visibleProperties[d.Visible]);
+                LastDrawCalls++;
+                LastInstances++;
             }
             // by reference: a queued draw is a large struct, not to be copied twice a camera
             foreach (ref readonly var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queue))

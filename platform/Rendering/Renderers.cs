@@ -43,9 +43,28 @@ public sealed class MeshRenderer : Component
     int boundsCount;
     Vector3 boundsCentre;
     float boundsRadius;
+    // the world bounds made from them, good while the transform's world version and the mesh's
+    // bounds above stay as they were (stage statics and idle props never recompute them)
+    long worldBoundsAt = -1;
+    Vector3 worldCentre;
+    float worldRadius;
     internal bool ownsMaterials;
+    // where this renderer is in its render world's list (see RenderWorld.AddRenderer)
+    internal int renderSlot = -1;
 
-    protected internal override void OnEnabled() { filter = GetComponent<MeshFilter>(); Engine.Graphics.AddRenderer(this); }
+    // the object's layer and transform, copied here so that the render walk need not visit the
+    // object itself: the layer's setter keeps the copy current
+    internal int layer;
+    internal Transform? transform;
+
+    protected internal override void OnEnabled()
+    {
+        filter = GetComponent<MeshFilter>();
+        layer = SceneObject.Layer;
+        transform = Transform;
+        Engine.Graphics.AddRenderer(this);
+    }
+
     protected internal override void OnDisabled() => Engine.Graphics.RemoveRenderer(this);
 
     public Mesh? Mesh => (filter != null && filter.IsAlive() ? filter : filter = GetComponent<MeshFilter>())?.Mesh;
@@ -57,12 +76,12 @@ public sealed class MeshRenderer : Component
         {
             var mesh = Mesh;
             if (mesh == null) return (Transform.Position, 0);
-            return WorldBoundsFor(mesh, Transform.LocalToWorldMatrix);
+            return WorldBoundsFor(mesh, Transform);
         }
     }
 
-    /// <summary>The world bounds of the renderer's <paramref name="mesh"/> with <paramref name="toWorld"/>, the transform's matrix as it stands.</summary>
-    internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, in Matrix4x4 toWorld)
+    /// <summary>The world bounds of the renderer's <paramref name="mesh"/> placed by <paramref name="placement"/>, its object's transform.</summary>
+    internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, Transform placement)
     {
         if (!ReferenceEquals(mesh, boundsMesh) || boundsVersion != MeshBounds.Version || boundsCount != mesh.Vertices.Length)
         {
@@ -70,11 +89,18 @@ public sealed class MeshRenderer : Component
             boundsMesh = mesh;
             boundsVersion = MeshBounds.Version;
             boundsCount = mesh.Vertices.Length;
+            worldBoundsAt = -1;
         }
-        var (c, r) = (boundsCentre, boundsRadius);
-        var s = Transform.LossyScale;
-        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return (Vector3.Transform(c, toWorld), r * k);
+        long at = placement.WorldVersion;
+        if (at != worldBoundsAt)
+        {
+            var s = placement.LossyScale;
+            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            worldCentre = Vector3.Transform(boundsCentre, placement.LocalToWorldMatrix);
+            worldRadius = boundsRadius * k;
+            worldBoundsAt = at;
+        }
+        return (worldCentre, worldRadius);
     }
 }
 

@@ -139,4 +139,91 @@ public class TransformTests
         Assert.True(float.IsFinite(q.LengthSquared()));
         Assert.Equal(1f, q.Length(), 4);
     }
+
+    // The world values as the tree stands, made from the local ones without any cache.
+    static Matrix4x4 FreshWorld(Transform t) => t.Parent == null ? t.LocalMatrix : t.LocalMatrix * FreshWorld(t.Parent);
+    static Vector3 FreshScale(Transform t) => t.Parent == null ? t.LocalScale : t.LocalScale * FreshScale(t.Parent);
+    static Quaternion FreshRotation(Transform t) => t.Parent == null ? t.LocalRotation : Quaternion.Normalize(Quaternion.Concatenate(t.LocalRotation, FreshRotation(t.Parent)));
+
+    static void Exact(Transform t)
+    {
+        Assert.Equal(FreshWorld(t), t.LocalToWorldMatrix);
+        Assert.Equal(FreshScale(t), t.LossyScale);
+        Assert.Equal(FreshRotation(t), t.Rotation);
+        Assert.True(Matrix4x4.Invert(FreshWorld(t), out var inv));
+        Assert.Equal(inv, t.WorldToLocalMatrix);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Kept_world_values_follow_every_change_up_the_tree(int seed)
+    {
+        // Random moves, turns, scales and reparentings of a small forest, with only some nodes
+        // queried in between, so that changes land under cached parents, above cached children and
+        // on nodes already out of date; every answer must equal one computed from scratch.
+        using var log = LogCapture.Platform();
+        _ = new HeadlessHost();
+        var rng = new Random(seed);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 10; i++)
+            nodes.Add(new SceneObject("n" + i, i > 0 && rng.Next(4) > 0 ? nodes[rng.Next(i)] : null).Transform);
+        float R() => (float)(rng.NextDouble() * 4 - 2);
+        for (int step = 0; step < 600; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(7))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(R(), R(), R()); break;
+                case 2: t.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1 + R() / 4); break;
+                case 3: t.Position = new Vector3(R(), R(), R()); break;
+                case 4: t.Rotation = Quaternion.CreateFromYawPitchRoll(R(), 0, 0); break;
+                case 5: t.SetParent(rng.Next(5) == 0 ? null : nodes[rng.Next(nodes.Count)], rng.Next(2) == 0); break;
+                default: Exact(t); break;
+            }
+            if (rng.Next(3) == 0) Exact(nodes[rng.Next(nodes.Count)]);
+        }
+        foreach (var t in nodes) Exact(t);
+    }
+
+    [Fact]
+    public void A_move_reaches_the_whole_subtree_and_only_it()
+    {
+        _ = new HeadlessHost();
+        var root = new SceneObject("root").Transform;
+        var chain = new List<Transform> { root };
+        for (int i = 0; i < 12; i++) chain.Add(new SceneObject("c" + i, chain[^1]).Transform);
+        foreach (var t in chain.Skip(1)) t.LocalPosition = new Vector3(1, 0, 0);
+        var side = new SceneObject("side", chain[3]).Transform;
+        var leaf = chain[^1];
+        Near(new Vector3(12, 0, 0), leaf.Position);
+        Near(new Vector3(3, 0, 0), side.Position);
+
+        // a turn half-way down, then a scale above it: the leaf follows both, the side branch neither
+        chain[6].LocalRotation = Yaw(90);
+        Near(new Vector3(6, 0, -6), leaf.Position);
+        root.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(2, 2, 2), leaf.LossyScale);
+        Near(new Vector3(12, 0, -12), leaf.Position);
+        Near(new Vector3(6, 0, 0), side.Position);
+
+        // a world position written under a parent that moved since its inverse was last used
+        side.Position = new Vector3(0, 2, 0);
+        chain[3].LocalPosition = new Vector3(5, 0, 0);
+        side.Position = new Vector3(0, 2, 0);
+        Near(new Vector3(0, 2, 0), side.Position);
+
+        // the leaf taken out of the chain keeps its world pose, then follows its new parent only
+        var before = leaf.Position;
+        Assert.True(leaf.SetParent(side, keepWorldPose: true));
+        Near(before, leaf.Position);
+        chain[6].LocalRotation = Quaternion.Identity;
+        Near(before, leaf.Position);
+        side.LocalPosition += new Vector3(0, 1, 0);
+        Near(before + new Vector3(0, 2, 0), leaf.Position);
+        Assert.True(leaf.SetParent(chain[1], keepWorldPose: false));
+        Exact(leaf);
+    }
 }

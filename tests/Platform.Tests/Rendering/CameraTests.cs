@@ -50,6 +50,24 @@ public class CameraTests
     }
 
     [Fact]
+    public void The_view_follows_a_move_of_the_camera_or_of_its_rig_only()
+    {
+        var w = new World3D(540, 960);
+        var rig = new SceneObject(w.Engine, "rig", null);
+        var cam = w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        cam.Transform.SetParent(rig.Transform, keepWorldPose: true);
+        var other = new SceneObject(w.Engine, "other", null);
+        Assert.Equal(10, cam.WorldToScreenPoint(Vector3.Zero).Z, 3);
+
+        other.Transform.Position = new Vector3(3, 0, 0);   // elsewhere in the scene: the view is kept
+        Assert.Equal(10, cam.WorldToScreenPoint(Vector3.Zero).Z, 3);
+        rig.Transform.Position = new Vector3(0, 0, 4);     // the rig carries the camera
+        Assert.Equal(6, cam.WorldToScreenPoint(Vector3.Zero).Z, 3);
+        cam.Transform.LocalPosition += new Vector3(0, 0, 1);
+        Assert.Equal(5, cam.WorldToScreenPoint(Vector3.Zero).Z, 3);
+    }
+
+    [Fact]
     public void Screen_axes_run_right_and_down_and_depth_is_near_to_far()
     {
         var cam = Make(new Vector3(0, 0, -10), Vector3.Zero, 60);

@@ -130,6 +130,56 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void Renderers_draw_in_the_order_they_were_enabled_through_disables_and_copies()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var r = Enumerable.Range(0, 5).Select(i => w.Renderer3D("r" + i, new Vector3(i - 2, 0, 0))).ToArray();
+        w.Step();
+        r[1].Enabled = false;
+        r[3].SceneObject.SetActive(false);
+        r[1].Enabled = true;
+        var copy = SceneObject.Instantiate(r[0].SceneObject);   // carries r0's place in the list as a field
+        w.Step();
+        Assert.Equal(new[] { "r0_mat", "r2_mat", "r4_mat", "r1_mat", "r0_mat" }, w.Renderer.Draws.Select(d => d.Material));
+        Assert.Equal(copy.Transform.LocalToWorldMatrix, w.Renderer.Draws.Last().ToWorld);
+
+        // many holes at once are closed without losing anyone
+        for (int i = 0; i < 200; i++) w.Renderer3D("x" + i, Vector3.Zero).SceneObject.SetActive(false);
+        r[3].SceneObject.SetActive(true);
+        EngineObject.Destroy(copy);
+        w.Step();
+        Assert.Equal(new[] { "r0_mat", "r2_mat", "r4_mat", "r1_mat", "r3_mat" }, w.Renderer.Draws.Select(d => d.Material));
+    }
+
+    [Fact]
+    public void A_renderer_is_culled_where_it_stands_now_after_it_or_its_parent_moved()
+    {
+        var w = new World3D();
+        var cam = w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var rig = w.Object("rig");
+        var r = w.Renderer3D("r", Vector3.Zero);
+        r.Transform.SetParent(rig.Transform, keepWorldPose: false);
+        int Drawn() { w.Step(); return w.Renderer.Draws.Count(); }
+        Assert.Equal(1, Drawn());
+        rig.Transform.LocalPosition = new Vector3(0, 0, -30);   // behind the camera
+        Assert.Equal(0, Drawn());
+        r.Transform.LocalPosition = new Vector3(0, 0, 30);
+        Assert.Equal(1, Drawn());
+        rig.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);   // now at z -27, still behind
+        Assert.Equal(0, Drawn());
+        // a huge mesh swapped in reaches into the view from where it stands
+        r.GetComponent<MeshFilter>()!.Mesh = MeshFactory.Cube(200);
+        Assert.Equal(1, Drawn());
+        // and its layer is the one it has now
+        cam.CullingMask = ~(1 << 5);
+        r.SceneObject.Layer = 5;
+        Assert.Equal(0, Drawn());
+        r.SceneObject.Layer = 4;
+        Assert.Equal(1, Drawn());
+    }
+
+    [Fact]
     public void A_lower_render_scale_draws_screen_cameras_into_a_smaller_buffer_shown_on_the_screen()
     {
         var w = new World3D(400, 300);
