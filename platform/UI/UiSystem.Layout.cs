@@ -64,7 +64,7 @@ public sealed partial class UiSystem
         bool childrenHidden = false;
         foreach (var c in so.components)
         {
-            // the exact kinds first (one compare each): every object has a rectangle, few have the rest
+            // the common kinds first: every object has a rectangle, many a graphic, few the rest
             if (c is RectTransform r) { if (!c.destroyed) node.Rect ??= r; continue; }
             if (c is Graphic) { node.HasGraphic = true; continue; }   // drawn or not, as drawing decides
             if (c.destroyed) continue;
