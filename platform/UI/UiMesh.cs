@@ -40,7 +40,7 @@ public sealed class UiMesh
     /// <summary>Four vertices and the triangles (0, 1, 2) and (2, 3, 0) of them.</summary>
     public void AddQuad(UiVertex a, UiVertex b, UiVertex c, UiVertex d)
     {
-        var v = Grow(out _);
+        var v = Grow();
         v[0] = a; v[1] = b; v[2] = c; v[3] = d;
     }
 
@@ -48,7 +48,7 @@ public sealed class UiMesh
     public void AddRect(Rect r, Color color, Rect uv)
     {
         // written in place: a batch of bars adds thousands of these a frame
-        var v = Grow(out _);
+        var v = Grow();
         v[0] = new UiVertex(new Vector3(r.X, r.Y, 0), color, new Vector2(uv.X, uv.Y));
         v[1] = new UiVertex(new Vector3(r.X, r.YMax, 0), color, new Vector2(uv.X, uv.YMax));
         v[2] = new UiVertex(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uv.XMax, uv.YMax));
@@ -56,9 +56,9 @@ public sealed class UiMesh
     }
 
     /// <summary>Room for one more quad: its four vertices to fill, its two triangles already listed.</summary>
-    Span<UiVertex> Grow(out int first)
+    Span<UiVertex> Grow()
     {
-        first = Vertices.Count;
+        int first = Vertices.Count;
         CollectionsMarshal.SetCount(Vertices, first + 4);
         int n = Indices.Count;
         CollectionsMarshal.SetCount(Indices, n + 6);

@@ -64,7 +64,7 @@ public sealed partial class UiSystem
         bool childrenHidden = false;
         foreach (var c in so.components)
         {
-            // the exact kinds first (one compare each): every object has a rectangle, few have the rest
+            // the common kinds first: every object has a rectangle, many a graphic, few the rest
             if (c is RectTransform r) { if (!c.destroyed) node.Rect ??= r; continue; }
             if (c is Graphic) { node.HasGraphic = true; continue; }   // drawn or not, as drawing decides
             if (c.destroyed) continue;
@@ -72,7 +72,7 @@ public sealed partial class UiSystem
             else if (c is CanvasGroup cg) node.CanvasGroup ??= cg;
             else if (c is RectMask m) node.Mask ??= m;
             else if (c is LayoutGroup g) node.Group ??= g;
-            else if (c is IHiddenChildren h && c.IsActiveAndEnabled && h.ChildrenHidden) childrenHidden = true;
+            else if (c is IHiddenChildren h && c.IsActiveAndEnabled && ClaimsHidden(h, c)) childrenHidden = true;
         }
         int index = nodes.Count;
         nodes.Add(node);
@@ -80,6 +80,13 @@ public sealed partial class UiSystem
             foreach (var child in t.children) Gather(child, index);
         CollectionsMarshal.AsSpan(nodes)[index].End = nodes.Count;
         fitOrder.Add(index);
+    }
+
+    /// <summary>A claim that fails counts as none: the children are visited as usual.</summary>
+    bool ClaimsHidden(IHiddenChildren h, Component c)
+    {
+        try { return h.ChildrenHidden; }
+        catch (Exception e) { Report(c, "layout", e); return false; }
     }
 
     void LayoutNode(in UiNode n, RectTransform? parentRect)

@@ -142,8 +142,15 @@ public class TakeDamageText : Component, IHiddenChildren
             placed = false;
     }
 
-    /// <summary>True while this component keeps every number hidden: the HUD's passes skip the labels.</summary>
-    public bool ChildrenHidden => !(damageShown || healShown || shieldShown || evadeShown) && Transform.Children.Count == ownChildren;
+    /// <summary>True while this component keeps every number hidden and its children are the numbers alone: the HUD's passes skip the labels.</summary>
+    public bool ChildrenHidden => !(damageShown || healShown || shieldShown || evadeShown) && OnlyNumbersBelow;
+
+    // the children found at the start were all numbers: while every number is still a child and their
+    // count is unchanged, nothing else came in (nor in the place of a number moved away)
+    bool OnlyNumbersBelow => Transform.ChildCount == ownChildren
+        && IsChild(damageText) && IsChild(healthText) && IsChild(shieldText) && IsChild(evadeText);
+
+    bool IsChild(Label? label) => label == null || label.Transform.Parent == Transform;
 
     /// <summary>Whether any of the numbers is on the screen.</summary>
     bool Showing => damage != 0 || healEvent.Counter != 0 || shieldEvent.Counter != 0 || evadeEvent.Counter != 0;

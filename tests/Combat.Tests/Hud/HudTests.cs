@@ -163,6 +163,23 @@ public class DamageNumberTests
     }
 
     [Fact]
+    public void A_child_put_in_the_place_of_a_number_moved_away_is_drawn()
+    {
+        using var w = new HudWorld();
+        w.Actor("a", 100, 100, 100);
+        var numbers = w.Host.Engine.FindObjectOfType<TakeDamageText>()!;
+        var ui = UiSystem.For(w.Host.Engine);
+        w.Driver.StepFrames(2);
+        int quiet = ui.DrawCalls;
+        // as many children as before, but one of them is not a number
+        numbers.evadeText!.Transform.SetParent(w.Layer.Transform);
+        UiFactory.Image(UiFactory.Rect("Marker", numbers.Transform, new Vector2(10f, 10f)), Color.White);
+        w.Driver.StepFrames(1);
+        Assert.False(numbers.ChildrenHidden);
+        Assert.Equal(quiet + 1, ui.DrawCalls);
+    }
+
+    [Fact]
     public void A_crit_colours_the_whole_accumulated_number_until_it_is_cleared()
     {
         using var w = new HudWorld();

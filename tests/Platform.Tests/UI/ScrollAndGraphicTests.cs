@@ -309,6 +309,34 @@ public class GraphicTests
         Assert.Equal(1, log.Count("bad mesh"));
     }
 
+    /// <summary>Claims its children hidden, or fails when asked.</summary>
+    sealed class ClaimsHidden : Component, IHiddenChildren
+    {
+        public bool Throws;
+        public bool ChildrenHidden => Throws ? throw new InvalidOperationException("bad claim") : true;
+    }
+
+    [Fact]
+    public void Children_claimed_hidden_are_passed_over_and_a_failing_claim_is_logged_once_and_drawn_as_visible()
+    {
+        using var w = new UiWorld();
+        using var log = LogCapture.Platform();
+        var capture = new CaptureBackend();
+        w.Ui.Backend = capture;
+        var canvas = UiFactory.Canvas("C");
+        var claimed = UiWorld.Box("Claimed", canvas.Transform, 0, 0, 10, 10);
+        var claim = claimed.SceneObject.AddComponent<ClaimsHidden>();
+        UiWorld.Box("Child", claimed.Transform, 0, 0, 10, 10);
+        UiWorld.Box("After", canvas.Transform, 0, 0, 10, 10);
+        w.Host.Step();
+        Assert.Equal(2, capture.Draws.Count);   // the claim is taken at its word
+
+        claim.Throws = true;
+        w.Host.Step(3);
+        Assert.Equal(3, capture.Draws.Count);   // the canvas still draws, the children too
+        Assert.Equal(1, log.Count("bad claim"));
+    }
+
     [Fact]
     public void A_raw_image_hands_a_render_texture_to_the_backend_as_a_bottom_up_source()
     {
