@@ -128,13 +128,7 @@ public sealed class ParticleEmitter : Component
             float k = p.Age / p.Life;
             var c = p.Color with { A = p.Color.A * (1 - k) };
             float h = p.Size * 0.5f;
-            // the quad's corners share the colour: it is turned into bytes once, for the first corner
-            var centre = Vector3.Transform(p.Pos, m);
-            var r = right * h;
-            var u = up * h;
-            var first = new DynamicVertex(centre - r - u, c, new Vector2(0, 0));
-            if (!mesh.AddQuad(first, first with { Pos = centre + r - u, Uv = new Vector2(1, 0) },
-                    first with { Pos = centre + r + u, Uv = new Vector2(1, 1) }, first with { Pos = centre - r + u, Uv = new Vector2(0, 1) })) break;
+            if (!mesh.AddQuad(Vector3.Transform(p.Pos, m), right * h, up * h, c)) break;
         }
         Engine.Graphics.DrawDynamic(mesh, Material, SceneObject.Layer);
     }

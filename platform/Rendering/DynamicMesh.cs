@@ -141,11 +141,14 @@ public sealed class DynamicMesh
     }
 
     /// <summary>A quad centred on <paramref name="center"/> spanned by two half axes, uv 0..1.</summary>
-    public bool AddQuad(Vector3 center, Vector3 halfRight, Vector3 halfUp, Color color) =>
-        AddQuad(new DynamicVertex(center - halfRight - halfUp, color, new Vector2(0, 0)),
-                new DynamicVertex(center + halfRight - halfUp, color, new Vector2(1, 0)),
-                new DynamicVertex(center + halfRight + halfUp, color, new Vector2(1, 1)),
-                new DynamicVertex(center - halfRight + halfUp, color, new Vector2(0, 1)));
+    public bool AddQuad(Vector3 center, Vector3 halfRight, Vector3 halfUp, Color color)
+    {
+        // the corners share the colour: it is turned into bytes once, for the first corner
+        var first = new DynamicVertex(center - halfRight - halfUp, color, new Vector2(0, 0));
+        return AddQuad(first, first with { Pos = center + halfRight - halfUp, Uv = new Vector2(1, 0) },
+                       first with { Pos = center + halfRight + halfUp, Uv = new Vector2(1, 1) },
+                       first with { Pos = center - halfRight + halfUp, Uv = new Vector2(0, 1) });
+    }
 
     /// <summary>
     /// A line through the points as a strip turned toward the viewer: each segment is a quad of half

@@ -22,6 +22,8 @@ public sealed class AudioCache : Component
 
     public void Play(AudioPlayInfo request)
     {
+        // a request left at its default (a slot or field never set up) has no key: a miss like an empty one
+        request.AssetKey ??= "";
         if (request.Clip == null && clipCache.TryGetValue(request.AssetKey, out var cached)) request.Clip = cached;
         if (request.Clip != null)
         {

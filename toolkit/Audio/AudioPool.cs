@@ -3,7 +3,8 @@ using QM.Platform;
 namespace QM.Toolkit;
 
 /// <summary>One request to play a sound. A value: the pool keeps its own copy while the sound plays,
-/// so asking for a sound allocates nothing.</summary>
+/// so asking for a sound allocates nothing. Made with <c>new</c>: a <c>default</c> one skips the initial
+/// values below (no key, volume 0).</summary>
 public struct AudioPlayInfo
 {
     public AudioPlayInfo() { }

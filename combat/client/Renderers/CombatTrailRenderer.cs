@@ -103,8 +103,9 @@ public sealed class CombatTrailRenderer : CombatRenderer
         // width the same point's, so each edge is worked out once
         var s1 = Side(forward, p1 - p0 + (p0 - before));
         float w1 = config.Width * f1;
-        // a point's colour is the same on both segments it joins: it is turned into bytes once
-        var c1 = (colour with { A = w1 }).ToBytes();
+        // a point's colour is the same on both segments it joins: it is turned into bytes once, into a
+        // corner its other corners are copied from
+        var c1 = new DynamicVertex(default, colour with { A = w1 }, default);
         for (int i = 1; i <= length - 2; i++)
         {
             if (i > 1)
@@ -121,17 +122,14 @@ public sealed class CombatTrailRenderer : CombatRenderer
             var c0 = c1;
             s1 = i + 2 < length ? Side(forward, d + (after - p1)) : Side(forward, d);
             w1 = config.Width * f1;
-            c1 = (colour with { A = w1 }).ToBytes();
-            var a = Corner(p1 + w1 * s1, c1, new Vector2(1, 1));
-            var b = Corner(p0 + w0 * s0, c0, new Vector2(0, 1));
-            var c = Corner(p0 - w0 * s0, c0, new Vector2(0, 0));
+            c1 = new DynamicVertex(default, colour with { A = w1 }, default);
+            var a = c1 with { Pos = p1 + w1 * s1, Uv = new Vector2(1, 1) };
+            var b = c0 with { Pos = p0 + w0 * s0, Uv = new Vector2(0, 1) };
+            var c = c0 with { Pos = p0 - w0 * s0, Uv = new Vector2(0, 0) };
             basicBatch.Add(a, b, c);
-            basicBatch.Add(a, c, Corner(p1 - w1 * s1, c1, new Vector2(1, 0)));
+            basicBatch.Add(a, c, c1 with { Pos = p1 - w1 * s1, Uv = new Vector2(1, 0) });
         }
     }
-
-    static DynamicVertex Corner(Vector3 position, (byte R, byte G, byte B, byte A) colour, Vector2 uv) =>
-        new() { Pos = position, R = colour.R, G = colour.G, B = colour.B, A = colour.A, Uv = uv };
 
     void DrawSmokeTrail(CDTrailEffect trail, Vector3 right, Vector3 up)
     {

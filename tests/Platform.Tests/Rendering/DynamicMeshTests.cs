@@ -30,6 +30,18 @@ public class DynamicMeshTests
     }
 
     [Fact]
+    public void A_quad_about_its_centre_runs_round_its_edge_with_the_colour_on_every_corner()
+    {
+        var m = DynamicMesh.ForQuads(1);
+        Assert.True(m.AddQuad(new Vector3(1, 2, 3), Vector3.UnitX, 2 * Vector3.UnitY, new Color(1, 0.5f, 0, 0.25f)));
+        var v = m.Vertices.ToArray();
+        Assert.Equal(new[] { new Vector3(0, 0, 3), new Vector3(2, 0, 3), new Vector3(2, 4, 3), new Vector3(0, 4, 3) }, v.Select(c => c.Pos));
+        Assert.Equal(new[] { Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY }, v.Select(c => c.Uv));
+        Assert.All(v, c => Assert.Equal((255, 128, 0, 64), (c.R, c.G, c.B, c.A)));
+        Assert.Equal(new uint[] { 0, 1, 2, 0, 2, 3 }, m.Indices.ToArray());
+    }
+
+    [Fact]
     public void A_line_strip_faces_the_viewer_and_runs_u_along_its_length()
     {
         var m = DynamicMesh.ForQuads(8);

@@ -136,6 +136,17 @@ public sealed class AudioPoolTests : IDisposable
     }
 
     [Fact]
+    public void ARequestLeftAtItsDefaultIsAMissNotACrash()
+    {
+        // a value never set up (an array slot, a field) has no key at all
+        var keys = new List<string>();
+        f.Cache.LoadClipAsset = (key, done) => { keys.Add(key); done(null); };
+        f.Cache.Play(default(AudioPlayInfo));
+        Assert.Equal([""], keys);
+        Assert.Empty(f.Playing());
+    }
+
+    [Fact]
     public void ASoundWaitingForItsClipPlaysAsAskedOnceItArrives()
     {
         Action<AudioClip?>? arrive = null;
