@@ -181,14 +181,21 @@ public class RenderWorldTests
 
     static string[] DrawnMaterials(World3D w) { w.Step(); return w.Renderer.Draws.Select(d => d.Material).ToArray(); }
 
-    [Fact]
-    public void A_renderer_toggled_within_a_frame_is_drawn_once_and_a_copy_of_a_disabled_one_joins_when_enabled()
+    // two cubes at the origin in front of a camera, drawn a then b
+    static (World3D World, MeshRenderer A, MeshRenderer B) TwoInView()
     {
         var w = new World3D();
         w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
         var a = w.Renderer3D("a", Vector3.Zero);
         var b = w.Renderer3D("b", Vector3.Zero);
         Assert.Equal(new[] { "a_mat", "b_mat" }, DrawnMaterials(w));
+        return (w, a, b);
+    }
+
+    [Fact]
+    public void A_renderer_toggled_within_a_frame_is_drawn_once_and_a_copy_of_a_disabled_one_joins_when_enabled()
+    {
+        var (w, a, b) = TwoInView();
         a.Enabled = false; a.Enabled = true; a.Enabled = false; a.Enabled = true;
         a.SceneObject.SetActive(false); a.SceneObject.SetActive(true);
         Assert.Equal(new[] { "b_mat", "a_mat" }, DrawnMaterials(w));
@@ -207,11 +214,7 @@ public class RenderWorldTests
     [Fact]
     public void Each_sub_mesh_is_drawn_in_the_pass_of_its_material_as_it_is_that_frame()
     {
-        var w = new World3D();
-        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
-        var a = w.Renderer3D("a", Vector3.Zero);
-        var b = w.Renderer3D("b", Vector3.Zero);
-        Assert.Equal(new[] { "a_mat", "b_mat" }, DrawnMaterials(w));
+        var (w, a, b) = TwoInView();
         a.Material!.Shader = Shaders.UnlitTransparent;
         Assert.Equal(new[] { "b_mat", "a_mat" }, DrawnMaterials(w));
         a.Material!.Shader = Shaders.Lit;
