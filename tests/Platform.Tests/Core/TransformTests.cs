@@ -164,7 +164,7 @@ public class TransformTests
         // queried in between, so that changes land under cached parents, above cached children and
         // on nodes already out of date; every answer must equal one computed from scratch.
         using var log = LogCapture.Platform();
-        _ = new HeadlessHost();
+        var host = new HeadlessHost();
         var rng = new Random(seed);
         var nodes = new List<Transform>();
         for (int i = 0; i < 10; i++)
@@ -173,7 +173,7 @@ public class TransformTests
         for (int step = 0; step < 600; step++)
         {
             var t = nodes[rng.Next(nodes.Count)];
-            switch (rng.Next(7))
+            switch (rng.Next(12))
             {
                 case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
                 case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(R(), R(), R()); break;
@@ -181,6 +181,22 @@ public class TransformTests
                 case 3: t.Position = new Vector3(R(), R(), R()); break;
                 case 4: t.Rotation = Quaternion.CreateFromYawPitchRoll(R(), 0, 0); break;
                 case 5: t.SetParent(rng.Next(5) == 0 ? null : nodes[rng.Next(nodes.Count)], rng.Next(2) == 0); break;
+                case 6: t.SetLocalPose(new Vector3(R(), R(), R()), Quaternion.CreateFromYawPitchRoll(R(), R(), 0)); break;
+                case 7: t.SetPose(new Vector3(R(), R(), R()), Quaternion.CreateFromYawPitchRoll(0, R(), R())); break;
+                case 8: t.ResetLocal(); break;
+                case 9:
+                    // a copy of a subtree whose values are kept (or not), placed under another node
+                    var copy = SceneObject.Instantiate(t.SceneObject, rng.Next(2) == 0 ? null : nodes[rng.Next(nodes.Count)], rng.Next(2) == 0);
+                    nodes.Add(copy.Transform);
+                    if (copy.Transform.ChildCount > 0) nodes.Add(copy.Transform.GetChild(rng.Next(copy.Transform.ChildCount)));
+                    break;
+                case 10:
+                    // a node destroyed: its parent's remaining children still follow it
+                    EngineObject.Destroy(t.SceneObject);
+                    host.Step();
+                    nodes.RemoveAll(n => n.SceneObject.IsDestroyed);
+                    while (nodes.Count < 4) nodes.Add(new SceneObject("m" + step, null).Transform);
+                    break;
                 default: Exact(t); break;
             }
             if (rng.Next(3) == 0) Exact(nodes[rng.Next(nodes.Count)]);

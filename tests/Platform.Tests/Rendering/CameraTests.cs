@@ -68,6 +68,20 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_copied_camera_sees_from_where_its_copy_stands()
+    {
+        // the copy starts with its original's kept view and the stamp it was made at
+        var w = new World3D(540, 960);
+        var cam = w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        Assert.Equal(10, cam.WorldToScreenPoint(Vector3.Zero).Z, 3);
+        var rig = new SceneObject(w.Engine, "rig", null);
+        rig.Transform.Position = new Vector3(0, 0, 4);
+        var copy = SceneObject.Instantiate(cam.SceneObject, rig.Transform).GetComponent<Camera>()!;
+        Assert.Equal(6, copy.WorldToScreenPoint(Vector3.Zero).Z, 3);
+        Assert.Equal(10, cam.WorldToScreenPoint(Vector3.Zero).Z, 3);
+    }
+
+    [Fact]
     public void Screen_axes_run_right_and_down_and_depth_is_near_to_far()
     {
         var cam = Make(new Vector3(0, 0, -10), Vector3.Zero, 60);

@@ -179,6 +179,124 @@ public class RenderWorldTests
         Assert.Equal(1, Drawn());
     }
 
+    static string[] DrawnMaterials(World3D w) { w.Step(); return w.Renderer.Draws.Select(d => d.Material).ToArray(); }
+
+    // two cubes at the origin in front of a camera, drawn a then b
+    static (World3D World, MeshRenderer A, MeshRenderer B) TwoInView()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var a = w.Renderer3D("a", Vector3.Zero);
+        var b = w.Renderer3D("b", Vector3.Zero);
+        Assert.Equal(new[] { "a_mat", "b_mat" }, DrawnMaterials(w));
+        return (w, a, b);
+    }
+
+    [Fact]
+    public void A_renderer_toggled_within_a_frame_is_drawn_once_and_a_copy_of_a_disabled_one_joins_when_enabled()
+    {
+        var (w, a, b) = TwoInView();
+        a.Enabled = false; a.Enabled = true; a.Enabled = false; a.Enabled = true;
+        a.SceneObject.SetActive(false); a.SceneObject.SetActive(true);
+        Assert.Equal(new[] { "b_mat", "a_mat" }, DrawnMaterials(w));
+
+        // the copy carries the slot of a renderer that is not listed at the time
+        b.Enabled = false;
+        var copy = SceneObject.Instantiate(b.SceneObject).GetComponent<MeshRenderer>()!;
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+        copy.Enabled = true;
+        b.Enabled = true;
+        Assert.Equal(new[] { "a_mat", "b_mat", "b_mat" }, DrawnMaterials(w));
+        copy.Enabled = false;
+        Assert.Equal(new[] { "a_mat", "b_mat" }, DrawnMaterials(w));
+    }
+
+    [Fact]
+    public void Each_sub_mesh_is_drawn_in_the_pass_of_its_material_as_it_is_that_frame()
+    {
+        var (w, a, b) = TwoInView();
+        a.Material!.Shader = Shaders.UnlitTransparent;
+        Assert.Equal(new[] { "b_mat", "a_mat" }, DrawnMaterials(w));
+        a.Material!.Shader = Shaders.Lit;
+
+        var mesh = MeshFactory.Cube();
+        mesh.SubMeshes.Clear();
+        mesh.SubMeshes.Add(new[] { 0, 1, 2 });
+        mesh.SubMeshes.Add(new[] { 0, 1, 2 });
+        b.GetComponent<MeshFilter>()!.Mesh = mesh;
+        b.Materials.Add(Materials.Transparent(Color.White, "b_glass"));
+        Assert.Equal(new[] { "a_mat", "b_mat", "b_glass" }, DrawnMaterials(w));
+        b.Materials.Clear();
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+    }
+
+    [Fact]
+    public void The_bounds_kept_for_a_still_renderer_follow_its_mesh_changed_in_place()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var mesh = MeshFactory.Cube();
+        w.Renderer3D("a", new Vector3(0, 0, -30), mesh: mesh);
+        Assert.Empty(DrawnMaterials(w));
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(0, 0, 30)).ToArray();
+        MeshBounds.Invalidate(mesh);
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+    }
+
+    [Fact]
+    public void The_layer_a_renderer_is_culled_by_follows_its_object_through_inactivity_copies_and_scenes()
+    {
+        var w = new World3D();
+        var cam = w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        cam.CullingMask = ~(1 << 5);
+        var a = w.Renderer3D("a", Vector3.Zero);
+        a.SceneObject.SetActive(false);
+        a.SceneObject.Layer = 5;
+        a.SceneObject.SetActive(true);
+        Assert.Empty(DrawnMaterials(w));
+        a.Enabled = false;
+        a.SceneObject.Layer = 2;
+        a.Enabled = true;
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+
+        a.SceneObject.Layer = 5;
+        var copy = SceneObject.Instantiate(a.SceneObject);
+        Assert.Empty(DrawnMaterials(w));
+        copy.Layer = 1;
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+        w.Engine.Scenes.KeepAcrossLoads(copy);
+        copy.Transform.LocalPosition = new Vector3(0, 0, -30);
+        Assert.Empty(DrawnMaterials(w));
+        copy.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+
+        // a layer set while the renderer is being configured, before it is on the object
+        var late = new SceneObject(w.Engine, "late", null) { Layer = 5 };
+        late.AddComponent<MeshFilter>(f => f.Mesh = MeshFactory.Cube());
+        late.AddComponent<MeshRenderer>(r => { r.Material = Materials.Lit(Color.White, "late_mat"); r.SceneObject.Layer = 2; });
+        Assert.Equal(new[] { "a_mat", "late_mat" }, DrawnMaterials(w));
+    }
+
+    [Fact]
+    public void A_copy_is_culled_where_it_stands_not_where_its_original_was()
+    {
+        // the copy's renderer starts with its original's kept bounds and their stamp
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var a = w.Renderer3D("a", Vector3.Zero);
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+        var far = w.Object("far", new Vector3(0, 0, -40));
+        var copy = SceneObject.Instantiate(a.SceneObject, far.Transform);
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+        copy.Transform.SetParent(null, keepWorldPose: true);
+        far.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+        copy.Transform.SetParent(far.Transform, keepWorldPose: false);
+        Assert.Equal(new[] { "a_mat" }, DrawnMaterials(w));
+        far.Transform.LocalPosition = new Vector3(0, 0, 40);
+        Assert.Equal(new[] { "a_mat", "a_mat" }, DrawnMaterials(w));
+    }
+
     [Fact]
     public void A_lower_render_scale_draws_screen_cameras_into_a_smaller_buffer_shown_on_the_screen()
     {
