@@ -208,4 +208,39 @@ public class BroadPhaseTests
         Assert.False(p.Linecast(new Vector3(38f, 0f, 0f), new Vector3(42f, 0f, 0f), out _, 1 << 1));
         Assert.False(p.Linecast(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), out _));
     }
+
+    /// <summary>
+    /// A huge floor (tested by every query) and a crate whose face is flush with the floor's edge: the
+    /// box test of the far-off floor rounds at the scale of its coordinates, which once let the crate,
+    /// met first, turn the nearer floor away. Whichever is added first, through the grid or not, the
+    /// cast answers the nearer of the two, the one added first on a tie.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(int.MaxValue, true)]
+    [InlineData(int.MaxValue, false)]
+    public void Of_two_hits_a_hair_apart_the_nearer_wins_in_any_order(int broadPhaseMinimum, bool floorFirst)
+    {
+        var rng = new Random(5);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        for (int trial = 0; trial < 1000; trial++)
+        {
+            var w = new World3D();
+            var p = w.Engine.Physics;
+            p.BroadPhaseMinimum = broadPhaseMinimum;
+            float floorCentre = R(-100f, -95f), floorHalf = R(100f, 105f), crateHalf = R(0.2f, 1f);
+            float edge = floorCentre + floorHalf;
+            Collider Floor() => w.Object("floor", new Vector3(floorCentre, 0f, R(-1f, 1f)), layer: 1).AddComponent<BoxCollider>(b => b.Size = new Vector3(2 * floorHalf, 1f, 200f));
+            Collider Crate() => w.Object("crate", new Vector3(edge - crateHalf, 0f, R(-0.05f, 0.05f)), layer: 2).AddComponent<BoxCollider>(b => b.Size = new Vector3(2 * crateHalf, 1f, 1f));
+            var first = floorFirst ? Floor() : Crate();
+            var second = floorFirst ? Crate() : Floor();
+            var from = new Vector3(R(15f, 30f), R(-0.4f, 0.4f), R(-0.3f, 0.3f));
+            var to = new Vector3(R(-6f, -3f), from.Y, R(-0.3f, 0.3f));
+            Assert.True(p.Linecast(from, to, out var onFirst, 1 << first.Layer));
+            Assert.True(p.Linecast(from, to, out var onSecond, 1 << second.Layer));
+            Assert.True(p.Linecast(from, to, out var h, 0b110));
+            Assert.Same(onSecond.Distance < onFirst.Distance ? second : first, h.Collider);
+        }
+    }
 }
