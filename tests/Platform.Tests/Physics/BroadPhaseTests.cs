@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using QM.Platform;
 
 namespace QM.Platform.Tests.Physics;
@@ -242,5 +243,36 @@ public class BroadPhaseTests
             Assert.True(p.Linecast(from, to, out var h, 0b110));
             Assert.Same(onSecond.Distance < onFirst.Distance ? second : first, h.Collider);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference SpawnAndDestroy(World3D w, int layer)
+    {
+        var so = w.Object("shot", new Vector3(5f, 0f, 5f), layer);
+        so.AddComponent<SphereCollider>();
+        so.Transform.Position = new Vector3(6f, 0f, 6f);
+        EngineObject.Destroy(so);
+        return new WeakReference(so);
+    }
+
+    [Fact]
+    public void Colliders_destroyed_on_a_layer_no_cast_asks_for_are_let_go()
+    {
+        var w = new World3D();
+        var p = w.Engine.Physics;
+        for (int i = 0; i < 40; i++)
+            w.Object("wall" + i, new Vector3(i * 3f, 0f, 50f)).AddComponent<SphereCollider>();
+        var gone = new List<WeakReference>();
+        for (int i = 0; i < 400; i++)
+        {
+            gone.Add(SpawnAndDestroy(w, layer: 3));
+            w.Host.Step(1, 0.02);
+            p.Linecast(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), out _, 1 << 0);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int held = gone.Count(r => r.IsAlive);
+        Assert.True(held < 200, held + " of 400 destroyed colliders are still held");
     }
 }
