@@ -158,8 +158,10 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// Adds the collider once per query if it is on one of the mask's layers. The layer it was
-    /// binned with is its layer now: one that changed since was marked, and the query rebinned it.
+    /// Adds the collider once per query if the layer it was binned with is on the mask. A collider
+    /// that changed layer since waits on its new layer (or made every layer due, if it was already
+    /// waiting), so the query rebinned it if it asks for that layer; one that left the mask's layers
+    /// may still come, and the cast turns it away on its layer.
     /// </summary>
     static void Take(Collider c, int stamp, int layerMask, List<Collider> into)
     {
