@@ -12,6 +12,8 @@ namespace QM.Platform.Tests.Physics;
 [Collection(ProcessState.Collection)]
 public class BroadPhaseTests
 {
+    static readonly int[] LayerMasks = { 0b0001, 0b0010, 0b0100, 0b1000, 0b0101, 0b0110, 0b1011 };
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -59,12 +61,14 @@ public class BroadPhaseTests
             Change(rng.Next(10));
             for (int q = 0; q < 6; q++)
             {
+                if (q >= 3) Change(rng.Next(10));
                 var origin = Point(35f);
                 var dir = Vector3.Normalize(new Vector3(R(-1f, 1f), R(-0.2f, 0.2f), R(-1f, 1f)));
                 if (q == 0) dir = Vector3.UnitX;   // along an axis
                 float length = q == 1 ? 80f : R(0.1f, 12f);
                 float radius = q == 2 ? R(0.1f, 1f) : 0f;
-                int mask = q == 3 ? 0b0101 : PhysicsWorld.AllLayers;
+                // single layers and mixes, with colliders of other layers still waiting to be rebinned
+                int mask = q >= 3 ? LayerMasks[rng.Next(LayerMasks.Length)] : PhysicsWorld.AllLayers;
                 var end = origin + dir * length;
 
                 var a = Query(true, () => (p.SphereCast(origin, radius, dir, out var h, length, mask), h));
