@@ -33,15 +33,19 @@ internal sealed class BroadPhase
     readonly List<List<Collider>> spareCells = new();
     long[] keys = new long[64];
     int queryStamp;
+    // colliders in the world: no more than these can be waiting at once
+    int registeredCount;
 
     public void Added(Collider c)
     {
+        registeredCount++;
         c.binned = false;
         Moved(c);
     }
 
     public void Removed(Collider c)
     {
+        registeredCount--;
         Unbin(c);
         c.moved = false;
     }
@@ -52,8 +56,18 @@ internal sealed class BroadPhase
         if (c.moved) return;
         c.moved = true;
         int layer = c.SceneObject.Layer & 31;
-        (moved[layer] ??= new List<Collider>()).Add(c);
+        var list = moved[layer] ??= new List<Collider>();
+        list.Add(c);
         movedLayers |= 1 << layer;
+        // A collider removed while it waits stays in its list, and one added again is listed again.
+        // On a layer no query asks for (or with too few colliders for the grid), that would hold
+        // every pooled collider switched on and off and every destroyed one for good: a list longer
+        // than there are colliders to wait is rebinned at once.
+        if (list.Count > registeredCount + 64)
+        {
+            Rebin(list);
+            movedLayers &= ~(1 << layer);
+        }
     }
 
     /// <summary>The collider's object changed layer: its candidacy changes with it.</summary>
@@ -144,8 +158,10 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// Adds the collider once per query if it is on one of the mask's layers. The layer it was
-    /// binned with is its layer now: one that changed since was marked, and the query rebinned it.
+    /// Adds the collider once per query if the layer it was binned with is on the mask. A collider
+    /// that changed layer since waits on its new layer (or made every layer due, if it was already
+    /// waiting), so the query rebinned it if it asks for that layer; one that left the mask's layers
+    /// may still come, and the cast turns it away on its layer.
     /// </summary>
     static void Take(Collider c, int stamp, int layerMask, List<Collider> into)
     {

@@ -200,16 +200,21 @@ public sealed class PhysicsWorld
         Vector3 bestN = default;
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         var grow = new Vector3(radius);
+        // how far a collider is still measured: a little past the best hit, as a box test or a shape's
+        // own cut-off rounds at the scale of its coordinates and could turn away one that lies nearer
+        // (the nearest then depended on the order the candidates came in)
+        float reach = maxDistance;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Usable(c, layerMask, includeTriggers) || Ignored(ignore, c)) continue;
             var b = c.Bounds;
-            if (!SlabHit(origin, inv, b.Min - grow, b.Max + grow, MathF.Min(maxDistance, best))) continue;
-            float t = c.Intersect(origin, dir, MathF.Min(maxDistance, best), radius, out var n);
+            if (!SlabHit(origin, inv, b.Min - grow, b.Max + grow, reach)) continue;
+            float t = c.Intersect(origin, dir, reach, radius, out var n);
             // a collider whose pose went NaN answers NaN: it must not become the nearest hit of every cast
             if (!(t >= 0) || t > best || (t == best && (bestC == null || c.sequence > bestC.sequence))) continue;
             best = t; bestC = c; bestN = n;
+            reach = MathF.Min(maxDistance, best + Margin(origin, origin + dir * best));
         }
         if (bestC == null) return false;
         var centre = origin + dir * best;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using QM.Platform;
 
 namespace QM.Platform.Tests.Physics;
@@ -11,6 +12,8 @@ namespace QM.Platform.Tests.Physics;
 [Collection(ProcessState.Collection)]
 public class BroadPhaseTests
 {
+    static readonly int[] LayerMasks = { 0b0001, 0b0010, 0b0100, 0b1000, 0b0101, 0b0110, 0b1011 };
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -58,12 +61,14 @@ public class BroadPhaseTests
             Change(rng.Next(10));
             for (int q = 0; q < 6; q++)
             {
+                if (q >= 3) Change(rng.Next(10));
                 var origin = Point(35f);
                 var dir = Vector3.Normalize(new Vector3(R(-1f, 1f), R(-0.2f, 0.2f), R(-1f, 1f)));
                 if (q == 0) dir = Vector3.UnitX;   // along an axis
                 float length = q == 1 ? 80f : R(0.1f, 12f);
                 float radius = q == 2 ? R(0.1f, 1f) : 0f;
-                int mask = q == 3 ? 0b0101 : PhysicsWorld.AllLayers;
+                // single layers and mixes, with colliders of other layers still waiting to be rebinned
+                int mask = q >= 3 ? LayerMasks[rng.Next(LayerMasks.Length)] : PhysicsWorld.AllLayers;
                 var end = origin + dir * length;
 
                 var a = Query(true, () => (p.SphereCast(origin, radius, dir, out var h, length, mask), h));
@@ -207,5 +212,71 @@ public class BroadPhaseTests
         Assert.Same(target, h.Collider);
         Assert.False(p.Linecast(new Vector3(38f, 0f, 0f), new Vector3(42f, 0f, 0f), out _, 1 << 1));
         Assert.False(p.Linecast(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), out _));
+    }
+
+    /// <summary>
+    /// A huge floor (tested by every query) and a crate whose face is flush with the floor's edge: the
+    /// box test of the far-off floor rounds at the scale of its coordinates, which once let the crate,
+    /// met first, turn the nearer floor away. Whichever is added first, through the grid or not, the
+    /// cast answers the nearer of the two, the one added first on a tie.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(int.MaxValue, true)]
+    [InlineData(int.MaxValue, false)]
+    public void Of_two_hits_a_hair_apart_the_nearer_wins_in_any_order(int broadPhaseMinimum, bool floorFirst)
+    {
+        var rng = new Random(5);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        for (int trial = 0; trial < 1000; trial++)
+        {
+            var w = new World3D();
+            var p = w.Engine.Physics;
+            p.BroadPhaseMinimum = broadPhaseMinimum;
+            float floorCentre = R(-100f, -95f), floorHalf = R(100f, 105f), crateHalf = R(0.2f, 1f);
+            float edge = floorCentre + floorHalf;
+            Collider Floor() => w.Object("floor", new Vector3(floorCentre, 0f, R(-1f, 1f)), layer: 1).AddComponent<BoxCollider>(b => b.Size = new Vector3(2 * floorHalf, 1f, 200f));
+            Collider Crate() => w.Object("crate", new Vector3(edge - crateHalf, 0f, R(-0.05f, 0.05f)), layer: 2).AddComponent<BoxCollider>(b => b.Size = new Vector3(2 * crateHalf, 1f, 1f));
+            var first = floorFirst ? Floor() : Crate();
+            var second = floorFirst ? Crate() : Floor();
+            var from = new Vector3(R(15f, 30f), R(-0.4f, 0.4f), R(-0.3f, 0.3f));
+            var to = new Vector3(R(-6f, -3f), from.Y, R(-0.3f, 0.3f));
+            Assert.True(p.Linecast(from, to, out var onFirst, 1 << first.Layer));
+            Assert.True(p.Linecast(from, to, out var onSecond, 1 << second.Layer));
+            Assert.True(p.Linecast(from, to, out var h, 0b110));
+            Assert.Same(onSecond.Distance < onFirst.Distance ? second : first, h.Collider);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference SpawnAndDestroy(World3D w, int layer)
+    {
+        var so = w.Object("shot", new Vector3(5f, 0f, 5f), layer);
+        so.AddComponent<SphereCollider>();
+        so.Transform.Position = new Vector3(6f, 0f, 6f);
+        EngineObject.Destroy(so);
+        return new WeakReference(so);
+    }
+
+    [Fact]
+    public void Colliders_destroyed_on_a_layer_no_cast_asks_for_are_let_go()
+    {
+        var w = new World3D();
+        var p = w.Engine.Physics;
+        for (int i = 0; i < 40; i++)
+            w.Object("wall" + i, new Vector3(i * 3f, 0f, 50f)).AddComponent<SphereCollider>();
+        var gone = new List<WeakReference>();
+        for (int i = 0; i < 400; i++)
+        {
+            gone.Add(SpawnAndDestroy(w, layer: 3));
+            w.Host.Step(1, 0.02);
+            p.Linecast(new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f), out _, 1 << 0);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int held = gone.Count(r => r.IsAlive);
+        Assert.True(held < 200, held + " of 400 destroyed colliders are still held");
     }
 }
