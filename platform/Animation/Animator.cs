@@ -34,6 +34,47 @@ public readonly record struct AnimatorStateInfo(string Name, int Hash, float Nor
 public readonly record struct AnimatorPlayRecord(long Frame, string State, float NormalizedTime, float FadeSeconds);
 
 /// <summary>
+/// The last plays, oldest first, in a ring sized once at the first play: an animator that plays
+/// every few frames neither grows a list step by step nor shifts it on every play.
+/// </summary>
+sealed class AnimatorPlayHistory : IReadOnlyList<AnimatorPlayRecord>
+{
+    readonly int capacity;
+    AnimatorPlayRecord[]? ring;
+    int start, count;
+
+    public AnimatorPlayHistory(int capacity) => this.capacity = capacity;
+
+    public int Count => count;
+
+    public AnimatorPlayRecord this[int index] => (uint)index < (uint)count
+        ? ring![(start + index) % capacity]
+        : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Appends a play; a full ring forgets its oldest.</summary>
+    public void Add(in AnimatorPlayRecord record)
+    {
+        ring ??= new AnimatorPlayRecord[capacity];
+        if (count < capacity)
+        {
+            ring[(start + count) % capacity] = record;
+            count++;
+            return;
+        }
+        ring[start] = record;
+        start = (start + 1) % capacity;
+    }
+
+    public IEnumerator<AnimatorPlayRecord> GetEnumerator()
+    {
+        for (int i = 0; i < count; i++)
+            yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>
 /// A stand-in for skeletal animation: it keeps the state that was played and its time, the bool,
 /// int, float and trigger parameters, and an optional list of transitions; states may drive a
 /// simple procedural pose or a tint. Every play is recorded (the last <see cref="HistoryLimit"/>).
@@ -50,7 +91,7 @@ public sealed class Animator : Component
     readonly HashSet<int> triggers = new();
     readonly Dictionary<int, string> names = new();
     readonly List<Transition> transitions = new();
-    readonly List<AnimatorPlayRecord> history = new();
+    readonly AnimatorPlayHistory history = new(HistoryLimit);
     readonly List<MeshRenderer> tinted = new();
     AnimatorState? current, first;
     float normalizedTime;
@@ -116,7 +157,6 @@ public sealed class Animator : Component
         current = s;
         normalizedTime = float.IsFinite(time) ? Math.Max(0, time) : 0;
         history.Add(new AnimatorPlayRecord(Engine.Time.FrameCount, s.Name, normalizedTime, fade));
-        if (history.Count > HistoryLimit) history.RemoveAt(0);
         Apply();
         return true;
     }

@@ -28,7 +28,7 @@ public sealed partial class Engine
             c.state = ComponentState.Running;
             c.startOrder = nextStartOrder++;
             running.Add(c);
-            runningVersion++;
+            JoinPassLists(c);
             try { c.OnStarted(); }
             catch (Exception e) { LogException(c, "OnStarted", e); }
         }

@@ -272,12 +272,31 @@ public sealed partial class Engine
         foreach (var c in running)
         {
             if (c == null || c.destroyed) continue;
-            int passes = passesOfType.GetOrAdd(c.GetType(), PassesOf);
-            for (int p = 0; p < passLists.Length; p++)
-                if ((passes & (1 << p)) != 0) passLists[p].Add(c);
-            if ((passes & RendersUi) != 0) uiComponents.Add(c);
+            AddToPassLists(c);
         }
         passListsVersion = runningVersion;
+    }
+
+    /// <summary>
+    /// A component just appended to the running list: lists that were up to date take it at their
+    /// end, which is where a rebuild in start order would put it (pooled objects starting their
+    /// parts one by one need no walk over every component); stale lists wait for their rebuild.
+    /// </summary>
+    void JoinPassLists(Component c)
+    {
+        bool current = passListsVersion == runningVersion;
+        runningVersion++;
+        if (!current) return;
+        AddToPassLists(c);
+        passListsVersion = runningVersion;
+    }
+
+    void AddToPassLists(Component c)
+    {
+        int passes = passesOfType.GetOrAdd(c.GetType(), PassesOf);
+        for (int p = 0; p < passLists.Length; p++)
+            if ((passes & (1 << p)) != 0) passLists[p].Add(c);
+        if ((passes & RendersUi) != 0) uiComponents.Add(c);
     }
 
     /// <summary>The bit beside the passes' for a type that draws UI.</summary>

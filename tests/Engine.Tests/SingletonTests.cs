@@ -4,6 +4,7 @@ using QM.Platform;
 namespace QM.EngineServices.Tests;
 
 public sealed class Service : Singleton<Service> { }
+public sealed class LateService : Singleton<LateService> { }
 
 [Collection(ProcessState.Collection)]
 public sealed class SingletonTests
@@ -67,5 +68,24 @@ public sealed class SingletonTests
         Assert.Equal(new[] { "More than one instance of QM.EngineServices.Tests.Service detected. Singletons can only have one" }, w.Errors);
         Assert.Same(a, Service.Maybe);
         Assert.Single(w.Errors);
+    }
+
+    [Fact]
+    public void A_service_that_appears_after_lookups_found_none_is_found_once_its_object_is_active()
+    {
+        using var w = new World();
+        Assert.Null(LateService.Maybe);
+        var holder = new SceneObject("Late");
+        holder.SetActive(false);
+        var late = holder.AddComponent<LateService>();
+        Assert.Null(LateService.Maybe);   // inactive objects are not searched
+        holder.SetActive(true);
+        Assert.Same(late, LateService.Maybe);
+
+        EngineObject.Destroy(holder);
+        w.Step();
+        Assert.Null(LateService.Maybe);
+        var again = new SceneObject("Again").AddComponent<LateService>();
+        Assert.Same(again, LateService.Maybe);
     }
 }

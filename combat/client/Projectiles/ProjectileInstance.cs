@@ -26,6 +26,8 @@ public sealed class ProjectileInstance : Component, IPoolable
     /// <summary>How far a bounced shot moves off the wall before it flies on.</summary>
     public const float RicochetOffset = 0.05f;
     public const float SplashEffectSeconds = 0.75f;
+    // the same look for every splash; an effect only reads the record it is given
+    static readonly TimedEffectData SplashEffect = new() { Size = 1f, Duration = SplashEffectSeconds };
     /// <summary>A positional shot bursts when this share of its lifetime has passed.</summary>
     public const float PositionalBurstAt = 0.9f;
 
@@ -220,7 +222,7 @@ public sealed class ProjectileInstance : Component, IPoolable
             controller.enemyController?.SplashDamage(point, stats, fraction, info.SplashRadius, false);
         if (info.HitsPlayer)
             controller.playerController?.playerInstance?.TakeSplashDamage(point, stats.DamageForPlayer(fraction), info.SplashRadius);
-        controller.effectsController?.SpawnEffect(info.AssetKeySplash ?? "", new TimedEffectData { Size = 1f, Duration = SplashEffectSeconds },
+        controller.effectsController?.SpawnEffect(info.AssetKeySplash ?? "", SplashEffect,
             point, Quaternion.Identity, Vector3.One);
         controller.audioController?.PlayProjectileImpact(Transform, info.AssetKeyImpactAudio ?? "");
     }

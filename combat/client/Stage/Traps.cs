@@ -79,6 +79,8 @@ public sealed class BulletFiringTrap : FiringTrap
 {
     public const float ShotTimeToLive = 10f;
     public const float MuzzleSeconds = 0.5f;
+    // the same look for every shot; an effect only reads the record it is given
+    static readonly TimedEffectData MuzzleFlash = new() { Size = 1f, Duration = MuzzleSeconds };
 
     public float speed = 10f;
 
@@ -111,7 +113,7 @@ public sealed class BulletFiringTrap : FiringTrap
             AssetKeySplash = view.BulletAssetKeySplash,
             Type = CDProjectileType.Directional,
         });
-        combat.effectsController?.SpawnEffect(EffectAssets.MuzzleGoldSmall, new TimedEffectData { Size = 1f, Duration = MuzzleSeconds },
+        combat.effectsController?.SpawnEffect(EffectAssets.MuzzleGoldSmall, MuzzleFlash,
             origin, orientation, Vector3.One);
         combat.audioController?.PlayTrapShoot(o);
     }

@@ -18,6 +18,8 @@ public sealed class CombatWeapon
     /// <summary>Seconds between the bullets of one burst.</summary>
     public const float BulletStagger = 0.05f;
     public const float MuzzleFlashSeconds = 2f;
+    // the same look for every shot; an effect only reads the record it is given
+    static readonly TimedEffectData MuzzleFlash = new() { Size = 1f, Duration = MuzzleFlashSeconds };
 
     public readonly PlayerInstance playerInstance;
     public int clipRemaining;
@@ -165,7 +167,7 @@ public sealed class CombatWeapon
             }
         }
         var flashAt = muzzle ?? playerInstance.Transform;
-        controller.effectsController?.SpawnEffect(QM.Rules.EffectAssets.MuzzleGoldSmall, new TimedEffectData { Size = 1f, Duration = MuzzleFlashSeconds },
+        controller.effectsController?.SpawnEffect(QM.Rules.EffectAssets.MuzzleGoldSmall, MuzzleFlash,
             flashAt.Position, flashAt.Rotation, Vector3.One);
         controller.cameraController?.JoltCamera(-flashAt.Forward);
         clipRemaining -= 1;

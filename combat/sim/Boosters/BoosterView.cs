@@ -100,8 +100,9 @@ public class BoosterView : CombatView
         var crates = Data.Stage.StageData?.BoosterCrates;
         if (crates == null)
             return null;
-        foreach (var crate in crates)
+        for (int i = 0; i < crates.Count; i++)
         {
+            var crate = crates[i];
             if (crate.Id == crateId)
                 return crate;
         }

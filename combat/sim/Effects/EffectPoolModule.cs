@@ -52,14 +52,14 @@ public abstract class EffectPoolModule : CombatSimModule
     {
         InitializeArray(pool, count);
         ObjectNormalizer.EnsureNoNullPointers(root);
-        foreach (var slot in pool)
-            resetSlot(slot);
+        for (int i = 0; i < pool.Count; i++)
+            resetSlot(pool[i]);
     }
 
     /// <summary>Runs the timer of every slot for one step.</summary>
     private protected static void UpdateTimings<T>(RepeatedField<T> pool, Func<T, CDTiming> timing, float dt)
     {
-        foreach (var slot in pool)
-            timing(slot).Update(dt);
+        for (int i = 0; i < pool.Count; i++)
+            timing(pool[i]).Update(dt);
     }
 }

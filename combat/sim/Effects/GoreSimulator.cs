@@ -53,9 +53,10 @@ public static class CDGoreExtensions
 {
     public static bool HasEffects(this CDGoreRoot root)
     {
-        foreach (var effect in root.Effects)
+        var effects = root.Effects;
+        for (int i = 0; i < effects.Count; i++)
         {
-            if (effect.Timing.Active)
+            if (effects[i].Timing.Active)
                 return true;
         }
         return false;

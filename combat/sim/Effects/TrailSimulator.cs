@@ -12,12 +12,19 @@ public class TrailSimulator : EffectPoolModule
     public const int MaxTrailCount = 50;
     public const int MaxTrailLength = 15;
 
+    // Where a trail id was last seen, by the id's low bits. Only a hint: a lookup checks the slot
+    // still holds that id and otherwise searches, so restored or reset states need no upkeep.
+    private const int SlotHintMask = 127;
+    private readonly int[] slotHints = new int[SlotHintMask + 1];
+
     public override void Step()
     {
         base.Step();
         float dt = Data.Time.DeltaTime;
-        foreach (var trail in Data.Trails.Trails)
+        var trails = Data.Trails.Trails;
+        for (int n = 0; n < trails.Count; n++)
         {
+            var trail = trails[n];
             if (trail.TrailId <= 0)
                 continue;
             bool anyLeft = false;
@@ -45,10 +52,17 @@ public class TrailSimulator : EffectPoolModule
     {
         if (trailId <= 0)
             return null;
-        foreach (var trail in Data.Trails.Trails)
+        var trails = Data.Trails.Trails;
+        int hint = slotHints[trailId & SlotHintMask];
+        if (hint < trails.Count && trails[hint].TrailId == trailId)
+            return trails[hint];
+        for (int i = 0; i < trails.Count; i++)
         {
-            if (trail.TrailId == trailId)
-                return trail;
+            if (trails[i].TrailId == trailId)
+            {
+                slotHints[trailId & SlotHintMask] = i;
+                return trails[i];
+            }
         }
         return null;
     }
@@ -57,14 +71,17 @@ public class TrailSimulator : EffectPoolModule
     public CDTrailEffect? AddTrail(CDTrailEffectConfig config)
     {
         var root = Data.Trails;
-        foreach (var trail in root.Trails)
+        var trails = root.Trails;
+        for (int i = 0; i < trails.Count; i++)
         {
+            var trail = trails[i];
             if (trail.TrailId > 0)
                 continue;
             trail.Config.MergeFrom(config);
             trail.Seed = RNG.RandomU32();
             root.LastTrailId += 1;
             trail.TrailId = root.LastTrailId;
+            slotHints[trail.TrailId & SlotHintMask] = i;
             return trail;
         }
         return null;

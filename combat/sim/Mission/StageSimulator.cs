@@ -116,11 +116,11 @@ public static class CDStageDataExtensions
     };
 
     /// <summary>An area-weighted uniform point of the mesh; (0, 0) without triangles or past the end.</summary>
-    public static CDVec2 RandomPointOnNavMesh(this CDNavMesh navmesh, ICombatRNG rng)
+    public static Vec2 RandomPointOnNavMesh(this CDNavMesh navmesh, ICombatRNG rng)
     {
         var triangles = navmesh.Triangles;
         if (triangles.Count == 0)
-            return new CDVec2();
+            return Vec2.Zero;
         float r = rng.RandomF32() * navmesh.TotalArea;
         for (int i = 0; i < triangles.Count; i++)
         {
@@ -128,11 +128,11 @@ public static class CDStageDataExtensions
             if (r <= 0f)
                 return navmesh.RandomPositionInTriangle(i, rng);
         }
-        return new CDVec2();
+        return Vec2.Zero;
     }
 
     /// <summary>A uniform point of one triangle; two draws.</summary>
-    public static CDVec2 RandomPositionInTriangle(this CDNavMesh navmesh, int triangle, ICombatRNG rng)
+    public static Vec2 RandomPositionInTriangle(this CDNavMesh navmesh, int triangle, ICombatRNG rng)
     {
         var tri = navmesh.Triangles[triangle];
         var a = SimVec.Of(navmesh.Vertices[tri.VertexIndex[0]]);
@@ -147,6 +147,6 @@ public static class CDStageDataExtensions
             wa = 1f - wa;
             wb = 1f - wb;
         }
-        return SimVec.New(a + ab * wa + ac * wb);
+        return a + ab * wa + ac * wb;
     }
 }

@@ -67,15 +67,18 @@ public class PlayerView : CombatView
     public float Value(Booster booster, IReadOnlyList<Booster>? picks)
     {
         double sum = 0;
-        foreach (var b in PlayerState.BoosterPicks)
+        var taken = PlayerState.BoosterPicks;
+        for (int i = 0; i < taken.Count; i++)
         {
+            var b = taken[i];
             if (b == booster)
                 sum += BoosterResolver.BoosterValue(b);
         }
         if (picks != null)
         {
-            foreach (var b in picks)
+            for (int i = 0; i < picks.Count; i++)
             {
+                var b = picks[i];
                 if (b == booster)
                     sum += BoosterResolver.BoosterValue(b);
             }
@@ -86,15 +89,18 @@ public class PlayerView : CombatView
     public uint CountBoostersAfterPicks(Booster booster, IReadOnlyList<Booster>? picks)
     {
         uint count = 0;
-        foreach (var b in PlayerState.BoosterPicks)
+        var taken = PlayerState.BoosterPicks;
+        for (int i = 0; i < taken.Count; i++)
         {
+            var b = taken[i];
             if (b == booster)
                 count++;
         }
         if (picks != null)
         {
-            foreach (var b in picks)
+            for (int i = 0; i < picks.Count; i++)
             {
+                var b = picks[i];
                 if (b == booster)
                     count++;
             }

@@ -50,8 +50,10 @@ public class RewardSimulator : CombatSimModule
         float dt = Data.Time.DeltaTime;
         var root = Data.Rewards;
         bool anyDelayed = false;
-        foreach (var drop in root.Drops)
+        var drops = root.Drops;
+        for (int i = 0; i < drops.Count; i++)
         {
+            var drop = drops[i];
             drop.Timing.Update(dt);
             if (drop.Timing.IsDelayed())
                 anyDelayed = true;
@@ -112,8 +114,10 @@ public class RewardSimulator : CombatSimModule
         var root = Data.Rewards;
         bool first = !root.DroppedStageSpecial;
         root.DroppedStageSpecial = true;
-        foreach (var stonk in CurrentStageRewards().Stonks)
+        var stonks = CurrentStageRewards().Stonks;
+        for (int s = 0; s < stonks.Count; s++)
         {
+            var stonk = stonks[s];
             int n;
             switch (stonk.Type)
             {
@@ -161,8 +165,10 @@ public class RewardSimulator : CombatSimModule
     /// <summary>The first free drop slot, marked active; null when all are in use.</summary>
     public CDRewardDrop? AddDrop()
     {
-        foreach (var drop in Data.Rewards.Drops)
+        var drops = Data.Rewards.Drops;
+        for (int i = 0; i < drops.Count; i++)
         {
+            var drop = drops[i];
             if (drop.Timing.Active)
                 continue;
             drop.Timing.Active = true;
@@ -176,8 +182,10 @@ public class RewardSimulator : CombatSimModule
         var root = Data.Rewards;
         InitializeArray(root.Drops, MaxDropCount);
         ObjectNormalizer.EnsureNoNullPointers(root);
-        foreach (var drop in root.Drops)
+        var drops = root.Drops;
+        for (int i = 0; i < drops.Count; i++)
         {
+            var drop = drops[i];
             drop.StonkType = StonkType.Invalid;
             SimVec.Write(drop.Location, 0f, 0f);
             drop.Timing.Reset();
@@ -197,9 +205,10 @@ public static class CDRewardsExtensions
 {
     public static bool HasDrops(this CDRewardRoot root)
     {
-        foreach (var drop in root.Drops)
+        var drops = root.Drops;
+        for (int i = 0; i < drops.Count; i++)
         {
-            if (drop.Timing.Active)
+            if (drops[i].Timing.Active)
                 return true;
         }
         return false;

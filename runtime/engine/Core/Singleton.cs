@@ -64,6 +64,12 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     // stay the same, a lookup that may not create answers "none" without searching again
     static Platform.Engine? missEngine;
     static long missVersion;
+    // components of this type made and not yet destroyed (one destroyed without its OnDestroyed
+    // stays counted): while there are none, no search can find one, and a lookup that may not
+    // create answers "none" at once, however much the scenes change
+    static int alive;
+
+    protected Singleton() => Interlocked.Increment(ref alive);
 
     /// <summary>The existing component or none; never creates, never logs.</summary>
     public static T? WeakInstance => GetInstance(false, false);
@@ -95,6 +101,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
             if (Usable(instance)) return instance;
             instance = null;
             if (engine == null) return null;
+            if (!mayAllocate && Volatile.Read(ref alive) == 0) return null;
             if (!mayAllocate && ReferenceEquals(missEngine, engine) && missVersion == engine.StructureVersion) return null;
             Singletons.HookEngine(engine);
 
@@ -124,6 +131,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 
     protected override void OnDestroyed()
     {
+        Interlocked.Decrement(ref alive);
         lock (mutex)
             if (ReferenceEquals(instance, this)) instance = null;
     }

@@ -144,10 +144,13 @@ public sealed class Cache
         var c = AssetController.InstantiateAssetSync<T>(assetKey, parent);
         if (c == null) return null;
         if (c.SceneObject.GetComponent<AssetPoolMetadata>() == null)
-            c.SceneObject.AddComponent<AssetPoolMetadata>(m => m.AssetKey = assetKey);
+            AddMetadata(c.SceneObject, assetKey);
         ApplyName(c.SceneObject);
         return c;
     }
+
+    // apart, so that the closure over the key is only made when the metadata is added
+    static void AddMetadata(SceneObject obj, string assetKey) => obj.AddComponent<AssetPoolMetadata>(m => m.AssetKey = assetKey);
 
     T? InstantiatePrefabNoCache<T>(T template, Transform? parent) where T : Component
     {

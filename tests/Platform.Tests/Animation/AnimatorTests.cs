@@ -33,6 +33,21 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void The_record_keeps_the_last_plays_oldest_first()
+    {
+        var (w, a) = Rig();
+        w.Step();                                      // the first state's play, then 70 more
+        for (int i = 0; i < 70; i++)
+            Assert.True(a.Play(i % 2 == 0 ? "Run" : "Idle", i / 100f));
+        Assert.Equal(Animator.HistoryLimit, a.History.Count);
+        var times = Enumerable.Range(6, 64).Select(i => i / 100f).ToArray();
+        Assert.Equal(times, a.History.Select(h => h.NormalizedTime));
+        Assert.Equal(times, Enumerable.Range(0, a.History.Count).Select(i => a.History[i].NormalizedTime));
+        Assert.Equal("Idle", a.History[^1].State);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.History[64]);
+    }
+
+    [Fact]
     public void Unknown_states_are_refused_and_the_current_one_kept()
     {
         var (w, a) = Rig();

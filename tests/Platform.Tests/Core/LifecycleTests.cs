@@ -183,6 +183,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Pooled_objects_starting_one_by_one_join_every_pass_in_start_order_around_destructions()
+    {
+        var (host, j) = NewHost();
+        var a = Add("a", j);
+        var p = Add("p", j);
+        var q = Add("q", j);
+        var b = Add("b", j);
+        p.SceneObject.SetActive(false);
+        q.SceneObject.SetActive(false);
+        host.Step(1, Step);
+        q.SceneObject.SetActive(true);
+        host.Step(1, Step);
+        EngineObject.Destroy(a.SceneObject);
+        p.SceneObject.SetActive(true);
+        host.Step(1, Step);
+        Add("c", j);
+        j.Clear();
+        host.Step(1, Step);
+        foreach (var pass in new[] { ":Fixed", ":Frame", ":Late" })
+            Assert.Equal(new[] { "b", "q", "p", "c" }.Select(t => t + pass), j.Where(e => e.EndsWith(pass, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Exceptions_in_callbacks_are_logged_and_do_not_stop_the_pass()
     {
         using var log = LogCapture.Platform();

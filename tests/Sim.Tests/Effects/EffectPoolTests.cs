@@ -251,6 +251,34 @@ public class TrailTests
     }
 
     [Fact]
+    public void LookupFindsEachTrailWhenIdsShareLowBitsAndAfterThePoolIsReplaced()
+    {
+        var context = TestCombat.NewContext();
+        var trails = context.Simulator.Trails;
+        var root = context.Data.Trails;
+        for (int i = 0; i < 50; i++)
+            trails.AddTrail(new CDTrailEffectConfig { Type = CDTrailEffectType.Basic });
+        // id 131 lands in slot 0 and shares its low bits with id 3 in slot 2
+        trails.ResetTrail(root.Trails[0]);
+        root.LastTrailId = 130;
+        var late = trails.AddTrail(new CDTrailEffectConfig { Type = CDTrailEffectType.Acid })!;
+        Assert.Equal(131, late.TrailId);
+        Assert.Same(root.Trails[2], trails.Get(3));
+        Assert.Same(late, trails.Get(131));
+        Assert.Same(root.Trails[2], trails.Get(3));
+        Assert.Null(trails.Get(1));
+        Assert.Null(trails.Get(259));
+
+        // a restored state brings its own records in another order
+        var restored = root.Trails.Select(t => t.Clone()).Reverse().ToList();
+        root.Trails.Clear();
+        root.Trails.AddRange(restored);
+        for (int id = 2; id <= 50; id++)
+            Assert.Equal(id, trails.Get(id)!.TrailId);
+        Assert.Same(root.Trails[49], trails.Get(131));
+    }
+
+    [Fact]
     public void FullTrailPoolRefuses()
     {
         var context = TestCombat.NewContext();

@@ -1,6 +1,7 @@
 using QM.Combat;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
+using QM.Runtime;
 
 namespace QM.Sim.Tests.Mission;
 
@@ -133,8 +134,8 @@ public class MissionTests
         // a total above the triangles' sum runs past the list: (0, 0) after one draw
         mesh.TotalArea = 5;
         var draws = new ScriptedFloats(1.0f);
-        Assert.Equal(new CDVec2(), mesh.RandomPointOnNavMesh(draws));
-        Assert.Equal(new CDVec2(), new CDNavMesh().RandomPointOnNavMesh(new ScriptedFloats()));
+        Assert.Equal(Vec2.Zero, mesh.RandomPointOnNavMesh(draws));
+        Assert.Equal(Vec2.Zero, new CDNavMesh().RandomPointOnNavMesh(new ScriptedFloats()));
     }
 }
 

@@ -23,6 +23,9 @@ public sealed class EnemyAttackTrait : EnemyTrait
 
     readonly List<int> cooldownKeys = new();
     readonly List<Vector3> burstDirections = new();
+    // every shot of this enemy carries this record; shots only read it, so it is shared until the
+    // stage's ranged damage changes (shots already flying keep the record they were given)
+    CDDamageStats? shotDamage;
 
     IReadOnlyList<EnemyAttack> Ranged => (IReadOnlyList<EnemyAttack>?)Stats?.Attack?.Ranged ?? Array.Empty<EnemyAttack>();
 
@@ -294,6 +297,13 @@ public sealed class EnemyAttackTrait : EnemyTrait
     float ProjectileSpeed(EnemyProjectile projectile) =>
         (projectile.Speed + projectile.SpeedVariance * (Random?.Value() ?? 0f)) * (CurrentStageConfig?.EnemyProjectileSpeedMultiplier ?? 1f);
 
+    CDDamageStats ShotDamage(uint damage)
+    {
+        if (shotDamage == null || shotDamage.Base != damage)
+            shotDamage = new CDDamageStats { Base = damage };
+        return shotDamage;
+    }
+
     public void FireNativeProjectile(EnemyAttack attack, Vector3 origin, Quaternion orientation, Vector3 target, float delay)
     {
         var sim = Sim;
@@ -336,7 +346,7 @@ public sealed class EnemyAttackTrait : EnemyTrait
             HitsPlayer = true,
             Speed = ProjectileSpeed(projectile),
             TimeToLive = projectile.TimeToLive,
-            DamageStats = new CDDamageStats { Base = CurrentStageConfig?.RangedDamage ?? 0 },
+            DamageStats = ShotDamage(CurrentStageConfig?.RangedDamage ?? 0),
             DamageFraction = 0f,
             AssetKey = projectile.Asset,
             AssetKeyImpact = projectile.ImpactAsset,
