@@ -33,7 +33,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public Vector3? moveDirection;
     public SceneObject? healthbar;
     public int blockLayerMask;
-    public readonly List<EnemyTrait> traits = new();
+    public readonly TraitList traits = new();
     public DashTrait? dashTrait;
     public ChargeTrait? chargeTrait;
     public MeleeDamageTrait? meleeDamageTrait;
@@ -216,14 +216,14 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     // The traits that override each per-step hook, in the traits' order. The base hooks do nothing
     // (or answer false / true, which leaves the loops' results as they are), and an enemy acts through
     // few of its eleven traits, so the loops call only these. The trait list is public, so the lists
-    // stand only while it holds the very traits they were sorted from; any other list sorts them again.
+    // stand only while it is as it was when they were sorted: any change to it sorts them again.
     TraitHookLists? traitHooks;
 
     protected TraitHookLists TraitHooks
     {
         get
         {
-            if (traitHooks == null || !traitHooks.SortedFrom(traits))
+            if (traitHooks == null || traitHooks.Version != traits.Version)
                 traitHooks = new TraitHookLists(traits);
             return traitHooks;
         }
@@ -233,28 +233,19 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     {
         static readonly ConcurrentDictionary<Type, (bool FixedStep, bool Frame, bool Collider, bool Targetable)> Overrides = new();
 
-        readonly EnemyTrait[] all;
         public readonly EnemyTrait[] FixedStep, Frame, Collider, Targetable;
 
-        public TraitHookLists(List<EnemyTrait> traits)
+        /// <summary>The trait list's version these were sorted from.</summary>
+        public readonly int Version;
+
+        public TraitHookLists(TraitList traits)
         {
-            all = traits.ToArray();
+            Version = traits.Version;
             var o = traits.Select(t => Overrides.GetOrAdd(t.GetType(), Find)).ToArray();
             FixedStep = traits.Where((_, i) => o[i].FixedStep).ToArray();
             Frame = traits.Where((_, i) => o[i].Frame).ToArray();
             Collider = traits.Where((_, i) => o[i].Collider).ToArray();
             Targetable = traits.Where((_, i) => o[i].Targetable).ToArray();
-        }
-
-        /// <summary>Whether the list holds the same traits, in the same order, as when these were sorted.</summary>
-        public bool SortedFrom(List<EnemyTrait> traits)
-        {
-            if (traits.Count != all.Length)
-                return false;
-            for (int i = 0; i < all.Length; i++)
-                if (!ReferenceEquals(traits[i], all[i]))
-                    return false;
-            return true;
         }
 
         static (bool, bool, bool, bool) Find(Type type)
