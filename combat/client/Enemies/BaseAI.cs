@@ -413,13 +413,12 @@ public class BaseAI : EnemyInstance
     {
         if (anim == null)
             return;
-        var info = anim.CurrentStateInfo;
-        if (firstMove && info.IsName(EnemyAnimParams.MovingState))
+        if (firstMove && anim.IsInState(EnemyAnimParams.MovingState))
         {
             firstMove = false;
             anim.Play(EnemyAnimParams.MovingState, QM.Runtime.Engine.EngineRandom.Value);
         }
-        else if (firstIdle && info.IsName(EnemyAnimParams.IdleState))
+        else if (firstIdle && anim.IsInState(EnemyAnimParams.IdleState))
         {
             firstIdle = false;
             anim.Play(EnemyAnimParams.IdleState, QM.Runtime.Engine.EngineRandom.Value);

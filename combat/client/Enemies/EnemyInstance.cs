@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using QM.Combat;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
@@ -32,7 +33,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public Vector3? moveDirection;
     public SceneObject? healthbar;
     public int blockLayerMask;
-    public readonly List<EnemyTrait> traits = new();
+    public readonly TraitList traits = new();
     public DashTrait? dashTrait;
     public ChargeTrait? chargeTrait;
     public MeleeDamageTrait? meleeDamageTrait;
@@ -215,14 +216,14 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     // The traits that override each per-step hook, in the traits' order. The base hooks do nothing
     // (or answer false / true, which leaves the loops' results as they are), and an enemy acts through
     // few of its eleven traits, so the loops call only these. The trait list is public, so the lists
-    // stand only while it holds the very traits they were sorted from; any other list sorts them again.
+    // stand only while it is as it was when they were sorted: any change to it sorts them again.
     TraitHookLists? traitHooks;
 
     protected TraitHookLists TraitHooks
     {
         get
         {
-            if (traitHooks == null || !traitHooks.SortedFrom(traits))
+            if (traitHooks == null || traitHooks.Version != traits.Version)
                 traitHooks = new TraitHookLists(traits);
             return traitHooks;
         }
@@ -232,28 +233,19 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     {
         static readonly ConcurrentDictionary<Type, (bool FixedStep, bool Frame, bool Collider, bool Targetable)> Overrides = new();
 
-        readonly EnemyTrait[] all;
         public readonly EnemyTrait[] FixedStep, Frame, Collider, Targetable;
 
-        public TraitHookLists(List<EnemyTrait> traits)
+        /// <summary>The trait list's version these were sorted from.</summary>
+        public readonly int Version;
+
+        public TraitHookLists(TraitList traits)
         {
-            all = traits.ToArray();
+            Version = traits.Version;
             var o = traits.Select(t => Overrides.GetOrAdd(t.GetType(), Find)).ToArray();
             FixedStep = traits.Where((_, i) => o[i].FixedStep).ToArray();
             Frame = traits.Where((_, i) => o[i].Frame).ToArray();
             Collider = traits.Where((_, i) => o[i].Collider).ToArray();
             Targetable = traits.Where((_, i) => o[i].Targetable).ToArray();
-        }
-
-        /// <summary>Whether the list holds the same traits, in the same order, as when these were sorted.</summary>
-        public bool SortedFrom(List<EnemyTrait> traits)
-        {
-            if (traits.Count != all.Length)
-                return false;
-            for (int i = 0; i < all.Length; i++)
-                if (!ReferenceEquals(traits[i], all[i]))
-                    return false;
-            return true;
         }
 
         static (bool, bool, bool, bool) Find(Type type)
@@ -329,49 +321,40 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         // The pose is applied at every step and every frame, and most of those find it as it was. The
         // same world pose gives the same local values as long as the parent stands as it stood (its
         // matrix and rotation, which the world setters turn into local values), so that is compared too.
-        var applied = new PoseKey(p.X, p.Y, offset, d.X, d.Z);
+        // The comparisons run at every call for every enemy: they compare whole rows of bits at once.
+        var pose = new Vector4(p.X, p.Y, d.X, d.Z);
         var parent = transform.Parent;
-        var parentPose = parent == null ? default : new ParentPose(parent.LocalToWorldMatrix, parent.Rotation);
-        if (applied.SameAs(poseApplied) && ReferenceEquals(parent, posedParent) && parentPose.SameAs(posedParentPose)
-            && SameBits(transform.LocalPosition, posedPosition) && SameBits(transform.LocalRotation, posedRotation))
+        if (posed && ReferenceEquals(parent, posedParent)
+            && SameBits(pose, posedPose) && SameBits(offset, posedOffset)
+            && SameBits(transform.LocalPosition, posedPosition) && SameBits(transform.LocalRotation, posedRotation)
+            && (parent == null || (SameBits(parent.Rotation, posedParentRotation) && SameBits(parent.LocalToWorldMatrix, posedParentMatrix))))
             return;
         transform.Position = new Vector3(p.X, 0f, p.Y) + offset;
         if (d.LengthSquared() > 1e-8f)
             transform.Rotation = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
-        poseApplied = applied;
+        posed = true;
+        posedPose = pose;
+        posedOffset = offset;
         posedParent = parent;
-        posedParentPose = parentPose;
+        if (parent != null)
+        {
+            posedParentMatrix = parent.LocalToWorldMatrix;
+            posedParentRotation = parent.Rotation;
+        }
         posedPosition = transform.LocalPosition;
         posedRotation = transform.LocalRotation;
     }
 
-    // the record's values the transform was last posed from, the parent's pose then, and the local pose that gave
-    PoseKey? poseApplied;
+    // the record's values the transform was last posed from (position and direction, the teleport
+    // arc), the parent's pose then, and the local pose that gave
+    bool posed;
+    Vector4 posedPose;
+    Vector3 posedOffset;
     Transform? posedParent;
-    ParentPose posedParentPose;
+    Matrix4x4 posedParentMatrix;
+    Quaternion posedParentRotation;
     Vector3 posedPosition;
     Quaternion posedRotation;
-
-    readonly record struct PoseKey(float X, float Y, Vector3 Offset, float DirectionX, float DirectionY)
-    {
-        public bool SameAs(PoseKey? other) => other is { } o
-            && SameBits(X, o.X) && SameBits(Y, o.Y) && SameBits(DirectionX, o.DirectionX) && SameBits(DirectionY, o.DirectionY)
-            && SameBits(Offset, o.Offset);
-    }
-
-    readonly record struct ParentPose(Matrix4x4 ToWorld, Quaternion Rotation)
-    {
-        public bool SameAs(ParentPose o)
-        {
-            if (!SameBits(Rotation, o.Rotation))
-                return false;
-            for (int r = 0; r < 4; r++)
-                for (int c = 0; c < 4; c++)
-                    if (!SameBits(ToWorld[r, c], o.ToWorld[r, c]))
-                        return false;
-            return true;
-        }
-    }
 
     // ---- death ----
 
@@ -574,7 +557,15 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
 
-    static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+    static bool SameBits(Vector4 a, Vector4 b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+
+    static bool SameBits(Quaternion a, Quaternion b) => SameBits(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W));
+
+    static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        SameBits(new Vector4(a.M11, a.M12, a.M13, a.M14), new Vector4(b.M11, b.M12, b.M13, b.M14))
+        && SameBits(new Vector4(a.M21, a.M22, a.M23, a.M24), new Vector4(b.M21, b.M22, b.M23, b.M24))
+        && SameBits(new Vector4(a.M31, a.M32, a.M33, a.M34), new Vector4(b.M31, b.M32, b.M33, b.M34))
+        && SameBits(new Vector4(a.M41, a.M42, a.M43, a.M44), new Vector4(b.M41, b.M42, b.M43, b.M44));
 
     static bool SameBits(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
 }

@@ -79,7 +79,6 @@ public class StateMachine<E> where E : struct, Enum
             return;
 
         E? target = null;
-        current = CurrentState;
         if (current != null && current.AllowsAnyState)
             target = anyState.ShouldTransition(RandomSource);
         if (target == null)

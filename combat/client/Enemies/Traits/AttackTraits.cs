@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using QM.Combat;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
@@ -21,7 +22,6 @@ public sealed class EnemyAttackTrait : EnemyTrait
     public float attackDelay;
     public Vector3 targetDirection = Vector3.UnitZ;
 
-    readonly List<int> cooldownKeys = new();
     readonly List<Vector3> burstDirections = new();
     // every shot of this enemy carries this record; shots only read it, so it is shared until the
     // stage's ranged damage changes (shots already flying keep the record they were given)
@@ -32,12 +32,13 @@ public sealed class EnemyAttackTrait : EnemyTrait
     public override void OnFixedStep()
     {
         float dt = PhysicsStep;
-        if (rangedAttackCooldown.Count > 0)
+        // A cooldown stays in the table once run out, at zero, which the countdown leaves as it is:
+        // only the running ones are counted down, in place (a write through the value's reference
+        // leaves the table's enumeration valid).
+        foreach (var (key, left) in rangedAttackCooldown)
         {
-            cooldownKeys.Clear();
-            cooldownKeys.AddRange(rangedAttackCooldown.Keys);
-            foreach (var key in cooldownKeys)
-                rangedAttackCooldown[key] = MathF.Max(0f, rangedAttackCooldown[key] - dt);
+            if (BitConverter.SingleToInt32Bits(left) != 0)
+                CollectionsMarshal.GetValueRefOrNullRef(rangedAttackCooldown, key) = MathF.Max(0f, left - dt);
         }
         movementAttackCooldown = MathF.Max(0f, movementAttackCooldown - dt);
         attackDelay = MathF.Max(0f, attackDelay - dt);

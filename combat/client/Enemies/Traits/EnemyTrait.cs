@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Numerics;
 using QM.Combat;
 using QM.Data.CombatData;
@@ -69,4 +70,39 @@ public abstract class EnemyTrait
     public CombatRandom? Random => instance?.controller?.Random;
 
     protected static float PhysicsStep => Time.FixedDeltaTime;
+}
+
+/// <summary>
+/// An actor's traits. It counts its changes (adding, removing, replacing, clearing), so that what is
+/// sorted out of it once, such as which traits take which per-step hook, knows when to sort again
+/// without walking the list at every step.
+/// </summary>
+public sealed class TraitList : Collection<EnemyTrait>
+{
+    /// <summary>Moves on at every change of the list.</summary>
+    public int Version { get; private set; }
+
+    protected override void InsertItem(int index, EnemyTrait item)
+    {
+        base.InsertItem(index, item);
+        Version++;
+    }
+
+    protected override void SetItem(int index, EnemyTrait item)
+    {
+        base.SetItem(index, item);
+        Version++;
+    }
+
+    protected override void RemoveItem(int index)
+    {
+        base.RemoveItem(index);
+        Version++;
+    }
+
+    protected override void ClearItems()
+    {
+        base.ClearItems();
+        Version++;
+    }
 }

@@ -18,10 +18,13 @@ public sealed class DamageAuraTrait : EnemyTrait
 
     public override void OnFixedStep()
     {
-        var record = NativeData;
+        // most enemies have no aura: that is asked first, before the record and the simulation
         var aura = Stats?.Attack?.Aura;
+        if (aura == null)
+            return;
+        var record = NativeData;
         var sim = Sim;
-        if (record == null || aura == null || sim == null || !record.Health.IsTargetable)
+        if (record == null || sim == null || !record.Health.IsTargetable)
             return;
         damageAuraDelay -= PhysicsStep;
         if (damageAuraDelay > 0f)
