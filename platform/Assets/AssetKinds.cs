@@ -27,7 +27,14 @@ public sealed class Material : Asset
     public string Shader
     {
         get => shader;
-        set { shader = value; transparent = value != null && Shaders.IsTransparent(value); }
+        set
+        {
+            shader = value;
+            bool was = transparent;
+            transparent = value != null && Shaders.IsTransparent(value);
+            // the renderers keep the pass of each material in their draw records
+            if (was != transparent) RenderInputs.Changed();
+        }
     }
 
     /// <summary>Whether the shader blends (drawn after the opaque things, without writing depth); kept with the shader.</summary>

@@ -208,6 +208,8 @@ public static class MeshBounds
     {
         cache.Remove(mesh);
         Version++;
+        // its sub-meshes may have changed too
+        RenderInputs.Changed();
     }
 
     /// <summary>Moves at every <see cref="Invalidate"/>: bounds copied elsewhere are good while it stands still.</summary>
