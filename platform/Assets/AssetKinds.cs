@@ -11,7 +11,14 @@ public abstract class Asset
 /// <summary>Triangle geometry: positions, optional normals, colours and UVs, and one index list per sub-mesh.</summary>
 public sealed class Mesh : Asset
 {
-    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    Vector3[] vertices = Array.Empty<Vector3>();
+
+    /// <summary>The positions; a new array here makes the renderers measure the mesh again.</summary>
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set { vertices = value; MeshBounds.VerticesReplaced(); }
+    }
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
     public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
     public Color[] Colors { get; set; } = Array.Empty<Color>();

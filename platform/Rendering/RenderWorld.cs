@@ -375,7 +375,8 @@ public sealed class RenderWorld : IDisposable
             if (properties != null && properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
             visibleTints.Add(tint);
             visibleProperties.Add(properties);
-            foreach (var sub in r.recordSubs)
+            (r.recordTransparent ? transparentDraws : opaqueDraws).Add(new SubMeshDraw(v, 0, r.recordMaterial!));
+            foreach (var sub in r.recordMore)
                 (sub.Transparent ? transparentDraws : opaqueDraws).Add(new SubMeshDraw(v, sub.Index, sub.Material));
         }
         var matrices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visibleMatrices);

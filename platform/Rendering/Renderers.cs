@@ -77,7 +77,6 @@ public sealed class MeshRenderer : Component
     // the mesh's own bounds, as last looked up
     Mesh? boundsMesh;
     long boundsVersion;
-    int boundsCount;
     Vector3 boundsCentre;
     float boundsRadius;
     // the world bounds made from them, good while the transform's world version and the mesh's
@@ -99,30 +98,32 @@ public sealed class MeshRenderer : Component
     // Good while RenderInputs.Version equals the stamp (every input's writer moves it).
     long recordAt = -1;
     internal Mesh? recordMesh;
-    internal RecordedSubMesh[] recordSubs = Array.Empty<RecordedSubMesh>();
+    // the first sub-mesh's material and pass kept here (most meshes have one), the others in a list
+    internal Material? recordMaterial;
+    internal bool recordTransparent;
+    internal RecordedSubMesh[] recordMore = Array.Empty<RecordedSubMesh>();
 
     internal readonly record struct RecordedSubMesh(int Index, Material Material, bool Transparent);
 
-    /// <summary>Brings the draw record up to date; empty when there is nothing to draw.</summary>
+    /// <summary>Brings the draw record up to date; no mesh when there is nothing to draw.</summary>
     internal void RefreshRecord()
     {
         if (recordAt == RenderInputs.Version) return;
         recordAt = RenderInputs.Version;
         var mesh = Mesh;
         int count = Materials.Count;
-        if (mesh == null || count == 0)
-        {
-            recordMesh = null;
-            recordSubs = Array.Empty<RecordedSubMesh>();
-            return;
-        }
+        recordMesh = null;
+        recordMaterial = null;
+        if (mesh == null || count == 0) return;
         int subs = Math.Max(1, mesh.SubMeshes.Count);
-        if (recordSubs.Length != subs) recordSubs = new RecordedSubMesh[subs];
-        for (int s = 0; s < subs; s++)
+        if (recordMore.Length != subs - 1) recordMore = subs == 1 ? Array.Empty<RecordedSubMesh>() : new RecordedSubMesh[subs - 1];
+        for (int s = 1; s < subs; s++)
         {
             var mat = Materials[Math.Min(s, count - 1)];
-            recordSubs[s] = new RecordedSubMesh(s, mat, mat.IsTransparent);
+            recordMore[s - 1] = new RecordedSubMesh(s, mat, mat.IsTransparent);
         }
+        recordMaterial = Materials[0];
+        recordTransparent = recordMaterial.IsTransparent;
         recordMesh = mesh;
     }
 
@@ -154,12 +155,13 @@ public sealed class MeshRenderer : Component
     /// <summary>The world bounds of the renderer's <paramref name="mesh"/> placed by <paramref name="placement"/>, its object's transform.</summary>
     internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, Transform placement)
     {
-        if (!ReferenceEquals(mesh, boundsMesh) || boundsVersion != MeshBounds.Version || boundsCount != mesh.Vertices.Length)
+        // the mesh itself is not looked at while it and the bounds' version stay (a new vertex array
+        // moves the version): the render walk asks this of every renderer every frame
+        if (!ReferenceEquals(mesh, boundsMesh) || boundsVersion != MeshBounds.Version)
         {
             (boundsCentre, boundsRadius) = MeshBounds.Sphere(mesh);
             boundsMesh = mesh;
             boundsVersion = MeshBounds.Version;
-            boundsCount = mesh.Vertices.Length;
             worldBoundsAt = -1;
         }
         long at = placement.WorldVersion;

@@ -357,6 +357,22 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void A_mesh_given_new_vertices_is_culled_by_its_new_bounds()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var mesh = MeshFactory.Cube();
+        var inView = mesh.Vertices;
+        mesh.Vertices = inView.Select(v => v + new Vector3(0, 0, -50)).Take(inView.Length - 1).ToArray();   // behind the camera
+        w.Renderer3D("r", Vector3.Zero, mesh: mesh);
+        w.Step();
+        Assert.Empty(w.Renderer.Draws);
+        mesh.Vertices = inView;
+        w.Step();
+        Assert.Single(w.Renderer.Draws);
+    }
+
+    [Fact]
     public void A_sprite_is_one_quad_with_the_uvs_of_its_rectangle()
     {
         var w = new World3D();
