@@ -11,7 +11,14 @@ public abstract class Asset
 /// <summary>Triangle geometry: positions, optional normals, colours and UVs, and one index list per sub-mesh.</summary>
 public sealed class Mesh : Asset
 {
-    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    Vector3[] vertices = Array.Empty<Vector3>();
+
+    /// <summary>The positions; a new array here makes the renderers measure the mesh again.</summary>
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set { vertices = value; MeshBounds.VerticesReplaced(); }
+    }
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
     public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
     public Color[] Colors { get; set; } = Array.Empty<Color>();
@@ -27,7 +34,14 @@ public sealed class Material : Asset
     public string Shader
     {
         get => shader;
-        set { shader = value; transparent = value != null && Shaders.IsTransparent(value); }
+        set
+        {
+            shader = value;
+            bool was = transparent;
+            transparent = value != null && Shaders.IsTransparent(value);
+            // the renderers keep the pass of each material in their draw records
+            if (was != transparent) RenderInputs.Changed();
+        }
     }
 
     /// <summary>Whether the shader blends (drawn after the opaque things, without writing depth); kept with the shader.</summary>

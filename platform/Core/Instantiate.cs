@@ -122,6 +122,8 @@ public static class ObjectCopier
                     for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
                 return copy;
             }
+            // a copy gets its own materials, as with a plain list
+            case MaterialList materials: return new MaterialList(materials);
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;

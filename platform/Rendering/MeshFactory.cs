@@ -208,8 +208,13 @@ public static class MeshBounds
     {
         cache.Remove(mesh);
         Version++;
+        // its sub-meshes may have changed too
+        RenderInputs.Changed();
     }
 
     /// <summary>Moves at every <see cref="Invalidate"/>: bounds copied elsewhere are good while it stands still.</summary>
     internal static long Version { get; private set; }
+
+    // a mesh's vertex array was replaced: the renderers' bounds kept for it may be wrong
+    internal static void VerticesReplaced() => Version++;
 }

@@ -361,9 +361,9 @@ public sealed class RenderWorld : IDisposable
         {
             var r = renderers[i];
             if (r == null || !r.IsActiveAndEnabled || (mask & (1 << (r.layer & 31))) == 0) continue;
-            var mesh = r.Mesh;
-            var materials = r.Materials;
-            if (mesh == null || materials.Count == 0) continue;
+            r.RefreshRecord();
+            var mesh = r.recordMesh;
+            if (mesh == null) continue;
             var xf = r.transform!;
             var (c, radius) = r.WorldBoundsFor(mesh, xf);
             if (!frustum.SphereVisible(c, radius)) continue;
@@ -375,12 +375,9 @@ public sealed class RenderWorld : IDisposable
             if (properties != null && properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
             visibleTints.Add(tint);
             visibleProperties.Add(properties);
-            int subs = Math.Max(1, mesh.SubMeshes.Count);
-            for (int s = 0; s < subs; s++)
-            {
-                var mat = materials[Math.Min(s, materials.Count - 1)];
-                (mat.IsTransparent ? transparentDraws : opaqueDraws).Add(new SubMeshDraw(v, s, mat));
-            }
+            (r.recordTransparent ? transparentDraws : opaqueDraws).Add(new SubMeshDraw(v, 0, r.recordMaterial!));
+            foreach (var sub in r.recordMore)
+                (sub.Transparent ? transparentDraws : opaqueDraws).Add(new SubMeshDraw(v, sub.Index, sub.Material));
         }
         var matrices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visibleMatrices);
         // opaque things first, then the blended ones (which do not write depth) over them

@@ -5,7 +5,44 @@ namespace QM.Platform;
 /// <summary>Holds the mesh its object's <see cref="MeshRenderer"/> draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    Mesh? mesh;
+
+    // a filter coming or going, or its mesh changing, changes what the renderers draw
+    public MeshFilter() => RenderInputs.Changed();
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set { if (!ReferenceEquals(mesh, value)) { mesh = value; RenderInputs.Changed(); } }
+    }
+
+    protected internal override void OnDestroyed() => RenderInputs.Changed();
+}
+
+/// <summary>
+/// A counter moved by every write to what a renderer's draw record is made of: a mesh filter's mesh
+/// (and filters coming and going), a renderer's material list, a material's shader, a mesh changed
+/// in place. Records stamped with the current value are still good; one write makes every renderer
+/// look its inputs up again once, which is cheap next to looking them up every frame.
+/// </summary>
+internal static class RenderInputs
+{
+    internal static long Version { get; private set; }
+    internal static void Changed() => Version++;
+}
+
+/// <summary>A renderer's materials: a list whose every change is noticed by the render walk.</summary>
+public sealed class MaterialList : System.Collections.ObjectModel.Collection<Material>
+{
+    public MaterialList() { }
+    public MaterialList(IEnumerable<Material> materials) { foreach (var m in materials) Items.Add(m); }
+
+    public void AddRange(IEnumerable<Material> materials) { foreach (var m in materials) Add(m); }
+
+    protected override void InsertItem(int index, Material item) { base.InsertItem(index, item); RenderInputs.Changed(); }
+    protected override void SetItem(int index, Material item) { base.SetItem(index, item); RenderInputs.Changed(); }
+    protected override void RemoveItem(int index) { base.RemoveItem(index); RenderInputs.Changed(); }
+    protected override void ClearItems() { base.ClearItems(); RenderInputs.Changed(); }
 }
 
 /// <summary>
@@ -15,7 +52,7 @@ public sealed class MeshFilter : Component
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public List<Material> Materials { get; } = new();
+    public MaterialList Materials { get; } = new();
 
     /// <summary>The first material; setting it replaces the first entry (or adds one).</summary>
     public Material? Material
@@ -40,7 +77,6 @@ public sealed class MeshRenderer : Component
     // the mesh's own bounds, as last looked up
     Mesh? boundsMesh;
     long boundsVersion;
-    int boundsCount;
     Vector3 boundsCentre;
     float boundsRadius;
     // the world bounds made from them, good while the transform's world version and the mesh's
@@ -57,8 +93,44 @@ public sealed class MeshRenderer : Component
     internal int layer;
     internal Transform? transform;
 
+    // The draw record: the mesh and, per sub-mesh, its material and pass, as the render walk needs
+    // them, so that it does not go through the filter, the list and each material every frame.
+    // Good while RenderInputs.Version equals the stamp (every input's writer moves it).
+    long recordAt = -1;
+    internal Mesh? recordMesh;
+    // the first sub-mesh's material and pass kept here (most meshes have one), the others in a list
+    internal Material? recordMaterial;
+    internal bool recordTransparent;
+    internal RecordedSubMesh[] recordMore = Array.Empty<RecordedSubMesh>();
+
+    internal readonly record struct RecordedSubMesh(int Index, Material Material, bool Transparent);
+
+    /// <summary>Brings the draw record up to date; no mesh when there is nothing to draw.</summary>
+    internal void RefreshRecord()
+    {
+        if (recordAt == RenderInputs.Version) return;
+        recordAt = RenderInputs.Version;
+        var mesh = Mesh;
+        int count = Materials.Count;
+        recordMesh = null;
+        recordMaterial = null;
+        if (mesh == null || count == 0) return;
+        int subs = Math.Max(1, mesh.SubMeshes.Count);
+        if (recordMore.Length != subs - 1) recordMore = subs == 1 ? Array.Empty<RecordedSubMesh>() : new RecordedSubMesh[subs - 1];
+        for (int s = 1; s < subs; s++)
+        {
+            var mat = Materials[Math.Min(s, count - 1)];
+            recordMore[s - 1] = new RecordedSubMesh(s, mat, mat.IsTransparent);
+        }
+        recordMaterial = Materials[0];
+        recordTransparent = recordMaterial.IsTransparent;
+        recordMesh = mesh;
+    }
+
     protected internal override void OnEnabled()
     {
+        // a copy carries its original's record, and a filter may have gone while it was off
+        recordAt = -1;
         filter = GetComponent<MeshFilter>();
         layer = SceneObject.Layer;
         transform = Transform;
@@ -83,12 +155,13 @@ public sealed class MeshRenderer : Component
     /// <summary>The world bounds of the renderer's <paramref name="mesh"/> placed by <paramref name="placement"/>, its object's transform.</summary>
     internal (Vector3 Center, float Radius) WorldBoundsFor(Mesh mesh, Transform placement)
     {
-        if (!ReferenceEquals(mesh, boundsMesh) || boundsVersion != MeshBounds.Version || boundsCount != mesh.Vertices.Length)
+        // the mesh itself is not looked at while it and the bounds' version stay (a new vertex array
+        // moves the version): the render walk asks this of every renderer every frame
+        if (!ReferenceEquals(mesh, boundsMesh) || boundsVersion != MeshBounds.Version)
         {
             (boundsCentre, boundsRadius) = MeshBounds.Sphere(mesh);
             boundsMesh = mesh;
             boundsVersion = MeshBounds.Version;
-            boundsCount = mesh.Vertices.Length;
             worldBoundsAt = -1;
         }
         long at = placement.WorldVersion;

@@ -430,6 +430,66 @@ public class RenderWorldTests
         Assert.Same(a.OwnMaterials()[0], a.Material);   // copied once
     }
 
+    // a renderer keeps what it draws from frame to frame: each of these changes must still show at once
+    public static TheoryData<string> DrawInputChanges => new() { "mesh", "material", "materials cleared", "shader", "filter destroyed", "copy" };
+
+    [Theory]
+    [MemberData(nameof(DrawInputChanges))]
+    public void What_a_renderer_draws_follows_its_filter_materials_and_shaders(string change)
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var r = w.Renderer3D("r", Vector3.Zero);
+        w.Step();
+        Assert.Equal(new[] { "r_mat" }, w.Renderer.Draws.Select(d => d.Material));
+        var other = Materials.Lit(Color.White, "other");
+        switch (change)
+        {
+            case "mesh": r.GetComponent<MeshFilter>()!.Mesh = MeshFactory.Plane(1, 1, 1); break;
+            case "material": r.Materials[0] = other; break;
+            case "materials cleared": r.Materials.Clear(); break;
+            case "shader": r.Material!.Shader = Shaders.UnlitTransparent; break;
+            case "filter destroyed": EngineObject.Destroy(r.GetComponent<MeshFilter>()); w.Step(); break;
+            case "copy":
+                ObjectCopier.Instantiate(r.SceneObject).GetComponent<MeshRenderer>()!.Materials[0] = other;
+                break;
+        }
+        w.Step();
+        var draws = w.Renderer.Draws.Select(d => (d.Material, d.Triangles)).ToList();
+        switch (change)
+        {
+            case "mesh": Assert.Equal(new[] { ("r_mat", 2) }, draws); break;
+            case "material": Assert.Equal(new[] { ("other", 12) }, draws); break;
+            case "materials cleared" or "filter destroyed": Assert.Empty(draws); break;
+            case "shader":
+                // now in the blended pass: after an opaque renderer enabled later
+                w.Renderer3D("late", new Vector3(1, 0, 0));
+                w.Step();
+                Assert.Equal(new[] { "late_mat", "r_mat" }, w.Renderer.Draws.Select(d => d.Material));
+                break;
+            case "copy":
+                // the copy has a list of its own: the original keeps its material
+                Assert.Equal(new[] { ("r_mat", 12), ("other", 12) }, draws);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_mesh_given_new_vertices_is_culled_by_its_new_bounds()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var mesh = MeshFactory.Cube();
+        var inView = mesh.Vertices;
+        mesh.Vertices = inView.Select(v => v + new Vector3(0, 0, -50)).Take(inView.Length - 1).ToArray();   // behind the camera
+        w.Renderer3D("r", Vector3.Zero, mesh: mesh);
+        w.Step();
+        Assert.Empty(w.Renderer.Draws);
+        mesh.Vertices = inView;
+        w.Step();
+        Assert.Single(w.Renderer.Draws);
+    }
+
     [Fact]
     public void A_sprite_is_one_quad_with_the_uvs_of_its_rectangle()
     {
