@@ -229,8 +229,30 @@ public sealed class Transform : Component
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
-    public void SetLocalPose(Vector3 position, Quaternion rotation) { localPosition = position; Changed(); LocalRotation = rotation; }
-    public void SetPose(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+    /// <summary>Local position and rotation at once: one change for both (the subtree is marked and
+    /// the colliders below are told once, not twice).</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        if (Usable(rotation)) localRotation = Quaternion.Normalize(rotation);
+        Changed();
+    }
+
+    /// <summary>World position and rotation at once, as the two setters would leave them, with one change.</summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        var local = parent == null ? position : Vector3.Transform(position, parent.WorldToLocalMatrix);
+        var turn = localRotation;
+        if (Usable(rotation))
+        {
+            var world = Quaternion.Normalize(rotation);
+            turn = parent == null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(parent.Rotation)));
+        }
+        if (Same(localPosition, local) && Same(localRotation, turn)) return;
+        localPosition = local;
+        localRotation = turn;
+        Changed();
+    }
     public void ResetLocal() { localPosition = Vector3.Zero; localRotation = Quaternion.Identity; localScale = Vector3.One; Changed(); }
 
     /// <summary>Turns the object so that forward points at <paramref name="target"/>.</summary>

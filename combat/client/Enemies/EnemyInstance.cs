@@ -329,9 +329,12 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
             && SameBits(transform.LocalPosition, posedPosition) && SameBits(transform.LocalRotation, posedRotation)
             && (parent == null || (SameBits(parent.Rotation, posedParentRotation) && SameBits(parent.LocalToWorldMatrix, posedParentMatrix))))
             return;
-        transform.Position = new Vector3(p.X, 0f, p.Y) + offset;
+        // position and turn written as one change: the parts below are marked and their colliders told once
+        var position = new Vector3(p.X, 0f, p.Y) + offset;
         if (d.LengthSquared() > 1e-8f)
-            transform.Rotation = Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+            transform.SetPose(position, Transform.LookRotation(Vector3.Normalize(d), Vector3.UnitY));
+        else
+            transform.Position = position;
         posed = true;
         posedPose = pose;
         posedOffset = offset;

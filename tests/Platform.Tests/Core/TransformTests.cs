@@ -10,6 +10,43 @@ public class TransformTests
 
     static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
+    // The pose writers set both values at once; they must leave exactly what the two setters leave,
+    // bit for bit, whatever the parent (enemy poses reach the simulation through them).
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(true, 0f)]
+    public void Pose_writers_leave_what_the_two_setters_leave(bool parented, float turnLength)
+    {
+        _ = new HeadlessHost();
+        var rig = new SceneObject("rig");
+        rig.Transform.LocalPosition = new Vector3(3.3f, -1.7f, 8.1f);
+        rig.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f);
+        rig.Transform.LocalScale = new Vector3(1.5f, 0.75f, 2.25f);
+        var a = new SceneObject("a", parented ? rig.Transform : null).Transform;
+        var b = new SceneObject("b", parented ? rig.Transform : null).Transform;
+        var start = Quaternion.CreateFromYawPitchRoll(-1.1f, 0f, 0.3f);
+        a.LocalRotation = start;
+        b.LocalRotation = start;
+        var position = new Vector3(-4.25f, 0.5f, 11.75f);
+        // a zero quaternion is refused by both: the rotation stays, the position is still written
+        var turn = Quaternion.CreateFromYawPitchRoll(2.3f, 0.1f, 0f) * turnLength;
+
+        a.Position = position;
+        a.Rotation = turn;
+        b.SetPose(position, turn);
+        Assert.Equal(a.LocalPosition, b.LocalPosition);
+        Assert.Equal(a.LocalRotation, b.LocalRotation);
+        Assert.Equal(a.LocalToWorldMatrix, b.LocalToWorldMatrix);
+
+        a.LocalPosition = position;
+        a.LocalRotation = turn;
+        b.SetLocalPose(position, turn);
+        Assert.Equal(a.LocalPosition, b.LocalPosition);
+        Assert.Equal(a.LocalRotation, b.LocalRotation);
+        Assert.Equal(a.LocalToWorldMatrix, b.LocalToWorldMatrix);
+    }
+
     [Fact]
     public void World_pose_composes_down_the_tree()
     {
