@@ -35,7 +35,8 @@ public readonly record struct AnimatorPlayRecord(long Frame, string State, float
 
 /// <summary>
 /// The last plays, oldest first, in a ring sized once at the first play: an animator that plays
-/// every few frames neither grows a list step by step nor shifts it on every play.
+/// every few frames neither grows a list step by step nor shifts it on every play. A ring belongs
+/// to one animator (see <see cref="Animator.History"/>).
 /// </summary>
 sealed class AnimatorPlayHistory : IReadOnlyList<AnimatorPlayRecord>
 {
@@ -43,7 +44,18 @@ sealed class AnimatorPlayHistory : IReadOnlyList<AnimatorPlayRecord>
     AnimatorPlayRecord[]? ring;
     int start, count;
 
-    public AnimatorPlayHistory(int capacity) => this.capacity = capacity;
+    /// <summary>An empty ring for <paramref name="owner"/>, or one holding the plays of <paramref name="from"/>.</summary>
+    public AnimatorPlayHistory(Animator owner, int capacity, AnimatorPlayHistory? from = null)
+    {
+        Owner = owner;
+        this.capacity = capacity;
+        if (from == null) return;
+        ring = (AnimatorPlayRecord[]?)from.ring?.Clone();
+        start = from.start;
+        count = from.count;
+    }
+
+    public Animator Owner { get; }
 
     public int Count => count;
 
@@ -91,7 +103,7 @@ public sealed class Animator : Component
     readonly HashSet<int> triggers = new();
     readonly Dictionary<int, string> names = new();
     readonly List<Transition> transitions = new();
-    readonly AnimatorPlayHistory history = new(HistoryLimit);
+    AnimatorPlayHistory? history;
     readonly List<MeshRenderer> tinted = new();
     AnimatorState? current, first;
     float normalizedTime;
@@ -108,7 +120,14 @@ public sealed class Animator : Component
     /// </summary>
     public int TransitionGate { get; set; }
 
-    public IReadOnlyList<AnimatorPlayRecord> History => history;
+    public IReadOnlyList<AnimatorPlayRecord> History => OwnHistory;
+
+    // A copy made by ObjectCopier starts with the original's ring (the copier copies only lists
+    // and arrays), so a ring is used only by the animator it was made for: a copy takes a ring of
+    // its own, with the plays recorded so far, the first time it plays or reads the record.
+    AnimatorPlayHistory OwnHistory => history != null && ReferenceEquals(history.Owner, this)
+        ? history
+        : history = new AnimatorPlayHistory(this, HistoryLimit, history);
     public AnimatorState? Current => current;
 
     /// <summary>A stable 32-bit hash of a state or parameter name (FNV-1a over UTF-16 code units).</summary>
@@ -156,7 +175,7 @@ public sealed class Animator : Component
         }
         current = s;
         normalizedTime = float.IsFinite(time) ? Math.Max(0, time) : 0;
-        history.Add(new AnimatorPlayRecord(Engine.Time.FrameCount, s.Name, normalizedTime, fade));
+        OwnHistory.Add(new AnimatorPlayRecord(Engine.Time.FrameCount, s.Name, normalizedTime, fade));
         Apply();
         return true;
     }
