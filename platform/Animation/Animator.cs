@@ -35,8 +35,7 @@ public readonly record struct AnimatorPlayRecord(long Frame, string State, float
 
 /// <summary>
 /// The last plays, oldest first, in a ring sized once at the first play: an animator that plays
-/// every few frames neither grows a list step by step nor shifts it on every play. A ring belongs
-/// to one animator (see <see cref="Animator.History"/>).
+/// every few frames neither grows a list step by step nor shifts it on every play.
 /// </summary>
 sealed class AnimatorPlayHistory : IReadOnlyList<AnimatorPlayRecord>
 {
@@ -44,18 +43,10 @@ sealed class AnimatorPlayHistory : IReadOnlyList<AnimatorPlayRecord>
     AnimatorPlayRecord[]? ring;
     int start, count;
 
-    /// <summary>An empty ring for <paramref name="owner"/>, or one holding the plays of <paramref name="from"/>.</summary>
-    public AnimatorPlayHistory(Animator owner, int capacity, AnimatorPlayHistory? from = null)
-    {
-        Owner = owner;
-        this.capacity = capacity;
-        if (from == null) return;
-        ring = (AnimatorPlayRecord[]?)from.ring?.Clone();
-        start = from.start;
-        count = from.count;
-    }
+    public AnimatorPlayHistory(int capacity) => this.capacity = capacity;
 
-    public Animator Owner { get; }
+    /// <summary>A ring of its own holding the same plays.</summary>
+    public AnimatorPlayHistory Copy() => new(capacity) { ring = (AnimatorPlayRecord[]?)ring?.Clone(), start = start, count = count };
 
     public int Count => count;
 
@@ -103,7 +94,7 @@ public sealed class Animator : Component
     readonly HashSet<int> triggers = new();
     readonly Dictionary<int, string> names = new();
     readonly List<Transition> transitions = new();
-    AnimatorPlayHistory? history;
+    AnimatorPlayHistory history = new(HistoryLimit);
     readonly List<MeshRenderer> tinted = new();
     AnimatorState? current, first;
     float normalizedTime;
@@ -120,14 +111,7 @@ public sealed class Animator : Component
     /// </summary>
     public int TransitionGate { get; set; }
 
-    public IReadOnlyList<AnimatorPlayRecord> History => OwnHistory;
-
-    // A copy made by ObjectCopier starts with the original's ring (the copier copies only lists
-    // and arrays), so a ring is used only by the animator it was made for: a copy takes a ring of
-    // its own, with the plays recorded so far, the first time it plays or reads the record.
-    AnimatorPlayHistory OwnHistory => history != null && ReferenceEquals(history.Owner, this)
-        ? history
-        : history = new AnimatorPlayHistory(this, HistoryLimit, history);
+    public IReadOnlyList<AnimatorPlayRecord> History => history;
     public AnimatorState? Current => current;
 
     /// <summary>A stable 32-bit hash of a state or parameter name (FNV-1a over UTF-16 code units).</summary>
@@ -175,7 +159,7 @@ public sealed class Animator : Component
         }
         current = s;
         normalizedTime = float.IsFinite(time) ? Math.Max(0, time) : 0;
-        OwnHistory.Add(new AnimatorPlayRecord(Engine.Time.FrameCount, s.Name, normalizedTime, fade));
+        history.Add(new AnimatorPlayRecord(Engine.Time.FrameCount, s.Name, normalizedTime, fade));
         Apply();
         return true;
     }
@@ -219,6 +203,9 @@ public sealed class Animator : Component
         names.TryAdd(h, name);
         return h;
     }
+
+    // the copier would leave the copy writing into the original's ring (it copies only lists and arrays)
+    protected internal override void OnCopied() => history = history.Copy();
 
     protected internal override void OnStarted()
     {
