@@ -45,6 +45,9 @@ sealed class AnimatorPlayHistory : IReadOnlyList<AnimatorPlayRecord>
 
     public AnimatorPlayHistory(int capacity) => this.capacity = capacity;
 
+    /// <summary>A ring of its own holding the same plays.</summary>
+    public AnimatorPlayHistory Copy() => new(capacity) { ring = (AnimatorPlayRecord[]?)ring?.Clone(), start = start, count = count };
+
     public int Count => count;
 
     public AnimatorPlayRecord this[int index] => (uint)index < (uint)count
@@ -91,7 +94,7 @@ public sealed class Animator : Component
     readonly HashSet<int> triggers = new();
     readonly Dictionary<int, string> names = new();
     readonly List<Transition> transitions = new();
-    readonly AnimatorPlayHistory history = new(HistoryLimit);
+    AnimatorPlayHistory history = new(HistoryLimit);
     readonly List<MeshRenderer> tinted = new();
     AnimatorState? current, first;
     float normalizedTime;
@@ -200,6 +203,9 @@ public sealed class Animator : Component
         names.TryAdd(h, name);
         return h;
     }
+
+    // the copier would leave the copy writing into the original's ring (it copies only lists and arrays)
+    protected internal override void OnCopied() => history = history.Copy();
 
     protected internal override void OnStarted()
     {

@@ -36,6 +36,7 @@ public abstract class Component : EngineObject
         c.startQueued = c.listed = false;
         c.destroyPending = c.destroyRequested = c.destroyed = false;
         c.startOrder = -1;
+        c.OnCopied();
         return c;
     }
 
@@ -81,6 +82,11 @@ public abstract class Component : EngineObject
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
+    /// <summary>
+    /// On a fresh copy made by <see cref="ObjectCopier"/>, before it is attached: no constructor ran
+    /// for it, and its fields are still the original's.
+    /// </summary>
+    protected internal virtual void OnCopied() { }
     /// <summary>The app went to the background (true) or came back (false).</summary>
     protected internal virtual void OnAppPause(bool paused) { }
     protected internal virtual void OnAppFocus(bool focused) { }

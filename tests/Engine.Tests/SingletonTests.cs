@@ -5,6 +5,7 @@ namespace QM.EngineServices.Tests;
 
 public sealed class Service : Singleton<Service> { }
 public sealed class LateService : Singleton<LateService> { }
+public sealed class CopiedService : Singleton<CopiedService> { }
 
 [Collection(ProcessState.Collection)]
 public sealed class SingletonTests
@@ -87,5 +88,25 @@ public sealed class SingletonTests
         Assert.Null(LateService.Maybe);
         var again = new SceneObject("Again").AddComponent<LateService>();
         Assert.Same(again, LateService.Maybe);
+    }
+
+    [Fact]
+    public void Services_copied_from_a_template_are_found_one_after_another()
+    {
+        using var w = new World();
+        var template = new SceneObject("Template");
+        template.SetActive(false);
+        template.AddComponent<CopiedService>();
+        for (int round = 0; round < 3; round++)
+        {
+            var copy = ObjectCopier.Instantiate(template);
+            copy.SetActive(true);
+            var found = CopiedService.Maybe;
+            Assert.NotNull(found);
+            Assert.Same(copy, found.SceneObject);
+            EngineObject.Destroy(copy);
+            w.Step();
+            Assert.Null(CopiedService.Maybe);
+        }
     }
 }

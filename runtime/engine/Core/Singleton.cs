@@ -64,12 +64,15 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     // stay the same, a lookup that may not create answers "none" without searching again
     static Platform.Engine? missEngine;
     static long missVersion;
-    // components of this type made and not yet destroyed (one destroyed without its OnDestroyed
-    // stays counted): while there are none, no search can find one, and a lookup that may not
-    // create answers "none" at once, however much the scenes change
+    // components of this type made (constructed or copied from a template) and not yet destroyed;
+    // one destroyed without its OnDestroyed stays counted: while there are none, no search can find
+    // one, and a lookup that may not create answers "none" at once, however much the scenes change
     static int alive;
 
     protected Singleton() => Interlocked.Increment(ref alive);
+
+    // a copy runs no constructor, but its OnDestroyed counts it out like any other
+    protected sealed override void OnCopied() => Interlocked.Increment(ref alive);
 
     /// <summary>The existing component or none; never creates, never logs.</summary>
     public static T? WeakInstance => GetInstance(false, false);

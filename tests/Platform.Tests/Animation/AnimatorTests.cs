@@ -48,6 +48,20 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_copy_keeps_its_own_play_record()
+    {
+        var (w, a) = Rig();
+        w.Step();
+        Assert.True(a.Play("Run"));
+        var copy = ObjectCopier.Instantiate(a);
+        w.Step();
+        Assert.True(copy.Play("Die"));
+        Assert.True(a.Play("Idle", 0.5f));
+        Assert.Equal(new[] { "Idle", "Run", "Idle" }, a.History.Select(h => h.State));
+        Assert.Equal(new[] { "Idle", "Run", "Die" }, copy.History.Select(h => h.State));
+    }
+
+    [Fact]
     public void Unknown_states_are_refused_and_the_current_one_kept()
     {
         var (w, a) = Rig();
