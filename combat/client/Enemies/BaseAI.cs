@@ -5,6 +5,7 @@ using QM.Data.Enemy;
 using QM.Platform;
 using QM.Runtime;
 using QM.Toolkit;
+using AnimHash = Quillmarsh.EnemyAnimParams.Hash;
 
 namespace Quillmarsh;
 
@@ -354,13 +355,6 @@ public class BaseAI : EnemyInstance
 
     // ---- looks driven by the state ----
 
-    // set at every step for every enemy: the hashes spare hashing the names each time
-    static readonly int IsMovingHash = Animator.StringToHash(EnemyAnimParams.IsMoving);
-    static readonly int IsAttackingHash = Animator.StringToHash(EnemyAnimParams.IsAttacking);
-    static readonly int IsDeadHash = Animator.StringToHash(EnemyAnimParams.IsDead);
-    static readonly int IsPreChargingHash = Animator.StringToHash(EnemyAnimParams.IsPreCharging);
-    static readonly int IsChargingHash = Animator.StringToHash(EnemyAnimParams.IsCharging);
-    static readonly int AttackHintHash = Animator.StringToHash(EnemyAnimParams.AttackHint);
 
     /// <summary>The legacy animator parameters, set from the state at each physics step.</summary>
     public void AnimationUpdate()
@@ -370,26 +364,26 @@ public class BaseAI : EnemyInstance
         switch (currentStateId)
         {
             case CDEnemyStateID.Idle or CDEnemyStateID.Decide or CDEnemyStateID.FinisherIdle or CDEnemyStateID.FinisherActive or CDEnemyStateID.Spawn:
-                anim.SetBool(IsMovingHash, false);
-                anim.SetBool(IsAttackingHash, false);
+                anim.SetBool(AnimHash.IsMoving, false);
+                anim.SetBool(AnimHash.IsAttacking, false);
                 break;
             case CDEnemyStateID.Moving:
-                anim.SetBool(IsMovingHash, true);
-                anim.SetBool(IsAttackingHash, false);
+                anim.SetBool(AnimHash.IsMoving, true);
+                anim.SetBool(AnimHash.IsAttacking, false);
                 break;
             case CDEnemyStateID.PreAttack or CDEnemyStateID.MainAttack or CDEnemyStateID.MeleePreAttack or CDEnemyStateID.MeleeAttack:
                 SetAttackHintFlags();
-                anim.SetBool(IsAttackingHash, true);
+                anim.SetBool(AnimHash.IsAttacking, true);
                 break;
             case CDEnemyStateID.Dying:
-                anim.SetBool(IsDeadHash, true);
+                anim.SetBool(AnimHash.IsDead, true);
                 break;
             case CDEnemyStateID.PreChargeAttack:
-                anim.SetBool(IsPreChargingHash, true);
+                anim.SetBool(AnimHash.IsPreCharging, true);
                 break;
             case CDEnemyStateID.ChargeAttack:
-                anim.SetBool(IsPreChargingHash, false);
-                anim.SetBool(IsChargingHash, true);
+                anim.SetBool(AnimHash.IsPreCharging, false);
+                anim.SetBool(AnimHash.IsCharging, true);
                 break;
         }
         RandomizeAnimation();
@@ -400,7 +394,7 @@ public class BaseAI : EnemyInstance
         var visuals = enemyAttackTrait?.CurrentRangedAttack?.Visuals;
         if (visuals == null || anim == null)
             return;
-        anim.SetInteger(AttackHintHash, visuals.AnimationHint switch
+        anim.SetInteger(AnimHash.AttackHint, visuals.AnimationHint switch
         {
             EnemyAttackAnimationHint.AttackIdle => -1,
             EnemyAttackAnimationHint.AttackSecondary => 1,

@@ -427,14 +427,13 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     public static Color FinisherColorFor(float factor) =>
         new(FinisherOrange.R * factor, FinisherOrange.G * factor, FinisherOrange.B * factor, FinisherOrange.A);
 
-    static readonly int RunSpeedMultiplierHash = Animator.StringToHash(EnemyAnimParams.RunSpeedMultiplier);
 
     /// <summary>The walk cycle follows the ground speed.</summary>
     public void UpdateAnimator()
     {
         float size = Stats?.Visuals?.SizeFactor ?? 1f;
         if (walkCycleDistance > 0f && anim != null && size > 0f)
-            anim.SetFloat(RunSpeedMultiplierHash, Speed / (walkCycleDistance * size));
+            anim.SetFloat(EnemyAnimParams.Hash.RunSpeedMultiplier, Speed / (walkCycleDistance * size));
     }
 
     public void ApplyScale()

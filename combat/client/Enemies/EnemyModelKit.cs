@@ -1,6 +1,7 @@
 using System.Numerics;
 using QM.Platform;
 using QM.Toolkit;
+using AnimHash = Quillmarsh.EnemyAnimParams.Hash;
 
 namespace Quillmarsh;
 
@@ -336,30 +337,19 @@ public sealed class EnemyModelKit
         State("Charging", 0.5f, true, charge);
         State("PreCharging", 0.6f, true, precharge);
         // the parameter-driven transitions belong to the legacy scheme only; the newer one plays states itself
-        animator.TransitionGate = LegacySchemeHash;
+        animator.TransitionGate = AnimHash.LegacyScheme;
         static bool Teleporting(Animator a) =>
-            (a.IsInState(TeleportOutHash) || a.IsInState(TeleportInHash)) && a.NormalizedTime < 1f;
-        animator.AddTransition("*", "Dead", a => a.GetBool(IsDeadHash));
-        animator.AddTransition("*", "Charging", a => !a.GetBool(IsDeadHash) && a.GetBool(IsChargingHash));
-        animator.AddTransition("*", "PreCharging", a => !a.GetBool(IsDeadHash) && a.GetBool(IsPreChargingHash) && !a.GetBool(IsChargingHash));
-        animator.AddTransition("*", EnemyAnimParams.MovingState, a => !a.GetBool(IsDeadHash) && !Teleporting(a)
-            && a.GetBool(IsMovingHash) && !a.GetBool(IsAttackingHash) && !a.GetBool(IsChargingHash) && !a.GetBool(IsPreChargingHash));
-        animator.AddTransition("*", EnemyAnimParams.IdleState, a => !a.GetBool(IsDeadHash) && !Teleporting(a)
-            && !a.GetBool(IsMovingHash) && !a.GetBool(IsAttackingHash) && !a.GetBool(IsChargingHash)
-            && !a.GetBool(IsPreChargingHash) && !a.IsInState(AttackingStateHash));
-        animator.AddTransition(EnemyAnimParams.AttackingState, EnemyAnimParams.IdleState, a => !a.GetBool(IsAttackingHash) && a.NormalizedTime >= 1f);
+            (a.IsInState(AnimHash.TeleportOut) || a.IsInState(AnimHash.TeleportIn)) && a.NormalizedTime < 1f;
+        animator.AddTransition("*", "Dead", a => a.GetBool(AnimHash.IsDead));
+        animator.AddTransition("*", "Charging", a => !a.GetBool(AnimHash.IsDead) && a.GetBool(AnimHash.IsCharging));
+        animator.AddTransition("*", "PreCharging", a => !a.GetBool(AnimHash.IsDead) && a.GetBool(AnimHash.IsPreCharging) && !a.GetBool(AnimHash.IsCharging));
+        animator.AddTransition("*", EnemyAnimParams.MovingState, a => !a.GetBool(AnimHash.IsDead) && !Teleporting(a)
+            && a.GetBool(AnimHash.IsMoving) && !a.GetBool(AnimHash.IsAttacking) && !a.GetBool(AnimHash.IsCharging) && !a.GetBool(AnimHash.IsPreCharging));
+        animator.AddTransition("*", EnemyAnimParams.IdleState, a => !a.GetBool(AnimHash.IsDead) && !Teleporting(a)
+            && !a.GetBool(AnimHash.IsMoving) && !a.GetBool(AnimHash.IsAttacking) && !a.GetBool(AnimHash.IsCharging)
+            && !a.GetBool(AnimHash.IsPreCharging) && !a.IsInState(AnimHash.AttackingState));
+        animator.AddTransition(EnemyAnimParams.AttackingState, EnemyAnimParams.IdleState, a => !a.GetBool(AnimHash.IsAttacking) && a.NormalizedTime >= 1f);
     }
-
-    // the conditions above run for every enemy every frame: names are hashed once
-    static readonly int LegacySchemeHash = Animator.StringToHash(EnemyAnimParams.LegacyScheme);
-    static readonly int IsDeadHash = Animator.StringToHash(EnemyAnimParams.IsDead);
-    static readonly int IsChargingHash = Animator.StringToHash(EnemyAnimParams.IsCharging);
-    static readonly int IsPreChargingHash = Animator.StringToHash(EnemyAnimParams.IsPreCharging);
-    static readonly int IsMovingHash = Animator.StringToHash(EnemyAnimParams.IsMoving);
-    static readonly int IsAttackingHash = Animator.StringToHash(EnemyAnimParams.IsAttacking);
-    static readonly int TeleportOutHash = Animator.StringToHash(EnemyAnimParams.TeleportOut);
-    static readonly int TeleportInHash = Animator.StringToHash(EnemyAnimParams.TeleportIn);
-    static readonly int AttackingStateHash = Animator.StringToHash(EnemyAnimParams.AttackingState);
 
     /// <summary>Puts the actor on the root with everything wired; the finisher ring and stun stars included.</summary>
     public BaseAI Finish(float footprint, float headHeight, bool flier = false, float bounce = 0.08f, float walkCycle = 1f)

@@ -35,6 +35,25 @@ public static class EnemyAnimParams
         { "idle", "move", "attack1", "attack2", "melee", "death", "teleportout", "teleportin", "charge", "precharge", "finisheridle" };
 
     public static readonly string[] LegacyStates = { IdleState, MovingState, AttackingState, TeleportOut, TeleportIn, "Dead", "Charging" };
+
+    /// <summary>
+    /// The names above hashed once: the AI sets the parameters at every step and the legacy
+    /// transitions read them every frame, for every enemy.
+    /// </summary>
+    public static class Hash
+    {
+        public static readonly int IsMoving = Animator.StringToHash(EnemyAnimParams.IsMoving);
+        public static readonly int IsAttacking = Animator.StringToHash(EnemyAnimParams.IsAttacking);
+        public static readonly int IsDead = Animator.StringToHash(EnemyAnimParams.IsDead);
+        public static readonly int IsPreCharging = Animator.StringToHash(EnemyAnimParams.IsPreCharging);
+        public static readonly int IsCharging = Animator.StringToHash(EnemyAnimParams.IsCharging);
+        public static readonly int AttackHint = Animator.StringToHash(EnemyAnimParams.AttackHint);
+        public static readonly int RunSpeedMultiplier = Animator.StringToHash(EnemyAnimParams.RunSpeedMultiplier);
+        public static readonly int LegacyScheme = Animator.StringToHash(EnemyAnimParams.LegacyScheme);
+        public static readonly int TeleportOut = Animator.StringToHash(EnemyAnimParams.TeleportOut);
+        public static readonly int TeleportIn = Animator.StringToHash(EnemyAnimParams.TeleportIn);
+        public static readonly int AttackingState = Animator.StringToHash(EnemyAnimParams.AttackingState);
+    }
 }
 
 /// <summary>
