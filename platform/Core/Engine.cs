@@ -239,23 +239,62 @@ public sealed partial class Engine
     {
         if (passListsVersion != runningVersion) RebuildPassLists();
         var list = passLists[(int)pass];
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        switch (pass)
         {
-            var c = list[i];
-            if (c.state != ComponentState.Running || c.destroyPending) continue;
-            try
-            {
-                switch (pass)
-                {
-                    case Pass.Fixed: c.OnFixedStep(); break;
-                    case Pass.Frame: c.OnFrame(); break;
-                    default: c.OnLateFrame(); break;
-                }
-            }
-            catch (Exception e) { LogException(c, pass.ToString(), e); }
+            case Pass.Fixed: Dispatch<FixedStepCall>(list, pass); break;
+            case Pass.Frame: Dispatch<FrameCall>(list, pass); break;
+            default: Dispatch<LateFrameCall>(list, pass); break;
         }
     }
+
+    /// <summary>
+    /// Calls every running component of the list, in order. The loop itself runs outside any try
+    /// (a try around each call keeps the loop's state in memory rather than in registers, and this
+    /// loop visits every component three times a frame): a throw ends the run, is logged, and the
+    /// pass goes on with the component after the one that threw.
+    /// </summary>
+    void Dispatch<TCall>(List<Component> list, Pass pass) where TCall : struct, IPassCall
+    {
+        int count = list.Count;
+        int next = 0;
+        while (next < count)
+        {
+            try
+            {
+                RunPass<TCall>(list, next, count);
+                next = count;
+            }
+            catch (Exception e)
+            {
+                LogException(list[dispatchCursor], pass.ToString(), e);
+                next = dispatchCursor + 1;
+            }
+        }
+    }
+
+    // the list position of the component being called, for the log line of one that throws
+    int dispatchCursor;
+
+    void RunPass<TCall>(List<Component> list, int from, int count) where TCall : struct, IPassCall
+    {
+        // the lists change only when rebuilt or joined, which happens at the start points and
+        // before a pass, never from inside one (callbacks cannot start a frame or start components)
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (count > items.Length) count = items.Length;
+        for (int i = from; i < count; i++)
+        {
+            var c = items[i];
+            if (c.state != ComponentState.Running || c.destroyPending) continue;
+            dispatchCursor = i;
+            TCall.Call(c);
+        }
+    }
+
+    /// <summary>One pass's callback, chosen at compile time so that each pass gets its own loop.</summary>
+    interface IPassCall { static abstract void Call(Component c); }
+    struct FixedStepCall : IPassCall { public static void Call(Component c) => c.OnFixedStep(); }
+    struct FrameCall : IPassCall { public static void Call(Component c) => c.OnFrame(); }
+    struct LateFrameCall : IPassCall { public static void Call(Component c) => c.OnLateFrame(); }
 
     // the started components that have code for each pass, in start order; most components (meshes,
     // colliders, UI graphics) have none, and the passes need not visit them

@@ -212,10 +212,18 @@ public class LifecycleTests
         var (host, j) = NewHost();
         var bad = Add("bad", j);
         bad.OnFrameAction = _ => throw new InvalidOperationException("boom");
+        // two in a row, and the last of the pass: each is logged under its own name, the rest still run
+        var worse = Add("worse", j);
+        worse.OnFrameAction = _ => throw new InvalidOperationException("bang");
         var good = Add("good", j);
+        var last = Add("last", j);
+        last.OnFrameAction = _ => throw new InvalidOperationException("crash");
         host.Step(2, Step);
-        Assert.Contains("good:Frame", j);
-        Assert.True(log.Count("boom") >= 1);
+        Assert.Equal(2, j.Count(e => e == "good:Frame"));
+        Assert.Equal(2, j.Count(e => e == "good:Late"));
+        Assert.Equal(2, log.Count("Exception in Frame of bad/Recorder: System.InvalidOperationException: boom"));
+        Assert.Equal(2, log.Count("Exception in Frame of worse/Recorder: System.InvalidOperationException: bang"));
+        Assert.Equal(2, log.Count("Exception in Frame of last/Recorder: System.InvalidOperationException: crash"));
     }
 
     [Fact]
