@@ -22,12 +22,10 @@ public sealed class RenderWorld : IDisposable
     readonly List<string> screenshots = new();
     readonly List<object> releases = new();
     readonly List<Camera> sortedScratch = new();
-    readonly List<Matrix4x4> visibleMatrices = new();
-    readonly List<Mesh> visibleMeshes = new();
-    readonly List<Color> visibleTints = new();
-    readonly List<MaterialPropertyBlock?> visibleProperties = new();
-    // the sub-mesh draws of the visible renderers, in the order they are issued, one list a pass
-    readonly List<SubMeshDraw> opaqueDraws = new(), transparentDraws = new();
+    // the renderers the camera being drawn sees, in list order, with what their draws need, written
+    // in place: both passes read them front to back
+    VisibleRenderer[] visible = new VisibleRenderer[256];
+    int visibleCount, visibleHeld;
     Matrix4x4[] matrixArena = new Matrix4x4[256];
     Vector4[] colourArena = new Vector4[256];
     int matrixUsed, colourUsed;
@@ -41,7 +39,19 @@ public sealed class RenderWorld : IDisposable
 
     enum QueuedKind { Mesh, Instanced, Dynamic }
 
-    readonly record struct SubMeshDraw(int Visible, int SubMesh, Material Material);
+    /// <summary>A visible renderer as its draws need it: copied out of the renderer, its draw record
+    /// and its transform while culling, so that the passes read one array in order.</summary>
+    struct VisibleRenderer
+    {
+        public Matrix4x4 ToWorld;
+        public Color Tint;
+        public Mesh Mesh;
+        // the first sub-mesh's material and pass, and the other sub-meshes (most meshes have none)
+        public Material Material;
+        public bool Transparent;
+        public MeshRenderer.RecordedSubMesh[] More;
+        public MaterialPropertyBlock? Properties;
+    }
 
     struct Queued
     {
@@ -348,15 +358,14 @@ public sealed class RenderWorld : IDisposable
         backend.BeginView(new ViewSetup(cam.Name, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position,
             pw, ph, target, cam.Clear, cam.BackgroundColor));
         int mask = cam.CullingMask;
-        // the renderers this camera sees, culled once for both passes, with their sub-meshes
-        // sorted into the pass of their material (each material is looked at once)
-        visibleMatrices.Clear();
-        visibleMeshes.Clear();
-        visibleTints.Clear();
-        visibleProperties.Clear();
-        opaqueDraws.Clear();
-        transparentDraws.Clear();
+        // the renderers this camera sees, culled once for both passes
+        visibleCount = 0;
         var frustum = cam.Frustum();
+        // the colour of the last property block looked at: renderers of one object share a block and
+        // sit side by side in the list, and nothing writes to a block while this loop runs
+        MaterialPropertyBlock? tintBlock = null;
+        bool blockTints = false;
+        Vector4 blockTint = default;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -367,28 +376,51 @@ public sealed class RenderWorld : IDisposable
             var xf = r.transform!;
             var (c, radius) = r.WorldBoundsFor(mesh, xf);
             if (!frustum.SphereVisible(c, radius)) continue;
-            int v = visibleMatrices.Count;
-            visibleMatrices.Add(xf.LocalToWorldMatrix);
-            visibleMeshes.Add(mesh);
+            if (visibleCount == visible.Length) Array.Resize(ref visible, visible.Length * 2);
+            ref var e = ref visible[visibleCount++];
+            e.ToWorld = xf.LocalToWorldMatrix;
             var tint = r.Tint;
             var properties = r.Properties;
-            if (properties != null && properties.Vectors.TryGetValue(Materials.BaseColor, out var bc)) tint = new Color(tint.R * bc.X, tint.G * bc.Y, tint.B * bc.Z, tint.A * bc.W);
-            visibleTints.Add(tint);
-            visibleProperties.Add(properties);
-            (r.recordTransparent ? transparentDraws : opaqueDraws).Add(new SubMeshDraw(v, 0, r.recordMaterial!));
-            foreach (var sub in r.recordMore)
-                (sub.Transparent ? transparentDraws : opaqueDraws).Add(new SubMeshDraw(v, sub.Index, sub.Material));
+            if (properties != null)
+            {
+                if (!ReferenceEquals(properties, tintBlock))
+                {
+                    tintBlock = properties;
+                    blockTints = properties.Vectors.TryGetValue(Materials.BaseColor, out blockTint);
+                }
+                if (blockTints) tint = new Color(tint.R * blockTint.X, tint.G * blockTint.Y, tint.B * blockTint.Z, tint.A * blockTint.W);
+            }
+            e.Tint = tint;
+            e.Mesh = mesh;
+            e.Material = r.recordMaterial!;
+            e.Transparent = r.recordTransparent;
+            e.More = r.recordMore;
+            e.Properties = properties;
         }
-        var matrices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visibleMatrices);
+        // entries past the count from a busier frame would keep meshes and blocks alive
+        if (visibleHeld > visibleCount) Array.Clear(visible, visibleCount, visibleHeld - visibleCount);
+        visibleHeld = visibleCount;
         // opaque things first, then the blended ones (which do not write depth) over them
         for (int pass = 0; pass < 2; pass++)
         {
             bool transparentPass = pass == 1;
-            foreach (var d in transparentPass ? transparentDraws : opaqueDraws)
+            // each renderer's sub-meshes of this pass, in sub-mesh order
+            for (int v = 0; v < visibleCount; v++)
             {
-                backend.DrawMesh(visibleMeshes[d.Visible], d.SubMesh, matrices[d.Visible], d.Material, visibleTints[d.Visible], visibleProperties[d.Visible]);
-                LastDrawCalls++;
-                LastInstances++;
+                ref readonly var e = ref visible[v];
+                if (e.Transparent == transparentPass)
+                {
+                    backend.DrawMesh(e.Mesh, 0, e.ToWorld, e.Material, e.Tint, e.Properties);
+                    LastDrawCalls++;
+                    LastInstances++;
+                }
+                foreach (var sub in e.More)
+                {
+                    if (sub.Transparent != transparentPass) continue;
+                    backend.DrawMesh(e.Mesh, sub.Index, e.ToWorld, sub.Material, e.Tint, e.Properties);
+                    LastDrawCalls++;
+                    LastInstances++;
+                }
             }
             // by reference: a queued draw is a large struct, not to be copied twice a camera
             foreach (ref readonly var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queue))

@@ -368,6 +368,32 @@ public class RenderWorldTests
         Assert.Equal(new[] { "wall_mat", "glass_mat" }, w.Renderer.Draws.Select(d => d.Material));
     }
 
+    [Fact]
+    public void Renderers_sharing_a_property_block_are_tinted_by_its_colour_as_it_is_each_frame()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var shared = new MaterialPropertyBlock();
+        shared.SetVector(Materials.BaseColor, new Vector4(0.5f, 1, 1, 1));
+        var plain = new MaterialPropertyBlock();
+        plain.SetFloat("_Flash", 1);
+        var a = w.Renderer3D("a", Vector3.Zero);
+        var b = w.Renderer3D("b", new Vector3(1, 0, 0));
+        var c = w.Renderer3D("c", new Vector3(2, 0, 0));
+        var d = w.Renderer3D("d", new Vector3(3, 0, 0));
+        a.Properties = shared;
+        b.Properties = shared;
+        c.Properties = plain;
+        d.Properties = shared;
+        d.Tint = new Color(0.5f, 1, 1);
+        w.Step();
+        Assert.Equal(new[] { 0.5f, 0.5f, 1f, 0.25f }, w.Renderer.Draws.Select(x => x.Tint.R));
+        shared.SetVector(Materials.BaseColor, new Vector4(0.25f, 1, 1, 1));
+        plain.SetVector(Materials.BaseColor, new Vector4(0.75f, 1, 1, 1));
+        w.Step();
+        Assert.Equal(new[] { 0.25f, 0.25f, 0.75f, 0.125f }, w.Renderer.Draws.Select(x => x.Tint.R));
+    }
+
     /// <summary>Draws one mesh per instance itself, reusing one property block for the colour (as a loop fallback does).</summary>
     sealed class LoopDrawer : Component
     {
