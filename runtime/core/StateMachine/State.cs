@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace QM.Runtime;
 
 public delegate void EventDelegate();
@@ -21,22 +23,38 @@ public class State<E> where E : struct, Enum
     }
 
     // Every machine asks its current state and its any-state at each step, and an owner such as an
-    // enemy has a dozen states: the transitions and callbacks are kept in plain arrays of values, so
-    // that a question walks one block of memory instead of a list of separate objects.
-    private Transition[] transitions = Array.Empty<Transition>();
+    // enemy has a dozen states, most of them cold in the cache. A state holds its first transitions and
+    // its first callback of each kind in the object itself, so that a question about it reads the
+    // state and its delegates and no other block of memory; only longer lists spill into arrays.
+    private const int InlineTransitions = 4;
+
+    [InlineArray(InlineTransitions)]
+    private struct TransitionBuffer
+    {
+        private Transition element;
+    }
+
+    private TransitionBuffer inlineTransitions;
+    private Transition[] moreTransitions = Array.Empty<Transition>();
     private int transitionCount;
     private bool anyDelayed;
-    private EventDelegate[] update = Array.Empty<EventDelegate>();
-    private EventDelegate[] fixedUpdate = Array.Empty<EventDelegate>();
-    private EventDelegate[] enter = Array.Empty<EventDelegate>();
-    private EventDelegate[] leave = Array.Empty<EventDelegate>();
+    private Callbacks update, fixedUpdate, enter, leave;
     private bool isFinal;
     private float stageAge;
     private bool allowAnyState = true;
     private bool immediate;
 
     /// <summary>The transitions in list order, as they stand now (a copy: changing it changes nothing).</summary>
-    public IReadOnlyList<Transition> Transitions => transitions.AsSpan(0, transitionCount).ToArray();
+    public IReadOnlyList<Transition> Transitions
+    {
+        get
+        {
+            var copy = new Transition[transitionCount];
+            for (int i = 0; i < copy.Length; i++)
+                copy[i] = TransitionAt(i);
+            return copy;
+        }
+    }
 
     public bool IsFinal => isFinal;
 
@@ -47,22 +65,52 @@ public class State<E> where E : struct, Enum
 
     public bool Immediate => immediate;
 
+    private ref Transition TransitionAt(int i) =>
+        ref i < InlineTransitions ? ref inlineTransitions[i] : ref moreTransitions[i - InlineTransitions];
+
     private State<E> Add(Transition t)
     {
-        if (transitionCount == transitions.Length)
-            Array.Resize(ref transitions, Math.Max(2, 2 * transitionCount));
-        transitions[transitionCount++] = t;
+        int spill = transitionCount - InlineTransitions;
+        if (spill >= moreTransitions.Length)
+            Array.Resize(ref moreTransitions, Math.Max(2, 2 * moreTransitions.Length));
+        TransitionAt(transitionCount++) = t;
         anyDelayed |= t.DelayFunc != null;
         return this;
     }
 
-    private State<E> Add(ref EventDelegate[] list, EventDelegate del)
+    private State<E> Add(ref Callbacks list, EventDelegate del)
     {
-        var grown = new EventDelegate[list.Length + 1];
-        list.CopyTo(grown, 0);
-        grown[^1] = del;
-        list = grown;
+        list.Add(del);
         return this;
+    }
+
+    /// <summary>Callbacks in the order added: the first in place, the others in an array.</summary>
+    private struct Callbacks
+    {
+        private EventDelegate? first;
+        private EventDelegate[]? more;
+
+        public void Add(EventDelegate del)
+        {
+            if (first == null)
+            {
+                first = del;
+                return;
+            }
+            int n = more?.Length ?? 0;
+            Array.Resize(ref more, n + 1);
+            more[n] = del;
+        }
+
+        // by reference, so that a callback added while the list runs is run too, as it is at its first pass
+        public static void Run(ref Callbacks list)
+        {
+            if (list.first == null)
+                return;
+            list.first();
+            for (int i = 0; list.more != null && i < list.more.Length; i++)
+                list.more[i]();
+        }
     }
 
     public State<E> TransitionIf(E next, IfDelegate conditional) => Add(new Transition { Next = next, Conditional = conditional });
@@ -113,7 +161,7 @@ public class State<E> where E : struct, Enum
             return;
         for (int i = 0; i < transitionCount; i++)
         {
-            ref var t = ref transitions[i];
+            ref var t = ref TransitionAt(i);
             if (t.DelayFunc != null)
                 t.Delay = t.DelayFunc();
         }
@@ -141,7 +189,7 @@ public class State<E> where E : struct, Enum
         float sum = 0f;
         for (int i = 0; i < transitionCount; i++)
         {
-            ref readonly var t = ref transitions[i];
+            ref readonly var t = ref TransitionAt(i);
             if (t.Delay.HasValue && stageAge >= t.Delay.Value)
                 return t.Next;
             if (t.RandomWeight.HasValue)
@@ -161,7 +209,7 @@ public class State<E> where E : struct, Enum
         float pick = sum * (random != null ? random() : PCG.Global.RandomF32());
         for (int i = 0; i < transitionCount; i++)
         {
-            ref readonly var t = ref transitions[i];
+            ref readonly var t = ref TransitionAt(i);
             if (!t.RandomWeight.HasValue)
                 continue;
             if (t.Conditional != null && !t.Conditional())
@@ -173,10 +221,5 @@ public class State<E> where E : struct, Enum
         return null;
     }
 
-    // by reference, so that a callback added while the list runs is run too, as it is at its first pass
-    private static void Run(ref EventDelegate[] list)
-    {
-        for (int i = 0; i < list.Length; i++)
-            list[i]();
-    }
+    private static void Run(ref Callbacks list) => Callbacks.Run(ref list);
 }
