@@ -65,6 +65,7 @@ public class State<E> where E : struct, Enum
 
     public bool Immediate => immediate;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Transition TransitionAt(int i) =>
         ref i < InlineTransitions ? ref inlineTransitions[i] : ref moreTransitions[i - InlineTransitions];
 
