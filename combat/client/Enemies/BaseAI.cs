@@ -22,6 +22,7 @@ public class BaseAI : EnemyInstance
     public bool firstIdle = true;
     public Vector3 destination;
     public bool hasDestination;
+    /// <summary>The AI's machine, built by <see cref="InitializeSM"/>; it reads and writes its id in <see cref="currentStateId"/>.</summary>
     public StateMachine<CDEnemyStateID>? sm;
     public float idleDelay;
     public float moveDelay;

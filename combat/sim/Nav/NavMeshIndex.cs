@@ -49,10 +49,11 @@ public sealed class NavMeshIndex
     private readonly int[] testedIn;
     private int query;
 
-    // The last two answers. A walk snaps its start twice (for the route, then for the step) and
-    // every chaser snaps the same soldier position in one step; the index never changes, so an
-    // answer for the same point, bit for bit, stands.
-    private Snap recent, older;
+    // The last three answers, most recent first. A walk snaps its start twice (for the route, then
+    // for the step) and every chaser snaps the same soldier position in one step: with three kept,
+    // the soldier's answer survives the next chaser's start and is searched once a step, not once a
+    // chaser. The index never changes, so an answer for the same point, bit for bit, stands.
+    private Snap recent, older, oldest;
 
     private struct Snap
     {
@@ -196,13 +197,19 @@ public sealed class NavMeshIndex
         if (older.Is(bx, by))
         {
             (recent, older) = (older, recent);
-            resultTri = recent.Tri;
-            return recent.Point;
         }
-        var result = Search(p, out resultTri);
-        older = recent;
-        recent = new Snap { Set = true, X = bx, Y = by, Point = result, Tri = resultTri };
-        return result;
+        else if (oldest.Is(bx, by))
+        {
+            (recent, older, oldest) = (oldest, recent, older);
+        }
+        else
+        {
+            var result = Search(p, out int tri);
+            (older, oldest) = (recent, older);
+            recent = new Snap { Set = true, X = bx, Y = by, Point = result, Tri = tri };
+        }
+        resultTri = recent.Tri;
+        return recent.Point;
     }
 
     private Vec2 Search(Vec2 p, out int resultTri)

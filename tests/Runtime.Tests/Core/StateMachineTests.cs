@@ -69,6 +69,47 @@ public class StateMachineTests : RuntimeStateTest
     }
 
     [Fact]
+    public void LongListsKeepTheirOrderPastTheFirstFewEntries()
+    {
+        // a state keeps its first few transitions and callbacks in place and the rest aside: the
+        // order across that seam, the delays drawn there and a callback added while the list runs count
+        var o = new Owner();
+        var idle = o.Machine.State(S.Idle);
+        var targets = new[] { S.A1, S.A2, S.A3, S.A4, S.A5, S.A6, S.A7, S.A8 };
+        int firing = 6;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            int k = i;
+            idle.TransitionIf(targets[i], () => { o.Trace.Add("if" + k); return k == firing; });
+        }
+        idle.TransitionAfter(S.A9, () => 3f).TransitionAfter(S.A10, () => 1f);
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            idle.OnFixedUpdate(() => o.Trace.Add("fixed" + k));
+        }
+        idle.OnFixedUpdate(() =>
+        {
+            if (o.Trace.Contains("late"))
+                return;
+            idle.OnFixedUpdate(() => o.Trace.Add("late"));
+        });
+        o.Machine.SetState(S.Idle);
+        o.Trace.Clear();
+
+        o.Machine.DoFixedUpdate(0.02f);
+
+        Assert.Equal(["fixed0", "fixed1", "fixed2", "late", "if0", "if1", "if2", "if3", "if4", "if5", "if6", "-Idle", "+A7"], o.Trace);
+        Assert.Equal([null, null, null, null, null, null, null, null, 3f, 1f], idle.Transitions.Select(t => t.Delay));
+
+        firing = -1;
+        o.Machine.SetState(S.Idle);
+        for (int i = 0; i < 60; i++)
+            o.Machine.DoFixedUpdate(0.02f);
+        Assert.Equal(S.A10, o.Stored);   // the later entry with the shorter delay
+    }
+
+    [Fact]
     public void AnyStateGoesFirstUnlessTheStateOptsOut()
     {
         var o = new Owner();

@@ -136,8 +136,10 @@ public class NavMeshIndexTests
         var a = new Vec2(1.1f, 2.2f);
         var b = new Vec2(30f, -4f);
         var c = new Vec2(7.3f, 5.9f);
+        var d = new Vec2(-3f, 12.5f);
 
-        foreach (var p in new[] { a, a, b, a, b, c, a, c, b, b })
+        // every order of hits on the three remembered answers, and a fourth point pushing one out
+        foreach (var p in new[] { a, a, b, a, b, c, a, c, b, b, c, a, d, b, a, c, d, d, b, c, a })
             Assert.Equal(FullScan(mesh, p), (nav.ClosestPointOnNavMesh(p, out int tri), tri));
     }
 

@@ -48,7 +48,12 @@ public abstract class EnemyTrait
 
     public StateMachine<CDEnemyStateID>? StateMachine => baseAI?.sm;
 
-    public CDEnemyStateID? CurrentState => baseAI?.sm?.CurrentStateId;
+    /// <summary>
+    /// The AI's state; none without a machine. The AI's machine keeps its id in the AI's own field,
+    /// which is read here directly rather than through the machine's read delegate: traits ask for it
+    /// several times an enemy and a step.
+    /// </summary>
+    public CDEnemyStateID? CurrentState => baseAI is { sm: not null } ai ? ai.currentStateId : null;
 
     public EnemyStats? Stats => instance?.Stats;
 
