@@ -33,11 +33,17 @@ public sealed class Transform : Component
     long worldVersion;
     static long lastWorldVersion;
 
+    // the local matrix, kept while the local values stand: most nodes recomputed are recomputed
+    // because an ancestor moved, not because they did (every local change goes through Changed)
+    bool localValid;
+    Matrix4x4 cachedLocal;
+
     // colliders on this object and below it: a move here moves them, and the physics rebins them
     internal int collidersBelow;
 
     void Changed()
     {
+        localValid = false;
         Invalidate();
         if (collidersBelow > 0) CollidersMoved();
     }
@@ -62,15 +68,20 @@ public sealed class Transform : Component
 
     void Refresh()
     {
+        if (!localValid)
+        {
+            cachedLocal = LocalMatrix;
+            localValid = true;
+        }
         if (parent == null)
         {
-            cachedWorld = LocalMatrix;
+            cachedWorld = cachedLocal;
             cachedLossyScale = localScale;
         }
         else
         {
             if (!parent.worldValid) parent.Refresh();
-            cachedWorld = LocalMatrix * parent.cachedWorld;
+            cachedWorld = cachedLocal * parent.cachedWorld;
             cachedLossyScale = localScale * parent.cachedLossyScale;
         }
         worldValid = true;
