@@ -40,6 +40,8 @@ public sealed class Transform : Component
 
     // colliders on this object and below it: a move here moves them, and the physics rebins them
     internal int collidersBelow;
+    // the counted colliders of this object itself (they stay with it when it is reparented)
+    int collidersHere;
 
     void Changed()
     {
@@ -91,9 +93,11 @@ public sealed class Transform : Component
 
     void CollidersMoved()
     {
-        foreach (var c in SceneObject.components)
-            if (c is Collider collider) collider.PoseMoved();
-        foreach (var child in children)
+        // the nodes on the way down to a collider mostly carry other components only
+        if (collidersHere > 0)
+            foreach (var c in SceneObject.components)
+                if (c is Collider collider) collider.PoseMoved();
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
             if (child.collidersBelow > 0) child.CollidersMoved();
     }
 
@@ -101,6 +105,13 @@ public sealed class Transform : Component
     internal void CountColliders(int delta)
     {
         for (var t = this; t != null; t = t.parent) t.collidersBelow += delta;
+    }
+
+    /// <summary>Counts a collider of this object's own coming (1) or going (-1); see <see cref="CountColliders"/>.</summary>
+    internal void CountOwnCollider(int delta)
+    {
+        collidersHere += delta;
+        CountColliders(delta);
     }
 
     /// <summary>

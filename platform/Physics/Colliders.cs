@@ -77,7 +77,7 @@ public abstract class Collider : Component
         if (!counted)
         {
             counted = true;
-            Transform.CountColliders(1);
+            Transform.CountOwnCollider(1);
             // moves made while it was off were not reported to it
             poseMoved = true;
         }
@@ -89,7 +89,7 @@ public abstract class Collider : Component
         if (counted)
         {
             counted = false;
-            Transform.CountColliders(-1);
+            Transform.CountOwnCollider(-1);
         }
     }
 
