@@ -119,7 +119,7 @@ public sealed class Transform : Component
     /// moved, turned, scaled or was reparented): values derived from them may be kept while it
     /// stands still. No two nodes ever show the same version.
     /// </summary>
-    internal long WorldVersion
+    public long WorldVersion
     {
         get
         {
