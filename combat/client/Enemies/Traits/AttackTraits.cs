@@ -440,7 +440,8 @@ public sealed class LaserSightTrait : EnemyTrait
     // The wall casts of the last line drawn. The same start, direction and bounce count cast against
     // walls that have not come, gone or moved since (the physics' stamp for the blocker layers) meet
     // the same walls, unless one of them has since been marked for destruction (the casts skip those);
-    // most frames of an aim that has stopped draw the line of the frame before.
+    // most frames of an aim that has stopped draw the line of the frame before. Start and direction
+    // compare bit for bit: a signed zero or a NaN casts anew.
     PhysicsWorld? castWorld;
     long castStamp;
     Vector3 castStart, castDirection;
@@ -451,7 +452,7 @@ public sealed class LaserSightTrait : EnemyTrait
     bool CastStands(PhysicsWorld? world, long stamp, Vector3 start, Vector3 direction, int bounces)
     {
         if (world == null || world != castWorld || stamp != castStamp || bounces != castBounces
-            || !SameBits(start, castStart) || !SameBits(direction, castDirection))
+            || !EnemyInstance.SameBits(start, castStart) || !EnemyInstance.SameBits(direction, castDirection))
             return false;
         for (int i = 0; i <= castDrawn; i++)
             if (castWalls[i] is { } wall && (wall.IsDestroyPending || wall.SceneObject.IsDestroyPending))
@@ -489,12 +490,6 @@ public sealed class LaserSightTrait : EnemyTrait
         }
         castDrawn = drawn;
     }
-
-    // compared bit for bit: a signed zero or a NaN casts anew
-    static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public override void OnActorDestroyed()
     {
