@@ -33,11 +33,19 @@ public sealed class Transform : Component
     long worldVersion;
     static long lastWorldVersion;
 
+    // the local matrix, kept while the local values stand: most nodes recomputed are recomputed
+    // because an ancestor moved, not because they did (every local change goes through Changed)
+    bool localValid;
+    Matrix4x4 cachedLocal;
+
     // colliders on this object and below it: a move here moves them, and the physics rebins them
     internal int collidersBelow;
+    // the counted colliders of this object itself (they stay with it when it is reparented)
+    int collidersHere;
 
     void Changed()
     {
+        localValid = false;
         Invalidate();
         if (collidersBelow > 0) CollidersMoved();
     }
@@ -62,15 +70,20 @@ public sealed class Transform : Component
 
     void Refresh()
     {
+        if (!localValid)
+        {
+            cachedLocal = LocalMatrix;
+            localValid = true;
+        }
         if (parent == null)
         {
-            cachedWorld = LocalMatrix;
+            cachedWorld = cachedLocal;
             cachedLossyScale = localScale;
         }
         else
         {
             if (!parent.worldValid) parent.Refresh();
-            cachedWorld = LocalMatrix * parent.cachedWorld;
+            cachedWorld = cachedLocal * parent.cachedWorld;
             cachedLossyScale = localScale * parent.cachedLossyScale;
         }
         worldValid = true;
@@ -80,9 +93,11 @@ public sealed class Transform : Component
 
     void CollidersMoved()
     {
-        foreach (var c in SceneObject.components)
-            if (c is Collider collider) collider.PoseMoved();
-        foreach (var child in children)
+        // the nodes on the way down to a collider mostly carry other components only
+        if (collidersHere > 0)
+            foreach (var c in SceneObject.components)
+                if (c is Collider collider) collider.PoseMoved();
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
             if (child.collidersBelow > 0) child.CollidersMoved();
     }
 
@@ -92,12 +107,19 @@ public sealed class Transform : Component
         for (var t = this; t != null; t = t.parent) t.collidersBelow += delta;
     }
 
+    /// <summary>Counts a collider of this object's own coming (1) or going (-1); see <see cref="CountColliders"/>.</summary>
+    internal void CountOwnCollider(int delta)
+    {
+        collidersHere += delta;
+        CountColliders(delta);
+    }
+
     /// <summary>
     /// Changes whenever this node's world matrix or lossy scale may have changed (it or an ancestor
     /// moved, turned, scaled or was reparented): values derived from them may be kept while it
     /// stands still. No two nodes ever show the same version.
     /// </summary>
-    internal long WorldVersion
+    public long WorldVersion
     {
         get
         {

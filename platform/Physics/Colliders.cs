@@ -51,7 +51,17 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center { get => center; set { center = value; Invalidate(); } }
     /// <summary>Triggers are found only by casts that include them.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (registered) Engine.Physics.Reshaped(this);
+        }
+    }
+    bool isTrigger;
     public int Layer => SceneObject.Layer;
 
     // the world's bookkeeping: place in its list, and the broad phase's cells
@@ -77,7 +87,7 @@ public abstract class Collider : Component
         if (!counted)
         {
             counted = true;
-            Transform.CountColliders(1);
+            Transform.CountOwnCollider(1);
             // moves made while it was off were not reported to it
             poseMoved = true;
         }
@@ -89,7 +99,7 @@ public abstract class Collider : Component
         if (counted)
         {
             counted = false;
-            Transform.CountColliders(-1);
+            Transform.CountOwnCollider(-1);
         }
     }
 

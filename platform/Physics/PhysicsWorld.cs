@@ -17,6 +17,13 @@ public sealed class PhysicsWorld
     readonly List<Collider> candidates = new();
     long nextSequence;
 
+    // the stamp of the last change on each layer (a collider added, removed, moved, reshaped, made a
+    // trigger or not), drawn from one counter, so that the largest over a mask moves with any of them
+    readonly long[] layerStamps = new long[32];
+    long lastStamp;
+
+    void Touch(Collider c) => layerStamps[c.SceneObject.Layer] = ++lastStamp;
+
     internal void Add(Collider c)
     {
         if (c.registered) return;
@@ -24,6 +31,7 @@ public sealed class PhysicsWorld
         c.sequence = nextSequence++;
         colliders.Add(c);
         grid.Added(c);
+        Touch(c);
     }
 
     internal void Remove(Collider c)
@@ -32,11 +40,36 @@ public sealed class PhysicsWorld
         c.registered = false;
         colliders.Remove(c);
         grid.Removed(c);
+        Touch(c);
     }
 
-    internal void Moved(Collider c) => grid.Moved(c);
+    internal void Moved(Collider c)
+    {
+        grid.Moved(c);
+        Touch(c);
+    }
 
-    internal void LayerChanged(Collider c) => grid.LayerChanged(c);
+    internal void LayerChanged(Collider c)
+    {
+        grid.LayerChanged(c);
+        // the layer it left is not known here: every layer counts as changed (layers rarely change)
+        Array.Fill(layerStamps, ++lastStamp);
+    }
+
+    internal void Reshaped(Collider c) => Touch(c);
+
+    /// <summary>
+    /// Changes whenever a collider on one of the layers of <paramref name="layerMask"/> comes, goes,
+    /// moves, changes its shape or its trigger flag, or changes layer: while it stands, a cast on
+    /// those layers answers as it did (the hit collider may since have been marked for destruction).
+    /// </summary>
+    public long ChangeStamp(int layerMask)
+    {
+        long stamp = 0;
+        for (uint m = (uint)layerMask; m != 0; m &= m - 1)
+            stamp = Math.Max(stamp, layerStamps[System.Numerics.BitOperations.TrailingZeroCount(m)]);
+        return stamp;
+    }
 
     /// <summary>From this many colliders on, queries go through the grid; with fewer, every collider is tested.</summary>
     public int BroadPhaseMinimum { get; set; } = 32;

@@ -320,14 +320,16 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         var transform = Transform;
         // The pose is applied at every step and every frame, and most of those find it as it was. The
         // same world pose gives the same local values as long as the parent stands as it stood (its
-        // matrix and rotation, which the world setters turn into local values), so that is compared too.
+        // matrix and rotation, which the world setters turn into local values): its world version says
+        // so, as it changes whenever the parent or one above it moves, turns, scales or is reparented.
+        // (A parent moved and put back shows a new version: the pose is written again, to the same values.)
         // The comparisons run at every call for every enemy: they compare whole rows of bits at once.
         var pose = new Vector4(p.X, p.Y, d.X, d.Z);
         var parent = transform.Parent;
         if (posed && ReferenceEquals(parent, posedParent)
             && SameBits(pose, posedPose) && SameBits(offset, posedOffset)
             && SameBits(transform.LocalPosition, posedPosition) && SameBits(transform.LocalRotation, posedRotation)
-            && (parent == null || (SameBits(parent.Rotation, posedParentRotation) && SameBits(parent.LocalToWorldMatrix, posedParentMatrix))))
+            && (parent == null || parent.WorldVersion == posedParentVersion))
             return;
         // position and turn written as one change: the parts below are marked and their colliders told once
         var position = new Vector3(p.X, 0f, p.Y) + offset;
@@ -340,22 +342,18 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         posedOffset = offset;
         posedParent = parent;
         if (parent != null)
-        {
-            posedParentMatrix = parent.LocalToWorldMatrix;
-            posedParentRotation = parent.Rotation;
-        }
+            posedParentVersion = parent.WorldVersion;
         posedPosition = transform.LocalPosition;
         posedRotation = transform.LocalRotation;
     }
 
     // the record's values the transform was last posed from (position and direction, the teleport
-    // arc), the parent's pose then, and the local pose that gave
+    // arc), the parent's world version then, and the local pose that gave
     bool posed;
     Vector4 posedPose;
     Vector3 posedOffset;
     Transform? posedParent;
-    Matrix4x4 posedParentMatrix;
-    Quaternion posedParentRotation;
+    long posedParentVersion;
     Vector3 posedPosition;
     Quaternion posedRotation;
 
@@ -557,17 +555,11 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
     // The kept poses and shader values compare bit for bit, so that a signed zero or a NaN counts as a change.
     static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
-    static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+    internal static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
 
     static bool SameBits(Vector4 a, Vector4 b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
 
     static bool SameBits(Quaternion a, Quaternion b) => SameBits(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W));
-
-    static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
-        SameBits(new Vector4(a.M11, a.M12, a.M13, a.M14), new Vector4(b.M11, b.M12, b.M13, b.M14))
-        && SameBits(new Vector4(a.M21, a.M22, a.M23, a.M24), new Vector4(b.M21, b.M22, b.M23, b.M24))
-        && SameBits(new Vector4(a.M31, a.M32, a.M33, a.M34), new Vector4(b.M31, b.M32, b.M33, b.M34))
-        && SameBits(new Vector4(a.M41, a.M42, a.M43, a.M44), new Vector4(b.M41, b.M42, b.M43, b.M44));
 
     static bool SameBits(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
 }

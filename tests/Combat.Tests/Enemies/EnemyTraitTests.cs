@@ -246,6 +246,35 @@ public sealed class EnemyAttackTests
     }
 
     [Theory]
+    [InlineData("moved away")]
+    [InlineData("turned off")]
+    [InlineData("marked for destruction")]
+    [InlineData("moved to another layer")]
+    public void The_laser_sight_meets_the_walls_as_they_stand_at_each_draw(string change)
+    {
+        // the same aim drawn twice: the second line must see what became of the lower wall
+        using var rig = new SoldierRig();
+        rig.AddWall(0f, 8f, 20f, 1f);
+        var lower = rig.AddWall(0f, -8f, 20f, 1f);
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 0f);
+        var laser = (LaserSightTrait)enemy.traits.Single(t => t is LaserSightTrait);
+        laser.lineRenderer = new QM.Toolkit.FastLineRenderer();
+        laser.lineRenderer.Initialize(LaserSightTrait.Capacity);
+        var start = new Vector3(0f, 1.5f, 0f);
+        var aim = Vector3.Normalize(new Vector3(0.1f, 0f, 1f));
+        Assert.Equal(LaserSightTrait.MaxBounces, laser.DrawBurst(start, aim, LaserSightTrait.MaxBounces));
+        switch (change)
+        {
+            case "moved away": lower.Transform.Position = new Vector3(500f, 1.5f, -8f); break;
+            case "turned off": lower.Enabled = false; break;
+            case "marked for destruction": EngineObject.Destroy(lower.SceneObject); break;
+            case "moved to another layer": lower.SceneObject.Layer = CombatLayers.Enemies; break;
+        }
+        // one bounce off the upper wall, then nothing to meet
+        Assert.Equal(1, laser.DrawBurst(start, aim, LaserSightTrait.MaxBounces));
+    }
+
+    [Theory]
     [InlineData("parent moved")]
     [InlineData("parent turned")]
     [InlineData("parent moved and back")]

@@ -283,4 +283,35 @@ public class CastTests
         Assert.Equal("second", h.Collider.Name);
         Assert.False(p.Linecast(Vector3.Zero, new Vector3(0, 0, 8), out _, new List<Collider> { first, h.Collider }));
     }
+
+    [Theory]
+    [InlineData("moved", true)]
+    [InlineData("parent moved", true)]
+    [InlineData("resized", true)]
+    [InlineData("made a trigger", true)]
+    [InlineData("turned off", true)]
+    [InlineData("added", true)]
+    [InlineData("moved to the enemies' layer", true)]
+    [InlineData("an enemy moved", false)]
+    [InlineData("nothing", false)]
+    public void The_change_stamp_of_a_mask_moves_with_every_change_its_casts_could_see(string change, bool moves)
+    {
+        var row = new Row();
+        var holder = row.W.Object("holder", new Vector3(0, 0, 5), Walls);
+        row.Box.Transform.SetParent(holder.Transform, keepWorldPose: true);
+        int walls = 1 << Walls;
+        long before = row.P.ChangeStamp(walls);
+        switch (change)
+        {
+            case "moved": row.Box.Transform.Position += new Vector3(0, 0, 1); break;
+            case "parent moved": holder.Transform.Position += new Vector3(0, 0, 1); break;
+            case "resized": row.Box.Size = new Vector3(3, 3, 3); break;
+            case "made a trigger": row.Box.IsTrigger = true; break;
+            case "turned off": row.Box.Enabled = false; break;
+            case "added": row.W.Object("wall", new Vector3(20, 0, 0), Walls).AddComponent<BoxCollider>(); break;
+            case "moved to the enemies' layer": row.Box.SceneObject.Layer = Enemies; break;
+            case "an enemy moved": row.Sphere.Transform.Position += new Vector3(0, 0, 1); break;
+        }
+        Assert.Equal(moves, row.P.ChangeStamp(walls) != before);
+    }
 }

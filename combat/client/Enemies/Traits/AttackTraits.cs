@@ -424,17 +424,59 @@ public sealed class LaserSightTrait : EnemyTrait
         if (line == null)
             return 0;
         float s = Stats?.Visuals?.SizeFactor ?? 1f;
+        var world = QM.Platform.Engine.Current?.Physics;
+        long stamp = world?.ChangeStamp(ProjectileInstance.BlockerLayerMask) ?? 0;
+        if (!CastStands(world, stamp, start, direction, bounces))
+            CastBurst(start, direction, bounces, world, stamp);
+        float length = Vector3.Distance(start, castEnds[0]);
+        line.Add(start + direction * MathF.Min(1.5f * s, length), new Color(1f, 1f, 1f, 0f));
+        line.Add(start + direction * MathF.Min(3f * s, length), Color.White);
+        for (int i = 0; i <= castDrawn; i++)
+            line.Add(castEnds[i], Color.White);
+        line.End();
+        return castDrawn;
+    }
+
+    // The wall casts of the last line drawn. The same start, direction and bounce count cast against
+    // walls that have not come, gone or moved since (the physics' stamp for the blocker layers) meet
+    // the same walls, unless one of them has since been marked for destruction (the casts skip those);
+    // most frames of an aim that has stopped draw the line of the frame before. Start and direction
+    // compare bit for bit: a signed zero or a NaN casts anew.
+    PhysicsWorld? castWorld;
+    long castStamp;
+    Vector3 castStart, castDirection;
+    int castBounces = -1, castDrawn;
+    Vector3[] castEnds = new Vector3[MaxBounces + 1];
+    Collider?[] castWalls = new Collider?[MaxBounces + 1];
+
+    bool CastStands(PhysicsWorld? world, long stamp, Vector3 start, Vector3 direction, int bounces)
+    {
+        if (world == null || world != castWorld || stamp != castStamp || bounces != castBounces
+            || !EnemyInstance.SameBits(start, castStart) || !EnemyInstance.SameBits(direction, castDirection))
+            return false;
+        for (int i = 0; i <= castDrawn; i++)
+            if (castWalls[i] is { } wall && (wall.IsDestroyPending || wall.SceneObject.IsDestroyPending))
+                return false;
+        return true;
+    }
+
+    void CastBurst(Vector3 start, Vector3 direction, int bounces, PhysicsWorld? world, long stamp)
+    {
+        (castWorld, castStamp, castStart, castDirection, castBounces) = (world, stamp, start, direction, bounces);
+        if (castEnds.Length < bounces + 1)
+        {
+            castEnds = new Vector3[bounces + 1];
+            castWalls = new Collider?[bounces + 1];
+        }
         var end = start + direction * 100f;
         bool hit = Tracer.BlockerCast(start, end, ref cast, ProjectileInstance.BlockerLayerMask);
         if (hit)
             end = cast.Point;
-        float length = Vector3.Distance(start, end);
-        line.Add(start + direction * MathF.Min(1.5f * s, length), new Color(1f, 1f, 1f, 0f));
-        line.Add(start + direction * MathF.Min(3f * s, length), Color.White);
         int drawn = 0;
         while (true)
         {
-            line.Add(end, Color.White);
+            castEnds[drawn] = end;
+            castWalls[drawn] = hit ? cast.Collider : null;
             // a line that met no wall has nothing to bounce off
             if (drawn >= bounces || !hit)
                 break;
@@ -446,8 +488,7 @@ public sealed class LaserSightTrait : EnemyTrait
             hit = Tracer.BlockerCast(from + direction * 0.01f, next, ref cast, ProjectileInstance.BlockerLayerMask);
             end = hit ? cast.Point : next;
         }
-        line.End();
-        return drawn;
+        castDrawn = drawn;
     }
 
     public override void OnActorDestroyed()
