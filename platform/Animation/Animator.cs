@@ -87,12 +87,13 @@ public sealed class Animator : Component
 {
     public const int HistoryLimit = 64;
 
-    readonly Dictionary<int, AnimatorState> states = new();
-    readonly Dictionary<int, float> floats = new();
-    readonly Dictionary<int, int> ints = new();
-    readonly Dictionary<int, bool> bools = new();
-    readonly HashSet<int> triggers = new();
-    readonly Dictionary<int, string> names = new();
+    // replaced by copies of their own in a copied animator (see OnCopied)
+    Dictionary<int, AnimatorState> states = new();
+    Dictionary<int, float> floats = new();
+    Dictionary<int, int> ints = new();
+    Dictionary<int, bool> bools = new();
+    HashSet<int> triggers = new();
+    Dictionary<int, string> names = new();
     readonly List<Transition> transitions = new();
     AnimatorPlayHistory history = new(HistoryLimit);
     readonly List<MeshRenderer> tinted = new();
@@ -253,11 +254,18 @@ public sealed class Animator : Component
         return h;
     }
 
-    // the copier would leave the copy writing into the original's ring (it copies only lists and arrays)
-    // (and the copy's pose is written on its own objects before anything is skipped)
+    // the copier would leave the copy writing into the original's ring and parameters, and adding
+    // states to the original's table (it copies only lists and arrays); and the copy's pose is
+    // written on its own objects before anything is skipped
     protected internal override void OnCopied()
     {
         history = history.Copy();
+        states = new(states);
+        floats = new(floats);
+        ints = new(ints);
+        bools = new(bools);
+        triggers = new(triggers);
+        names = new(names);
         Forget();
     }
 

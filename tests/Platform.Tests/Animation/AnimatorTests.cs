@@ -48,17 +48,29 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void A_copy_keeps_its_own_play_record()
+    public void A_copy_keeps_its_own_play_record_parameters_and_states()
     {
         var (w, a) = Rig();
         w.Step();
         Assert.True(a.Play("Run"));
+        a.SetBool("Moving", true);
+        a.SetTrigger("Hit");
         var copy = ObjectCopier.Instantiate(a);
         w.Step();
         Assert.True(copy.Play("Die"));
         Assert.True(a.Play("Idle", 0.5f));
         Assert.Equal(new[] { "Idle", "Run", "Idle" }, a.History.Select(h => h.State));
         Assert.Equal(new[] { "Idle", "Run", "Die" }, copy.History.Select(h => h.State));
+
+        Assert.True(copy.GetBool("Moving"));           // copied as they stood, then apart
+        copy.SetBool("Moving", false);
+        copy.SetFloat("Speed", 2f);
+        Assert.True(copy.ConsumeTrigger("Hit"));
+        copy.AddState("Fly");
+        Assert.True(a.GetBool("Moving"));
+        Assert.Equal(0f, a.GetFloat("Speed"));
+        Assert.True(a.GetTrigger("Hit"));
+        Assert.False(a.HasState("Fly"));
     }
 
     [Fact]
