@@ -300,7 +300,7 @@ public sealed class Animator : Component
 
     void CheckTransitions()
     {
-        // by index and by hash: this runs for every enemy every frame
+        // by index and by hash: without pure states this runs for every animator every frame
         int count = transitionGate == 0 || GetBool(transitionGate) ? transitions.Count : 0;
         for (int i = 0; i < count; i++)
         {
