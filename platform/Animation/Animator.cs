@@ -87,17 +87,26 @@ public sealed class Animator : Component
 {
     public const int HistoryLimit = 64;
 
-    readonly Dictionary<int, AnimatorState> states = new();
-    readonly Dictionary<int, float> floats = new();
-    readonly Dictionary<int, int> ints = new();
-    readonly Dictionary<int, bool> bools = new();
-    readonly HashSet<int> triggers = new();
-    readonly Dictionary<int, string> names = new();
+    // replaced by copies of their own in a copied animator (see OnCopied)
+    Dictionary<int, AnimatorState> states = new();
+    Dictionary<int, float> floats = new();
+    Dictionary<int, int> ints = new();
+    Dictionary<int, bool> bools = new();
+    HashSet<int> triggers = new();
+    Dictionary<int, string> names = new();
     readonly List<Transition> transitions = new();
     AnimatorPlayHistory history = new(HistoryLimit);
     readonly List<MeshRenderer> tinted = new();
     AnimatorState? current, first;
     float normalizedTime;
+
+    // With PureStates: whether something the transitions may read has changed since they were last
+    // checked (a parameter's value, the state playing, the end of a state that does not loop), and
+    // the state and time whose pose and tint were written last.
+    bool transitionsDirty = true;
+    bool stateEnded;
+    AnimatorState? applied;
+    float appliedTime;
 
     /// <summary>One entry of the transition list: from (0 for any state), to, the condition and the fade.</summary>
     readonly record struct Transition(int From, int To, Func<Animator, bool> When, float Fade);
@@ -109,7 +118,31 @@ public sealed class Animator : Component
     /// animator whose transitions all belong to one mode it stands for that test at the head of every
     /// condition, and costs one look-up a frame while the mode is off.
     /// </summary>
-    public int TransitionGate { get; set; }
+    public int TransitionGate { get => transitionGate; set { transitionGate = value; transitionsDirty = true; } }
+    int transitionGate;
+
+    /// <summary>
+    /// Declares the states and transitions pure, which lets the animator skip what cannot have changed:
+    /// every pose and tint depends on the state's time alone and writes what nothing else writes, so a
+    /// pose is not written again for the state and time it was last written for; and every transition
+    /// condition reads only the parameters, the state playing and, in a state that does not loop,
+    /// whether it has reached its end, so the transitions are checked again only after one of those
+    /// changed. Off by default: a pose fighting another writer, or a condition reading the clock, needs
+    /// the frame-by-frame work.
+    /// </summary>
+    public bool PureStates
+    {
+        get => pureStates;
+        set { pureStates = value; Forget(); }
+    }
+    bool pureStates;
+
+    /// <summary>Drops what the pure shortcuts remember: the next frame checks the transitions and writes the pose.</summary>
+    void Forget()
+    {
+        transitionsDirty = true;
+        applied = null;
+    }
 
     public IReadOnlyList<AnimatorPlayRecord> History => history;
     public AnimatorState? Current => current;
@@ -140,6 +173,7 @@ public sealed class Animator : Component
     public void AddTransition(string from, string to, Func<Animator, bool> when, float fadeSeconds = 0)
     {
         transitions.Add(new Transition(from == "*" ? 0 : StringToHash(from), StringToHash(to), when, fadeSeconds));
+        transitionsDirty = true;
     }
 
     /// <summary>Jumps to a state at a normalised time (0 start, 1 end); false when there is no such state.</summary>
@@ -159,6 +193,7 @@ public sealed class Animator : Component
         }
         current = s;
         normalizedTime = float.IsFinite(time) ? Math.Max(0, time) : 0;
+        transitionsDirty = true;
         history.Add(new AnimatorPlayRecord(Engine.Time.FrameCount, s.Name, normalizedTime, fade));
         Apply();
         return true;
@@ -177,25 +212,40 @@ public sealed class Animator : Component
     /// <summary>The time within the state playing (0 start, 1 end of one pass); 0 when none plays.</summary>
     public float NormalizedTime => current == null ? 0 : normalizedTime;
 
-    public void SetFloat(string name, float v) { int h = Remember(name); floats[h] = v; }
-    public void SetFloat(int hash, float v) => floats[hash] = v;
+    public void SetFloat(string name, float v) => SetFloat(Remember(name), v);
+    public void SetFloat(int hash, float v) => Set(floats, hash, v);
     public float GetFloat(string name) => floats.TryGetValue(StringToHash(name), out var v) ? v : 0f;
     public float GetFloat(int hash) => floats.TryGetValue(hash, out var v) ? v : 0f;
-    public void SetInteger(string name, int v) { int h = Remember(name); ints[h] = v; }
-    public void SetInteger(int hash, int v) => ints[hash] = v;
+    public void SetInteger(string name, int v) => SetInteger(Remember(name), v);
+    public void SetInteger(int hash, int v) => Set(ints, hash, v);
     public int GetInteger(string name) => ints.TryGetValue(StringToHash(name), out var v) ? v : 0;
     public int GetInteger(int hash) => ints.TryGetValue(hash, out var v) ? v : 0;
-    public void SetBool(string name, bool v) { int h = Remember(name); bools[h] = v; }
-    public void SetBool(int hash, bool v) => bools[hash] = v;
+    public void SetBool(string name, bool v) => SetBool(Remember(name), v);
+    public void SetBool(int hash, bool v) => Set(bools, hash, v);
     public bool GetBool(string name) => bools.TryGetValue(StringToHash(name), out var v) && v;
     public bool GetBool(int hash) => bools.TryGetValue(hash, out var v) && v;
-    public void SetTrigger(string name) => triggers.Add(Remember(name));
-    public void SetTrigger(int hash) => triggers.Add(hash);
-    public void ResetTrigger(string name) => triggers.Remove(StringToHash(name));
+    public void SetTrigger(string name) => SetTrigger(Remember(name));
+    public void SetTrigger(int hash) => Touched(triggers.Add(hash));
+    public void ResetTrigger(string name) => Touched(triggers.Remove(StringToHash(name)));
     public bool GetTrigger(string name) => triggers.Contains(StringToHash(name));
 
     /// <summary>True once when the trigger is set, which it clears (for transition conditions).</summary>
-    public bool ConsumeTrigger(string name) => triggers.Remove(StringToHash(name));
+    public bool ConsumeTrigger(string name) => Touched(triggers.Remove(StringToHash(name)));
+
+    // the parameters are set at every physics step, mostly to the values they hold: only a value that
+    // reads differently (a missing one reads as the default) is a change the transitions must see
+    void Set<T>(Dictionary<int, T> values, int hash, T v) where T : struct, IEquatable<T>
+    {
+        ref T slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(values, hash, out _);
+        if (!slot.Equals(v)) transitionsDirty = true;
+        slot = v;
+    }
+
+    bool Touched(bool changed)
+    {
+        if (changed) transitionsDirty = true;
+        return changed;
+    }
 
     int Remember(string name)
     {
@@ -204,20 +254,54 @@ public sealed class Animator : Component
         return h;
     }
 
-    // the copier would leave the copy writing into the original's ring (it copies only lists and arrays)
-    protected internal override void OnCopied() => history = history.Copy();
+    // the copier would leave the copy writing into the original's ring and parameters, and adding
+    // states to the original's table (it copies only lists and arrays); and the copy's pose is
+    // written on its own objects before anything is skipped
+    protected internal override void OnCopied()
+    {
+        history = history.Copy();
+        states = new(states);
+        floats = new(floats);
+        ints = new(ints);
+        bools = new(bools);
+        triggers = new(triggers);
+        names = new(names);
+        Forget();
+    }
 
     protected internal override void OnStarted()
     {
         tinted.Clear();
         tinted.AddRange(SceneObject.GetComponentsInChildren<MeshRenderer>(true));
+        Forget();   // the renderers found now have not been tinted yet
         if (current == null && first != null) Play(first.Hash);
     }
 
     protected internal override void OnFrame()
     {
-        // by index and by hash: this runs for every enemy every frame
-        int count = TransitionGate == 0 || GetBool(TransitionGate) ? transitions.Count : 0;
+        if (!pureStates || transitionsDirty)
+        {
+            // cleared before the conditions run: one that consumes a trigger, or a play, marks it again
+            transitionsDirty = false;
+            CheckTransitions();
+        }
+        if (current == null) return;
+        float dt = Engine.Time.DeltaTime * Speed * current.Speed;
+        normalizedTime += dt / current.Length;
+        if (!current.Loop && normalizedTime > 1f) normalizedTime = 1f;
+        bool ended = !current.Loop && normalizedTime >= 1f;
+        if (ended != stateEnded)
+        {
+            stateEnded = ended;
+            transitionsDirty = true;
+        }
+        Apply();
+    }
+
+    void CheckTransitions()
+    {
+        // by index and by hash: without pure states this runs for every animator every frame
+        int count = transitionGate == 0 || GetBool(transitionGate) ? transitions.Count : 0;
         for (int i = 0; i < count; i++)
         {
             var tr = transitions[i];
@@ -229,17 +313,19 @@ public sealed class Animator : Component
             catch (Exception e) { PlatformLog.Error("Animator transition failed: " + e.Message); go = false; }
             if (go) { Play(tr.To, 0, tr.Fade, null); break; }
         }
-        if (current == null) return;
-        float dt = Engine.Time.DeltaTime * Speed * current.Speed;
-        normalizedTime += dt / current.Length;
-        if (!current.Loop && normalizedTime > 1f) normalizedTime = 1f;
-        Apply();
     }
 
     void Apply()
     {
         if (current == null) return;
         float local = current.Loop ? normalizedTime - MathF.Floor(normalizedTime) : Math.Clamp(normalizedTime, 0, 1);
+        if (pureStates)
+        {
+            // a finished clip holds its last time: its pose and tint stand as they were written
+            if (applied == current && BitConverter.SingleToInt32Bits(appliedTime) == BitConverter.SingleToInt32Bits(local)) return;
+            applied = current;
+            appliedTime = local;
+        }
         if (current.Pose != null)
         {
             try { current.Pose(Transform, local); }

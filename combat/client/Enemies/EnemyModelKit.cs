@@ -254,60 +254,63 @@ public sealed class EnemyModelKit
     /// <summary>The animator states of both schemes, posing the rig by the state's time.</summary>
     void AddAnimation(float bounce)
     {
-        var rig = Rig.Transform;
-        void State(string name, float length, bool loop, Action<Transform, float> pose)
-        {
-            var s = animator.AddState(name, length, loop);
-            s.Pose = (_, t) => pose(rig, t);
-        }
-        Action<Transform, float> idle = (r, t) =>
+        // the poses below write the rig and nothing else does; they and the legacy transitions read
+        // only the state's time, the parameters and whether a clip has ended: the animator may skip
+        // a pose already written and transitions whose inputs stand still
+        animator.PureStates = true;
+        // each pose writes the rig (the animator hands it its own object, the root)
+        var r = Rig.Transform;
+        void State(string name, float length, bool loop, Action<Transform, float> pose) =>
+            animator.AddState(name, length, loop).Pose = pose;
+        Action<Transform, float> idle = (_, t) =>
         {
             r.LocalPosition = Vector3.Zero;
             r.LocalRotation = Quaternion.Identity;
             r.LocalScale = new Vector3(1f, 1f + 0.035f * MathF.Sin(t * MathF.Tau), 1f);
         };
-        Action<Transform, float> move = (r, t) =>
+        Action<Transform, float> move = (_, t) =>
         {
-            r.LocalPosition = new Vector3(0f, MathF.Abs(MathF.Sin(t * MathF.Tau * 2f)) * bounce, 0f);
-            r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f * MathF.Sin(t * MathF.Tau * 2f));
+            float wave = MathF.Sin(t * MathF.Tau * 2f);
+            r.LocalPosition = new Vector3(0f, MathF.Abs(wave) * bounce, 0f);
+            r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f * wave);
             r.LocalScale = Vector3.One;
         };
-        Action<Transform, float> attack = (r, t) =>
+        Action<Transform, float> attack = (_, t) =>
         {
             float k = t < 0.6f ? -t / 0.6f : (t - 0.6f) / 0.4f * 2f - 1f;
             r.LocalPosition = new Vector3(0f, 0f, 0.12f * k);
             r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f * k);
             r.LocalScale = Vector3.One;
         };
-        Action<Transform, float> melee = (r, t) =>
+        Action<Transform, float> melee = (_, t) =>
         {
             float k = MathF.Sin(MathF.Min(t * 1.3f, 1f) * MathF.PI);
             r.LocalPosition = new Vector3(0f, 0f, 0.45f * k);
             r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f * k);
             r.LocalScale = Vector3.One;
         };
-        Action<Transform, float> death = (r, t) =>
+        Action<Transform, float> death = (_, t) =>
         {
             float k = MathF.Min(t * 2f, 1f);
             r.LocalPosition = new Vector3(0f, -0.1f * k, 0f);
             r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.45f * k * k);
             r.LocalScale = Vector3.One;
         };
-        Action<Transform, float> vanish = (r, t) => r.LocalScale = new Vector3(MathF.Max(0.05f, 1f - t));
-        Action<Transform, float> appear = (r, t) => r.LocalScale = new Vector3(MathF.Max(0.05f, t));
-        Action<Transform, float> charge = (r, t) =>
+        Action<Transform, float> vanish = (_, t) => r.LocalScale = new Vector3(MathF.Max(0.05f, 1f - t));
+        Action<Transform, float> appear = (_, t) => r.LocalScale = new Vector3(MathF.Max(0.05f, t));
+        Action<Transform, float> charge = (_, t) =>
         {
             r.LocalPosition = new Vector3(0f, MathF.Abs(MathF.Sin(t * MathF.Tau * 4f)) * bounce * 0.6f, 0f);
             r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
             r.LocalScale = Vector3.One;
         };
-        Action<Transform, float> precharge = (r, t) =>
+        Action<Transform, float> precharge = (_, t) =>
         {
             r.LocalPosition = new Vector3(0.04f * MathF.Sin(t * MathF.Tau * 12f), -0.08f, -0.1f);
             r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f);
             r.LocalScale = new Vector3(1.05f, 0.9f, 1.05f);
         };
-        Action<Transform, float> slumped = (r, t) =>
+        Action<Transform, float> slumped = (_, t) =>
         {
             r.LocalPosition = new Vector3(0f, -0.05f, 0f);
             r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f * MathF.Sin(t * MathF.Tau));

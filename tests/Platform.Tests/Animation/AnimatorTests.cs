@@ -48,17 +48,29 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void A_copy_keeps_its_own_play_record()
+    public void A_copy_keeps_its_own_play_record_parameters_and_states()
     {
         var (w, a) = Rig();
         w.Step();
         Assert.True(a.Play("Run"));
+        a.SetBool("Moving", true);
+        a.SetTrigger("Hit");
         var copy = ObjectCopier.Instantiate(a);
         w.Step();
         Assert.True(copy.Play("Die"));
         Assert.True(a.Play("Idle", 0.5f));
         Assert.Equal(new[] { "Idle", "Run", "Idle" }, a.History.Select(h => h.State));
         Assert.Equal(new[] { "Idle", "Run", "Die" }, copy.History.Select(h => h.State));
+
+        Assert.True(copy.GetBool("Moving"));           // copied as they stood, then apart
+        copy.SetBool("Moving", false);
+        copy.SetFloat("Speed", 2f);
+        Assert.True(copy.ConsumeTrigger("Hit"));
+        copy.AddState("Fly");
+        Assert.True(a.GetBool("Moving"));
+        Assert.Equal(0f, a.GetFloat("Speed"));
+        Assert.True(a.GetTrigger("Hit"));
+        Assert.False(a.HasState("Fly"));
     }
 
     [Fact]
@@ -120,6 +132,58 @@ public class AnimatorTests
         Assert.True(a.IsInState("Run"));
         Assert.Equal(1, checks);
         Assert.False(a.IsInState(Animator.StringToHash("Idle")));
+    }
+
+    [Fact]
+    public void Pure_transitions_are_asked_again_after_a_parameter_a_trigger_a_play_or_the_end_of_a_clip()
+    {
+        var (w, a) = Rig();
+        a.PureStates = true;
+        int checks = 0;
+        a.AddTransition("Idle", "Run", x => ++checks > 0 && x.GetBool("Moving"));
+        a.AddTransition("Run", "Idle", x => !x.GetBool("Moving"));
+        a.AddTransition("Die", "Idle", x => x.NormalizedTime >= 1f);
+        a.AddTransition("*", "Die", x => x.ConsumeTrigger("Hit"));
+        w.Step();
+        int asked = checks;
+        w.Host.Step(5, 0.02);
+        Assert.Equal(asked, checks);                   // nothing they read has changed
+        a.SetBool("Moving", false);                    // reads as it did: no change
+        w.Step();
+        Assert.Equal(asked, checks);
+        a.SetBool("Moving", true);
+        w.Step();
+        Assert.True(a.IsInState("Run"));
+        a.SetBool("Moving", false);
+        w.Step();
+        Assert.True(a.IsInState("Idle"));
+        a.SetTrigger("Hit");
+        w.Step();
+        Assert.True(a.IsInState("Die"));
+        w.Host.Step(40, 0.02);                         // the one-second clip ends after 50 frames
+        Assert.True(a.IsInState("Die"));
+        w.Host.Step(12, 0.02);
+        Assert.True(a.IsInState("Idle"));
+    }
+
+    [Fact]
+    public void A_pure_pose_is_written_once_for_a_time_but_again_for_another_state_or_time()
+    {
+        var (w, a) = Rig();
+        a.PureStates = true;
+        var writes = new List<(string, float)>();
+        a.AddState("Jump", 0.1f, loop: false).Pose = (_, k) => writes.Add(("Jump", k));
+        a.AddState("Land", 0.1f, loop: false).Pose = (_, k) => writes.Add(("Land", k));
+        w.Step();
+        Assert.True(a.Play("Jump", 1f));
+        w.Host.Step(5, 0.02);                          // held at its end: written once
+        Assert.True(a.Play("Land", 1f));                // the same time in another state
+        Assert.True(a.Play("Land", 1f));
+        Assert.True(a.Play("Land", 0.5f));
+        Assert.Equal(new[] { ("Jump", 1f), ("Land", 1f), ("Land", 0.5f) }, writes);
+        w.Step();
+        Assert.Equal(4, writes.Count);                  // the time moved on: written again
+        Assert.True(writes[^1].Item2 > 0.5f);
     }
 
     [Fact]
