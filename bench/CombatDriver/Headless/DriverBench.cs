@@ -40,8 +40,7 @@ public static class DriverBench
 
     public static void Run(TextWriter output, int steps)
     {
-        // let the runtime finish compiling the hot paths before anything is measured
-        MeasureArena(20, 500);
+        WarmRuntime(output);
         output.WriteLine("steady-state fixed steps of 0.02 s, full pool of 300 enemy projectiles, the real client:");
         foreach (int n in new[] { 20, 200, 500 })
             Print(output, MeasureArena(n, steps));
@@ -57,6 +56,7 @@ public static class DriverBench
     /// only faster must leave that hash as it was.</summary>
     public static void RunArena(TextWriter output, int enemies, int steps)
     {
+        WarmRuntime(output);
         var figures = MeasureArena(enemies, steps);
         Print(output, figures);
         output.WriteLine("       state hash after the measured steps: " + figures.StateHash);
@@ -70,6 +70,50 @@ public static class DriverBench
             f.AllocatedBytesPerStep, f.ActiveProjectiles, f.Label.Length > 0 ? " (" + f.Label + ")" : ""));
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "       simulation alone: {0:F1} bytes per steady step", f.SimBytesPerStep));
+    }
+
+    /// <summary>The size of the throwaway arena <see cref="WarmRuntime"/> fights: enough enemies for every hot path.</summary>
+    public const int WarmEnemies = 200;
+
+    /// <summary>Steps in a row without a new compilation after which the runtime counts as settled.</summary>
+    public const int QuietSteps = 250;
+
+    /// <summary>The most steps <see cref="WarmRuntime"/> fights, should the runtime never settle.</summary>
+    public const int MaxWarmSteps = 8000;
+
+    /// <summary>
+    /// Fights a throwaway arena until the runtime has compiled nothing for <see cref="QuietSteps"/> steps in
+    /// a row, and says how long that took. For a few thousand steps after a fight first runs, the runtime
+    /// goes on recompiling its hot paths with what it has learnt of them (at 200 enemies about 12,000
+    /// compilations over some 2,700 steps); steps measured meanwhile time the compiler as much as the
+    /// combat (the first 500 read about half again as long as the rest). The measured arenas start
+    /// afresh after this, so their steps and state hashes do not depend on how long it took.
+    /// </summary>
+    public static int WarmRuntime(TextWriter output)
+    {
+        using var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = ArenaChapter(), HashEvery = 0, MaxSteps = int.MaxValue });
+        combat.Host.Renderer.Recording = false;
+        StartFight(combat, WarmEnemies - 1);
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int steps = 0, quiet = 0;
+        while (quiet < QuietSteps && steps < MaxWarmSteps)
+        {
+            Protect(combat);
+            FillPool(combat, steps);
+            combat.Step();
+            steps++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now == compiled ? quiet + 1 : 0;
+            compiled = now;
+        }
+        if (combat.Error != null)
+            throw new InvalidOperationException("the warm-up combat failed: " + combat.Error);
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            quiet >= QuietSteps
+                ? "runtime warmed on a {0}-enemy arena: {1} steps, the last {2} without a new compilation"
+                : "runtime warmed on a {0}-enemy arena: {1} steps (the limit), still compiling",
+            WarmEnemies, steps, QuietSteps));
+        return steps;
     }
 
     /// <summary>The arena with the given number of enemies (placed by the driver), none of which dies, and a soldier nothing hurts.</summary>
