@@ -64,7 +64,8 @@ public sealed partial class UiSystem
         bool childrenHidden = false;
         foreach (var c in so.components)
         {
-            // the common kinds first: every object has a rectangle, many a graphic, few the rest
+            // the common kinds first: every object has its transform and a rectangle, many a graphic, few the rest
+            if (c is Transform) continue;
             if (c is RectTransform r) { if (!c.destroyed) node.Rect ??= r; continue; }
             if (c is Graphic) { node.HasGraphic = true; continue; }   // drawn or not, as drawing decides
             if (c.destroyed) continue;

@@ -147,10 +147,59 @@ public class TakeDamageText : Component, IHiddenChildren
 
     // the children found at the start were all numbers: while every number is still a child and their
     // count is unchanged, nothing else came in (nor in the place of a number moved away)
-    bool OnlyNumbersBelow => Transform.ChildCount == ownChildren
-        && IsChild(damageText) && IsChild(healthText) && IsChild(shieldText) && IsChild(evadeText);
+    bool OnlyNumbersBelow
+    {
+        get
+        {
+            var t = Transform;
+            int n = t.ChildCount;
+            if (n != ownChildren)
+                return false;
+            var numbers = NumberTransforms();
+            for (int k = 0; k < numbers.Length; k++)
+            {
+                if (!IsChild(t, n, numbers[k]))
+                    return false;
+            }
+            return true;
+        }
+    }
 
-    bool IsChild(Label? label) => label == null || label.Transform.Parent == Transform;
+    // The transforms of the labels, found once for the labels they were found for: a label's transform
+    // never changes, so they stand until another label is put in a field. The HUD asks every frame for
+    // hundreds of quiet actors, and comparing its children with these needs no visit to the labels.
+    Label?[] labelsOfTransforms = new Label?[4];
+    Transform[] numberTransforms = Array.Empty<Transform>();
+
+    Transform[] NumberTransforms()
+    {
+        var labels = labelsOfTransforms;
+        if (labels[0] != damageText || labels[1] != healthText || labels[2] != shieldText || labels[3] != evadeText)
+        {
+            labels[0] = damageText;
+            labels[1] = healthText;
+            labels[2] = shieldText;
+            labels[3] = evadeText;
+            var found = new List<Transform>(4);
+            foreach (var label in labels)
+            {
+                if (label != null)
+                    found.Add(label.Transform);
+            }
+            numberTransforms = found.ToArray();
+        }
+        return numberTransforms;
+    }
+
+    static bool IsChild(Transform parent, int childCount, Transform child)
+    {
+        for (int i = 0; i < childCount; i++)
+        {
+            if (parent.GetChild(i) == child)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether any of the numbers is on the screen.</summary>
     bool Showing => damage != 0 || healEvent.Counter != 0 || shieldEvent.Counter != 0 || evadeEvent.Counter != 0;
