@@ -155,44 +155,35 @@ public class TakeDamageText : Component, IHiddenChildren
             int n = t.ChildCount;
             if (n != ownChildren)
                 return false;
-            var numbers = NumberTransforms();
-            for (int k = 0; k < numbers.Length; k++)
-            {
-                if (!IsChild(t, n, numbers[k]))
-                    return false;
-            }
+            if (damageTextAt != damageText || healthTextAt != healthText || shieldTextAt != shieldText || evadeTextAt != evadeText)
+                FindNumberTransforms();
+            return IsChild(t, n, damageTransform) && IsChild(t, n, healthTransform) && IsChild(t, n, shieldTransform) && IsChild(t, n, evadeTransform);
+        }
+    }
+
+    // The transforms of the labels, found for the labels named beside them: a label's transform never
+    // changes, so they stand until another label is put in a field. The HUD asks every frame for
+    // hundreds of quiet actors, and comparing the children with these needs no visit to the labels.
+    Label? damageTextAt, healthTextAt, shieldTextAt, evadeTextAt;
+    Transform? damageTransform, healthTransform, shieldTransform, evadeTransform;
+
+    void FindNumberTransforms()
+    {
+        damageTextAt = damageText;
+        healthTextAt = healthText;
+        shieldTextAt = shieldText;
+        evadeTextAt = evadeText;
+        damageTransform = damageText?.Transform;
+        healthTransform = healthText?.Transform;
+        shieldTransform = shieldText?.Transform;
+        evadeTransform = evadeText?.Transform;
+    }
+
+    /// <summary>Whether <paramref name="child"/> (none counts as one) is among the first <paramref name="childCount"/> children.</summary>
+    static bool IsChild(Transform parent, int childCount, Transform? child)
+    {
+        if (child == null)
             return true;
-        }
-    }
-
-    // The transforms of the labels, found once for the labels they were found for: a label's transform
-    // never changes, so they stand until another label is put in a field. The HUD asks every frame for
-    // hundreds of quiet actors, and comparing its children with these needs no visit to the labels.
-    Label?[] labelsOfTransforms = new Label?[4];
-    Transform[] numberTransforms = Array.Empty<Transform>();
-
-    Transform[] NumberTransforms()
-    {
-        var labels = labelsOfTransforms;
-        if (labels[0] != damageText || labels[1] != healthText || labels[2] != shieldText || labels[3] != evadeText)
-        {
-            labels[0] = damageText;
-            labels[1] = healthText;
-            labels[2] = shieldText;
-            labels[3] = evadeText;
-            var found = new List<Transform>(4);
-            foreach (var label in labels)
-            {
-                if (label != null)
-                    found.Add(label.Transform);
-            }
-            numberTransforms = found.ToArray();
-        }
-        return numberTransforms;
-    }
-
-    static bool IsChild(Transform parent, int childCount, Transform child)
-    {
         for (int i = 0; i < childCount; i++)
         {
             if (parent.GetChild(i) == child)
