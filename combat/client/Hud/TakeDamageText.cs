@@ -224,6 +224,10 @@ public class TakeDamageText : Component, IHiddenChildren
         lastStats.TotalShield = shieldEvent.UpdateCounter(stats.TotalShield, lastStats.TotalShield, t);
         lastStats.TotalEvadeEvents = evadeEvent.UpdateCounter(stats.TotalEvadeEvents, lastStats.TotalEvadeEvents, t);
 
+        // nothing to count, age or show, and every number hidden already: the steps below would
+        // leave everything as it is (most actors are quiet most of the time)
+        if (!Showing && !(damageShown || healShown || shieldShown || evadeShown))
+            return;
         if (damage != 0 && t - lastDamageEvent > TotalLifetime)
             ResetDamage();
         evadeEvent.CheckAge(t);
