@@ -165,7 +165,14 @@ public sealed class RectTransform : Component
     {
         // a root rectangle (a world canvas) is placed by its transform alone
         if (DrivenByCanvas || parent == null) return;
-        var reference = AnchorReference(parent.Rect);
+        SyncIn(parent.Rect);
+    }
+
+    /// <summary><see cref="Sync()"/> in the parent's rectangle as measured (the layout pass measures it once for all children).</summary>
+    internal void SyncIn(Rect parentRect)
+    {
+        if (DrivenByCanvas) return;
+        var reference = AnchorReference(parentRect);
         var lp = Transform.LocalPosition;
         // moved on the transform since the last write: that place becomes the anchored position
         if (hasWritten && (lp.X != written.X || lp.Y != written.Y)) anchoredPosition = new Vector2(lp.X, lp.Y) - reference;

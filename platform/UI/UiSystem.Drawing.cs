@@ -81,8 +81,12 @@ public sealed partial class UiSystem
         var screen = CollectionsMarshal.AsSpan(scratch);
         // a world canvas seen through a camera projects each vertex once, for its depth and its pixel
         var camera = canvas.ActiveCamera;
-        // the vertices of a quad share their colour: each distinct run is converted to bytes once
-        Color lastColor = default;
+        // an overlay canvas only flips y (as its WorldToScreen does), with the screen's height read once
+        bool overlay = camera == null && canvas.RenderMode == CanvasRenderMode.ScreenOverlay;
+        float screenHeight = canvas.Engine.ScreenHeight;
+        // the vertices of a quad share their colour: each distinct run is tinted and converted to
+        // bytes once (the bytes depend on the vertex colour alone while the tint stands)
+        Color lastSource = default;
         (byte, byte, byte, byte) lastBytes = default;
         bool haveColor = false;
         for (int i = 0; i < vertices.Length; i++)
@@ -90,7 +94,8 @@ public sealed partial class UiSystem
             ref readonly var v = ref vertices[i];
             var world = Vector3.Transform(v.Position, m);
             Vector2 pixel;
-            if (camera != null)
+            if (overlay) pixel = new Vector2(world.X, screenHeight - world.Y);
+            else if (camera != null)
             {
                 var p = camera.WorldToScreenPoint(world);
                 if (!(p.Z >= camera.NearClip)) { scratch.Clear(); return; }   // a world graphic reaching behind its camera is not drawn
@@ -98,8 +103,12 @@ public sealed partial class UiSystem
             }
             else pixel = canvas.WorldToScreen(world);
             var c = v.Color;
-            var col = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * a);
-            if (!haveColor || col != lastColor) { lastColor = col; lastBytes = col.ToBytes(); haveColor = true; }
+            if (!haveColor || !SameBits(c, lastSource))
+            {
+                lastSource = c;
+                lastBytes = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * a).ToBytes();
+                haveColor = true;
+            }
             screen[i] = new UiScreenVertex(pixel, lastBytes, new Vector2(v.Uv0.X, v.Uv0.Y));
         }
         if (clip != activeClip) { b.SetClip(clip); activeClip = clip; }
@@ -108,4 +117,10 @@ public sealed partial class UiSystem
         DrawCalls++;
         Triangles += mesh.Indices.Count / 3;
     }
+
+    static bool SameBits(Color x, Color y) =>
+        BitConverter.SingleToInt32Bits(x.R) == BitConverter.SingleToInt32Bits(y.R)
+        && BitConverter.SingleToInt32Bits(x.G) == BitConverter.SingleToInt32Bits(y.G)
+        && BitConverter.SingleToInt32Bits(x.B) == BitConverter.SingleToInt32Bits(y.B)
+        && BitConverter.SingleToInt32Bits(x.A) == BitConverter.SingleToInt32Bits(y.A);
 }

@@ -18,6 +18,8 @@ public sealed partial class UiSystem
         public CanvasGroup? CanvasGroup;
         public RectMask? Mask;
         public bool HasGraphic;
+        public bool AreaKnown; // Area holds the rectangle, measured for the first child laid out
+        public Rect Area;
         public float Alpha;    // written while drawing
         public Rect? Clip;
     }
@@ -51,9 +53,19 @@ public sealed partial class UiSystem
             var fitter = all[i].Fitter;
             if (fitter != null && fitter.IsActiveAndEnabled) Fit(fitter);
         }
-        foreach (ref readonly var n in all)
-            // the parent node's rectangle is the one the rectangle would look up; the canvas looks for its own
-            LayoutNode(n, n.Parent < 0 ? n.Rect?.ParentRectTransform : all[n.Parent].Rect);
+        for (int i = 0; i < all.Length; i++)
+        {
+            ref readonly var n = ref all[i];
+            // the canvas looks for its own parent rectangle
+            if (n.Parent < 0) { LayoutNode(n, n.Rect?.ParentRectTransform, null); continue; }
+            // the parent node's rectangle is the one the rectangle would look up. It is final once
+            // the parent is laid out (below it only children are fitted and placed, never their
+            // parents), so it is measured once for all its children: a stretched parent would look
+            // up its own parent's rectangle again for each of hundreds of numbers
+            ref var p = ref all[n.Parent];
+            if (p.Rect != null && !p.AreaKnown) { p.Area = p.Rect.Rect; p.AreaKnown = true; }
+            LayoutNode(n, p.Rect, p.AreaKnown ? p.Area : null);
+        }
     }
 
     void Gather(Transform t, int parent)
@@ -64,7 +76,8 @@ public sealed partial class UiSystem
         bool childrenHidden = false;
         foreach (var c in so.components)
         {
-            // the common kinds first: every object has a rectangle, many a graphic, few the rest
+            // the common kinds first: every object has its transform and a rectangle, many a graphic, few the rest
+            if (c is Transform) continue;
             if (c is RectTransform r) { if (!c.destroyed) node.Rect ??= r; continue; }
             if (c is Graphic) { node.HasGraphic = true; continue; }   // drawn or not, as drawing decides
             if (c.destroyed) continue;
@@ -89,12 +102,13 @@ public sealed partial class UiSystem
         catch (Exception e) { Report(c, "layout", e); return false; }
     }
 
-    void LayoutNode(in UiNode n, RectTransform? parentRect)
+    void LayoutNode(in UiNode n, RectTransform? parentRect, Rect? parentArea)
     {
         var rt = n.Rect;
         if (rt == null) return;
         if (n.Fitter != null && n.Fitter.IsActiveAndEnabled) Fit(n.Fitter);
-        rt.Sync(parentRect);
+        if (parentArea is { } area) rt.SyncIn(area);
+        else rt.Sync(parentRect);
         if (n.Group != null && n.Group.IsActiveAndEnabled)
         {
             try { n.Group.ApplyLayout(); }

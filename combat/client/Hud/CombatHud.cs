@@ -26,12 +26,23 @@ public class CombatHud : Component
     public Waypoint? doorWaypoint, crateWaypoint;
 
     /// <summary>The pieces that follow one actor: the soldier's bar is a <see cref="Healthbar"/>, an enemy's a bar of the batch.</summary>
-    public sealed record ActorHud(Component Actor, Healthbar? Bar, HealthbarBatch.Bar? BatchedBar, TakeDamageText Numbers);
+    public sealed class ActorHud(Component actor, Healthbar? bar, HealthbarBatch.Bar? batchedBar, TakeDamageText numbers)
+    {
+        public Component Actor { get; } = actor;
+        public Healthbar? Bar { get; } = bar;
+        public HealthbarBatch.Bar? BatchedBar { get; } = batchedBar;
+        public TakeDamageText Numbers { get; } = numbers;
+
+        /// <summary>The sync that last saw the actor (see <see cref="SyncActors"/>).</summary>
+        internal long SeenInSync;
+    }
 
     // actors are told apart by reference (as they would be by default), without a virtual call per look-up
     readonly Dictionary<Component, ActorHud> actors = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<Component> seen = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> gone = new();
+    // counts the syncs: the pieces of an actor seen in this one carry its number, so that one look-up
+    // an actor both finds its pieces and marks them seen (an actor listed twice is counted once)
+    long sync;
 
     public IReadOnlyDictionary<Component, ActorHud> Actors => actors;
 
@@ -49,13 +60,14 @@ public class CombatHud : Component
     {
         if (actorLayer == null)
             return;
-        seen.Clear();
+        long now = ++sync;
+        int seen = 0;
         var player = combat?.playerController?.playerInstance;
         if (player != null && player.IsAlive())
         {
-            seen.Add(player);
-            if (!actors.ContainsKey(player))
-                actors[player] = Attach(player, bar: true, isPlayer: true);
+            if (!actors.TryGetValue(player, out var hud))
+                actors[player] = hud = Attach(player, bar: true, isPlayer: true);
+            seen += See(hud, now);
         }
         var enemies = combat?.enemyController?.enemies;
         if (enemies != null)
@@ -64,21 +76,21 @@ public class CombatHud : Component
             {
                 if (!actor.IsAlive())
                     continue;
-                seen.Add(actor);
-                if (!actors.ContainsKey(actor))
+                if (!actors.TryGetValue(actor, out var hud))
                 {
                     bool boss = actor.Stats?.EnemyDescriptor?.Variant is { } v && QM.Rules.EnemyStatsExt.IsBoss(v);
-                    actors[actor] = Attach(actor, bar: !boss, isPlayer: false);
+                    actors[actor] = hud = Attach(actor, bar: !boss, isPlayer: false);
                 }
+                seen += See(hud, now);
             }
         }
-        gone.Clear();
         // every actor seen has its pieces by now: as many pieces as actors seen means none went
-        if (seen.Count == actors.Count)
+        if (seen == actors.Count)
             return;
-        foreach (var key in actors.Keys)
+        gone.Clear();
+        foreach (var (key, hud) in actors)
         {
-            if (!seen.Contains(key))
+            if (hud.SeenInSync != now)
                 gone.Add(key);
         }
         foreach (var key in gone)
@@ -91,6 +103,16 @@ public class CombatHud : Component
             EngineObject.Destroy(hud.Numbers.SceneObject);
             actors.Remove(key);
         }
+        gone.Clear();
+    }
+
+    /// <summary>Marks the pieces seen in this sync; 1 the first time, 0 when the actor was seen already.</summary>
+    static int See(ActorHud hud, long now)
+    {
+        if (hud.SeenInSync == now)
+            return 0;
+        hud.SeenInSync = now;
+        return 1;
     }
 
     /// <summary>How far above the soldier's bar (and the figure it carries) his damage numbers start.</summary>

@@ -147,10 +147,50 @@ public class TakeDamageText : Component, IHiddenChildren
 
     // the children found at the start were all numbers: while every number is still a child and their
     // count is unchanged, nothing else came in (nor in the place of a number moved away)
-    bool OnlyNumbersBelow => Transform.ChildCount == ownChildren
-        && IsChild(damageText) && IsChild(healthText) && IsChild(shieldText) && IsChild(evadeText);
+    bool OnlyNumbersBelow
+    {
+        get
+        {
+            var t = Transform;
+            int n = t.ChildCount;
+            if (n != ownChildren)
+                return false;
+            if (damageTextAt != damageText || healthTextAt != healthText || shieldTextAt != shieldText || evadeTextAt != evadeText)
+                FindNumberTransforms();
+            return IsChild(t, n, damageTransform) && IsChild(t, n, healthTransform) && IsChild(t, n, shieldTransform) && IsChild(t, n, evadeTransform);
+        }
+    }
 
-    bool IsChild(Label? label) => label == null || label.Transform.Parent == Transform;
+    // The transforms of the labels, found for the labels named beside them: a label's transform never
+    // changes, so they stand until another label is put in a field. The HUD asks every frame for
+    // hundreds of quiet actors, and comparing the children with these needs no visit to the labels.
+    Label? damageTextAt, healthTextAt, shieldTextAt, evadeTextAt;
+    Transform? damageTransform, healthTransform, shieldTransform, evadeTransform;
+
+    void FindNumberTransforms()
+    {
+        damageTextAt = damageText;
+        healthTextAt = healthText;
+        shieldTextAt = shieldText;
+        evadeTextAt = evadeText;
+        damageTransform = damageText?.Transform;
+        healthTransform = healthText?.Transform;
+        shieldTransform = shieldText?.Transform;
+        evadeTransform = evadeText?.Transform;
+    }
+
+    /// <summary>Whether <paramref name="child"/> (none counts as one) is among the first <paramref name="childCount"/> children.</summary>
+    static bool IsChild(Transform parent, int childCount, Transform? child)
+    {
+        if (child == null)
+            return true;
+        for (int i = 0; i < childCount; i++)
+        {
+            if (parent.GetChild(i) == child)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether any of the numbers is on the screen.</summary>
     bool Showing => damage != 0 || healEvent.Counter != 0 || shieldEvent.Counter != 0 || evadeEvent.Counter != 0;
@@ -184,6 +224,10 @@ public class TakeDamageText : Component, IHiddenChildren
         lastStats.TotalShield = shieldEvent.UpdateCounter(stats.TotalShield, lastStats.TotalShield, t);
         lastStats.TotalEvadeEvents = evadeEvent.UpdateCounter(stats.TotalEvadeEvents, lastStats.TotalEvadeEvents, t);
 
+        // nothing to count, age or show, and every number hidden already: the steps below would
+        // leave everything as it is (most actors are quiet most of the time)
+        if (!Showing && !(damageShown || healShown || shieldShown || evadeShown))
+            return;
         if (damage != 0 && t - lastDamageEvent > TotalLifetime)
             ResetDamage();
         evadeEvent.CheckAge(t);

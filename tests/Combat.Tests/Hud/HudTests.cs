@@ -180,6 +180,29 @@ public class DamageNumberTests
     }
 
     [Fact]
+    public void The_claim_follows_a_number_put_in_a_field_and_a_copy_follows_its_own_numbers()
+    {
+        using var w = new HudWorld();
+        w.Actor("a", 100, 100, 100);
+        var numbers = w.Host.Engine.FindObjectOfType<TakeDamageText>()!;
+        w.Driver.StepFrames(2);
+        Assert.True(numbers.ChildrenHidden);
+
+        // a copy of the quiet numbers: its own labels are its children, the original's are not
+        var copy = ObjectCopier.Instantiate(numbers, w.Layer.Transform);
+        w.Driver.StepFrames(2);
+        Assert.True(copy.ChildrenHidden);
+        copy.evadeText!.Transform.SetParent(w.Layer.Transform);
+        new SceneObject("Extra", copy.Transform);
+        Assert.False(copy.ChildrenHidden);
+        Assert.True(numbers.ChildrenHidden);
+
+        // a label from elsewhere put in a field: the label that stays below is not one of the numbers
+        numbers.evadeText = copy.evadeText;
+        Assert.False(numbers.ChildrenHidden);
+    }
+
+    [Fact]
     public void A_crit_colours_the_whole_accumulated_number_until_it_is_cleared()
     {
         using var w = new HudWorld();

@@ -214,6 +214,36 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Children_anchored_to_a_parent_follow_the_size_a_group_gives_it_in_the_same_pass()
+    {
+        using var w = new UiWorld();
+        var column = UiFactory.Rect("Column", UiFactory.Canvas("C").Transform, new Vector2(100, 300));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => { g.ControlChildWidth = true; g.ForceExpandWidth = true; });
+        var panel = Child(column.Transform, "Panel", 10, 40);
+        RectTransform AtRightEdge(string name)
+        {
+            var rt = Child(panel.Transform, name, 8, 8);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 0.5f);
+            return rt;
+        }
+        var first = AtRightEdge("First");
+        Child(first.Transform, "Inner", 4, 4);
+        var second = AtRightEdge("Second");
+
+        w.Ui.UpdateLayout();
+        Assert.Equal(100f, panel.Size.X);
+        Assert.Equal(50f, first.Transform.LocalPosition.X);     // the right edge of 100 around the centre
+        Assert.Equal(50f, second.Transform.LocalPosition.X);
+
+        // the column widens the panel in the pass that places the panel's children: both take the new edge
+        column.SetWidth(160f);
+        w.Ui.UpdateLayout();
+        Assert.Equal(160f, panel.Size.X);
+        Assert.Equal(80f, first.Transform.LocalPosition.X);
+        Assert.Equal(80f, second.Transform.LocalPosition.X);
+    }
+
+    [Fact]
     public void A_column_that_stretches_its_children_measures_wrapped_text_at_the_given_width()
     {
         using var w = new UiWorld();
