@@ -52,9 +52,19 @@ public sealed class CombatProjectileRenderer : CombatRenderer
         acidBallRenderer.Draw();
     }
 
-    void DrawRock(CDProjectile projectile) => rockRenderer.Add(Tumbling(projectile, 1000f, 0.4f));
+    // a full batch ignores further instances: they are not worked out (each projectile seeds its own
+    // generator, so skipping one does not change the look of the next)
+    void DrawRock(CDProjectile projectile)
+    {
+        if (!rockRenderer.IsFull)
+            rockRenderer.Add(Tumbling(projectile, 1000f, 0.4f));
+    }
 
-    void DrawAcidBall(CDProjectile projectile) => acidBallRenderer.Add(Tumbling(projectile, 100f, 0.2f));
+    void DrawAcidBall(CDProjectile projectile)
+    {
+        if (!acidBallRenderer.IsFull)
+            acidBallRenderer.Add(Tumbling(projectile, 100f, 0.2f));
+    }
 
     // a random resting orientation spun about a random axis, at a size a little above the base
     Matrix4x4 Tumbling(CDProjectile projectile, float degreesPerSecond, float baseSize)
