@@ -121,6 +121,24 @@ public sealed class EffectRendererTests : IDisposable
         Assert.Equal(new[] { 0f, 0.1f, 0.2f }, world.Sink.Alerts.Select(a => a.Anim).ToArray());
     }
 
+    // a slot keeps what its projectile's seed gives it: a new projectile with another seed tumbles anew
+    [Fact]
+    public void A_projectile_slot_taken_by_another_seed_draws_that_seed()
+    {
+        world.Add<CombatProjectileRenderer>();
+        var p = Projectile(CDProjectileVisual.Rock, AlertType.None);
+        p.Seed = 5;
+        world.Step();
+        var five = world.Only(RenderContent.RockMaterial).ToWorld;
+        p.Seed = 6;
+        world.Step();
+        var six = world.Only(RenderContent.RockMaterial).ToWorld;
+        Assert.NotEqual(five, six);
+        p.Seed = 5;
+        world.Step();
+        Assert.Equal(five, world.Only(RenderContent.RockMaterial).ToWorld);
+    }
+
     [Fact]
     public void A_delayed_slime_shows_its_warning_during_the_delay_and_the_puddle_after()
     {
