@@ -28,6 +28,9 @@ public sealed class InstancedRenderer
     public int MaxCount => maxCount;
     /// <summary>Instances added since the last draw that ran.</summary>
     public int DrawCount => drawCount;
+    /// <summary>Whether another instance would be ignored until the next draw: a caller can skip
+    /// working out instances that would not be drawn.</summary>
+    public bool IsFull => drawCount >= maxCount;
 
     /// <summary>The mesh of the template at <paramref name="assetKey"/>; a miss is logged.</summary>
     public void SetMesh(string assetKey)

@@ -38,7 +38,8 @@ public abstract class MeshBatch
         count = 0;
     }
 
-    /// <summary>Writes the indices of item <see cref="Count"/>, each an offset from its first vertex.</summary>
+    /// <summary>Writes the indices of item <see cref="Count"/> (and of the items after it that the
+    /// pattern covers), each an offset from the item's first vertex.</summary>
     private protected void WriteIndices(ReadOnlySpan<uint> pattern)
     {
         uint first = (uint)(verticesPerItem * count);
@@ -47,12 +48,16 @@ public abstract class MeshBatch
         for (int i = 0; i < pattern.Length; i++) indices[i] = first + pattern[i];
     }
 
-    /// <summary>The vertices of item <see cref="Count"/>, to be written (there must be room).</summary>
-    private protected Span<DynamicVertex> ItemVertices()
+    /// <summary>The vertices of item <see cref="Count"/> and the <paramref name="items"/> - 1 after it,
+    /// to be written (there must be room for all of them).</summary>
+    private protected Span<DynamicVertex> ItemVertices(int items = 1)
     {
         storage!.Writable(verticesPerItem * count, indicesPerItem * count);
-        return storage.Vertices.Slice(verticesPerItem * count, verticesPerItem);
+        return storage.Vertices.Slice(verticesPerItem * count, verticesPerItem * items);
     }
+
+    /// <summary>Whether <paramref name="items"/> more items fit.</summary>
+    private protected bool HasRoomFor(int items) => storage != null && count + items <= limit;
 
     /// <summary>Forgets the items written.</summary>
     public void Clear() => count = 0;

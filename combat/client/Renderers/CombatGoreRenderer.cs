@@ -50,8 +50,12 @@ public sealed class CombatGoreRenderer : CombatRenderer
         spray1Renderer.Draw();
     }
 
+    // a full batch ignores further instances: they are not worked out (each effect seeds its own
+    // generator, so skipping one does not change the look of the next)
     void DrawBloodspray(CDGoreEffect effect)
     {
+        if (spray1Renderer.IsFull)
+            return;
         float p = effect.Timing.Progress();
         float size = 0.5f + 1.5f * effectPCG.RandomF32();
         if (effect.Type == CDGoreType.BloodspraySmall)
@@ -67,6 +71,8 @@ public sealed class CombatGoreRenderer : CombatRenderer
 
     void DrawGibs(CDGoreEffect effect)
     {
+        if (gibRenderer.IsFull)
+            return;
         float p = effect.Timing.Progress();
         float r1 = effectPCG.RandomF32();
         var orientation = RandomOrientation(effectPCG);

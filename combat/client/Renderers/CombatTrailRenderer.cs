@@ -103,9 +103,8 @@ public sealed class CombatTrailRenderer : CombatRenderer
         // width the same point's, so each edge is worked out once
         var s1 = Side(forward, p1 - p0 + (p0 - before));
         float w1 = config.Width * f1;
-        // a point's colour is the same on both segments it joins: it is turned into bytes once, into a
-        // corner its other corners are copied from
-        var c1 = new DynamicVertex(default, colour with { A = w1 }, default);
+        // a point's colour is the same on both segments it joins: it is turned into bytes once
+        var c1 = (colour with { A = w1 }).ToBytes();
         for (int i = 1; i <= length - 2; i++)
         {
             if (i > 1)
@@ -122,12 +121,8 @@ public sealed class CombatTrailRenderer : CombatRenderer
             var c0 = c1;
             s1 = i + 2 < length ? Side(forward, d + (after - p1)) : Side(forward, d);
             w1 = config.Width * f1;
-            c1 = new DynamicVertex(default, colour with { A = w1 }, default);
-            var a = c1 with { Pos = p1 + w1 * s1, Uv = new Vector2(1, 1) };
-            var b = c0 with { Pos = p0 + w0 * s0, Uv = new Vector2(0, 1) };
-            var c = c0 with { Pos = p0 - w0 * s0, Uv = new Vector2(0, 0) };
-            basicBatch.Add(a, b, c);
-            basicBatch.Add(a, c, c1 with { Pos = p1 - w1 * s1, Uv = new Vector2(1, 0) });
+            c1 = (colour with { A = w1 }).ToBytes();
+            basicBatch.AddQuad(p1 + w1 * s1, p0 + w0 * s0, p0 - w0 * s0, p1 - w1 * s1, c1, c0);
         }
     }
 
@@ -155,10 +150,9 @@ public sealed class CombatTrailRenderer : CombatRenderer
             var Bs = b * size;
             var c = At(trail, i) + As * k * (2f * r4 - 1f) * 0.25f + Bs * k * (2f * r5 - 1f) * 0.25f;
             var colour = Color.White with { A = (1f - k) * (1f - k) };
-            var corner = new DynamicVertex(c + As + Bs, colour, new Vector2(1, 1));
-            var opposite = new DynamicVertex(c - As - Bs, colour, new Vector2(0, 0));
-            smokeBatch.Add(corner, new DynamicVertex(c - As + Bs, colour, new Vector2(0, 1)), opposite);
-            smokeBatch.Add(corner, opposite, new DynamicVertex(c + As - Bs, colour, new Vector2(1, 0)));
+            // the four corners share the colour: it is turned into bytes once
+            var bytes = colour.ToBytes();
+            smokeBatch.AddQuad(c + As + Bs, c - As + Bs, c - As - Bs, c + As - Bs, bytes, bytes);
         }
     }
 

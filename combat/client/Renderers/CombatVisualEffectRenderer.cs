@@ -61,8 +61,12 @@ public sealed class CombatVisualEffectRenderer : CombatRenderer
 
     static Vector3 Scale(CDVisualEffect effect) => effect.Scale != null ? World(effect.Scale) : Vector3.One;
 
+    // a full batch ignores further instances: they are not worked out (each effect seeds its own
+    // generator, so skipping one does not change the look of the next)
     void DrawFootstep(CDVisualEffect effect)
     {
+        if (footstepRenderer.IsFull)
+            return;
         float p = effect.Timing.Progress();
         float r1 = effectPCG.RandomF32(), r2 = effectPCG.RandomF32(), r3 = effectPCG.RandomF32(), r4 = effectPCG.RandomF32();
         var position = Position(effect) + Vector3.UnitY * 0.023f + new Vector3((2f * r1 - 1f) * 0.1f, 0f, (2f * r2 - 1f) * 0.1f);
@@ -73,6 +77,8 @@ public sealed class CombatVisualEffectRenderer : CombatRenderer
 
     void DrawAcidBallSplat(CDVisualEffect effect)
     {
+        if (acidBallSplatRenderer.IsFull)
+            return;
         float p = effect.Timing.Progress();
         var rotation = Euler(-90f, 360f * effectPCG.RandomF32(), 0f);
         var scale = Scale(effect) * QMMath.InvRemap(p, 0.5f, 1f);
@@ -81,6 +87,8 @@ public sealed class CombatVisualEffectRenderer : CombatRenderer
 
     void DrawRockCrack(CDVisualEffect effect)
     {
+        if (rockShardRenderer.IsFull)
+            return;
         float p = effect.Timing.Progress();
         var origin = Position(effect);
         var baseScale = Scale(effect);

@@ -121,6 +121,24 @@ public sealed class EffectRendererTests : IDisposable
         Assert.Equal(new[] { 0f, 0.1f, 0.2f }, world.Sink.Alerts.Select(a => a.Anim).ToArray());
     }
 
+    // a slot keeps what its projectile's seed gives it: a new projectile with another seed tumbles anew
+    [Fact]
+    public void A_projectile_slot_taken_by_another_seed_draws_that_seed()
+    {
+        world.Add<CombatProjectileRenderer>();
+        var p = Projectile(CDProjectileVisual.Rock, AlertType.None);
+        p.Seed = 5;
+        world.Step();
+        var five = world.Only(RenderContent.RockMaterial).ToWorld;
+        p.Seed = 6;
+        world.Step();
+        var six = world.Only(RenderContent.RockMaterial).ToWorld;
+        Assert.NotEqual(five, six);
+        p.Seed = 5;
+        world.Step();
+        Assert.Equal(five, world.Only(RenderContent.RockMaterial).ToWorld);
+    }
+
     [Fact]
     public void A_delayed_slime_shows_its_warning_during_the_delay_and_the_puddle_after()
     {
@@ -145,6 +163,34 @@ public sealed class EffectRendererTests : IDisposable
         Assert.Equal(2, slime.Instances);
         Assert.Equal(new Vector3(2, 0.023f, 3), slime.ToWorld.Translation);
         Assert.Equal(2.5f, ScaleOf(slime.ToWorld), 4);
+    }
+
+    // a grown puddle's matrix is kept per slot: it must follow a move, a new seed and a new radius
+    [Fact]
+    public void A_grown_slime_follows_its_slot_when_it_moves_or_is_replaced()
+    {
+        world.Add<CombatAreaEffectRenderer>();
+        var slime = new CDAreaEffect { Timing = Live(1f, 10f), Type = CDAreaEffectType.Slime, Seed = 2, Radius = 1f, Location = new CDVec2 { X = 2, Y = 3 } };
+        world.Root.AreaEffects.Effects.Add(slime);
+        world.Step();
+        var first = world.Only(RenderContent.SlimeMaterial).ToWorld;
+        world.Step();
+        Assert.Equal(first, world.Only(RenderContent.SlimeMaterial).ToWorld);
+
+        slime.Location = new CDVec2 { X = -1, Y = 3 };
+        world.Step();
+        var moved = world.Only(RenderContent.SlimeMaterial).ToWorld;
+        Assert.Equal(new Vector3(-1, 0.023f, 3), moved.Translation);
+
+        slime.Seed = 7;
+        world.Step();
+        var reseeded = world.Only(RenderContent.SlimeMaterial).ToWorld;
+        Assert.Equal(moved.Translation, reseeded.Translation);
+        Assert.NotEqual(moved, reseeded);
+
+        slime.Radius = 2f;
+        world.Step();
+        Assert.Equal(4f, ScaleOf(world.Only(RenderContent.SlimeMaterial).ToWorld), 4);
     }
 
     [Fact]

@@ -270,4 +270,44 @@ public sealed class BatchTests : IDisposable
         r.Draw();
         Assert.Equal(1, r.DrawCount);
     }
+
+    // a quad is the two triangles a b c and a c d: the same vertices and indices as the two Adds,
+    // also when only its first triangle fits
+    [Theory]
+    [InlineData(4)]
+    [InlineData(3)]
+    public void A_quad_writes_what_its_two_triangles_write(int limit)
+    {
+        var (a, b, c, d) = (new Vector3(1, 2, 3), new Vector3(-1, 0, 2), new Vector3(0.5f, -4, 1), new Vector3(7, 7, -7));
+        var ad = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        var bc = new Color(1f, 0.5f, 0f, 0.25f);
+        var va = new DynamicVertex(a, ad, new Vector2(1, 1));
+        var vb = new DynamicVertex(b, bc, new Vector2(0, 1));
+        var vc = new DynamicVertex(c, bc, new Vector2(0, 0));
+        var vd = new DynamicVertex(d, ad, new Vector2(1, 0));
+
+        var pairs = new TriangleBatch();
+        pairs.Initialize(limit);
+        pairs.Add(va, vb, vc);
+        for (int i = 0; i < 2; i++)
+        {
+            pairs.Add(va, vb, vc);
+            pairs.Add(va, vc, vd);
+        }
+        pairs.Draw(material);
+        var quads = new TriangleBatch();
+        quads.Initialize(limit);
+        quads.Add(va, vb, vc);
+        for (int i = 0; i < 2; i++)
+            quads.AddQuad(a, b, c, d, ad.ToBytes(), bc.ToBytes());
+        quads.Draw(material);
+        world.Step();
+
+        var draws = world.DynamicDraws;
+        Assert.Equal(2, draws.Count);
+        var (expected, actual) = (draws[0].DynamicMesh!, draws[1].DynamicMesh!);
+        Assert.Equal(limit, quads.Count);
+        Assert.Equal(expected.Indices.ToArray(), actual.Indices.ToArray());
+        Assert.Equal(expected.Vertices.ToArray(), actual.Vertices.ToArray());
+    }
 }
