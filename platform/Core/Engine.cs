@@ -272,7 +272,9 @@ public sealed partial class Engine
         }
     }
 
-    // the list position of the component being called, for the log line of one that throws
+    // the list position of the component being called, for the log line of one that throws and
+    // the place the pass resumes; one field is enough, as passes never nest (RunFrame refuses a call
+    // from inside a frame, and nothing else runs a pass)
     int dispatchCursor;
 
     void RunPass<TCall>(List<Component> list, int from, int count) where TCall : struct, IPassCall

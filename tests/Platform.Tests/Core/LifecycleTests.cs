@@ -227,6 +227,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Changes_made_by_a_component_that_steps_the_host_and_throws_reach_the_rest_of_its_own_pass()
+    {
+        using var log = LogCapture.Platform();
+        var (host, j) = NewHost();
+        var actor = Add("a", j);
+        var off = Add("off", j);
+        var back = Add("back", j);
+        var gone = Add("gone", j);
+        host.Step(1, Step);
+        back.Enabled = false;
+        host.Step(1, Step);
+        j.Clear();
+        actor.OnFrameAction = _ =>
+        {
+            actor.OnFrameAction = null;
+            off.Enabled = false;
+            back.Enabled = true;
+            EngineObject.Destroy(gone.SceneObject);
+            Add("new", j);
+            host.Step(1, Step);  // refused: the pass goes on where it was
+            throw new InvalidOperationException("after the changes");
+        };
+        host.Step(1, Step);
+        // the disabled and the destroyed one are skipped, the re-enabled one is called, the new one waits for its start
+        Assert.Equal(new[] { "a:Frame", "back:Frame" }, j.Where(e => e.EndsWith(":Frame", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "a:Late", "back:Late" }, j.Where(e => e.EndsWith(":Late", StringComparison.Ordinal)));
+        Assert.Equal(1, log.Count("Exception in Frame of a/Recorder: System.InvalidOperationException: after the changes"));
+        j.Clear();
+        host.Step(1, Step);
+        Assert.Equal(new[] { "a:Frame", "back:Frame", "new:Frame" }, j.Where(e => e.EndsWith(":Frame", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Shutdown_tells_components_once_and_saves_preferences()
     {
         using var dir = new TempDir();

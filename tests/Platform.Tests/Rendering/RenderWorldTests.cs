@@ -394,6 +394,34 @@ public class RenderWorldTests
         Assert.Equal(new[] { 0.25f, 0.25f, 0.75f, 0.125f }, w.Renderer.Draws.Select(x => x.Tint.R));
     }
 
+    [Fact]
+    public void Many_renderers_draw_each_sub_mesh_once_in_its_pass_and_a_quieter_frame_draws_only_its_own()
+    {
+        var w = new World3D();
+        w.Camera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        var mesh = MeshFactory.Cube();
+        mesh.SubMeshes.Clear();
+        mesh.SubMeshes.Add(new[] { 0, 1, 2 });
+        mesh.SubMeshes.Add(new[] { 0, 1, 2 });
+        // more than the walk holds at first; every other one has its blended sub-mesh first
+        var all = Enumerable.Range(0, 300).Select(i =>
+        {
+            var r = w.Renderer3D("r" + i, Vector3.Zero, mesh: mesh);
+            var opaque = Materials.Lit(Color.White, "o" + i);
+            var blended = Materials.Transparent(Color.White, "t" + i);
+            r.Materials.Clear();
+            r.Materials.AddRange(i % 2 == 0 ? new[] { opaque, blended } : new[] { blended, opaque });
+            return r;
+        }).ToArray();
+        w.Step();
+        Assert.Equal(Names("o", 300).Concat(Names("t", 300)), w.Renderer.Draws.Select(d => d.Material));
+        foreach (var r in all.Skip(3)) r.Enabled = false;
+        w.Step();
+        Assert.Equal(Names("o", 3).Concat(Names("t", 3)), w.Renderer.Draws.Select(d => d.Material));
+
+        static IEnumerable<string> Names(string prefix, int count) => Enumerable.Range(0, count).Select(i => prefix + i);
+    }
+
     /// <summary>Draws one mesh per instance itself, reusing one property block for the colour (as a loop fallback does).</summary>
     sealed class LoopDrawer : Component
     {
