@@ -358,7 +358,9 @@ public sealed class RenderWorld : IDisposable
         backend.BeginView(new ViewSetup(cam.Name, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position,
             pw, ph, target, cam.Clear, cam.BackgroundColor));
         int mask = cam.CullingMask;
-        // the renderers this camera sees, culled once for both passes
+        // the renderers this camera sees, culled once for both passes (a walk that threw part way left
+        // entries past what it held: count them as held, so that they are cleared below)
+        if (visibleCount > visibleHeld) visibleHeld = visibleCount;
         visibleCount = 0;
         var frustum = cam.Frustum();
         // the colour of the last property block looked at: renderers of one object share a block and
