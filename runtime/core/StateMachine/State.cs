@@ -162,9 +162,14 @@ public class State<E> where E : struct, Enum
             return;
         for (int i = 0; i < transitionCount; i++)
         {
-            ref var t = ref TransitionAt(i);
-            if (t.DelayFunc != null)
-                t.Delay = t.DelayFunc();
+            var draw = TransitionAt(i).DelayFunc;
+            // the draw may add transitions and so move the spilled ones to a larger array: the delay
+            // is stored through a reference taken after it
+            if (draw != null)
+            {
+                float delay = draw();
+                TransitionAt(i).Delay = delay;
+            }
         }
     }
 

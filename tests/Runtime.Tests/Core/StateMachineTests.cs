@@ -109,6 +109,37 @@ public class StateMachineTests : RuntimeStateTest
         Assert.Equal(S.A10, o.Stored);   // the later entry with the shorter delay
     }
 
+    [Theory]
+    [InlineData(4)]   // the delayed transition is the first one set aside
+    [InlineData(5)]   // and one further in
+    public void ADelayDrawnAtEntryStandsWhenItsDrawAddsTransitions(int before)
+    {
+        // a delay drawn at entry that adds transitions of its own (here: the first time) grows the
+        // array the later transitions live in; the drawn delay must land in the grown one
+        var o = new Owner();
+        var idle = o.Machine.State(S.Idle);
+        for (int i = 0; i < before; i++)
+            idle.TransitionIf(S.A1 + i, () => false);
+        bool grown = false;
+        idle.TransitionAfter(S.Walk, () =>
+        {
+            if (!grown)
+            {
+                grown = true;
+                for (int i = 0; i < 4; i++)
+                    idle.TransitionIf(S.A6 + i, () => false);
+            }
+            return 0.1f;
+        });
+
+        o.Machine.SetState(S.Idle);
+
+        Assert.Equal(0.1f, idle.Transitions[before].Delay);
+        for (int i = 0; i < 10; i++)
+            o.Machine.DoFixedUpdate(0.02f);
+        Assert.Equal(S.Walk, o.Stored);
+    }
+
     [Fact]
     public void AnyStateGoesFirstUnlessTheStateOptsOut()
     {
