@@ -278,6 +278,7 @@ public sealed class EnemyAttackTests
     [InlineData("parent moved")]
     [InlineData("parent turned")]
     [InlineData("parent moved and back")]
+    [InlineData("the parent's parent moved")]
     [InlineData("re-parented")]
     [InlineData("moved by hand")]
     [InlineData("nothing")]
@@ -305,6 +306,12 @@ public sealed class EnemyAttackTests
                 parent.Position += new Vector3(3f, 0f, -1f);
                 enemy.ApplyPose();
                 parent.Position -= new Vector3(3f, 0f, -1f);
+                break;
+            case "the parent's parent moved":
+                var above = new SceneObject(rig.Host.Engine, "Above").Transform;
+                parent.SetParent(above, keepWorldPose: true);
+                enemy.ApplyPose();
+                above.SetPose(new Vector3(1f, 0f, 4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
                 break;
             case "re-parented":
                 var other = new SceneObject(rig.Host.Engine, "Other").Transform;

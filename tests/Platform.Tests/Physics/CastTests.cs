@@ -314,4 +314,82 @@ public class CastTests
         }
         Assert.Equal(moves, row.P.ChangeStamp(walls) != before);
     }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, int.MaxValue)]
+    [InlineData(3, 0)]
+    public void Shapes_follow_every_change_and_casts_answer_alike_while_the_stamp_stands(int seed, int broadPhaseMinimum)
+    {
+        // Random moves, reparentings (also under moving parents), copies, switches, layer changes,
+        // reshapes and destructions of spheres in a small forest, some added to objects that are off.
+        // After each change every collider in the world must sit where its transform puts it now, and
+        // casts on the walls' layer must answer as before the change when their stamp did not move
+        // (unless what they hit is on its way out: casts already pass those by).
+        var w = new World3D();
+        var rng = new Random(seed);
+        var p = w.Engine.Physics;
+        p.BroadPhaseMinimum = broadPhaseMinimum;
+        var objects = new List<SceneObject>();
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        Vector3 Point(float spread) => new(R(-spread, spread), R(-1f, 2f), R(-spread, spread));
+        Transform? Someone() => rng.Next(3) == 0 ? null : objects[rng.Next(objects.Count)].Transform;
+        void Add()
+        {
+            var parent = objects.Count > 0 ? Someone() : null;
+            var so = w.Object("o" + objects.Count, Point(parent == null ? 20f : 2f), rng.Next(3) == 0 ? Enemies : Walls, parent);
+            objects.Add(so);
+            if (rng.Next(4) == 0) so.SetActive(false);
+            if (rng.Next(3) > 0) so.AddComponent<SphereCollider>(s => { s.Radius = R(0.3f, 2f); s.Center = Point(1f); });
+        }
+        for (int i = 0; i < 40; i++) Add();
+        var rays = Enumerable.Range(0, 30).Select(_ => (From: Point(25f), To: Point(25f))).ToArray();
+        var hits = new RaycastHit?[rays.Length];
+        long stamp = Cast(hits);
+
+        for (int step = 0; step < 800; step++)
+        {
+            var so = objects[rng.Next(objects.Count)];
+            var sphere = so.GetComponent<SphereCollider>();
+            switch (rng.Next(12))
+            {
+                case 0: so.Transform.Position += new Vector3(R(-3f, 3f), 0f, R(-3f, 3f)); break;
+                case 1: so.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(R(0f, 6f), 0f, 0f); break;
+                case 2: so.Transform.LocalScale = new Vector3(R(0.5f, 2f)); break;
+                case 3: so.Transform.SetParent(Someone(), rng.Next(2) == 0); break;
+                case 4: so.SetActive(!so.ActiveSelf); break;
+                case 5: if (sphere != null) sphere.Enabled = !sphere.Enabled; break;
+                case 6: Add(); break;
+                case 7:
+                    EngineObject.Destroy(rng.Next(3) == 0 && sphere != null ? sphere : so);
+                    if (rng.Next(2) == 0) w.Step();
+                    objects.RemoveAll(o => o.IsDestroyed);
+                    if (objects.Count == 0) Add();
+                    break;
+                case 8: so.Layer = rng.Next(3) == 0 ? Enemies : Walls; break;
+                case 9: objects.Add(ObjectCopier.Instantiate(so, Someone(), rng.Next(2) == 0)); break;
+                case 10: if (sphere != null) { sphere.Center = Point(1f); sphere.Radius = R(0.3f, 2f); } break;
+                default: so.Transform.ResetLocal(); break;
+            }
+            foreach (SphereCollider s in p.Colliders)
+            {
+                var scale = Vector3.Abs(s.Transform.LossyScale);
+                var centre = s.Transform.TransformPoint(s.Center);
+                var r = new Vector3(s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+                Assert.Equal(new Bounds(centre - r, centre + r), s.Bounds);
+            }
+            var before = hits.ToArray();
+            long now = Cast(hits);
+            if (now == stamp && !before.Any(h => h is { } hit && (hit.Collider.IsDestroyPending || hit.Collider.SceneObject.IsDestroyPending)))
+                Assert.Equal(before, hits);
+            stamp = now;
+        }
+
+        long Cast(RaycastHit?[] into)
+        {
+            for (int i = 0; i < rays.Length; i++)
+                into[i] = p.Linecast(rays[i].From, rays[i].To, out var h, 1 << Walls) ? h : null;
+            return p.ChangeStamp(1 << Walls);
+        }
+    }
 }
