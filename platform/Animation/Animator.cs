@@ -101,8 +101,9 @@ public sealed class Animator : Component
     float normalizedTime;
 
     // With PureStates: whether something the transitions may read has changed since they were last
-    // checked (a parameter's value, the state playing, the end of a state that does not loop), and
-    // the state and time whose pose and tint were written last.
+    // checked (a parameter's value, the state playing, the end of a state that does not loop), whether
+    // the state had ended when they were last checked, and the state and time whose pose and tint
+    // were written last.
     bool transitionsDirty = true;
     bool stateEnded;
     AnimatorState? applied;
@@ -283,13 +284,16 @@ public sealed class Animator : Component
         {
             // cleared before the conditions run: one that consumes a trigger, or a play, marks it again
             transitionsDirty = false;
+            // the end as the conditions see it now, not as a clip played since the last check left it:
+            // a clip that starts and ends within this frame must still count as a change
+            stateEnded = ClipEnded;
             CheckTransitions();
         }
         if (current == null) return;
         float dt = Engine.Time.DeltaTime * Speed * current.Speed;
         normalizedTime += dt / current.Length;
         if (!current.Loop && normalizedTime > 1f) normalizedTime = 1f;
-        bool ended = !current.Loop && normalizedTime >= 1f;
+        bool ended = ClipEnded;
         if (ended != stateEnded)
         {
             stateEnded = ended;
@@ -297,6 +301,9 @@ public sealed class Animator : Component
         }
         Apply();
     }
+
+    /// <summary>Whether the state playing does not loop and has reached its end.</summary>
+    bool ClipEnded => current is { Loop: false } && normalizedTime >= 1f;
 
     void CheckTransitions()
     {
