@@ -127,8 +127,9 @@ public sealed class Animator : Component
     /// every pose and tint depends on the state's time alone and writes what nothing else writes, so a
     /// pose is not written again for the state and time it was last written for; and every transition
     /// condition reads only the parameters, the state playing and, in a state that does not loop,
-    /// whether it has reached its end, so the transitions are checked again only after one of those
-    /// changed. Off by default: a pose fighting another writer, or a condition reading the clock, needs
+    /// whether it has reached its end (its time compared with 1, nothing finer), so the transitions are
+    /// checked again only after one of those changed. A float parameter changes when its new value is
+    /// not <see cref="float.Equals(float)"/> to the old (0 and -0 are one value). Off by default: a pose fighting another writer, or a condition reading the clock, needs
     /// the frame-by-frame work.
     /// </summary>
     public bool PureStates
@@ -170,7 +171,7 @@ public sealed class Animator : Component
 
     public bool HasState(string name) => states.ContainsKey(StringToHash(name));
 
-    /// <summary>Moves from <paramref name="from"/> ("*" for any state) to <paramref name="to"/> when the condition holds, checked every frame.</summary>
+    /// <summary>Moves from <paramref name="from"/> ("*" for any state) to <paramref name="to"/> when the condition holds, checked every frame (with <see cref="PureStates"/>, only after something it may read has changed).</summary>
     public void AddTransition(string from, string to, Func<Animator, bool> when, float fadeSeconds = 0)
     {
         transitions.Add(new Transition(from == "*" ? 0 : StringToHash(from), StringToHash(to), when, fadeSeconds));
@@ -328,7 +329,8 @@ public sealed class Animator : Component
         float local = current.Loop ? normalizedTime - MathF.Floor(normalizedTime) : Math.Clamp(normalizedTime, 0, 1);
         if (pureStates)
         {
-            // a finished clip holds its last time: its pose and tint stand as they were written
+            // the same state at the same time (a finished clip holding its end, a speed of 0, a replay
+            // at the time last written): a pure pose and tint would write what they wrote last
             if (applied == current && BitConverter.SingleToInt32Bits(appliedTime) == BitConverter.SingleToInt32Bits(local)) return;
             applied = current;
             appliedTime = local;
