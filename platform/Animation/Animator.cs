@@ -101,8 +101,9 @@ public sealed class Animator : Component
     float normalizedTime;
 
     // With PureStates: whether something the transitions may read has changed since they were last
-    // checked (a parameter's value, the state playing, the end of a state that does not loop), and
-    // the state and time whose pose and tint were written last.
+    // checked (a parameter's value, the state playing, the end of a state that does not loop), whether
+    // the state had ended when they were last checked, and the state and time whose pose and tint
+    // were written last.
     bool transitionsDirty = true;
     bool stateEnded;
     AnimatorState? applied;
@@ -126,8 +127,9 @@ public sealed class Animator : Component
     /// every pose and tint depends on the state's time alone and writes what nothing else writes, so a
     /// pose is not written again for the state and time it was last written for; and every transition
     /// condition reads only the parameters, the state playing and, in a state that does not loop,
-    /// whether it has reached its end, so the transitions are checked again only after one of those
-    /// changed. Off by default: a pose fighting another writer, or a condition reading the clock, needs
+    /// whether it has reached its end (its time compared with 1, nothing finer), so the transitions are
+    /// checked again only after one of those changed. A float parameter changes when its new value is
+    /// not <see cref="float.Equals(float)"/> to the old (0 and -0 are one value). Off by default: a pose fighting another writer, or a condition reading the clock, needs
     /// the frame-by-frame work.
     /// </summary>
     public bool PureStates
@@ -169,7 +171,7 @@ public sealed class Animator : Component
 
     public bool HasState(string name) => states.ContainsKey(StringToHash(name));
 
-    /// <summary>Moves from <paramref name="from"/> ("*" for any state) to <paramref name="to"/> when the condition holds, checked every frame.</summary>
+    /// <summary>Moves from <paramref name="from"/> ("*" for any state) to <paramref name="to"/> when the condition holds, checked every frame (with <see cref="PureStates"/>, only after something it may read has changed).</summary>
     public void AddTransition(string from, string to, Func<Animator, bool> when, float fadeSeconds = 0)
     {
         transitions.Add(new Transition(from == "*" ? 0 : StringToHash(from), StringToHash(to), when, fadeSeconds));
@@ -283,13 +285,16 @@ public sealed class Animator : Component
         {
             // cleared before the conditions run: one that consumes a trigger, or a play, marks it again
             transitionsDirty = false;
+            // the end as the conditions see it now, not as a clip played since the last check left it:
+            // a clip that starts and ends within this frame must still count as a change
+            stateEnded = ClipEnded;
             CheckTransitions();
         }
         if (current == null) return;
         float dt = Engine.Time.DeltaTime * Speed * current.Speed;
         normalizedTime += dt / current.Length;
         if (!current.Loop && normalizedTime > 1f) normalizedTime = 1f;
-        bool ended = !current.Loop && normalizedTime >= 1f;
+        bool ended = ClipEnded;
         if (ended != stateEnded)
         {
             stateEnded = ended;
@@ -297,6 +302,9 @@ public sealed class Animator : Component
         }
         Apply();
     }
+
+    /// <summary>Whether the state playing does not loop and has reached its end.</summary>
+    bool ClipEnded => current is { Loop: false } && normalizedTime >= 1f;
 
     void CheckTransitions()
     {
@@ -321,7 +329,8 @@ public sealed class Animator : Component
         float local = current.Loop ? normalizedTime - MathF.Floor(normalizedTime) : Math.Clamp(normalizedTime, 0, 1);
         if (pureStates)
         {
-            // a finished clip holds its last time: its pose and tint stand as they were written
+            // the same state at the same time (a finished clip holding its end, a speed of 0, a replay
+            // at the time last written): a pure pose and tint would write what they wrote last
             if (applied == current && BitConverter.SingleToInt32Bits(appliedTime) == BitConverter.SingleToInt32Bits(local)) return;
             applied = current;
             appliedTime = local;

@@ -167,6 +167,21 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_pure_clip_played_after_an_ended_one_is_seen_ending_even_within_its_first_frame()
+    {
+        var (w, a) = Rig();
+        a.PureStates = true;
+        a.AddState("Blink", 0.01f, loop: false);
+        a.AddTransition("Blink", "Idle", x => x.NormalizedTime >= 1f);
+        w.Step();
+        Assert.True(a.Play("Die", 1f));                 // a clip that has ended
+        w.Host.Step(2, 0.02);
+        Assert.True(a.Play("Blink"));                   // shorter than a frame: it starts and ends in the next one
+        w.Host.Step(3, 0.02);
+        Assert.True(a.IsInState("Idle"));
+    }
+
+    [Fact]
     public void A_pure_pose_is_written_once_for_a_time_but_again_for_another_state_or_time()
     {
         var (w, a) = Rig();
