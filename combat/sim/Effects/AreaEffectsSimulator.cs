@@ -6,6 +6,11 @@ namespace QM.Combat;
 /// <summary>Ground hazards that hurt the player while it stands inside them.</summary>
 public class AreaEffectsSimulator : EffectPoolModule
 {
+    private readonly struct Timing : ITimingOf<CDAreaEffect>
+    {
+        public CDTiming Of(CDAreaEffect slot) => slot.Timing;
+    }
+
     public const int MaxEffectCount = 200;
 
     public override void Step()
@@ -34,7 +39,7 @@ public class AreaEffectsSimulator : EffectPoolModule
     /// </summary>
     public CDAreaEffect AddEffect(Vec2 position, CDAreaEffectType type, float duration)
     {
-        var effect = TakeSlot(Data.AreaEffects.Effects, static e => e.Timing, ResetSlot);
+        var effect = TakeSlot<CDAreaEffect, Timing>(Data.AreaEffects.Effects, ResetSlot);
         effect.Timing.Active = true;
         SimVec.Write(effect.Location, position);
         effect.Type = type;

@@ -6,19 +6,24 @@ namespace QM.Combat;
 /// <summary>Positional sound cues; every handed-out slot gets a new id that the renderer plays once.</summary>
 public class AudioSimulator : EffectPoolModule
 {
+    private readonly struct Timing : ITimingOf<CDAudioEffect>
+    {
+        public CDTiming Of(CDAudioEffect slot) => slot.Timing;
+    }
+
     public const int MaxEffectCount = 50;
     public const float EffectLifetime = 0.5f;
 
     public override void Step()
     {
         base.Step();
-        UpdateTimings(Data.Audio.Effects, static e => e.Timing, Data.Time.DeltaTime);
+        EffectPool.UpdateTimings<CDAudioEffect, Timing>(Data.Audio.Effects, Data.Time.DeltaTime);
     }
 
     public CDAudioEffect AddEffect(Vec3 position, CDAudioEffectType type)
     {
         var root = Data.Audio;
-        var effect = TakeSlot(root.Effects, static e => e.Timing, ResetSlot);
+        var effect = TakeSlot<CDAudioEffect, Timing>(root.Effects, ResetSlot);
         effect.Timing.Active = true;
         root.LastEffectId += 1;
         effect.EffectId = root.LastEffectId;

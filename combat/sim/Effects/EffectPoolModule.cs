@@ -33,14 +33,15 @@ public abstract class EffectPoolModule : CombatSimModule
     /// The slot for a new effect: the first free one, else the oldest, reset first. A pool never
     /// sized yet is cleared before the search.
     /// </summary>
-    private protected T TakeSlot<T>(RepeatedField<T> pool, Func<T, CDTiming> timing, Action<T> resetSlot)
+    private protected T TakeSlot<T, TTiming>(RepeatedField<T> pool, Action<T> resetSlot)
+        where TTiming : struct, ITimingOf<T>
     {
         if (pool.Count == 0)
             Clear();
-        int index = EffectPool.FirstFree(pool, timing);
+        int index = EffectPool.FirstFree<T, TTiming>(pool);
         if (index < 0)
         {
-            index = EffectPool.Oldest(pool, timing);
+            index = EffectPool.Oldest<T, TTiming>(pool);
             resetSlot(pool[index]);
         }
         return pool[index];
@@ -54,12 +55,5 @@ public abstract class EffectPoolModule : CombatSimModule
         ObjectNormalizer.EnsureNoNullPointers(root);
         for (int i = 0; i < pool.Count; i++)
             resetSlot(pool[i]);
-    }
-
-    /// <summary>Runs the timer of every slot for one step.</summary>
-    private protected static void UpdateTimings<T>(RepeatedField<T> pool, Func<T, CDTiming> timing, float dt)
-    {
-        for (int i = 0; i < pool.Count; i++)
-            timing(pool[i]).Update(dt);
     }
 }

@@ -6,20 +6,25 @@ namespace QM.Combat;
 /// <summary>Blood and gibs; a full pool refuses new effects.</summary>
 public class GoreSimulator : EffectPoolModule
 {
+    private readonly struct Timing : ITimingOf<CDGoreEffect>
+    {
+        public CDTiming Of(CDGoreEffect slot) => slot.Timing;
+    }
+
     public const int MaxEffectCount = 200;
     public const float EffectLifetime = 0.5f;
 
     public override void Step()
     {
         base.Step();
-        UpdateTimings(Data.Gore.Effects, static e => e.Timing, Data.Time.DeltaTime);
+        EffectPool.UpdateTimings<CDGoreEffect, Timing>(Data.Gore.Effects, Data.Time.DeltaTime);
     }
 
     /// <summary>A gore effect, or null (and no draw) when every slot is taken.</summary>
     public CDGoreEffect? AddEffect(CDGoreType type, Vec3 location, Vec3 direction, float delay)
     {
         var effects = Data.Gore.Effects;
-        int index = EffectPool.FirstFree(effects, static e => e.Timing);
+        int index = EffectPool.FirstFree<CDGoreEffect, Timing>(effects);
         if (index < 0)
             return null;
         var effect = effects[index];

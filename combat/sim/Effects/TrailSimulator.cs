@@ -28,18 +28,21 @@ public class TrailSimulator : EffectPoolModule
             if (trail.TrailId <= 0)
                 continue;
             bool anyLeft = false;
-            for (int i = 0; i < trail.Length; i++)
+            var times = trail.Times;
+            int length = trail.Length;
+            // walks the ring from its oldest point, wrapping once instead of dividing per point
+            int index = trail.Offset % MaxTrailLength;
+            for (int i = 0; i < length; i++, index = index == MaxTrailLength - 1 ? 0 : index + 1)
             {
-                int index = (i + trail.Offset) % MaxTrailLength;
-                float t = trail.Times[index];
+                float t = times[index];
                 if (t > 0f)
                 {
                     anyLeft = true;
-                    trail.Times[index] = t - dt;
+                    times[index] = t - dt;
                 }
                 else
                 {
-                    trail.Times[index] = 0f;
+                    times[index] = 0f;
                 }
             }
             if (!anyLeft)

@@ -6,6 +6,11 @@ namespace QM.Combat;
 /// <summary>Footprints and impact marks; a full pool replaces its oldest mark.</summary>
 public class VisualSimulator : EffectPoolModule
 {
+    private readonly struct Timing : ITimingOf<CDVisualEffect>
+    {
+        public CDTiming Of(CDVisualEffect slot) => slot.Timing;
+    }
+
     public const int MaxEffectCount = 200;
     public const float NoDamageYet = 9999f;
 
@@ -15,12 +20,12 @@ public class VisualSimulator : EffectPoolModule
         float dt = Data.Time.DeltaTime;
         var root = Data.Visual;
         root.TimeSinceLastDamage += dt;
-        UpdateTimings(root.Effects, static e => e.Timing, dt);
+        EffectPool.UpdateTimings<CDVisualEffect, Timing>(root.Effects, dt);
     }
 
     public CDVisualEffect AddEffect(Vec3 position, CDVisualEffectType type, float duration)
     {
-        var effect = TakeSlot(Data.Visual.Effects, static e => e.Timing, ResetSlot);
+        var effect = TakeSlot<CDVisualEffect, Timing>(Data.Visual.Effects, ResetSlot);
         effect.Timing.Active = true;
         SimVec.Write(effect.Pose.Position, position);
         effect.Type = type;
