@@ -40,8 +40,9 @@ public class CombatHud : Component
     // actors are told apart by reference (as they would be by default), without a virtual call per look-up
     readonly Dictionary<Component, ActorHud> actors = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> gone = new();
-    // counts the syncs: the pieces of an actor seen in this one carry its number, so that one look-up
-    // an actor both finds its pieces and marks them seen (an actor listed twice is counted once)
+    // counts the syncs: the pieces of each actor seen in the current one carry its number, so that one
+    // look-up per actor both finds its pieces and marks them seen (an actor listed twice is counted
+    // once); a long counter never wraps
     long sync;
 
     public IReadOnlyDictionary<Component, ActorHud> Actors => actors;

@@ -202,6 +202,28 @@ public class DamageNumberTests
         Assert.False(numbers.ChildrenHidden);
     }
 
+    [Theory]
+    [InlineData(false, true)]   // the numbers put in another order: all of them are still the children
+    [InlineData(true, false)]   // a number destroyed and another child in its place: the count alone agrees
+    public void The_claim_follows_numbers_reordered_or_destroyed_after_it_was_made(bool destroy, bool hidden)
+    {
+        using var w = new HudWorld();
+        w.Actor("a", 100, 100, 100);
+        var numbers = w.Host.Engine.FindObjectOfType<TakeDamageText>()!;
+        w.Driver.StepFrames(2);
+        Assert.True(numbers.ChildrenHidden);
+
+        numbers.damageText!.Transform.SetAsLastSibling();
+        numbers.evadeText!.Transform.SetAsFirstSibling();
+        if (destroy)
+        {
+            EngineObject.Destroy(numbers.evadeText.SceneObject);
+            new SceneObject("Extra", numbers.Transform);
+        }
+        w.Driver.StepFrames(1);
+        Assert.Equal(hidden, numbers.ChildrenHidden);
+    }
+
     [Fact]
     public void A_crit_colours_the_whole_accumulated_number_until_it_is_cleared()
     {
@@ -430,5 +452,47 @@ public class EndLabelTests
         var label = Put<EndResultLabel>(w, state, (c, l) => { c.text = l; l.Text = "as authored"; });
         w.Driver.StepFrames(1);
         Assert.Equal(text, label.Text);
+    }
+}
+
+[Collection(RigCollection.Name)]
+public class CombatHudActorTests
+{
+    static int NumbersOf(SoldierRig rig, Component actor) =>
+        rig.Host.Engine.FindObjectsOfType<TakeDamageText>().Count(n => n.dataSource == actor.SceneObject);
+
+    [Fact]
+    public void Each_live_actor_keeps_one_set_of_pieces_and_an_actor_that_went_loses_them()
+    {
+        using var rig = new SoldierRig();
+        var a = rig.AddEnemy(2f, 3f);
+        var b = rig.AddEnemy(-2f, 3f);
+        var hud = CombatHud.Build(rig.Controller);
+        rig.Step(2);
+        Assert.Equal(3, hud.Actors.Count);
+        Assert.Equal(2, hud.enemyBars!.Bars.Count);
+        Assert.Equal(1, NumbersOf(rig, a));
+
+        // listed under a second handle as well: still one set of pieces
+        rig.Enemies.enemies[new EnemyHandle(99)] = a;
+        rig.Step(2);
+        Assert.Equal(3, hud.Actors.Count);
+        Assert.Equal(1, NumbersOf(rig, a));
+
+        // one goes while it is listed twice: as many listings as pieces, yet its pieces go
+        EngineObject.Destroy(b.SceneObject);
+        rig.Step(2);
+        Assert.False(hud.Actors.ContainsKey(b));
+        Assert.Equal(0, NumbersOf(rig, b));
+        Assert.Single(hud.enemyBars.Bars);
+
+        // one goes and another comes in the same frame: as many actors as pieces, not the same ones
+        rig.Enemies.enemies.Remove(new EnemyHandle(99));
+        EngineObject.Destroy(a.SceneObject);
+        var c = rig.AddEnemy(0f, 5f);
+        rig.Step(2);
+        Assert.Equal(new HashSet<Component>([rig.Soldier, c]), hud.Actors.Keys.ToHashSet());
+        Assert.Equal(0, NumbersOf(rig, a));
+        Assert.Equal(1, NumbersOf(rig, c));
     }
 }
