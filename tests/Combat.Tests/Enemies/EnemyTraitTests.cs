@@ -21,6 +21,25 @@ public sealed class EnemyTraitTests
         Assert.True(rig.Soldier.Health < full);
     }
 
+    [Theory]
+    [InlineData("re-initialised")]
+    [InlineData("stats replaced")]
+    public void An_enemy_given_stats_with_an_aura_after_it_stepped_without_one_hurts_with_it(string how)
+    {
+        // a trait the first stats do not use is left out of the fixed step: other stats must bring it back
+        using var rig = new SoldierRig();
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 0.8f);
+        rig.Step();
+        var withAura = EnemyFixtures.Scripted(s => s.Attack.Aura = new EnemyDamageAura { Radius = 1f });
+        if (how == "re-initialised")
+            enemy.Initialize(enemy.controller, enemy.handle, withAura);
+        else
+            enemy.Stats = withAura;
+        uint full = rig.Soldier.Health;
+        rig.StepSeconds(2.2f);
+        Assert.True(rig.Soldier.Health < full, how);
+    }
+
     [Fact]
     public void A_charge_into_a_wall_ends_at_the_next_step_and_sets_the_minimum_delay()
     {

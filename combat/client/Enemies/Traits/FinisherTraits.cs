@@ -63,6 +63,9 @@ public sealed class HenchmenTrait : EnemyTrait
 {
     public float delay;
 
+    /// <summary>The delay starts only at a summon, which an enemy without henchmen never makes.</summary>
+    public override bool ActsInFixedStep => Stats?.Henchmen != null;
+
     public override void OnFixedStep()
     {
         if (delay > 0f)
