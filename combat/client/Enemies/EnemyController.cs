@@ -142,15 +142,29 @@ public class EnemyController : BaseController
         return handle.IsValid;
     }
 
+    // How many enemies have started to wait for a finisher since a search last found none waiting:
+    // each counts itself on entering the wait (every way into a state passes its entry), and a search
+    // that finds none sets it back. While it is zero no enemy waits, and the soldier, who asks at every
+    // step, is answered without a look at every enemy. Waits that ended since leave it above zero,
+    // which only costs a search.
+    int finisherWaitsStarted;
+
+    /// <summary>An enemy has started to wait for a finisher.</summary>
+    public void FinisherWaitStarted() => finisherWaitsStarted++;
+
     /// <summary>The nearest enemy waiting to be finished strictly within the radius; of equally near ones the first.</summary>
     public EnemyHandle FinishableEnemyInRange(Vector3 position, float radius)
     {
         var best = EnemyHandle.Invalid;
+        if (finisherWaitsStarted == 0)
+            return best;
         float bestDistance = float.MaxValue;
+        bool anyWaiting = false;
         foreach (var (key, actor) in enemies)
         {
             if (actor.EnemyFinisherTrait?.CanBeFinished != true)
                 continue;
+            anyWaiting = true;
             float d = Vector3.Distance(position, actor.Position);
             if (d < radius && d < bestDistance)
             {
@@ -158,6 +172,8 @@ public class EnemyController : BaseController
                 best = key;
             }
         }
+        if (!anyWaiting)
+            finisherWaitsStarted = 0;
         return best;
     }
 

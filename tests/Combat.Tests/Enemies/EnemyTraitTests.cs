@@ -420,6 +420,32 @@ public sealed class EnemyFinisherTests
     }
 
     [Fact]
+    public void The_search_for_a_finishable_enemy_sees_each_new_wait_after_searches_that_found_none()
+    {
+        using var rig = new SoldierRig();
+        rig.AddNavAndAlerts();
+        var first = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 3f, finishable: true);
+        var second = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, -3f, finishable: true);
+        rig.Step(5);
+        Assert.True(rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f).IsInvalid);
+        rig.Soldier.TakeDamage(50, Vector3.UnitZ, CDDamageMask.None);
+        SoldierRig.RecordOf(first).Health.Current = 0;
+        rig.Step();
+        Assert.Equal(first.Handle, rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f));
+        // once the first is being finished, searches find nobody waiting until the second starts to
+        Assert.True(rig.Enemies.FinishEnemy(first.Handle, out _));
+        rig.Step();
+        Assert.True(rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f).IsInvalid);
+        Assert.True(rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f).IsInvalid);
+        SoldierRig.RecordOf(second).Health.Current = 0;
+        rig.Step();
+        Assert.Equal(second.Handle, rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f));
+        // out of reach is not gone
+        Assert.True(rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 1f).IsInvalid);
+        Assert.Equal(second.Handle, rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f));
+    }
+
+    [Fact]
     public void Finishing_goes_through_the_short_animation_to_dying()
     {
         using var rig = new SoldierRig();

@@ -16,6 +16,7 @@ public sealed class EnemyFinisherTrait : EnemyTrait
     public void AddStates(StateMachine<CDEnemyStateID> sm)
     {
         sm.State(CDEnemyStateID.FinisherIdle).AllowAnyState(false)
+            .OnEnter(() => Controller?.enemyController?.FinisherWaitStarted())
             .TransitionAfter(CDEnemyStateID.Dying, IdleDuration);
         sm.State(CDEnemyStateID.FinisherActive).AllowAnyState(false)
             .TransitionAfter(CDEnemyStateID.Dying, AnimationDuration);
