@@ -122,7 +122,18 @@ public class EnemyController : BaseController
     /// The nearest targetable enemy; of equally near ones the later in enumeration order. With the
     /// line-of-sight flag only enemies that no wall hides at shot height count.
     /// </summary>
-    public bool TryGetNearestTargetableEnemy(Vector3 playerPosition, out EnemyHandle handle, bool lineOfSight)
+    public bool TryGetNearestTargetableEnemy(Vector3 playerPosition, out EnemyHandle handle, bool lineOfSight) =>
+        FindTargetableEnemy(playerPosition, lineOfSight, false, out handle);
+
+    /// <summary>
+    /// Whether the nearest search with the line-of-sight flag would find an enemy; it stops at the
+    /// first one it sees, as standing still needs no nearest and the search casts many lines.
+    /// </summary>
+    public bool AnyTargetableEnemyInSight(Vector3 from) => FindTargetableEnemy(from, true, true, out _);
+
+    // The first enemy accepted is one that the whole search would accept, and any accepted enemy
+    // leaves the search with a handle: stopping at the first answers whether there is one.
+    bool FindTargetableEnemy(Vector3 from, bool lineOfSight, bool stopAtFirst, out EnemyHandle handle)
     {
         handle = EnemyHandle.Invalid;
         float best = float.MaxValue;
@@ -131,13 +142,16 @@ public class EnemyController : BaseController
         {
             if (actor.NativeData?.Health?.IsTargetable != true)
                 continue;
-            float d = Vector3.Distance(playerPosition, actor.Position);
+            var at = actor.Position;
+            float d = Vector3.Distance(from, at);
             if (d > best)
                 continue;
-            if (lineOfSight && !Tracer.LineOfSight(playerPosition + lift, actor.Position + lift, blockLayerMask))
+            if (lineOfSight && !Tracer.LineOfSight(from + lift, at + lift, blockLayerMask))
                 continue;
             best = d;
             handle = key;
+            if (stopAtFirst)
+                break;
         }
         return handle.IsValid;
     }
