@@ -122,7 +122,18 @@ public class EnemyController : BaseController
     /// The nearest targetable enemy; of equally near ones the later in enumeration order. With the
     /// line-of-sight flag only enemies that no wall hides at shot height count.
     /// </summary>
-    public bool TryGetNearestTargetableEnemy(Vector3 playerPosition, out EnemyHandle handle, bool lineOfSight)
+    public bool TryGetNearestTargetableEnemy(Vector3 playerPosition, out EnemyHandle handle, bool lineOfSight) =>
+        FindTargetableEnemy(playerPosition, lineOfSight, false, out handle);
+
+    /// <summary>
+    /// Whether the nearest search with the line-of-sight flag would find an enemy; it stops at the
+    /// first one it sees, as standing still needs no nearest and the search casts many lines.
+    /// </summary>
+    public bool AnyTargetableEnemyInSight(Vector3 from) => FindTargetableEnemy(from, true, true, out _);
+
+    // The first enemy accepted is one that the whole search would accept, and any accepted enemy
+    // leaves the search with a handle: stopping at the first answers whether there is one.
+    bool FindTargetableEnemy(Vector3 from, bool lineOfSight, bool stopAtFirst, out EnemyHandle handle)
     {
         handle = EnemyHandle.Invalid;
         float best = float.MaxValue;
@@ -131,26 +142,43 @@ public class EnemyController : BaseController
         {
             if (actor.NativeData?.Health?.IsTargetable != true)
                 continue;
-            float d = Vector3.Distance(playerPosition, actor.Position);
+            var at = actor.Position;
+            float d = Vector3.Distance(from, at);
             if (d > best)
                 continue;
-            if (lineOfSight && !Tracer.LineOfSight(playerPosition + lift, actor.Position + lift, blockLayerMask))
+            if (lineOfSight && !Tracer.LineOfSight(from + lift, at + lift, blockLayerMask))
                 continue;
             best = d;
             handle = key;
+            if (stopAtFirst)
+                break;
         }
         return handle.IsValid;
     }
+
+    // How many enemies have started to wait for a finisher since a search last found none waiting:
+    // each counts itself on entering the wait (every way into a state passes its entry), and a search
+    // that finds none sets it back. While it is zero no enemy waits, and the soldier, who asks at every
+    // step, is answered without a look at every enemy. Waits that ended since leave it above zero,
+    // which only costs a search.
+    int finisherWaitsStarted;
+
+    /// <summary>An enemy has started to wait for a finisher.</summary>
+    public void FinisherWaitStarted() => finisherWaitsStarted++;
 
     /// <summary>The nearest enemy waiting to be finished strictly within the radius; of equally near ones the first.</summary>
     public EnemyHandle FinishableEnemyInRange(Vector3 position, float radius)
     {
         var best = EnemyHandle.Invalid;
+        if (finisherWaitsStarted == 0)
+            return best;
         float bestDistance = float.MaxValue;
+        bool anyWaiting = false;
         foreach (var (key, actor) in enemies)
         {
             if (actor.EnemyFinisherTrait?.CanBeFinished != true)
                 continue;
+            anyWaiting = true;
             float d = Vector3.Distance(position, actor.Position);
             if (d < radius && d < bestDistance)
             {
@@ -158,6 +186,8 @@ public class EnemyController : BaseController
                 best = key;
             }
         }
+        if (!anyWaiting)
+            finisherWaitsStarted = 0;
         return best;
     }
 

@@ -215,16 +215,19 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     // The traits that override each per-step hook, in the traits' order. The base hooks do nothing
     // (or answer false / true, which leaves the loops' results as they are), and an enemy acts through
-    // few of its eleven traits, so the loops call only these. The trait list is public, so the lists
-    // stand only while it is as it was when they were sorted: any change to it sorts them again.
+    // few of its eleven traits, so the loops call only these; of the fixed step's, only those whose
+    // stats ask for them (EnemyTrait.ActsInFixedStep). The trait list and the stats are public, so the
+    // lists stand only while both are as they were when they were sorted: any change to the list, or
+    // other stats (Initialize sets them before it makes the traits), sorts them again. The stats'
+    // contents are the enemy's definition and are not changed while it lives.
     TraitHookLists? traitHooks;
 
     protected TraitHookLists TraitHooks
     {
         get
         {
-            if (traitHooks == null || traitHooks.Version != traits.Version)
-                traitHooks = new TraitHookLists(traits);
+            if (traitHooks == null || traitHooks.Version != traits.Version || !ReferenceEquals(traitHooks.Stats, Stats))
+                traitHooks = new TraitHookLists(traits, Stats);
             return traitHooks;
         }
     }
@@ -235,14 +238,16 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
         public readonly EnemyTrait[] FixedStep, Frame, Collider, Targetable;
 
-        /// <summary>The trait list's version these were sorted from.</summary>
+        /// <summary>The trait list's version and the stats these were sorted from.</summary>
         public readonly int Version;
+        public readonly EnemyStats? Stats;
 
-        public TraitHookLists(TraitList traits)
+        public TraitHookLists(TraitList traits, EnemyStats? stats)
         {
             Version = traits.Version;
+            Stats = stats;
             var o = traits.Select(t => Overrides.GetOrAdd(t.GetType(), Find)).ToArray();
-            FixedStep = traits.Where((_, i) => o[i].FixedStep).ToArray();
+            FixedStep = traits.Where((t, i) => o[i].FixedStep && t.ActsInFixedStep).ToArray();
             Frame = traits.Where((_, i) => o[i].Frame).ToArray();
             Collider = traits.Where((_, i) => o[i].Collider).ToArray();
             Targetable = traits.Where((_, i) => o[i].Targetable).ToArray();

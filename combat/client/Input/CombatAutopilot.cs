@@ -63,32 +63,11 @@ public sealed class CombatAutopilot : Component
         var player = c.playerController;
         if (enemies == null || player == null)
             return null;
-        if (AnyEnemyInSight(enemies, player.Position))
+        if (enemies.AnyTargetableEnemyInSight(player.Position))
             return null;
         if (!enemies.TryGetNearestTargetableEnemy(player.Position, out var hidden, false) || enemies.GetEnemyWorldSpacePosition(hidden) is not { } at)
             return null;
         return Towards(c, from, new Vec2(at.X, at.Z));
-    }
-
-    /// <summary>
-    /// Whether a targetable enemy is in sight, as the nearest-in-sight search would find one (the
-    /// same enemies count: targetable, at a finite distance, no wall between at shot height), but
-    /// stopping at the first: standing still needs no nearest, and the search casts many lines.
-    /// </summary>
-    static bool AnyEnemyInSight(EnemyController enemies, Vector3 from)
-    {
-        var lift = new Vector3(0f, ProjectileController.DefaultYHeight, 0f);
-        foreach (var actor in enemies.enemies.Values)
-        {
-            if (actor.NativeData?.Health?.IsTargetable != true)
-                continue;
-            var at = actor.Position;
-            if (Vector3.Distance(from, at) > float.MaxValue)
-                continue;
-            if (Tracer.LineOfSight(from + lift, at + lift, enemies.BlockLayerMask))
-                return true;
-        }
-        return false;
     }
 
     static Vec2? NextCrate(CombatController c, Vec2 from)

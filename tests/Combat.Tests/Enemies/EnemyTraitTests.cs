@@ -21,6 +21,25 @@ public sealed class EnemyTraitTests
         Assert.True(rig.Soldier.Health < full);
     }
 
+    [Theory]
+    [InlineData("re-initialised")]
+    [InlineData("stats replaced")]
+    public void An_enemy_given_stats_with_an_aura_after_it_stepped_without_one_hurts_with_it(string how)
+    {
+        // a trait the first stats do not use is left out of the fixed step: other stats must bring it back
+        using var rig = new SoldierRig();
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 0.8f);
+        rig.Step();
+        var withAura = EnemyFixtures.Scripted(s => s.Attack.Aura = new EnemyDamageAura { Radius = 1f });
+        if (how == "re-initialised")
+            enemy.Initialize(enemy.controller, enemy.handle, withAura);
+        else
+            enemy.Stats = withAura;
+        uint full = rig.Soldier.Health;
+        rig.StepSeconds(2.2f);
+        Assert.True(rig.Soldier.Health < full, how);
+    }
+
     [Fact]
     public void A_charge_into_a_wall_ends_at_the_next_step_and_sets_the_minimum_delay()
     {
@@ -405,6 +424,32 @@ public sealed class EnemyFinisherTests
         rig.StepSeconds(3.1f);
         Assert.Equal(CDEnemyStateID.Dying, enemy.currentStateId);
         Assert.Equal(1u, rig.Context.State.Stats.EnemiesKilled);
+    }
+
+    [Fact]
+    public void The_search_for_a_finishable_enemy_sees_each_new_wait_after_searches_that_found_none()
+    {
+        using var rig = new SoldierRig();
+        rig.AddNavAndAlerts();
+        var first = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 3f, finishable: true);
+        var second = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, -3f, finishable: true);
+        rig.Step(5);
+        Assert.True(rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f).IsInvalid);
+        rig.Soldier.TakeDamage(50, Vector3.UnitZ, CDDamageMask.None);
+        SoldierRig.RecordOf(first).Health.Current = 0;
+        rig.Step();
+        Assert.Equal(first.Handle, rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f));
+        // once the first is being finished, searches find nobody waiting until the second starts to
+        Assert.True(rig.Enemies.FinishEnemy(first.Handle, out _));
+        rig.Step();
+        Assert.True(rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f).IsInvalid);
+        Assert.True(rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f).IsInvalid);
+        SoldierRig.RecordOf(second).Health.Current = 0;
+        rig.Step();
+        Assert.Equal(second.Handle, rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f));
+        // out of reach is not gone
+        Assert.True(rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 1f).IsInvalid);
+        Assert.Equal(second.Handle, rig.Enemies.FinishableEnemyInRange(Vector3.Zero, 6f));
     }
 
     [Fact]

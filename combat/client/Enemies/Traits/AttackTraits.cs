@@ -29,6 +29,13 @@ public sealed class EnemyAttackTrait : EnemyTrait
 
     IReadOnlyList<EnemyAttack> Ranged => (IReadOnlyList<EnemyAttack>?)Stats?.Attack?.Ranged ?? Array.Empty<EnemyAttack>();
 
+    /// <summary>
+    /// The step counts down the three timers. Without ranged attacks none of them starts: the
+    /// per-attack cooldowns are those of the selected attack, the attack delay is set only for an enemy
+    /// with an attack to hold back, and the movement cooldown only by the movement start attack.
+    /// </summary>
+    public override bool ActsInFixedStep => Ranged.Count > 0 || Stats?.Movement?.MovementStartAttack != null;
+
     public override void OnFixedStep()
     {
         float dt = PhysicsStep;
@@ -46,7 +53,12 @@ public sealed class EnemyAttackTrait : EnemyTrait
 
     public bool CanAttack() => attackDelay <= 0f && Ranged.Count > 0;
 
-    public void SetAttackDelay(float seconds) => attackDelay = seconds;
+    /// <summary>Holds back the next ranged attack; an enemy without ranged attacks has none to hold back.</summary>
+    public void SetAttackDelay(float seconds)
+    {
+        if (Ranged.Count > 0)
+            attackDelay = seconds;
+    }
 
     public EnemyAttack? CurrentRangedAttack =>
         currentRangedAttackIndex >= 0 && currentRangedAttackIndex < Ranged.Count ? Ranged[currentRangedAttackIndex] : null;
@@ -151,7 +163,7 @@ public sealed class EnemyAttackTrait : EnemyTrait
     {
         AddCooldownToCurrentRangedAttack();
         PerformAttack(CurrentRangedAttack);
-        attackDelay = Stats?.State?.AttackMinDelay ?? 0f;
+        SetAttackDelay(Stats?.State?.AttackMinDelay ?? 0f);
     }
 
     public void AttemptMovementAttack()

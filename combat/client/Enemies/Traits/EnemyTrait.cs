@@ -20,6 +20,14 @@ public abstract class EnemyTrait
 
     public virtual void OnFixedStep() { }
 
+    /// <summary>
+    /// Whether <see cref="OnFixedStep"/> can do anything at all for this enemy. A trait whose step
+    /// changes nothing (no timer, flag, draw or log line) unless the enemy's stats ask for the trait
+    /// answers from them, and the enemy then leaves it out of its fixed step. The answer may read only
+    /// the enemy's stats and traits: the enemy asks again whenever either is replaced.
+    /// </summary>
+    public virtual bool ActsInFixedStep => true;
+
     public virtual void OnFrame() { }
 
     public virtual bool ShouldDisableCollider() => false;

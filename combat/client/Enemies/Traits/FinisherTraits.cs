@@ -16,6 +16,7 @@ public sealed class EnemyFinisherTrait : EnemyTrait
     public void AddStates(StateMachine<CDEnemyStateID> sm)
     {
         sm.State(CDEnemyStateID.FinisherIdle).AllowAnyState(false)
+            .OnEnter(() => Controller?.enemyController?.FinisherWaitStarted())
             .TransitionAfter(CDEnemyStateID.Dying, IdleDuration);
         sm.State(CDEnemyStateID.FinisherActive).AllowAnyState(false)
             .TransitionAfter(CDEnemyStateID.Dying, AnimationDuration);
@@ -62,6 +63,9 @@ public sealed class EnemyFinisherTrait : EnemyTrait
 public sealed class HenchmenTrait : EnemyTrait
 {
     public float delay;
+
+    /// <summary>The delay starts only at a summon, which an enemy without henchmen never makes.</summary>
+    public override bool ActsInFixedStep => Stats?.Henchmen != null;
 
     public override void OnFixedStep()
     {

@@ -16,9 +16,11 @@ public sealed class DamageAuraTrait : EnemyTrait
 
     public float damageAuraDelay = GraceSeconds;
 
+    /// <summary>Without an aura the step returns at once, before the grace period runs.</summary>
+    public override bool ActsInFixedStep => Stats?.Attack?.Aura != null;
+
     public override void OnFixedStep()
     {
-        // most enemies have no aura: that is asked first, before the record and the simulation
         var aura = Stats?.Attack?.Aura;
         if (aura == null)
             return;
@@ -47,6 +49,9 @@ public sealed class DashTrait : EnemyTrait
     public bool IsDashing => DoesDash && isDashing;
 
     public float CurrentDashSpeedFactor => IsDashing ? Stats!.Movement.Dash.Amount : 1f;
+
+    /// <summary>An enemy that does not dash keeps its dash timers as they are.</summary>
+    public override bool ActsInFixedStep => DoesDash;
 
     public override void Init()
     {
@@ -95,6 +100,12 @@ public sealed class DashTrait : EnemyTrait
 public sealed class DamageTrailTrait : EnemyTrait
 {
     public Vector3? lastPosition;
+
+    /// <summary>
+    /// Only a charge drops puddles, and only an enemy that charges gets into one: its machine reaches
+    /// the charge through the wind-up, which the choice enters only when the enemy can charge.
+    /// </summary>
+    public override bool ActsInFixedStep => baseAI?.chargeTrait?.DoesCharge == true;
 
     public override void OnFixedStep()
     {
