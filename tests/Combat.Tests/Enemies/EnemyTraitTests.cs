@@ -251,6 +251,15 @@ public sealed class EnemyAttackTests
         Assert.Equal(before + 2, Active());
     }
 
+    /// <summary>The enemy's laser sight with a line renderer to draw into, as its first frame would make.</summary>
+    static LaserSightTrait LaserOf(BaseAI enemy)
+    {
+        var laser = (LaserSightTrait)enemy.traits.Single(t => t is LaserSightTrait);
+        laser.lineRenderer = new QM.Toolkit.FastLineRenderer();
+        laser.lineRenderer.Initialize(LaserSightTrait.Capacity);
+        return laser;
+    }
+
     [Fact]
     public void The_laser_sight_shows_at_most_three_bounces()
     {
@@ -258,9 +267,7 @@ public sealed class EnemyAttackTests
         rig.AddWall(0f, 8f, 20f, 1f);
         rig.AddWall(0f, -8f, 20f, 1f);
         var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 0f);
-        var laser = (LaserSightTrait)enemy.traits.Single(t => t is LaserSightTrait);
-        laser.lineRenderer = new QM.Toolkit.FastLineRenderer();
-        laser.lineRenderer.Initialize(LaserSightTrait.Capacity);
+        var laser = LaserOf(enemy);
         Assert.Equal(LaserSightTrait.MaxBounces, laser.DrawBurst(new Vector3(0f, 1.5f, 0f), Vector3.Normalize(new Vector3(0.1f, 0f, 1f)), Math.Min(5, LaserSightTrait.MaxBounces)));
     }
 
@@ -276,9 +283,7 @@ public sealed class EnemyAttackTests
         rig.AddWall(0f, 8f, 20f, 1f);
         var lower = rig.AddWall(0f, -8f, 20f, 1f);
         var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 0f);
-        var laser = (LaserSightTrait)enemy.traits.Single(t => t is LaserSightTrait);
-        laser.lineRenderer = new QM.Toolkit.FastLineRenderer();
-        laser.lineRenderer.Initialize(LaserSightTrait.Capacity);
+        var laser = LaserOf(enemy);
         var start = new Vector3(0f, 1.5f, 0f);
         var aim = Vector3.Normalize(new Vector3(0.1f, 0f, 1f));
         Assert.Equal(LaserSightTrait.MaxBounces, laser.DrawBurst(start, aim, LaserSightTrait.MaxBounces));
@@ -291,6 +296,35 @@ public sealed class EnemyAttackTests
         }
         // one bounce off the upper wall, then nothing to meet
         Assert.Equal(1, laser.DrawBurst(start, aim, LaserSightTrait.MaxBounces));
+    }
+
+    [Theory]
+    [InlineData("moved across")]
+    [InlineData("moved away")]
+    [InlineData("turned off")]
+    [InlineData("marked for destruction")]
+    public void Each_line_of_a_laser_burst_meets_the_walls_as_they_stand(string change)
+    {
+        // a two-line burst drawn on two frames; only the second line's wall changes in between
+        using var rig = new SoldierRig();
+        rig.AddWall(0f, 8f, 2f, 1f);
+        var side = rig.AddWall(change == "moved across" ? 500f : 8f, 0f, 1f, 2f);
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(), 0f, 0f);
+        var laser = LaserOf(enemy);
+        var start = new Vector3(0f, 1.5f, 0f);
+        (int, int) Frame() => (laser.DrawBurst(start, Vector3.UnitZ, 1, 0), laser.DrawBurst(start, Vector3.UnitX, 1, 1));
+
+        bool sideHitBefore = change != "moved across";
+        Assert.Equal((1, sideHitBefore ? 1 : 0), Frame());
+        Assert.Equal((1, sideHitBefore ? 1 : 0), Frame());
+        switch (change)
+        {
+            case "moved across": side.Transform.Position = new Vector3(8f, 1.5f, 0f); break;
+            case "moved away": side.Transform.Position = new Vector3(500f, 1.5f, 0f); break;
+            case "turned off": side.Enabled = false; break;
+            case "marked for destruction": EngineObject.Destroy(side.SceneObject); break;
+        }
+        Assert.Equal((1, sideHitBefore ? 0 : 1), Frame());
     }
 
     [Theory]

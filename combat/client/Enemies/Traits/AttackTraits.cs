@@ -401,7 +401,6 @@ public sealed class LaserSightTrait : EnemyTrait
     public const float LineWidth = 0.05f;
 
     public FastLineRenderer? lineRenderer;
-    ImpactCastResult cast;
 
     public bool LaserSightActive =>
         CurrentState == CDEnemyStateID.PreAttack && baseAI?.enemyAttackTrait?.CurrentRangedAttack?.LaserSight == true;
@@ -424,83 +423,113 @@ public sealed class LaserSightTrait : EnemyTrait
         lineRenderer.Clear();
         var start = Position + ProjectileController.ProjectileYOffset;
         int bounces = Math.Min((int)(attackTrait.CurrentRangedAttack?.Projectile?.RicochetCount ?? 0), MaxBounces);
-        foreach (var d in attackTrait.BurstDirections())
-            DrawBurst(start, d, bounces);
+        var directions = attackTrait.BurstDirections();
+        for (int i = 0; i < directions.Count; i++)
+            DrawBurst(start, directions[i], bounces, i);
         lineRenderer.Draw(instance.laserSightMaterial);
     }
 
     /// <summary>The polyline of one aim direction: fading in off the body, then to the walls it bounces off.</summary>
-    public int DrawBurst(Vector3 start, Vector3 direction, int bounces)
+    /// <param name="start">Where the line leaves the body.</param>
+    /// <param name="direction">The aim of this line.</param>
+    /// <param name="bounces">How many walls the line may bounce off.</param>
+    /// <param name="line">The line's place in the burst; each place keeps its own casts.</param>
+    /// <returns>The number of bounces drawn.</returns>
+    public int DrawBurst(Vector3 start, Vector3 direction, int bounces, int line = 0)
     {
-        var line = lineRenderer;
-        if (line == null)
+        var renderer = lineRenderer;
+        if (renderer == null)
             return 0;
         float s = Stats?.Visuals?.SizeFactor ?? 1f;
         var world = QM.Platform.Engine.Current?.Physics;
         long stamp = world?.ChangeStamp(ProjectileInstance.BlockerLayerMask) ?? 0;
-        if (!CastStands(world, stamp, start, direction, bounces))
-            CastBurst(start, direction, bounces, world, stamp);
-        float length = Vector3.Distance(start, castEnds[0]);
-        line.Add(start + direction * MathF.Min(1.5f * s, length), new Color(1f, 1f, 1f, 0f));
-        line.Add(start + direction * MathF.Min(3f * s, length), Color.White);
-        for (int i = 0; i <= castDrawn; i++)
-            line.Add(castEnds[i], Color.White);
-        line.End();
-        return castDrawn;
+        var casts = CastsOf(line);
+        if (!casts.Stands(world, stamp, start, direction, bounces))
+            casts.Cast(world, stamp, start, direction, bounces);
+        float length = Vector3.Distance(start, casts.Ends[0]);
+        renderer.Add(start + direction * MathF.Min(1.5f * s, length), new Color(1f, 1f, 1f, 0f));
+        renderer.Add(start + direction * MathF.Min(3f * s, length), Color.White);
+        for (int i = 0; i <= casts.Drawn; i++)
+            renderer.Add(casts.Ends[i], Color.White);
+        renderer.End();
+        return casts.Drawn;
     }
 
-    // The wall casts of the last line drawn. The same start, direction and bounce count cast against
-    // walls that have not come, gone or moved since (the physics' stamp for the blocker layers) meet
-    // the same walls, unless one of them has since been marked for destruction (the casts skip those);
-    // most frames of an aim that has stopped draw the line of the frame before. Start and direction
-    // compare bit for bit: a signed zero or a NaN casts anew.
-    PhysicsWorld? castWorld;
-    long castStamp;
-    Vector3 castStart, castDirection;
-    int castBounces = -1, castDrawn;
-    Vector3[] castEnds = new Vector3[MaxBounces + 1];
-    Collider?[] castWalls = new Collider?[MaxBounces + 1];
+    // One set of casts per line of the burst: a frame draws every burst direction in turn, so a
+    // single set would be overwritten by the next line before the same line came round again. The
+    // array grows to the largest burst seen and is kept: a burst that narrows and widens again
+    // allocates nothing, and a kept set that has gone stale fails its own check before use.
+    LineCasts[] lineCasts = [];
 
-    bool CastStands(PhysicsWorld? world, long stamp, Vector3 start, Vector3 direction, int bounces)
+    LineCasts CastsOf(int line)
     {
-        if (world == null || world != castWorld || stamp != castStamp || bounces != castBounces
-            || !EnemyInstance.SameBits(start, castStart) || !EnemyInstance.SameBits(direction, castDirection))
-            return false;
-        for (int i = 0; i <= castDrawn; i++)
-            if (castWalls[i] is { } wall && (wall.IsDestroyPending || wall.SceneObject.IsDestroyPending))
+        if (line >= lineCasts.Length)
+        {
+            int old = lineCasts.Length;
+            Array.Resize(ref lineCasts, line + 1);
+            for (int i = old; i < lineCasts.Length; i++)
+                lineCasts[i] = new LineCasts();
+        }
+        return lineCasts[line];
+    }
+
+    // The wall casts of one line of the burst. The same start, direction and bounce count cast
+    // against walls that have not come, gone or moved since (the physics' stamp for the blocker
+    // layers) meet the same walls, unless one of them has since been marked for destruction (the
+    // casts skip those); most frames of an aim that has stopped draw the line of the frame before.
+    // Start and direction compare bit for bit: a signed zero or a NaN casts anew.
+    sealed class LineCasts
+    {
+        PhysicsWorld? world;
+        long stamp;
+        Vector3 start, direction;
+        int bounces = -1;
+        ImpactCastResult hitInfo;
+        public int Drawn;
+        public Vector3[] Ends = new Vector3[MaxBounces + 1];
+        Collider?[] walls = new Collider?[MaxBounces + 1];
+
+        public bool Stands(PhysicsWorld? world, long stamp, Vector3 start, Vector3 direction, int bounces)
+        {
+            if (world == null || world != this.world || stamp != this.stamp || bounces != this.bounces
+                || !EnemyInstance.SameBits(start, this.start) || !EnemyInstance.SameBits(direction, this.direction))
                 return false;
-        return true;
-    }
+            for (int i = 0; i <= Drawn; i++)
+                if (walls[i] is { } wall && (wall.IsDestroyPending || wall.SceneObject.IsDestroyPending))
+                    return false;
+            return true;
+        }
 
-    void CastBurst(Vector3 start, Vector3 direction, int bounces, PhysicsWorld? world, long stamp)
-    {
-        (castWorld, castStamp, castStart, castDirection, castBounces) = (world, stamp, start, direction, bounces);
-        if (castEnds.Length < bounces + 1)
+        public void Cast(PhysicsWorld? world, long stamp, Vector3 start, Vector3 direction, int bounces)
         {
-            castEnds = new Vector3[bounces + 1];
-            castWalls = new Collider?[bounces + 1];
+            (this.world, this.stamp, this.start, this.direction, this.bounces) = (world, stamp, start, direction, bounces);
+            if (Ends.Length < bounces + 1)
+            {
+                Ends = new Vector3[bounces + 1];
+                walls = new Collider?[bounces + 1];
+            }
+            var end = start + direction * 100f;
+            bool hit = Tracer.BlockerCast(start, end, ref hitInfo, ProjectileInstance.BlockerLayerMask);
+            if (hit)
+                end = hitInfo.Point;
+            int drawn = 0;
+            while (true)
+            {
+                Ends[drawn] = end;
+                walls[drawn] = hit ? hitInfo.Collider : null;
+                // a line that met no wall has nothing to bounce off
+                if (drawn >= bounces || !hit)
+                    break;
+                drawn++;
+                var n = hitInfo.Normal;
+                direction -= 2f * Vector3.Dot(direction, n) * n;
+                var from = end;
+                var next = from + direction * 100f;
+                hit = Tracer.BlockerCast(from + direction * 0.01f, next, ref hitInfo, ProjectileInstance.BlockerLayerMask);
+                end = hit ? hitInfo.Point : next;
+            }
+            Drawn = drawn;
         }
-        var end = start + direction * 100f;
-        bool hit = Tracer.BlockerCast(start, end, ref cast, ProjectileInstance.BlockerLayerMask);
-        if (hit)
-            end = cast.Point;
-        int drawn = 0;
-        while (true)
-        {
-            castEnds[drawn] = end;
-            castWalls[drawn] = hit ? cast.Collider : null;
-            // a line that met no wall has nothing to bounce off
-            if (drawn >= bounces || !hit)
-                break;
-            drawn++;
-            var n = cast.Normal;
-            direction -= 2f * Vector3.Dot(direction, n) * n;
-            var from = end;
-            var next = from + direction * 100f;
-            hit = Tracer.BlockerCast(from + direction * 0.01f, next, ref cast, ProjectileInstance.BlockerLayerMask);
-            end = hit ? cast.Point : next;
-        }
-        castDrawn = drawn;
     }
 
     public override void OnActorDestroyed()
