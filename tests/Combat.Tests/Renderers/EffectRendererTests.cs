@@ -139,6 +139,35 @@ public sealed class EffectRendererTests : IDisposable
         Assert.Equal(five, world.Only(RenderContent.RockMaterial).ToWorld);
     }
 
+    // hazards hurt, so every live one is seen: a batch holds a whole pool, and more when a pool is larger
+    [Theory]
+    [InlineData("slime", QM.Combat.AreaEffectsSimulator.MaxEffectCount)]
+    [InlineData("slime", QM.Combat.AreaEffectsSimulator.MaxEffectCount + 50)]
+    [InlineData("rock", QM.Combat.ProjectileSimulator.MaxProjectileCount)]
+    [InlineData("acid", QM.Combat.ProjectileSimulator.MaxProjectileCount)]
+    [InlineData("acid", QM.Combat.ProjectileSimulator.MaxProjectileCount + 20)]
+    public void Every_live_hazard_of_a_full_pool_is_drawn(string kind, int live)
+    {
+        string material;
+        if (kind == "slime")
+        {
+            world.Add<CombatAreaEffectRenderer>();
+            for (int i = 0; i < live; i++)
+                world.Root.AreaEffects.Effects.Add(new CDAreaEffect { Timing = Live(1f, 10f), Type = CDAreaEffectType.Slime, Seed = (uint)i, Radius = 1f, Location = new CDVec2 { X = i % 20, Y = i / 20 } });
+            material = RenderContent.SlimeMaterial;
+        }
+        else
+        {
+            world.Add<CombatProjectileRenderer>();
+            var visual = kind == "rock" ? CDProjectileVisual.Rock : CDProjectileVisual.AcidBall;
+            for (int i = 0; i < live; i++)
+                Projectile(visual, AlertType.None).Seed = (uint)i;
+            material = kind == "rock" ? RenderContent.RockMaterial : RenderContent.AcidBallMaterial;
+        }
+        world.Step(2);
+        Assert.Equal(live, world.Count(material));
+    }
+
     [Fact]
     public void A_delayed_slime_shows_its_warning_during_the_delay_and_the_puddle_after()
     {
