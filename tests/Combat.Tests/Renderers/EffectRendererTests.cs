@@ -139,6 +139,28 @@ public sealed class EffectRendererTests : IDisposable
         Assert.Equal(five, world.Only(RenderContent.RockMaterial).ToWorld);
     }
 
+    // a slot keeps only what the seed gives: a projectile of another kind with the same seed is drawn
+    // as that kind, just as when the slot held something else before
+    [Fact]
+    public void A_projectile_slot_taken_by_another_kind_with_the_same_seed_draws_that_kind()
+    {
+        world.Add<CombatProjectileRenderer>();
+        var p = Projectile(CDProjectileVisual.Rock, AlertType.None);
+        world.Step();
+        var rock = world.Only(RenderContent.RockMaterial).ToWorld;
+        p.Info.Visual = CDProjectileVisual.AcidBall;
+        world.Step();
+        var afterRock = world.Only(RenderContent.AcidBallMaterial).ToWorld;
+        Assert.Equal(0, world.Count(RenderContent.RockMaterial));
+        Assert.NotEqual(rock, afterRock);
+
+        p.Seed = 5;
+        world.Step();
+        p.Seed = 4;
+        world.Step();
+        Assert.Equal(afterRock, world.Only(RenderContent.AcidBallMaterial).ToWorld);
+    }
+
     // hazards hurt, so every live one is seen: a batch holds a whole pool, and more when a pool is larger
     [Theory]
     [InlineData("slime", QM.Combat.AreaEffectsSimulator.MaxEffectCount)]
