@@ -17,8 +17,9 @@ public sealed class CombatAreaEffectRenderer : CombatRenderer
     public readonly PCG effectPCG = new();
     public readonly InstancedRenderer slimeRenderer = new();
 
+    // a puddle hurts, so the batch holds the whole pool: every live one is seen
     protected override void Configure() =>
-        Setup(slimeRenderer, RenderContent.SlimeMaterial, RenderContent.SlimeMesh, 100);
+        Setup(slimeRenderer, RenderContent.SlimeMaterial, RenderContent.SlimeMesh, AreaEffectsSimulator.MaxEffectCount);
 
     protected override void OnFrame()
     {
@@ -26,6 +27,7 @@ public sealed class CombatAreaEffectRenderer : CombatRenderer
         if (root == null)
             return;
         var effects = root.Effects;
+        RoomFor(slimeRenderer, effects.Count);
         for (int i = 0; i < effects.Count; i++)
         {
             var effect = effects[i];

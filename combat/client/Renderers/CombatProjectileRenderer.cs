@@ -17,10 +17,11 @@ public sealed class CombatProjectileRenderer : CombatRenderer
     public readonly InstancedRenderer rockRenderer = new();
     public readonly InstancedRenderer acidBallRenderer = new();
 
+    // a projectile hurts, so each batch holds the whole pool: every live one is seen, whatever the mix
     protected override void Configure()
     {
-        Setup(rockRenderer, RenderContent.RockMaterial, RenderContent.RockMesh, 100);
-        Setup(acidBallRenderer, RenderContent.AcidBallMaterial, RenderContent.AcidBallMesh, 100);
+        Setup(rockRenderer, RenderContent.RockMaterial, RenderContent.RockMesh, ProjectileSimulator.MaxProjectileCount);
+        Setup(acidBallRenderer, RenderContent.AcidBallMaterial, RenderContent.AcidBallMesh, ProjectileSimulator.MaxProjectileCount);
     }
 
     protected override void OnFrame()
@@ -29,6 +30,8 @@ public sealed class CombatProjectileRenderer : CombatRenderer
         if (root == null)
             return;
         var projectiles = root.Projectiles;
+        RoomFor(rockRenderer, projectiles.Count);
+        RoomFor(acidBallRenderer, projectiles.Count);
         for (int i = 0; i < projectiles.Count; i++)
         {
             var projectile = projectiles[i];

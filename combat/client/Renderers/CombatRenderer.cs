@@ -93,6 +93,17 @@ public abstract class CombatRenderer : Component
         batch.SetMaxCount(capacity);
     }
 
+    /// <summary>
+    /// Room in <paramref name="batch"/> for <paramref name="instances"/> a frame, for a batch that must
+    /// draw every record of a pool (hazards that hurt must be seen): it grows when the pool it draws is
+    /// larger than its capacity. Call before the frame's first instance, as a new capacity forgets them.
+    /// </summary>
+    protected static void RoomFor(InstancedRenderer batch, int instances)
+    {
+        if (instances > batch.MaxCount)
+            batch.SetMaxCount(instances);
+    }
+
     /// <summary>The ground point of a simulation point.</summary>
     public static Vector3 Ground(CDVec2 v) => new(v.X, 0f, v.Y);
 

@@ -139,6 +139,57 @@ public sealed class EffectRendererTests : IDisposable
         Assert.Equal(five, world.Only(RenderContent.RockMaterial).ToWorld);
     }
 
+    // a slot keeps only what the seed gives: a projectile of another kind with the same seed is drawn
+    // as that kind, just as when the slot held something else before
+    [Fact]
+    public void A_projectile_slot_taken_by_another_kind_with_the_same_seed_draws_that_kind()
+    {
+        world.Add<CombatProjectileRenderer>();
+        var p = Projectile(CDProjectileVisual.Rock, AlertType.None);
+        world.Step();
+        var rock = world.Only(RenderContent.RockMaterial).ToWorld;
+        p.Info.Visual = CDProjectileVisual.AcidBall;
+        world.Step();
+        var afterRock = world.Only(RenderContent.AcidBallMaterial).ToWorld;
+        Assert.Equal(0, world.Count(RenderContent.RockMaterial));
+        Assert.NotEqual(rock, afterRock);
+
+        p.Seed = 5;
+        world.Step();
+        p.Seed = 4;
+        world.Step();
+        Assert.Equal(afterRock, world.Only(RenderContent.AcidBallMaterial).ToWorld);
+    }
+
+    // hazards hurt, so every live one is seen: a batch holds a whole pool, and more when a pool is larger
+    [Theory]
+    [InlineData("slime", QM.Combat.AreaEffectsSimulator.MaxEffectCount)]
+    [InlineData("slime", QM.Combat.AreaEffectsSimulator.MaxEffectCount + 50)]
+    [InlineData("rock", QM.Combat.ProjectileSimulator.MaxProjectileCount)]
+    [InlineData("acid", QM.Combat.ProjectileSimulator.MaxProjectileCount)]
+    [InlineData("acid", QM.Combat.ProjectileSimulator.MaxProjectileCount + 20)]
+    public void Every_live_hazard_of_a_full_pool_is_drawn(string kind, int live)
+    {
+        string material;
+        if (kind == "slime")
+        {
+            world.Add<CombatAreaEffectRenderer>();
+            for (int i = 0; i < live; i++)
+                world.Root.AreaEffects.Effects.Add(new CDAreaEffect { Timing = Live(1f, 10f), Type = CDAreaEffectType.Slime, Seed = (uint)i, Radius = 1f, Location = new CDVec2 { X = i % 20, Y = i / 20 } });
+            material = RenderContent.SlimeMaterial;
+        }
+        else
+        {
+            world.Add<CombatProjectileRenderer>();
+            var visual = kind == "rock" ? CDProjectileVisual.Rock : CDProjectileVisual.AcidBall;
+            for (int i = 0; i < live; i++)
+                Projectile(visual, AlertType.None).Seed = (uint)i;
+            material = kind == "rock" ? RenderContent.RockMaterial : RenderContent.AcidBallMaterial;
+        }
+        world.Step(2);
+        Assert.Equal(live, world.Count(material));
+    }
+
     [Fact]
     public void A_delayed_slime_shows_its_warning_during_the_delay_and_the_puddle_after()
     {
