@@ -114,7 +114,7 @@ public abstract class CombatRenderer : Component
     {
         var q = new Quaternion(rng.RandomF32(), rng.RandomF32(), rng.RandomF32(), rng.RandomF32());
         float length = q.Length();
-        return length < float.Epsilon ? Quaternion.Identity : Quaternion.Divide(q, new Quaternion(length, length, length, length));
+        return length < float.Epsilon ? Quaternion.Identity : Quaternion.Normalize(q);
     }
 
     /// <summary>The rotation of Euler angles in degrees, applied about z, then x, then y.</summary>

@@ -23,6 +23,25 @@ public sealed class EffectRendererTests : IDisposable
         return effect;
     }
 
+    // the orientation of rocks, acid balls, gibs and shards: a rotation, never a squeeze (it was once divided
+    // as a quaternion by its length, which left it half as long and the model shrunk and sheared)
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(7u)]
+    [InlineData(123456u)]
+    public void A_random_orientation_is_a_rotation(uint seed)
+    {
+        var rng = new QM.Runtime.PCG(seed, 0);
+        for (int i = 0; i < 50; i++)
+        {
+            var q = CombatRenderer.RandomOrientation(rng);
+            Assert.Equal(1f, q.Length(), 4);
+            var m = Matrix4x4.CreateFromQuaternion(q);
+            Assert.Equal(1f, m.GetDeterminant(), 3);
+            Assert.Equal(1f, Vector3.TransformNormal(Vector3.UnitX, m).Length(), 4);
+        }
+    }
+
     [Fact]
     public void A_slot_draws_alike_every_frame_and_changes_with_a_new_seed()
     {
