@@ -38,6 +38,16 @@ public sealed class DriverTests
     }
 
     [Fact]
+    public void An_arena_measured_after_another_combat_ends_in_the_state_of_one_measured_first()
+    {
+        // the figures are taken after a throwaway fight: nothing it leaves behind may steer the measured one
+        static string Measure() => DriverBench.MeasureChapter("", DriverBench.ArenaChapter(), 30, 19, fill: true, warmup: 20).StateHash;
+        string first = Measure();
+        DriverBench.MeasureChapter("", DriverBench.ArenaChapter(), 60, 39, fill: true, warmup: 0);
+        Assert.Equal(first, Measure());
+    }
+
+    [Fact]
     public void The_busiest_stage_is_the_built_in_chapter_stage_with_the_most_enemies_the_client_carries()
     {
         static QM.Data.Config.StageConfig Stage(string name, int enemies)

@@ -78,41 +78,55 @@ public static class DriverBench
     /// <summary>Steps in a row without a new compilation after which the runtime counts as settled.</summary>
     public const int QuietSteps = 250;
 
+    /// <summary>The least time the quiet steps must also span: the runtime holds back its recompilations
+    /// until 100 ms have passed without a new first compilation, so a quiet spell shorter than a few of
+    /// those delays may be that wait, not the end of the work.</summary>
+    public static readonly TimeSpan QuietTime = TimeSpan.FromSeconds(1);
+
     /// <summary>The most steps <see cref="WarmRuntime"/> fights, should the runtime never settle.</summary>
     public const int MaxWarmSteps = 8000;
 
     /// <summary>
-    /// Fights a throwaway arena until the runtime has compiled nothing for <see cref="QuietSteps"/> steps in
-    /// a row, and says how long that took. For a few thousand steps after a fight first runs, the runtime
-    /// goes on recompiling its hot paths with what it has learnt of them (at 200 enemies about 12,000
-    /// compilations over some 2,700 steps); steps measured meanwhile time the compiler as much as the
-    /// combat (the first 500 read about half again as long as the rest). The measured arenas start
-    /// afresh after this, so their steps and state hashes do not depend on how long it took.
+    /// Fights a throwaway arena until the runtime has compiled nothing for <see cref="QuietSteps"/> steps
+    /// and <see cref="QuietTime"/> in a row, and says how long that took. For a few thousand steps after a
+    /// fight first runs, the runtime goes on recompiling its hot paths with what it has learnt of them, on
+    /// threads of its own (at 200 enemies about 5,700 compilations over some 2,700 steps, counted for the
+    /// whole process); steps measured meanwhile time the compiler as much as the combat (the first 500
+    /// read about half again as long as the rest). The measured arenas start afresh after this, so their
+    /// steps and state hashes do not depend on how long it took.
     /// </summary>
     public static int WarmRuntime(TextWriter output)
     {
         using var combat = new ClientCombat(new DriverOptions { Seed = 7, ChapterConfig = ArenaChapter(), HashEvery = 0, MaxSteps = int.MaxValue });
         combat.Host.Renderer.Recording = false;
         StartFight(combat, WarmEnemies - 1);
+        // the count of the whole process: the recompilations happen away from this thread
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long quietSince = Stopwatch.GetTimestamp();
         int steps = 0, quiet = 0;
-        while (quiet < QuietSteps && steps < MaxWarmSteps)
+        bool Settled() => quiet >= QuietSteps && Stopwatch.GetElapsedTime(quietSince) >= QuietTime;
+        while (!Settled() && steps < MaxWarmSteps)
         {
             Protect(combat);
             FillPool(combat, steps);
             combat.Step();
             steps++;
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            quiet = now == compiled ? quiet + 1 : 0;
+            if (now != compiled)
+            {
+                quiet = 0;
+                quietSince = Stopwatch.GetTimestamp();
+            }
+            else quiet++;
             compiled = now;
         }
         if (combat.Error != null)
             throw new InvalidOperationException("the warm-up combat failed: " + combat.Error);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            quiet >= QuietSteps
-                ? "runtime warmed on a {0}-enemy arena: {1} steps, the last {2} without a new compilation"
-                : "runtime warmed on a {0}-enemy arena: {1} steps (the limit), still compiling",
-            WarmEnemies, steps, QuietSteps));
+            Settled()
+                ? "runtime warmed on a {0}-enemy arena: {1} steps, the last {2} ({3:F1} s) without a new compilation"
+                : "runtime warmed on a {0}-enemy arena: {1} steps (the limit), still compiling: the last compilation {2} steps ({3:F1} s) before the end",
+            WarmEnemies, steps, quiet, Stopwatch.GetElapsedTime(quietSince).TotalSeconds));
         return steps;
     }
 
