@@ -195,6 +195,68 @@ public sealed class EnemyAttackTests
         Assert.Equal(1f, EnemyAttackTrait.PatternFraction(2f, 3));
     }
 
+    [Theory]
+    [InlineData("henchmen delay")]
+    [InlineData("ranged cooldown and delay")]
+    [InlineData("charge under way")]
+    public void What_the_first_stats_started_runs_on_after_a_live_enemy_is_given_stats_without_it(string what)
+    {
+        // stats without the trait's feature leave it out of the fixed step, unless the trait still has
+        // something running from the stats before: a timer counting down, a charge under way
+        using var rig = new SoldierRig();
+        rig.AddNavAndAlerts();
+        var attack = Attack(CDProjectileType.Directional, EnemyAttackPattern.Spread, 1);
+        attack.Cooldown = 2f;
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(s =>
+        {
+            s.Henchmen = new EnemyHenchmen { Delay = 2f, Duration = 0.2f, Weight = 0f };
+            s.Henchmen.Henchmen.Add(EnemyFixtures.Scripted());
+            s.Attack.Ranged.Add(attack);
+            s.State.AttackMinDelay = 2f;
+            s.Charge = new EnemyCharge { Type = EnemyChargeType.Straight, Speed = 10f, Duration = 3f, Trail = new EnemyTrail { Width = 0.5f, Duration = 1f } };
+        }), 0f, 5f);
+        rig.Step();
+        var first = enemy.Stats!;
+        var without = first.Clone();
+        int Puddles() => rig.Context.Data.AreaEffects.Effects.Count(e => e.Timing.Active && e.Type == CDAreaEffectType.Slime);
+        int puddles = Puddles();
+        switch (what)
+        {
+            case "henchmen delay":
+                enemy.henchmenTrait!.Spawn();
+                without.Henchmen = null;
+                break;
+            case "ranged cooldown and delay":
+                enemy.enemyAttackTrait!.currentRangedAttackIndex = 0;
+                enemy.enemyAttackTrait.Fire();
+                without.Attack.Ranged.Clear();
+                break;
+            default:
+                enemy.sm!.ForceTransition(CDEnemyStateID.ChargeAttack);
+                enemy.chargeTrait!.chargeDirection = Vector3.UnitX;
+                without.Charge.Type = EnemyChargeType.Nocharge;
+                break;
+        }
+        enemy.Stats = without;
+        rig.Step();
+        int dropped = Puddles() - puddles;
+        rig.StepSeconds(2.2f);
+        enemy.Stats = first;
+        switch (what)
+        {
+            case "henchmen delay":
+                Assert.True(enemy.henchmenTrait.CanSpawn());
+                break;
+            case "ranged cooldown and delay":
+                Assert.True(enemy.enemyAttackTrait.CanAttack());
+                Assert.True(enemy.enemyAttackTrait.IsRangedAttackReady(0));
+                break;
+            default:
+                Assert.Equal(1, dropped);
+                break;
+        }
+    }
+
     [Fact]
     public void An_attack_of_count_zero_fires_nothing()
     {

@@ -32,9 +32,12 @@ public sealed class EnemyAttackTrait : EnemyTrait
     /// <summary>
     /// The step counts down the three timers. Without ranged attacks none of them starts: the
     /// per-attack cooldowns are those of the selected attack, the attack delay is set only for an enemy
-    /// with an attack to hold back, and the movement cooldown only by the movement start attack.
+    /// with an attack to hold back, and the movement cooldown only by the movement start attack. Timers
+    /// started under former stats run out.
     /// </summary>
-    public override bool ActsInFixedStep => Ranged.Count > 0 || Stats?.Movement?.MovementStartAttack != null;
+    public override bool ActsInFixedStep =>
+        Ranged.Count > 0 || Stats?.Movement?.MovementStartAttack != null
+        || attackDelay > 0f || movementAttackCooldown > 0f || rangedAttackCooldown.Values.Any(left => left > 0f);
 
     public override void OnFixedStep()
     {

@@ -23,8 +23,10 @@ public abstract class EnemyTrait
     /// <summary>
     /// Whether <see cref="OnFixedStep"/> can do anything at all for this enemy. A trait whose step
     /// changes nothing (no timer, flag, draw or log line) unless the enemy's stats ask for the trait
-    /// answers from them, and the enemy then leaves it out of its fixed step. The answer may read only
-    /// the enemy's stats and traits: the enemy asks again whenever either is replaced.
+    /// answers from them, and the enemy then leaves it out of its fixed step. The enemy asks only when
+    /// its stats or traits are replaced, so the answer reads those, and besides them only what the trait
+    /// still has running from former stats (a timer counting down, a charge under way): stats without
+    /// the feature start no such run, so one that is over when asked stays over until the next asking.
     /// </summary>
     public virtual bool ActsInFixedStep => true;
 

@@ -64,8 +64,11 @@ public sealed class HenchmenTrait : EnemyTrait
 {
     public float delay;
 
-    /// <summary>The delay starts only at a summon, which an enemy without henchmen never makes.</summary>
-    public override bool ActsInFixedStep => Stats?.Henchmen != null;
+    /// <summary>
+    /// The delay starts only at a summon, which an enemy without henchmen never makes; one started
+    /// under former stats runs out.
+    /// </summary>
+    public override bool ActsInFixedStep => Stats?.Henchmen != null || delay > 0f;
 
     public override void OnFixedStep()
     {

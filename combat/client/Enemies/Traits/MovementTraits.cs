@@ -103,9 +103,11 @@ public sealed class DamageTrailTrait : EnemyTrait
 
     /// <summary>
     /// Only a charge drops puddles, and only an enemy that charges gets into one: its machine reaches
-    /// the charge through the wind-up, which the choice enters only when the enemy can charge.
+    /// the charge through the wind-up, which the choice enters only when the enemy can charge. A wind-up
+    /// or charge begun under former stats goes on to its end.
     /// </summary>
-    public override bool ActsInFixedStep => baseAI?.chargeTrait?.DoesCharge == true;
+    public override bool ActsInFixedStep =>
+        baseAI?.chargeTrait is { } charge && (charge.DoesCharge || charge.IsCharging || CurrentState == CDEnemyStateID.PreChargeAttack);
 
     public override void OnFixedStep()
     {
