@@ -245,10 +245,10 @@ public sealed class EnemyAttackTests
         switch (what)
         {
             case "henchmen delay":
-                Assert.True(enemy.henchmenTrait.CanSpawn());
+                Assert.True(enemy.henchmenTrait!.CanSpawn());
                 break;
             case "ranged cooldown and delay":
-                Assert.True(enemy.enemyAttackTrait.CanAttack());
+                Assert.True(enemy.enemyAttackTrait!.CanAttack());
                 Assert.True(enemy.enemyAttackTrait.IsRangedAttackReady(0));
                 break;
             default:
