@@ -56,6 +56,13 @@ public class CombatHud : Component
         SyncWaypoints();
     }
 
+    /// <summary>No longer watching: sleeping numbers wake and keep their own watch (they sleep only while this HUD runs).</summary>
+    protected override void OnDisabled()
+    {
+        foreach (var hud in actors.Values)
+            hud.Numbers.Wake();
+    }
+
     /// <summary>Adds the pieces of actors that appeared and removes those of actors that went.</summary>
     public void SyncActors()
     {
@@ -83,6 +90,7 @@ public class CombatHud : Component
                     actors[actor] = hud = Attach(actor, bar: !boss, isPlayer: false);
                 }
                 seen += See(hud, now);
+                hud.Numbers.WakeOnNews();
             }
         }
         // every actor seen has its pieces by now: as many pieces as actors seen means none went
@@ -135,6 +143,12 @@ public class CombatHud : Component
                 healthbar.baseColor = PlayerBarColor;
         }
         var numbers = BuildNumbers(layer, actor.SceneObject.Name, actor.SceneObject);
+        // an enemy's totals move in the simulation's fixed steps only, before this HUD's turn in the
+        // frame pass, so its quiet numbers may sleep until this HUD sees them move; the soldier's
+        // heal and shield also come from choices made on dialogs, which may land at any turn of the
+        // pass, so his numbers stay awake
+        if (!isPlayer)
+            numbers.watcher = this;
         // the soldier's bar stands higher (it carries text): his numbers rise from above it, not through it
         if (isPlayer && healthbar != null)
             numbers.anchorHeight = Math.Max(numbers.anchorHeight, healthbar.anchorHeight + PlayerNumbersAboveBar);

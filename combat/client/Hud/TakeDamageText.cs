@@ -63,8 +63,8 @@ public class TakeDamageText : Component, IHiddenChildren
 
     public IHealthbarDataSource? data;
 
-    /// <summary>The totals already shown.</summary>
-    public readonly CDHealthStats lastStats = new();
+    /// <summary>The totals already shown (a copy gets its own).</summary>
+    public CDHealthStats lastStats = new();
     public ulong damage;
     public bool isCrit;
     public ulong damageEvents;
@@ -129,8 +129,77 @@ public class TakeDamageText : Component, IHiddenChildren
 
     protected override void OnFrame()
     {
-        if (started)
-            UpdateNumbers(Time.Now);
+        if (!started)
+            return;
+        UpdateNumbers(Time.Now);
+        if (watcher is { IsActiveAndEnabled: true } && Quiet)
+            Sleep();
+    }
+
+    // ---- sleeping while quiet ------------------------------------------------------------------
+    //
+    // Quiet numbers do nothing a frame but find their actor's totals unchanged. When a HUD watches
+    // them they sleep instead: their object goes inactive, so the UI's passes stop at it and the
+    // frame and late-frame passes skip this component. The HUD runs earlier in the frame pass than
+    // the numbers it built, and wakes them (WakeOnNews) when a total moved: they then
+    // take their own turn of the same pass and show the news exactly as if they had been awake.
+    // That holds for actors whose totals change outside the frame pass (the simulation's fixed
+    // steps), which is why the HUD watches the enemies' numbers only.
+
+    /// <summary>
+    /// The HUD that wakes these numbers while they sleep; none: they never sleep. A copy is watched by
+    /// no one (a copy of sleeping numbers is inactive, as is the copy of any inactive object).
+    /// </summary>
+    public CombatHud? watcher;
+    bool asleep;
+
+    /// <summary>True while these numbers sleep: their object was set inactive until their actor's totals move.</summary>
+    public bool Asleep => asleep;
+
+    /// <summary>Nothing to count, age or show, and every number hidden already: frames change nothing until a total moves.</summary>
+    bool Quiet => !Showing && !(damageShown || healShown || shieldShown || evadeShown);
+
+    void Sleep()
+    {
+        // what this frame's late pass would have done with nothing showing
+        placed = false;
+        asleep = true;
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Wakes sleeping numbers whose actor's totals moved; they count the news in their own turn of this frame.</summary>
+    public void WakeOnNews()
+    {
+        if (asleep && data?.HealthStats() is { } stats && Moved(stats))
+            Wake();
+    }
+
+    /// <summary>Wakes sleeping numbers whatever the totals (their watcher stops watching).</summary>
+    public void Wake()
+    {
+        if (!asleep)
+            return;
+        asleep = false;
+        if (!this.IsAlive())
+            return;
+        var so = SceneObject;
+        if (!so.ActiveSelf && !so.IsDestroyPending)
+            so.SetActive(true);
+    }
+
+    /// <summary>Whether any total <see cref="UpdateNumbers"/> compares differs from the one already shown.</summary>
+    bool Moved(CDHealthStats stats) =>
+        stats.TotalDamage != lastStats.TotalDamage || stats.TotalCritDamage != lastStats.TotalCritDamage
+        || stats.TotalDamageEvents != lastStats.TotalDamageEvents || stats.TotalHeal != lastStats.TotalHeal
+        || stats.TotalShield != lastStats.TotalShield || stats.TotalEvadeEvents != lastStats.TotalEvadeEvents;
+
+    protected override void OnCopied()
+    {
+        // totals shared with the original would show each event on whichever of the two looked first
+        lastStats = lastStats.Clone();
+        // the watcher knows the original only: a copy that slept could never be woken
+        watcher = null;
+        asleep = false;
     }
 
     protected override void OnLateFrame()
@@ -226,7 +295,7 @@ public class TakeDamageText : Component, IHiddenChildren
 
         // nothing to count, age or show, and every number hidden already: the steps below would
         // leave everything as it is (most actors are quiet most of the time)
-        if (!Showing && !(damageShown || healShown || shieldShown || evadeShown))
+        if (Quiet)
             return;
         if (damage != 0 && t - lastDamageEvent > TotalLifetime)
             ResetDamage();

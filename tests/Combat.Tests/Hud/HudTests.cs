@@ -459,7 +459,7 @@ public class EndLabelTests
 public class CombatHudActorTests
 {
     static int NumbersOf(SoldierRig rig, Component actor) =>
-        rig.Host.Engine.FindObjectsOfType<TakeDamageText>().Count(n => n.dataSource == actor.SceneObject);
+        rig.Host.Engine.FindObjectsOfType<TakeDamageText>(includeInactive: true).Count(n => n.dataSource == actor.SceneObject);
 
     [Fact]
     public void Each_live_actor_keeps_one_set_of_pieces_and_an_actor_that_went_loses_them()
@@ -494,5 +494,101 @@ public class CombatHudActorTests
         Assert.Equal(new HashSet<Component>([rig.Soldier, c]), hud.Actors.Keys.ToHashSet());
         Assert.Equal(0, NumbersOf(rig, a));
         Assert.Equal(1, NumbersOf(rig, c));
+    }
+}
+
+[Collection(RigCollection.Name)]
+public class CombatHudNumbersTests
+{
+    /// <summary>An enemy's numbers watched by the HUD and an unwatched twin on the same enemy, under a camera.</summary>
+    static (CombatHud Hud, EnemyInstance Enemy, TakeDamageText Numbers, TakeDamageText Twin) Build(SoldierRig rig)
+    {
+        var camera = new SceneObject(rig.Host.Engine, "Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0f, 30f, -20f);
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.98f);
+        camera.AddComponent<Camera>(c => c.FieldOfView = 30f);
+        // far from the soldier's gun, behind a wall: only the test hits it
+        var enemy = rig.AddEnemy(5f, 9f);
+        rig.AddWall(5f, 7f, 4f, 1f);
+        var hud = CombatHud.Build(rig.Controller);
+        rig.Step(2);
+        var numbers = hud.Actors[enemy].Numbers;
+        var twin = CombatHud.BuildNumbers(hud.actorLayer!.Transform, "twin", enemy.SceneObject);
+        rig.Step(2);
+        return (hud, enemy, numbers, twin);
+    }
+
+    static void AssertSame(TakeDamageText expected, TakeDamageText actual, int frame)
+    {
+        Assert.True(expected.Transform.LocalPosition == actual.Transform.LocalPosition, "place at frame " + frame);
+        var labels = new[] { (expected.damageText!, actual.damageText!), (expected.healthText!, actual.healthText!), (expected.shieldText!, actual.shieldText!), (expected.evadeText!, actual.evadeText!) };
+        foreach (var (e, a) in labels)
+        {
+            Assert.True(e.SceneObject.ActiveInHierarchy == a.SceneObject.ActiveInHierarchy, "shown at frame " + frame);
+            if (!e.SceneObject.ActiveInHierarchy)
+                continue;
+            Assert.Equal(e.Text, a.Text);
+            Assert.Equal(e.Color, a.Color);
+            Assert.Equal(e.RectTransform.AnchoredPosition, a.RectTransform.AnchoredPosition);
+            Assert.Equal(e.Transform.LocalScale, a.Transform.LocalScale);
+        }
+    }
+
+    [Fact]
+    public void Quiet_enemy_numbers_sleep_and_show_every_hit_as_awake_numbers_would()
+    {
+        using var rig = new SoldierRig();
+        var (hud, enemy, numbers, twin) = Build(rig);
+        Assert.True(numbers.Asleep);
+        Assert.False(numbers.SceneObject.ActiveSelf);
+        Assert.False(hud.Actors[rig.Soldier].Numbers.Asleep);   // the soldier's stay awake
+
+        var record = SoldierRig.RecordOf(enemy);
+        bool shownWhileWatched = false;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            // a hit, a crit a few frames later, then one after the first number is gone
+            if (frame is 0 or 5 or 120)
+                rig.Context.Simulator.Enemy.TakeDamage(record, 30, crit: frame == 5);
+            rig.Step(1);
+            AssertSame(twin, numbers, frame);
+            shownWhileWatched |= numbers.damageText!.SceneObject.ActiveInHierarchy;
+            if (frame == 0)
+                Assert.True(numbers.damageText!.SceneObject.ActiveInHierarchy);   // the frame of the hit
+        }
+        Assert.True(shownWhileWatched);
+        Assert.True(numbers.Asleep);
+    }
+
+    [Fact]
+    public void Numbers_keep_their_own_watch_when_the_hud_stops_and_a_copy_is_never_left_asleep()
+    {
+        using var rig = new SoldierRig();
+        var (hud, enemy, numbers, twin) = Build(rig);
+        Assert.True(numbers.Asleep);
+
+        // an awake copy of watched numbers is watched by no one, so it never sleeps
+        rig.Context.Simulator.Enemy.TakeDamage(SoldierRig.RecordOf(enemy), 10, crit: false);
+        rig.Step(1);
+        var copy = ObjectCopier.Instantiate(numbers, hud.actorLayer!.Transform);
+        rig.StepSeconds(3f);
+        Assert.True(numbers.Asleep);
+        Assert.False(copy.Asleep);
+        Assert.True(copy.SceneObject.ActiveSelf);
+
+        hud.Enabled = false;
+        Assert.True(numbers.SceneObject.ActiveSelf);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (frame == 3)
+                rig.Context.Simulator.Enemy.TakeDamage(SoldierRig.RecordOf(enemy), 20, crit: false);
+            rig.Step(1);
+            AssertSame(twin, numbers, frame);
+            AssertSame(twin, copy, frame);
+        }
+        Assert.False(numbers.Asleep);
+        hud.Enabled = true;
+        rig.Step(2);
+        Assert.True(numbers.Asleep);
     }
 }
