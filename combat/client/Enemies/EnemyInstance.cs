@@ -79,6 +79,13 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     public virtual CDHealthStats? HealthStats() => NativeData?.HealthStats;
 
+    /// <summary>The bar's numbers with the simulation record found once; a subclass that changes one getter changes this too.</summary>
+    public virtual HealthReading ReadHealth()
+    {
+        var health = NativeData?.Health;
+        return new HealthReading(Shield(), health?.Current ?? 0, health?.Max ?? 0, BaseHealth());
+    }
+
     public bool OutOfHealth => (NativeData?.Health?.Current ?? 0) == 0;
 
     /// <summary>The simulation record, or none outside a combat.</summary>

@@ -55,19 +55,32 @@ public sealed class HealthbarState
     /// One frame of the bar from its source: shield, health, widths, numbers, colours, visibility.
     /// A bar off the screen (<paramref name="onScreen"/> false) is not shown.
     /// </summary>
-    public void Update(IHealthbarDataSource source, float dt, bool onScreen)
-    {
-        uint actualShield = source.Shield();
-        uint actualHealth = source.CurrentHealth();
-        uint actualMax = source.MaxHealth();
-        uint baseHealth = source.BaseHealth();
+    public void Update(IHealthbarDataSource source, float dt, bool onScreen) => Update(source.ReadHealth(), dt, onScreen);
 
-        shieldValue.SetTarget(actualShield, lerpDuration);
+    /// <summary>One frame of the bar from numbers already read from its source.</summary>
+    public void Update(in HealthReading reading, float dt, bool onScreen)
+    {
+        uint actualShield = reading.Shield;
+        uint actualHealth = reading.Current;
+
+        Ease(reading, dt);
+
+        uint h = ShownHealth;
+        uint shownShield = ShownShield;
+        FillColor = actualHealth < h ? damageColor : actualHealth > h ? healColor : baseColor;
+        ShieldFillColor = actualShield < shownShield ? shieldDamageColor : actualShield > shownShield ? shieldHealColor : shieldColor;
+        Shown = onScreen && (alwaysShowHealthbar || actualHealth != 0);
+    }
+
+    /// <summary>Eases shield, health and maximum towards the reading and sets the widths and shown numbers.</summary>
+    void Ease(in HealthReading reading, float dt)
+    {
+        shieldValue.SetTarget(reading.Shield, lerpDuration);
         shieldValue.DoUpdate(dt);
         float s = shieldValue.Get(0f);
 
-        currentHealthValue.SetTarget(actualHealth, lerpDuration);
-        maxHealthValue.SetTarget(actualMax, lerpDuration);
+        currentHealthValue.SetTarget(reading.Current, lerpDuration);
+        maxHealthValue.SetTarget(reading.Max, lerpDuration);
         currentHealthValue.DoUpdate(dt);
         maxHealthValue.DoUpdate(dt);
         float m = maxHealthValue.Get(1f);
@@ -75,6 +88,7 @@ public sealed class HealthbarState
 
         // an actor outside a combat has base health 0: its maximum stands in for it; a zero
         // maximum gives an empty bar of the base length
+        uint baseHealth = reading.Base;
         float basis = baseHealth > 0 ? baseHealth : m;
         float w = widthMultiplier * BaseWidth * MathF.Sqrt(basis > 0f ? m / basis : 1f);
         float fill = m > 0f ? current / m : 0f;
@@ -84,13 +98,8 @@ public sealed class HealthbarState
         BackgroundWidth = w + BackgroundMargin;
         FillWidth = Finite(w * fill);
 
-        uint h = Truncate(current);
-        uint shownShield = Truncate(s);
-        ShownHealth = h;
-        ShownShield = shownShield;
-        FillColor = actualHealth < h ? damageColor : actualHealth > h ? healColor : baseColor;
-        ShieldFillColor = actualShield < shownShield ? shieldDamageColor : actualShield > shownShield ? shieldHealColor : shieldColor;
-        Shown = onScreen && (alwaysShowHealthbar || actualHealth != 0);
+        ShownHealth = Truncate(current);
+        ShownShield = Truncate(s);
     }
 
     static float Finite(float v) => float.IsFinite(v) ? v : 0f;
