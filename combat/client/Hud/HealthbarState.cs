@@ -13,9 +13,9 @@ namespace Quillmarsh;
 public sealed class HealthbarState
 {
     public float lerpDuration = 0.35f;
-    public readonly TemporalInterpolator shieldValue = new(InterpolationType.EaseOut3);
-    public readonly TemporalInterpolator currentHealthValue = new(InterpolationType.EaseOut3);
-    public readonly TemporalInterpolator maxHealthValue = new(InterpolationType.EaseOut3);
+    readonly TemporalInterpolator shieldValue = new(InterpolationType.EaseOut3);
+    readonly TemporalInterpolator currentHealthValue = new(InterpolationType.EaseOut3);
+    readonly TemporalInterpolator maxHealthValue = new(InterpolationType.EaseOut3);
     public Color baseColor = Color.White;
     public Color damageColor = new(1f, 0f, 0f, 1f);
     public Color healColor = new(0f, 1f, 0f, 1f);
@@ -51,6 +51,10 @@ public sealed class HealthbarState
     /// <summary>Whether the bar is shown, before its place on the screen is known.</summary>
     public bool Shown { get; private set; }
 
+    bool settled;
+    HealthReading settledOn;
+    float settledWidthMultiplier;
+
     /// <summary>
     /// One frame of the bar from its source: shield, health, widths, numbers, colours, visibility.
     /// A bar off the screen (<paramref name="onScreen"/> false) is not shown.
@@ -63,7 +67,12 @@ public sealed class HealthbarState
         uint actualShield = reading.Shield;
         uint actualHealth = reading.Current;
 
-        Ease(reading, dt);
+        // A settled bar fed the numbers it settled on would recompute the same widths and numbers:
+        // no fade runs, so every eased value equals its target (only this class moves them), and
+        // the widths it would write are the ones it wrote last time. Colours and visibility are
+        // always worked out again (they read fields the owner may change at any time).
+        if (!settled || reading != settledOn || widthMultiplier != settledWidthMultiplier)
+            Ease(reading, dt);
 
         uint h = ShownHealth;
         uint shownShield = ShownShield;
@@ -94,12 +103,20 @@ public sealed class HealthbarState
         float fill = m > 0f ? current / m : 0f;
         float shieldWidth = widthMultiplier * BaseWidth * MathF.Sqrt(basis > 0f ? s / basis : 0f);
         w = Finite(w);
+        float backgroundBefore = BackgroundWidth;
         ShieldWidth = Math.Clamp(Finite(shieldWidth), 0f, Math.Max(0f, BackgroundWidth - BackgroundMargin));
         BackgroundWidth = w + BackgroundMargin;
         FillWidth = Finite(w * fill);
 
         ShownHealth = Truncate(current);
         ShownShield = Truncate(s);
+
+        // settled: no fade left, and the shield's clamp read the background width this pass left,
+        // so a repeat with the same numbers changes nothing
+        settled = !shieldValue.IsFading && !currentHealthValue.IsFading && !maxHealthValue.IsFading
+            && BackgroundWidth.Equals(backgroundBefore);
+        settledOn = reading;
+        settledWidthMultiplier = widthMultiplier;
     }
 
     static float Finite(float v) => float.IsFinite(v) ? v : 0f;

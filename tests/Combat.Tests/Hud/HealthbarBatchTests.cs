@@ -81,6 +81,38 @@ public class HealthbarBatchTests
         Assert.Equal(2, BatchRects(w, batch).Count / 2);
     }
 
+    /// <summary>A settled bar skips its easing; these are the inputs that must still reach it.</summary>
+    [Fact]
+    public void A_settled_bar_still_follows_its_width_and_the_shield_clamp_of_its_last_fade()
+    {
+        var state = new HealthbarState();
+        void Run(HealthReading r, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+                state.Update(r, 0.02f, onScreen: true);
+        }
+
+        // the shield is clamped to the background as it stood before each pass, so the frame
+        // after the maximum's fade ends must still widen the shield to the new bar
+        Run(new HealthReading(Shield: 400, Current: 100, Max: 100, Base: 100), 5);
+        Assert.Equal(100f, state.ShieldWidth);
+        Run(new HealthReading(Shield: 400, Current: 400, Max: 400, Base: 100), 60);
+        Assert.Equal(204f, state.BackgroundWidth);
+        Assert.Equal(200f, state.ShieldWidth);
+        Assert.Equal(200f, state.FillWidth);
+
+        state.widthMultiplier = 0.5f;
+        Run(new HealthReading(Shield: 400, Current: 400, Max: 400, Base: 100), 3);
+        Assert.Equal(104f, state.BackgroundWidth);
+        Assert.Equal(100f, state.FillWidth);
+
+        // the colours are read again each frame even when nothing else moves
+        state.baseColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        Run(new HealthReading(Shield: 400, Current: 400, Max: 400, Base: 100), 1);
+        Assert.Equal(state.baseColor, state.FillColor);
+        Assert.Equal(400u, state.ShownHealth);
+    }
+
     static List<(Rect Rect, Color Color)> WidgetRects(HudWorld w, Healthbar widget)
     {
         var list = new List<(Rect, Color)>();
