@@ -1,5 +1,7 @@
 using System.Numerics;
 using QM.Data.CombatData;
+using QM.Data.Config;
+using QM.Data.Enemy;
 using QM.Platform;
 using QM.Platform.UI;
 
@@ -111,6 +113,38 @@ public class HealthbarBatchTests
         Run(new HealthReading(Shield: 400, Current: 400, Max: 400, Base: 100), 1);
         Assert.Equal(state.baseColor, state.FillColor);
         Assert.Equal(400u, state.ShownHealth);
+    }
+
+    /// <summary>An enemy's base health is kept between frames; the stage, its stats and the record are its inputs.</summary>
+    [Fact]
+    public void An_enemy_s_base_health_follows_the_stage_its_stats_and_a_new_record()
+    {
+        using var w = new CombatWorld();
+        var chapter = DevChapters.Empty(new[] { "lab-entrance-02", "lab-empty-02" });
+        chapter.StageConfig[1].SpawnConfig.EnemyDescriptors.Add(new EnemyDescriptor { Type = EnemyType.Dummy, Variant = EnemyVariant.Common });
+        chapter.StageConfig[1].HealthMultiplier = 3f;
+        var combat = w.Start(CombatWorld.DevRecord(chapter));
+        var state = combat.Context.State;
+        Assert.True(w.Host.StepUntil(() => state.Chapter.Stage == 1 && combat.enemyController!.EnemyCount > 0, 60 * 30));
+        var enemy = w.Engine.FindObjectsOfType<EnemyInstance>(includeInactive: true).First(e => e.Stats != null && e.Controller == combat);
+        uint definition = enemy.Stats!.Health.BaseHealth;
+        Assert.True(definition > 0);
+        Assert.Equal((uint)(definition * 3f), enemy.BaseHealth());
+        Assert.Equal((uint)(definition * 3f), enemy.ReadHealth().Base);
+        state.Chapter.Stage = 0;
+        Assert.Equal(definition, enemy.BaseHealth());
+        state.Chapter.Stage = 1;
+        Assert.Equal((uint)(definition * 3f), enemy.BaseHealth());
+
+        var other = enemy.Stats.Clone();
+        other.Health.BaseHealth = definition * 2;
+        enemy.Stats = other;
+        Assert.Equal((uint)(definition * 2 * 3f), enemy.BaseHealth());
+
+        var next = state.Clone();
+        next.Chapter.Stage = 0;
+        combat.Context.SetState(next);
+        Assert.Equal(definition * 2, enemy.BaseHealth());
     }
 
     static List<(Rect Rect, Color Color)> WidgetRects(HudWorld w, Healthbar widget)
