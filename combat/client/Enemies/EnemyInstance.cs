@@ -72,12 +72,45 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     public virtual uint CurrentHealth() => NativeData?.Health?.Current ?? 0;
 
-    public virtual uint BaseHealth() =>
-        controller == null || Stats == null ? 0 : controller.enemyController?.ComputeStageHealthFactors(Stats.Health.BaseHealth) ?? 0;
+    public virtual uint BaseHealth()
+    {
+        var enemies = controller?.enemyController;
+        if (Stats == null || enemies == null)
+            return 0;
+        // The definition's health times the running stage's factor. A combat record's chapter and
+        // the definitions are fixed before it is played, so the figure moves only when the record
+        // is replaced (a reset), the chapter goes on to another stage, or the actor gets other
+        // stats (initialised again from the pool, or assigned): those are the cache's key.
+        var record = enemies.Context?.State;
+        int stage = record?.Chapter.Stage ?? -1;
+        if (!ReferenceEquals(Stats, baseHealthStats) || !ReferenceEquals(enemies, baseHealthEnemies)
+            || !ReferenceEquals(record, baseHealthRecord) || stage != baseHealthStage)
+        {
+            baseHealth = enemies.ComputeStageHealthFactors(Stats.Health.BaseHealth);
+            baseHealthStats = Stats;
+            baseHealthEnemies = enemies;
+            baseHealthRecord = record;
+            baseHealthStage = stage;
+        }
+        return baseHealth;
+    }
+
+    uint baseHealth;
+    EnemyStats? baseHealthStats;
+    EnemyController? baseHealthEnemies;
+    QM.Data.Combat.CombatState? baseHealthRecord;
+    int baseHealthStage;
 
     public virtual uint Shield() => 0;
 
     public virtual CDHealthStats? HealthStats() => NativeData?.HealthStats;
+
+    /// <summary>The bar's numbers with the simulation record found once; a subclass that changes one getter changes this too.</summary>
+    public virtual HealthReading ReadHealth()
+    {
+        var health = NativeData?.Health;
+        return new HealthReading(Shield(), health?.Current ?? 0, health?.Max ?? 0, BaseHealth());
+    }
 
     public bool OutOfHealth => (NativeData?.Health?.Current ?? 0) == 0;
 

@@ -14,7 +14,13 @@ public interface IHealthbarDataSource
     uint Shield();
 
     CDHealthStats? HealthStats();
+
+    /// <summary>Shield, current, maximum and base health in one read: what a bar needs each frame.</summary>
+    HealthReading ReadHealth();
 }
+
+/// <summary>The numbers a health bar shows, as read together from its source.</summary>
+public readonly record struct HealthReading(uint Shield, uint Current, uint Max, uint Base);
 
 /// <summary>An actor that the player's shots can damage.</summary>
 public interface ITakeDamageSource

@@ -25,9 +25,6 @@ public class Healthbar : Component
     /// <summary>What the bar shows; the fields below read and write it.</summary>
     public readonly HealthbarState state = new();
     public float lerpDuration { get => state.lerpDuration; set => state.lerpDuration = value; }
-    public TemporalInterpolator shieldValue => state.shieldValue;
-    public TemporalInterpolator currentHealthValue => state.currentHealthValue;
-    public TemporalInterpolator maxHealthValue => state.maxHealthValue;
     public Label? text;
 
     /// <summary>The actor's object, which carries the data source.</summary>

@@ -13,9 +13,9 @@ namespace Quillmarsh;
 public sealed class HealthbarState
 {
     public float lerpDuration = 0.35f;
-    public readonly TemporalInterpolator shieldValue = new(InterpolationType.EaseOut3);
-    public readonly TemporalInterpolator currentHealthValue = new(InterpolationType.EaseOut3);
-    public readonly TemporalInterpolator maxHealthValue = new(InterpolationType.EaseOut3);
+    readonly TemporalInterpolator shieldValue = new(InterpolationType.EaseOut3);
+    readonly TemporalInterpolator currentHealthValue = new(InterpolationType.EaseOut3);
+    readonly TemporalInterpolator maxHealthValue = new(InterpolationType.EaseOut3);
     public Color baseColor = Color.White;
     public Color damageColor = new(1f, 0f, 0f, 1f);
     public Color healColor = new(0f, 1f, 0f, 1f);
@@ -51,23 +51,45 @@ public sealed class HealthbarState
     /// <summary>Whether the bar is shown, before its place on the screen is known.</summary>
     public bool Shown { get; private set; }
 
+    bool settled;
+    HealthReading settledOn;
+    float settledWidthMultiplier;
+
     /// <summary>
     /// One frame of the bar from its source: shield, health, widths, numbers, colours, visibility.
     /// A bar off the screen (<paramref name="onScreen"/> false) is not shown.
     /// </summary>
-    public void Update(IHealthbarDataSource source, float dt, bool onScreen)
-    {
-        uint actualShield = source.Shield();
-        uint actualHealth = source.CurrentHealth();
-        uint actualMax = source.MaxHealth();
-        uint baseHealth = source.BaseHealth();
+    public void Update(IHealthbarDataSource source, float dt, bool onScreen) => Update(source.ReadHealth(), dt, onScreen);
 
-        shieldValue.SetTarget(actualShield, lerpDuration);
+    /// <summary>One frame of the bar from numbers already read from its source.</summary>
+    public void Update(in HealthReading reading, float dt, bool onScreen)
+    {
+        uint actualShield = reading.Shield;
+        uint actualHealth = reading.Current;
+
+        // A settled bar fed the numbers it settled on would recompute the same widths and numbers:
+        // no fade runs, so every eased value equals its target (only this class moves them), and
+        // the widths it would write are the ones it wrote last time. Colours and visibility are
+        // always worked out again (they read fields the owner may change at any time).
+        if (!settled || reading != settledOn || widthMultiplier != settledWidthMultiplier)
+            Ease(reading, dt);
+
+        uint h = ShownHealth;
+        uint shownShield = ShownShield;
+        FillColor = actualHealth < h ? damageColor : actualHealth > h ? healColor : baseColor;
+        ShieldFillColor = actualShield < shownShield ? shieldDamageColor : actualShield > shownShield ? shieldHealColor : shieldColor;
+        Shown = onScreen && (alwaysShowHealthbar || actualHealth != 0);
+    }
+
+    /// <summary>Eases shield, health and maximum towards the reading and sets the widths and shown numbers.</summary>
+    void Ease(in HealthReading reading, float dt)
+    {
+        shieldValue.SetTarget(reading.Shield, lerpDuration);
         shieldValue.DoUpdate(dt);
         float s = shieldValue.Get(0f);
 
-        currentHealthValue.SetTarget(actualHealth, lerpDuration);
-        maxHealthValue.SetTarget(actualMax, lerpDuration);
+        currentHealthValue.SetTarget(reading.Current, lerpDuration);
+        maxHealthValue.SetTarget(reading.Max, lerpDuration);
         currentHealthValue.DoUpdate(dt);
         maxHealthValue.DoUpdate(dt);
         float m = maxHealthValue.Get(1f);
@@ -75,22 +97,26 @@ public sealed class HealthbarState
 
         // an actor outside a combat has base health 0: its maximum stands in for it; a zero
         // maximum gives an empty bar of the base length
+        uint baseHealth = reading.Base;
         float basis = baseHealth > 0 ? baseHealth : m;
         float w = widthMultiplier * BaseWidth * MathF.Sqrt(basis > 0f ? m / basis : 1f);
         float fill = m > 0f ? current / m : 0f;
         float shieldWidth = widthMultiplier * BaseWidth * MathF.Sqrt(basis > 0f ? s / basis : 0f);
         w = Finite(w);
+        float backgroundBefore = BackgroundWidth;
         ShieldWidth = Math.Clamp(Finite(shieldWidth), 0f, Math.Max(0f, BackgroundWidth - BackgroundMargin));
         BackgroundWidth = w + BackgroundMargin;
         FillWidth = Finite(w * fill);
 
-        uint h = Truncate(current);
-        uint shownShield = Truncate(s);
-        ShownHealth = h;
-        ShownShield = shownShield;
-        FillColor = actualHealth < h ? damageColor : actualHealth > h ? healColor : baseColor;
-        ShieldFillColor = actualShield < shownShield ? shieldDamageColor : actualShield > shownShield ? shieldHealColor : shieldColor;
-        Shown = onScreen && (alwaysShowHealthbar || actualHealth != 0);
+        ShownHealth = Truncate(current);
+        ShownShield = Truncate(s);
+
+        // settled: no fade left, and the shield's clamp read the background width this pass left,
+        // so a repeat with the same numbers changes nothing
+        settled = !shieldValue.IsFading && !currentHealthValue.IsFading && !maxHealthValue.IsFading
+            && BackgroundWidth.Equals(backgroundBefore);
+        settledOn = reading;
+        settledWidthMultiplier = widthMultiplier;
     }
 
     static float Finite(float v) => float.IsFinite(v) ? v : 0f;

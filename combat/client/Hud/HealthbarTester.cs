@@ -23,4 +23,6 @@ public class HealthbarTester : Component, IHealthbarDataSource
     public uint Shield() => shield;
 
     public CDHealthStats? HealthStats() => stats;
+
+    public HealthReading ReadHealth() => new(shield, currentHealth, maxHealth, baseHealth);
 }

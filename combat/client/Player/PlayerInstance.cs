@@ -73,6 +73,8 @@ public class PlayerInstance : Component, IHealthbarDataSource
 
     public CDHealthStats? HealthStats() => Context?.Data.Player.Local.HealthStats;
 
+    public HealthReading ReadHealth() => new(Shield(), CurrentHealth(), MaxHealth(), BaseHealth());
+
     public uint Health
     {
         get

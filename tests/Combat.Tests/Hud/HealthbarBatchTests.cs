@@ -1,5 +1,7 @@
 using System.Numerics;
 using QM.Data.CombatData;
+using QM.Data.Config;
+using QM.Data.Enemy;
 using QM.Platform;
 using QM.Platform.UI;
 
@@ -79,6 +81,70 @@ public class HealthbarBatchTests
         batch.Remove(bars[1]);
         w.Driver.StepFrames(1);
         Assert.Equal(2, BatchRects(w, batch).Count / 2);
+    }
+
+    /// <summary>A settled bar skips its easing; these are the inputs that must still reach it.</summary>
+    [Fact]
+    public void A_settled_bar_still_follows_its_width_and_the_shield_clamp_of_its_last_fade()
+    {
+        var state = new HealthbarState();
+        void Run(HealthReading r, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+                state.Update(r, 0.02f, onScreen: true);
+        }
+
+        // the shield is clamped to the background as it stood before each pass, so the frame
+        // after the maximum's fade ends must still widen the shield to the new bar
+        Run(new HealthReading(Shield: 400, Current: 100, Max: 100, Base: 100), 5);
+        Assert.Equal(100f, state.ShieldWidth);
+        Run(new HealthReading(Shield: 400, Current: 400, Max: 400, Base: 100), 60);
+        Assert.Equal(204f, state.BackgroundWidth);
+        Assert.Equal(200f, state.ShieldWidth);
+        Assert.Equal(200f, state.FillWidth);
+
+        state.widthMultiplier = 0.5f;
+        Run(new HealthReading(Shield: 400, Current: 400, Max: 400, Base: 100), 3);
+        Assert.Equal(104f, state.BackgroundWidth);
+        Assert.Equal(100f, state.FillWidth);
+
+        // the colours are read again each frame even when nothing else moves
+        state.baseColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        Run(new HealthReading(Shield: 400, Current: 400, Max: 400, Base: 100), 1);
+        Assert.Equal(state.baseColor, state.FillColor);
+        Assert.Equal(400u, state.ShownHealth);
+    }
+
+    /// <summary>An enemy's base health is kept between frames; the stage, its stats and the record are its inputs.</summary>
+    [Fact]
+    public void An_enemy_s_base_health_follows_the_stage_its_stats_and_a_new_record()
+    {
+        using var w = new CombatWorld();
+        var chapter = DevChapters.Empty(new[] { "lab-entrance-02", "lab-empty-02" });
+        chapter.StageConfig[1].SpawnConfig.EnemyDescriptors.Add(new EnemyDescriptor { Type = EnemyType.Dummy, Variant = EnemyVariant.Common });
+        chapter.StageConfig[1].HealthMultiplier = 3f;
+        var combat = w.Start(CombatWorld.DevRecord(chapter));
+        var state = combat.Context.State;
+        Assert.True(w.Host.StepUntil(() => state.Chapter.Stage == 1 && combat.enemyController!.EnemyCount > 0, 60 * 30));
+        var enemy = w.Engine.FindObjectsOfType<EnemyInstance>(includeInactive: true).First(e => e.Stats != null && e.Controller == combat);
+        uint definition = enemy.Stats!.Health.BaseHealth;
+        Assert.True(definition > 0);
+        Assert.Equal((uint)(definition * 3f), enemy.BaseHealth());
+        Assert.Equal((uint)(definition * 3f), enemy.ReadHealth().Base);
+        state.Chapter.Stage = 0;
+        Assert.Equal(definition, enemy.BaseHealth());
+        state.Chapter.Stage = 1;
+        Assert.Equal((uint)(definition * 3f), enemy.BaseHealth());
+
+        var other = enemy.Stats.Clone();
+        other.Health.BaseHealth = definition * 2;
+        enemy.Stats = other;
+        Assert.Equal((uint)(definition * 2 * 3f), enemy.BaseHealth());
+
+        var next = state.Clone();
+        next.Chapter.Stage = 0;
+        combat.Context.SetState(next);
+        Assert.Equal(definition * 2, enemy.BaseHealth());
     }
 
     static List<(Rect Rect, Color Color)> WidgetRects(HudWorld w, Healthbar widget)
