@@ -591,4 +591,37 @@ public class CombatHudNumbersTests
         rig.Step(2);
         Assert.True(numbers.Asleep);
     }
+
+    [Fact]
+    public void Sleeping_numbers_go_with_their_actor_and_wake_for_good_when_their_hud_goes()
+    {
+        using var rig = new SoldierRig();
+        var (hud, enemy, numbers, twin) = Build(rig);
+        var other = rig.AddEnemy(-5f, 9f);
+        rig.AddWall(-5f, 7f, 4f, 1f);
+        rig.Step(4);
+        var others = hud.Actors[other].Numbers;
+        Assert.True(numbers.Asleep);
+        Assert.True(others.Asleep);
+
+        // an actor that goes while its numbers sleep takes them along (none left behind, inactive)
+        EngineObject.Destroy(other.SceneObject);
+        rig.Step(2);
+        Assert.False(others.IsAlive());
+        Assert.False(hud.Actors.ContainsKey(other));
+
+        // the HUD itself goes: nobody would wake its sleepers, so they wake now and stay awake
+        EngineObject.Destroy(hud);
+        rig.Step(1);
+        Assert.False(numbers.Asleep);
+        Assert.True(numbers.SceneObject.ActiveSelf);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (frame == 40)
+                rig.Context.Simulator.Enemy.TakeDamage(SoldierRig.RecordOf(enemy), 25, crit: true);
+            rig.Step(1);
+            AssertSame(twin, numbers, frame);
+            Assert.False(numbers.Asleep);
+        }
+    }
 }
