@@ -105,7 +105,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     public virtual CDHealthStats? HealthStats() => NativeData?.HealthStats;
 
-    /// <summary>The bar's numbers with the simulation record found once; a subclass that changes one getter changes this too.</summary>
+    /// <summary>The bar's numbers with the simulation record found once; a subclass that overrides one of the health getters must override this too.</summary>
     public virtual HealthReading ReadHealth()
     {
         var health = NativeData?.Health;

@@ -23,7 +23,7 @@ public class Healthbar : Component
     /// <summary>Where the bar sits relative to its actor's projected point, in canvas units.</summary>
     public Vector2 initialPosition;
     /// <summary>What the bar shows; the fields below read and write it.</summary>
-    public readonly HealthbarState state = new();
+    public HealthbarState state { get; private set; } = new();
     public float lerpDuration { get => state.lerpDuration; set => state.lerpDuration = value; }
     public Label? text;
 
@@ -134,4 +134,7 @@ public class Healthbar : Component
 
     RectTransform? RectTransformOrNull() => SceneObject.GetComponent<RectTransform>();
 
+    // the copier shares what it does not know: a shared state would let the copy's actor and
+    // settings drive the original's bar too
+    protected override void OnCopied() => state = state.Copy();
 }

@@ -13,9 +13,9 @@ namespace Quillmarsh;
 public sealed class HealthbarState
 {
     public float lerpDuration = 0.35f;
-    readonly TemporalInterpolator shieldValue = new(InterpolationType.EaseOut3);
-    readonly TemporalInterpolator currentHealthValue = new(InterpolationType.EaseOut3);
-    readonly TemporalInterpolator maxHealthValue = new(InterpolationType.EaseOut3);
+    TemporalInterpolator shieldValue = new(InterpolationType.EaseOut3);
+    TemporalInterpolator currentHealthValue = new(InterpolationType.EaseOut3);
+    TemporalInterpolator maxHealthValue = new(InterpolationType.EaseOut3);
     public Color baseColor = Color.White;
     public Color damageColor = new(1f, 0f, 0f, 1f);
     public Color healColor = new(0f, 1f, 0f, 1f);
@@ -117,6 +117,31 @@ public sealed class HealthbarState
             && BackgroundWidth.Equals(backgroundBefore);
         settledOn = reading;
         settledWidthMultiplier = widthMultiplier;
+    }
+
+    /// <summary>
+    /// The state for a copied bar: the same settings, widths and numbers, with eased values of its
+    /// own that start where these stand (a fade under way goes on from there over a fresh
+    /// <see cref="lerpDuration"/>). Not settled, so its first update works everything out.
+    /// </summary>
+    public HealthbarState Copy()
+    {
+        var copy = (HealthbarState)MemberwiseClone();
+        copy.shieldValue = StandingAt(shieldValue);
+        copy.currentHealthValue = StandingAt(currentHealthValue);
+        copy.maxHealthValue = StandingAt(maxHealthValue);
+        copy.settled = false;
+        return copy;
+    }
+
+    // eased values lie between whole numbers of health and are never NaN: NaN here means "never set"
+    static TemporalInterpolator StandingAt(TemporalInterpolator value)
+    {
+        var copy = new TemporalInterpolator(InterpolationType.EaseOut3);
+        float v = value.Get(float.NaN);
+        if (!float.IsNaN(v))
+            copy.SetValue(v);
+        return copy;
     }
 
     static float Finite(float v) => float.IsFinite(v) ? v : 0f;

@@ -83,6 +83,54 @@ public class HealthbarBatchTests
         Assert.Equal(2, BatchRects(w, batch).Count / 2);
     }
 
+    /// <summary>
+    /// A bar settled on one reading, then given another: the next frame shows the change's colours,
+    /// and once the fade is over it shows what a new bar shown the second reading at once shows.
+    /// </summary>
+    [Theory]
+    [InlineData(0u, 100u, 100u, 100u, 0u, 60u, 100u, 100u, "damage", "shield")]         // hit
+    [InlineData(0u, 40u, 100u, 100u, 0u, 90u, 100u, 100u, "heal", "shield")]           // healed
+    [InlineData(0u, 100u, 100u, 100u, 50u, 100u, 100u, 100u, "base", "shieldHeal")]    // a shield appears
+    [InlineData(50u, 100u, 100u, 100u, 0u, 100u, 100u, 100u, "base", "shieldDamage")]  // the shield goes
+    [InlineData(0u, 100u, 100u, 100u, 0u, 100u, 400u, 100u, "base", "shield")]         // the maximum rises
+    [InlineData(30u, 100u, 100u, 100u, 30u, 100u, 100u, 400u, "base", "shield")]       // a stronger stage: same health, shorter bar
+    [InlineData(0u, 100u, 100u, 100u, 0u, 0u, 100u, 100u, "damage", "shield")]         // killed: the bar hides at once
+    public void A_settled_bar_shows_every_change_of_its_reading(uint shield0, uint current0, uint max0, uint base0,
+        uint shield1, uint current1, uint max1, uint base1, string fill, string shieldFill)
+    {
+        var bar = new HealthbarState();
+        var before = new HealthReading(shield0, current0, max0, base0);
+        var after = new HealthReading(shield1, current1, max1, base1);
+        for (int i = 0; i < 30; i++)
+            bar.Update(before, 0.02f, onScreen: true);
+
+        bar.Update(after, 0.02f, onScreen: true);
+        Color Named(string name) => name switch
+        {
+            "damage" => bar.damageColor,
+            "heal" => bar.healColor,
+            "shieldHeal" => bar.shieldHealColor,
+            "shieldDamage" => bar.shieldDamageColor,
+            "shield" => bar.shieldColor,
+            _ => bar.baseColor,
+        };
+        Assert.Equal(Named(fill), bar.FillColor);
+        Assert.Equal(Named(shieldFill), bar.ShieldFillColor);
+        Assert.Equal(current1 != 0, bar.Shown);
+
+        var fresh = new HealthbarState();
+        for (int i = 0; i < 60; i++)
+        {
+            bar.Update(after, 0.02f, onScreen: true);
+            fresh.Update(after, 0.02f, onScreen: true);
+        }
+        Assert.Equal(fresh.BackgroundWidth, bar.BackgroundWidth);
+        Assert.Equal(fresh.FillWidth, bar.FillWidth);
+        Assert.Equal(fresh.ShieldWidth, bar.ShieldWidth);
+        Assert.Equal((fresh.ShownHealth, fresh.ShownShield), (bar.ShownHealth, bar.ShownShield));
+        Assert.Equal((fresh.FillColor, fresh.ShieldFillColor), (bar.FillColor, bar.ShieldFillColor));
+    }
+
     /// <summary>A settled bar skips its easing; these are the inputs that must still reach it.</summary>
     [Fact]
     public void A_settled_bar_still_follows_its_width_and_the_shield_clamp_of_its_last_fade()

@@ -64,6 +64,34 @@ public class HealthbarTests
     }
 
     [Fact]
+    public void A_copied_bar_follows_its_own_actor_and_settings_and_keeps_the_shown_numbers()
+    {
+        using var w = new HudWorld();
+        var a = w.Actor("a", 100, 100, 100);
+        var b = w.Actor("b", 100, 100, 40);
+        w.Driver.StepFrames(3);
+        var original = w.Driver.Find("HUD/Actors/Healthbar a")!.GetComponent<Healthbar>()!;
+
+        var copy = ObjectCopier.Instantiate(original, w.Layer.Transform);
+        copy.Name = "Healthbar copy";
+        Assert.Equal(100u, copy.state.ShownHealth);   // what the original showed, until it reads its own actor
+        copy.data = b;
+        copy.dataSource = b.SceneObject;
+        copy.widthMultiplier = 0.5f;
+        copy.damageColor = new Color(0.2f, 0.2f, 1f, 1f);
+        a.currentHealth = 90;
+        w.Driver.StepSeconds(1);
+
+        Assert.Equal(90f, w.Width("Healthbar a/Root/Background/Fill"), 3);
+        Assert.Equal(104f, w.Width("Healthbar a/Root/Background"), 3);
+        Assert.Equal(20f, w.Width("Healthbar copy/Root/Background/Fill"), 3);
+        Assert.Equal(54f, w.Width("Healthbar copy/Root/Background"), 3);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), original.damageColor);
+        Assert.Equal("90", w.Driver.ReadText("HUD/Actors/Healthbar a/Root/Text"));
+        Assert.Equal("40", w.Driver.ReadText("HUD/Actors/Healthbar copy/Root/Text"));
+    }
+
+    [Fact]
     public void The_bar_sits_over_its_actor_on_the_screen()
     {
         using var w = new HudWorld();
