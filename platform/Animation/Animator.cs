@@ -331,7 +331,7 @@ public sealed class Animator : Component
         {
             // the same state at the same time (a finished clip holding its end, a speed of 0, a replay
             // at the time last written): a pure pose and tint would write what they wrote last
-            if (applied == current && BitConverter.SingleToInt32Bits(appliedTime) == BitConverter.SingleToInt32Bits(local)) return;
+            if (applied == current && Bits.Same(appliedTime, local)) return;
             applied = current;
             appliedTime = local;
         }

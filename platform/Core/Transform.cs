@@ -134,7 +134,7 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public Vector3 LocalPosition { get => localPosition; set { if (!Same(localPosition, value)) { localPosition = value; Changed(); } } }
+    public Vector3 LocalPosition { get => localPosition; set { if (!Bits.Same(localPosition, value)) { localPosition = value; Changed(); } } }
     /// <summary>Local rotation; a zero or non-finite quaternion is refused (it has no direction).</summary>
     public Quaternion LocalRotation { get => localRotation; set { if (Usable(value)) SetLocalRotation(Quaternion.Normalize(value)); } }
 
@@ -145,27 +145,14 @@ public sealed class Transform : Component
         PlatformLog.Warn("Rotation refused for " + Name + ": a zero or non-finite quaternion is not a rotation");
         return false;
     }
-    public Vector3 LocalScale { get => localScale; set { if (!Same(localScale, value)) { localScale = value; Changed(); } } }
+    public Vector3 LocalScale { get => localScale; set { if (!Bits.Same(localScale, value)) { localScale = value; Changed(); } } }
 
     void SetLocalRotation(Quaternion q)
     {
-        if (Same(localRotation, q)) return;
+        if (Bits.Same(localRotation, q)) return;
         localRotation = q;
         Changed();
     }
-
-    // A value written again as it stands is no change: the world matrices kept and the colliders'
-    // places stay valid. Compared bit for bit, so a signed zero or a NaN still counts as a change.
-    static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    static bool Same(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Scale, then rotation, then translation (built at once rather than as three matrices multiplied).</summary>
     public Matrix4x4 LocalMatrix
@@ -270,7 +257,7 @@ public sealed class Transform : Component
             var world = Quaternion.Normalize(rotation);
             turn = parent == null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(parent.Rotation)));
         }
-        if (Same(localPosition, local) && Same(localRotation, turn)) return;
+        if (Bits.Same(localPosition, local) && Bits.Same(localRotation, turn)) return;
         localPosition = local;
         localRotation = turn;
         Changed();

@@ -103,7 +103,7 @@ public sealed partial class UiSystem
             }
             else pixel = canvas.WorldToScreen(world);
             var c = v.Color;
-            if (!haveColor || !SameBits(c, lastSource))
+            if (!haveColor || !Bits.Same(c, lastSource))
             {
                 lastSource = c;
                 lastBytes = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * a).ToBytes();
@@ -117,10 +117,4 @@ public sealed partial class UiSystem
         DrawCalls++;
         Triangles += mesh.Indices.Count / 3;
     }
-
-    static bool SameBits(Color x, Color y) =>
-        BitConverter.SingleToInt32Bits(x.R) == BitConverter.SingleToInt32Bits(y.R)
-        && BitConverter.SingleToInt32Bits(x.G) == BitConverter.SingleToInt32Bits(y.G)
-        && BitConverter.SingleToInt32Bits(x.B) == BitConverter.SingleToInt32Bits(y.B)
-        && BitConverter.SingleToInt32Bits(x.A) == BitConverter.SingleToInt32Bits(y.A);
 }

@@ -365,8 +365,8 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         var pose = new Vector4(p.X, p.Y, d.X, d.Z);
         var parent = transform.Parent;
         if (posed && ReferenceEquals(parent, posedParent)
-            && SameBits(pose, posedPose) && SameBits(offset, posedOffset)
-            && SameBits(transform.LocalPosition, posedPosition) && SameBits(transform.LocalRotation, posedRotation)
+            && Bits.Same(pose, posedPose) && Bits.Same(offset, posedOffset)
+            && Bits.Same(transform.LocalPosition, posedPosition) && Bits.Same(transform.LocalRotation, posedRotation)
             && (parent == null || parent.WorldVersion == posedParentVersion))
             return;
         // position and turn written as one change: the parts below are marked and their colliders told once
@@ -567,7 +567,7 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
         }
         SetShaderFloat(EnemyShader.FinisherIntensity, ref finisherIntensityWritten, intensity);
         var color = FinisherColorFor(factor);
-        if (finisherColorWritten is not { } w || !SameBits(w, color))
+        if (finisherColorWritten is not { } w || !Bits.Same(w, color))
         {
             finisherColorWritten = color;
             shaderValues.SetColor(EnemyShader.FinisherColor, color);
@@ -584,20 +584,9 @@ public class EnemyInstance : Component, IHealthbarDataSource, ITakeDamageSource
 
     protected void SetShaderFloat(string name, ref float? written, float value)
     {
-        if (written is { } w && SameBits(w, value))
+        if (written is { } w && Bits.Same(w, value))
             return;
         written = value;
         shaderValues.SetFloat(name, value);
     }
-
-    // The kept poses and shader values compare bit for bit, so that a signed zero or a NaN counts as a change.
-    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    internal static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
-
-    static bool SameBits(Vector4 a, Vector4 b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
-
-    static bool SameBits(Quaternion a, Quaternion b) => SameBits(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W));
-
-    static bool SameBits(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
 }

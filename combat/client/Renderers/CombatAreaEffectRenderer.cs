@@ -80,5 +80,5 @@ public sealed class CombatAreaEffectRenderer : CombatRenderer
     }
 
     // the same bits: 0 and -0 make different matrices, and a NaN never matches, so it is made anew
-    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) && !float.IsNaN(a);
+    static bool Same(float a, float b) => Bits.Same(a, b) && !float.IsNaN(a);
 }

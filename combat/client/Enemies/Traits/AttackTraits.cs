@@ -495,7 +495,7 @@ public sealed class LaserSightTrait : EnemyTrait
         public bool Stands(PhysicsWorld? world, long stamp, Vector3 start, Vector3 direction, int bounces)
         {
             if (world == null || world != this.world || stamp != this.stamp || bounces != this.bounces
-                || !EnemyInstance.SameBits(start, this.start) || !EnemyInstance.SameBits(direction, this.direction))
+                || !Bits.Same(start, this.start) || !Bits.Same(direction, this.direction))
                 return false;
             for (int i = 0; i <= Drawn; i++)
                 if (walls[i] is { } wall && (wall.IsDestroyPending || wall.SceneObject.IsDestroyPending))
