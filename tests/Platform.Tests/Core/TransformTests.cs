@@ -32,19 +32,22 @@ public class TransformTests
         // a zero quaternion is refused by both: the rotation stays, the position is still written
         var turn = Quaternion.CreateFromYawPitchRoll(2.3f, 0.1f, 0f) * turnLength;
 
+        void AssertAlike()
+        {
+            Assert.Equal(a.LocalPosition, b.LocalPosition);
+            Assert.Equal(a.LocalRotation, b.LocalRotation);
+            Assert.Equal(a.LocalToWorldMatrix, b.LocalToWorldMatrix);
+        }
+
         a.Position = position;
         a.Rotation = turn;
         b.SetPose(position, turn);
-        Assert.Equal(a.LocalPosition, b.LocalPosition);
-        Assert.Equal(a.LocalRotation, b.LocalRotation);
-        Assert.Equal(a.LocalToWorldMatrix, b.LocalToWorldMatrix);
+        AssertAlike();
 
         a.LocalPosition = position;
         a.LocalRotation = turn;
         b.SetLocalPose(position, turn);
-        Assert.Equal(a.LocalPosition, b.LocalPosition);
-        Assert.Equal(a.LocalRotation, b.LocalRotation);
-        Assert.Equal(a.LocalToWorldMatrix, b.LocalToWorldMatrix);
+        AssertAlike();
     }
 
     [Fact]
