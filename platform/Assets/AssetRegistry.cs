@@ -170,6 +170,7 @@ public sealed class AssetRegistry
             return null;
         }
         var so = root.SceneObject;
+        so.TemplateKey = key;   // a template that returns another template's root names the outer one
         if (parent != null && so.Transform.Parent == null) so.Transform.SetParent(parent, false);
         return so;
     }

@@ -48,7 +48,7 @@ public static class ObjectCopier
 
     static SceneObject CopyTree(Engine engine, SceneObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
     {
-        var dst = new SceneObject(engine, src.Name, null) { Layer = src.Layer, Tag = src.Tag };
+        var dst = new SceneObject(engine, src.Name, null) { Layer = src.Layer, Tag = src.Tag, TemplateKey = src.TemplateKey };
         dst.SetActiveSilently(false);
         if (parent != null) dst.Transform.SetParent(parent, false);
         dst.Transform.LocalPosition = src.Transform.LocalPosition;

@@ -82,6 +82,8 @@ public sealed class SceneObject : EngineObject
     }
     int layer;
     public string Tag { get; set; } = "";
+    /// <summary>The key of the template this object is the root of (set when the registry builds it, kept by copies); null elsewhere.</summary>
+    public string? TemplateKey { get; internal set; }
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy
