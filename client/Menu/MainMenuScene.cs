@@ -30,6 +30,7 @@ public static class MainMenuScene
         assets.RegisterTemplate("ui_page/shoppage", p => Page<ShopMenuPage>(p, "Shop", "Boxes, keys and offers for your squad."));
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
+        TalentTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());
     }
@@ -212,13 +213,13 @@ public static class MainMenuScene
 
     static UpgradeMenuPage BuildUpgradePage(Transform? parent)
     {
-        var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "");
+        var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "", 1300);
         var tab = ClientUi.Button("TalentsTab", root.Transform, new Vector2(300, 80), Vector2.Zero, "Talents", ButtonColor.FLAT_TRANSPARENT, 36);
         var tRt = tab.GetComponent<RectTransform>()!;
         tRt.AnchorMin = tRt.AnchorMax = tRt.Pivot = new Vector2(0.5f, 1f);
         tRt.AnchoredPosition = new Vector2(0, -160);
         var talents = UiFactory.Stretched("TalentPanel", panel.Transform, 40, 20, 40, 30);
-        ClientUi.Text("Text", talents.Transform, new Vector2(860, 160), new Vector2(0, 0), "Talents raise your soldier's strength for good. Spend gold to learn them as you level up.", 38, QMColor.MdGrey200);
+        TalentTemplates.BuildPanel(talents.Transform);
         tab.onClick?.AddListener(page.SwitchToTalent);
         page.talentButton = tab;
         page.talentPanel = talents.SceneObject;
