@@ -47,7 +47,7 @@ static class TalentsFlow
         var popup = (TalentPopup)PopupManager.Maybe.current.Popup!;
         s.Expect(popup.upgradeOldValue!.Text == TalentResolver.ValueString(context.Talent, level - 1)
                  && popup.upgradeNewValue!.Text == TalentResolver.ValueString(context.Talent, level),
-            "the popup shows the old value " + popup.upgradeOldValue.Text + " and the new one " + popup.upgradeNewValue.Text);
+            "the popup shows the old value " + popup.upgradeOldValue!.Text + " and the new one " + popup.upgradeNewValue!.Text);
         s.Click(popup.SceneObject.Transform.Find("Box/Ok")!.GetComponent<RectTransform>()!, "close the popup");
         s.WaitFor(() => FlowSession.CurrentPopup == null, "the popup closes");
         s.WaitFor(() => LevelShown(panel, context.Talent) == level, "the button of " + context.Talent + " shows level " + level);

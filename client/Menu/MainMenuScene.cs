@@ -27,7 +27,7 @@ public static class MainMenuScene
         BackdropSets.Register(assets);
         ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
-        assets.RegisterTemplate("ui_page/shoppage", p => Page<ShopMenuPage>(p, "Shop", "Boxes, keys and offers for your squad."));
+        ShopTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
         TalentTemplates.Register(assets);
