@@ -3,42 +3,6 @@ using QM.Platform;
 
 namespace QM.Runtime.Engine;
 
-/// <summary>The engine's global random source for effects that need not be reproduced.</summary>
-public static class EngineRandom
-{
-    static Random random = new();
-
-    /// <summary>Uniform in 0..1.</summary>
-    public static float Value => random.NextSingle();
-
-    /// <summary>Uniform in min..max.</summary>
-    public static float Range(float min, float max) => min + random.NextSingle() * (max - min);
-
-    /// <summary>Uniform whole number in min..max-1.</summary>
-    public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
-
-    public static void InitState(int seed) => random = new Random(seed);
-}
-
-/// <summary>Random directions and ranges on the engine's vector types.</summary>
-public static class QMMathEngine
-{
-    static Vector3 Turned(float degrees) =>
-        Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
-
-    public static Vector3 RandomDirectionPlanar() => Turned(EngineRandom.Range(0f, 360f));
-
-    /// <summary>Forward turned by an angle in min..max plus a random quarter turn.</summary>
-    public static Vector3 RandomDiagDirection(float minAngle, float maxAngle)
-    {
-        float u = EngineRandom.Value;
-        int k = EngineRandom.Range(0, 4);
-        return Turned(minAngle + u * (maxAngle - minAngle) + 90f * k);
-    }
-
-    public static float RandomMinMax(float min, float max) => max < min ? min : min + EngineRandom.Value * (max - min);
-}
-
 /// <summary>A smooth multi-octave sine noise that offsets a camera along its right and up vectors.</summary>
 public sealed class ShakyCam
 {
@@ -87,30 +51,5 @@ public sealed class ShakyCam
             sy += MathF.Sin(t * speed * freq[i].Y + phase[i].Y);
         }
         return amplitude * (targetCamera!.Right * sx + targetCamera.Up * sy);
-    }
-}
-
-/// <summary>Shakes a camera about its rest position every frame.</summary>
-public sealed class ShakeCamera : Component
-{
-    public readonly ShakyCam shakyCam = new();
-    public Vector3 targetBasePosition;
-    public float amplitude = 0.01f;
-    public float speed = 0.25f;
-    public Transform? target;
-
-    protected override void OnStarted()
-    {
-        target ??= Transform;
-        shakyCam.Init(target, 4, amplitude, speed);
-        targetBasePosition = target.LocalPosition;
-    }
-
-    protected override void OnFrame()
-    {
-        if (!target.IsAlive()) return;
-        shakyCam.Amplitude = amplitude;
-        shakyCam.Speed = speed;
-        target!.LocalPosition = targetBasePosition + shakyCam.GetOffset();
     }
 }
