@@ -28,6 +28,7 @@ public static class MainMenuScene
         ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
         ShopTemplates.Register(assets);
+        PurchaseTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
         TalentTemplates.Register(assets);

@@ -59,15 +59,17 @@ public static class ShopArt
     // one, two or three stacks of credit chips
     static void Chips(IconPainter p, int stacks)
     {
+        // fewer stacks are drawn larger, so every pack fills its picture
+        float k = stacks switch { 1 => 1.7f, 2 => 1.3f, _ => 1f };
         for (int s = 0; s < stacks; s++)
         {
-            float cx = stacks == 1 ? 0.5f : 0.22f + s * (0.56f / (stacks - 1));
+            float cx = stacks == 1 ? 0.5f : 0.5f + (s - (stacks - 1) / 2f) * 0.32f * k;
             int height = 2 + s;
             for (int i = 0; i < height; i++)
             {
-                float cy = 0.8f - i * 0.13f;
-                p.Fill(Box(cx, cy, 0.3f, 0.11f, 0.05f), i == height - 1 ? 1f : S);
-                p.Cut(Box(cx, cy + 0.06f, 0.34f, 0.02f, 0));
+                float cy = 0.86f - (i + 0.5f) * 0.13f * k * 0.85f;
+                p.Fill(Box(cx, cy, 0.3f * k, 0.1f * k, 0.05f * k), i == height - 1 ? 1f : S);
+                p.Cut(Box(cx, cy + 0.055f * k, 0.34f * k, 0.018f * k, 0));
             }
         }
     }
