@@ -29,6 +29,7 @@ public static class MainMenuScene
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
         ShopTemplates.Register(assets);
         PurchaseTemplates.Register(assets);
+        PacksTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
         TalentTemplates.Register(assets);
