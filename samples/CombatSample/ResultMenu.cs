@@ -12,7 +12,7 @@ static class ResultMenu
 {
     public const string Name = EndCombatDialog.MainMenuScene;
 
-    public static void Register(QM.Platform.Engine engine, Func<ChapterConfig> chapter, EquipmentKit? kit, uint seed, bool autopilot) =>
+    public static void Register(Engine engine, Func<ChapterConfig> chapter, EquipmentKit? kit, uint seed, bool autopilot) =>
         engine.Scenes.Register(Name, _ => Build(chapter, kit, seed, autopilot));
 
     static void Build(Func<ChapterConfig> chapter, EquipmentKit? kit, uint seed, bool autopilot)

@@ -32,7 +32,7 @@ public sealed class FrameTimer : QM.Runtime.Engine.Singleton<FrameTimer>
 
     protected override void OnFrame()
     {
-        var engine = QM.Platform.Engine.Current;
+        var engine = Engine.Current;
         if (engine != null) frameTiming = engine.FrameTimings.Latest;
         Record(Time.UnscaledDeltaTime, frameTiming.CpuFrameTimeMs / 1000.0, frameTiming.GpuFrameTimeMs / 1000.0);
     }

@@ -78,7 +78,7 @@ public sealed class VideoCanvas : Component
     /// <summary>The card keeps its shape and is scaled down to fit a smaller screen.</summary>
     protected override void OnLateFrame()
     {
-        var engine = QM.Platform.Engine.Current;
+        var engine = Engine.Current;
         var rect = GetComponent<RectTransform>();
         if (engine == null || rect == null)
             return;
