@@ -40,7 +40,7 @@ public static class ShowcaseScene
         new SceneObject("MenuMusic").AddComponent<MenuMusicPlayer>();
         // the lower half holds the buttons: the glass goes over the field of cubes, between them and the title
         QM.Toolkit.Showcase.WorldShowcase.GlassArea = (new Vector2(0.1f, 0.565f), new Vector2(0.9f, 0.665f));
-        Showcase.ShowcaseWorld.Build(engine);
+        ShowcaseWorld.Build(engine);
     }
 
     static void Title(Transform canvas)

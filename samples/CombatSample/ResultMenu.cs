@@ -7,6 +7,8 @@ using QM.Platform.UI;
 using QM.Toolkit;
 using Quillmarsh;
 
+namespace QM.Samples.Combat;
+
 /// <summary>The sample's stand-in for the main menu: the last combat's result and a way to play again.</summary>
 static class ResultMenu
 {

@@ -8,6 +8,8 @@ using QM.Runtime.Engine;
 using QM.Toolkit;
 using Quillmarsh;
 
+namespace QM.Samples.Combat;
+
 /// <summary>The sample's stage tester: the popup in the window, or every chapter played headless.</summary>
 static class TesterRuns
 {
