@@ -85,7 +85,7 @@ public sealed class VideoCanvas : Component
 
     protected override void OnLateFrame()
     {
-        var engine = QM.Platform.Engine.Current;
+        var engine = Engine.Current;
         var rect = GetComponent<RectTransform>();
         if (engine == null || rect == null)
             return;
