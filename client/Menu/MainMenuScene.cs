@@ -49,6 +49,8 @@ public static class MainMenuScene
             c.NearClip = 0.1f;
             c.FarClip = 40f;
         });
+        // the 3D image gives way to the frame rate (at lower quality settings)
+        cameraObject.AddComponent<RenderScale>();
         var sets = new SceneObject("Sets", root.Transform);
         root.AddComponent<SetController>(s => s.setRoot = sets);
 
@@ -57,6 +59,8 @@ public static class MainMenuScene
         BuildTopBar(root.Transform);
         BuildOverlay(root.Transform);
 
+        // its presence is what plays the menu's music: it starts with the menu and stops when a combat unloads it
+        new SceneObject("Menu music", root.Transform).AddComponent<MenuMusicPlayer>();
         root.AddComponent<TutorialCoordinator>();
         var checker = root.AddComponent<UpgradeChecker>();
         root.AddComponent<MainMenu>(m =>
@@ -113,6 +117,29 @@ public static class MainMenuScene
         });
         var click = energy.SceneObject.AddComponent<Button>();
         click.OnClick.AddListener(top.BuyEnergy);
+        BuildExperience(bar.Transform, top);
+    }
+
+    /// <summary>The experience control between the currencies and the energy: the level over its progress.</summary>
+    static void BuildExperience(Transform bar, TopBarCanvas top)
+    {
+        var xp = ClientUi.Anchored("Experience", bar, new Vector2(118, 110), 0f, 0.5f, new Vector2(600, 4));
+        UiFactory.Image(xp, QMColor.MdBlue500 with { A = 0.25f });
+        var level = ClientUi.Text("Level", xp.Transform, new Vector2(112, 56), new Vector2(0, 16), "LV", 40, ClientUi.TextColor);
+        var track = ClientUi.Anchored("Track", xp.Transform, new Vector2(96, 12), 0.5f, 0.5f, new Vector2(0, -30));
+        UiFactory.Image(track, QMColor.MdBlueGrey800).RaycastTarget = false;
+        var fill = UiFactory.Image(UiFactory.Stretched("Fill", track.Transform, 2, 2, 2, 2), QMColor.MdLightBlue200);
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        xp.SceneObject.AddComponent<ExperienceBadge>(b =>
+        {
+            b.level = level;
+            b.fill = fill;
+        });
+        xp.SceneObject.AddComponent<HitArea>();
+        xp.SceneObject.AddComponent<Button>().OnClick.AddListener(top.ShowXP);
     }
 
     static void BuildOverlay(Transform root)

@@ -241,6 +241,28 @@ public sealed class EnemyModelKit
         trails.Add(o.AddComponent<SwingTrail>());
     }
 
+    /// <summary>
+    /// The streak a dash leaves at the enemy's waist: every template carries it, since the stats
+    /// (not the model) say whether an enemy dashes; <see cref="DashVisuals"/> hides it otherwise.
+    /// </summary>
+    void DashTrail(float footprint, EnemyInstance actor)
+    {
+        var o = new SceneObject("Dash trail", Root.Transform);
+        o.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
+        var trail = o.AddComponent<SwingTrail>(t =>
+        {
+            t.startWidth = MathF.Max(0.4f, footprint * 1.2f);
+            t.endWidth = 0.05f;
+            t.time = 0.35f;
+        });
+        // wired here, so the template says which actor the trail follows
+        Root.AddComponent<DashVisuals>(d =>
+        {
+            d.enemyInstance = actor;
+            d.trail = trail;
+        });
+    }
+
     public void Capsule(float radius, float height)
     {
         var hitbox = new SceneObject("Damage collider", Root.Transform) { Layer = CombatLayers.Enemies };
@@ -386,6 +408,7 @@ public sealed class EnemyModelKit
             f.root = ringRoot;
             f.radius = footprint * 1.3f;
         });
+        DashTrail(footprint, actor);
         return actor;
     }
 

@@ -133,6 +133,8 @@ public static class CombatScene
             c.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
         });
         var cameraController = cameraObject.AddComponent<CombatCameraController>();
+        // the 3D image gives way to the frame rate (at lower quality settings)
+        cameraObject.AddComponent<RenderScale>();
 
         var canvas = UiFactory.Canvas("Combat canvas", sortOrder: 10);
         var glass = UiFactory.Stretched("Screen glass", canvas.Transform);
