@@ -27,9 +27,11 @@ public static class MainMenuScene
         BackdropSets.Register(assets);
         ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
-        assets.RegisterTemplate("ui_page/shoppage", p => Page<ShopMenuPage>(p, "Shop", "Boxes, keys and offers for your squad."));
+        ShopTemplates.Register(assets);
+        PurchaseTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
+        TalentTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());
     }
@@ -239,13 +241,13 @@ public static class MainMenuScene
 
     static UpgradeMenuPage BuildUpgradePage(Transform? parent)
     {
-        var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "");
+        var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "", 1300);
         var tab = ClientUi.Button("TalentsTab", root.Transform, new Vector2(300, 80), Vector2.Zero, "Talents", ButtonColor.FLAT_TRANSPARENT, 36);
         var tRt = tab.GetComponent<RectTransform>()!;
         tRt.AnchorMin = tRt.AnchorMax = tRt.Pivot = new Vector2(0.5f, 1f);
         tRt.AnchoredPosition = new Vector2(0, -160);
         var talents = UiFactory.Stretched("TalentPanel", panel.Transform, 40, 20, 40, 30);
-        ClientUi.Text("Text", talents.Transform, new Vector2(860, 160), new Vector2(0, 0), "Talents raise your soldier's strength for good. Spend gold to learn them as you level up.", 38, QMColor.MdGrey200);
+        TalentTemplates.BuildPanel(talents.Transform);
         tab.onClick?.AddListener(page.SwitchToTalent);
         page.talentButton = tab;
         page.talentPanel = talents.SceneObject;
