@@ -42,13 +42,14 @@ public sealed class FlowBoot
 
     public bool Done { get; private set; }
 
-    /// <summary>Starts a local server with its control on loopback, its store in <paramref name="directory"/>, and points the sync client at it.</summary>
-    public static LocalServer StartServer(string directory, Action<string>? log)
+    /// <summary>Starts a local server with its control on loopback (in developer mode when asked), its store in <paramref name="directory"/>, and points the sync client at it.</summary>
+    public static LocalServer StartServer(string directory, Action<string>? log, bool devMode = false)
     {
         var server = LocalServer.StartAsync(new LocalServerOptions
         {
             Port = 0,
             EnableControl = true,
+            DevMode = devMode,
             DataDirectory = directory,
             Log = log ?? (_ => { }),
         }).GetAwaiter().GetResult();

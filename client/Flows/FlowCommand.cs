@@ -45,6 +45,19 @@ public static class FlowCommand
     /// <summary>The menu pages <c>--open</c> knows by name; anything else must be a "ui_dialog/" or "ui_popup/" key.</summary>
     public static readonly string[] Pages = NavBar.PageKeys;
 
+    /// <summary>
+    /// The screen a name means: a page, a key as given, or a bare dialog name ("rift" is
+    /// "ui_dialog/rift"); a bare name that is a popup's key without its folder stays as given.
+    /// </summary>
+    public static string Resolve(string screen) =>
+        Pages.Contains(screen) || screen.Contains('/', StringComparison.Ordinal) || screen.Length == 0 || !screen.All(char.IsAsciiLetterOrDigit)
+            ? screen
+            : "ui_dialog/" + screen;
+
+    /// <summary>The developer screens, whose server runs in developer mode so that their buttons act.</summary>
+    public static bool IsDeveloperScreen(string screen) =>
+        screen is DevDialog.AssetKey or QM.Toolkit.QMPopupManager.DiagnosticKey or QM.Toolkit.QMPopupManager.SelectServerKey;
+
     /// <summary>Why <paramref name="screen"/> cannot be opened; null when it can.</summary>
     public static string? CheckScreen(string screen) =>
         Pages.Contains(screen) || screen.StartsWith("ui_dialog/", StringComparison.Ordinal) || screen.StartsWith("ui_popup/", StringComparison.Ordinal)

@@ -54,8 +54,13 @@ public static class MainMenuScene
 
         var pageCanvas = MenuCanvas("Pages", root.Transform, PageOrder);
         var pageRoot = UiFactory.Stretched("PageRoot", pageCanvas.Transform, 0, 0, 0, TopBarHeight);
-        BuildTopBar(root.Transform);
+        var topBar = BuildTopBar(root.Transform);
         BuildOverlay(root.Transform);
+        // the diagnostics' "Hide UI" takes the pages and the top bar away (their canvases stay for the dialogs)
+        var diagnostics = new SceneObject("Diagnostics", root.Transform);
+        diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = pageRoot.SceneObject);
+        diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = topBar.SceneObject);
+        root.AddComponent<HealthCheck>();
 
         root.AddComponent<TutorialCoordinator>();
         var checker = root.AddComponent<UpgradeChecker>();
@@ -78,7 +83,7 @@ public static class MainMenuScene
         return canvas;
     }
 
-    static void BuildTopBar(Transform root)
+    static RectTransform BuildTopBar(Transform root)
     {
         var canvas = MenuCanvas("TopBar", root, TopBarOrder);
         var bar = ClientUi.Anchored("Bar", canvas.Transform, new Vector2(0, TopBarHeight), 0.5f, 1f, Vector2.Zero);
@@ -113,6 +118,7 @@ public static class MainMenuScene
         });
         var click = energy.SceneObject.AddComponent<Button>();
         click.OnClick.AddListener(top.BuyEnergy);
+        return bar;
     }
 
     static void BuildOverlay(Transform root)
