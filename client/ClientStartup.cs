@@ -37,6 +37,7 @@ public static class ClientStartup
         ShellTemplates.Register(assets);
         TutorialTemplates.Register(assets);
         DevTemplates.Register(assets);
+        ConsentTemplates.Register(assets);
         GateScene.Register(engine);
         BootScene.Register(engine);
         MainMenuScene.Register(engine);

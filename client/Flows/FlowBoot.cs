@@ -65,6 +65,8 @@ public sealed class FlowBoot
         bool TimedOut() => clock.Elapsed.TotalSeconds > TimeoutSeconds;
         var control = server.Control ?? throw new FlowFailure("the server runs without its control");
         engine.Services.Preferences.SetInt(PreBoot.AcceptedKey, 1);
+        // the ad-consent question was answered before: no flow but the consent's own meets it
+        engine.Services.Preferences.SetInt(ConsentManager.AskedKey, 1);
         if (account != null)
             control.Arm(new Fault { Kind = FaultKind.SvError, When = "login", ShouldRetry = true, Message = HeldLoginMessage });
         engine.Scenes.Load(GateScene.Name);

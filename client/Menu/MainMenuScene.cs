@@ -61,6 +61,10 @@ public static class MainMenuScene
         diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = pageRoot.SceneObject);
         diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = topBar.SceneObject);
         root.AddComponent<HealthCheck>();
+        // outside events: a failed store write, the ad-consent question
+        var events = new SceneObject("Events", root.Transform);
+        events.AddComponent<WriteErrorCheck>();
+        events.AddComponent<CheckAdConsent>();
 
         root.AddComponent<TutorialCoordinator>();
         var checker = root.AddComponent<UpgradeChecker>();
