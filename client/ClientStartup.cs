@@ -36,6 +36,8 @@ public static class ClientStartup
         IconContent.Register(assets);
         ShellTemplates.Register(assets);
         TutorialTemplates.Register(assets);
+        DevTemplates.Register(assets);
+        ConsentTemplates.Register(assets);
         GateScene.Register(engine);
         BootScene.Register(engine);
         MainMenuScene.Register(engine);

@@ -162,7 +162,8 @@ static int OpenRun(HostOptions options, string dataDir, GameArgs game)
     string? shot = options.ScreenshotPath;
     options.ScreenshotPath = null;
     options.Frames = 0;
-    var server = FlowBoot.StartServer(Path.Combine(dataDir, EmbeddedServer.DataFolder), line => QMLog.L("[server] " + line));
+    var server = FlowBoot.StartServer(Path.Combine(dataDir, EmbeddedServer.DataFolder), line => QMLog.L("[server] " + line),
+        devMode: FlowCommand.IsDeveloperScreen(game.Open!));
     try
     {
         var host = HostFactory.Create(options, dataDir);

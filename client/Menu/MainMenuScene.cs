@@ -58,8 +58,17 @@ public static class MainMenuScene
 
         var pageCanvas = MenuCanvas("Pages", root.Transform, PageOrder);
         var pageRoot = UiFactory.Stretched("PageRoot", pageCanvas.Transform, 0, 0, 0, TopBarHeight);
-        BuildTopBar(root.Transform);
+        var topBar = BuildTopBar(root.Transform);
         BuildOverlay(root.Transform);
+        // the diagnostics' "Hide UI" takes the pages and the top bar away (their canvases stay for the dialogs)
+        var diagnostics = new SceneObject("Diagnostics", root.Transform);
+        diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = pageRoot.SceneObject);
+        diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = topBar.SceneObject);
+        root.AddComponent<HealthCheck>();
+        // outside events: a failed store write, the ad-consent question
+        var events = new SceneObject("Events", root.Transform);
+        events.AddComponent<WriteErrorCheck>();
+        events.AddComponent<CheckAdConsent>();
 
         // its presence is what plays the menu's music: it starts with the menu and stops when a combat unloads it
         new SceneObject("Menu music", root.Transform).AddComponent<MenuMusicPlayer>();
@@ -84,7 +93,7 @@ public static class MainMenuScene
         return canvas;
     }
 
-    static void BuildTopBar(Transform root)
+    static RectTransform BuildTopBar(Transform root)
     {
         var canvas = MenuCanvas("TopBar", root, TopBarOrder);
         var bar = ClientUi.Anchored("Bar", canvas.Transform, new Vector2(0, TopBarHeight), 0.5f, 1f, Vector2.Zero);
@@ -120,6 +129,7 @@ public static class MainMenuScene
         var click = energy.SceneObject.AddComponent<Button>();
         click.OnClick.AddListener(top.BuyEnergy);
         BuildExperience(bar.Transform, top);
+        return bar;
     }
 
     /// <summary>The experience control between the currencies and the energy: the level over its progress.</summary>
