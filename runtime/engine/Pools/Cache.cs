@@ -5,18 +5,6 @@ using QM.Runtime;
 
 namespace Quillmarsh;
 
-/// <summary>A pooled component: resets its own state when it goes back to its pool.</summary>
-public interface IPoolable
-{
-    void Reap();
-}
-
-/// <summary>Marks an instance created from an asset key, so that it can find its pool again.</summary>
-public sealed class AssetPoolMetadata : Component
-{
-    public string AssetKey = "";
-}
-
 /// <summary>
 /// One pool: inactive instances on a stack under a holder object. The shared <see cref="Fallback"/>
 /// pools nothing: it creates instances on request and destroys what is returned to it.
@@ -173,67 +161,4 @@ public sealed class Cache
     }
 
     internal static void Reset() => sharedFallback = null;
-}
-
-/// <summary>Pools keyed by asset key, filled from <see cref="AssetController"/>.</summary>
-public sealed class AssetPool : Singleton<AssetPool>
-{
-    readonly Dictionary<string, Cache> caches = new(StringComparer.Ordinal);
-
-    public T? InstantiateForAssetKey<T>(string assetKey, Transform? parent) where T : Component, IPoolable =>
-        GetOrAddCache(assetKey).InstantiateAssetKey<T>(assetKey, parent);
-
-    public void PrewarmForAssetKey<T>(string assetKey, int count, bool allowDynamic) where T : Component, IPoolable =>
-        GetOrAddCache(assetKey).PrewarmAssetKey<T>(assetKey, count, allowDynamic);
-
-    public void Reap<T>(T? comp) where T : Component, IPoolable
-    {
-        if (!comp.IsAlive() || comp!.IsDestroyPending) return;
-        var key = comp.SceneObject.GetComponent<AssetPoolMetadata>()?.AssetKey;
-        GetOrAddCache(key).Reap(comp);
-    }
-
-    public void ReapChildren<T>(SceneObject obj) where T : Component, IPoolable
-    {
-        if (!obj.IsAlive()) return;
-        foreach (var c in obj.GetComponentsInChildren<T>(false)) Reap(c);
-    }
-
-    public Cache GetOrAddCache(string? assetKey)
-    {
-        if (!this.IsAlive() || IsDestroyPending || string.IsNullOrEmpty(assetKey)) return Cache.Fallback;
-        if (!caches.TryGetValue(assetKey, out var c) || !c.Parent.IsAlive())
-            caches[assetKey] = c = new Cache(assetKey, Transform);
-        return c;
-    }
-}
-
-/// <summary>Pools keyed by component type, filled by copying a template the caller passes.</summary>
-public sealed class ObjectPool : Singleton<ObjectPool>
-{
-    readonly Dictionary<string, Cache> caches = new(StringComparer.Ordinal);
-
-    public T? InstantiateOfType<T>(T template, Transform? parent) where T : Component, IPoolable =>
-        GetOrAddCache<T>().InstantiatePrefab(template, parent);
-
-    public void PrewarmForType<T>(T template, int count) where T : Component, IPoolable =>
-        GetOrAddCache<T>().PrewarmPrefab(template, count);
-
-    public void Reap<T>(T? comp) where T : Component, IPoolable
-    {
-        if (!comp.IsAlive()) return;
-        GetOrAddCache<T>().Reap(comp!);
-    }
-
-    public void ReapChildren<T>(SceneObject obj) where T : Component, IPoolable => GetOrAddCache<T>().ReapChildren<T>(obj);
-
-    public Cache GetOrAddCache<T>() => GetOrAddCache(typeof(T).FullName ?? typeof(T).Name);
-
-    public Cache GetOrAddCache(string typeName)
-    {
-        if (!this.IsAlive() || IsDestroyPending) return Cache.Fallback;
-        if (!caches.TryGetValue(typeName, out var c) || !c.Parent.IsAlive())
-            caches[typeName] = c = new Cache(typeName, Transform);
-        return c;
-    }
 }

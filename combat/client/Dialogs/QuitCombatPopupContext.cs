@@ -1,0 +1,17 @@
+using System.Globalization;
+using QM.Data;
+using QM.Data.Combat;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Runtime;
+using QM.Runtime.Engine;
+using QM.Toolkit;
+
+namespace Quillmarsh;
+
+/// <summary>The quit confirmation popup's context: the combat and the pause dialog it was opened from.</summary>
+public sealed class QuitCombatPopupContext : BasePopupContext
+{
+    public CombatController? Controller;
+    public PauseDialog? Dialog;
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+using QM.Platform;
+using QM.Runtime;
+using QM.Runtime.Engine;
+
+namespace Quillmarsh;
+
+public class TimedEffectData : BaseEffectData
+{
+}

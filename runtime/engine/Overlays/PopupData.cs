@@ -1,0 +1,10 @@
+using QM.Platform;
+
+namespace QM.Runtime.Engine;
+
+public sealed class PopupData
+{
+    public Popup? Popup;
+    public BasePopupContext? Context;
+    public string AssetKey = "";
+}
