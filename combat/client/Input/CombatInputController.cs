@@ -123,6 +123,6 @@ public class CombatInputController : BaseController
     {
         if (CombatLifecycle.Maybe?.IsBenchmark == true)
             return;
-        controller?.playerController?.playerInstance?.SetInputDirection(direction);
+        controller.playerController?.playerInstance?.SetInputDirection(direction);
     }
 }
