@@ -17,8 +17,8 @@ public class CombatCameraController : BaseController
     [Optional] public Camera? targetCamera;
     public Vector3 cameraInitialPosition;
     public Vector3 cameraBasePosition;
-    public bool retarget;
-    public Vector3 joltVector;
+    bool retarget;
+    Vector3 joltVector;
     public Vector3 addedJoltBuffer;
     public readonly ShakyCam shakyCam = new();
 

@@ -40,9 +40,9 @@ public class CombatController : Component, ICombatEngineDelegate
     public StateMachine<CDMissionStateID>? sm;
     public CDMissionStateID currentStateId = CDMissionStateID.Uninitialized;
     public readonly List<BaseController> controllers = new();
-    public bool isFirstStage = true;
-    public float lastVisualSaveTime = float.MinValue;
-    public bool waitingForContinueResult;
+    bool isFirstStage = true;
+    float lastVisualSaveTime = float.MinValue;
+    bool waitingForContinueResult;
     public float boosterTriggerDistance = 2f;
     readonly CombatContext context = new();
 

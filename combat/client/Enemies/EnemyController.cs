@@ -17,7 +17,7 @@ public class EnemyController : BaseController
 {
     public int blockLayerMask;
     public readonly Dictionary<EnemyHandle, EnemyInstance> enemies = new();
-    public int asyncLoadCounter;
+    int asyncLoadCounter;
 
     /// <summary>Where enemy templates are placed.</summary>
     public Transform enemyParent = null!;

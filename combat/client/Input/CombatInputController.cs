@@ -12,7 +12,7 @@ namespace Quillmarsh;
 public class CombatInputController : BaseController
 {
     public int? activePointer;
-    public Vector2? pointerStart;
+    Vector2? pointerStart;
     public Vector2 direction;
     public float minDistanceRatio = 0.02f;
     public float maxDistanceRatio = 0.15f;
