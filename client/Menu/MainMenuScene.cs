@@ -21,7 +21,7 @@ public static class MainMenuScene
     public const float TopBarHeight = 150;
     public const float NavBarHeight = 170;
 
-    public static void Register(QM.Platform.Engine engine)
+    public static void Register(Engine engine)
     {
         var assets = engine.Assets;
         BackdropSets.Register(assets);

@@ -81,9 +81,8 @@ public sealed class AssetRegistry
         return true;
     }
 
-    /// <summary>Every registered template's key with the type of the component its root is built with, in key order (for checks over all templates).</summary>
-    public IEnumerable<KeyValuePair<string, Type>> Templates =>
-        templates.OrderBy(t => t.Key, StringComparer.Ordinal).Select(t => KeyValuePair.Create(t.Key, t.Value.ComponentType));
+    /// <summary>The keys of every registered template, in no particular order.</summary>
+    public IEnumerable<string> TemplateKeys => templates.Keys;
 
     public bool Contains<T>(string key) where T : Asset =>
         AssetKey.IsValid(key) && (typeof(T) == typeof(Template) ? templates.ContainsKey(key)

@@ -15,7 +15,7 @@ public sealed class TemplateWiringTests : ScreenFixture
     static readonly System.Reflection.Assembly Client = typeof(CombatMenuPage).Assembly;
 
     static IEnumerable<string> ClientTemplates(AssetRegistry assets) =>
-        assets.Templates.Where(t => t.Value.Assembly == Client).Select(t => t.Key);
+        assets.TemplateKeys.Where(k => assets.Load<Template>(k)?.ComponentType.Assembly == Client).Order(StringComparer.Ordinal);
 
     static void SwitchOnAll(Transform t)
     {
