@@ -162,7 +162,8 @@ static int OpenRun(HostOptions options, string dataDir, GameArgs game)
     string? shot = options.ScreenshotPath;
     options.ScreenshotPath = null;
     options.Frames = 0;
-    var server = FlowBoot.StartServer(Path.Combine(dataDir, EmbeddedServer.DataFolder), line => QMLog.L("[server] " + line));
+    var server = FlowBoot.StartServer(Path.Combine(dataDir, EmbeddedServer.DataFolder), line => QMLog.L("[server] " + line),
+        devMode: FlowCommand.IsDeveloperScreen(game.Open!));
     try
     {
         var host = HostFactory.Create(options, dataDir);
@@ -240,15 +241,15 @@ namespace QM.Client
         protected override void OnFrame()
         {
             if (BootTime.Reached) return;
-            if (QM.Platform.Engine.Current?.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true })
+            if (Engine.Current?.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true })
             {
                 Console.Error.WriteLine("the privacy gate is shown: accept it once (run the game) before measuring the boot time");
-                QM.Platform.Engine.Current!.RequestQuit();
+                Engine.Current!.RequestQuit();
             }
             else if (Time.RealtimeSinceStartup > BootTime.TimeoutSeconds)
             {
                 Console.Error.WriteLine("the main menu did not show within a minute");
-                QM.Platform.Engine.Current!.RequestQuit();
+                Engine.Current!.RequestQuit();
             }
         }
     }

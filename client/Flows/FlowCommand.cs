@@ -52,8 +52,19 @@ public static class FlowCommand
         ["patrol"] = PatrolDialog.AssetKey,
     };
 
-    /// <summary>The page or key a screen's name stands for (itself unless it is one of <see cref="Named"/>).</summary>
-    public static string Resolve(string screen) => Named.TryGetValue(screen, out var to) ? to : screen;
+    /// <summary>
+    /// The screen a name means: one of <see cref="Named"/>, a page, a key as given, or a bare dialog
+    /// name ("rift" is "ui_dialog/rift"); a bare name that is a popup's key without its folder stays as given.
+    /// </summary>
+    public static string Resolve(string screen) =>
+        Named.TryGetValue(screen, out var to) ? to
+        : Pages.Contains(screen) || screen.Contains('/', StringComparison.Ordinal) || screen.Length == 0 || !screen.All(char.IsAsciiLetterOrDigit)
+            ? screen
+            : "ui_dialog/" + screen;
+
+    /// <summary>The developer screens, whose server runs in developer mode so that their buttons act.</summary>
+    public static bool IsDeveloperScreen(string screen) =>
+        screen is DevDialog.AssetKey or QM.Toolkit.QMPopupManager.DiagnosticKey or QM.Toolkit.QMPopupManager.SelectServerKey;
 
     /// <summary>Why <paramref name="screen"/> cannot be opened; null when it can.</summary>
     public static string? CheckScreen(string screen) =>
