@@ -30,6 +30,7 @@ public static class MainMenuScene
         ShopTemplates.Register(assets);
         PurchaseTemplates.Register(assets);
         PacksTemplates.Register(assets);
+        InboxTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
         TalentTemplates.Register(assets);
