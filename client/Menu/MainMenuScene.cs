@@ -31,6 +31,7 @@ public static class MainMenuScene
         PurchaseTemplates.Register(assets);
         PacksTemplates.Register(assets);
         InboxTemplates.Register(assets);
+        PatrolTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
         TalentTemplates.Register(assets);

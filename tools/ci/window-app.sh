@@ -17,6 +17,7 @@ SHOTS=(
     "combat|--open combat --account menu --frames 90"
     "talents|--open talents --account talents --frames 90"
     "shop|--open shop --account shop --frames 150"
+    "patrol|--open patrol --account shop --frames 150"
     "devdialog|--open devdialog --account menu --frames 90"
 )
 
