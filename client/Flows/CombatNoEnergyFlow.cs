@@ -24,8 +24,10 @@ static class CombatNoEnergyFlow
         s.Expect(s.PopupsQueued.Contains(QMPopupManager.BuyEnergyKey) && !s.PopupsQueued.Contains(QMPopupManager.LoadCombatKey),
             "the energy refill is asked for, no load popup (asked for: " + string.Join(", ", s.PopupsQueued) + ")");
         s.Expect(CombatLifecycle.Maybe?.HasCombat != true && s.StoredState().Energy.Amount == before, "nothing is started or spent");
-        s.WaitFor(() => FlowSession.CurrentPopup == QMPopupManager.BuyEnergyKey, "the energy refill shows");
-        ShopFlow.Close(s, "Box/Close");
+        // the refill is not what this flow is about: the player closes it (the back key, as anywhere)
+        var refill = s.Engine.FindObjectOfType<BuyEnergyPopup>();
+        s.Expect(refill != null && refill.HandleBackButton(), "the energy refill closes on the back key");
+        s.WaitFor(() => FlowSession.CurrentPopup == null, "the energy refill is gone");
 
         // short only on the server: the energy is taken while the game is offline, the start goes out on reconnecting
         s.Set(new JsonObject { ["energy"] = 20 });

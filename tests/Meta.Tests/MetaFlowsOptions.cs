@@ -12,7 +12,7 @@ public sealed class MetaFlowsOptions
     [InlineData("--list-flows", null)]
     [InlineData("--flow", "--flow needs a flow name")]
     [InlineData("--open", "--open needs a screen")]
-    [InlineData("--open settings", "--open takes a page")]
+    [InlineData("--open no-such-screen", "--open takes a page")]
     [InlineData("--account menu", "--account goes with --open")]
     [InlineData("--flow tutorial --account menu", "--flow brings its own account")]
     [InlineData("--open combat --script tour", "--flow and --open take neither")]
