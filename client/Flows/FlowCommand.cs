@@ -47,9 +47,9 @@ public static class FlowCommand
 
     /// <summary>Why <paramref name="screen"/> cannot be opened; null when it can.</summary>
     public static string? CheckScreen(string screen) =>
-        Pages.Contains(screen) || screen.StartsWith("ui_dialog/", StringComparison.Ordinal) || screen.StartsWith("ui_popup/", StringComparison.Ordinal)
+        Pages.Contains(screen) || OpenScreens.Names.Contains(screen) || screen.StartsWith("ui_dialog/", StringComparison.Ordinal) || screen.StartsWith("ui_popup/", StringComparison.Ordinal)
             ? null
-            : "--open takes a page (" + string.Join(", ", Pages) + ") or a \"ui_dialog/\" or \"ui_popup/\" key";
+            : "--open takes a page (" + string.Join(", ", Pages) + "), a screen (" + string.Join(", ", OpenScreens.Names) + ") or a \"ui_dialog/\" or \"ui_popup/\" key";
 }
 
 /// <summary>The <c>--open</c> run inside the window's loop: the flow boot, the screen, the screenshot.</summary>
@@ -95,6 +95,7 @@ public sealed class OpenScript
         output.WriteLine("in the main menu as player " + boot.PlayerId + (account != null ? " (account " + account + ")" : " (a fresh account)") + "; opening " + screen);
 
         if (FlowCommand.Pages.Contains(screen)) engine.FindObjectOfType<NavBar>()?.SetTargetByName(screen, immediate: true);
+        else if (OpenScreens.Open(engine, screen)) { }
         else if (screen.StartsWith("ui_popup/", StringComparison.Ordinal)) PopupManager.QueueAsset(screen, null);
         else ModalDialogManager.QueueAsset(screen, null);
 
@@ -136,6 +137,7 @@ public sealed class OpenScript
     /// <summary>Why <paramref name="screen"/> is not what shows now; null when it is.</summary>
     public static string? Shown(Engine engine, string screen)
     {
+        if (OpenScreens.Names.Contains(screen)) return OpenScreens.Shown(engine, screen);
         if (FlowCommand.Pages.Contains(screen))
         {
             var bar = engine.FindObjectOfType<NavBar>();

@@ -28,8 +28,8 @@ public static class MainMenuScene
         ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
         assets.RegisterTemplate("ui_page/shoppage", p => Page<ShopMenuPage>(p, "Shop", "Boxes, keys and offers for your squad."));
-        assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
+        EquipmentTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());
     }

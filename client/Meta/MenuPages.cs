@@ -9,11 +9,3 @@ public sealed class ShopMenuPage : MainMenuPage
     public override string Label() => "Shop";
     public override bool IsAvailable() => SyncContext?.MetaStateView.HasFinishedTutorial ?? false;
 }
-
-/// <summary>The "equipment" page, open while the equipment feature is on; its list comes with the equipment screens.</summary>
-public sealed class EquipmentMenuPage : MainMenuPage
-{
-    public override string? SetAssetKey() => "set/equipmentpageset";
-    public override string Label() => "Equipment";
-    public override bool IsAvailable() => FeatureToggles?.EquipmentEnabled ?? false;
-}
