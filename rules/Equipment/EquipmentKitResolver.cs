@@ -24,70 +24,30 @@ public static class EquipmentKitResolver
             resolver.DamageStats(stats, ctx);
     }
 
-    public static float DamagePct(EquipmentKitResolverContext kctx)
-    {
-        float sum = 0f;
-        foreach (var (resolver, ctx) in Pieces(kctx))
-            sum += resolver.DamagePct(ctx);
-        return sum;
-    }
+    public static float DamagePct(EquipmentKitResolverContext kctx) =>
+        Sum(kctx, 0f, static (r, c) => r.DamagePct(c));
 
-    public static float CreditRewardsPct(EquipmentKitResolverContext kctx)
-    {
-        float sum = 0f;
-        foreach (var (resolver, ctx) in Pieces(kctx))
-            sum += resolver.CreditRewardsPct(ctx);
-        return sum;
-    }
+    public static float CreditRewardsPct(EquipmentKitResolverContext kctx) =>
+        Sum(kctx, 0f, static (r, c) => r.CreditRewardsPct(c));
 
-    public static int HealthPt(EquipmentKitResolverContext kctx)
-    {
-        int sum = 0;
-        foreach (var (resolver, ctx) in Pieces(kctx))
-            sum += resolver.HealthPt(ctx);
-        return sum;
-    }
+    public static int HealthPt(EquipmentKitResolverContext kctx) =>
+        Sum(kctx, 0, static (r, c) => r.HealthPt(c));
 
-    public static int AuraDamagePt(EquipmentKitResolverContext kctx)
-    {
-        int sum = 0;
-        foreach (var (resolver, ctx) in Pieces(kctx))
-            sum += resolver.AuraDamagePt(ctx);
-        return sum;
-    }
+    public static int AuraDamagePt(EquipmentKitResolverContext kctx) =>
+        Sum(kctx, 0, static (r, c) => r.AuraDamagePt(c));
 
-    public static int RechargingShieldPt(EquipmentKitResolverContext kctx)
-    {
-        int sum = 0;
-        foreach (var (resolver, ctx) in Pieces(kctx))
-            sum += resolver.RechargeShieldPt(ctx);
-        return sum;
-    }
+    public static int RechargingShieldPt(EquipmentKitResolverContext kctx) =>
+        Sum(kctx, 0, static (r, c) => r.RechargeShieldPt(c));
 
-    public static int DamageReductionPt(EquipmentKitResolverContext kctx)
-    {
-        int sum = 0;
-        foreach (var (resolver, ctx) in Pieces(kctx))
-            sum += resolver.DamageReductionPt(ctx);
-        return sum;
-    }
+    public static int DamageReductionPt(EquipmentKitResolverContext kctx) =>
+        Sum(kctx, 0, static (r, c) => r.DamageReductionPt(c));
 
-    public static float DamageReductionPower(EquipmentKitResolverContext kctx)
-    {
-        float sum = 0f;
-        foreach (var (resolver, ctx) in Pieces(kctx))
-            sum += resolver.DamageReductionPower(ctx);
-        return sum;
-    }
+    public static float DamageReductionPower(EquipmentKitResolverContext kctx) =>
+        Sum(kctx, 0f, static (r, c) => r.DamageReductionPower(c));
 
     /// <summary>1 plus the pieces' heal modifiers.</summary>
-    public static float HealEffectMod(EquipmentKitResolverContext kctx)
-    {
-        float sum = 1f;
-        foreach (var (resolver, ctx) in Pieces(kctx))
-            sum += resolver.HealEffectMod(ctx);
-        return sum;
-    }
+    public static float HealEffectMod(EquipmentKitResolverContext kctx) =>
+        Sum(kctx, 1f, static (r, c) => r.HealEffectMod(c));
 
     /// <summary>The product of 1 plus each piece's movement modifier.</summary>
     public static float MoveSpeedMod(EquipmentKitResolverContext kctx)
@@ -171,6 +131,26 @@ public static class EquipmentKitResolver
         if (slots == null)
             return null;
         return slots.TryGetValue(slot, out var piece) ? piece : null;
+    }
+
+    // Each sum runs over the pieces in entry order, adding to the running value one piece at a
+    // time, so float results are the same to the bit as a loop written out at the call site.
+    private static float Sum(EquipmentKitResolverContext kctx, float start,
+        Func<EquipmentBaseResolver, EquipmentResolverContext, float> read)
+    {
+        float sum = start;
+        foreach (var (resolver, ctx) in Pieces(kctx))
+            sum += read(resolver, ctx);
+        return sum;
+    }
+
+    private static int Sum(EquipmentKitResolverContext kctx, int start,
+        Func<EquipmentBaseResolver, EquipmentResolverContext, int> read)
+    {
+        int sum = start;
+        foreach (var (resolver, ctx) in Pieces(kctx))
+            sum += read(resolver, ctx);
+        return sum;
     }
 
     private static T WeaponValue<T>(EquipmentKitResolverContext kctx, T empty,

@@ -18,6 +18,9 @@ SHOTS=(
     "equipment|--open equipment --account equipment --frames 90"
     "item|--open item --account equipment --frames 90"
     "boxopen|--open boxopen --account boxopen --frames 240"
+    "talents|--open talents --account talents --frames 90"
+    "shop|--open shop --account shop --frames 150"
+    "devdialog|--open devdialog --account menu --frames 90"
 )
 
 bash tools/ci/window-packages.sh
