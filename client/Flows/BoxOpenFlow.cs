@@ -61,6 +61,6 @@ static class BoxOpenFlow
     {
         s.WaitFor(() => dialog.openAgainButton!.SceneObject.ActiveSelf, "open again can be tapped");
         s.Expect(dialog.Variant == variant && dialog.openAgainButton!.buttonColor == colour, "open again offers " + variant + " (offered: " + dialog.Variant + ")");
-        s.Click(dialog.openAgainButton.GetComponent<QM.Platform.UI.RectTransform>()!, "tap open again (" + variant + ")");
+        s.Click(dialog.openAgainButton!.GetComponent<QM.Platform.UI.RectTransform>()!, "tap open again (" + variant + ")");
     }
 }

@@ -32,7 +32,7 @@ static class ImplantsFlow
         var popup = (SelectSlotPopup)PopupManager.Maybe!.current!.Popup!;
         s.Expect(popup.slotLeft!.EquipmentId == 10 && popup.slotRight!.EquipmentId == 11 && popup.item!.EquipmentId == 12,
             "the choice shows the new implant and the two worn ones");
-        s.Click(popup.slotRight.GetComponent<RectTransform>()!, "choose the right slot");
+        s.Click(popup.slotRight!.GetComponent<RectTransform>()!, "choose the right slot");
         s.WaitFor(() => FlowSession.CurrentPopup == null, "the choice closes");
         s.Expect(equipment.PieceIdForSlot(EquipmentSlot.ImplantRight) == 12 && equipment.PieceIdForSlot(EquipmentSlot.ImplantLeft) == 10 && !equipment.IsEquipped(11),
             "the boss implant replaces the right one only; the ranged one is back in the inventory");
