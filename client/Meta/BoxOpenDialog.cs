@@ -178,7 +178,8 @@ public sealed class BoxOpenDialog : ModelViewerDialog
         shop.TryPurchase(context.ShopItemId, variant, RewardHandler);
     }
 
-    void RewardHandler(Rewards? rewards)
+    /// <summary>The answer of a repurchase: no rewards close the dialog, new ones replay the drop.</summary>
+    internal void RewardHandler(Rewards? rewards)
     {
         if (!this.IsAlive() || context == null) return;
         if (rewards == null || rewards.Empty())

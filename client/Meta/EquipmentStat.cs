@@ -159,8 +159,7 @@ public sealed class EquipmentStat : Component
             case EquipmentStatType.PetAttackSpeed:
             {
                 var (pet, nextPet) = Pets(r, now, next);
-                float v = pet?.AttackSpeed ?? 0;
-                return F("{0:F1}/s", v) + Change(v, nextPet?.AttackSpeed, " ({0}{1:+0.0;-0.0}/s{2})");
+                return PetAttackSpeed(pet?.AttackSpeed ?? 0, nextPet?.AttackSpeed);
             }
             case EquipmentStatType.PetCritDamage:
             {
@@ -201,6 +200,9 @@ public sealed class EquipmentStat : Component
 
     static (QM.Data.Combat.PetConfig? Now, QM.Data.Combat.PetConfig? Next) Pets(EquipmentBaseResolver r, EquipmentResolverContext now, EquipmentResolverContext? next) =>
         (r.BasePetConfig(now), next is { } n ? r.BasePetConfig(n) : null);
+
+    /// <summary>Attacks a second with one decimal, and the change to <paramref name="next"/> in green when it differs.</summary>
+    public static string PetAttackSpeed(float value, float? next) => F("{0:F1}/s", value) + Change(value, next, " ({0}{1:+0.0;-0.0}/s{2})");
 
     /// <summary>A signed percentage of a fraction, and its change in green when <paramref name="delta"/> is not 0.</summary>
     public static string PercentageMod(float value, float delta)
