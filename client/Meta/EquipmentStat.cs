@@ -74,9 +74,13 @@ public sealed class EquipmentStat : Component
         _ => Unknown("Unknown title for stat type {0}", type),
     };
 
-    static string Unknown(string pattern, EquipmentStatType type)
+    // logged once per place that meets an unknown type: the title's and the value's each say so
+    static string Unknown(string pattern, EquipmentStatType type,
+        [System.Runtime.CompilerServices.CallerFilePath] string file = "",
+        [System.Runtime.CompilerServices.CallerLineNumber] int line = 0,
+        [System.Runtime.CompilerServices.CallerMemberName] string member = "")
     {
-        QMLog.NYI(string.Format(Inv, pattern, (int)type));
+        QMLog.NYI(string.Format(Inv, pattern, (int)type), file, line, member);
         return "";
     }
 
