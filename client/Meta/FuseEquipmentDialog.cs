@@ -57,6 +57,8 @@ public sealed class FuseEquipmentDialog : ModelViewerDialog
         }
         base.WillAppear();
         equipmentIds = new long[3];
+        // bound now, so that a change published before the first frame is not missed
+        GlobalMQ<bool>.Poll(ref equipmentSub, TopicId.SyncEquipmentChanged, typeof(FuseEquipmentDialog));
         UpdateList();
         equipmentList!.ResetScroll();
         MainMenuCanvases.Hide();
