@@ -22,7 +22,7 @@ public static class BootScene
     /// <summary>Sort order of the loading screen: above the menu, below the overlay.</summary>
     public const int LoadingOrder = 60;
 
-    public static void Register(QM.Platform.Engine engine) => engine.Scenes.Register(Name, _ => Build());
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, _ => Build());
 
     static void Build()
     {

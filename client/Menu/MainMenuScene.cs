@@ -21,15 +21,17 @@ public static class MainMenuScene
     public const float TopBarHeight = 150;
     public const float NavBarHeight = 170;
 
-    public static void Register(QM.Platform.Engine engine)
+    public static void Register(Engine engine)
     {
         var assets = engine.Assets;
         BackdropSets.Register(assets);
         ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
-        assets.RegisterTemplate("ui_page/shoppage", p => Page<ShopMenuPage>(p, "Shop", "Boxes, keys and offers for your squad."));
+        ShopTemplates.Register(assets);
+        PurchaseTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
+        TalentTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());
     }
@@ -56,8 +58,17 @@ public static class MainMenuScene
 
         var pageCanvas = MenuCanvas("Pages", root.Transform, PageOrder);
         var pageRoot = UiFactory.Stretched("PageRoot", pageCanvas.Transform, 0, 0, 0, TopBarHeight);
-        BuildTopBar(root.Transform);
+        var topBar = BuildTopBar(root.Transform);
         BuildOverlay(root.Transform);
+        // the diagnostics' "Hide UI" takes the pages and the top bar away (their canvases stay for the dialogs)
+        var diagnostics = new SceneObject("Diagnostics", root.Transform);
+        diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = pageRoot.SceneObject);
+        diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = topBar.SceneObject);
+        root.AddComponent<HealthCheck>();
+        // outside events: a failed store write, the ad-consent question
+        var events = new SceneObject("Events", root.Transform);
+        events.AddComponent<WriteErrorCheck>();
+        events.AddComponent<CheckAdConsent>();
 
         // its presence is what plays the menu's music: it starts with the menu and stops when a combat unloads it
         new SceneObject("Menu music", root.Transform).AddComponent<MenuMusicPlayer>();
@@ -82,7 +93,7 @@ public static class MainMenuScene
         return canvas;
     }
 
-    static void BuildTopBar(Transform root)
+    static RectTransform BuildTopBar(Transform root)
     {
         var canvas = MenuCanvas("TopBar", root, TopBarOrder);
         var bar = ClientUi.Anchored("Bar", canvas.Transform, new Vector2(0, TopBarHeight), 0.5f, 1f, Vector2.Zero);
@@ -118,6 +129,7 @@ public static class MainMenuScene
         var click = energy.SceneObject.AddComponent<Button>();
         click.OnClick.AddListener(top.BuyEnergy);
         BuildExperience(bar.Transform, top);
+        return bar;
     }
 
     /// <summary>The experience control between the currencies and the energy: the level over its progress.</summary>
@@ -239,13 +251,13 @@ public static class MainMenuScene
 
     static UpgradeMenuPage BuildUpgradePage(Transform? parent)
     {
-        var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "");
+        var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "", 1300);
         var tab = ClientUi.Button("TalentsTab", root.Transform, new Vector2(300, 80), Vector2.Zero, "Talents", ButtonColor.FLAT_TRANSPARENT, 36);
         var tRt = tab.GetComponent<RectTransform>()!;
         tRt.AnchorMin = tRt.AnchorMax = tRt.Pivot = new Vector2(0.5f, 1f);
         tRt.AnchoredPosition = new Vector2(0, -160);
         var talents = UiFactory.Stretched("TalentPanel", panel.Transform, 40, 20, 40, 30);
-        ClientUi.Text("Text", talents.Transform, new Vector2(860, 160), new Vector2(0, 0), "Talents raise your soldier's strength for good. Spend gold to learn them as you level up.", 38, QMColor.MdGrey200);
+        TalentTemplates.BuildPanel(talents.Transform);
         tab.onClick?.AddListener(page.SwitchToTalent);
         page.talentButton = tab;
         page.talentPanel = talents.SceneObject;

@@ -18,9 +18,9 @@ public static class ShowcaseScene
     /// <summary>Every scheme, in the order of its number.</summary>
     public static readonly ButtonColor[] Schemes = Enum.GetValues<ButtonColor>();
 
-    public static void Register(QM.Platform.Engine engine) => engine.Scenes.Register(Name, _ => Build(engine));
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, _ => Build(engine));
 
-    static void Build(QM.Platform.Engine engine)
+    static void Build(Engine engine)
     {
         engine.ClearColor = new Color(0.05f, 0.07f, 0.11f);
         // the showcase is where the frame display is looked at: on, unless the player chose
@@ -39,7 +39,7 @@ public static class ShowcaseScene
         new SceneObject("MenuMusic").AddComponent<MenuMusicPlayer>();
         // the lower half holds the buttons: the glass goes over the field of cubes, between them and the title
         QM.Toolkit.Showcase.WorldShowcase.GlassArea = (new Vector2(0.1f, 0.565f), new Vector2(0.9f, 0.665f));
-        Showcase.ShowcaseWorld.Build(engine);
+        ShowcaseWorld.Build(engine);
     }
 
     static void Title(Transform canvas)

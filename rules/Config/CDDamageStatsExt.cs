@@ -29,6 +29,19 @@ public static class CDDamageStatsExt
         return AtLeastOne((float)stats.Base * factor);
     }
 
+    /// <summary>Sets the six class bonuses to <paramref name="from"/>'s, leaving the base as it is.</summary>
+    public static void CopyBonusesFrom(this CDDamageStats stats, CDDamageStats from)
+    {
+        ArgumentNullException.ThrowIfNull(stats);
+        ArgumentNullException.ThrowIfNull(from);
+        stats.BonusAir = from.BonusAir;
+        stats.BonusGround = from.BonusGround;
+        stats.BonusMelee = from.BonusMelee;
+        stats.BonusRanged = from.BonusRanged;
+        stats.BonusBoss = from.BonusBoss;
+        stats.BonusMinion = from.BonusMinion;
+    }
+
     public static void Clear(this CDDamageStats stats)
     {
         stats.Base = 0;

@@ -101,7 +101,7 @@ public sealed class SyncChannel
             return;
         isUploadingSyncAction = true;
         uploadingActionId = next.ActionId;
-        uploadStartedAt = context.Clock.RealtimeSeconds;
+        uploadStartedAt = context.Clock.WallSeconds;
         observer.Uploaded(next);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QM.Platform;
+using QM.Runtime.Engine;
 using QM.Toolkit;
 using AnimHash = Quillmarsh.EnemyAnimParams.Hash;
 
@@ -216,7 +217,7 @@ public sealed class EnemyModelKit
     {
         var stars = new SceneObject("Stun", Visual.Transform);
         stars.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        stars.AddComponent<Spinner>();
+        stars.AddComponent<Spinner>(s => { s.spinSpeed = new Vector3(0f, 240f, 0f); s.unscaledTime = false; });
         var material = Materials.Unlit(QMColor.MdYellow600, "stun star");
         for (int i = 0; i < 3; i++)
         {

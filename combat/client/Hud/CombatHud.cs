@@ -38,8 +38,8 @@ public class CombatHud : Component
     }
 
     // actors are told apart by reference (as they would be by default), without a virtual call per look-up
-    readonly Dictionary<Component, ActorHud> actors = new(ReferenceEqualityComparer.Instance);
-    readonly List<Component> gone = new();
+    Dictionary<Component, ActorHud> actors = new(ReferenceEqualityComparer.Instance);
+    List<Component> gone = new();
     // counts the syncs: the pieces of each actor seen in the current one carry its number, so that one
     // look-up per actor both finds its pieces and marks them seen (an actor listed twice is counted
     // once); a long counter never wraps
@@ -49,6 +49,14 @@ public class CombatHud : Component
 
     public static readonly Color PlayerBarColor = QMColor.Color24FromHex(0x66BB6A);
     public static readonly Color PanelColor = new(0.05f, 0.06f, 0.09f, 0.8f);
+
+    // a copy starts with no actors and gathers its own on its first frame, into its own bars and
+    // numbers: it must not write into the original's table
+    protected override void OnCopied()
+    {
+        actors = new Dictionary<Component, ActorHud>(ReferenceEqualityComparer.Instance);
+        gone = new List<Component>();
+    }
 
     protected override void OnFrame()
     {

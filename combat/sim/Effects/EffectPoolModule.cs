@@ -16,7 +16,7 @@ public abstract class EffectPoolModule : CombatSimModule
 
     public override void OnEnterState(CDMissionStateID state)
     {
-        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
+        if (ClearsStagePools(state))
             Clear();
     }
 

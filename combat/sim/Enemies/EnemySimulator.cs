@@ -138,6 +138,7 @@ public class EnemySimulator : CombatSimModule
 
     public void Clear() => Data.Enemies.Enemies.Clear();
 
+    // Unlike the pools (see ClearsStagePools), the enemies stay until the unload state is left.
     public override void OnLeaveState(CDMissionStateID state)
     {
         if (state == CDMissionStateID.UnloadStage)

@@ -28,6 +28,14 @@ public class CombatSimModule : CombatContextBase
     {
     }
 
+    /// <summary>
+    /// The states on whose entry every per-stage pool (projectiles, effects, drops) is emptied, so
+    /// nothing of one stage survives into the next. The enemy list is the exception: it is emptied on
+    /// leaving the unload state, after the client's own unload has read it.
+    /// </summary>
+    public static bool ClearsStagePools(CDMissionStateID state) =>
+        state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage;
+
     public virtual void OnLeaveState(CDMissionStateID state)
     {
     }

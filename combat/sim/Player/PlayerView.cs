@@ -117,13 +117,7 @@ public class PlayerView : CombatView
     public void ComputeDamageStats(CDDamageStats stats, IReadOnlyList<Booster>? picks)
     {
         stats.Base = ComputeAttackDamage(picks);
-        var weapon = WeaponConfig.DamageStats ?? new CDDamageStats();
-        stats.BonusAir = weapon.BonusAir;
-        stats.BonusGround = weapon.BonusGround;
-        stats.BonusMelee = weapon.BonusMelee;
-        stats.BonusRanged = weapon.BonusRanged;
-        stats.BonusBoss = weapon.BonusBoss;
-        stats.BonusMinion = weapon.BonusMinion;
+        stats.CopyBonusesFrom(WeaponConfig.DamageStats ?? new CDDamageStats());
     }
 
     /// <summary>The health after the HEAL boosters of the given list (picks already taken do not count).</summary>

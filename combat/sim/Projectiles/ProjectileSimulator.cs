@@ -22,7 +22,7 @@ public class ProjectileSimulator : CombatSimModule
 
     public override void OnEnterState(CDMissionStateID state)
     {
-        if (state == CDMissionStateID.LoadStage || state == CDMissionStateID.UnloadStage)
+        if (ClearsStagePools(state))
             Clear();
     }
 

@@ -1,0 +1,9 @@
+using QM.Platform;
+using QM.Runtime;
+using QM.Runtime.Engine;
+
+namespace Quillmarsh;
+
+public class TimedEffectData : BaseEffectData
+{
+}
