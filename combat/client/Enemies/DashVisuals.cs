@@ -39,7 +39,7 @@ public sealed class DashVisuals : Component
         }
         else if (!dashing && dashState)
         {
-            trail.emitting = false;
+            trail!.emitting = false;
             dashState = false;
         }
     }
