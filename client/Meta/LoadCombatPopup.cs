@@ -71,7 +71,7 @@ public sealed class LoadCombatPopup : Popup
                 yield break;
             }
             yield return null;
-            waited += QM.Platform.Engine.Current?.Time.UnscaledDeltaTime ?? 0f;
+            waited += Engine.Current?.Time.UnscaledDeltaTime ?? 0f;
         }
         var request = new ClRequestCombat { Campaign = ctx.CampaignId, Chapter = ctx.ChapterId };
         var dispatcher = sync?.Dispatcher.RequestCombat ?? SyncController.Context?.Dispatcher.RequestCombat;

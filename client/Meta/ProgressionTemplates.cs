@@ -136,7 +136,7 @@ public static class ProgressionTemplates
     /// A list of item stacks at three-quarter size, five to a row, hanging from <paramref name="top"/>
     /// (above the parent's centre). The container is exactly five icons wide, so the rows centre on it.
     /// </summary>
-    static StonkList Rewards(Transform parent, float top)
+    internal static StonkList Rewards(Transform parent, float top)
     {
         const int columns = 5;
         const float scale = 0.75f;

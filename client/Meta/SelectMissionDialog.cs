@@ -43,7 +43,7 @@ public sealed class SelectMissionDialog : ModalDialog
         MainMenuCanvases.Hide();
         if (!scrollRect.IsAlive()) return;
         // the new panels are laid out first, so the position measures the full row
-        if (QM.Platform.Engine.Current is { } engine) UiSystem.For(engine).UpdateLayout();
+        if (Engine.Current is { } engine) UiSystem.For(engine).UpdateLayout();
         scrollRect!.HorizontalNormalizedPosition = (chapters?.IndexOf(QMPreferences.CurrentChapter) ?? -1) / PanelsPerScroll;
     }
 

@@ -36,7 +36,7 @@ public static class CombatScene
     public const float CameraPitchDegrees = 62f;
 
     /// <summary>Registers the combat's templates (stages, enemies) and the scene.</summary>
-    public static void Register(QM.Platform.Engine engine, string? stageFolder = null)
+    public static void Register(Engine engine, string? stageFolder = null)
     {
         StageLibrary.Register(engine.Assets, stageFolder);
         EnemyTemplates.Register(engine.Assets);
@@ -77,12 +77,12 @@ public static class CombatScene
         var lighting = new SceneObject("Combat lighting");
         if (LightingController.WeakInstance == null)
             lighting.AddComponent<LightingController>();
-        lighting.AddComponent<ApplyLighting>(a => a.ambientConfig = QM.Platform.Engine.Current?.Assets.Load<AmbientConfig>(AmbientKey));
+        lighting.AddComponent<ApplyLighting>(a => a.ambientConfig = Engine.Current?.Assets.Load<AmbientConfig>(AmbientKey));
     }
 
     public static void Build(Scene scene)
     {
-        if (QM.Platform.Engine.Current?.FindObjectOfType<MainThreadPump>() == null)
+        if (Engine.Current?.FindObjectOfType<MainThreadPump>() == null)
             new SceneObject("Main thread pump").AddComponent<MainThreadPump>();
         if (ModalDialogManager.Maybe == null)
             Overlay();
@@ -133,6 +133,8 @@ public static class CombatScene
             c.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
         });
         var cameraController = cameraObject.AddComponent<CombatCameraController>();
+        // the 3D image gives way to the frame rate (at lower quality settings)
+        cameraObject.AddComponent<RenderScale>();
 
         var canvas = UiFactory.Canvas("Combat canvas", sortOrder: 10);
         var glass = UiFactory.Stretched("Screen glass", canvas.Transform);
