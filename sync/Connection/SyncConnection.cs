@@ -267,7 +267,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
             if (attempt.Detached)
                 return;
             // a refused connection repeats at every retry while offline: its kind and text, no stack
-            QMLog.E("Socket error: " + message + " " + Describe(exception));
+            QMLog.E("Socket error: " + LogText.OneLine(message + " " + Describe(exception), LogText.PeerTextLength));
             MainThreadDispatcher.Enqueue(() =>
             {
                 if (current == attempt)
@@ -279,7 +279,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         {
             if (attempt.Detached)
                 return;
-            QMLog.W("Socket closed: " + reason);
+            QMLog.W("Socket closed: " + LogText.OneLine(reason, LogText.PeerTextLength));
             MainThreadDispatcher.Enqueue(() => Teardown(attempt));
         };
     }
@@ -293,7 +293,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
 
     private void OnProtoError(Attempt attempt, string text, bool shouldRetry, string extra)
     {
-        QMLog.E("Protocol error: " + text + " should retry: " + (shouldRetry ? "True" : "False"));
+        QMLog.E("Protocol error: " + LogText.OneLine(text, LogText.PeerTextLength) + " should retry: " + (shouldRetry ? "True" : "False"));
         if (!shouldRetry)
             doNotReconnect = true;
         hadUpgradeError = extra == UpgradeError;
@@ -303,7 +303,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
 
     private void OnChannelError(Attempt attempt, string text, bool shouldRetry)
     {
-        QMLog.E("Channel error: " + text + " should retry: " + (shouldRetry ? "True" : "False"));
+        QMLog.E("Channel error: " + LogText.OneLine(text, LogText.PeerTextLength) + " should retry: " + (shouldRetry ? "True" : "False"));
         if (!shouldRetry)
             doNotReconnect = true;
         Observer.Error("channel", text, shouldRetry);
