@@ -230,7 +230,7 @@ public sealed class LocalServer : IAsyncDisposable
         if (Interlocked.Exchange(ref stopped, 1) != 0)
             return;
         host.Log.Info("stopping");
-        host.CloseSessions(null);
+        host.CloseSessions(null, "the server is stopping");
         await host.WaitAllClosedAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         await stopping.CancelAsync().ConfigureAwait(false);
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3)))

@@ -150,13 +150,17 @@ internal sealed class SessionHost : IControlTarget
         }
     }
 
-    public int CloseSessions(string? player)
+    public int CloseSessions(string? player) =>
+        CloseSessions(player, player == null ? "closed by the control channel" : $"player {player} closed by the control channel");
+
+    /// <summary>Closes the sessions of the player (every session for null), each logged with the reason.</summary>
+    public int CloseSessions(string? player, string reason)
     {
         List<ClientSession> targets;
         lock (gate)
             targets = all.Where(s => player == null || s.PlayerId == player).ToList();
         foreach (var s in targets)
-            s.RequestClose(player == null ? "closed by the control channel" : $"player {player} closed by the control channel");
+            s.RequestClose(reason);
         return targets.Count;
     }
 

@@ -354,6 +354,23 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         Observer.Disconnected(backoff.FailureCount);
     }
 
+    /// <summary>
+    /// The app quits: no new connection, and the open one is closed with a close frame, waiting up
+    /// to <paramref name="wait"/> for it to go out so that the server sees a clean end.
+    /// </summary>
+    public void Shutdown(TimeSpan wait)
+    {
+        shouldConnect = false;
+        doNotReconnect = true;
+        var attempt = current;
+        if (attempt == null)
+            return;
+        QMLog.L("Closing the connection: the app quits");
+        Disconnect();
+        if (!attempt.Socket.WaitClosed(wait))
+            QMLog.W("The connection's close frame did not go out before the app quit");
+    }
+
     /// <summary>One connection attempt and everything it owns.</summary>
     private sealed class Attempt(int number, ISyncSocket socket, ProtoStream stream, SyncChannel channel, double startedAt)
     {
