@@ -32,8 +32,8 @@ public static class MainMenuScene
         PacksTemplates.Register(assets);
         InboxTemplates.Register(assets);
         PatrolTemplates.Register(assets);
-        assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
+        EquipmentTemplates.Register(assets);
         TalentTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());

@@ -34,9 +34,8 @@ public static class BackdropSets
     static (BaseSet Set, ProceduralModel Props) Room(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient) =>
         Room<BaseSet>(parent, key, floor, wall, trim, light, ambient);
 
-    /// <summary>The room of a set whose root component is a <typeparamref name="T"/>.</summary>
-    internal static (T Set, ProceduralModel Props) Room<T>(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient)
-        where T : BaseSet, new()
+    /// <summary>The room with a set component of type <typeparamref name="T"/> on its root.</summary>
+    internal static (T Set, ProceduralModel Props) Room<T>(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient) where T : BaseSet, new()
     {
         var root = new SceneObject(key, parent);
         var set = root.AddComponent<T>();
@@ -111,7 +110,7 @@ public static class BackdropSets
 
     static BaseSet Armoury(Transform? parent)
     {
-        var (set, props) = Room(parent, EquipmentSet, QMColor.MdBlueGrey800, QMColor.CustomGreen800, QMColor.MdGreen300,
+        var (set, props) = Room<EquipmentPageSet>(parent, EquipmentSet, QMColor.MdBlueGrey800, QMColor.CustomGreen800, QMColor.MdGreen300,
             new Color(0.92f, 1f, 0.9f), (QMColor.MdGreen300, QMColor.MdBlueGrey600, QMColor.MdBlueGrey800));
         // a weapon rack on each side of the soldier
         foreach (float x in new[] { -2.1f, 2.1f })
