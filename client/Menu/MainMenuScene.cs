@@ -27,6 +27,7 @@ public static class MainMenuScene
         BackdropSets.Register(assets);
         ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
+        PointerArt.Register(assets);
         ShopTemplates.Register(assets);
         PurchaseTemplates.Register(assets);
         PacksTemplates.Register(assets);
