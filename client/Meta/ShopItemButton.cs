@@ -67,7 +67,7 @@ public sealed class ShopItemButton : Component
 
     public void Refresh()
     {
-        if (SyncController.Maybe == null || button == null) return;
+        if (SyncController.Maybe == null) return;
         var item = GetItem();
         bool ad = AdReady, key = KeyReady;
         badge!.SetVisible(ad || key);
