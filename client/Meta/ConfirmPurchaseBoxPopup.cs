@@ -37,6 +37,9 @@ public sealed class ConfirmPurchaseBoxPopup : Popup
     /// <summary>Opens the crate dialog for the granted pieces (the box kind and item of the purchase).</summary>
     public static Action<Rewards, StonkType, string> OpenBox { get; set; } = BoxOpenDialog.Show;
 
+    /// <summary>Puts <see cref="OpenBox"/> back to the crate dialog.</summary>
+    internal static void ResetForTests() => OpenBox = BoxOpenDialog.Show;
+
     public string ItemId => popupContext?.ItemId ?? "";
 
     protected override void OnStarted() => Wiring.Check(this);

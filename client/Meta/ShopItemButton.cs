@@ -73,12 +73,12 @@ public sealed class ShopItemButton : Component
         badge!.SetVisible(ad || key);
         if (ad || key)
         {
-            button.SetFree();
+            button!.SetFree();
             button.SetColor(ButtonColor.FLAT_BASIC);
         }
         else
         {
-            button.SetPrice(item?.Price);
+            button!.SetPrice(item?.Price);
             button.SetColor(ButtonColor.FLAT_AFFIRMATIVE);
         }
         if (infoText.IsAlive())
