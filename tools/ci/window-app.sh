@@ -20,6 +20,7 @@ SHOTS=(
     "boxopen|--open boxopen --account boxopen --frames 240"
     "talents|--open talents --account talents --frames 90"
     "shop|--open shop --account shop --frames 150"
+    "patrol|--open patrol --account shop --frames 150"
     "devdialog|--open devdialog --account menu --frames 90"
 )
 
