@@ -16,6 +16,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 SHOTS=(
     "combat|--open combat --account menu --frames 90"
     "devdialog|--open devdialog --account menu --frames 90"
+    "dailyrewards|--open dailyrewards --account daily --frames 90"
 )
 
 bash tools/ci/window-packages.sh
