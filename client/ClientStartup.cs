@@ -29,7 +29,7 @@ public static class ClientStartup
     }
 
     /// <summary>The client's own content: sounds, icons, models, the scenes and the templates built in code.</summary>
-    public static void RegisterContent(QM.Platform.Engine engine)
+    public static void RegisterContent(Engine engine)
     {
         var assets = engine.Assets;
         MenuSounds.Register(assets);

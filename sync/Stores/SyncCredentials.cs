@@ -190,13 +190,23 @@ public sealed class SyncCredentials
         credentials = new Credentials();
         UpdateMetadata();
         // Only a whole record is adopted; a damaged file was logged and renamed aside by the store.
-        if (store.Read(out var stored) == StoreReadStatus.Loaded && stored != null)
+        var status = store.Read(out var stored);
+        if (status == StoreReadStatus.Loaded && stored != null)
             credentials = stored;
+        else if (status == StoreReadStatus.Missing && OtherStoresExist())
+            QMLog.E("Store " + FileName + " is missing although the other stores exist (damaged or removed); a new player will be registered");
         if (production)
             credentials.CurrentEnvironment = Prod;
         else if (string.IsNullOrEmpty(credentials.CurrentEnvironment))
             credentials.CurrentEnvironment = Dev;
         UpdateMetadata();
+    }
+
+    // Account state or queued actions beside no login: the login was there and is gone.
+    private bool OtherStoresExist()
+    {
+        string directory = Path.GetDirectoryName(store.FilePath) ?? ".";
+        return File.Exists(Path.Combine(directory, SyncActionQueue.FileName)) || File.Exists(Path.Combine(directory, SyncMetaState.FileName));
     }
 
     private void UpdateMetadata()

@@ -25,7 +25,7 @@ public static class ConsentManager
     /// <summary>The preferences used instead of the running engine's (tests); null uses the engine's.</summary>
     public static Preferences? Store { get; set; }
 
-    static Preferences? Current => Store ?? QM.Platform.Engine.Current?.Services.Preferences;
+    static Preferences? Current => Store ?? Engine.Current?.Services.Preferences;
 
     /// <summary>Stores the answer, marks the question as asked and saves the preferences.</summary>
     public static void SetConsent(ConsentState state)
