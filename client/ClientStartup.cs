@@ -40,6 +40,7 @@ public static class ClientStartup
         ConsentTemplates.Register(assets);
         MetaArt.Register(assets);
         DailyTemplates.Register(assets);
+        BattlePassTemplates.Register(assets);
         GateScene.Register(engine);
         BootScene.Register(engine);
         MainMenuScene.Register(engine);

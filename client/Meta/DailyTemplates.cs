@@ -117,12 +117,8 @@ public static class DailyTemplates
     static DailyObjectiveReward BuildRewardSlot(Transform parent, Vector2 at)
     {
         var rt = UiFactory.Rect("Reward", parent, new Vector2(170, 200), at);
-        var ring = UiFactory.Rect("Pulse", rt.Transform, new Vector2(150, 150), new Vector2(0, 20));
-        var glow = UiFactory.Image(ring, QMColor.MdAmber500 with { A = 0.6f }, AssetController.LoadAssetSync<Sprite>("ui/badge"));
-        glow.RaycastTarget = false;
-        var group = ring.SceneObject.AddComponent<CanvasGroup>();
-        var pulse = ring.SceneObject.AddComponent<PulseAnim>(p => { p.minSize = 0.8f; p.maxSize = 1.25f; p.canvasRenderer = group; });
         var button = ClientUi.Button("Claim", rt.Transform, new Vector2(140, 130), new Vector2(0, 20), "", ButtonColor.FLAT_TRANSPARENT, 30);
+        var pulse = MetaWidgets.Beat(button.SceneObject);
         MetaWidgets.Icon("Gift", button.Transform, MetaArt.GiftKey, new Vector2(100, 100), Vector2.Zero, QMColor.MdAmber300);
         var points = ClientUi.Text("Points", rt.Transform, new Vector2(170, 50), new Vector2(0, -75), "", 34, ClientUi.TextColor);
         var check = MetaWidgets.Checkmark(rt.Transform, new Vector2(0, 20), 100);

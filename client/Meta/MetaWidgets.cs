@@ -26,6 +26,10 @@ public static class MetaWidgets
         });
     }
 
+    /// <summary>A gentle swell of a claimable button (back to its size when stopped).</summary>
+    public static PulseAnim Beat(SceneObject button) =>
+        button.AddComponent<PulseAnim>(p => { p.minSize = 1f; p.maxSize = 1.1f; p.duration = 1.2f; p.cyclic = true; });
+
     /// <summary>A drawn icon of <paramref name="key"/> that takes no taps.</summary>
     public static Image Icon(string name, Transform parent, string key, Vector2 size, Vector2 at, Color tint)
     {

@@ -19,6 +19,7 @@ SHOTS=(
     "shop|--open shop --account shop --frames 150"
     "devdialog|--open devdialog --account menu --frames 90"
     "dailyrewards|--open dailyrewards --account daily --frames 90"
+    "battlepass|--open battlepass --account battlepass --frames 120"
 )
 
 bash tools/ci/window-packages.sh
