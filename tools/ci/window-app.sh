@@ -22,6 +22,8 @@ SHOTS=(
     "shop|--open shop --account shop --frames 150"
     "patrol|--open patrol --account shop --frames 150"
     "devdialog|--open devdialog --account menu --frames 90"
+    "dailyrewards|--open dailyrewards --account daily --frames 90"
+    "battlepass|--open battlepass --account battlepass --frames 120"
 )
 
 bash tools/ci/window-packages.sh
