@@ -216,7 +216,24 @@ public static class MainMenuScene
         var badge = ClientUi.Anchored("Badge", rt.Transform, new Vector2(30, 30), 1f, 1f, new Vector2(-14, -14));
         UiFactory.Image(badge, QMColor.MdRed500).RaycastTarget = false;
         var arrow = ClientUi.Anchored("TutorialArrow", rt.Transform, new Vector2(60, 60), 0.5f, 1f, new Vector2(0, 60));
-        UiFactory.Label(arrow, "▼", 56, ClientUi.Accent);
+        // a drawn wedge pointing down at the button (the UI font has no arrow glyph), bouncing while shown
+        arrow.Pivot = new Vector2(0.5f, 0f);
+        arrow.SizeDelta = new Vector2(46, 40);
+        arrow.AnchoredPosition = new Vector2(0, 6);
+        var wedge = arrow.SceneObject.AddComponent<MeshGraphic>(g =>
+        {
+            g.Color = ClientUi.Accent;
+            g.RaycastTarget = false;
+        });
+        wedge.Build = (mesh, r) =>
+        {
+            mesh.Clear();
+            mesh.AddVert(new Vector3(r.X, r.YMax, 0f), wedge.Color, Vector2.Zero);
+            mesh.AddVert(new Vector3(r.XMax, r.YMax, 0f), wedge.Color, Vector2.Zero);
+            mesh.AddVert(new Vector3(r.Center.X, r.Y, 0f), wedge.Color, Vector2.Zero);
+            mesh.AddTriangle(0, 1, 2);
+        };
+        arrow.SceneObject.AddComponent<ArrowAnim>();
         foreach (var g in new Graphic[] { highlight, topLine, glow, shadow, icon }) g.RaycastTarget = false;
         var button = rt.SceneObject.AddComponent<NavBarButton>(b =>
         {
