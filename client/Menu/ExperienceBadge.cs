@@ -11,8 +11,8 @@ namespace QM.Client;
 /// </summary>
 public sealed class ExperienceBadge : Component
 {
-    public Label? level;
-    public Image? fill;
+    public Label level = null!;
+    public Image fill = null!;
 
     uint shownLevel = uint.MaxValue;
 
@@ -25,9 +25,9 @@ public sealed class ExperienceBadge : Component
         if (now != shownLevel)
         {
             shownLevel = now;
-            level!.Text = "LV " + now.ToString(CultureInfo.InvariantCulture);
+            level.Text = "LV " + now.ToString(CultureInfo.InvariantCulture);
         }
         long xp = view?.Experience ?? 0, need = view?.ExperienceForNextLevel ?? 0;
-        fill!.FillAmount = need <= 0 ? 0f : Math.Clamp(xp / (float)need, 0f, 1f);
+        fill.FillAmount = need <= 0 ? 0f : Math.Clamp(xp / (float)need, 0f, 1f);
     }
 }
