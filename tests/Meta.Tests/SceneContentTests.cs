@@ -25,7 +25,7 @@ public sealed class SceneContentTests : ProcessStateTest
         ],
         [MainMenu.SceneName] =
         [
-            typeof(MainMenu), typeof(MenuMusicPlayer), typeof(TopBarCanvas), typeof(ExperienceBadge),
+            typeof(MainMenu), typeof(MenuMusicPlayer), typeof(TopBarCanvas), typeof(PlayerLevelLabel), typeof(ExperienceBar),
             typeof(TutorialCoordinator), typeof(SyncingOverlay), typeof(RenderScale), typeof(NavBar),
         ],
         [CombatLifecycle.CombatSceneName] =
