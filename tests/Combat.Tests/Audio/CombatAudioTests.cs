@@ -1,6 +1,6 @@
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Audio;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class CombatAudioTests
 {
     [Fact]

@@ -15,7 +15,7 @@ namespace Quillmarsh.Tests.Lifecycle;
 /// boot stage not yet left) is given up with nothing to resume, as a quit would be.
 /// </summary>
 // in the shared collection: its processes would otherwise load the machine under the other combat tests
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed partial class KillLoopTests : IDisposable
 {
     const int Seed = 2912;

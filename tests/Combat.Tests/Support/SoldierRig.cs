@@ -11,7 +11,7 @@ using QM.Rules;
 using QM.Runtime;
 using QM.Runtime.Engine;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Support;
 
 /// <summary>
 /// A headless combat without its mission: the combat controller holds the context but does not step
