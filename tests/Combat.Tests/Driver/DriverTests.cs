@@ -14,6 +14,7 @@ public sealed class DriverTests
         return (combat.Hashes.ToList(), combat.Trace.ToList(), combat.Result);
     }
 
+    [Trait(TestCategory.Name, TestCategory.EndToEnd)]
     [Fact]
     public void The_same_seed_replays_the_same_states_with_the_real_enemies_and_another_seed_does_not()
     {
@@ -37,6 +38,7 @@ public sealed class DriverTests
         Assert.Contains(text, output.ToString(), StringComparison.Ordinal);
     }
 
+    [Trait(TestCategory.Name, TestCategory.EndToEnd)]
     [Fact]
     public void An_arena_measured_after_another_combat_ends_in_the_state_of_one_measured_first()
     {

@@ -14,6 +14,7 @@ namespace Quillmarsh.Tests.Lifecycle;
 /// never granted twice. A combat killed before its record was first written (its start queued, its
 /// boot stage not yet left) is given up with nothing to resume, as a quit would be.
 /// </summary>
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 // in the shared collection: its processes would otherwise load the machine under the other combat tests
 [Collection(ProcessState.Collection)]
 public sealed partial class KillLoopTests : IDisposable

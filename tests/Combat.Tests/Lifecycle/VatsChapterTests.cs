@@ -2,6 +2,7 @@ using QM.Data.Combat;
 
 namespace Quillmarsh.Tests.Lifecycle;
 
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 [Collection(ProcessState.Collection)]
 public sealed class VatsChapterTests
 {

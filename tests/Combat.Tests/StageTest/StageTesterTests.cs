@@ -100,6 +100,7 @@ public sealed class StageTesterTests
         return (w.Engine.Time.FrameCount - started, CombatWorld.Hash(combat.Context.Data), CombatLifecycle.Require!.CombatState!.Metadata.Result);
     }
 
+    [Trait(TestCategory.Name, TestCategory.EndToEnd)]
     [Fact]
     public void A_tester_chapter_replays_frame_for_frame_with_its_seed()
     {
@@ -111,6 +112,7 @@ public sealed class StageTesterTests
         Assert.Equal(first, third);
     }
 
+    [Trait(TestCategory.Name, TestCategory.EndToEnd)]
     [Theory]
     [InlineData("Tutorial 14")]
     [InlineData("CH1-1")]

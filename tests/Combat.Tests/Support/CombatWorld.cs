@@ -24,6 +24,7 @@ public sealed class CombatWorld : IDisposable
         // the engine console's lines count too
         EngineConsole.Writer = (level, text) => Log.LogMessage(new LogEntry(level == ConsoleLevel.Error ? QM.Data.Protocol.DebugLogLevel.Error : QM.Data.Protocol.DebugLogLevel.Info, text));
         CombatScene.Register(Host.Engine);
+        SharedSounds.Register(Host.Engine.Assets);
         AssetController.Require!.GetType();
         Assert.True(Host.StepUntil(() => AssetController.IsReady, 10));
     }

@@ -29,6 +29,7 @@ public sealed class SoldierRig : IDisposable
         CombatWorld.ResetStatics();
         Host = new HeadlessHost(null, 540, 960);
         CombatContent.Register(Host.Engine.Assets);
+        SharedSounds.Register(Host.Engine.Assets);
         EnemyTemplates.Register(Host.Engine.Assets);
         BundleProvider.LoadBundlesDirect();
 

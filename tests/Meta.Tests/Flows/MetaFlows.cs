@@ -16,6 +16,7 @@ public sealed class MetaFlows : ProcessStateTest
         return names;
     }
 
+    [Trait(TestCategory.Name, TestCategory.EndToEnd)]
     [Theory]
     [MemberData(nameof(Names))]
     public void Flow_passes(string name)
