@@ -26,6 +26,7 @@ public sealed class MetaFlows : ProcessStateTest
         Assert.True(failure == null, failure + "\n" + string.Join("\n", lines));
     }
 
+    [Trait(TestCategory.Name, TestCategory.EndToEnd)]
     [Fact]
     public void A_flow_that_throws_fails_with_a_verdict_and_the_open_check_names_a_screen_that_is_not_shown()
     {
