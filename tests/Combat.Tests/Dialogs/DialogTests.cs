@@ -172,7 +172,10 @@ public sealed class DialogRuleTests
     }
 }
 
-[Collection(ProcessState.Collection)]
+/// <summary>
+/// The boosters' texts. Outside the collection of process state, in parallel: they build no engine,
+/// read only immutable tables and change only the culture of their own test.
+/// </summary>
 public sealed class BoosterTextTests
 {
     /// <summary>A desktop's number format: "de-DE" writes decimal commas (built by hand, as the test host may carry no culture data).</summary>
