@@ -29,13 +29,15 @@ public static class ClientStartup
     }
 
     /// <summary>The client's own content: sounds, icons, models, the scenes and the templates built in code.</summary>
-    public static void RegisterContent(QM.Platform.Engine engine)
+    public static void RegisterContent(Engine engine)
     {
         var assets = engine.Assets;
         MenuSounds.Register(assets);
         IconContent.Register(assets);
         ShellTemplates.Register(assets);
         TutorialTemplates.Register(assets);
+        DevTemplates.Register(assets);
+        ConsentTemplates.Register(assets);
         GateScene.Register(engine);
         BootScene.Register(engine);
         MainMenuScene.Register(engine);

@@ -30,7 +30,8 @@ const string Usage = """
       --open SCREEN [--account FIXTURE]
                                    (development builds) boot against a local server seeded from the fixture (in a fresh
                                    data dir unless --data-dir is given) and open a
-                                   menu page (shop, equipment, combat, upgrade) or a "ui_dialog/" or "ui_popup/" key;
+                                   menu page (shop, equipment, combat, upgrade), a named screen (talents, patrol)
+                                   or a "ui_dialog/" or "ui_popup/" key;
                                    with --frames N --screenshot PATH: save it N frames later and exit
     Escape is the back key: it closes the popup or dialog; in the main menu it does nothing more.
     """;
@@ -161,7 +162,8 @@ static int OpenRun(HostOptions options, string dataDir, GameArgs game)
     string? shot = options.ScreenshotPath;
     options.ScreenshotPath = null;
     options.Frames = 0;
-    var server = FlowBoot.StartServer(Path.Combine(dataDir, EmbeddedServer.DataFolder), line => QMLog.L("[server] " + line));
+    var server = FlowBoot.StartServer(Path.Combine(dataDir, EmbeddedServer.DataFolder), line => QMLog.L("[server] " + line),
+        devMode: FlowCommand.IsDeveloperScreen(game.Open!));
     try
     {
         var host = HostFactory.Create(options, dataDir);
@@ -239,15 +241,15 @@ namespace QM.Client
         protected override void OnFrame()
         {
             if (BootTime.Reached) return;
-            if (QM.Platform.Engine.Current?.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true })
+            if (Engine.Current?.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true })
             {
                 Console.Error.WriteLine("the privacy gate is shown: accept it once (run the game) before measuring the boot time");
-                QM.Platform.Engine.Current!.RequestQuit();
+                Engine.Current!.RequestQuit();
             }
             else if (Time.RealtimeSinceStartup > BootTime.TimeoutSeconds)
             {
                 Console.Error.WriteLine("the main menu did not show within a minute");
-                QM.Platform.Engine.Current!.RequestQuit();
+                Engine.Current!.RequestQuit();
             }
         }
     }

@@ -8,8 +8,8 @@ namespace QM.Client;
 
 /// <summary>
 /// The app-wide services every top scene of the game holds (the boot scene, the showcase): assets,
-/// the main-thread pump, the back key, the frame timer, audio with the menu sounds, lighting, and the
-/// overlay canvas with the dialog and popup roots and the toast.
+/// the main-thread pump, the back key, the frame timer and its display, audio with the menu sounds,
+/// lighting, the blur glass, and the overlay canvas with the dialog and popup roots and the toast.
 /// </summary>
 public static class ClientServices
 {
@@ -31,6 +31,9 @@ public static class ClientServices
         var cache = audio.AddComponent<AudioCache>(c => c.pool = pool);
         var menuAudio = audio.AddComponent<MenuAudioController>(m => m.audioCache = cache);
         services.AddComponent<MenuAudioSingleton>(s => s.mac = menuAudio);
+        // the blur behind the dialogs that ask for it, over whichever scene's camera is on
+        BlurGlassController.Create(QM.Platform.Engine.Current!, services.Transform);
+        FrameDisplay.Build(root);
         Overlay(root, services);
         return services;
     }

@@ -90,6 +90,7 @@ public sealed class GameArgs
                 case "--open":
                     g.Open = Value();
                     if (string.IsNullOrWhiteSpace(g.Open)) { error = "--open needs a screen"; return null; }
+                    g.Open = FlowCommand.Resolve(g.Open);
                     if (FlowCommand.CheckScreen(g.Open) is { } screenError) { error = screenError; return null; }
                     break;
                 case "--list-flows": g.ListFlows = true; break;

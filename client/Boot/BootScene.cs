@@ -1,4 +1,5 @@
 using System.Numerics;
+using QM.Data;
 using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
@@ -21,7 +22,7 @@ public static class BootScene
     /// <summary>Sort order of the loading screen: above the menu, below the overlay.</summary>
     public const int LoadingOrder = 60;
 
-    public static void Register(QM.Platform.Engine engine) => engine.Scenes.Register(Name, _ => Build());
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, _ => Build());
 
     static void Build()
     {
@@ -65,7 +66,16 @@ public static class BootScene
         Spinner.Build(canvas.Transform, new Vector2(0, -40), 120);
         var status = ClientUi.Text("Status", canvas.Transform, new Vector2(900, 320), new Vector2(0, -300), "", 44, QMColor.MdGrey200, TextAnchor.UpperCenter);
         var label = status.SceneObject.AddComponent<I18NLabel>(l => { l.keyString = "Empty"; l.text = status; });
-        canvas.SceneObject.AddComponent<LoadingScreen>(s => s.statusLabel = label);
+        var screen = canvas.SceneObject.AddComponent<LoadingScreen>(s => s.statusLabel = label);
+        // a development build may choose the server it connects to before it gets anywhere
+        if (!BuildConfig.Production)
+        {
+            var server = ClientUi.Button("Developer", canvas.Transform, new Vector2(300, 90), Vector2.Zero, "Server", ButtonColor.FLAT_TRANSPARENT, 34);
+            var rt = server.GetComponent<RectTransform>()!;
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1, 0);
+            rt.AnchoredPosition = new Vector2(-30, 40);
+            server.onClick?.AddListener(screen.ShowDiagnostic);
+        }
         return canvas;
     }
 }

@@ -15,7 +15,7 @@ public static class GateScene
         "Quillmarsh keeps your progress on our game server and records how the game is played, to keep it running and to make it better. " +
         "Nothing is sold to anyone.\n\nPlease read our privacy policy and accept it to start playing.";
 
-    public static void Register(QM.Platform.Engine engine) => engine.Scenes.Register(Name, _ => Build());
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, _ => Build());
 
     static void Build()
     {

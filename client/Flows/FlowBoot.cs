@@ -42,13 +42,14 @@ public sealed class FlowBoot
 
     public bool Done { get; private set; }
 
-    /// <summary>Starts a local server with its control on loopback, its store in <paramref name="directory"/>, and points the sync client at it.</summary>
-    public static LocalServer StartServer(string directory, Action<string>? log)
+    /// <summary>Starts a local server with its control on loopback (in developer mode when asked), its store in <paramref name="directory"/>, and points the sync client at it.</summary>
+    public static LocalServer StartServer(string directory, Action<string>? log, bool devMode = false)
     {
         var server = LocalServer.StartAsync(new LocalServerOptions
         {
             Port = 0,
             EnableControl = true,
+            DevMode = devMode,
             DataDirectory = directory,
             Log = log ?? (_ => { }),
         }).GetAwaiter().GetResult();
@@ -64,6 +65,8 @@ public sealed class FlowBoot
         bool TimedOut() => clock.Elapsed.TotalSeconds > TimeoutSeconds;
         var control = server.Control ?? throw new FlowFailure("the server runs without its control");
         engine.Services.Preferences.SetInt(PreBoot.AcceptedKey, 1);
+        // the ad-consent question was answered before: no flow but the consent's own meets it
+        engine.Services.Preferences.SetInt(ConsentManager.AskedKey, 1);
         if (account != null)
             control.Arm(new Fault { Kind = FaultKind.SvError, When = "login", ShouldRetry = true, Message = HeldLoginMessage });
         engine.Scenes.Load(GateScene.Name);

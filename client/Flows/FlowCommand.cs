@@ -45,11 +45,32 @@ public static class FlowCommand
     /// <summary>The menu pages <c>--open</c> knows by name; anything else must be a "ui_dialog/" or "ui_popup/" key.</summary>
     public static readonly string[] Pages = NavBar.PageKeys;
 
+    /// <summary>Screens <c>--open</c> knows by a short name: the page or key each stands for.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Named = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["talents"] = "upgrade",
+        ["patrol"] = PatrolDialog.AssetKey,
+    };
+
+    /// <summary>
+    /// The screen a name means: one of <see cref="Named"/>, a page, a key as given, or a bare dialog
+    /// name ("rift" is "ui_dialog/rift"); a bare name that is a popup's key without its folder stays as given.
+    /// </summary>
+    public static string Resolve(string screen) =>
+        Named.TryGetValue(screen, out var to) ? to
+        : Pages.Contains(screen) || screen.Contains('/', StringComparison.Ordinal) || screen.Length == 0 || !screen.All(char.IsAsciiLetterOrDigit)
+            ? screen
+            : "ui_dialog/" + screen;
+
+    /// <summary>The developer screens, whose server runs in developer mode so that their buttons act.</summary>
+    public static bool IsDeveloperScreen(string screen) =>
+        screen is DevDialog.AssetKey or QM.Toolkit.QMPopupManager.DiagnosticKey or QM.Toolkit.QMPopupManager.SelectServerKey;
+
     /// <summary>Why <paramref name="screen"/> cannot be opened; null when it can.</summary>
     public static string? CheckScreen(string screen) =>
-        Pages.Contains(screen) || screen.StartsWith("ui_dialog/", StringComparison.Ordinal) || screen.StartsWith("ui_popup/", StringComparison.Ordinal)
+        Pages.Contains(Resolve(screen)) || screen.StartsWith("ui_dialog/", StringComparison.Ordinal) || screen.StartsWith("ui_popup/", StringComparison.Ordinal)
             ? null
-            : "--open takes a page (" + string.Join(", ", Pages) + ") or a \"ui_dialog/\" or \"ui_popup/\" key";
+            : "--open takes a page (" + string.Join(", ", Pages) + "), a named screen (" + string.Join(", ", Named.Keys) + ") or a \"ui_dialog/\" or \"ui_popup/\" key";
 }
 
 /// <summary>The <c>--open</c> run inside the window's loop: the flow boot, the screen, the screenshot.</summary>
@@ -67,7 +88,7 @@ public sealed class OpenScript
     {
         this.engine = engine;
         this.server = server;
-        this.screen = screen;
+        this.screen = FlowCommand.Resolve(screen);
         this.account = account;
         this.frames = frames;
         this.screenshot = screenshot;

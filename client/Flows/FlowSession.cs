@@ -41,7 +41,7 @@ public sealed class FlowSession : IDisposable
         allowedMisses = new HashSet<string>(flow.AllowedMisses, StringComparer.Ordinal);
         DataDirectory = Path.Combine(Path.GetTempPath(), "qm-flow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Server = FlowBoot.StartServer(Path.Combine(DataDirectory, "server"), line => { lock (serverLog) serverLog.Add(line); });
+        Server = FlowBoot.StartServer(Path.Combine(DataDirectory, "server"), line => { lock (serverLog) serverLog.Add(line); }, flow.DevMode);
         Host = new HeadlessHost(new HostOptions { Headless = true }, Path.Combine(DataDirectory, "client"));
         ClientStartup.Prepare(Host);
         ClientStartup.RunHooks();

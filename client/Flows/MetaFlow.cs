@@ -18,6 +18,9 @@ public sealed class MetaFlowAttribute : Attribute
     /// <summary>The account fixture the server is seeded with (a file name under fixtures/, without ".json"); null: a fresh account.</summary>
     public string? Account { get; init; }
 
+    /// <summary>Whether the server runs in developer mode (cheats, the developer ad).</summary>
+    public bool DevMode { get; init; }
+
     /// <summary>Asset keys whose screens come later: a miss of these does not fail the flow.</summary>
     public string[] AllowedMisses { get; init; } = Array.Empty<string>();
 }
@@ -25,6 +28,9 @@ public sealed class MetaFlowAttribute : Attribute
 /// <summary>One flow: its name, its account, the misses it allows and its steps.</summary>
 public sealed record MetaFlow(string Name, string? Account, IReadOnlyList<string> AllowedMisses, Action<FlowSession> Steps)
 {
+    /// <summary>Whether the flow's server runs in developer mode.</summary>
+    public bool DevMode { get; init; }
+
     /// <summary>Every flow of the client, by name.</summary>
     public static IReadOnlyDictionary<string, MetaFlow> All => all.Value;
 
@@ -42,7 +48,7 @@ public sealed record MetaFlow(string Name, string? Account, IReadOnlyList<string
             {
                 if (method.GetCustomAttribute<MetaFlowAttribute>() is not { } mark) continue;
                 var steps = method.CreateDelegate<Action<FlowSession>>();
-                if (!flows.TryAdd(mark.Name, new MetaFlow(mark.Name, mark.Account, mark.AllowedMisses, steps)))
+                if (!flows.TryAdd(mark.Name, new MetaFlow(mark.Name, mark.Account, mark.AllowedMisses, steps) { DevMode = mark.DevMode }))
                     throw new InvalidOperationException("two flows are named \"" + mark.Name + "\"");
             }
         }

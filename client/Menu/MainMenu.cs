@@ -78,7 +78,7 @@ public sealed class MainMenu : Component
             if (MainMenuDeepLink == MainMenuDeepLink.CombatRift)
             {
                 navBar.SetTargetByName("combat", immediate: true);
-                QM.Platform.Engine.Current?.FindObjectOfType<CombatMenuPage>()?.OpenRift();
+                Engine.Current?.FindObjectOfType<CombatMenuPage>()?.OpenRift();
             }
             MainMenuDeepLink = MainMenuDeepLink.None;
         }

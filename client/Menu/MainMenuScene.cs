@@ -21,15 +21,17 @@ public static class MainMenuScene
     public const float TopBarHeight = 150;
     public const float NavBarHeight = 170;
 
-    public static void Register(QM.Platform.Engine engine)
+    public static void Register(Engine engine)
     {
         var assets = engine.Assets;
         BackdropSets.Register(assets);
         ProgressionTemplates.Register(assets);
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
-        assets.RegisterTemplate("ui_page/shoppage", p => Page<ShopMenuPage>(p, "Shop", "Boxes, keys and offers for your squad."));
+        ShopTemplates.Register(assets);
+        PurchaseTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
         CombatScreens.Register(assets);
+        TalentTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());
     }
@@ -49,14 +51,27 @@ public static class MainMenuScene
             c.NearClip = 0.1f;
             c.FarClip = 40f;
         });
+        // the 3D image gives way to the frame rate (at lower quality settings)
+        cameraObject.AddComponent<RenderScale>();
         var sets = new SceneObject("Sets", root.Transform);
         root.AddComponent<SetController>(s => s.setRoot = sets);
 
         var pageCanvas = MenuCanvas("Pages", root.Transform, PageOrder);
         var pageRoot = UiFactory.Stretched("PageRoot", pageCanvas.Transform, 0, 0, 0, TopBarHeight);
-        BuildTopBar(root.Transform);
+        var topBar = BuildTopBar(root.Transform);
         BuildOverlay(root.Transform);
+        // the diagnostics' "Hide UI" takes the pages and the top bar away (their canvases stay for the dialogs)
+        var diagnostics = new SceneObject("Diagnostics", root.Transform);
+        diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = pageRoot.SceneObject);
+        diagnostics.AddComponent<ApplyDiagnosticUI>(a => a.uiRoot = topBar.SceneObject);
+        root.AddComponent<HealthCheck>();
+        // outside events: a failed store write, the ad-consent question
+        var events = new SceneObject("Events", root.Transform);
+        events.AddComponent<WriteErrorCheck>();
+        events.AddComponent<CheckAdConsent>();
 
+        // its presence is what plays the menu's music: it starts with the menu and stops when a combat unloads it
+        new SceneObject("Menu music", root.Transform).AddComponent<MenuMusicPlayer>();
         root.AddComponent<TutorialCoordinator>();
         var checker = root.AddComponent<UpgradeChecker>();
         root.AddComponent<MainMenu>(m =>
@@ -78,7 +93,7 @@ public static class MainMenuScene
         return canvas;
     }
 
-    static void BuildTopBar(Transform root)
+    static RectTransform BuildTopBar(Transform root)
     {
         var canvas = MenuCanvas("TopBar", root, TopBarOrder);
         var bar = ClientUi.Anchored("Bar", canvas.Transform, new Vector2(0, TopBarHeight), 0.5f, 1f, Vector2.Zero);
@@ -113,6 +128,30 @@ public static class MainMenuScene
         });
         var click = energy.SceneObject.AddComponent<Button>();
         click.OnClick.AddListener(top.BuyEnergy);
+        BuildExperience(bar.Transform, top);
+        return bar;
+    }
+
+    /// <summary>The experience control between the currencies and the energy: the level over its progress.</summary>
+    static void BuildExperience(Transform bar, TopBarCanvas top)
+    {
+        var xp = ClientUi.Anchored("Experience", bar, new Vector2(118, 110), 0f, 0.5f, new Vector2(600, 4));
+        UiFactory.Image(xp, QMColor.MdBlue500 with { A = 0.25f });
+        var level = ClientUi.Text("Level", xp.Transform, new Vector2(112, 56), new Vector2(0, 16), "LV", 40, ClientUi.TextColor);
+        var track = ClientUi.Anchored("Track", xp.Transform, new Vector2(96, 12), 0.5f, 0.5f, new Vector2(0, -30));
+        UiFactory.Image(track, QMColor.MdBlueGrey800).RaycastTarget = false;
+        var fill = UiFactory.Image(UiFactory.Stretched("Fill", track.Transform, 2, 2, 2, 2), QMColor.MdLightBlue200);
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        xp.SceneObject.AddComponent<ExperienceBadge>(b =>
+        {
+            b.level = level;
+            b.fill = fill;
+        });
+        xp.SceneObject.AddComponent<HitArea>();
+        xp.SceneObject.AddComponent<Button>().OnClick.AddListener(top.ShowXP);
     }
 
     static void BuildOverlay(Transform root)
@@ -212,13 +251,13 @@ public static class MainMenuScene
 
     static UpgradeMenuPage BuildUpgradePage(Transform? parent)
     {
-        var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "");
+        var (page, root, panel) = Frame<UpgradeMenuPage>(parent, "Upgrades", "", 1300);
         var tab = ClientUi.Button("TalentsTab", root.Transform, new Vector2(300, 80), Vector2.Zero, "Talents", ButtonColor.FLAT_TRANSPARENT, 36);
         var tRt = tab.GetComponent<RectTransform>()!;
         tRt.AnchorMin = tRt.AnchorMax = tRt.Pivot = new Vector2(0.5f, 1f);
         tRt.AnchoredPosition = new Vector2(0, -160);
         var talents = UiFactory.Stretched("TalentPanel", panel.Transform, 40, 20, 40, 30);
-        ClientUi.Text("Text", talents.Transform, new Vector2(860, 160), new Vector2(0, 0), "Talents raise your soldier's strength for good. Spend gold to learn them as you level up.", 38, QMColor.MdGrey200);
+        TalentTemplates.BuildPanel(talents.Transform);
         tab.onClick?.AddListener(page.SwitchToTalent);
         page.talentButton = tab;
         page.talentPanel = talents.SceneObject;

@@ -30,7 +30,7 @@ public sealed class SettingsDialog : ModalDialog
     public void ShowDevDialog()
     {
         Hide();
-        ModalDialogManager.QueueAsset(DevDialogKey, null);
+        DevDialog.Show();
     }
 
     public void OpenCredits() => ClientLinks.Open(ClientLinks.Credits);
@@ -199,13 +199,13 @@ public static class ShellTemplates
             b.onClick?.AddListener(() => open());
         }
         y -= 260;
-        if (!BuildConfig.Production)
-        {
-            var diag = ClientUi.Button("Diagnostics", column.Transform, new Vector2(340, 90), new Vector2(-180, y), "Diagnostics", ButtonColor.FLAT_TRANSPARENT, 34);
-            diag.onClick?.AddListener(dialog.ShowDiagnostic);
-            var dev = ClientUi.Button("Developer", column.Transform, new Vector2(340, 90), new Vector2(180, y), "Developer", ButtonColor.FLAT_TRANSPARENT, 34);
-            dev.onClick?.AddListener(dialog.ShowDevDialog);
-        }
+        // the developer entries show in a development build, or when the server switches developer mode on
+        var devRow = UiFactory.Rect("DevRow", column.Transform, new Vector2(700, 90), new Vector2(0, y));
+        var diag = ClientUi.Button("Diagnostics", devRow.Transform, new Vector2(340, 90), new Vector2(-180, 0), "Diagnostics", ButtonColor.FLAT_TRANSPARENT, 34);
+        diag.onClick?.AddListener(dialog.ShowDiagnostic);
+        var dev = ClientUi.Button("Developer", devRow.Transform, new Vector2(340, 90), new Vector2(180, 0), "Developer", ButtonColor.FLAT_TRANSPARENT, 34);
+        dev.onClick?.AddListener(dialog.ShowDevDialog);
+        column.SceneObject.AddComponent<HideUnlessDev>(h => h.target = devRow.SceneObject);
         BottomButton(root, "Close", ButtonColor.FLAT_GOLD, dialog.Hide);
         return dialog;
     }

@@ -7,15 +7,9 @@ namespace QM.Client;
 /// <summary>The "upgrade" page: the talents tab while the talents feature is on.</summary>
 public sealed class UpgradeMenuPage : MainMenuPage
 {
-    /// <summary>The tutorial step that points at this page.</summary>
-    public const int TalentUpgradeTutorial = 1;
-
     public readonly SyncChangeTracker tracker = new();
     public UIButton? talentButton;
     public SceneObject? talentPanel;
-
-    /// <summary>The tutorial step the menu's coordinator is in (0 for none); set by the tutorial coordinator.</summary>
-    public static Func<int> TutorialMode { get; set; } = () => 0;
 
     static bool TalentsEnabled => FeatureToggles?.TalentsEnabled ?? false;
 
@@ -23,7 +17,8 @@ public sealed class UpgradeMenuPage : MainMenuPage
     public override string? SetAssetKey() => "set/upgradepageset";
     public override string Label() => "Upgrades";
     public override bool IsAvailable() => TalentsEnabled;
-    public override bool ShowTutorial() => TutorialMode() == TalentUpgradeTutorial;
+    /// <summary>The navigation bar's arrow points here while the coordinator runs the talent tutorial.</summary>
+    public override bool ShowTutorial() => TutorialCoordinator.TalentUpgradeTutorialActive;
 
     public override void WillAppear()
     {

@@ -183,7 +183,7 @@ public sealed class Pulse : Component
 
     protected override void OnFrame()
     {
-        double t = QM.Platform.Engine.Current?.Time.UnscaledTime ?? 0;
+        double t = Engine.Current?.Time.UnscaledTime ?? 0;
         float k = 1f + amplitude * MathF.Sin((float)(t * Math.Tau / period));
         Transform.LocalScale = new Vector3(k, k, 1);
     }

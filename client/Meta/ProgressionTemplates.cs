@@ -120,8 +120,8 @@ public static class ProgressionTemplates
         return dialog;
     }
 
-    /// <summary>The frame's heading label, which the popups retitle.</summary>
-    static Label? Heading(RectTransform box) => box.Transform.Find("Heading")?.SceneObject.GetComponent<Label>();
+    /// <summary>The frame's heading label, which the popups retitle (a frame without one fails the popup's wiring check).</summary>
+    static Label Heading(RectTransform box) => box.Transform.Find("Heading")?.SceneObject.GetComponent<Label>()!;
 
     static Image Emblem(Transform parent, string key, Color tint, Vector2 at, float size = 170)
     {
@@ -136,7 +136,7 @@ public static class ProgressionTemplates
     /// A list of item stacks at three-quarter size, five to a row, hanging from <paramref name="top"/>
     /// (above the parent's centre). The container is exactly five icons wide, so the rows centre on it.
     /// </summary>
-    static StonkList Rewards(Transform parent, float top)
+    internal static StonkList Rewards(Transform parent, float top)
     {
         const int columns = 5;
         const float scale = 0.75f;

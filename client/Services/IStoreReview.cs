@@ -1,4 +1,3 @@
-using QM.Data.Actions;
 using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime;

@@ -54,7 +54,7 @@ public sealed class NotificationController : Singleton<NotificationController>
     /// <summary>Whether a sync host runs at all.</summary>
     public Func<bool> hostRunning = () => SyncController.Maybe != null;
     /// <summary>The real-time clock that feeds the 60-second timer.</summary>
-    public Func<double> realtime = () => QM.Platform.Engine.Current?.Time.RealtimeSinceStartup ?? 0;
+    public Func<double> realtime = () => Engine.Current?.Time.RealtimeSinceStartup ?? 0;
 
     protected override void OnStarted() => provider ??= SceneObject.AddComponent<DesktopNotifications>();
 

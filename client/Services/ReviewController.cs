@@ -1,8 +1,5 @@
-using QM.Data.Actions;
 using QM.Platform;
-using QM.Platform.UI;
 using QM.Runtime;
-using QM.Runtime.Engine;
 using QM.Sync.Host;
 using QM.Toolkit;
 

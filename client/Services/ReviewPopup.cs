@@ -1,5 +1,4 @@
 using QM.Data.Actions;
-using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime;
 using QM.Runtime.Engine;

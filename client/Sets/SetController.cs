@@ -32,7 +32,7 @@ public sealed class SetController : Component
         get
         {
             if (instance.IsAlive() && instance!.IsActiveAndEnabled && instance.SceneObject.ActiveInHierarchy) return instance;
-            instance = QM.Platform.Engine.Current?.FindObjectOfType<SetController>();
+            instance = Engine.Current?.FindObjectOfType<SetController>();
             return instance;
         }
     }

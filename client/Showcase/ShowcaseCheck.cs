@@ -34,7 +34,7 @@ public static class ShowcaseCheck
         if (device == null || state == null || pool == null) return 1;
 
         var world = engine.FindByPath("ShowcaseWorld");
-        var missing = world == null ? new[] { "the world" } : Showcase.ShowcaseWorld.CheckHeadless(world);
+        var missing = world == null ? new[] { "the world" } : ShowcaseWorld.CheckHeadless(world);
         Expect(missing.Count == 0, "the 3D world reaches the renderer" + (missing.Count == 0 ? "" : ": missing " + string.Join(", ", missing)));
 
         Expect(pool.sources.Count(s => s.PlayInfo?.AudioGroup == AudioGroup.Ambient && s.Source.IsPlaying) == 1, "menu music plays on one source");

@@ -18,9 +18,9 @@ public static class ShowcaseScene
     /// <summary>Every scheme, in the order of its number.</summary>
     public static readonly ButtonColor[] Schemes = Enum.GetValues<ButtonColor>();
 
-    public static void Register(QM.Platform.Engine engine) => engine.Scenes.Register(Name, _ => Build(engine));
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, _ => Build(engine));
 
-    static void Build(QM.Platform.Engine engine)
+    static void Build(Engine engine)
     {
         engine.ClearColor = new Color(0.05f, 0.07f, 0.11f);
         // the showcase is where the frame display is looked at: on, unless the player chose
@@ -35,12 +35,11 @@ public static class ShowcaseScene
         Title(canvas.Transform);
         Grid(canvas.Transform, state);
         Controls(canvas.Transform, state);
-        FrameDisplay(canvas.Transform);
 
         new SceneObject("MenuMusic").AddComponent<MenuMusicPlayer>();
         // the lower half holds the buttons: the glass goes over the field of cubes, between them and the title
         QM.Toolkit.Showcase.WorldShowcase.GlassArea = (new Vector2(0.1f, 0.565f), new Vector2(0.9f, 0.665f));
-        Showcase.ShowcaseWorld.Build(engine);
+        ShowcaseWorld.Build(engine);
     }
 
     static void Title(Transform canvas)
@@ -99,44 +98,6 @@ public static class ShowcaseScene
         for (int i = 0; i < buttons.Length; i++)
             buttons[i].GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(x0 + i * (size.X + 10), 0);
         _ = state;
-    }
-
-    /// <summary>The frame-rate display in the top-left corner.</summary>
-    static void FrameDisplay(Transform canvas)
-    {
-        var root = UiFactory.Rect("Fps", canvas, new Vector2(300, 250));
-        root.AnchorMin = root.AnchorMax = new Vector2(0, 1);
-        root.Pivot = new Vector2(0, 1);
-        root.AnchoredPosition = new Vector2(24, -190);
-        var container = UiFactory.Stretched("Container", root.Transform);
-        UiFactory.Image(container, new Color(0.02f, 0.03f, 0.05f, 0.7f));
-        string[] names = { "fps", "frame ms", "cpu ms", "gpu ms", "spikes", "lights" };
-        var labels = new Label[names.Length * 2];
-        for (int i = 0; i < names.Length; i++)
-        {
-            float y = -16 - i * 38;
-            var key = UiFactory.Rect("Key" + i, container.Transform, new Vector2(130, 36));
-            key.AnchorMin = key.AnchorMax = key.Pivot = new Vector2(0, 1);
-            key.AnchoredPosition = new Vector2(14, y);
-            UiFactory.Label(key, names[i], 24, QMColor.MdBlueGrey400, TextAnchor.MiddleLeft);
-            for (int k = 0; k < 2; k++)
-            {
-                var v = UiFactory.Rect(names[i] + (k == 0 ? " now" : " avg"), container.Transform, new Vector2(70, 36));
-                v.AnchorMin = v.AnchorMax = v.Pivot = new Vector2(0, 1);
-                v.AnchoredPosition = new Vector2(146 + k * 76, y);
-                labels[i * 2 + k] = UiFactory.Label(v, "-", 24, k == 0 ? QMColor.MdGreen300 : QMColor.MdGrey200, TextAnchor.MiddleRight);
-            }
-        }
-        root.SceneObject.AddComponent<FPSCanvas>(f =>
-        {
-            f.container = container.SceneObject;
-            f.fpsCurr = labels[0]; f.fpsAvg = labels[1];
-            f.timeCurr = labels[2]; f.timeAvg = labels[3];
-            f.cpuCurr = labels[4]; f.cpuAvg = labels[5];
-            f.gpuCurr = labels[6]; f.gpuAvg = labels[7];
-            f.spikesCurr = labels[8]; f.spikesAvg = labels[9];
-            f.lightCount = labels[10];
-        });
     }
 }
 

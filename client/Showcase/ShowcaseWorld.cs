@@ -1,7 +1,7 @@
 using QM.Platform;
 using QM.Toolkit.Showcase;
 
-namespace QM.Client.Showcase;
+namespace QM.Client;
 
 /// <summary>
 /// The showcase's 3D part: the four batch kinds, 200 instanced cubes in the tier colours under the

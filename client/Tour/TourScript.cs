@@ -222,7 +222,7 @@ public sealed class TourScript
     public static string TutorialShot(string menuShot) => Path.Combine(Path.GetDirectoryName(menuShot) ?? "", "tutorial.png");
 
     static bool CombatSceneWanted() =>
-        SceneLoader.Maybe?.nextScene == CombatLifecycle.CombatSceneName || Platform.Engine.Current?.Scenes.Find(CombatLifecycle.CombatSceneName) != null;
+        SceneLoader.Maybe?.nextScene == CombatLifecycle.CombatSceneName || Engine.Current?.Scenes.Find(CombatLifecycle.CombatSceneName) != null;
 
     /// <summary>Clicks the widget at <paramref name="path"/> below the object <paramref name="root"/> gives, once it is on screen.</summary>
     IEnumerable ClickIn(Func<SceneObject?> root, string path, Action<bool> done)

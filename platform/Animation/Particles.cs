@@ -44,6 +44,10 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnStarted() { if (PlayOnStart) Play(); }
 
+    // a copy draws from a generator of its own, seeded by one draw of the original's: copies differ
+    // from each other (no two pooled bursts alike) and the sequence stays deterministic
+    protected internal override void OnCopied() => random = new Random(random.Next());
+
     public void Play() { IsPlaying = true; playTime = 0; }
 
     public void Stop(bool clear = false)
@@ -141,7 +145,7 @@ public sealed class ParticleEmitter : Component
 /// </summary>
 public sealed class TrailEmitter : Component
 {
-    readonly Queue<(Vector3 Pos, float Born)> points = new();
+    Queue<(Vector3 Pos, float Born)> points = new();
     Vector3 lastAdded;
     readonly List<Vector3> scratch = new();
     readonly List<float> ages = new();
@@ -160,6 +164,9 @@ public sealed class TrailEmitter : Component
     public int PointCount => points.Count;
 
     public void Clear() => points.Clear();
+
+    // the copier copies lists, not queues: a copy's trail is its own
+    protected internal override void OnCopied() => points = new Queue<(Vector3 Pos, float Born)>(points);
 
     protected internal override void OnLateFrame()
     {

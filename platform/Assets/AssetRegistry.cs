@@ -81,6 +81,9 @@ public sealed class AssetRegistry
         return true;
     }
 
+    /// <summary>The keys of every registered template, in no particular order.</summary>
+    public IEnumerable<string> TemplateKeys => templates.Keys;
+
     public bool Contains<T>(string key) where T : Asset =>
         AssetKey.IsValid(key) && (typeof(T) == typeof(Template) ? templates.ContainsKey(key)
             : loaded.ContainsKey((typeof(T), key)) || factories.ContainsKey((typeof(T), key)));

@@ -8,7 +8,10 @@ namespace QM.Platform;
 /// subtree is copied with its name, layer, tag, active flag, local pose and components. Component
 /// fields are copied as they are, except that references to objects or components inside the copied
 /// tree point to their copies, and arrays and lists are copied (element by element, with the same
-/// remapping) so that copies never share them. UI events, and the handlers of a component's C#
+/// remapping) so that copies never share them, as are other lists with a parameterless constructor
+/// (a <c>Collection&lt;T&gt;</c> with hooks), and an object that implements <see cref="ICloneable"/>
+/// is cloned: that is how a component's own state objects (an interpolator, a line batch, a
+/// material property block) declare that every copy needs its own. UI events, and the handlers of a component's C#
 /// events, start empty in a copy: their listeners act on the original, and a copy wires its own when
 /// it is created. Other referenced objects are shared (delegates that are not events' included).
 /// The copies' <c>OnCreated</c> runs after all fields are in place.
@@ -130,6 +133,16 @@ public static class ObjectCopier
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }
+            // any other list of ours (a collection with hooks, such as a versioned trait list)
+            case IList list when !list.IsReadOnly && !list.IsFixedSize && v.GetType().GetConstructor(Type.EmptyTypes) != null:
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            }
+            // state a component owns (an interpolator, a line batch, a property block) says so by
+            // being cloneable; delegates are cloneable too but are shared as they are
+            case ICloneable owned when v is not Delegate: return owned.Clone();
             default: return v;
         }
     }

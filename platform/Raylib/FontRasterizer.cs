@@ -1,6 +1,7 @@
+using QM.Platform.UI;
 using Raylib_cs;
 
-namespace QM.Platform.UI;
+namespace QM.Platform;
 
 /// <summary>Rasterises TrueType data into a glyph atlas through Raylib's font loader (works without a window).</summary>
 internal static class FontRasterizer

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
+using QM.Platform.UI;
 using Raylib_cs;
 
-namespace QM.Platform.UI;
+namespace QM.Platform;
 
 /// <summary>
 /// Draws through Raylib's immediate batch. Textures are uploaded on first use and kept for the life

@@ -58,7 +58,7 @@ public sealed class WindowHost : Host
         Engine.ScreenDpi = MonitorDpi();
         var audio = RaylibAudioDevice.TryOpen();
         if (audio == null) PlatformLog.Info("No sound device: audio runs silent");
-        UseBackends(new RaylibRenderBackend(), UI.RaylibUiBackend.Shared, audio);
+        UseBackends(new RaylibRenderBackend(), RaylibUiBackend.Shared, audio);
         Engine.Graphics.MarkSampleCountApplied(Engine.Graphics.SampleCount > 1 ? Engine.Graphics.SampleCount : 1);
         gpuTimer = GpuTimer.TryCreate();
         if (gpuTimer == null) PlatformLog.Info("No GPU timer queries: GPU frame times read 0");

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QM.Platform;
 
 /// <summary>A renderer's materials: a list whose every change is noticed by the render walk.</summary>

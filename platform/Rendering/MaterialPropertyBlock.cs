@@ -3,8 +3,19 @@ using System.Numerics;
 namespace QM.Platform;
 
 /// <summary>Named values that override a material's for one draw (per renderer or per instanced draw).</summary>
-public sealed class MaterialPropertyBlock
+public sealed class MaterialPropertyBlock : ICloneable
 {
+    /// <summary>A block of its own with the same values (a copied renderer tints on its own).</summary>
+    public object Clone()
+    {
+        var copy = new MaterialPropertyBlock();
+        foreach (var (k, v) in Floats) copy.Floats[k] = v;
+        foreach (var (k, v) in Vectors) copy.Vectors[k] = v;
+        foreach (var (k, v) in VectorArrays) copy.VectorArrays[k] = (Vector4[])v.Clone();
+        foreach (var (k, v) in Textures) copy.Textures[k] = v;
+        return copy;
+    }
+
     public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Vector4> Vectors { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Vector4[]> VectorArrays { get; } = new(StringComparer.Ordinal);

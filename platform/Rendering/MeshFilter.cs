@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QM.Platform;
 
 /// <summary>Holds the mesh its object's <see cref="MeshRenderer"/> draws.</summary>

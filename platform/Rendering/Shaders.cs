@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QM.Platform;
 
 /// <summary>Names of the shaders every backend knows.</summary>

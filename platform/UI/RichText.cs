@@ -107,13 +107,14 @@ public static class RichText
         return v;
     }
 
-    /// <summary>"#rrggbb", "#rrggbbaa" or a colour name.</summary>
+    /// <summary>"#rgb", "#rgba", "#rrggbb", "#rrggbbaa" or a colour name.</summary>
     public static bool TryColour(string value, out Color colour)
     {
         colour = default;
         if (value.StartsWith('#'))
         {
-            var hex = value.AsSpan(1);
+            // the short forms double each digit: "#bbb" is "#bbbbbb"
+            var hex = value.Length is 4 or 5 ? string.Concat(value.Skip(1).Select(c => new string(c, 2))).AsSpan() : value.AsSpan(1);
             if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
             if (hex.Length == 6) v = v << 8 | 0xff;
             colour = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);

@@ -48,13 +48,13 @@ public sealed class UiFont
     /// <summary>Horizontal advance of a character at <paramref name="size"/> pixels.</summary>
     public float Advance(int codepoint, float size) => GetGlyphOrFallback(codepoint, out var g) ? g.Advance * size / BaseSize : 0;
 
-    /// <summary>Printable ASCII and Latin-1 (German texts need ä ö ü ß), the euro sign and typographic quotes.</summary>
+    /// <summary>Printable ASCII and Latin-1 (German texts need ä ö ü ß), the euro sign, typographic quotes and the delta of the developer clock skew.</summary>
     public static int[] Latin1Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[] { 0x20AC, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2013, 0x2014, 0x2026, 0x2022 });
+        list.AddRange(new[] { 0x20AC, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2013, 0x2014, 0x2026, 0x2022, 0x0394 });
         return list.ToArray();
     }
 

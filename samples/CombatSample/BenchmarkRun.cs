@@ -71,7 +71,7 @@ static class BenchmarkRun
 
         protected override void OnFrame()
         {
-            var popup = QM.Platform.Engine.Current?.FindObjectOfType<BenchmarkResultPopup>();
+            var popup = Engine.Current?.FindObjectOfType<BenchmarkResultPopup>();
             if (popup == null || ReferenceEquals(popup, seen) || popup.Figures is not { } figures)
                 return;
             seen = popup;
@@ -104,7 +104,7 @@ static class BenchmarkRun
         static System.Collections.IEnumerator AttachPilot()
         {
             CombatController? combat;
-            while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)
+            while ((combat = Engine.Current?.FindObjectOfType<CombatController>()) == null)
                 yield return null;
             combat.SceneObject.AddComponent<CombatDialogPilot>(p => p.endDialogSeconds = 0.5f);
         }
@@ -123,7 +123,7 @@ static class BenchmarkRun
 
         protected override void OnFrame()
         {
-            bool inCombat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>() != null;
+            bool inCombat = Engine.Current?.FindObjectOfType<CombatController>() != null;
             if (menu != null && menu.ActiveSelf == inCombat)
                 menu.SetActive(!inCombat);
             if (checkedResult || ++frames < ResultGraceFrames)

@@ -7,12 +7,14 @@ using QM.Platform.UI;
 using QM.Toolkit;
 using Quillmarsh;
 
+namespace QM.Samples.Combat;
+
 /// <summary>The sample's stand-in for the main menu: the last combat's result and a way to play again.</summary>
 static class ResultMenu
 {
     public const string Name = EndCombatDialog.MainMenuScene;
 
-    public static void Register(QM.Platform.Engine engine, Func<ChapterConfig> chapter, EquipmentKit? kit, uint seed, bool autopilot) =>
+    public static void Register(Engine engine, Func<ChapterConfig> chapter, EquipmentKit? kit, uint seed, bool autopilot) =>
         engine.Scenes.Register(Name, _ => Build(chapter, kit, seed, autopilot));
 
     static void Build(Func<ChapterConfig> chapter, EquipmentKit? kit, uint seed, bool autopilot)

@@ -8,6 +8,8 @@ using QM.Runtime.Engine;
 using QM.Toolkit;
 using Quillmarsh;
 
+namespace QM.Samples.Combat;
+
 /// <summary>The sample's stage tester: the popup in the window, or every chapter played headless.</summary>
 static class TesterRuns
 {
@@ -121,7 +123,7 @@ static class TesterRuns
         System.Collections.IEnumerator AttachAutopilot()
         {
             CombatController? combat = null;
-            while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)
+            while ((combat = Engine.Current?.FindObjectOfType<CombatController>()) == null)
                 yield return null;
             combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
             combat.SceneObject.AddComponent<CombatDialogPilot>();
@@ -137,14 +139,14 @@ static class TesterRuns
                 opened = true;
                 QMPopupManager.QueueStageTester();
             }
-            var combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>();
+            var combat = Engine.Current?.FindObjectOfType<CombatController>();
             if (combat == null || !combat.IsFinished)
                 return;
             finishedFor += Time.UnscaledDeltaTime;
             if (finishedFor < 3f)
                 return;
             finishedFor = 0f;
-            QM.Platform.Engine.Current?.Scenes.Unload(CombatScene.Name);
+            Engine.Current?.Scenes.Unload(CombatScene.Name);
             QMPopupManager.QueueStageTester();
         }
     }

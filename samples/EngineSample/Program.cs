@@ -3,7 +3,7 @@ using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Platform.Testing;
 using QM.Platform.UI;
-using QM.Samples.Engine;
+using QM.Samples.EngineServices;
 
 const string Usage = """
     EngineSample: the boot scene's services switch to a menu that shows a dialog, a popup over it and a toast.
@@ -53,7 +53,7 @@ if (options.Headless)
 
 return host.Run();
 
-static void Start(QM.Platform.Engine engine)
+static void Start(Engine engine)
 {
     EngineStartup.Run();
     SampleScenes.Register(engine);

@@ -4,7 +4,7 @@ using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Samples.Engine;
+namespace QM.Samples.EngineServices;
 
 sealed class InfoContext : BaseDialogContext
 {
@@ -94,7 +94,7 @@ static class SampleScenes
     static readonly Color Ink = new(0.93f, 0.94f, 0.96f);
     static readonly Color Gold = new(1f, 0.84f, 0.31f);
 
-    public static void Register(QM.Platform.Engine engine)
+    public static void Register(Engine engine)
     {
         engine.Assets.RegisterTemplate(InfoDialog, BuildDialog);
         engine.Assets.RegisterTemplate(ConfirmPopup, BuildPopup);

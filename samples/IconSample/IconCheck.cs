@@ -12,7 +12,7 @@ namespace QM.Samples.Icons;
 /// <summary>What the headless run must find: the grid numbers of the icon layers, and every icon, model and font key resolving.</summary>
 public static class IconCheck
 {
-    public static List<string> Run(QM.Platform.Engine engine)
+    public static List<string> Run(Engine engine)
     {
         var problems = new List<string>();
         void Expect(bool ok, string what) { if (!ok) problems.Add(what); }

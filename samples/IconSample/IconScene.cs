@@ -22,7 +22,7 @@ public static class IconScene
 {
     public const string Name = "QM.IconSample";
 
-    public static void Register(QM.Platform.Engine engine, string? dataDir)
+    public static void Register(Engine engine, string? dataDir)
     {
         IconContent.Register(engine.Assets);
         WeaponModels.Register(engine.Assets);
@@ -30,7 +30,7 @@ public static class IconScene
         engine.Scenes.Register(Name, _ => Build(engine, dataDir));
     }
 
-    static void Build(QM.Platform.Engine engine, string? dataDir)
+    static void Build(Engine engine, string? dataDir)
     {
         engine.ClearColor = new Color(0.06f, 0.08f, 0.12f);
         new SceneObject("Services").AddComponent<AssetController>();
@@ -75,7 +75,7 @@ public static class IconScene
         return label;
     }
 
-    static void Fill(QM.Platform.Engine engine, Transform canvas)
+    static void Fill(Engine engine, Transform canvas)
     {
         Text(canvas, "Title", "ITEM <color=#FFC107>ICONS</color>", 30, 20, 1020, 80, 64, QMColor.MdGrey050, TextAnchor.MiddleCenter);
         Text(canvas, "Hint", "old buttons above, new layers below — Space or a tap for new stacks", 30, 96, 1020, 44, 28, QMColor.MdBlueGrey400, TextAnchor.MiddleCenter);
@@ -159,7 +159,7 @@ public static class IconScene
         upgrade.SetPrice(price);
     }
 
-    static void Viewer(QM.Platform.Engine engine, Transform canvas)
+    static void Viewer(Engine engine, Transform canvas)
     {
         var panel = At("ViewerPanel", canvas, 290, 1475, 500, 430);
         UiFactory.Image(panel, new Color(0.1f, 0.13f, 0.2f), AssetController.LoadAssetSync<Sprite>("icon/stonkbg", true)).RaycastTarget = false;

@@ -85,18 +85,18 @@ sealed class WindowDemo : Component
         if (!pressed && ads != null && ads.IsPlacementReady(SampleScreen.DevTestPlacement))
         {
             pressed = true;
-            new UiDriver(QM.Platform.Engine.Current!).Click(SampleScreen.DevTestPath);
+            new UiDriver(Engine.Current!).Click(SampleScreen.DevTestPath);
         }
         if (screenshot == null || Captured)
         {
             if (waitFrames > 0 && --waitFrames == 0)
-                QM.Platform.Engine.Current!.RequestQuit();
+                Engine.Current!.RequestQuit();
             return;
         }
         var sdk = (AdLifecycle.Maybe?.CurrentProvider as MediationAdProvider)?.Sdk as DesktopAdSdk;
         if (sdk is { IsShowing: true } && sdk.SecondsLeft <= sdk.Plan.CountdownSeconds - 2)
         {
-            ScreenCapture.Request(QM.Platform.Engine.Current!, screenshot);
+            ScreenCapture.Request(Engine.Current!, screenshot);
             Captured = true;
             waitFrames = 3;
         }

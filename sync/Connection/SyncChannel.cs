@@ -101,7 +101,7 @@ public sealed class SyncChannel
             return;
         isUploadingSyncAction = true;
         uploadingActionId = next.ActionId;
-        uploadStartedAt = context.Clock.RealtimeSeconds;
+        uploadStartedAt = context.Clock.WallSeconds;
         observer.Uploaded(next);
     }
 
@@ -274,8 +274,10 @@ public sealed class SyncChannel
             case AckResult.Removed:
                 isUploadingSyncAction = false;
                 observer.Acknowledged(ack.ActionId, AckOutcome.Removed, queue.Length);
-                if (ack.MetaState != null)
-                    context.MetaState.MergeMetaState(ack.MetaState);
+                // the queue has written its store without the action: the state that holds its
+                // result is written too, or a kill now would start offline with the action lost
+                if (ack.MetaState != null && context.MetaState.MergeMetaState(ack.MetaState))
+                    context.MetaState.Save();
                 break;
             case AckResult.Stale:
             case AckResult.Empty:

@@ -38,7 +38,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
     /// <summary>A connection module; it connects once initialised and allowed to.</summary>
     public SyncConnection()
     {
-        backoff = new GeometricBackoff(() => context?.Clock.RealtimeSeconds ?? 0);
+        backoff = new GeometricBackoff(() => context?.Clock.WallSeconds ?? 0);
     }
 
     /// <summary>The session logged in.</summary>
@@ -97,6 +97,9 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
 
     /// <inheritdoc/>
     public bool IsLoggedIn => LoggedIn;
+
+    /// <summary>How many connection attempts this module has made.</summary>
+    public int AttemptCount => attemptCount;
 
     /// <inheritdoc/>
     public long ServerTimeOffset => current?.Channel.DeltaTime ?? 0;
@@ -161,7 +164,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
 
     private void CheckConnection()
     {
-        double now = Owner.Clock.RealtimeSeconds;
+        double now = Owner.Clock.WallSeconds;
         var attempt = current;
         if (attempt != null)
         {
@@ -218,7 +221,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
             backoff.AddFailure();
             return;
         }
-        var attempt = new Attempt(++attemptCount, socket, stream, channel, Owner.Clock.RealtimeSeconds);
+        var attempt = new Attempt(++attemptCount, socket, stream, channel, Owner.Clock.WallSeconds);
         Wire(attempt);
         current = attempt;
         try

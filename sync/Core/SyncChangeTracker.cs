@@ -4,8 +4,11 @@ namespace QM.Sync;
 /// One consumer's detector of changes of the predicted account state and of the configuration, by
 /// their revision counters. Screens poll one each per frame and redraw when it reports a change.
 /// </summary>
-public sealed class SyncChangeTracker
+public sealed class SyncChangeTracker : ICloneable
 {
+    /// <summary>A tracker of its own that remembers the same revisions (a copied screen polls on its own).</summary>
+    public object Clone() => MemberwiseClone();
+
     private ulong metaRevision;
     private ulong configRevision;
 

@@ -8,15 +8,23 @@ public interface ISyncClock
 
     /// <summary>Seconds on a clock that never pauses, from an arbitrary start.</summary>
     double RealtimeSeconds { get; }
+
+    /// <summary>
+    /// Seconds on the monotonic wall clock, from an arbitrary start. Network limits (connecting, login,
+    /// acknowledgements, requests, reconnect waits) run on it: a host that steps its frames faster or
+    /// slower than real time must not make the server look late. A clock that moves only when told
+    /// uses its real time.
+    /// </summary>
+    double WallSeconds => RealtimeSeconds;
 }
 
-/// <summary>The real clocks: <see cref="QM.Runtime.UnixTime"/> and the engine's real time.</summary>
+/// <summary>The real clocks: <see cref="QM.Runtime.UnixTime"/>, the engine's real time and a monotonic stopwatch.</summary>
 public sealed class SystemSyncClock : ISyncClock
 {
     /// <summary>The one instance.</summary>
     public static readonly SystemSyncClock Instance = new();
 
-    private static readonly System.Diagnostics.Stopwatch fallback = System.Diagnostics.Stopwatch.StartNew();
+    private static readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
 
     private SystemSyncClock()
     {
@@ -26,7 +34,10 @@ public sealed class SystemSyncClock : ISyncClock
     public long UnixMilliseconds => QM.Runtime.UnixTime.NowMilliseconds;
 
     /// <inheritdoc/>
-    public double RealtimeSeconds => QM.Runtime.EngineBridge.Get?.RealtimeSinceStartup() ?? fallback.Elapsed.TotalSeconds;
+    public double RealtimeSeconds => QM.Runtime.EngineBridge.Get?.RealtimeSinceStartup() ?? wall.Elapsed.TotalSeconds;
+
+    /// <inheritdoc/>
+    public double WallSeconds => wall.Elapsed.TotalSeconds;
 }
 
 /// <summary>A clock that moves only when told; for tests and the probe.</summary>

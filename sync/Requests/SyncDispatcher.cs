@@ -16,20 +16,20 @@ public sealed class SyncDispatcher : SyncModule
     /// <summary>Least real time between two account-state refreshes, in seconds.</summary>
     public const double MetastateRequestInterval = 10;
 
-    /// <summary>Frame time a request may wait for its reply, in seconds.</summary>
+    /// <summary>Wall-clock time a request may wait for its reply, in seconds.</summary>
     public const double RequestDurationTimeout = 15;
 
     private readonly List<Dispatchable> dispatchables = new();
     private readonly GeometricBackoff backoff;
     private Dispatchable? currentRequestDispatchable;
-    private double currentRequestDuration;
+    private double requestSentAt;
     private double lastMetastateRequest = double.MinValue;
     private SyncConnection? subscribed;
 
     /// <summary>A dispatcher with an empty slot.</summary>
     public SyncDispatcher()
     {
-        backoff = new GeometricBackoff(() => context?.Clock.RealtimeSeconds ?? 0);
+        backoff = new GeometricBackoff(() => context?.Clock.WallSeconds ?? 0);
     }
 
     /// <summary>The inbox's mail.</summary>
@@ -119,8 +119,8 @@ public sealed class SyncDispatcher : SyncModule
     /// <summary>The request in flight, or null.</summary>
     public Dispatchable? InFlight => currentRequestDispatchable;
 
-    /// <summary>Frame time since the request in flight was sent, in seconds.</summary>
-    public double CurrentRequestDuration => currentRequestDuration;
+    /// <summary>Wall-clock time since the request in flight was sent, in seconds (0 with none in flight).</summary>
+    public double CurrentRequestDuration => currentRequestDispatchable == null ? 0 : Owner.Clock.WallSeconds - requestSentAt;
 
     /// <summary>The pacing of requests after failures.</summary>
     public GeometricBackoff Backoff => backoff;
@@ -183,7 +183,7 @@ public sealed class SyncDispatcher : SyncModule
         if (!CanPerformRequest)
             return false;
         currentRequestDispatchable = dispatchable;
-        currentRequestDuration = 0;
+        requestSentAt = Owner.Clock.WallSeconds;
         SendMessage(message);
         return true;
     }
@@ -201,7 +201,7 @@ public sealed class SyncDispatcher : SyncModule
     {
         if (!CanPerformRequest)
             return;
-        double now = Owner.Clock.RealtimeSeconds;
+        double now = Owner.Clock.WallSeconds;
         if (now - lastMetastateRequest < MetastateRequestInterval)
             return;
         lastMetastateRequest = now;
@@ -233,8 +233,7 @@ public sealed class SyncDispatcher : SyncModule
     {
         if (currentRequestDispatchable == null)
             return;
-        currentRequestDuration += deltaTime;
-        if (currentRequestDuration <= RequestDurationTimeout)
+        if (CurrentRequestDuration <= RequestDurationTimeout)
             return;
         CloseRequestWithResult(false, SyncRequestResult.Timeout);
         (Owner.Connection as SyncConnection)?.Disconnect();
@@ -295,10 +294,7 @@ public sealed class SyncDispatcher : SyncModule
         finally
         {
             if (currentRequestDispatchable == request)
-            {
                 currentRequestDispatchable = null;
-                currentRequestDuration = 0;
-            }
         }
     }
 }

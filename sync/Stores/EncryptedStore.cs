@@ -18,20 +18,42 @@ public enum StoreReadStatus
 }
 
 /// <summary>
-/// One local store: a single protobuf message in one file of the data directory, enciphered with
-/// ChaCha20 under the store key and a nonce derived from the store's own label, written whole through
-/// <see cref="AtomicFile"/>. A damaged file is never adopted in part and never overwritten: it is renamed
-/// to "&lt;file&gt;.unreadable-&lt;UTC time&gt;" before the store may be written again.
+/// One local store: a single protobuf message in one file of the data directory, written whole
+/// through <see cref="AtomicFile"/>. A damaged file is never adopted in part and never overwritten:
+/// it is renamed to "&lt;file&gt;.unreadable-&lt;UTC time&gt;" before the store may be written again.
+/// <para>
+/// The envelope is "QMSE", a version byte (2), a random 12-byte nonce, the message enciphered with
+/// ChaCha20 under the store key and that nonce, and a 32-byte HMAC-SHA256 tag over everything before
+/// it. The tag's key is derived from the store key and the store's label, so a file moved from one
+/// store to another fails too. The tag is checked before anything is deciphered or parsed: any changed
+/// byte is damage, not a different message. A 0-byte file is damage as well.
+/// </para>
+/// <para>
+/// Files of the earlier envelope (no header and no tag: the message XOR a keystream under the store
+/// key and a nonce derived from the label) are still read, and rewritten in the current envelope at
+/// once, so each is trusted unchecked only the one time.
+/// </para>
 /// </summary>
 public sealed class EncryptedStore<T> where T : class, IMessage<T>, new()
 {
+    /// <summary>The first bytes of every file in the current envelope.</summary>
+    public static ReadOnlySpan<byte> Magic => "QMSE"u8;
+
+    /// <summary>The current envelope's version byte.</summary>
+    public const byte Version = 2;
+
+    /// <summary>Length of the tag that ends the file.</summary>
+    public const int TagSize = 32;
+
+    private const int HeaderSize = 4 + 1 + ChaCha20.NonceSize;
+
     private static readonly MessageParser<T> parser = new(() => new T());
-    private readonly byte[] nonce;
+    private readonly byte[] labelNonce;
 
     // Set when a damaged file could not be moved aside: writing would destroy it.
     private bool writeBlocked;
 
-    /// <summary>A store of the file in the directory, enciphered under the label's nonce.</summary>
+    /// <summary>A store of the file in the directory, bound to the label.</summary>
     public EncryptedStore(string directory, string fileName, string label)
     {
         ArgumentNullException.ThrowIfNull(directory);
@@ -40,21 +62,22 @@ public sealed class EncryptedStore<T> where T : class, IMessage<T>, new()
         FileName = fileName;
         Label = label;
         FilePath = Path.Combine(directory, fileName);
-        nonce = QMCrypto.NonceFromString(label, ChaCha20.NonceSize);
+        labelNonce = QMCrypto.NonceFromString(label, ChaCha20.NonceSize);
     }
 
     /// <summary>The file's name in the data directory, as used in log lines.</summary>
     public string FileName { get; }
 
-    /// <summary>The fixed text the nonce is derived from.</summary>
+    /// <summary>The fixed text the store's keys are bound to.</summary>
     public string Label { get; }
 
     /// <summary>Full path of the file.</summary>
     public string FilePath { get; }
 
     /// <summary>
-    /// Reads the file into a fresh message. Only a whole, parsed message is handed out; on any failure
-    /// <paramref name="message"/> is null, the failure is logged and the file is moved aside.
+    /// Reads the file into a fresh message. Only a whole, authenticated, parsed message is handed out;
+    /// on any failure <paramref name="message"/> is null, the failure is logged and the file is moved
+    /// aside. A file of the earlier envelope is rewritten in the current one.
     /// </summary>
     public StoreReadStatus Read(out T? message)
     {
@@ -81,18 +104,45 @@ public sealed class EncryptedStore<T> where T : class, IMessage<T>, new()
             return StoreReadStatus.Unreadable;
         }
 
+        if (bytes.Length == 0)
+            return Damaged("the file is empty");
+        bool current = bytes.AsSpan().StartsWith(Magic);
+        byte[] plain;
+        if (current)
+        {
+            if (!TryOpen(bytes, out plain, out string why))
+                return Damaged(why);
+        }
+        else if (HasDamagedMagic(bytes))
+        {
+            return Damaged("the envelope's header is damaged");
+        }
+        else
+        {
+            plain = new ChaCha20(QMCrypto.SaveKey, labelNonce).XOR(bytes);
+        }
+
         try
         {
-            var plain = Decipher(bytes);
             message = parser.ParseFrom(plain);
-            return StoreReadStatus.Loaded;
         }
         catch (Exception ex)
         {
-            QMLog.E("Store " + FileName + " is damaged (" + ex.Message + ")");
-            MoveAside("unreadable");
-            return StoreReadStatus.Unreadable;
+            return Damaged(ex.Message);
         }
+        if (!current)
+        {
+            QMLog.L("Store " + FileName + " is in the earlier envelope; rewritten in the current one");
+            Write(message);
+        }
+        return StoreReadStatus.Loaded;
+    }
+
+    private StoreReadStatus Damaged(string why)
+    {
+        QMLog.E("Store " + FileName + " is damaged (" + why + ")");
+        MoveAside("unreadable");
+        return StoreReadStatus.Unreadable;
     }
 
     /// <summary>Enciphers and writes the message whole; false when the write failed (logged by the writer).</summary>
@@ -104,7 +154,7 @@ public sealed class EncryptedStore<T> where T : class, IMessage<T>, new()
             QMLog.E("Store " + FileName + " is not written: its damaged file could not be kept aside");
             return false;
         }
-        return AtomicFile.Write(FilePath, Encipher(message.ToByteArray()));
+        return AtomicFile.Write(FilePath, Seal(message.ToByteArray()));
     }
 
     /// <summary>
@@ -134,11 +184,71 @@ public sealed class EncryptedStore<T> where T : class, IMessage<T>, new()
         }
     }
 
-    /// <summary>Deciphers store bytes under the key and this store's nonce (the same operation as enciphering).</summary>
-    public byte[] Decipher(byte[] bytes) => new ChaCha20(QMCrypto.SaveKey, nonce).XOR(bytes);
+    /// <summary>The current envelope of the plain bytes: header, ciphertext under a fresh nonce, tag.</summary>
+    public byte[] Seal(byte[] plain)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        var envelope = new byte[HeaderSize + plain.Length + TagSize];
+        Magic.CopyTo(envelope);
+        envelope[4] = Version;
+        var nonce = QMCrypto.SecureRandomBytes(ChaCha20.NonceSize);
+        nonce.CopyTo(envelope, 5);
+        new ChaCha20(QMCrypto.SaveKey, nonce).XOR(plain).CopyTo(envelope, HeaderSize);
+        Tag(envelope.AsSpan(0, envelope.Length - TagSize)).CopyTo(envelope, envelope.Length - TagSize);
+        return envelope;
+    }
 
-    /// <summary>Enciphers plain bytes under the key and this store's nonce.</summary>
-    public byte[] Encipher(byte[] bytes) => new ChaCha20(QMCrypto.SaveKey, nonce).XOR(bytes);
+    /// <summary>Checks the tag of a file in the current envelope and deciphers it; false (with the reason) otherwise.</summary>
+    public bool TryOpen(byte[] envelope, out byte[] plain, out string why)
+    {
+        ArgumentNullException.ThrowIfNull(envelope);
+        plain = [];
+        if (envelope.Length < HeaderSize + TagSize)
+        {
+            why = "the file is too short for its envelope";
+            return false;
+        }
+        if (envelope[4] != Version)
+        {
+            why = "unknown envelope version " + envelope[4].ToString(CultureInfo.InvariantCulture);
+            return false;
+        }
+        int body = envelope.Length - TagSize;
+        if (!QMCrypto.ConstantTimeEquals(Tag(envelope.AsSpan(0, body)), envelope.AsSpan(body)))
+        {
+            why = "the authentication tag does not match";
+            return false;
+        }
+        var nonce = envelope.AsSpan(5, ChaCha20.NonceSize).ToArray();
+        plain = new ChaCha20(QMCrypto.SaveKey, nonce).XOR(envelope.AsSpan(HeaderSize, body - HeaderSize).ToArray());
+        why = "";
+        return true;
+    }
+
+    // A file of the current envelope whose first bytes changed would otherwise pass for the earlier
+    // envelope: its tag still matches once the header is put back.
+    private bool HasDamagedMagic(byte[] bytes)
+    {
+        if (bytes.Length < HeaderSize + TagSize)
+            return false;
+        var repaired = (byte[])bytes.Clone();
+        Magic.CopyTo(repaired);
+        int body = repaired.Length - TagSize;
+        return QMCrypto.ConstantTimeEquals(Tag(repaired.AsSpan(0, body)), repaired.AsSpan(body));
+    }
+
+    private byte[] Tag(ReadOnlySpan<byte> data)
+    {
+        var key = QMCrypto.DeriveStoreTagKey(Label);
+        try
+        {
+            return System.Security.Cryptography.HMACSHA256.HashData(key, data);
+        }
+        finally
+        {
+            System.Security.Cryptography.CryptographicOperations.ZeroMemory(key);
+        }
+    }
 }
 
 /// <summary>The fixed label texts from which the stores' nonces are derived; they never change.</summary>

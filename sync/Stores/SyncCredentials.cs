@@ -102,6 +102,34 @@ public sealed class SyncCredentials
         Save();
     }
 
+    /// <summary>File name of the side store a developer reset writes the forgotten login to; nothing reads it back by itself.</summary>
+    public const string ResetFileName = "credentials.reset";
+
+    /// <summary>
+    /// Before a developer reset: writes the login of the environment in use to the side store
+    /// "credentials.reset" (the same enciphered form as the store), so that a reset tapped by mistake
+    /// can be undone by hand. The other environments' entries already there stay. False when there
+    /// is no login or it could not be written.
+    /// </summary>
+    public bool KeepResetCopy()
+    {
+        var current = Current;
+        if (current == null || string.IsNullOrEmpty(current.PlayerId))
+            return false;
+        var side = new EncryptedStore<Credentials>(Path.GetDirectoryName(store.FilePath) ?? ".", ResetFileName, StoreLabels.Credentials);
+        var kept = side.Read(out var earlier) == StoreReadStatus.Loaded && earlier != null ? earlier : new Credentials();
+        kept.CurrentEnvironment = credentials.CurrentEnvironment;
+        kept.CurrentServer = credentials.CurrentServer;
+        kept.Environments[credentials.CurrentEnvironment] = current.Clone();
+        if (!side.Write(kept))
+        {
+            QMLog.E("The login of player " + current.PlayerId + " could not be kept in " + ResetFileName);
+            return false;
+        }
+        QMLog.W("The login of player " + current.PlayerId + " is kept in " + ResetFileName + " before the reset");
+        return true;
+    }
+
     /// <summary>
     /// Switches the environment and the local server address and saves. A production build keeps
     /// "Prod" and no address whatever is given. An address that is not "HOST[:PORT]" is logged and
@@ -162,13 +190,23 @@ public sealed class SyncCredentials
         credentials = new Credentials();
         UpdateMetadata();
         // Only a whole record is adopted; a damaged file was logged and renamed aside by the store.
-        if (store.Read(out var stored) == StoreReadStatus.Loaded && stored != null)
+        var status = store.Read(out var stored);
+        if (status == StoreReadStatus.Loaded && stored != null)
             credentials = stored;
+        else if (status == StoreReadStatus.Missing && OtherStoresExist())
+            QMLog.E("Store " + FileName + " is missing although the other stores exist (damaged or removed); a new player will be registered");
         if (production)
             credentials.CurrentEnvironment = Prod;
         else if (string.IsNullOrEmpty(credentials.CurrentEnvironment))
             credentials.CurrentEnvironment = Dev;
         UpdateMetadata();
+    }
+
+    // Account state or queued actions beside no login: the login was there and is gone.
+    private bool OtherStoresExist()
+    {
+        string directory = Path.GetDirectoryName(store.FilePath) ?? ".";
+        return File.Exists(Path.Combine(directory, SyncActionQueue.FileName)) || File.Exists(Path.Combine(directory, SyncMetaState.FileName));
     }
 
     private void UpdateMetadata()

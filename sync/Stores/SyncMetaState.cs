@@ -5,7 +5,8 @@ namespace QM.Sync;
 
 /// <summary>
 /// The server copy of the account state, kept in the store "metastate" so that the game starts offline
-/// with it. The client never edits it: every replacement comes from the server and is announced.
+/// with it. The client never edits it: every replacement comes from the server and is announced; one
+/// that comes with an acknowledgement is written at once, as the queue writes its store on the ack.
 /// </summary>
 public sealed class SyncMetaState : SyncModule
 {
@@ -54,7 +55,7 @@ public sealed class SyncMetaState : SyncModule
         }
     }
 
-    /// <summary>Writes the copy to its store.</summary>
+    /// <summary>Writes the copy to its store (atomically): on save of the app, and whenever an acknowledgement replaced it.</summary>
     public void Save()
     {
         if (store == null)

@@ -76,9 +76,11 @@ public sealed class SyncEquipment : SyncModule
         var fitting = new List<long>();
         if (pieces != null)
         {
+            var worn = WornIds();
             foreach (var entry in pieces)
             {
-                if (SlotsForType(entry.Value.Type).Any(emptySlots.Contains))
+                // a piece worn in one implant slot fits the other too, but it cannot be in both
+                if (!worn.Contains(entry.Key) && SlotsForType(entry.Value.Type).Any(emptySlots.Contains))
                     fitting.Add(entry.Key);
             }
         }
@@ -177,10 +179,10 @@ public sealed class SyncEquipment : SyncModule
     public bool CanUpgradeAnySlots => State?.CanAffordUpgradeSlots.Count > 0;
 
     /// <summary>Of the pieces fitting the slot, the highest tier, then the higher id; null when none fits.</summary>
-    public EquipmentPiece? BestPieceForSlot(EquipmentSlot slot) => BestEntryForSlot(slot).Piece;
+    public EquipmentPiece? BestPieceForSlot(EquipmentSlot slot) => BestEntryForSlot(slot, null).Piece;
 
-    // The best fitting piece with the id it is owned under.
-    private (long Id, EquipmentPiece? Piece) BestEntryForSlot(EquipmentSlot slot)
+    // The best fitting piece with the id it is owned under, passing over the ids in skip.
+    private (long Id, EquipmentPiece? Piece) BestEntryForSlot(EquipmentSlot slot, HashSet<long>? skip)
     {
         EquipmentPiece? best = null;
         long bestId = InvalidEquipmentId;
@@ -189,7 +191,7 @@ public sealed class SyncEquipment : SyncModule
             return (bestId, best);
         foreach (var entry in pieces)
         {
-            if (!CanEquipOnSlot(entry.Value.Type, slot))
+            if (!CanEquipOnSlot(entry.Value.Type, slot) || skip?.Contains(entry.Key) == true)
                 continue;
             if (best == null || entry.Value.Tier > best.Tier || (entry.Value.Tier == best.Tier && entry.Key > bestId))
             {
@@ -202,15 +204,18 @@ public sealed class SyncEquipment : SyncModule
 
     /// <summary>
     /// The first active slot whose best piece beats what is worn there (an empty slot is beaten by any
-    /// piece, an equal tier never counts): that piece's id; 0 when there is none.
+    /// piece, an equal tier never counts): that piece's id; 0 when there is none. Pieces already worn
+    /// in any slot are passed over: the one worn in the other implant slot cannot move without
+    /// leaving that slot, and the server drops such a move.
     /// </summary>
     public long BestEquipItemCandidate
     {
         get
         {
+            var worn = WornIds();
             foreach (var slot in ActiveSlots)
             {
-                var (id, best) = BestEntryForSlot(slot);
+                var (id, best) = BestEntryForSlot(slot, worn);
                 if (best == null)
                     continue;
                 var equipped = PieceForSlot(slot);
@@ -221,10 +226,26 @@ public sealed class SyncEquipment : SyncModule
         }
     }
 
+    // The ids held by the predicted slot map (0 is no piece).
+    private HashSet<long> WornIds()
+    {
+        var worn = new HashSet<long>();
+        var slots = State?.EquipmentSlots;
+        if (slots != null)
+        {
+            foreach (var id in slots.Values)
+            {
+                if (id != InvalidEquipmentId)
+                    worn.Add(id);
+            }
+        }
+        return worn;
+    }
+
     /// <summary>Some piece fits an empty active slot.</summary>
     public bool HasEquippableEmptySlots => equippableToEmptySlot.Length > 0;
 
-    /// <summary>The pieces that fit an empty active slot, in equipment-map order.</summary>
+    /// <summary>The pieces not worn anywhere that fit an empty active slot, in equipment-map order.</summary>
     public long[] ItemsEquippableToEmptySlot => equippableToEmptySlot;
 
     /// <summary>Display name of a tier; empty for an unknown one.</summary>

@@ -125,7 +125,7 @@ public sealed class SyncController : Singleton<SyncController>
 
     private void EnsurePump()
     {
-        var engine = QM.Platform.Engine.Current;
+        var engine = Engine.Current;
         if (engine != null && engine.FindObjectOfType<MainThreadPump>() == null)
             SceneObject.AddComponent<MainThreadPump>();
     }
@@ -133,7 +133,7 @@ public sealed class SyncController : Singleton<SyncController>
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        float dt = QM.Platform.Engine.Current?.Time.UnscaledDeltaTime ?? 0f;
+        float dt = Engine.Current?.Time.UnscaledDeltaTime ?? 0f;
         host?.Update(dt);
     }
 

@@ -29,6 +29,12 @@ public sealed class SyncRecovery : Component
     private Routine? routine;
     private SyncConnection? subscribed;
 
+    // A proven login waiting for the old account's queue to drain. The server has spent the token
+    // and stored the new password by then, so neither a dropped connection nor a new hint may lose
+    // it: it lives here, apart from the recovery routine those stop, with a wait of its own.
+    private (string PlayerId, string Password)? proven;
+    private Routine? switchWait;
+
     /// <summary>Raised after the login was switched to the recovered player.</summary>
     public event Action? OnRecovery;
 
@@ -37,6 +43,9 @@ public sealed class SyncRecovery : Component
 
     /// <summary>True while a recovery waits to send its request.</summary>
     public bool IsWaiting => routine is { IsRunning: true };
+
+    /// <summary>True while a proven recovery waits for the old account's last actions to be acknowledged.</summary>
+    public bool HasProvenLogin => proven != null;
 
     /// <inheritdoc/>
     protected override void OnStarted()
@@ -67,6 +76,12 @@ public sealed class SyncRecovery : Component
     /// <summary>Stops a recovery that is still waiting and starts a new one.</summary>
     public void StartRecovery(RecoverAccountType type, string token)
     {
+        // a proven login is final: a hint the server pushes on a reconnect meanwhile is about the account being left
+        if (proven != null)
+        {
+            Log.L("Account recovery already proven: a new recovery request is ignored until the login switches");
+            return;
+        }
         StopRoutine(routine);
         routine = StartRoutine(Run(type, token ?? ""));
     }
@@ -162,15 +177,21 @@ public sealed class SyncRecovery : Component
             Switch(playerId, password);
             return;
         }
-        routine = StartRoutine(WaitThenSwitch(playerId, password));
+        proven = (playerId, password);
+        if (switchWait is not { IsRunning: true })
+            switchWait = StartRoutine(WaitThenSwitch());
     }
 
-    private IEnumerator WaitThenSwitch(string playerId, string password)
+    // Reconnects come and go while this waits; only an empty queue on a ready session ends it.
+    private IEnumerator WaitThenSwitch()
     {
         while (!SyncController.ReadyForDispatchAndSynced)
             yield return Wait.RealSeconds(Step);
-        routine = null;
-        Switch(playerId, password);
+        switchWait = null;
+        if (proven is not { } login)
+            yield break;
+        proven = null;
+        Switch(login.PlayerId, login.Password);
     }
 
     private void Switch(string playerId, string password)

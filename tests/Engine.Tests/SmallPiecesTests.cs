@@ -175,6 +175,23 @@ public sealed class SmallPiecesTests
         Assert.False(scale.interp.IsFading);
     }
 
+    [Theory]
+    [InlineData(true, 0f, 90f)]    // real time turns on while game time is stopped
+    [InlineData(false, 0f, 0f)]    // game time: stopped with it
+    [InlineData(false, 0.5f, 45f)] // game time: at its pace
+    public void Spinner_follows_the_clock_it_is_given(bool unscaled, float timeScale, float expectedDegrees)
+    {
+        using var w = new World();
+        w.Engine.Time.TimeScale = timeScale;
+        var so = new SceneObject("S");
+        so.AddComponent<Spinner>(s => { s.spinSpeed = new Vector3(0, 90, 0); s.unscaledTime = unscaled; });
+        w.Step(1);
+        var start = EulerAngles.FromRotation(so.Transform.LocalRotation).Y;
+        w.Step(60);   // one second of frames
+        float turned = EulerAngles.Wrap(EulerAngles.FromRotation(so.Transform.LocalRotation).Y - start);
+        Assert.Equal(expectedDegrees, turned, 1);
+    }
+
     [Fact]
     public void Scale_in_without_a_delay_grows_even_when_it_starts_on_a_frame_without_time()
     {

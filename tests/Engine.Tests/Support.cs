@@ -20,7 +20,7 @@ public sealed class World : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public QM.Platform.Engine Engine => Host.Engine;
+    public Engine Engine => Host.Engine;
 
     /// <summary>The console, with the platform log routed into it and, unless told otherwise, the engine-free log.</summary>
     public LogCapture<ConsoleLevel> Log { get; }

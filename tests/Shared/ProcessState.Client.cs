@@ -28,6 +28,9 @@ public static partial class ProcessState
         DesktopNotifications.ResetForTests();
         PreBoot.ResetForTests();
         ClientLinks.Reset();
+        WriteErrorCheck.ResetForTests();
+        CheckAdConsent.ResetForTests();
+        ConsentManager.Reset();
         Quillmarsh.CombatLifecycle.SyncContextSource = () => null;
     }
 }

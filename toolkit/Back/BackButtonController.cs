@@ -48,5 +48,5 @@ public sealed class BackButtonController : Singleton<BackButtonController>
     }
 
     /// <summary>Sends the app to the background: the window is minimised (headless hosts count the request).</summary>
-    public static void DefaultBackButtonAction() => QM.Platform.Engine.Current?.RequestMinimise();
+    public static void DefaultBackButtonAction() => Engine.Current?.RequestMinimise();
 }

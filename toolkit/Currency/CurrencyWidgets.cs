@@ -73,6 +73,9 @@ public sealed class CurrencyGroup : Component
 {
     public SyncChangeTracker tracker = new();
     public Rewards cachedRewards = new();
+
+    // the remembered rewards are this group's own, as its tracker is (cloned by the copier)
+    protected override void OnCopied() => cachedRewards = cachedRewards.Clone();
     public Transform? horizontalContainer;
     public Transform? verticalContainer;
     public CurrencyLabel? currencyLabelPrefab;

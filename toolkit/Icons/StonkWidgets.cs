@@ -51,6 +51,9 @@ public sealed class StonkList : Component
 
     protected override void OnCreated() => Clear();
 
+    // the shown record is the list's own: a copy clearing itself must not clear the original
+    protected override void OnCopied() => currentRewards = currentRewards.Clone();
+
     public void FromRewards(Rewards? rewards) => SetStonks(rewards?.Stonks?.ToArray());
 
     public void FromPrice(Price? price) => SetStonks(price?.Stonks?.ToArray());

@@ -48,7 +48,7 @@ public sealed class TalentPopupContext : BasePopupContext
 {
     public Talent Talent;
     public int CurrentLevel;
-    public int MaxLevel;
+    public int MaxLevel = 999;
     public bool IsUpgrade;
 }
 

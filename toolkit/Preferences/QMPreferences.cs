@@ -4,7 +4,6 @@ using QM.Data;
 using QM.Platform;
 using QM.Rules;
 using QM.Runtime;
-using PlatformEngine = QM.Platform.Engine;
 
 namespace QM.Toolkit;
 
@@ -56,7 +55,7 @@ public static partial class QMPreferences
     public static bool QualityDetected { get; private set; }
 
     /// <summary>Reads every setting from the running engine's preferences (memory only without an engine).</summary>
-    public static void LoadPrefs() => LoadPrefs(PlatformEngine.Current?.Services.Preferences ?? new Preferences(null), DetectFromRunningEngine);
+    public static void LoadPrefs() => LoadPrefs(Engine.Current?.Services.Preferences ?? new Preferences(null), DetectFromRunningEngine);
 
     /// <summary>
     /// Reads every setting from <paramref name="preferences"/>, which later changes are written to. A
@@ -225,13 +224,13 @@ public static partial class QMPreferences
 
     static DeviceClass ReadDeviceClass()
     {
-        var engine = PlatformEngine.Current;
+        var engine = Engine.Current;
         if (engine == null) return new DeviceClass("", 0);
         var info = engine.Services.ReadSystemInfo();
         return new DeviceClass(info.GraphicsApi, info.SystemMemoryMB);
     }
 
-    static Preferences Store => store ??= PlatformEngine.Current?.Services.Preferences ?? new Preferences(null);
+    static Preferences Store => store ??= Engine.Current?.Services.Preferences ?? new Preferences(null);
 
     static void StoreFlag(string key, bool value) => StoreInt(key, value ? 1 : 0);
 

@@ -7,7 +7,7 @@ namespace QM.Toolkit;
 /// indices, the count written, one draw of what was written, and the buffers' lifetime
 /// (<see cref="Destroy"/>). A batch that was never initialised ignores what it is given.
 /// </summary>
-public abstract class MeshBatch
+public abstract class MeshBatch : ICloneable
 {
     readonly int verticesPerItem, indicesPerItem;
     private protected BatchStorage? storage;
@@ -28,6 +28,19 @@ public abstract class MeshBatch
     public int Count => count;
     /// <summary>Whether another item fits.</summary>
     private protected bool HasRoom => storage != null && count < limit;
+
+    /// <summary>
+    /// A batch of its own with the same settings and capacity and nothing written: a copied component
+    /// draws into its own buffers, and destroying one copy's never frees another's.
+    /// </summary>
+    public object Clone()
+    {
+        var copy = (MeshBatch)MemberwiseClone();
+        copy.storage = null;
+        copy.count = 0;
+        if (storage != null) copy.Allocate(limit);
+        return copy;
+    }
 
     /// <summary>Makes room for <paramref name="itemLimit"/> items, at most what one dynamic mesh holds (a larger limit is lowered with a warning).</summary>
     private protected void Allocate(int itemLimit)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
@@ -31,7 +30,7 @@ public sealed class FPSCanvas : Component
         Set(gpuAvg, Ms(t.AvgGpuTime));
         Set(spikesCurr, t.CurrSpikeCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Set(spikesAvg, t.TotalSpikeCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var engine = QM.Platform.Engine.Current;
+        var engine = Engine.Current;
         int lights = engine?.FindObjectsOfType<Light>().Count(l => l.IsActiveAndEnabled) ?? 0;
         Set(lightCount, lights.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

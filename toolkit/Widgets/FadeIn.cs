@@ -1,4 +1,3 @@
-using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 

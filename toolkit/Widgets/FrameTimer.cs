@@ -1,6 +1,4 @@
-using System.Numerics;
 using QM.Platform;
-using QM.Platform.UI;
 
 namespace QM.Toolkit;
 
@@ -32,7 +30,7 @@ public sealed class FrameTimer : QM.Runtime.Engine.Singleton<FrameTimer>
 
     protected override void OnFrame()
     {
-        var engine = QM.Platform.Engine.Current;
+        var engine = Engine.Current;
         if (engine != null) frameTiming = engine.FrameTimings.Latest;
         Record(Time.UnscaledDeltaTime, frameTiming.CpuFrameTimeMs / 1000.0, frameTiming.GpuFrameTimeMs / 1000.0);
     }

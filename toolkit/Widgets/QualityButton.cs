@@ -1,6 +1,4 @@
-using System.Numerics;
 using QM.Platform;
-using QM.Platform.UI;
 
 namespace QM.Toolkit;
 

@@ -15,6 +15,9 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # name | arguments of the game (development build)
 SHOTS=(
     "combat|--open combat --account menu --frames 90"
+    "talents|--open talents --account talents --frames 90"
+    "shop|--open shop --account shop --frames 150"
+    "devdialog|--open devdialog --account menu --frames 90"
 )
 
 bash tools/ci/window-packages.sh

@@ -131,7 +131,32 @@ public class CombatAudioController : BaseController
     public void PlayPlayerInjury(Transform at) => SendOneOf(PlayerInjuries, at, 0.6f, 0f, AudioGroup.PlayerVocalization);
     public void PlayPlayerDeath(Transform at) => Send(CombatAudioAssets.PlayerDeath1, at, 0.6f, 0f, AudioGroup.PlayerVocalization);
 
-    public void Pause(bool pause) => audioCache?.Pause(pause);
+    public void Pause(bool pause)
+    {
+        pausedPool = pause;
+        audioCache?.Pause(pause);
+    }
+
+    bool pausedPool;
+
+    /// <summary>
+    /// The combat leaves the app's audio as the menu needs it: a stage change keeps the music and the
+    /// ambience playing, the end of the combat stops them (the menu's own music takes the group), and
+    /// a pause or muffle the combat left on is lifted.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        if (audioCache.IsAlive())
+        {
+            audioCache!.PauseGroup(AudioGroup.Ambient);
+            audioCache.PauseGroup(AudioGroup.PauseAmbient);
+            if (pausedPool)
+                audioCache.Pause(false);
+            if (IsMusicMuffled)
+                audioCache.MuffleMusic(false);
+        }
+        base.OnDestroyed();
+    }
 
     public void Clear() => audioCache?.Clear();
 

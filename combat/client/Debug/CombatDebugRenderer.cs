@@ -39,7 +39,7 @@ public class CombatDebugRenderer : CombatRenderer
         if (data == null || stageFlags == null)
             return;
         Draw(Shapes, data, stageFlags);
-        var debug = QM.Platform.Engine.Current?.Graphics.Debug;
+        var debug = Engine.Current?.Graphics.Debug;
         if (!Shapes.IsEmpty && debug != null)
             Shapes.Flush(debug);
     }

@@ -41,7 +41,7 @@ public class PathTest : Component
     /// <summary>Converts the scene's stage once it is there, and starts listening to the pointer.</summary>
     public bool TryInitialize()
     {
-        stageRoot ??= QM.Platform.Engine.Current?.FindObjectOfType<StageRoot>();
+        stageRoot ??= Engine.Current?.FindObjectOfType<StageRoot>();
         if (stageRoot == null)
             return false;
         stageData = StageToNative.Initialize(stageRoot);
@@ -129,7 +129,7 @@ public class PathTest : Component
         Shapes.DrawCircle(endPos, new Color(0f, 0f, 1f, 1f), 0.1f);
         Shapes.DrawLine(path, new Color(1f, 1f, 1f, 1f));
         Shapes.DrawLine(optPath, new Color(0f, 1f, 0f, 1f));
-        var debug = QM.Platform.Engine.Current?.Graphics.Debug;
+        var debug = Engine.Current?.Graphics.Debug;
         if (debug != null)
             Shapes.Flush(debug);
     }

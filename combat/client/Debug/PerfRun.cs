@@ -61,7 +61,7 @@ public sealed class PerfRun : Component
     {
         if (done || chapter == null || !AssetController.IsReady)
             return;
-        var engine = QM.Platform.Engine.Current!;
+        var engine = Engine.Current!;
         if (current == null)
         {
             StartCombat(engine);
@@ -95,7 +95,7 @@ public sealed class PerfRun : Component
         }
     }
 
-    void StartCombat(QM.Platform.Engine engine)
+    void StartCombat(Engine engine)
     {
         if (engine.Scenes.Find(CombatScene.Name) != null)
             return;   // the last one is still being unloaded
@@ -124,7 +124,7 @@ public sealed class PerfRun : Component
         return best;
     }
 
-    void Measure(QM.Platform.Engine engine)
+    void Measure(Engine engine)
     {
         frames++;
         measured += engine.Time.UnscaledDeltaTime;
@@ -154,7 +154,7 @@ public sealed class PerfRun : Component
         statDuration += p.TotalDuration;
     }
 
-    void Finish(QM.Platform.Engine engine)
+    void Finish(Engine engine)
     {
         done = true;
         if (current != null)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using QM.Data;
 using QM.Data.Combat;
 using QM.Platform;

@@ -1,11 +1,9 @@
-using System.Globalization;
 using QM.Data;
 using QM.Data.Combat;
 using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime;
 using QM.Runtime.Engine;
-using QM.Toolkit;
 
 namespace Quillmarsh;
 

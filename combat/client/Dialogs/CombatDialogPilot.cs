@@ -33,7 +33,7 @@ public sealed class CombatDialogPilot : Component
             endShownAt = -1;
             return;
         }
-        driver ??= new UiDriver(QM.Platform.Engine.Current!);
+        driver ??= new UiDriver(Engine.Current!);
         switch (dialog)
         {
             case ChooseBoosterDialog choose when choose.widgets.Length > 0:

@@ -63,6 +63,8 @@ public static class CombatDialogTemplates
     {
         var root = UiFactory.Stretched(name, parent!);
         UiFactory.Image(root, Shade);
+        // the combat behind every dialog is a blurred still
+        root.SceneObject.AddComponent<BlurGlassRequester>();
         box = UiFactory.Rect("Box", root.Transform, size);
         UiFactory.Image(box, BoxColor);
         var stripe = UiFactory.Rect("Band", box.Transform, new Vector2(size.X, 12), new Vector2(0, size.Y * 0.5f - 6));
@@ -200,7 +202,9 @@ public static class CombatDialogTemplates
         PauseDialog? dialog = null;
         Button(box.Transform, "Resume", "Resume", new Vector2(560, 120), new Vector2(0, -360), ButtonColor.FLAT_AFFIRMATIVE, () => dialog?.Resume());
         Button(box.Transform, "Quit", "Quit", new Vector2(270, 100), new Vector2(-150, -500), ButtonColor.FLAT_BASIC, () => dialog?.QuitCombat(), 38);
-        Button(box.Transform, "Diagnostics", "Report", new Vector2(270, 100), new Vector2(150, -500), ButtonColor.FLAT_BASIC, () => dialog?.ShowDiagnostic(), 38);
+        var report = Button(box.Transform, "Diagnostics", "Report", new Vector2(270, 100), new Vector2(150, -500), ButtonColor.FLAT_BASIC, () => dialog?.ShowDiagnostic(), 38);
+        // the diagnostics screen it opens exists for developers only
+        box.SceneObject.AddComponent<DeveloperOnly>(d => d.target = report.SceneObject);
         var debugLabel = debug.SceneObject.AddComponent<PauseDebugLabel>(l => l.label = debug);
         dialog = root.SceneObject.AddComponent<PauseDialog>(d =>
         {

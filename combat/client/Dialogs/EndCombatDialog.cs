@@ -187,7 +187,7 @@ public sealed class EndCombatDialog : CombatDialog
             return;
         }
         // a combat opened on its own plays the same clips through its own audio
-        var cache = QM.Platform.Engine.Current?.FindObjectOfType<AudioCache>();
+        var cache = Engine.Current?.FindObjectOfType<AudioCache>();
         cache?.Play(new AudioPlayInfo
         {
             AssetKey = victory ? MenuAudioAssets.CombatVictory : MenuAudioAssets.CombatDefeat,
@@ -206,7 +206,7 @@ public sealed class EndCombatDialog : CombatDialog
         if (SceneLoader.Maybe != null)
             SceneLoader.Switch(MainMenuScene);
         else
-            QM.Platform.Engine.Current?.Scenes.Load(MainMenuScene, SceneLoadMode.Single);
+            Engine.Current?.Scenes.Load(MainMenuScene, SceneLoadMode.Single);
     }
 
     public override bool HandleBackButton()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using QM.Platform;
-using QM.Runtime;
 using QM.Runtime.Engine;
 
 namespace Quillmarsh;

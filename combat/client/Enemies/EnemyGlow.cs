@@ -1,8 +1,6 @@
-using System.Numerics;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
 using QM.Platform;
-using QM.Runtime;
 using QM.Runtime.Engine;
 using QM.Toolkit;
 

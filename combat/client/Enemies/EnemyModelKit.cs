@@ -1,5 +1,6 @@
 using System.Numerics;
 using QM.Platform;
+using QM.Runtime.Engine;
 using QM.Toolkit;
 using AnimHash = Quillmarsh.EnemyAnimParams.Hash;
 
@@ -216,7 +217,7 @@ public sealed class EnemyModelKit
     {
         var stars = new SceneObject("Stun", Visual.Transform);
         stars.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        stars.AddComponent<Spinner>();
+        stars.AddComponent<Spinner>(s => { s.spinSpeed = new Vector3(0f, 240f, 0f); s.unscaledTime = false; });
         var material = Materials.Unlit(QMColor.MdYellow600, "stun star");
         for (int i = 0; i < 3; i++)
         {
@@ -238,6 +239,28 @@ public sealed class EnemyModelKit
         var o = new SceneObject("Swing trail", High.Transform);
         o.Transform.LocalPosition = position;
         trails.Add(o.AddComponent<SwingTrail>());
+    }
+
+    /// <summary>
+    /// The streak a dash leaves at the enemy's waist: every template carries it, since the stats
+    /// (not the model) say whether an enemy dashes; <see cref="DashVisuals"/> hides it otherwise.
+    /// </summary>
+    void DashTrail(float footprint, EnemyInstance actor)
+    {
+        var o = new SceneObject("Dash trail", Root.Transform);
+        o.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
+        var trail = o.AddComponent<SwingTrail>(t =>
+        {
+            t.startWidth = MathF.Max(0.4f, footprint * 1.2f);
+            t.endWidth = 0.05f;
+            t.time = 0.35f;
+        });
+        // wired here, so the template says which actor the trail follows
+        Root.AddComponent<DashVisuals>(d =>
+        {
+            d.enemyInstance = actor;
+            d.trail = trail;
+        });
     }
 
     public void Capsule(float radius, float height)
@@ -385,6 +408,7 @@ public sealed class EnemyModelKit
             f.root = ringRoot;
             f.radius = footprint * 1.3f;
         });
+        DashTrail(footprint, actor);
         return actor;
     }
 

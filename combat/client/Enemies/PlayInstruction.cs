@@ -1,4 +1,3 @@
-using System.Numerics;
 using QM.Data.CombatData;
 using QM.Data.Enemy;
 using QM.Platform;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using QM.Data.CombatData;
 using QM.Data.Enemy;
 using QM.Platform;
-using QM.Runtime;
 using QM.Runtime.Engine;
 using QM.Toolkit;
 
@@ -51,7 +49,7 @@ public sealed class SwingTrail : Component
         }
         if (count < 2)
             return;
-        var camera = QM.Platform.Engine.Current?.Graphics.MainCamera;
+        var camera = Engine.Current?.Graphics.MainCamera;
         line.CamForward = camera != null ? camera.Transform.Forward : -Vector3.UnitY;
         line.Width = (startWidth + endWidth) * 0.25f;
         line.Clear();

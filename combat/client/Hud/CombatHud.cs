@@ -8,7 +8,7 @@ namespace Quillmarsh;
 /// <summary>
 /// The combat's HUD canvas: the pain vignette, a health bar and floating numbers over the soldier and
 /// every enemy (a boss shows on the boss bar instead of a bar of its own; the enemies' bars are drawn
-/// together by one <see cref="HealthbarBatch"/>), waypoints on the open door
+/// together by one <see cref="HealthbarBatch"/>), the soldier's clip and reload beside his bar, waypoints on the open door
 /// and the crate being opened, the boss bar, the credits, the "saved" notice and the stick. It keeps
 /// one bar and one set of numbers per live actor, adding them as actors appear and removing them as
 /// actors go. It reads the combat and never changes it.
@@ -38,8 +38,8 @@ public class CombatHud : Component
     }
 
     // actors are told apart by reference (as they would be by default), without a virtual call per look-up
-    readonly Dictionary<Component, ActorHud> actors = new(ReferenceEqualityComparer.Instance);
-    readonly List<Component> gone = new();
+    Dictionary<Component, ActorHud> actors = new(ReferenceEqualityComparer.Instance);
+    List<Component> gone = new();
     // counts the syncs: the pieces of each actor seen in the current one carry its number, so that one
     // look-up per actor both finds its pieces and marks them seen (an actor listed twice is counted
     // once); a long counter never wraps
@@ -49,6 +49,14 @@ public class CombatHud : Component
 
     public static readonly Color PlayerBarColor = QMColor.Color24FromHex(0x66BB6A);
     public static readonly Color PanelColor = new(0.05f, 0.06f, 0.09f, 0.8f);
+
+    // a copy starts with no actors and gathers its own on its first frame, into its own bars and
+    // numbers: it must not write into the original's table
+    protected override void OnCopied()
+    {
+        actors = new Dictionary<Component, ActorHud>(ReferenceEqualityComparer.Instance);
+        gone = new List<Component>();
+    }
 
     protected override void OnFrame()
     {
@@ -140,7 +148,11 @@ public class CombatHud : Component
             healthbar.showText = isPlayer;
             healthbar.anchorHeight = isPlayer ? 2.9f : 2.4f;
             if (isPlayer)
+            {
                 healthbar.baseColor = PlayerBarColor;
+                if (actor is PlayerInstance soldier)
+                    BuildWeaponWidgets(healthbar.Transform, soldier);
+            }
         }
         var numbers = BuildNumbers(layer, actor.SceneObject.Name, actor.SceneObject);
         // an enemy's totals move in the simulation's fixed steps only, before this HUD's turn in the
@@ -278,6 +290,45 @@ public class CombatHud : Component
             n.shieldText = shield;
             n.evadeText = evade;
         });
+    }
+
+    /// <summary>Colour of the reload bar's fill.</summary>
+    public static readonly Color ReloadColor = QMColor.MdAmber500;
+
+    /// <summary>
+    /// The soldier's clip and reload beside his bar (they travel with it): the cartridges left on a
+    /// small plate to the bar's left, and under the bar a thin strip that fills while the gun reloads.
+    /// </summary>
+    public static (AmmoCounter Ammo, ReloadBar Reload) BuildWeaponWidgets(Transform bar, PlayerInstance soldier)
+    {
+        float halfBar = (Healthbar.BaseWidth + Healthbar.BackgroundMargin) / 2f;
+        var plate = UiFactory.Rect("Ammo", bar, new Vector2(40f, 22f), new Vector2(-halfBar - 24f, 0f));
+        UiFactory.Image(plate, PanelColor).RaycastTarget = false;
+        var pip = UiFactory.Rect("Cartridge", plate.Transform, new Vector2(5f, 13f), new Vector2(-13f, 0f));
+        UiFactory.Image(pip, QMColor.MdAmber300).RaycastTarget = false;
+        var count = UiFactory.Label(UiFactory.Rect("Count", plate.Transform, new Vector2(26f, 22f), new Vector2(5f, 0f)), "", 18f, QMColor.MdGreen100);
+        var ammo = plate.SceneObject.AddComponent<AmmoCounter>(a =>
+        {
+            a.player = soldier;
+            a.text = count;
+        });
+
+        // the component sits on the bar's object so that it keeps running while its strip is hidden
+        var strip = UiFactory.Rect("Reload", bar, new Vector2(Healthbar.BaseWidth, 6f), new Vector2(0f, -HealthbarBatch.BackgroundHeight));
+        UiFactory.Image(strip, PanelColor).RaycastTarget = false;
+        var fill = UiFactory.Image(UiFactory.Stretched("Fill", strip.Transform, 1f, 1f, 1f, 1f), ReloadColor);
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        strip.SceneObject.SetActive(false);
+        var reload = bar.SceneObject.AddComponent<ReloadBar>(r =>
+        {
+            r.player = soldier;
+            r.root = strip.SceneObject;
+            r.image = fill;
+        });
+        return (ammo, reload);
     }
 
     static RectTransform LeftAligned(string name, Transform parent, float height, Vector2 position) =>

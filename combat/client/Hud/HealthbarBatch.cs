@@ -53,7 +53,7 @@ public class HealthbarBatch : Graphic
 
     public static readonly Color BackgroundColor = new(0.04f, 0.04f, 0.06f, 0.85f);
 
-    readonly List<Bar> bars = new();
+    List<Bar> bars = new();
     Camera? mainCamera;
 
     public IReadOnlyList<Bar> Bars => bars;
@@ -65,6 +65,9 @@ public class HealthbarBatch : Graphic
         bars.Add(bar);
         return bar;
     }
+
+    // the bars belong to the HUD that added them: a copied batch starts empty and its own HUD adds its own
+    protected override void OnCopied() => bars = new List<Bar>();
 
     public void Remove(Bar bar)
     {

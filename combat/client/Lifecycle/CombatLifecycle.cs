@@ -128,6 +128,9 @@ public sealed class CombatLifecycle : Singleton<CombatLifecycle>
         {
             EnsureProperCombatState(state);
             state.Metadata.CombatId = sync.ActionQueue.StartCombatAction(state);
+            // the start (and its entry cost) is in the queue's store now: the record follows at once,
+            // so every combat the server will hear of can be resumed after a kill
+            Save();
         }
         SceneLoader.Maybe?.SwitchScene(CombatSceneName);
         SyncController.Analytics?.TrackCombatStart(chapterConfig);

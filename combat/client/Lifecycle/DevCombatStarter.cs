@@ -48,7 +48,7 @@ public sealed class DevCombatStarter : Component
     public static void OpenScene(Component? owner, bool autopilot)
     {
         if (SceneLoader.Maybe == null)
-            QM.Platform.Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
+            Engine.Current?.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
         if (autopilot && owner != null)
             owner.StartRoutine(AttachAutopilot());
     }
@@ -56,7 +56,7 @@ public sealed class DevCombatStarter : Component
     static System.Collections.IEnumerator AttachAutopilot()
     {
         CombatController? combat = null;
-        while ((combat = QM.Platform.Engine.Current?.FindObjectOfType<CombatController>()) == null)
+        while ((combat = Engine.Current?.FindObjectOfType<CombatController>()) == null)
             yield return null;
         combat.SceneObject.AddComponent<CombatAutopilot>(a => a.combat = combat);
         combat.SceneObject.AddComponent<CombatDialogPilot>();

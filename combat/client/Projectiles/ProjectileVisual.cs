@@ -19,7 +19,7 @@ public sealed class ProjectileVisual : Component, IPoolable
 /// </summary>
 public sealed class TempHackNativeTrail : Component
 {
-    public readonly CDTrailEmitter emitter = new();
+    public CDTrailEmitter emitter = new();
     public ProjectileInstance? root;
     public System.Numerics.Vector3 lastFwd;
     public CDTrailEffectType type = CDTrailEffectType.Basic;
@@ -29,6 +29,9 @@ public sealed class TempHackNativeTrail : Component
     public float emitInterval = 0.1f;
 
     protected override void OnEnabled() => Reset();
+
+    // the emitter record is this shot's own: a copy feeds its own trail
+    protected override void OnCopied() => emitter = emitter.Clone();
 
     void Reset()
     {

@@ -76,7 +76,7 @@ public abstract class CombatRenderer : Component
 
     protected override void OnStarted()
     {
-        Controller ??= QM.Platform.Engine.Current?.FindObjectOfType<CombatController>();
+        Controller ??= Engine.Current?.FindObjectOfType<CombatController>();
         if (sink == null && Controller != null)
             sink = new ControllerRenderSink(Controller);
         Configure();

@@ -45,7 +45,7 @@ public sealed class CombatTrailRenderer : CombatRenderer
         var root = Data?.Trails;
         if (root == null)
             return;
-        var camera = QM.Platform.Engine.Current?.Graphics.MainCamera?.Transform;
+        var camera = Engine.Current?.Graphics.MainCamera?.Transform;
         var forward = camera?.Forward ?? Vector3.UnitZ;
         var right = camera?.Right ?? Vector3.UnitX;
         var up = camera?.Up ?? Vector3.UnitY;

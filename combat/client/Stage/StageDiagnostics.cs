@@ -10,8 +10,11 @@ namespace Quillmarsh;
 /// back when it goes off again, so renderers the stage itself keeps off stay off. A production
 /// build reads no switches, so there every one is off and nothing changes.
 /// </summary>
-public sealed class StageDiagnostics
+public sealed class StageDiagnostics : ICloneable
 {
+    /// <summary>A copied stage has switched nothing off yet: its own empty record.</summary>
+    public object Clone() => new StageDiagnostics();
+
     readonly List<MeshRenderer> meshesOff = new();
     readonly List<SpriteRenderer> spritesOff = new();
     readonly List<(MeshRenderer Renderer, Material[] Materials)> removedMaterials = new();

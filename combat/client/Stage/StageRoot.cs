@@ -112,7 +112,7 @@ public sealed class StageRoot : Component
 
     protected override void OnFrame()
     {
-        var globals = QM.Platform.Engine.Current?.Graphics.Globals;
+        var globals = Engine.Current?.Graphics.Globals;
         if (globals != null)
         {
             globals.SetFloat("_blendZMin", ZMin);

@@ -44,7 +44,7 @@ public sealed class StageTesterPopup : Popup
         chapter.StageConfig.Select(s => s.StageName).Distinct(StringComparer.Ordinal).Where(n => !exists(n)).ToList();
 
     static bool StageExists(string name) =>
-        QM.Platform.Engine.Current?.Assets.Contains<Template>(StageController.AssetPrefix + name) == true;
+        Engine.Current?.Assets.Contains<Template>(StageController.AssetPrefix + name) == true;
 
     public UIButton? AddButton(string label, Func<ChapterConfig> builder)
     {

@@ -23,7 +23,7 @@ public sealed class VideoCanvas : Component
     /// <summary>How long a card's picture takes to grow to its size.</summary>
     public const float PictureGrowSeconds = 0.3f;
 
-    readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
+    Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
     VideoCard? shown;
 
     /// <summary>The card drawn last; null when cleared.</summary>
@@ -76,9 +76,16 @@ public sealed class VideoCanvas : Component
     }
 
     /// <summary>The card keeps its shape and is scaled down to fit a smaller screen.</summary>
+    // a copy keeps its own cache of pictures and draws its first card afresh
+    protected override void OnCopied()
+    {
+        pictures = new Dictionary<string, Texture?>(pictures, StringComparer.Ordinal);
+        shown = null;
+    }
+
     protected override void OnLateFrame()
     {
-        var engine = QM.Platform.Engine.Current;
+        var engine = Engine.Current;
         var rect = GetComponent<RectTransform>();
         if (engine == null || rect == null)
             return;

@@ -5,8 +5,11 @@ namespace Quillmarsh;
 /// line, <see cref="Advance"/> moves it on, and it stops playing at the clip's end. A file that is
 /// missing or does not parse leaves the player failed, with the reason.
 /// </summary>
-public sealed class VideoClipPlayer
+public sealed class VideoClipPlayer : ICloneable
 {
+    /// <summary>A copied player plays the same file on its own time line, prepared anew.</summary>
+    public object Clone() => new VideoClipPlayer { Url = Url };
+
     /// <summary>The clip's file path (the source of the player).</summary>
     public string Url = "";
 

@@ -12,13 +12,16 @@ public sealed class AmmoCounter : Component
     public PlayerInstance? player;
     public Label? text;
 
+    protected override void OnStarted() => Wiring.Check(this);
+
     protected override void OnFrame()
     {
-        var weapon = player?.weapon;
-        if (weapon == null || text == null || weapon.clipRemaining == cacheValue)
+        // the gun is made when the soldier is, after his HUD may already run
+        var weapon = player!.weapon;
+        if (weapon == null || weapon.clipRemaining == cacheValue)
             return;
         cacheValue = weapon.clipRemaining;
-        text.Text = cacheValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text!.Text = cacheValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
         text.Color = cacheValue == 0 ? QMColor.MdRed300 : QMColor.MdGreen100;
     }
 }
@@ -30,14 +33,16 @@ public sealed class ReloadBar : Component
     public SceneObject? root;
     public Image? image;
 
+    protected override void OnStarted() => Wiring.Check(this);
+
     protected override void OnLateFrame()
     {
-        if (player == null)
-            return;
-        bool reloading = player.weapon?.IsReloading == true && !player.IsDead;
-        root?.SetActive(reloading);
-        if (image != null && player.weapon != null)
-            image.FillAmount = player.weapon.ReloadPercentage;
+        var weapon = player!.weapon;
+        bool reloading = weapon?.IsReloading == true && !player.IsDead;
+        if (root!.ActiveSelf != reloading)
+            root.SetActive(reloading);
+        if (weapon != null)
+            image!.FillAmount = weapon.ReloadPercentage;
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using QM.Platform;
 
 namespace QM.Runtime.Engine;

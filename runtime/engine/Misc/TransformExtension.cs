@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using QM.Data.CombatData;
 using QM.Platform;

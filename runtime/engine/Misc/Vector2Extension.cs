@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using QM.Data.CombatData;
 using QM.Platform;
 
 namespace QM.Runtime.Engine;

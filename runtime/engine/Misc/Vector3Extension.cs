@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using QM.Data.CombatData;
-using QM.Platform;
 
 namespace QM.Runtime.Engine;
 

@@ -79,24 +79,3 @@ public sealed class ScaleInAnimation : Component
         if (rectTransform.IsAlive()) rectTransform!.LocalScale = new Vector3(s);
     }
 }
-
-/// <summary>Turns its target at a steady speed per axis, after the other per-frame updates.</summary>
-public sealed class Spinner : Component
-{
-    public Transform? target;
-    public bool localRotation = true;
-    public Vector3 spinSpeed;
-
-    protected override void OnStarted() => target ??= Transform;
-
-    protected override void OnLateFrame()
-    {
-        if (!target.IsAlive()) return;
-        var e = EulerAngles.FromRotation(localRotation ? target!.LocalRotation : target!.Rotation);
-        float dt = Time.UnscaledDeltaTime;
-        e = new Vector3((e.X + dt * spinSpeed.X) % 360f, (e.Y + dt * spinSpeed.Y) % 360f, (e.Z + dt * spinSpeed.Z) % 360f);
-        var q = EulerAngles.ToRotation(e);
-        if (localRotation) target.LocalRotation = q;
-        else target.Rotation = q;
-    }
-}

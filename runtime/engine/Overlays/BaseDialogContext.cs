@@ -1,5 +1,3 @@
-using QM.Platform;
-
 namespace QM.Runtime.Engine;
 
 /// <summary>Base of the data a dialog is given before it shows.</summary>

@@ -1,5 +1,3 @@
-using QM.Platform;
-
 namespace QM.Runtime.Engine;
 
 /// <summary>Base of the data a popup is given before it shows.</summary>

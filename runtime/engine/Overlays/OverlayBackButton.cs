@@ -1,5 +1,3 @@
-using QM.Platform;
-
 namespace QM.Runtime.Engine;
 
 /// <summary>The back key goes to the popup first and to the dialog only when the popup declined.</summary>

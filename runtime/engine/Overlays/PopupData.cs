@@ -1,5 +1,3 @@
-using QM.Platform;
-
 namespace QM.Runtime.Engine;
 
 public sealed class PopupData

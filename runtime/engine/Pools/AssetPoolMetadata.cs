@@ -1,7 +1,5 @@
-using System.Numerics;
 using QM.Runtime.Engine;
 using QM.Platform;
-using QM.Runtime;
 
 namespace Quillmarsh;
 

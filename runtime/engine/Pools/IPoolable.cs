@@ -1,4 +1,3 @@
-using System.Numerics;
 using QM.Runtime.Engine;
 using QM.Platform;
 using QM.Runtime;

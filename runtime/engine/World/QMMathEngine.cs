@@ -1,5 +1,4 @@
 using System.Numerics;
-using QM.Platform;
 
 namespace QM.Runtime.Engine;
 

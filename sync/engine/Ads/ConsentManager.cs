@@ -19,13 +19,13 @@ public static class ConsentManager
     public const string ConsentKey = "tirnqm.privacy.adconsent";
     public const string AskedKey = "tirnqm.privacy.adconsent.asked";
 
-    /// <summary>Whether the start-up check shows the consent popup; off.</summary>
+    /// <summary>Whether the start-up check shows the consent popup; the ad provider sets it while the question was never answered.</summary>
     public static bool ShouldShowConsentScreen { get; set; }
 
     /// <summary>The preferences used instead of the running engine's (tests); null uses the engine's.</summary>
     public static Preferences? Store { get; set; }
 
-    static Preferences? Current => Store ?? QM.Platform.Engine.Current?.Services.Preferences;
+    static Preferences? Current => Store ?? Engine.Current?.Services.Preferences;
 
     /// <summary>Stores the answer, marks the question as asked and saves the preferences.</summary>
     public static void SetConsent(ConsentState state)
@@ -47,6 +47,9 @@ public static class ConsentManager
         int value = Current?.GetInt(ConsentKey, 0) ?? 0;
         return Enum.IsDefined(typeof(ConsentState), value) ? (ConsentState)value : ConsentState.NotAsked;
     }
+
+    /// <summary>Whether the question was answered on this device (the "asked" key is 1).</summary>
+    public static bool WasAsked => (Current?.GetInt(AskedKey, 0) ?? 0) == 1;
 
     /// <summary>The player accepted.</summary>
     public static bool HasConsent => GetConsent() == ConsentState.Accepted;

@@ -117,6 +117,9 @@ public sealed class DesktopAdSdk : Component, IRewardedAdSdk
         UserId = userId ?? "";
         HasUserConsent = hasUserConsent;
         startRequested = true;
+        // the provider asks for the consent screen until the player has answered it once
+        if (!ConsentManager.WasAsked)
+            ConsentManager.ShouldShowConsentScreen = true;
         Verbose("start for user " + UserId + (hasUserConsent ? " with" : " without") + " consent");
     }
 

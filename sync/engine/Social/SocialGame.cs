@@ -129,7 +129,7 @@ public sealed class SocialGameController : Singleton<SocialGameController>
     {
         if (RecoveryDisabled != null)
             return RecoveryDisabled();
-        return QM.Platform.Engine.Current?.Services.Preferences.GetInt(DisableRecoveryKey, 0) == 1;
+        return Engine.Current?.Services.Preferences.GetInt(DisableRecoveryKey, 0) == 1;
     }
 
     /// <summary>Forgets the preference hook (tests).</summary>

@@ -76,9 +76,20 @@ public sealed class BootTests : ClientFixture
             Host.Engine.Shutdown();
         }
 
-        // the second start: no server, the stored configuration came from the server
+        // the tutorial popup started the tutorial combat, and its record was stored with its start
+        Assert.True(File.Exists(Path.Combine(Dir, CombatLifecycle.StoreFileName)));
+
+        // the second start: no server, the stored configuration came from the server; the tutorial resumes
         ProcessState.Reset();
         Popups.Clear();
+        NewHost();
+        SyncEndpoints.TrySetServerUrl(OfflineUrl);
+        Engine.Scenes.Load(GateScene.Name);
+        Host.Step(12);
+        Assert.Equal(CombatLifecycle.CombatSceneName, Engine.FindObjectOfType<QMSceneLoader>()!.Outcome);
+        File.Delete(Path.Combine(Dir, CombatLifecycle.StoreFileName));
+        Host.Engine.Shutdown();
+        ProcessState.Reset();
         NewHost();
         SyncEndpoints.TrySetServerUrl(OfflineUrl);
         Engine.Scenes.Load(GateScene.Name);

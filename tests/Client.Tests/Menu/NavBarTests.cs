@@ -72,6 +72,17 @@ public sealed class NavBarTests : ClientFixture
     }
 
     [Fact]
+    public void The_talent_tutorial_of_the_coordinator_puts_the_arrow_on_the_upgrade_button_only()
+    {
+        var bar = Menu();
+        Host.Step(2);
+        Assert.Equal(TutorialMode.TalentUpgrade, TutorialCoordinator.TutorialMode);
+        Assert.True(bar.buttons[3].showTutorial);
+        Assert.True(bar.buttons[3].tutorialArrow!.ActiveSelf);
+        Assert.All(bar.buttons.Take(3), b => Assert.False(b.tutorialArrow!.ActiveSelf));
+    }
+
+    [Fact]
     public void Choosing_the_target_again_keeps_its_set()
     {
         var bar = Menu();

@@ -699,3 +699,38 @@ public sealed class CombatAlertTests
     public void A_marker_grows_from_nothing_to_full_size_in_three_quarters_of_a_second(float anim, float size) =>
         Assert.Equal(size, CombatAlertController.Grow(anim), 4);
 }
+
+[Collection(RigCollection.Name)]
+public sealed class DashVisualsTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dashing_enemy_streaks_its_team_colour_and_sounds_the_dash(bool dashes)
+    {
+        using var rig = new SoldierRig();
+        var enemy = rig.AddEnemy(EnemyFixtures.Scripted(s =>
+        {
+            if (dashes)
+                s.Movement.Dash = new EnemyDash { Amount = 2f, Duration = 0.2f, MinCooldown = 5f, MaxCooldown = 5f };
+        }), 0f, 5f);
+        Assert.True(rig.Host.StepUntil(() => rig.Audio.IsReady(), 600));
+        rig.Step(2);
+        var visuals = enemy.GetComponent<DashVisuals>();
+        Assert.NotNull(visuals);
+        var trail = visuals.trail!;
+        Assert.Equal(dashes, trail.SceneObject.ActiveSelf);
+        Assert.Equal(0f, trail.endColor.A);
+
+        // the scripted enemy has no attack: the dash is the only sound of its group (a silent machine frees the voice at once)
+        var pool = rig.Audio.audioCache!.pool!;
+        enemy.sm!.ForceTransition(CDEnemyStateID.Moving);
+        rig.Step(2);
+        Assert.Equal(dashes, enemy.IsDashing);
+        Assert.Equal(dashes, trail.emitting);
+        Assert.Equal(dashes, pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.EnemyAttack));
+        rig.StepSeconds(0.4f);
+        Assert.False(trail.emitting);
+        Assert.False(visuals.dashState);
+    }
+}

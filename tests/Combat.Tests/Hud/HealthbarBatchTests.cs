@@ -207,6 +207,22 @@ public class HealthbarBatchTests
         return list;
     }
 
+    [Fact]
+    public void A_copied_batch_and_hud_start_with_nothing_of_the_originals()
+    {
+        using var w = new HudWorld();
+        var so = new SceneObject(w.Host.Engine, "a");
+        var batch = UiFactory.Stretched("Bars", w.Layer.Transform).SceneObject.AddComponent<HealthbarBatch>();
+        batch.Add(so, 2f);
+        var copy = ObjectCopier.Instantiate(batch, w.Layer.Transform);
+        copy.Add(so, 3f);
+        Assert.Single(batch.Bars);
+        Assert.Equal(3f, Assert.Single(copy.Bars).AnchorHeight);
+
+        var hud = new SceneObject(w.Host.Engine, "Hud").AddComponent<CombatHud>(h => h.Enabled = false);
+        Assert.NotSame(hud.Actors, ObjectCopier.Instantiate(hud).Actors);
+    }
+
     static List<(Rect Rect, Color Color)> BatchRects(HudWorld w, HealthbarBatch batch)
     {
         var mesh = batch.GetMesh();

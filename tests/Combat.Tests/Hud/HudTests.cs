@@ -653,3 +653,46 @@ public class CombatHudNumbersTests
         }
     }
 }
+
+[Collection(RigCollection.Name)]
+public class CombatHudWeaponTests
+{
+    [Fact]
+    public void The_soldiers_bar_carries_his_clip_and_a_reload_strip_that_shows_only_while_the_gun_reloads()
+    {
+        using var wiring = QM.Tests.LogCapture.Platform();
+        using var rig = new SoldierRig();
+        rig.AddEnemy(0f, 5f, health: 1_000_000);
+        var hud = CombatHud.Build(rig.Controller);
+        rig.Step(2);
+        var bar = hud.Actors[rig.Soldier].Bar!;
+        var ammo = bar.SceneObject.GetComponentInChildren<AmmoCounter>()!;
+        var reload = bar.SceneObject.GetComponent<ReloadBar>()!;
+        Assert.Same(rig.Soldier, ammo.player);
+        Assert.Equal(rig.Weapon.clipRemaining.ToString(System.Globalization.CultureInfo.InvariantCulture), ammo.text!.Text);
+        Assert.False(reload.root!.ActiveSelf);
+
+        // the enemy stands: the clip empties pull by pull, then the reload runs its full time
+        bool sawLower = false;
+        for (int i = 0; i < 150 && rig.Weapon.clipRemaining > 0; i++)
+        {
+            rig.Step();
+            sawLower |= ammo.text.Text != "0" && int.Parse(ammo.text.Text, System.Globalization.CultureInfo.InvariantCulture) < 5;
+        }
+        rig.Step();
+        Assert.True(sawLower);
+        Assert.Equal("0", ammo.text.Text);
+        Assert.Equal(QMColor.MdRed300, ammo.text.Color);
+        rig.StepSeconds(0.5f);
+        Assert.True(rig.Weapon.IsReloading);
+        Assert.True(reload.root.ActiveSelf);
+        Assert.InRange(reload.image!.FillAmount, 0.3f, 0.7f);
+        for (int i = 0; i < 100 && rig.Weapon.IsReloading; i++)
+            rig.Step();
+        rig.Step();
+        Assert.False(reload.root.ActiveSelf);
+        Assert.Equal("5", ammo.text.Text);
+        Assert.Equal(QMColor.MdGreen100, ammo.text.Color);
+        Assert.Empty(wiring.Errors);
+    }
+}

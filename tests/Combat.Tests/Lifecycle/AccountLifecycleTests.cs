@@ -191,6 +191,45 @@ public sealed class AccountLifecycleTests : AccountFixture
         Assert.False(ServerSaid("without a matching open start"));
     }
 
+    public enum StartKind
+    {
+        Campaign,
+        Tutorial,
+        Rift,
+    }
+
+    [Theory]
+    [InlineData(StartKind.Campaign)]
+    [InlineData(StartKind.Tutorial)]
+    [InlineData(StartKind.Rift)]
+    public void A_started_combat_is_stored_at_once_and_a_kill_right_after_resumes_it(StartKind kind)
+    {
+        Synced();
+        var (campaign, chapter) = FirstChapter();
+        switch (kind)
+        {
+            case StartKind.Tutorial:
+                Lifecycle.StartCombat(Content.Tutorial);
+                break;
+            case StartKind.Rift:
+                chapter.ChapterId = "rift:1";
+                Lifecycle.StartCombat(CombatLifecycle.RiftCampaignId, chapter, null);
+                break;
+            default:
+                Lifecycle.StartCombat(campaign, chapter, null);
+                break;
+        }
+        long id = Lifecycle.CombatState!.Metadata.CombatId;
+        Assert.Equal(id, Assert.Single(QueuedOf(Start)).StartCombat.CombatId);
+        Assert.True(File.Exists(Lifecycle.StorePath), "no record stored when the start returned");
+
+        // killed before the combat scene saved anything: the same combat comes back
+        var restarted = Restart();
+        Assert.True(restarted.HasCombat);
+        Assert.Equal(id, restarted.CombatState!.Metadata.CombatId);
+        Assert.True(restarted.ResumeCombat());
+    }
+
     [Fact]
     public void A_stored_record_without_a_queued_finish_resumes()
     {

@@ -32,7 +32,7 @@ public sealed class CombatWorld : IDisposable
     public string DataDir { get; }
     public HeadlessHost Host { get; }
     public LogLines Log { get; } = new();
-    public QM.Platform.Engine Engine => Host.Engine;
+    public Engine Engine => Host.Engine;
 
     public CombatController? Combat => Engine.FindObjectOfType<CombatController>();
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using QM.Platform.Tests.Architecture;
 
 namespace QM.Platform.Tests.Raylib;
 
@@ -10,24 +11,11 @@ public class NativeBoundaryTests
     static readonly string NativeFolder = Path.Combine("platform", Library);
     static readonly Regex Mention = new(Library + @"_cs|\b" + Library + @"\.", RegexOptions.CultureInvariant);
 
-    static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quillmarsh.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository root (Quillmarsh.slnx) is not above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>The C# sources of the repository, as paths relative to its root (build output left out).</summary>
-    static IEnumerable<string> Sources(string root) =>
-        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f))
-            .Where(f => !f.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj" or ".git"));
-
     [Fact]
     public void Only_the_native_folder_of_the_platform_calls_the_native_library()
     {
-        var root = RepositoryRoot();
-        var sources = Sources(root).ToList();
+        var root = RepositoryFiles.Root();
+        var sources = RepositoryFiles.Find(root, "*.cs").ToList();
         Assert.Contains(sources, f => f.StartsWith(NativeFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal));
         var outside = sources
             .Where(f => !f.StartsWith(NativeFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))

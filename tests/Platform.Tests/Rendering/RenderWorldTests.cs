@@ -25,7 +25,7 @@ public class RenderWorldTests
         {
             props.Clear();
             if (Colours != null) props.SetVectorArray(Materials.BaseColor, Colours);
-            this.GetEngine().Graphics.DrawMeshInstanced(Mesh, 0, Material, Matrices.AsSpan(0, Count), props);
+            Engine.Current!.Graphics.DrawMeshInstanced(Mesh, 0, Material, Matrices.AsSpan(0, Count), props);
             // the caller may reuse its arrays at once: the draw keeps its own copy
             Matrices[0] = Matrix4x4.CreateTranslation(99, 99, 99);
             if (Colours != null) Colours[0] = new Vector4(0, 0, 0, 0);
@@ -436,7 +436,7 @@ public class RenderWorldTests
                 props.Clear();
                 props.SetVector(Materials.BaseColor, new Vector4(i / 2f, 1, 1, 1));
                 props.SetFloat("_Flash", i);
-                this.GetEngine().Graphics.DrawMesh(mesh, ThreeMatrices[i], material, 0, props);
+                Engine.Current!.Graphics.DrawMesh(mesh, ThreeMatrices[i], material, 0, props);
             }
         }
     }

@@ -21,6 +21,7 @@ public class RichTextTests
     [InlineData("<color=#e57373ff>100</color>/150", "100|#e57373ff|-|- / /150|-|-|-")]
     [InlineData("a<color=#00ff00>b<size=40>c</size>d</color>e", "a|-|-|- / b|#00ff00ff|-|- / c|#00ff00ff|40|- / d|#00ff00ff|-|- / e|-|-|-")]
     [InlineData("<color=red>r<color=#0000ff80>b</color>r</color>", "r|#ff0000ff|-|- / b|#0000ff80|-|- / r|#ff0000ff|-|-")]
+    [InlineData("<color=#bbb>Level</color> 2", "Level|#bbbbbbff|-|- /  2|-|-|-")]                 // the short form doubles each digit
     [InlineData("You beat <size=64> 40% </size> of players!", "You beat |-|-|- /  40% |-|64|- /  of players!|-|-|-")]
     [InlineData("<nobr>Quillmarsh Süd</nobr>!", "Quillmarsh Süd|-|-|nobr / !|-|-|-")]
     [InlineData("<b>bold</b>", "<b>bold</b>|-|-|-")]                                // unknown tags stay text

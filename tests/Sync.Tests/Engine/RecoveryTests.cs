@@ -190,6 +190,40 @@ public sealed class RecoveryTests : WireFixture
         Assert.Equal(first, Peers[0].Player);
     }
 
+    [Fact]
+    public void A_proven_recovery_survives_a_dropped_connection_while_the_old_account_still_owes_an_ack()
+    {
+        holdRecovery = true;
+        Boot();
+        string first = CurrentPlayer!;
+        recovery.RecoverWithToken(GoodToken);
+        Until(() => heldRecovery != null, "the recovery request");
+
+        long? withheld = null;
+        Peer.AckId = action =>
+        {
+            withheld = action.ActionId;
+            return null;
+        };
+        SyncController.Context!.ActionQueue.TrackError("recorded during the recovery");
+        Until(() => withheld != null, "the upload");
+        holdRecovery = false;
+        AnswerRecovery(heldRecovery!.Value.Peer, heldRecovery.Value.Message);
+        For(1);
+        Assert.Equal(0, switched);
+
+        // the socket goes before the old account acknowledged: the server has spent the token already
+        Link.Disconnect();
+        Link.SkipRetryDelay();
+        Until(() => Peers.Count == 2 && Link.LoggedIn, "the second connection");
+        Until(() => switched == 1, "the switch after the queue drained on the new connection");
+        Assert.Equal(Recovered, CurrentPlayer);
+        Assert.Empty(failures);
+        Assert.Contains(Peers[1].Uploads, a => a.ActionId == withheld);
+        Until(() => Link.LoggedIn && Peer.Player == Recovered, "the login as the recovered player");
+        Assert.Equal(first, Peers[1].Player);
+    }
+
     [Theory]
     [InlineData("earlier nonce")]
     [InlineData("short key")]

@@ -97,6 +97,27 @@ public class EquipmentTests : SyncFixture
     }
 
     [Fact]
+    public void A_piece_worn_in_one_implant_slot_is_never_offered_for_the_other()
+    {
+        var pieces = new[]
+        {
+            Piece(EquipmentType.WeaponP350, EquipmentTier.Common, 1),
+            Piece(EquipmentType.ArmorLightRecon, EquipmentTier.Common, 2),
+            Piece(EquipmentType.ImplantAir, EquipmentTier.Legendary, 7),
+            Piece(EquipmentType.ImplantGround, EquipmentTier.Common, 8),
+        };
+        // the legendary implant is worn on the left: the empty right slot gets the common one
+        var equipment = With(pieces, slots: new() { [1] = 1, [2] = 2, [3] = 7 }, implants: true).Equipment;
+        Assert.Equal(8, equipment.BestEquipItemCandidate);
+        Assert.Equal(new long[] { 8 }, equipment.ItemsEquippableToEmptySlot);
+
+        // with both worn, nothing is left to offer
+        var full = With(pieces, slots: new() { [1] = 1, [2] = 2, [3] = 7, [4] = 8 }, implants: true).Equipment;
+        Assert.Equal(0, full.BestEquipItemCandidate);
+        Assert.Empty(full.ItemsEquippableToEmptySlot);
+    }
+
+    [Fact]
     public void Assigning_a_slot_queues_the_whole_map_with_that_slot_changed()
     {
         var context = With(new[] { Piece(EquipmentType.WeaponP350, EquipmentTier.Common, 5), Piece(EquipmentType.ArmorLightRecon, EquipmentTier.Common, 20) },

@@ -173,6 +173,22 @@ public class ConnectionTests : WireFixture
     }
 
     [Fact]
+    public void An_acknowledged_state_is_on_disk_at_once_so_an_offline_restart_after_a_kill_predicts_from_it()
+    {
+        Launch();
+        RunUntil(() => Connection.LoggedIn && Context.ActionQueue.IsEmpty);
+        // the reward's action is acknowledged with the state that holds it; then the app is killed, nothing saved
+        Peer.Gold = 340;
+        Context.ActionQueue.TrackError("a reward");
+        RunUntil(() => Context.ActionQueue.IsEmpty && Context.MetaState.MetaState.Currencies.Currency["gold"] == 340);
+
+        var restarted = NewContext(connection: new FakeConnection());
+        restarted.Update(0.016f);
+        Assert.DoesNotContain(restarted.ActionQueue.Archive.Actions, a => a.AnalyticsEvent?.ErrorEvent != null);
+        Assert.Equal(340, restarted.MetaStateView.Gold);
+    }
+
+    [Fact]
     public void A_mismatched_acknowledgement_is_a_channel_error_with_retry_and_the_head_goes_out_again()
     {
         Script = peer =>

@@ -421,7 +421,7 @@ public sealed class LaserSightTrait : EnemyTrait
             lineRenderer.Initialize(Capacity);
             lineRenderer.Width = LineWidth;
         }
-        var camera = QM.Platform.Engine.Current?.Graphics.MainCamera;
+        var camera = Engine.Current?.Graphics.MainCamera;
         lineRenderer.CamForward = camera != null ? camera.Transform.Forward : -Vector3.UnitY;
         lineRenderer.Clear();
         var start = Position + ProjectileController.ProjectileYOffset;
@@ -444,7 +444,7 @@ public sealed class LaserSightTrait : EnemyTrait
         if (renderer == null)
             return 0;
         float s = Stats?.Visuals?.SizeFactor ?? 1f;
-        var world = QM.Platform.Engine.Current?.Physics;
+        var world = Engine.Current?.Physics;
         long stamp = world?.ChangeStamp(ProjectileInstance.BlockerLayerMask) ?? 0;
         var casts = CastsOf(line);
         if (!casts.Stands(world, stamp, start, direction, bounces))

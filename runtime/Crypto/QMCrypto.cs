@@ -201,6 +201,25 @@ public static partial class QMCrypto
     public static byte[] ComputeLoginHash(string playerId, string password, string nonce, string connectionID, string installID) =>
         HMACSHA512.HashData(Ascii(password), Binary.CombineArrays(Ascii(nonce), Ascii(playerId), Ascii(connectionID), Ascii(installID)));
 
+    /// <summary>
+    /// The key of a store's authentication tag: HMAC-SHA256 keyed with the store key over
+    /// ASCII("QM.store.tag:" + label). Derived, so the tag never uses the cipher's key itself, and
+    /// bound to the store's label. The caller clears the returned copy after use.
+    /// </summary>
+    public static byte[] DeriveStoreTagKey(string label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var key = SaveKey;
+        try
+        {
+            return HMACSHA256.HashData(key, Ascii("QM.store.tag:" + label));
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(key);
+        }
+    }
+
     /// <summary>Equality of two byte strings that takes the same time wherever they differ.</summary>
     public static bool ConstantTimeEquals(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b) =>
         CryptographicOperations.FixedTimeEquals(a, b);

@@ -15,8 +15,11 @@ public enum InterpolationType
 /// A float that fades towards a target over time along an easing curve, after an optional delay.
 /// The owner calls <see cref="DoUpdate"/> once per frame and reads <see cref="Get"/>.
 /// </summary>
-public sealed class TemporalInterpolator
+public sealed class TemporalInterpolator : ICloneable
 {
+    /// <summary>An interpolator of its own at the same point (a copied component fades on its own).</summary>
+    public object Clone() => MemberwiseClone();
+
     private float? currentValue;
     private float? targetValue;
     private float? startValue;

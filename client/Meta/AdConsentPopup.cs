@@ -1,0 +1,45 @@
+using QM.Data.Actions;
+using QM.Runtime.Engine;
+using QM.Sync.Host;
+using QM.Toolkit;
+
+namespace QM.Client;
+
+/// <summary>
+/// The ad-consent question "ui_popup/adconsent": accept or deny personalised ads, or read the
+/// privacy policy first (the popup stays). The answer is stored on the device and queued for the
+/// server; only an acceptance goes to the analytics too.
+/// </summary>
+public sealed class AdConsentPopup : Popup
+{
+    public const string AssetKey = QMPopupManager.AdConsentKey;
+
+    readonly TrackAdConsent trackAdConsent = new();
+
+    public void LearnMore()
+    {
+        ClientLinks.Open(ClientLinks.Privacy);
+        trackAdConsent.LearnMore = true;
+    }
+
+    public void Accept()
+    {
+        ConsentManager.SetConsent(ConsentState.Accepted);
+        trackAdConsent.Accepted = true;
+        Report();
+        Hide();
+    }
+
+    public void Deny()
+    {
+        ConsentManager.SetConsent(ConsentState.Denied);
+        Report();
+        Hide();
+    }
+
+    void Report()
+    {
+        SyncController.Context?.ActionQueue.TrackAdConsent(trackAdConsent);
+        if (trackAdConsent.Accepted && SyncController.Maybe != null) SyncController.Analytics?.TrackAdConsent();
+    }
+}

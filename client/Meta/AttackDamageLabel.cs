@@ -1,0 +1,24 @@
+using System.Globalization;
+using QM.Data.CombatData;
+using QM.Platform;
+using QM.Platform.UI;
+using QM.Rules;
+using QM.Sync.Host;
+
+namespace QM.Client;
+
+/// <summary>The player's base attack damage with equipment and talents, refilled every frame into one reused record.</summary>
+public sealed class AttackDamageLabel : Component
+{
+    public Label? Text;
+    readonly CDDamageStats stats = new();
+
+    protected override void OnStarted() => Wiring.Check(this);
+
+    protected override void OnFrame()
+    {
+        stats.Clear();
+        SyncController.Context?.PlayerStatsView.DamageStats(stats);
+        Text!.Text = stats.Base.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,89 @@
+using QM.Client;
+using QM.Data.Credentials;
+using QM.Data.Diag;
+using QM.Rules;
+using QM.Runtime;
+using QM.Runtime.Native;
+using QM.Sync;
+using QM.Toolkit;
+
+namespace QM.Meta.Tests;
+
+/// <summary>The developer screens' rules: the diagnostics switches, the clock skew's text and the reset's kept login.</summary>
+[Collection(ProcessState.Collection)]
+public sealed class DevScreenTests : ScreenFixture
+{
+    static readonly string[] Device =
+    {
+        "No Stage Meshes", "No Stage Sprites", "Stage Null Mat", "NavMesh", "Colliders", "Projectiles", "Entities",
+        "Hide UI", "Show Alpha Issues", "Hide Player", "Hide Weapon", "No Damage Mode",
+    };
+
+    public static TheoryData<string> DeviceSwitches() => new(Device);
+
+    [Theory]
+    [MemberData(nameof(DeviceSwitches))]
+    public void A_device_switch_flips_alone_is_saved_to_diag_and_announced(string label)
+    {
+        var entry = DiagnosticSwitch.All.Single(e => e.Label == label);
+        Subscription<bool>? sub = null;
+        GlobalMQ<bool>.Poll(ref sub, TopicId.DiagnosticsChanged, GetType());
+        Assert.Equal((label + " Off", ButtonColor.FLAT_RED), (entry.Text, entry.Color));
+
+        entry.Toggle();
+
+        Assert.Equal((label + " On", ButtonColor.FLAT_AFFIRMATIVE), (entry.Text, entry.Color));
+        Assert.True(GlobalMQ<bool>.Trigger(ref sub, TopicId.DiagnosticsChanged, GetType()));
+        var stored = DiagnosticSettings.Parser.ParseFrom(File.ReadAllBytes(Path.Combine(Dir, "client", Diagnostics.FileName)));
+        Assert.Equal(Diagnostics.Get().Settings, stored);
+        Assert.Equal(new[] { label }, DiagnosticSwitch.All.Where(e => Device.Contains(e.Label) && e.Read()).Select(e => e.Label));
+        entry.Toggle();
+        Assert.False(entry.Read());
+    }
+
+    [Fact]
+    public void The_preference_switches_flip_and_the_language_cycles_in_its_fixed_colour()
+    {
+        var fps = DiagnosticSwitch.All.Single(e => e.Label == "Show FPS");
+        bool before = QMPreferences.ShowFPS;
+        fps.Toggle();
+        Assert.Equal((!before, !before), (QMPreferences.ShowFPS, fps.Read()));
+        var language = DiagnosticSwitch.All[DiagnosticSwitch.LanguageIndex];
+        Assert.True(language.IsLanguage);
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            language.Toggle();
+            seen.Add(language.Text);
+            Assert.Equal(ButtonColor.FLAT_BASIC, language.Color);
+        }
+        Assert.Equal(new[] { "English", "German", "English" }, seen);
+        Assert.Equal(15, DiagnosticSwitch.All.Count);
+    }
+
+    [Theory]
+    [InlineData(0, "Time Δ0s")]
+    [InlineData(3_600_000, "Time Δ1h")]
+    [InlineData(-86_400_000, "Time Δ-1d")]
+    public void The_skew_button_reads_the_skew_in_one_unit(long skew, string text) => Assert.Equal(text, DevDialog.SkewText(skew));
+
+    [Fact]
+    public void The_reset_copy_keeps_the_login_in_its_own_store_that_loading_never_adopts()
+    {
+        var dir = Path.Combine(Dir, "creds");
+        Directory.CreateDirectory(dir);
+        var credentials = new SyncCredentials(dir, production: false);
+        credentials.SetCurrent("player-1", "secret");
+        Assert.Contains("player-1", DevDialog.ResetQuestion(credentials.Current!.PlayerId), StringComparison.Ordinal);
+
+        Assert.True(credentials.KeepResetCopy());
+        credentials.ResetCurrent();
+
+        var side = new EncryptedStore<Credentials>(dir, SyncCredentials.ResetFileName, StoreLabels.Credentials);
+        Assert.Equal(StoreReadStatus.Loaded, side.Read(out var kept));
+        Assert.Equal(("player-1", "secret"), (kept!.Environments[SyncCredentials.Dev].PlayerId, kept.Environments[SyncCredentials.Dev].Password));
+        Assert.DoesNotContain("secret", File.ReadAllText(Path.Combine(dir, SyncCredentials.ResetFileName)), StringComparison.Ordinal);
+        Assert.Null(new SyncCredentials(dir, production: false).Current);
+        Assert.False(credentials.KeepResetCopy());
+    }
+}
