@@ -700,7 +700,7 @@ public sealed class CombatAlertTests
         Assert.Equal(size, CombatAlertController.Grow(anim), 4);
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class DashVisualsTests
 {
     [Theory]

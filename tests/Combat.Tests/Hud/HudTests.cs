@@ -654,7 +654,7 @@ public class CombatHudNumbersTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CombatHudWeaponTests
 {
     [Fact]
