@@ -40,7 +40,7 @@ public sealed class CombatAudioTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class CombatAudioHandBackTests
 {
     [Fact]
