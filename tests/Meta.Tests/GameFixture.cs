@@ -36,6 +36,7 @@ public abstract class GameFixture : ProcessStateTest
         Host = new HeadlessHost(new HostOptions { Headless = true }, Path.Combine(Dir, "client"));
         ClientStartup.RegisterContent(Host.Engine);
         ClientStartup.RunHooks();
+        SyncController.Clock = new EngineTimeClock();
         QMPopupManager.Queue = (key, context) =>
         {
             RecordPopup(key, context);
