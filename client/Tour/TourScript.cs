@@ -138,7 +138,14 @@ public sealed class TourScript
             foreach (var f in WaitFor(() => engine.FindObjectOfType<CombatController>() is { IsActiveAndEnabled: true }, r => ok = r)) yield return f;
             Expect(ok, "the boot resumes the stored combat");
             if (ok)
+            {
+                foreach (var f in Frames(60)) yield return f;
+                foreach (var f in AnswerAdConsent()) yield return f;
                 foreach (var f in LeaveCombat("the resumed combat")) yield return f;
+                // the menu it comes back to may ask a first start's question now
+                foreach (var f in Frames(30)) yield return f;
+                foreach (var f in AnswerAdConsent()) yield return f;
+            }
         }
         else
         {
@@ -222,16 +229,22 @@ public sealed class TourScript
         if (!ok) yield break;
         foreach (var f in Frames(60)) yield return f;
         // a first start asks for ad consent (queued by the menu it left): answered as a player would
-        if (PopupManager.Maybe?.current?.Popup is AdConsentPopup)
-        {
-            foreach (var f in ClickIn(() => PopupManager.Maybe?.current?.Popup?.SceneObject, "Box/Deny", r => ok = r)) yield return f;
-            foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is not AdConsentPopup, r => ok = r)) yield return f;
-            Expect(ok, "the ad-consent question is answered");
-            foreach (var f in Frames(10)) yield return f;
-        }
+        foreach (var f in AnswerAdConsent()) yield return f;
         if (window && menuShot != null) driver.Screenshot(TutorialShot(menuShot));
 
         foreach (var f in LeaveCombat("the tutorial")) yield return f;
+    }
+
+    /// <summary>The ad-consent question of a first start, when it is shown: answered "No, thanks" as a player would.</summary>
+    IEnumerable AnswerAdConsent()
+    {
+        if (PopupManager.Maybe?.current?.Popup is not AdConsentPopup)
+            yield break;
+        bool ok = false;
+        foreach (var f in ClickIn(() => PopupManager.Maybe?.current?.Popup?.SceneObject, "Box/Deny", r => ok = r)) yield return f;
+        foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is not AdConsentPopup, r => ok = r)) yield return f;
+        Expect(ok, "the ad-consent question is answered");
+        foreach (var f in Frames(10)) yield return f;
     }
 
     /// <summary>Leaves the running combat the way a player would: the back key pauses, Quit asks, Quit confirms.</summary>
