@@ -29,6 +29,9 @@ public static class MainMenuScene
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
         ShopTemplates.Register(assets);
         PurchaseTemplates.Register(assets);
+        PacksTemplates.Register(assets);
+        InboxTemplates.Register(assets);
+        PatrolTemplates.Register(assets);
         CombatScreens.Register(assets);
         EquipmentTemplates.Register(assets);
         TalentTemplates.Register(assets);

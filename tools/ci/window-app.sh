@@ -20,7 +20,10 @@ SHOTS=(
     "boxopen|--open boxopen --account boxopen --frames 240"
     "talents|--open talents --account talents --frames 90"
     "shop|--open shop --account shop --frames 150"
+    "patrol|--open patrol --account shop --frames 150"
     "devdialog|--open devdialog --account menu --frames 90"
+    "dailyrewards|--open dailyrewards --account daily --frames 90"
+    "battlepass|--open battlepass --account battlepass --frames 120"
 )
 
 bash tools/ci/window-packages.sh
