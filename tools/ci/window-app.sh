@@ -18,6 +18,8 @@ SHOTS=(
     "equipment|--open equipment --account equipment --frames 90"
     "item|--open item --account equipment --frames 90"
     "boxopen|--open boxopen --account boxopen --frames 240"
+    "equipment-tester|--open equipment-tester --account equipment --frames 90"
+    "boxopen-dev|--open boxopen-dev --account equipment --frames 120"
     "talents|--open talents --account talents --frames 90"
     "shop|--open shop --account shop --frames 150"
     "patrol|--open patrol --account shop --frames 150"
