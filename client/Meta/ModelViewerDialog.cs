@@ -21,7 +21,8 @@ public class ModelViewerDialog : ModalDialog
     public override void OnActivated()
     {
         base.OnActivated();
-        glass = ScreenGlass.Maybe;
+        // the dialog's own drag surface when its template has one, else the screen's
+        glass = SceneObject.GetComponentInChildren<ScreenGlass>(true) ?? ScreenGlass.Maybe;
         if (glass == null) return;
         glass.Drag += OnDrag;
         glass.BeginDrag += OnBeginDrag;
