@@ -45,10 +45,12 @@ public static partial class EquipmentTemplates
         var icon = UiFactory.Image(iconRt, Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var levelRt = UiFactory.Stretched("Level", body.Transform, 8, 8, 8, side * 0.72f);
-        UiFactory.Image(levelRt, new Color(0, 0, 0, 0.75f)).RaycastTarget = false;
-        var level = UiFactory.Label(UiFactory.Stretched("Text", levelRt.Transform), "LV 1", side * 0.16f, ClientUi.TextColor);
+        var bandRt = UiFactory.Stretched("LevelBand", body.Transform, 8, 8, 8, side * 0.72f);
+        UiFactory.Image(bandRt, new Color(0, 0, 0, 0.75f)).RaycastTarget = false;
+        var level = UiFactory.Label(UiFactory.Stretched("Level", body.Transform, 8, 8, 8, side * 0.72f), "LV 1", side * 0.16f, ClientUi.TextColor);
         level.RaycastTarget = false;
+        var empty = UiFactory.Label(UiFactory.Stretched("Empty", body.Transform, 0, side * 0.1f, 0, 0), "+", side * 0.5f, QMColor.MdBlueGrey400);
+        empty.RaycastTarget = false;
         var badge = CombatScreens.Badge(rt.Transform, side * 0.22f);
         var button = so.AddComponent<Button>(b => { b.TargetGraphic = face; b.Transition = SelectionTransition.None; });
         var sidecar = so.AddComponent<QMButtonSidecar>(s =>
@@ -67,6 +69,8 @@ public static partial class EquipmentTemplates
             b.shadow = shadowRt?.SceneObject;
             b.hasShadow = shadow;
             b.icon = icon;
+            b.emptyMark = empty.SceneObject;
+            b.levelBand = bandRt.SceneObject;
         });
     }
 
