@@ -95,19 +95,23 @@ public static class EquipmentSetArt
 
     static FuseEquipmentSet Forge(Transform? parent)
     {
-        var (set, props) = BackdropSets.Room<FuseEquipmentSet>(parent, FuseSet, QMColor.MdBlueGrey800, QMColor.MdDeepOrange600, QMColor.MdOrange300,
-            new Color(1f, 0.8f, 0.6f), (QMColor.MdOrange300, QMColor.MdOrange800, QMColor.MdBlueGrey800));
-        // the crucible glowing in the middle, three anvils for the ingredients, a chimney hood above
+        var (set, props) = BackdropSets.Room<FuseEquipmentSet>(parent, FuseSet, QMColor.MdBlueGrey800,
+            BackdropSets.Mix(QMColor.MdDeepOrange600, Color.Black, 0.65f), QMColor.MdOrange300,
+            new Color(1f, 0.82f, 0.64f), (QMColor.MdOrange300, QMColor.MdBlueGrey600, QMColor.MdBlueGrey800));
+        // the furnace in the back wall: a stone face, its glowing mouth and the chimney above
+        props.Box(new Vector3(0, 1.9f, 3.02f), new Vector3(3.2f, 3.8f, 0.1f), QMColor.MdBlueGrey600)
+             .Box(new Vector3(0, 2.5f, 2.96f), new Vector3(2.2f, 1.3f, 0.04f), QMColor.MdBlueGrey800)
+             .Box(new Vector3(0, 2.45f, 2.93f), new Vector3(1.9f, 1.05f, 0.04f), QMColor.MdOrange500)
+             .Box(new Vector3(0, 2.1f, 2.91f), new Vector3(1.9f, 0.35f, 0.04f), QMColor.MdAmber300)
+             .Box(new Vector3(0, 4.5f, 3.02f), new Vector3(1.2f, 1.6f, 0.1f), QMColor.MdBlueGrey600);
+        for (int i = 0; i < 4; i++)
+            props.Box(new Vector3(-1.1f + i * 0.73f, 3.5f, 2.96f), new Vector3(0.5f, 0.22f, 0.04f), QMColor.MdBlueGrey400);
+        // the crucible in the middle, an anvil on each side
         props.Column(new Vector3(0, 0, 0.6f), 0.7f, 0.8f, QMColor.MdBlueGrey600)
-             .Column(new Vector3(0, 0.7f, 0.6f), 0.06f, 0.7f, QMColor.MdOrange500)
-             .Box(new Vector3(0, 3.6f, 2.4f), new Vector3(2.6f, 0.9f, 1.4f), QMColor.MdBlueGrey600)
-             .Box(new Vector3(0, 4.4f, 2.6f), new Vector3(0.9f, 1.2f, 0.9f), QMColor.MdBlueGrey800);
-        for (int i = -1; i <= 1; i++)
-        {
-            var at = new Vector3(i * 2.1f, 0, 2.2f - MathF.Abs(i) * 0.6f);
-            props.Box(at + new Vector3(0, 0.3f, 0), new Vector3(0.4f, 0.6f, 0.4f), QMColor.MdBlueGrey400)
-                 .Box(at + new Vector3(0, 0.7f, 0), new Vector3(0.9f, 0.2f, 0.45f), QMColor.MdBlueGrey600);
-        }
+             .Column(new Vector3(0, 0.7f, 0.6f), 0.06f, 0.7f, QMColor.MdOrange500);
+        foreach (float x in new[] { -2.2f, 2.2f })
+            props.Box(new Vector3(x, 0.3f, 1.8f), new Vector3(0.4f, 0.6f, 0.4f), QMColor.MdBlueGrey400)
+                 .Box(new Vector3(x, 0.7f, 1.8f), new Vector3(0.9f, 0.2f, 0.45f), QMColor.MdBlueGrey600);
         BackdropSets.Props(set, props, FuseSet);
         set.viewer = Viewer(set.Transform, ViewerAt, 0.8f);
         set.particles = Sparks(set.Transform, new Vector3(0, 0.75f, 0.6f), QMColor.MdOrange300, 30);
