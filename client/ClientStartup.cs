@@ -41,6 +41,7 @@ public static class ClientStartup
         MetaArt.Register(assets);
         DailyTemplates.Register(assets);
         BattlePassTemplates.Register(assets);
+        RiftTemplates.Register(assets);
         GateScene.Register(engine);
         BootScene.Register(engine);
         MainMenuScene.Register(engine);

@@ -31,10 +31,15 @@ public static class BackdropSets
     }
 
     /// <summary>The room every set stands in: floor with a lighter inlay, back wall with a skirting, two side walls, the light.</summary>
-    static (BaseSet Set, ProceduralModel Props) Room(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient)
+    static (BaseSet Set, ProceduralModel Props) Room(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient) =>
+        Room<BaseSet>(parent, key, floor, wall, trim, light, ambient);
+
+    /// <summary>The room with a set component of its own kind.</summary>
+    internal static (T Set, ProceduralModel Props) Room<T>(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient)
+        where T : BaseSet, new()
     {
         var root = new SceneObject(key, parent);
-        var set = root.AddComponent<BaseSet>();
+        var set = root.AddComponent<T>();
         var shell = new ProceduralModel()
             .Box(new Vector3(0, -0.05f, 1.5f), new Vector3(9f, 0.1f, 9f), floor)
             .Box(new Vector3(0, 0.005f, 0.2f), new Vector3(3.2f, 0.02f, 3.2f), Mix(floor, trim, 0.35f))
@@ -58,7 +63,7 @@ public static class BackdropSets
         return (set, new ProceduralModel());
     }
 
-    static void Props(BaseSet set, ProceduralModel props, string key)
+    internal static void Props(BaseSet set, ProceduralModel props, string key)
     {
         if (props.PieceCount > 0)
             ProceduralModel.Attach(set.Transform, "Props", props.Build(key + "-props"), LitShader.Material(Color.White, key + "-props"));
