@@ -136,8 +136,9 @@ public sealed partial class ServerControl
     }
 
     /// <summary>
-    /// Sends a mail {title, text, rewards?, expiry? | expires_in_ms?} to one player, or to every
-    /// player without "player"; connected players get their new state.
+    /// Sends a mail {title, text, rewards?, expiry? | expires_in_ms?, collected?} to one player, or to
+    /// every player without "player"; connected players get their new state. With "collected" the
+    /// mail arrives as already collected (an inbox with mail of both kinds, for tests).
     /// </summary>
     private JsonObject Mail(JsonObject node)
     {
@@ -154,6 +155,7 @@ public sealed partial class ServerControl
         long now = host.Clock.NowMs;
         long expiry = Long(node, "expiry") ?? now + (Long(node, "expires_in_ms") ?? config.DefaultLifetimeMs);
         string? player = Str(node, "player");
+        bool collected = Bool(node, "collected") ?? false;
         var sent = host.Store.InTransaction(tx =>
         {
             var players = player != null ? [player] : tx.PlayerIds();
@@ -164,6 +166,7 @@ public sealed partial class ServerControl
                     return null;
                 var data = new PlayerData(tx, p);
                 var mail = Mailbox.Send(data.Get<MailboxRecord>(Mailbox.Key), config, title, text, rewards, now, expiry);
+                mail.Collected = collected;
                 data.SaveAll();
                 ids.Add((p, mail.MailId));
             }
