@@ -33,6 +33,8 @@ public static partial class ProcessState
         ConsentManager.Reset();
         SyncRecovery.Ask = null;
         DeepLinks.Reset();
+        PatrolDialog.ForceRefresh = false;
+        ConfirmPurchaseBoxPopup.ResetForTests();
         Quillmarsh.CombatLifecycle.SyncContextSource = () => null;
     }
 }
