@@ -129,6 +129,19 @@ public sealed class FeatureTests
     }
 
     [Fact]
+    public async Task TheObjectiveCommandCountsTowardsTodaysObjectiveAsItsEventWould()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (client, credential, _) = await server.NewPlayerAsync();
+        var answer = JsonNode.Parse(server.Control.Handle($$"""{"cmd": "objective", "player": "{{credential.PlayerId}}", "achievement": "DAILY_ACHIEVEMENT_ONE_ROUND"}"""))!;
+        Assert.True(answer["ok"]!.GetValue<bool>());
+        var state = (await client.RequestAsync(FetchObjectives)).SvDailyAchievementsFetchResponse.AchievementState;
+        var round = state.Achievements.Single(a => a.Achievement == DailyAchievement.OneRound);
+        Assert.Equal((1, true, false), (round.Progress, round.CanClaim, round.HasClaimed));
+        await client.DisposeAsync();
+    }
+
+    [Fact]
     public async Task PatrolAccruesWholeMinutesUpToItsMaximum()
     {
         await using var server = await TestServer.StartAsync();
@@ -333,6 +346,10 @@ public sealed class FeatureTests
     [InlineData("""{"cmd": "mail", "player": "nobody", "title": "t"}""", "unknown player")]
     [InlineData("""{"cmd": "mail", "title": "t", "rewards": {"stonks": [{"type": "STONKTYPE_ACTIVITY_POINTS", "amount": 1}]}}""", "can grant")]
     [InlineData("""{"cmd": "mail", "title": "t", "rewards": {"stonks": [{"type": "STONKTYPE_GOLD", "amount": -5}]}}""", "positive")]
+    [InlineData("""{"cmd": "objective", "player": "P", "achievement": "DAILY_ACHIEVEMENT_FLY"}""", "unknown objective")]
+    [InlineData("""{"cmd": "objective", "player": "P", "achievement": "DAILY_ACHIEVEMENT_INVALID"}""", "unknown objective")]
+    [InlineData("""{"cmd": "objective", "player": "P", "achievement": "OneRound", "amount": 0}""", "not positive")]
+    [InlineData("""{"cmd": "objective", "player": "nobody", "achievement": "OneRound"}""", "unknown player")]
     public async Task ControlCommandsRefuseBadInput(string command, string error)
     {
         await using var server = await TestServer.StartAsync();
