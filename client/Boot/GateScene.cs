@@ -20,6 +20,12 @@ public static class GateScene
     static void Build()
     {
         var root = new SceneObject("Gate");
+        // a stored answer goes on to the boot at once: the page is not built, so not even one frame of it is drawn
+        if (PreBoot.IsAccepted(QM.Platform.Application.Preferences))
+        {
+            root.AddComponent<PreBoot>();
+            return;
+        }
         root.AddComponent<AutoUIScaler>();
         var canvas = ClientUi.Canvas("Canvas", root.Transform, 0);
         var background = UiFactory.Stretched("Background", canvas.Transform);
