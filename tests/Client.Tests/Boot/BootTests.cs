@@ -60,6 +60,36 @@ public sealed class BootTests : ClientFixture
     }
 
     [Fact]
+    public void A_policy_link_no_browser_opens_shows_its_address_on_the_gate_and_copies_it()
+    {
+        Host.Engine.Shutdown();
+        ProcessState.Reset();
+        NewHost(new UrlOpener(_ => throw new System.ComponentModel.Win32Exception("xdg-open: not found")));
+        Engine.Scenes.Load(GateScene.Name);
+        Host.Step(2);
+        var url = ClientLinks.Url(ClientLinks.Privacy)!;
+        Assert.True(new UiDriver(Host).Click("Gate/Canvas/Panel/Privacy"));
+        Assert.Equal(url, Engine.Services.Clipboard.GetText());
+        var note = Engine.FindByPath("Gate/Canvas/LinkNote")!;
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Contains(url, note.GetComponent<QM.Platform.UI.Label>()!.Text, StringComparison.Ordinal);
+        // the gate still waits for its answer
+        Assert.True(Engine.FindObjectOfType<PreBoot>()!.IsWaitingForPlayer);
+
+        // past the gate (the credits in the settings), the toast says it
+        var services = new SceneObject(Engine, "Boot");
+        services.AddComponent<QM.Runtime.Engine.AutoUIScaler>();
+        ClientServices.Build(services.Transform);
+        Host.Step(2);
+        var credits = ClientLinks.Url(ClientLinks.Credits)!;
+        Assert.False(ClientLinks.Open(ClientLinks.Credits));
+        Assert.Equal(credits, Engine.Services.Clipboard.GetText());
+        var toast = QM.Runtime.Engine.ToastController.Maybe!.toast!;
+        Assert.True(toast.SceneObject.ActiveSelf);
+        Assert.Contains(credits, toast.text!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_offline_first_start_stays_connecting_with_the_long_hint_from_the_sixth_second()
     {
         Accept();
