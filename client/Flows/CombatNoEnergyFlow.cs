@@ -9,7 +9,7 @@ namespace QM.Client;
 /// <summary>Starting a combat short of energy: refused at home when the prediction knows it, by the server when only it does.</summary>
 static class CombatNoEnergyFlow
 {
-    [MetaFlow("combat-no-energy", Account = "low-energy", AllowedMisses = new[] { QMPopupManager.BuyEnergyKey })]
+    [MetaFlow("combat-no-energy", Account = "low-energy")]
     static void Run(FlowSession s)
     {
         // short in the prediction: the no-energy event and the energy refill, nothing sent
@@ -24,6 +24,10 @@ static class CombatNoEnergyFlow
         s.Expect(s.PopupsQueued.Contains(QMPopupManager.BuyEnergyKey) && !s.PopupsQueued.Contains(QMPopupManager.LoadCombatKey),
             "the energy refill is asked for, no load popup (asked for: " + string.Join(", ", s.PopupsQueued) + ")");
         s.Expect(CombatLifecycle.Maybe?.HasCombat != true && s.StoredState().Energy.Amount == before, "nothing is started or spent");
+        // the refill is not what this flow is about: the player closes it (the back key, as anywhere)
+        var refill = s.Engine.FindObjectOfType<BuyEnergyPopup>();
+        s.Expect(refill != null && refill.HandleBackButton(), "the energy refill closes on the back key");
+        s.WaitFor(() => FlowSession.CurrentPopup == null, "the energy refill is gone");
 
         // short only on the server: the energy is taken while the game is offline, the start goes out on reconnecting
         s.Set(new JsonObject { ["energy"] = 20 });

@@ -29,8 +29,11 @@ public static class MainMenuScene
         assets.RegisterTemplate(NavBar.AssetKey, BuildNavBar);
         ShopTemplates.Register(assets);
         PurchaseTemplates.Register(assets);
-        assets.RegisterTemplate("ui_page/equipmentpage", p => Page<EquipmentMenuPage>(p, "Equipment", "Your guns, armour, implants and pets."));
+        PacksTemplates.Register(assets);
+        InboxTemplates.Register(assets);
+        PatrolTemplates.Register(assets);
         CombatScreens.Register(assets);
+        EquipmentTemplates.Register(assets);
         TalentTemplates.Register(assets);
         assets.RegisterTemplate("ui_page/upgradepage", BuildUpgradePage);
         engine.Scenes.Register(MainMenu.SceneName, _ => Build());

@@ -14,7 +14,10 @@ public sealed class AdConsentPopup : Popup
 {
     public const string AssetKey = QMPopupManager.AdConsentKey;
 
-    readonly TrackAdConsent trackAdConsent = new();
+    TrackAdConsent trackAdConsent = new();
+
+    // the answer being built is this popup's own
+    protected override void OnCopied() => trackAdConsent = trackAdConsent.Clone();
 
     public void LearnMore()
     {

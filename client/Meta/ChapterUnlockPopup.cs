@@ -14,9 +14,11 @@ public sealed class ChapterUnlockPopup : Popup
     public const string LastTitle = "TO BE CONTINUED...";
     public const string LastBody = "Congratulations!\n\nYou have beaten all the content currently in the game. We're hard at work adding more content, so check back soon!";
 
-    public ChapterUnlockPopupContext? popupContext;
-    public Label? titleText;
-    public Label? bodyText;
+    ChapterUnlockPopupContext? popupContext;
+    public Label titleText = null!;
+    public Label bodyText = null!;
+
+    protected override void OnStarted() => Wiring.Check(this);
 
     /// <summary>Another kind of context leaves the texts as built.</summary>
     public override void SetContext(BasePopupContext? context)
@@ -24,7 +26,7 @@ public sealed class ChapterUnlockPopup : Popup
         popupContext = context as ChapterUnlockPopupContext;
         if (popupContext == null) return;
         bool last = popupContext.lastChapter;
-        if (titleText.IsAlive()) titleText!.Text = last ? LastTitle : UnlockedTitle;
-        if (bodyText.IsAlive()) bodyText!.Text = last ? LastBody : UnlockedBody;
+        titleText.Text = last ? LastTitle : UnlockedTitle;
+        bodyText.Text = last ? LastBody : UnlockedBody;
     }
 }

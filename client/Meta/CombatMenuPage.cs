@@ -12,7 +12,7 @@ namespace QM.Client;
 /// <summary>
 /// The "combat" page, always open: the current chapter, its start button and entry cost, and the
 /// entry buttons of the account features, whose visibility and badges follow the predicted state
-/// every frame. Every reference may be missing; a step that needs a missing one is skipped.
+/// every frame. Its template wires every reference, and the page checks them once when it starts.
 /// </summary>
 public sealed class CombatMenuPage : MainMenuPage
 {
@@ -23,26 +23,26 @@ public sealed class CombatMenuPage : MainMenuPage
     public const string DailyRewardsKey = "ui_dialog/dailyrewards";
 
     /// <summary>Chapter id whose icon was last asked for.</summary>
-    public string? cachedChapterIcon;
-    public SceneObject? inboxButton;
-    public Component? inboxBadge;
-    public SceneObject? riftButton;
-    public SceneObject? progressionBadge;
-    public Label? progressionRewardText;
-    public SceneObject? progressionRewardPanel;
-    public Component? progressionRewardAnim;
-    public UIButton? selectMissionButton;
+    public string? cachedChapterIcon { get; private set; }
+    public SceneObject inboxButton = null!;
+    public Component inboxBadge = null!;
+    public SceneObject riftButton = null!;
+    public SceneObject progressionBadge = null!;
+    public Label progressionRewardText = null!;
+    public SceneObject progressionRewardPanel = null!;
+    public Component progressionRewardAnim = null!;
+    public UIButton selectMissionButton = null!;
     /// <summary>The picture of the mission button, which takes the chapter's icon.</summary>
-    public Image? selectMissionIcon;
-    public SceneObject? dailyRewardsButton;
-    public UIBadge? dailyRewardsBadge;
-    public CurrencyGroup? energyCost;
-    public UIBadge? packsBadge;
-    public SceneObject? packsButton;
-    public Component? patrolBadge;
-    public SceneObject? patrolButton;
-    public SceneObject? battlePassButton;
-    public UIBadge? battlePassBadge;
+    public Image selectMissionIcon = null!;
+    public SceneObject dailyRewardsButton = null!;
+    public UIBadge dailyRewardsBadge = null!;
+    public CurrencyGroup energyCost = null!;
+    public UIBadge packsBadge = null!;
+    public SceneObject packsButton = null!;
+    public Component patrolBadge = null!;
+    public SceneObject patrolButton = null!;
+    public SceneObject battlePassButton = null!;
+    public UIBadge battlePassBadge = null!;
 
     public override bool ShowBadge() =>
         SyncContext?.MetaStateView.PredictedMetaState != null && (FeatureToggles?.PacksEnabled ?? false) && PacksDialog.ShowBadge;
@@ -102,6 +102,8 @@ public sealed class CombatMenuPage : MainMenuPage
     public static string MilestoneText(int progress) =>
         string.Format(CultureInfo.InvariantCulture, "Reach stage {0} in chapter {1}", progress % 1000, progress / 1000);
 
+    protected override void OnStarted() => Wiring.Check(this);
+
     protected override void OnFrame()
     {
         var view = SyncContext?.MetaStateView;
@@ -109,20 +111,19 @@ public sealed class CombatMenuPage : MainMenuPage
         var toggles = view?.PredictedMetaState?.FeatureToggles;
 
         SetActive(inboxButton, tutorialDone);
-        if (inboxBadge.IsAlive()) SetActive(inboxBadge!.SceneObject, (view?.InboxUnreadCount ?? 0) > 0);
+        SetActive(inboxBadge.SceneObject, (view?.InboxUnreadCount ?? 0) > 0);
         SetActive(patrolButton, tutorialDone && (toggles?.PatrolEnabled ?? false));
-        if (patrolBadge.IsAlive()) SetActive(patrolBadge!.SceneObject, PatrolDialog.ShowBadge);
+        SetActive(patrolBadge.SceneObject, PatrolDialog.ShowBadge);
         SetActive(riftButton, (toggles?.RiftEnabled ?? false) && tutorialDone);
 
         bool claimable = ProgressionRewardDialog.CanClaim();
         SetActive(progressionBadge, claimable);
-        if (progressionRewardAnim.IsAlive()) progressionRewardAnim!.Enabled = claimable;
+        progressionRewardAnim.Enabled = claimable;
         var next = ProgressionRewardDialog.NextReward();
-        if (next != null && progressionRewardText.IsAlive()) progressionRewardText!.Text = MilestoneText(next.Progress);
+        if (next != null) progressionRewardText.Text = MilestoneText(next.Progress);
         SetActive(progressionRewardPanel, tutorialDone && next != null);
 
-        if (selectMissionButton.IsAlive())
-            selectMissionButton!.SetColor(tutorialDone ? ButtonColor.FLAT_TRANSPARENT : ButtonColor.FLAT_DISABLED_TRANSPARENT);
+        selectMissionButton.SetColor(tutorialDone ? ButtonColor.FLAT_TRANSPARENT : ButtonColor.FLAT_DISABLED_TRANSPARENT);
         string chapter = QMPreferences.CurrentChapter;
         if (chapter != cachedChapterIcon)
         {
@@ -132,22 +133,23 @@ public sealed class CombatMenuPage : MainMenuPage
         }
 
         SetActive(dailyRewardsButton, (toggles?.DailyLoginRewardEnabled ?? false) && tutorialDone);
-        if (dailyRewardsBadge.IsAlive()) dailyRewardsBadge!.SetVisible(LoginGiftPanel.ShowBadge || DailyObjectivePanel.ShowBadge);
+        dailyRewardsBadge.SetVisible(LoginGiftPanel.ShowBadge || DailyObjectivePanel.ShowBadge);
         SetActive(packsButton, (toggles?.PacksEnabled ?? false) && tutorialDone);
-        if (packsBadge.IsAlive()) packsBadge!.SetVisible(PacksDialog.ShowBadge);
-        if (energyCost.IsAlive()) energyCost!.SetByPrice(SyncContext?.ConfigView.CampaignEntryPrice(QMPreferences.CurrentCampaign));
+        packsBadge.SetVisible(PacksDialog.ShowBadge);
+        energyCost.SetByPrice(SyncContext?.ConfigView.CampaignEntryPrice(QMPreferences.CurrentCampaign));
         SetActive(battlePassButton, FeatureToggles?.BattlepassEnabled ?? false);
-        if (battlePassBadge.IsAlive()) battlePassBadge!.SetVisible(BattlePassDialog.ShowBadge);
+        battlePassBadge.SetVisible(BattlePassDialog.ShowBadge);
     }
 
     void LoadIcon(string chapter) =>
         AssetController.LoadAsset<Sprite>(ChapterInfoView.ChapterIdToIconAssetKey(chapter), sprite =>
         {
-            if (sprite != null && selectMissionIcon.IsAlive()) selectMissionIcon!.Sprite = sprite;
+            // the page may be gone by the time a slow load answers
+            if (sprite != null && selectMissionIcon.IsAlive()) selectMissionIcon.Sprite = sprite;
         });
 
-    static void SetActive(SceneObject? target, bool active)
+    static void SetActive(SceneObject target, bool active)
     {
-        if (target.IsAlive() && target!.ActiveSelf != active) target.SetActive(active);
+        if (target.ActiveSelf != active) target.SetActive(active);
     }
 }

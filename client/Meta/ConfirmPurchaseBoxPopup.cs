@@ -35,7 +35,7 @@ public sealed class ConfirmPurchaseBoxPopup : Popup
     private ConfirmPurchaseBoxPopupContext? popupContext;
 
     /// <summary>Opens the crate dialog for the granted pieces (the box kind and item of the purchase).</summary>
-    public static Action<Rewards, StonkType, string> OpenBox { get; set; } = (_, _, _) => ModalDialogManager.QueueAsset(BoxOpenKey, null);
+    public static Action<Rewards, StonkType, string> OpenBox { get; set; } = BoxOpenDialog.Show;
 
     public string ItemId => popupContext?.ItemId ?? "";
 

@@ -7,10 +7,10 @@ namespace QM.Client;
 /// <summary>The current chapter's best stage, every frame (empty until the first tutorial is done).</summary>
 public sealed class CurrentChapterProgressLabel : Component
 {
-    public Label? text;
+    public Label text = null!;
 
-    protected override void OnFrame()
-    {
-        if (text.IsAlive()) text!.Text = ChapterInfoView.ChapterProgressString(QMPreferences.CurrentCampaign, QMPreferences.CurrentChapter);
-    }
+    protected override void OnStarted() => Wiring.Check(this);
+
+    protected override void OnFrame() =>
+        text.Text = ChapterInfoView.ChapterProgressString(QMPreferences.CurrentCampaign, QMPreferences.CurrentChapter);
 }

@@ -15,19 +15,20 @@ public sealed class LevelUpPopup : Popup
     /// <summary>Above this level, closing the popup asks for a review.</summary>
     public const uint ReviewAfterLevel = 5;
 
-    public LevelUpPopupContext? popupContext;
-    public Label? text;
-    public StonkList? stonkList;
+    LevelUpPopupContext? popupContext;
+    public Label text = null!;
+    public StonkList stonkList = null!;
+
+    protected override void OnStarted() => Wiring.Check(this);
 
     public static string TextFor(uint level) => string.Format(CultureInfo.InvariantCulture, "LEVEL {0} REACHED", level);
 
     public override void SetContext(BasePopupContext? context)
     {
         popupContext = context as LevelUpPopupContext;
-        if (text.IsAlive()) text!.Text = popupContext != null ? TextFor(popupContext.Level) : UnknownLevelText;
-        if (!stonkList.IsAlive()) return;
-        if (popupContext?.Rewards != null) stonkList!.FromRewards(popupContext.Rewards);
-        else stonkList!.Clear();
+        text.Text = popupContext != null ? TextFor(popupContext.Level) : UnknownLevelText;
+        if (popupContext?.Rewards != null) stonkList.FromRewards(popupContext.Rewards);
+        else stonkList.Clear();
     }
 
     /// <summary>The close button: a player past level 5 is asked for a review later.</summary>

@@ -24,7 +24,7 @@ public sealed class LoadCombatPopup : Popup
     /// <summary>Longest wait for the connection, in real seconds (the request timeout).</summary>
     public const float WaitLimit = 15f;
 
-    public LoadCombatPopupContext? context;
+    LoadCombatPopupContext? context;
     bool loadPending;
 
     /// <summary>Whether the request went out (for the screen and for tests).</summary>

@@ -24,7 +24,7 @@ public sealed class PlayerLevelUpController : Component
     public const uint CommunityLevel = 10;
 
     /// <summary>Seconds until the watcher may ask again; 0 unless a request failed.</summary>
-    public float waitDuration;
+    float waitDuration;
 
     protected override void OnFrame()
     {
@@ -36,8 +36,7 @@ public sealed class PlayerLevelUpController : Component
         var context = SyncController.Context;
         if (context?.MetaStateView.PredictedMetaState == null) return;
         if (!context.MetaStateView.CanLevelUp) return;
-        if (context.ActionQueue != null && !context.ActionQueue.IsEmpty) return;
-        if (!SyncController.ReadyForDispatch) return;
+        if (!SyncController.ReadyForDispatchAndSynced) return;
         context.Dispatcher.PlayerLevelUp.Dispatch(new ClPlayerLevelUp(), OnAnswer);
     }
 

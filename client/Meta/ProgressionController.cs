@@ -23,7 +23,7 @@ public sealed class ProgressionController : Component
     public const float FailureWait = 60f;
 
     /// <summary>Seconds until the next scan.</summary>
-    public float waitDuration;
+    public float waitDuration { get; private set; }
 
     protected override void OnFrame()
     {
@@ -32,12 +32,9 @@ public sealed class ProgressionController : Component
             waitDuration -= Time.UnscaledDeltaTime;
             return;
         }
-        if (SyncController.Maybe == null) return;
-        var context = SyncController.Context;
-        if (context != null && !context.ActionQueue.IsEmpty) return;
-        if (!SyncController.ReadyForDispatch) return;
+        if (SyncController.Maybe == null || !SyncController.ReadyForDispatchAndSynced) return;
         waitDuration = ScanInterval;
-        if (context != null) Scan(context);
+        if (SyncController.Context is { } context) Scan(context);
     }
 
     /// <summary>The first campaign whose current chapter is complete, with that chapter; null when none is.</summary>

@@ -20,13 +20,13 @@ public sealed class ProgressionRewardDialog : ModalDialog
     public const string AssetKey = "ui_dialog/progressionreward";
     public const string Campaign = MainMenu.MainCampaign;
 
-    public SyncChangeTracker tracker = new();
-    public UIButton? claimButton;
-    public Label? goalText;
+    SyncChangeTracker tracker = new();
+    public UIButton claimButton = null!;
+    public Label goalText = null!;
     public List<SceneObject> doneObjects = new();
     public List<SceneObject> notDoneObjects = new();
-    public StonkList? rewardList;
-    public SceneObject? spinner;
+    public StonkList rewardList = null!;
+    public SceneObject spinner = null!;
     bool loading;
 
     public static void Show() => ModalDialogManager.QueueAsset(AssetKey, null);
@@ -72,12 +72,13 @@ public sealed class ProgressionRewardDialog : ModalDialog
         MainMenuCanvases.Show();
     }
 
+    protected override void OnStarted() => Wiring.Check(this);
+
     protected override void OnFrame()
     {
         if (tracker.HasChanged(SyncController.Context)) UpdatePage();
-        if (!claimButton.IsAlive()) return;
         bool open = IsReady && CanClaim();
-        claimButton!.SetColor(open ? ButtonColor.FLAT_GOLD : ButtonColor.FLAT_DISABLED);
+        claimButton.SetColor(open ? ButtonColor.FLAT_GOLD : ButtonColor.FLAT_DISABLED);
         claimButton.SetDisabled(!open);
     }
 
@@ -86,8 +87,8 @@ public sealed class ProgressionRewardDialog : ModalDialog
         var next = NextReward();
         if (next != null)
         {
-            if (rewardList.IsAlive()) rewardList!.FromRewards(next.Rewards);
-            if (goalText.IsAlive()) goalText!.Text = GoalText(next.Progress);
+            rewardList.FromRewards(next.Rewards);
+            goalText.Text = GoalText(next.Progress);
         }
         foreach (var o in doneObjects) if (o.IsAlive()) o.SetActive(next == null);
         foreach (var o in notDoneObjects) if (o.IsAlive()) o.SetActive(next != null);
@@ -120,7 +121,7 @@ public sealed class ProgressionRewardDialog : ModalDialog
     void SetLoading(bool on)
     {
         loading = on;
-        if (claimButton.IsAlive()) claimButton!.SceneObject.SetActive(!on);
-        if (spinner.IsAlive()) spinner!.SetActive(on);
+        claimButton.SceneObject.SetActive(!on);
+        spinner.SetActive(on);
     }
 }

@@ -120,8 +120,8 @@ public static class ProgressionTemplates
         return dialog;
     }
 
-    /// <summary>The frame's heading label, which the popups retitle.</summary>
-    static Label? Heading(RectTransform box) => box.Transform.Find("Heading")?.SceneObject.GetComponent<Label>();
+    /// <summary>The frame's heading label, which the popups retitle (a frame without one fails the popup's wiring check).</summary>
+    static Label Heading(RectTransform box) => box.Transform.Find("Heading")?.SceneObject.GetComponent<Label>()!;
 
     static Image Emblem(Transform parent, string key, Color tint, Vector2 at, float size = 170)
     {

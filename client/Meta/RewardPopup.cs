@@ -17,8 +17,10 @@ public sealed class RewardPopup : Popup
     public const string RefundTitle = "REFUND RECEIVED";
     public const string LockedTitle = "LOCKED REWARD";
 
-    public StonkList? stonkList;
-    public Label? title;
+    public StonkList stonkList = null!;
+    public Label title = null!;
+
+    protected override void OnStarted() => Wiring.Check(this);
 
     /// <summary>Queues the popup for <paramref name="rewards"/>.</summary>
     public static void Queue(Rewards rewards, bool isRefund = false, bool isLocked = false) =>
@@ -32,10 +34,10 @@ public sealed class RewardPopup : Popup
     {
         if (context is not RewardPopupContext reward)
         {
-            if (stonkList.IsAlive()) stonkList!.Clear();
+            stonkList.Clear();
             return;
         }
-        if (stonkList.IsAlive()) stonkList!.FromRewards(reward.Rewards ?? new Rewards());
-        if (title.IsAlive()) title!.Text = TitleFor(reward);
+        stonkList.FromRewards(reward.Rewards ?? new Rewards());
+        title.Text = TitleFor(reward);
     }
 }

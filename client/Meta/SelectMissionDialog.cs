@@ -19,32 +19,32 @@ public sealed class SelectMissionDialog : ModalDialog
     /// <summary>The panels sit this many to a full scroll.</summary>
     public const float PanelsPerScroll = 6f;
 
-    public Transform? chapterContainer;
-    public SelectMissionPanel? chapterPrefab;
-    public ScrollRect? scrollRect;
+    public Transform chapterContainer = null!;
+    public SelectMissionPanel chapterPrefab = null!;
+    public ScrollRect scrollRect = null!;
 
     public static void Show() => ModalDialogManager.QueueAsset(AssetKey, null);
+
+    protected override void OnStarted() => Wiring.Check(this);
 
     public override void WillAppear()
     {
         base.WillAppear();
-        if (chapterContainer.IsAlive()) chapterContainer!.DestroyChildren();
+        chapterContainer.DestroyChildren();
         var config = SyncController.Context?.ConfigView.Config;
-        if (config == null || !chapterContainer.IsAlive()) return;
+        if (config == null) return;
         var chapters = config.CampaignForId(MainMenu.MainCampaign)?.Chapters;
         foreach (var chapter in chapters ?? Enumerable.Empty<string>())
         {
-            if (chapterPrefab == null) break;
             var panel = ObjectCopier.Instantiate(chapterPrefab, chapterContainer);
             panel.SceneObject.SetActive(true);
             panel.SetChapter(MainMenu.MainCampaign, chapter);
             panel.SetSelectAction(Hide);
         }
         MainMenuCanvases.Hide();
-        if (!scrollRect.IsAlive()) return;
         // the new panels are laid out first, so the position measures the full row
         if (Engine.Current is { } engine) UiSystem.For(engine).UpdateLayout();
-        scrollRect!.HorizontalNormalizedPosition = (chapters?.IndexOf(QMPreferences.CurrentChapter) ?? -1) / PanelsPerScroll;
+        scrollRect.HorizontalNormalizedPosition = (chapters?.IndexOf(QMPreferences.CurrentChapter) ?? -1) / PanelsPerScroll;
     }
 
     public override void WillDisappear()
@@ -57,35 +57,35 @@ public sealed class SelectMissionDialog : ModalDialog
 /// <summary>One chapter of the mission selection: title, best stage, icon and its pick button.</summary>
 public sealed class SelectMissionPanel : Component
 {
-    public Action? selectAction;
-    public string chapterId = "";
-    public string campaignId = "";
-    public Label? chapterLabel;
-    public Label? progressLabel;
-    public UIButton? button;
-    public Image? chapterIcon;
+    Action? selectAction;
+    /// <summary>The chapter shown (set by <see cref="SetChapter"/>).</summary>
+    public string chapterId { get; private set; } = "";
+    public string campaignId { get; private set; } = "";
+    public Label chapterLabel = null!;
+    public Label progressLabel = null!;
+    public UIButton button = null!;
+    public Image chapterIcon = null!;
 
-    protected override void OnCreated()
-    {
-        if (button.IsAlive()) button!.onClick?.AddListener(Select);
-    }
+    protected override void OnCreated() => button.onClick?.AddListener(Select);
+
+    protected override void OnStarted() => Wiring.Check(this);
 
     public void SetChapter(string campaign, string chapter)
     {
-        if (chapterLabel.IsAlive()) chapterLabel!.Text = ChapterInfoView.ChapterTitleString(campaign, chapter);
-        if (progressLabel.IsAlive()) progressLabel!.Text = ChapterInfoView.ChapterProgressString(campaign, chapter);
+        chapterLabel.Text = ChapterInfoView.ChapterTitleString(campaign, chapter);
+        progressLabel.Text = ChapterInfoView.ChapterProgressString(campaign, chapter);
         AssetController.LoadAsset<Sprite>(ChapterInfoView.ChapterIdToIconAssetKey(chapter), sprite =>
         {
-            if (sprite != null && chapterIcon.IsAlive()) chapterIcon!.Sprite = sprite;
+            // the panel may be gone by the time a slow load answers
+            if (sprite != null && chapterIcon.IsAlive()) chapterIcon.Sprite = sprite;
         });
         chapterId = chapter;
         campaignId = campaign;
-        if (!button.IsAlive()) return;
         bool unlocked = ChapterInfoView.IsChapterUnlocked(campaign, chapter);
-        button!.SetText(unlocked ? "SELECT" : "LOCKED");
+        button.SetText(unlocked ? "SELECT" : "LOCKED");
         // a locked chapter keeps the disabled colours but still answers a tap with its toast
         button.SetColor(unlocked ? ButtonColor.FLAT_AFFIRMATIVE : ButtonColor.FLAT_DISABLED_ACTIVE);
-        if (progressLabel.IsAlive()) progressLabel!.Enabled = unlocked;
+        progressLabel.Enabled = unlocked;
     }
 
     public void SetSelectAction(Action? action) => selectAction = action;

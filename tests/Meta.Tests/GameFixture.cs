@@ -36,6 +36,9 @@ public abstract class GameFixture : ProcessStateTest
         Host = new HeadlessHost(new HostOptions { Headless = true }, Path.Combine(Dir, "client"));
         ClientStartup.RegisterContent(Host.Engine);
         ClientStartup.RunHooks();
+        // the screens' waits are stepped: their network limits (a 15 s request timeout) run on the
+        // stepped clock too, as a player's run on the wall clock
+        SyncController.Clock = new SteppedSyncClock();
         QMPopupManager.Queue = (key, context) =>
         {
             RecordPopup(key, context);
@@ -93,4 +96,12 @@ public abstract class GameFixture : ProcessStateTest
         catch (IOException) { }
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>The sync client's clocks for stepped tests: real and network time follow the engine's stepped real time.</summary>
+sealed class SteppedSyncClock : ISyncClock
+{
+    public long UnixMilliseconds => QM.Runtime.UnixTime.NowMilliseconds;
+    public double RealtimeSeconds => QM.Runtime.EngineBridge.Get?.RealtimeSinceStartup() ?? 0;
+    public double WallSeconds => RealtimeSeconds;
 }

@@ -28,9 +28,9 @@ public class CombatAlertController : BaseController
         public Vector3 Dy;
     }
 
-    public readonly UnlitSpriteBatch circleBatch = new();
-    public readonly UnlitSpriteBatch directionalBatch = new();
-    public readonly UnlitSpriteBatch spikedCircleBatch = new();
+    readonly UnlitSpriteBatch circleBatch = new();
+    readonly UnlitSpriteBatch directionalBatch = new();
+    readonly UnlitSpriteBatch spikedCircleBatch = new();
     public Alert[]? alerts;
     public int count;
     public Material? circleAlertMaterial;

@@ -43,7 +43,7 @@ public sealed class BenchmarkController : BaseController
     protected override void OnFixedStep()
     {
         var combat = controller;
-        if (combat == null || combat.IsFinished || !IsSteering)
+        if (combat.IsFinished || !IsSteering)
             return;
         combatTime += QM.Platform.Time.FixedDeltaTime;
         if (combatTime >= CapSeconds && !capped)

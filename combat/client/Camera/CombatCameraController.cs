@@ -13,11 +13,12 @@ public class CombatCameraController : BaseController
     public const float iPadAspect = 0.75f;
     public const float iPhoneXAspect = 6f / 13f;
 
-    public Camera? targetCamera;
+    /// <summary>The camera whose field of view follows the screen; the object's own when unset, none on an object without one (only the object moves).</summary>
+    [Optional] public Camera? targetCamera;
     public Vector3 cameraInitialPosition;
     public Vector3 cameraBasePosition;
-    public bool retarget;
-    public Vector3 joltVector;
+    bool retarget;
+    Vector3 joltVector;
     public Vector3 addedJoltBuffer;
     public readonly ShakyCam shakyCam = new();
 
@@ -32,7 +33,11 @@ public class CombatCameraController : BaseController
 
     bool initialised;
 
-    protected override void OnStarted() => Init();
+    protected override void OnStarted()
+    {
+        base.OnStarted();
+        Init();
+    }
 
     void Init()
     {
@@ -69,7 +74,7 @@ public class CombatCameraController : BaseController
 
     protected override void OnFixedStep()
     {
-        var player = controller?.playerController?.playerInstance;
+        var player = controller.playerController?.playerInstance;
         if (player == null)
             return;
         Init();

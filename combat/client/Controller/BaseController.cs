@@ -8,12 +8,16 @@ namespace Quillmarsh;
 /// <summary>
 /// Base of the combat's sub-controllers. The combat controller calls <see cref="LoadStage"/> on every
 /// sub-controller when a stage starts, waits until each <see cref="IsReady"/>, and calls
-/// <see cref="UnloadStage"/> when the stage is left, always in its fixed list order.
+/// <see cref="UnloadStage"/> when the stage is left, always in its fixed list order
+/// (<see cref="CombatController.SubControllers"/>). Each checks its wiring when it starts; a subclass
+/// that starts with more calls <c>base.OnStarted()</c> first.
 /// </summary>
 public abstract class BaseController : Component
 {
     /// <summary>The combat controller this sub-controller serves (set when the scene is built).</summary>
-    public CombatController? controller;
+    public CombatController controller = null!;
+
+    protected override void OnStarted() => Wiring.Check(this);
 
     public virtual void LoadStage() { }
 
@@ -21,6 +25,8 @@ public abstract class BaseController : Component
 
     public virtual void UnloadStage() { }
 
+    // the views below answer null without a controller: a test may drive one sub-controller's own
+    // calls without a combat around it
     public CombatContext? Context => controller?.Context;
 
     public CombatSimulator? Sim => controller?.Context.Simulator;

@@ -40,30 +40,32 @@ public class CombatController : Component, ICombatEngineDelegate
     public StateMachine<CDMissionStateID>? sm;
     public CDMissionStateID currentStateId = CDMissionStateID.Uninitialized;
     public readonly List<BaseController> controllers = new();
-    public bool isFirstStage = true;
-    public float lastVisualSaveTime = float.MinValue;
-    public bool waitingForContinueResult;
+    bool isFirstStage = true;
+    float lastVisualSaveTime = float.MinValue;
+    bool waitingForContinueResult;
     public float boosterTriggerDistance = 2f;
     readonly CombatContext context = new();
 
-    public CombatCameraController? cameraController;
-    public StageController? stageController;
-    public PlayerController? playerController;
-    public EnemyController? enemyController;
-    public ProjectileController? projectileController;
-    public NavController? navController;
-    public CombatInputController? combatInputController;
-    public EffectsController? effectsController;
-    public CombatTutorialController? tutorialController;
-    public CombatAudioController? audioController;
-    public CombatAlertController? alertController;
-    public BenchmarkController? benchmarkController;
+    // The combat scene sets all twelve sub-controllers; a combat made for a tool or a test may leave
+    // any of them out, and the list drops a missing one, so each is optional to the wiring check.
+    [Optional] public CombatCameraController? cameraController;
+    [Optional] public StageController? stageController;
+    [Optional] public PlayerController? playerController;
+    [Optional] public EnemyController? enemyController;
+    [Optional] public ProjectileController? projectileController;
+    [Optional] public NavController? navController;
+    [Optional] public CombatInputController? combatInputController;
+    [Optional] public EffectsController? effectsController;
+    [Optional] public CombatTutorialController? tutorialController;
+    [Optional] public CombatAudioController? audioController;
+    [Optional] public CombatAlertController? alertController;
+    [Optional] public BenchmarkController? benchmarkController;
 
     /// <summary>Parent of the live-play objects; active only while the stage is played.</summary>
-    public SceneObject? controllerRoot;
+    public SceneObject controllerRoot = null!;
 
     /// <summary>Parent of the stage; kept active.</summary>
-    public SceneObject? sceneRoot;
+    public SceneObject sceneRoot = null!;
 
     /// <summary>Hidden while the combat is paused.</summary>
     public SceneObject[] pauseHideObjects = Array.Empty<SceneObject>();
@@ -138,6 +140,7 @@ public class CombatController : Component, ICombatEngineDelegate
 
     protected override void OnStarted()
     {
+        Wiring.Check(this);
         var record = Lifecycle?.CombatState;
         EngineBridge.Get?.SetUserMetadata("QM.LastChapter", record?.Config?.ChapterConfig?.ChapterId ?? "null");
         InitContext(record);
@@ -162,17 +165,36 @@ public class CombatController : Component, ICombatEngineDelegate
             context.SetState(record);
     }
 
-    /// <summary>The sub-controllers in their fixed order; a missing one simply drops out.</summary>
+    /// <summary>
+    /// The twelve sub-controllers in list order, the one place that names them all: each stage they
+    /// are loaded, asked whether they are ready and unloaded in this order, the camera first. Their
+    /// fixed steps and frames follow their start order instead, which the combat scene fixes by the
+    /// order it makes them in. A missing one is null here.
+    /// </summary>
+    public IEnumerable<BaseController?> SubControllers
+    {
+        get
+        {
+            yield return cameraController;
+            yield return stageController;
+            yield return playerController;
+            yield return enemyController;
+            yield return projectileController;
+            yield return navController;
+            yield return combatInputController;
+            yield return effectsController;
+            yield return tutorialController;
+            yield return audioController;
+            yield return alertController;
+            yield return benchmarkController;
+        }
+    }
+
+    /// <summary>The sub-controllers present, in list order, each pointed at this controller.</summary>
     void BuildControllerList()
     {
         controllers.Clear();
-        BaseController?[] all =
-        {
-            cameraController, stageController, playerController, enemyController, projectileController,
-            navController, combatInputController, effectsController, tutorialController, audioController, alertController,
-            benchmarkController,
-        };
-        foreach (var c in all)
+        foreach (var c in SubControllers)
         {
             if (c != null)
             {
@@ -341,14 +363,14 @@ public class CombatController : Component, ICombatEngineDelegate
             Error((fault?.Module ?? "simulation") + ": " + (fault?.Exception.Message ?? "step failed"));
             return;
         }
-        sceneRoot?.SetActive(true);
+        sceneRoot.SetActive(true);
         SetLiveObjects(currentStateId is CDMissionStateID.MainCombat or CDMissionStateID.PostCombat
             or CDMissionStateID.BoosterPickup or CDMissionStateID.WaitPlayerStageExit);
     }
 
     void SetLiveObjects(bool live)
     {
-        if (controllerRoot != null && controllerRoot.ActiveSelf != live)
+        if (controllerRoot.ActiveSelf != live)
             controllerRoot.SetActive(live);
         if (!live)
             playerController?.playerInstance?.SetInputDirection(Vector2.Zero);

@@ -34,7 +34,8 @@ public class EffectsController : BaseController
     };
 
     public readonly List<EffectInstance> effects = new();
-    public Transform? effectParent;
+    /// <summary>Where effects are placed; this object when unset.</summary>
+    [Optional] public Transform? effectParent;
 
     public override void LoadStage()
     {
@@ -90,8 +91,8 @@ public class EffectsController : BaseController
     void GoreBurst(Vector3 position)
     {
         var gore = GoreSim;
-        var random = controller?.Random;
-        if (gore == null || random == null)
+        var random = controller.Random;
+        if (gore == null)
             return;
         for (int i = 0; i < GoreBursts; i++)
         {

@@ -15,10 +15,13 @@ public sealed class DashVisuals : Component
 
     protected override void OnStarted()
     {
-        enemyInstance ??= SceneObject.GetComponentInParent<EnemyInstance>();
-        if (trail == null || enemyInstance == null)
+        // the enemy template wires both; the actor's stats are set by the time it starts
+        if (!Wiring.Check(this))
+        {
+            Enabled = false;
             return;
-        trail.SceneObject.SetActive(enemyInstance.DoesDash);
+        }
+        trail!.SceneObject.SetActive(enemyInstance!.DoesDash);
         var team = QMColor.FromTeamColor(enemyInstance.Stats?.Visuals?.TeamColor ?? TeamColor.Common);
         trail.startColor = team;
         trail.endColor = team with { A = 0f };
@@ -27,18 +30,16 @@ public sealed class DashVisuals : Component
 
     protected override void OnFrame()
     {
-        if (enemyInstance == null || trail == null)
-            return;
-        bool dashing = enemyInstance.IsDashing;
+        bool dashing = enemyInstance!.IsDashing;
         if (dashing && !dashState)
         {
             enemyInstance.controller?.audioController?.PlayChaserDash(enemyInstance.Transform);
-            trail.emitting = true;
+            trail!.emitting = true;
             dashState = true;
         }
         else if (!dashing && dashState)
         {
-            trail.emitting = false;
+            trail!.emitting = false;
             dashState = false;
         }
     }

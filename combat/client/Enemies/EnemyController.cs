@@ -17,14 +17,18 @@ public class EnemyController : BaseController
 {
     public int blockLayerMask;
     public readonly Dictionary<EnemyHandle, EnemyInstance> enemies = new();
-    public int asyncLoadCounter;
+    int asyncLoadCounter;
 
     /// <summary>Where enemy templates are placed.</summary>
-    public Transform? enemyParent;
+    public Transform enemyParent = null!;
 
     readonly List<EnemyHandle> purge = new();
 
-    protected override void OnStarted() => blockLayerMask = CombatLayers.MaskOf(CombatLayers.ProjectileBlockersName);
+    protected override void OnStarted()
+    {
+        base.OnStarted();
+        blockLayerMask = CombatLayers.MaskOf(CombatLayers.ProjectileBlockersName);
+    }
 
     public int BlockLayerMask => blockLayerMask;
 
@@ -57,7 +61,7 @@ public class EnemyController : BaseController
             var point = sim.Stage.SelectSpawn(stats.SpawnType);
             if (point == null)
             {
-                controller?.Error("Can't spawn enemy, no valid spawn point found");
+                controller.Error("Can't spawn enemy, no valid spawn point found");
                 return;
             }
             var at = new Vector3(point.Position.X, 0f, point.Position.Y);
@@ -70,8 +74,7 @@ public class EnemyController : BaseController
     void Cleanup()
     {
         enemies.Clear();
-        if (enemyParent != null)
-            enemyParent.DestroyChildren();
+        enemyParent.DestroyChildren();
     }
 
     /// <summary>Creates the record at once and the actor from the stats' template.</summary>
@@ -90,7 +93,7 @@ public class EnemyController : BaseController
             asyncLoadCounter--;
             if (actor == null)
             {
-                controller?.Error("Failed to load enemy " + key);
+                controller.Error("Failed to load enemy " + key);
                 return;
             }
             actor.Initialize(controller, handle, stats);

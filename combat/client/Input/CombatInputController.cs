@@ -12,7 +12,7 @@ namespace Quillmarsh;
 public class CombatInputController : BaseController
 {
     public int? activePointer;
-    public Vector2? pointerStart;
+    Vector2? pointerStart;
     public Vector2 direction;
     public float minDistanceRatio = 0.02f;
     public float maxDistanceRatio = 0.15f;
@@ -123,6 +123,6 @@ public class CombatInputController : BaseController
     {
         if (CombatLifecycle.Maybe?.IsBenchmark == true)
             return;
-        controller?.playerController?.playerInstance?.SetInputDirection(direction);
+        controller.playerController?.playerInstance?.SetInputDirection(direction);
     }
 }

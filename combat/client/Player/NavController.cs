@@ -111,7 +111,7 @@ public class NavController : BaseController
         var sim = Sim;
         if (sim == null)
             return default;
-        var player = controller?.playerController?.Position ?? Vector3.Zero;
+        var player = controller.playerController?.Position ?? Vector3.Zero;
         return sim.Nav.MoveOnNavMeshAlongPath(Plane(start), Plane(player), distance);
     }
 }

@@ -12,13 +12,14 @@ public class PlayerController : BaseController
     /// <summary>The pace of the run animation at speed multiplier 1, in units a second.</summary>
     public const float AnimationRunSpeed = 3.132f;
 
-    public PlayerInstance? playerInstance;
+    /// <summary>The soldier, made at the first stage load (not by the scene).</summary>
+    [Optional] public PlayerInstance? playerInstance;
 
     /// <summary>Builds the soldier under the given parent; the code-built soldier unless a scene sets another.</summary>
     public Func<Transform?, PlayerInstance> playerPrefab = SoldierTemplate.Build;
 
     /// <summary>Parent of the soldier in the scene (the combat's live-play root).</summary>
-    public Transform? playerRoot;
+    public Transform playerRoot = null!;
 
     public override void LoadStage()
     {
@@ -27,12 +28,9 @@ public class PlayerController : BaseController
             playerInstance = playerPrefab(playerRoot);
             playerInstance.Transform.LocalPosition = Vector3.Zero;
             playerInstance.Controller = controller;
-            var context = controller?.Context;
-            if (context != null)
-            {
-                float run = context.Views.Player.PlayerRunSpeed * (context.State.Config?.BaseStats?.MoveSpeedMod ?? 0f);
-                playerInstance.animator?.SetFloat("RunSpeedMultiplier", run / AnimationRunSpeed);
-            }
+            var context = controller.Context;
+            float run = context.Views.Player.PlayerRunSpeed * (context.State.Config?.BaseStats?.MoveSpeedMod ?? 0f);
+            playerInstance.animator?.SetFloat("RunSpeedMultiplier", run / AnimationRunSpeed);
         }
         playerInstance.EnterNewStage();
     }

@@ -33,8 +33,10 @@ public class ProjectileController : BaseController
     };
 
     public readonly List<ProjectileInstance> instances = new(PrewarmCount);
+    /// <summary>The pooled shot's template; made inactive under this object when the scene sets none.</summary>
     public ProjectileInstance? projectilePrefab;
-    public Transform? projectileRoot;
+    /// <summary>Where shots are placed; this object when unset.</summary>
+    [Optional] public Transform? projectileRoot;
 
     protected override void OnCreated()
     {

@@ -9,13 +9,13 @@ namespace Quillmarsh;
 /// <summary>Blackens the screen by the combat controller's fade (stage changes).</summary>
 public sealed class CombatFadeOverlay : Component
 {
-    public CombatController? combat;
-    public Image? image;
+    public CombatController combat = null!;
+    public Image image = null!;
+
+    protected override void OnStarted() => Wiring.Check(this);
 
     protected override void OnFrame()
     {
-        if (combat == null || image == null)
-            return;
         float fade = combat.ScreenFade;
         image.Color = new Color(0.02f, 0.02f, 0.04f, fade);
         image.RaycastTarget = false;
@@ -89,7 +89,11 @@ public static class CombatScene
         Lighting();
 
         var controllerObject = new SceneObject("Combat");
-        // the sub-controllers start before the controller that steps them
+        // The controller is made first, switched off, so that each sub-controller is wired into it as
+        // it is made. It is switched on after them and after the camera: components start, and then
+        // step, in the order they were switched on, so every sub-controller steps before the
+        // controller that steps the simulation. That order is part of a replay.
+        var combat = controllerObject.AddComponent<CombatController>(c => c.Enabled = false);
         var controllers = new SceneObject("Controllers", controllerObject.Transform);
         var sceneRoot = new SceneObject("Scene root", controllerObject.Transform);
         var stageParent = new SceneObject("Stage", sceneRoot.Transform);
@@ -99,25 +103,25 @@ public static class CombatScene
         var projectileRoot = new SceneObject("Projectiles", liveRoot.Transform);
         var effectParent = new SceneObject("Effects", liveRoot.Transform);
 
-        T Sub<T>(string name, Transform parent) where T : BaseController, new() =>
-            new SceneObject(name, parent).AddComponent<T>();
+        T Sub<T>(string name, SceneObject parent, Action<T>? wire = null) where T : BaseController, new() =>
+            new SceneObject(name, parent.Transform).AddComponent<T>(c =>
+            {
+                c.controller = combat;
+                wire?.Invoke(c);
+            });
 
-        var stage = Sub<StageController>("Stage controller", controllers.Transform);
-        stage.stageParent = stageParent.Transform;
-        var player = Sub<PlayerController>("Player controller", controllers.Transform);
-        player.playerRoot = playerRoot.Transform;
-        var enemies = Sub<EnemyController>("Enemy controller", controllers.Transform);
-        enemies.enemyParent = enemyParent.Transform;
-        var projectiles = Sub<ProjectileController>("Projectile controller", controllers.Transform);
-        projectiles.projectileRoot = projectileRoot.Transform;
-        var nav = Sub<NavController>("Nav controller", controllers.Transform);
-        var input = Sub<CombatInputController>("Input controller", liveRoot.Transform);
-        var effects = Sub<EffectsController>("Effects controller", controllers.Transform);
-        effects.effectParent = effectParent.Transform;
-        var tutorial = Sub<CombatTutorialController>("Tutorial controller", controllers.Transform);
-        var audio = Sub<CombatAudioController>("Audio controller", controllers.Transform);
-        var alerts = Sub<CombatAlertController>("Alert controller", controllers.Transform);
-        var benchmark = Sub<BenchmarkController>("Benchmark controller", controllers.Transform);
+        // in start order; the camera's comes with its rig below
+        combat.stageController = Sub<StageController>("Stage controller", controllers, c => c.stageParent = stageParent.Transform);
+        combat.playerController = Sub<PlayerController>("Player controller", controllers, c => c.playerRoot = playerRoot.Transform);
+        combat.enemyController = Sub<EnemyController>("Enemy controller", controllers, c => c.enemyParent = enemyParent.Transform);
+        combat.projectileController = Sub<ProjectileController>("Projectile controller", controllers, c => c.projectileRoot = projectileRoot.Transform);
+        combat.navController = Sub<NavController>("Nav controller", controllers);
+        combat.combatInputController = Sub<CombatInputController>("Input controller", liveRoot);
+        combat.effectsController = Sub<EffectsController>("Effects controller", controllers, c => c.effectParent = effectParent.Transform);
+        combat.tutorialController = Sub<CombatTutorialController>("Tutorial controller", controllers);
+        combat.audioController = Sub<CombatAudioController>("Audio controller", controllers);
+        combat.alertController = Sub<CombatAlertController>("Alert controller", controllers);
+        combat.benchmarkController = Sub<BenchmarkController>("Benchmark controller", controllers);
 
         // the rig stands back along -z so that the tilted camera's centre falls on the soldier
         float pitch = CameraPitchDegrees * MathF.PI / 180f;
@@ -132,7 +136,7 @@ public static class CombatScene
             c.FarClip = CameraDistance * 2f;
             c.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
         });
-        var cameraController = cameraObject.AddComponent<CombatCameraController>();
+        combat.cameraController = cameraObject.AddComponent<CombatCameraController>(c => c.controller = combat);
         // the 3D image gives way to the frame rate (at lower quality settings)
         cameraObject.AddComponent<RenderScale>();
 
@@ -143,27 +147,11 @@ public static class CombatScene
         var fadeImage = UiFactory.Image(fade, new Color(0f, 0f, 0f, 1f));
         fadeImage.RaycastTarget = false;
 
-        var combat = controllerObject.AddComponent<CombatController>(c =>
-        {
-            c.cameraController = cameraController;
-            c.stageController = stage;
-            c.playerController = player;
-            c.enemyController = enemies;
-            c.projectileController = projectiles;
-            c.navController = nav;
-            c.combatInputController = input;
-            c.effectsController = effects;
-            c.tutorialController = tutorial;
-            c.audioController = audio;
-            c.alertController = alerts;
-            c.benchmarkController = benchmark;
-            c.controllerRoot = liveRoot;
-            c.sceneRoot = sceneRoot;
-        });
+        combat.controllerRoot = liveRoot;
+        combat.sceneRoot = sceneRoot;
+        combat.Enabled = true;
         CombatRenderers.Build(sceneRoot.Transform, combat);
         CombatHud.Build(combat);
-        foreach (var sub in new BaseController[] { stage, player, enemies, projectiles, nav, input, effects, tutorial, audio, alerts, benchmark, cameraController })
-            sub.controller = combat;
         fade.SceneObject.AddComponent<CombatFadeOverlay>(f =>
         {
             f.combat = combat;

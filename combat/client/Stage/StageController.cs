@@ -12,11 +12,11 @@ public class StageController : BaseController
 {
     public const string AssetPrefix = "stage/";
 
-    public StageRoot? currentStageRoot;
+    StageRoot? currentStageRoot;
     public bool isLoading = true;
 
     /// <summary>Where stage templates are placed.</summary>
-    public Transform? stageParent;
+    public Transform stageParent = null!;
 
     public StageRoot? CurrentStageRoot => currentStageRoot;
 
@@ -36,7 +36,7 @@ public class StageController : BaseController
         string name = sim.Stage.CurrentStage()?.StageName ?? "";
         if (name.Length == 0)
         {
-            controller?.Error("Can't load stage, no asset defined");
+            controller.Error("Can't load stage, no asset defined");
             return;
         }
         isLoading = true;
@@ -46,7 +46,7 @@ public class StageController : BaseController
                 return;
             if (root == null)
             {
-                controller?.Error("Failed to load stage " + name);
+                controller.Error("Failed to load stage " + name);
                 isLoading = false;
                 return;
             }
@@ -65,9 +65,9 @@ public class StageController : BaseController
         root.SetCombatController(controller);
         // a stage nobody can walk or leave would leave the mission waiting for ever
         if (data.Navmesh.Triangles.Count == 0)
-            controller?.Error("Stage " + name + " has no walkable area");
+            controller.Error("Stage " + name + " has no walkable area");
         else if (data.Door == null)
-            controller?.Error("Stage " + name + " has no exit door");
+            controller.Error("Stage " + name + " has no exit door");
     }
 
     protected override void OnFrame()
@@ -79,7 +79,7 @@ public class StageController : BaseController
     public override void UnloadStage()
     {
         ClearStage();
-        controller?.audioController?.Clear();
+        controller.audioController?.Clear();
     }
 
     void ClearStage()

@@ -15,7 +15,7 @@ public sealed class CombatTutorialController : BaseController, IVideoCompletionL
 {
     public const string StepPrefix = "Combat.";
 
-    CombatState? Record => controller?.CombatState;
+    CombatState? Record => controller.CombatState;
 
     /// <summary>Whether the combat record is a tutorial's.</summary>
     public bool IsTutorialEnabled => Record?.Config?.Tutorial?.IsTutorial == true;
@@ -52,7 +52,11 @@ public sealed class CombatTutorialController : BaseController, IVideoCompletionL
 
     public void BoosterDialogOpen() => Track("BoosterDialogOpen");
 
-    protected override void OnStarted() => Track("ControllerStart");
+    protected override void OnStarted()
+    {
+        base.OnStarted();
+        Track("ControllerStart");
+    }
 
     protected override void OnAppPause(bool paused) => Track(paused ? "AppPaused" : "AppResumed");
 
