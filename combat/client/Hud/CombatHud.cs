@@ -402,9 +402,35 @@ public class CombatHud : Component
         });
     }
 
+    /// <summary>Side of the HUD's pause button, in the HUD's units.</summary>
+    public const float PauseButtonSize = 56f;
+
+    /// <summary>
+    /// The pause button in the top right corner: it opens the pause dialog as the back key does. It
+    /// sits on the combat canvas, above the screen glass that takes every other touch, so a tap on it
+    /// never moves the soldier.
+    /// </summary>
+    public static Button BuildPauseButton(Transform parent, CombatController combat)
+    {
+        var rt = Anchored("Pause", parent, new Vector2(1f, 1f), new Vector2(PauseButtonSize, PauseButtonSize), new Vector2(-12f, -12f));
+        rt.SceneObject.AddComponent<HitArea>();
+        rt.SceneObject.AddComponent<UIInputCircle>(c =>
+        {
+            c.Color = PanelColor;
+            c.RaycastTarget = false;
+        });
+        // the two bars of the pause sign
+        foreach (float x in new[] { -8f, 8f })
+            UiFactory.Image(UiFactory.Rect("Bar", rt.Transform, new Vector2(9f, 26f), new Vector2(x, 0f)), QMColor.MdGrey100).RaycastTarget = false;
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(combat.ShowPause);
+        return button;
+    }
+
     static void BuildSaved(Transform parent, CombatController combat)
     {
-        var rt = Anchored("Saved", parent, new Vector2(1f, 1f), new Vector2(140f, 34f), new Vector2(-16f, -18f));
+        // left of the pause button
+        var rt = Anchored("Saved", parent, new Vector2(1f, 1f), new Vector2(140f, 34f), new Vector2(-24f - PauseButtonSize, -18f));
         var label = UiFactory.Label(rt, "saved", 24f, QMColor.MdGreen100, TextAnchor.MiddleRight);
         label.Enabled = false;
         rt.SceneObject.AddComponent<SaveLabel>(s =>

@@ -143,6 +143,7 @@ public static class CombatScene
         var canvas = UiFactory.Canvas("Combat canvas", sortOrder: 10);
         var glass = UiFactory.Stretched("Screen glass", canvas.Transform);
         glass.SceneObject.AddComponent<ScreenGlass>();
+        CombatHud.BuildPauseButton(canvas.Transform, combat);
         var fade = UiFactory.Stretched("Fade", canvas.Transform);
         var fadeImage = UiFactory.Image(fade, new Color(0f, 0f, 0f, 1f));
         fadeImage.RaycastTarget = false;
