@@ -11,6 +11,19 @@ namespace QM.Platform;
 public sealed class WindowHost : Host
 {
     static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<int, Key> KeysByCode = KeyMap.ToDictionary(p => (int)p.Raylib, p => p.Key);
+    static readonly Dictionary<Key, KeyboardKey> RaylibKeys = KeyMap.ToDictionary(p => p.Key, p => p.Raylib);
+    readonly PolledKeys keys = new();
+    readonly List<Key> pressedKeys = new();
+
+    /// <summary>The keys pressed since the last poll, in order, from Raylib's queue (which keeps a tap the key states miss).</summary>
+    List<Key> PressedKeys()
+    {
+        pressedKeys.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeysByCode.TryGetValue(code, out var key)) pressedKeys.Add(key);
+        return pressedKeys;
+    }
 
     readonly RaylibSurface surface = new();
     bool[] lastButtons = new bool[InputState.ButtonCount];
@@ -158,11 +171,7 @@ public sealed class WindowHost : Host
     void PollInput()
     {
         var input = Engine.Input;
-        foreach (var (rk, k) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(rk)) input.InjectKey(k, true);
-            if (Raylib.IsKeyReleased(rk)) input.InjectKey(k, false);
-        }
+        keys.Poll(PressedKeys(), k => Raylib.IsKeyDown(RaylibKeys[k]), input);
         var pos = Raylib.GetMousePosition();
         if (pos != lastPointer) { input.InjectPointerMove(pos); lastPointer = pos; }
         for (int b = 0; b < InputState.ButtonCount; b++)
