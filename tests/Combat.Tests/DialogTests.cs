@@ -62,6 +62,13 @@ public sealed class DialogTests
         var pause = Current<PauseDialog>();
         Assert.NotNull(pause);
         Assert.True(GamePause.IsPaused);
+        // without the menu's overlay the combat's own lays dialogs out on the game's 1080-unit screen
+        world.Host.Step(30);    // the box's scale-in is over
+        var box = pause!.SceneObject.Transform.Find("Box")!.SceneObject.GetComponent<QM.Platform.UI.RectTransform>()!;
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        Assert.True(box.GetScreenCorners(c));
+        Assert.Equal(box.SizeDelta.X * QM.Platform.Screen.Width / 1080f, MathF.Abs(c[2].X - c[0].X), 1f);
+
         driver.PressBack();
         world.Host.Step(2);
         Assert.Null(Current<PauseDialog>());

@@ -59,7 +59,11 @@ public static class CombatScene
     /// </summary>
     static void Overlay()
     {
+        // the dialogs are laid out on the 1080-unit-wide screen of the UI scaler, as they are over the menu
+        var root = new SceneObject("Combat overlay root");
+        root.AddComponent<AutoUIScaler>();
         var canvas = UiFactory.Canvas("Combat overlay", sortOrder: 100);
+        canvas.Transform.SetParent(root.Transform);
         var dialogs = UiFactory.Stretched("Dialogs", canvas.Transform);
         var popups = UiFactory.Stretched("Popups", canvas.Transform);
         var services = new SceneObject("Combat overlay services");

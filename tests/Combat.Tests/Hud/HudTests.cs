@@ -426,6 +426,9 @@ public class EndLabelTests
         Assert.Equal("1/" + stages, label.Text);
         w.Driver.StepSeconds(2);
         Assert.Equal(text, label.Text);
+        // the figure other summaries of the combat print is the one the screen ends on
+        var record = CombatLifecycle.Maybe!.CombatState!;
+        Assert.Equal(text, EndStageLabel.ReachedStages(record) + "/" + EndStageLabel.TotalStages(record));
     }
 
     [Fact]
