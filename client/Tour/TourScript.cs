@@ -205,9 +205,22 @@ public sealed class TourScript
         foreach (var f in Frames(60)) yield return f;
         if (window && menuShot != null) driver.Screenshot(TutorialShot(menuShot));
 
-        // leave it the way a player would: the back key pauses, Quit asks, Quit confirms
-        engine.Input.InjectKeyTap(Key.Escape);
-        foreach (var f in WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is PauseDialog, r => ok = r)) yield return f;
+        // leave it the way a player would: the back key pauses, Quit asks, Quit confirms; a popup
+        // that came up over the combat (the ad-consent question) takes the first press, as it would
+        for (int press = 0; press < 3; press++)
+        {
+            string? popup = PopupManager.Maybe?.current?.AssetKey;
+            engine.Input.InjectKeyTap(Key.Escape);
+            if (popup != null)
+            {
+                Note("the back key closes the popup " + popup + " over the tutorial first");
+                foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.AssetKey != popup, r => ok = r)) yield return f;
+                foreach (var f in Frames(2)) yield return f;
+                continue;
+            }
+            foreach (var f in WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is PauseDialog, r => ok = r)) yield return f;
+            break;
+        }
         Expect(ok, "the back key pauses the tutorial");
         foreach (var f in ClickIn(() => ModalDialogManager.Maybe?.CurrentDialog?.SceneObject, "Box/Quit", r => ok = r)) yield return f;
         foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is QuitCombatPopup, r => ok = r)) yield return f;
