@@ -27,6 +27,7 @@ public sealed class WindowHost : Host
 
     readonly RaylibSurface surface = new();
     bool[] lastButtons = new bool[InputState.ButtonCount];
+    readonly List<(int Button, bool Down)> buttonEvents = new();
     System.Numerics.Vector2 lastPointer = new(float.NaN, float.NaN);
     ScreenOrientation orientation = ScreenOrientation.Any;
     bool focused = true, minimised;
@@ -76,6 +77,7 @@ public sealed class WindowHost : Host
         gpuTimer = GpuTimer.TryCreate();
         if (gpuTimer == null) PlatformLog.Info("No GPU timer queries: GPU frame times read 0");
         minimiseRequests = Engine.MinimiseRequests;
+        NativeMouseButtons.TryInstall();
         return 0;
     }
 
@@ -174,10 +176,25 @@ public sealed class WindowHost : Host
         keys.Poll(PressedKeys(), k => Raylib.IsKeyDown(RaylibKeys[k]), input);
         var pos = Raylib.GetMousePosition();
         if (pos != lastPointer) { input.InjectPointerMove(pos); lastPointer = pos; }
-        for (int b = 0; b < InputState.ButtonCount; b++)
+        if (NativeMouseButtons.Installed)
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down != lastButtons[b]) { input.InjectButton(b, down, pos); lastButtons[b] = down; }
+            // every press and release, in order, also both of a click shorter than a frame
+            buttonEvents.Clear();
+            NativeMouseButtons.Drain(buttonEvents);
+            foreach (var (b, down) in buttonEvents)
+            {
+                if (b < 0 || b >= InputState.ButtonCount || down == lastButtons[b]) continue;
+                input.InjectButton(b, down, pos);
+                lastButtons[b] = down;
+            }
+        }
+        else
+        {
+            for (int b = 0; b < InputState.ButtonCount; b++)
+            {
+                bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+                if (down != lastButtons[b]) { input.InjectButton(b, down, pos); lastButtons[b] = down; }
+            }
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.InjectScroll(wheel);
