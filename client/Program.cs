@@ -46,8 +46,8 @@ if (game == null)
     return HostCommand.UsageExitCode;
 }
 var options = HostOptions.Parse(game.Rest, out var error);
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
@@ -121,6 +121,9 @@ switch (game.Server)
         break;
     case ServerChoice.External:
         SyncEndpoints.TrySetServerUrl(game.ServerUrl);
+        break;
+    case ServerChoice.None:
+        SyncEndpoints.SetNoServer();
         break;
 }
 

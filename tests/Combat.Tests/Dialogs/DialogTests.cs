@@ -51,6 +51,31 @@ public sealed class DialogTests
     }
 
     [Fact]
+    public void The_HUDs_pause_button_opens_the_pause_dialog_and_its_resume_closes_it()
+    {
+        var (world, combat) = Vats();
+        using var _ = world;
+        Assert.True(world.Host.StepUntil(() => combat.currentStateId == CDMissionStateID.MainCombat && !GamePause.IsPaused, 60 * 30));
+        var driver = new UiDriver(world.Host);
+        Assert.True(driver.Click("Combat canvas/Pause"));
+        world.Host.Step(2);
+        var pause = Current<PauseDialog>();
+        Assert.NotNull(pause);
+        Assert.True(GamePause.IsPaused);
+        // without the menu's overlay the combat's own lays dialogs out on the game's 1080-unit screen
+        world.Host.Step(30);    // the box's scale-in is over
+        var box = pause!.SceneObject.Transform.Find("Box")!.SceneObject.GetComponent<QM.Platform.UI.RectTransform>()!;
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        Assert.True(box.GetScreenCorners(c));
+        Assert.Equal(box.SizeDelta.X * QM.Platform.Screen.Width / 1080f, MathF.Abs(c[2].X - c[0].X), 1f);
+
+        driver.PressBack();
+        world.Host.Step(2);
+        Assert.Null(Current<PauseDialog>());
+        Assert.False(GamePause.IsPaused);
+    }
+
+    [Fact]
     public void The_pause_lists_at_most_twenty_boosters_and_its_quit_popup_ends_the_combat_as_quit()
     {
         var (world, combat) = Vats();

@@ -426,6 +426,9 @@ public class EndLabelTests
         Assert.Equal("1/" + stages, label.Text);
         w.Driver.StepSeconds(2);
         Assert.Equal(text, label.Text);
+        // the figure other summaries of the combat print is the one the screen ends on
+        var record = CombatLifecycle.Maybe!.CombatState!;
+        Assert.Equal(text, EndStageLabel.ReachedStages(record) + "/" + EndStageLabel.TotalStages(record));
     }
 
     [Fact]
@@ -522,6 +525,45 @@ public class CombatHudActorTests
         Assert.Equal(new HashSet<Component>([rig.Soldier, c]), hud.Actors.Keys.ToHashSet());
         Assert.Equal(0, NumbersOf(rig, a));
         Assert.Equal(1, NumbersOf(rig, c));
+    }
+}
+
+[Collection(ProcessState.Collection)]
+public class CombatHudLayerTests
+{
+    static IEnumerable<Transform> DrawOrder(Transform t)
+    {
+        yield return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            foreach (var c in DrawOrder(t.GetChild(i)))
+                yield return c;
+    }
+
+    [Fact]
+    public void Every_number_is_drawn_over_every_bar_and_the_soldiers_figure_whoever_came_first()
+    {
+        using var rig = new SoldierRig();
+        rig.AddEnemy(2f, 3f);
+        var hud = CombatHud.Build(rig.Controller);
+        rig.Step(2);
+        // an enemy that comes after the soldier, and one more set of numbers made later still
+        rig.AddEnemy(-2f, 3f);
+        rig.Step(2);
+        var order = DrawOrder(hud.actorLayer!.Transform).ToList();
+        int lastBar = order.FindLastIndex(t => t.SceneObject.GetComponent<Healthbar>() != null || t.SceneObject.GetComponent<HealthbarBatch>() != null);
+        int firstNumber = order.FindIndex(t => t.SceneObject.GetComponent<TakeDamageText>() != null);
+        Assert.True(lastBar >= 0 && firstNumber > lastBar, "a bar is drawn over a number");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, null, null, true)]      // no door
+    [InlineData(0f, 0f, 0f, 10f, true)]         // far from the door
+    [InlineData(0f, 6.5f, 0f, 10f, true)]       // a little beyond the clearance
+    [InlineData(1f, 9f, 0f, 10f, false)]        // at the door: its number shows, the figure gives way
+    public void The_soldiers_figure_gives_way_to_the_doors_number_near_the_door(float x, float z, float? doorX, float? doorZ, bool shown)
+    {
+        Vector3? door = doorX is { } dx && doorZ is { } dz ? new Vector3(dx, 0f, dz) : null;
+        Assert.Equal(shown, CombatHud.ShowsPlayerFigure(new Vector3(x, 0f, z), door));
     }
 }
 

@@ -14,11 +14,11 @@ namespace Quillmarsh.Tests.Support;
 /// </summary>
 public sealed class CombatWorld : IDisposable
 {
-    public CombatWorld()
+    public CombatWorld(int width = 540, int height = 960)
     {
         ResetStatics();
         DataDir = Directory.CreateTempSubdirectory("qm-combat-").FullName;
-        Host = new HeadlessHost(DataDir);
+        Host = new HeadlessHost(DataDir, width, height);
         EngineStartup.Run();
         QMLog.AddSink(Log);
         // the engine console's lines count too

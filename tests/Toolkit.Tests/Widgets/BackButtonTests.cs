@@ -44,6 +44,22 @@ public sealed class BackButtonTests : IDisposable
     }
 
     [Fact]
+    public void TwoBackPressesInsideOneFrameCloseThePopupAndThenTheDialog()
+    {
+        ModalDialogManager.QueueAsset("ui_dialog/test", null);
+        f.Host.Step(2);
+        PopupManager.QueueAsset("ui_popup/test", null);
+        f.Host.Step(2);
+        f.Engine.Input.InjectKeyTap(Key.Escape);
+        f.Engine.Input.InjectKeyTap(Key.Escape);
+        f.Host.Step(4);
+        Assert.Null(Popups.current);
+        Assert.Null(Dialogs.CurrentDialog);
+        // nothing was left to close: the app stayed where it was
+        Assert.Equal(0, f.Engine.MinimiseRequests);
+    }
+
+    [Fact]
     public void ADestroyedDialogLeavesTheKeyToTheHandlers()
     {
         ModalDialogManager.QueueAsset("ui_dialog/test", null);
