@@ -37,6 +37,7 @@ const string Usage = """
     """;
 
 var game = GameArgs.Parse(args, out var gameError);
+if (game?.BootTime == true) BootTime.Begin();
 if (game == null)
 {
     Console.Error.WriteLine(gameError);
@@ -101,6 +102,11 @@ if (game.WantsDevelopmentOptions)
     }
 }
 
+// Work the first frames would wait for, started on workers while the window opens: the menu's
+// theme (synthesised) and the protocol's descriptors (built on the sync client's first use).
+MenuSounds.MakeThemeAhead();
+_ = Task.Run(() => QM.Data.Protocol.Message.Descriptor);
+
 DesktopNotifications.OpenedFrom = game.OpenedFromNotification;
 DesktopNotifications.ChannelOff = game.NotificationsOff;
 switch (game.Server)
@@ -137,7 +143,9 @@ try
     TourScript? tour = null;
     int code = host.Run(() =>
     {
+        if (game.BootTime) BootTime.Mark("window");
         ClientStartup.RunHooks();
+        if (game.BootTime) BootTime.Mark("start-up hooks");
         host.Engine.Scenes.Load(GateScene.Name);
         if (script)
         {
@@ -209,24 +217,60 @@ namespace QM.Client
 
     /// <summary>
     /// The boot-time command: the time from the process start to the main menu's first frame,
-    /// printed once, then the game quits. The privacy gate must have been accepted before (a
-    /// gate shown here ends the run with an error).
+    /// printed once with the phases it went through, then the game quits. The privacy gate must
+    /// have been accepted before (a gate shown here ends the run with an error).
     /// </summary>
     public static class BootTime
     {
         public const double TimeoutSeconds = 60;
 
+        static DateTime start;
+        static readonly List<(string Phase, double Ms)> marks = new();
+
         public static bool Reached { get; private set; }
+
+        /// <summary>True between <see cref="Begin"/> and the menu's first frame.</summary>
+        public static bool Measuring { get; private set; }
+
+        /// <summary>Starts the record; the runtime's own start is the time up to here.</summary>
+        public static void Begin()
+        {
+            start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            Measuring = true;
+            Mark("runtime start");
+        }
+
+        /// <summary>Notes that a phase ended now (once per phase; any thread).</summary>
+        public static void Mark(string phase) => Mark(phase, DateTime.UtcNow);
+
+        public static void Mark(string phase, DateTime at)
+        {
+            if (!Measuring) return;
+            lock (marks)
+            {
+                if (marks.Exists(m => m.Phase == phase)) return;
+                marks.Add((phase, (at - start).TotalMilliseconds));
+            }
+        }
 
         public static void Measure(Engine engine)
         {
-            var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
             MainMenu.FirstFrame += () =>
             {
                 if (Reached) return;
                 Reached = true;
-                var ms = (DateTime.UtcNow - start).TotalMilliseconds;
+                Mark("menu");
+                Measuring = false;
+                var ms = marks[^1].Ms;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot time: {ms:0} ms from the process start to the main menu's first frame"));
+                List<(string Phase, double Ms)> ordered;
+                lock (marks) ordered = marks.OrderBy(m => m.Ms).ToList();
+                double before = 0;
+                foreach (var (phase, at) in ordered)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {phase,-18} at {at,6:0} ms  (+{at - before:0})"));
+                    before = at;
+                }
                 engine.RequestQuit();
             };
             var watch = new SceneObject(engine, "Boot time watch");
@@ -241,6 +285,11 @@ namespace QM.Client
         protected override void OnFrame()
         {
             if (BootTime.Reached) return;
+            // the phases seen from the frame loop: their times are those of the first frame after them
+            var scenes = Engine.Current?.Scenes;
+            if (scenes?.Find(GateScene.Name) is { IsLoaded: true }) BootTime.Mark("gate scene");
+            if (scenes?.Find(BootScene.Name) is { IsLoaded: true }) BootTime.Mark("boot scene");
+            if (QM.Sync.Host.SyncController.Connection?.LoggedIn == true) BootTime.Mark("register or login");
             if (Engine.Current?.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true })
             {
                 Console.Error.WriteLine("the privacy gate is shown: accept it once (run the game) before measuring the boot time");
