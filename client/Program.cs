@@ -103,9 +103,12 @@ if (game.WantsDevelopmentOptions)
 }
 
 // Work the first frames would wait for, started on workers while the window opens: the menu's
-// theme (synthesised) and the protocol's descriptors (built on the sync client's first use).
+// theme (synthesised), the protocol's descriptors (built on the sync client's first use) and the
+// icons of the menu's bars (painted).
 MenuSounds.MakeThemeAhead();
 _ = Task.Run(() => QM.Data.Protocol.Message.Descriptor);
+QM.Toolkit.Art.IconArt.PaintAhead(NavBar.PageKeys.Select(k => "icon/mainmenu_" + k)
+    .Concat(new[] { "icon/curr_gold", "icon/curr_money", "icon/curr_energy", "icon/curr_experience" }));
 
 DesktopNotifications.OpenedFrom = game.OpenedFromNotification;
 DesktopNotifications.ChannelOff = game.NotificationsOff;
@@ -271,6 +274,8 @@ namespace QM.Client
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {phase,-18} at {at,6:0} ms  (+{at - before:0})"));
                     before = at;
                 }
+                if (!ordered.Exists(m => m.Phase == "register or login"))
+                    Console.WriteLine("  register or login: still under way at the menu's first frame (the menu does not wait for it)");
                 engine.RequestQuit();
             };
             var watch = new SceneObject(engine, "Boot time watch");
