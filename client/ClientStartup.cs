@@ -38,6 +38,9 @@ public static class ClientStartup
         TutorialTemplates.Register(assets);
         DevTemplates.Register(assets);
         ConsentTemplates.Register(assets);
+        MetaArt.Register(assets);
+        DailyTemplates.Register(assets);
+        BattlePassTemplates.Register(assets);
         GateScene.Register(engine);
         BootScene.Register(engine);
         MainMenuScene.Register(engine);

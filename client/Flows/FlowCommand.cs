@@ -57,7 +57,8 @@ public static class FlowCommand
     /// name ("rift" is "ui_dialog/rift"); a bare name that is a popup's key without its folder stays as given.
     /// </summary>
     public static string Resolve(string screen) =>
-        Named.TryGetValue(screen, out var to) ? to
+        OpenScreens.Names.Contains(screen) ? screen
+        : Named.TryGetValue(screen, out var to) ? to
         : Pages.Contains(screen) || screen.Contains('/', StringComparison.Ordinal) || screen.Length == 0 || !screen.All(char.IsAsciiLetterOrDigit)
             ? screen
             : "ui_dialog/" + screen;
@@ -68,9 +69,9 @@ public static class FlowCommand
 
     /// <summary>Why <paramref name="screen"/> cannot be opened; null when it can.</summary>
     public static string? CheckScreen(string screen) =>
-        Pages.Contains(Resolve(screen)) || screen.StartsWith("ui_dialog/", StringComparison.Ordinal) || screen.StartsWith("ui_popup/", StringComparison.Ordinal)
+        Pages.Contains(Resolve(screen)) || OpenScreens.Names.Contains(screen) || screen.StartsWith("ui_dialog/", StringComparison.Ordinal) || screen.StartsWith("ui_popup/", StringComparison.Ordinal)
             ? null
-            : "--open takes a page (" + string.Join(", ", Pages) + "), a named screen (" + string.Join(", ", Named.Keys) + ") or a \"ui_dialog/\" or \"ui_popup/\" key";
+            : "--open takes a page (" + string.Join(", ", Pages) + "), a named screen (" + string.Join(", ", Named.Keys.Concat(OpenScreens.Names)) + ") or a \"ui_dialog/\" or \"ui_popup/\" key";
 }
 
 /// <summary>The <c>--open</c> run inside the window's loop: the flow boot, the screen, the screenshot.</summary>
@@ -116,6 +117,7 @@ public sealed class OpenScript
         output.WriteLine("in the main menu as player " + boot.PlayerId + (account != null ? " (account " + account + ")" : " (a fresh account)") + "; opening " + screen);
 
         if (FlowCommand.Pages.Contains(screen)) engine.FindObjectOfType<NavBar>()?.SetTargetByName(screen, immediate: true);
+        else if (OpenScreens.Open(engine, screen)) { }
         else if (screen.StartsWith("ui_popup/", StringComparison.Ordinal)) PopupManager.QueueAsset(screen, null);
         else ModalDialogManager.QueueAsset(screen, null);
 
@@ -157,6 +159,7 @@ public sealed class OpenScript
     /// <summary>Why <paramref name="screen"/> is not what shows now; null when it is.</summary>
     public static string? Shown(Engine engine, string screen)
     {
+        if (OpenScreens.Names.Contains(screen)) return OpenScreens.Shown(engine, screen);
         if (FlowCommand.Pages.Contains(screen))
         {
             var bar = engine.FindObjectOfType<NavBar>();

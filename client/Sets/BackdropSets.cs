@@ -31,10 +31,14 @@ public static class BackdropSets
     }
 
     /// <summary>The room every set stands in: floor with a lighter inlay, back wall with a skirting, two side walls, the light.</summary>
-    static (BaseSet Set, ProceduralModel Props) Room(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient)
+    static (BaseSet Set, ProceduralModel Props) Room(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient) =>
+        Room<BaseSet>(parent, key, floor, wall, trim, light, ambient);
+
+    /// <summary>The room with a set component of type <typeparamref name="T"/> on its root.</summary>
+    internal static (T Set, ProceduralModel Props) Room<T>(Transform? parent, string key, Color floor, Color wall, Color trim, Color light, (Color Sky, Color Horizon, Color Ground) ambient) where T : BaseSet, new()
     {
         var root = new SceneObject(key, parent);
-        var set = root.AddComponent<BaseSet>();
+        var set = root.AddComponent<T>();
         var shell = new ProceduralModel()
             .Box(new Vector3(0, -0.05f, 1.5f), new Vector3(9f, 0.1f, 9f), floor)
             .Box(new Vector3(0, 0.005f, 0.2f), new Vector3(3.2f, 0.02f, 3.2f), Mix(floor, trim, 0.35f))
@@ -58,13 +62,13 @@ public static class BackdropSets
         return (set, new ProceduralModel());
     }
 
-    static void Props(BaseSet set, ProceduralModel props, string key)
+    internal static void Props(BaseSet set, ProceduralModel props, string key)
     {
         if (props.PieceCount > 0)
             ProceduralModel.Attach(set.Transform, "Props", props.Build(key + "-props"), LitShader.Material(Color.White, key + "-props"));
     }
 
-    static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1f);
+    internal static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1f);
 
     static BaseSet Hangar(Transform? parent)
     {
@@ -106,7 +110,7 @@ public static class BackdropSets
 
     static BaseSet Armoury(Transform? parent)
     {
-        var (set, props) = Room(parent, EquipmentSet, QMColor.MdBlueGrey800, QMColor.CustomGreen800, QMColor.MdGreen300,
+        var (set, props) = Room<EquipmentPageSet>(parent, EquipmentSet, QMColor.MdBlueGrey800, QMColor.CustomGreen800, QMColor.MdGreen300,
             new Color(0.92f, 1f, 0.9f), (QMColor.MdGreen300, QMColor.MdBlueGrey600, QMColor.MdBlueGrey800));
         // a weapon rack on each side of the soldier
         foreach (float x in new[] { -2.1f, 2.1f })
@@ -163,7 +167,7 @@ public static class BackdropSets
         return set;
     }
 
-    static void Crate(ProceduralModel m, Vector3 floorAt, float size, Color color)
+    internal static void Crate(ProceduralModel m, Vector3 floorAt, float size, Color color)
     {
         m.Box(floorAt + new Vector3(0, size / 2, 0), new Vector3(size), color)
          .Box(floorAt + new Vector3(0, size / 2, -size / 2 - 0.005f), new Vector3(size * 0.9f, size * 0.12f, 0.02f), Mix(color, Color.Black, 0.35f))

@@ -145,7 +145,7 @@ public sealed class ParticleEmitter : Component
 /// </summary>
 public sealed class TrailEmitter : Component
 {
-    Queue<(Vector3 Pos, float Born)> points = new();
+    readonly Queue<(Vector3 Pos, float Born)> points = new();
     Vector3 lastAdded;
     readonly List<Vector3> scratch = new();
     readonly List<float> ages = new();
@@ -164,9 +164,6 @@ public sealed class TrailEmitter : Component
     public int PointCount => points.Count;
 
     public void Clear() => points.Clear();
-
-    // the copier copies lists, not queues: a copy's trail is its own
-    protected internal override void OnCopied() => points = new Queue<(Vector3 Pos, float Born)>(points);
 
     protected internal override void OnLateFrame()
     {

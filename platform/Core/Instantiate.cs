@@ -8,7 +8,8 @@ namespace QM.Platform;
 /// subtree is copied with its name, layer, tag, active flag, local pose and components. Component
 /// fields are copied as they are, except that references to objects or components inside the copied
 /// tree point to their copies, and arrays and lists are copied (element by element, with the same
-/// remapping) so that copies never share them, as are other lists with a parameterless constructor
+/// remapping) so that copies never share them, as are dictionaries, sets and queues (with their
+/// comparers) and other lists with a parameterless constructor
 /// (a <c>Collection&lt;T&gt;</c> with hooks), and an object that implements <see cref="ICloneable"/>
 /// is cloned: that is how a component's own state objects (an interpolator, a line batch, a
 /// material property block) declare that every copy needs its own. UI events, and the handlers of a component's C#
@@ -111,6 +112,8 @@ public static class ObjectCopier
         }
     }
 
+    static bool IsGeneric(object v, Type definition) => v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == definition;
+
     static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map)
     {
         switch (v)
@@ -138,6 +141,30 @@ public static class ObjectCopier
             {
                 var copy = (IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            }
+            // sets, tables and queues, each with its own comparer, the elements remapped
+            case IDictionary table when IsGeneric(v, typeof(Dictionary<,>)):
+            {
+                var comparer = v.GetType().GetProperty("Comparer")!.GetValue(v);
+                var copy = (IDictionary)Activator.CreateInstance(v.GetType(), comparer)!;
+                foreach (DictionaryEntry e in table) copy.Add(Remap(e.Key, map)!, Remap(e.Value, map));
+                return copy;
+            }
+            case IEnumerable set when IsGeneric(v, typeof(HashSet<>)):
+            {
+                var type = v.GetType();
+                var copy = Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(v))!;
+                var add = type.GetMethod("Add")!;
+                foreach (var item in set) add.Invoke(copy, new[] { Remap(item, map) });
+                return copy;
+            }
+            case IEnumerable queue when IsGeneric(v, typeof(Queue<>)):
+            {
+                var type = v.GetType();
+                var copy = Activator.CreateInstance(type)!;
+                var enqueue = type.GetMethod("Enqueue")!;
+                foreach (var item in queue) enqueue.Invoke(copy, new[] { Remap(item, map) });
                 return copy;
             }
             // state a component owns (an interpolator, a line batch, a property block) says so by

@@ -23,6 +23,15 @@ public abstract class EngineBridge
 
     public abstract string InstallID();
 
+    /// <summary>
+    /// Whether this run's install id could not be read as written: made anew for a missing, empty or
+    /// unreadable file, or read from a file that does not hold an id of the form the install writes.
+    /// </summary>
+    public virtual bool InstallIDDamaged => false;
+
+    /// <summary>Replaces the install id (and its file) by one found in a store that names it; false when not supported.</summary>
+    public virtual bool AdoptInstallID(string id) => false;
+
     public abstract string VersionName();
 
     /// <summary>Hardware and operating-system description.</summary>

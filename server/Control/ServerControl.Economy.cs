@@ -7,8 +7,9 @@ namespace QM.Server.Control;
 public sealed partial class ServerControl
 {
     /// <summary>
-    /// "set": {"player", "battle_pass"?: bool, "balances"?: {currency name: amount}, "energy"?: n}
-    /// changes a registered player's state and pushes it to the player's session.
+    /// "set": {"player", "battle_pass"?: bool, "balances"?: {currency name: amount}, "energy"?: n,
+    /// "patrol_started_ago_ms"?: n} changes a registered player's state (the last restarts the
+    /// running patrol that long ago) and pushes it to the player's session.
     /// </summary>
     partial void EconomyCommand(string cmd, JsonObject node, ref JsonObject? reply)
     {
@@ -17,6 +18,7 @@ public sealed partial class ServerControl
         string player = Str(node, "player") ?? throw new ControlException("missing \"player\"");
         bool? pass = Bool(node, "battle_pass");
         long? energy = Long(node, "energy");
+        long? patrolAgo = Long(node, "patrol_started_ago_ms");
         var balances = new Dictionary<string, long>(StringComparer.Ordinal);
         if (node["balances"] is { } balanceNode)
         {
@@ -36,6 +38,8 @@ public sealed partial class ServerControl
         }
         if (energy is < 0)
             throw new ControlException("negative energy");
+        if (patrolAgo is < 0)
+            throw new ControlException("negative patrol_started_ago_ms");
 
         var host = target.Host;
         bool found = host.Store.InTransaction(tx =>
@@ -57,6 +61,12 @@ public sealed partial class ServerControl
                 state.Energy.Amount = e;
             }
             tx.SavePlayer(record);
+            if (patrolAgo is { } ago)
+            {
+                var data = new QM.Server.Requests.PlayerData(tx, player);
+                data.Get<QM.Server.Features.Schema.PatrolRecord>(QM.Server.Features.PatrolRules.Key).StartMs = host.Clock.NowMs - ago;
+                data.SaveAll();
+            }
             return true;
         });
         if (!found)

@@ -15,7 +15,7 @@ public sealed partial class ServerControl
 {
     private static readonly JsonParser StrictJson = new(JsonParser.Settings.Default.WithIgnoreUnknownFields(false));
 
-    /// <summary>"seed", "token", "hint" and "mail".</summary>
+    /// <summary>"seed", "token", "hint", "mail" and "objective".</summary>
     partial void FeaturesCommand(string cmd, JsonObject node, ref JsonObject? reply)
     {
         reply = cmd switch
@@ -24,6 +24,7 @@ public sealed partial class ServerControl
             "token" => Token(Required(node, "player")),
             "hint" => Hint(Required(node, "player"), node),
             "mail" => Mail(node),
+            "objective" => Objective(Required(node, "player"), node),
             _ => null,
         };
     }
@@ -75,6 +76,37 @@ public sealed partial class ServerControl
         return new JsonObject { ["ok"] = true, ["pushed"] = host.PushState(player) };
     }
 
+    /// <summary>
+    /// Counts progress towards one of the player's daily objectives of today, as the event it stands
+    /// for would: {"achievement": "DAILY_ACHIEVEMENT_ONE_ROUND" (or "OneRound"), "amount"?: n (1)}.
+    /// </summary>
+    private JsonObject Objective(string player, JsonObject node)
+    {
+        string name = Required(node, "achievement");
+        string bare = name.StartsWith("DAILY_ACHIEVEMENT_", StringComparison.Ordinal) ? name["DAILY_ACHIEVEMENT_".Length..] : name;
+        if (!Enum.TryParse<DailyAchievement>(bare.Replace("_", "", StringComparison.Ordinal), ignoreCase: true, out var kind)
+            || !Enum.IsDefined(kind) || kind == DailyAchievement.Invalid)
+            throw new ControlException($"unknown objective '{name}'");
+        long amount = Long(node, "amount") ?? 1;
+        if (amount <= 0)
+            throw new ControlException("the amount is not positive");
+        var host = target.Host;
+        long now = host.Clock.NowMs;
+        bool found = host.Store.InTransaction(tx =>
+        {
+            if (!tx.PlayerExists(player))
+                return false;
+            var data = new PlayerData(tx, player);
+            DailyObjectives.Count(data, kind, amount, now);
+            data.SaveAll();
+            return true;
+        });
+        if (!found)
+            throw new ControlException($"unknown player '{player}'");
+        host.Log.Info($"control: objective {kind} of player {player} counted {amount}");
+        return new JsonObject { ["ok"] = true };
+    }
+
     /// <summary>Issues a recovery token for a player; the token is only in this answer.</summary>
     private JsonObject Token(string player)
     {
@@ -104,8 +136,9 @@ public sealed partial class ServerControl
     }
 
     /// <summary>
-    /// Sends a mail {title, text, rewards?, expiry? | expires_in_ms?} to one player, or to every
-    /// player without "player"; connected players get their new state.
+    /// Sends a mail {title, text, rewards?, expiry? | expires_in_ms?, collected?} to one player, or to
+    /// every player without "player"; connected players get their new state. With "collected" the
+    /// mail arrives as already collected (an inbox with mail of both kinds, for tests).
     /// </summary>
     private JsonObject Mail(JsonObject node)
     {
@@ -122,6 +155,7 @@ public sealed partial class ServerControl
         long now = host.Clock.NowMs;
         long expiry = Long(node, "expiry") ?? now + (Long(node, "expires_in_ms") ?? config.DefaultLifetimeMs);
         string? player = Str(node, "player");
+        bool collected = Bool(node, "collected") ?? false;
         var sent = host.Store.InTransaction(tx =>
         {
             var players = player != null ? [player] : tx.PlayerIds();
@@ -132,6 +166,7 @@ public sealed partial class ServerControl
                     return null;
                 var data = new PlayerData(tx, p);
                 var mail = Mailbox.Send(data.Get<MailboxRecord>(Mailbox.Key), config, title, text, rewards, now, expiry);
+                mail.Collected = collected;
                 data.SaveAll();
                 ids.Add((p, mail.MailId));
             }

@@ -79,6 +79,7 @@ public sealed class LocalServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1, nameof(options));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxPendingConnections, 1, nameof(options));
         var log = new ServerLog(options.Log);
         ServerContent content;
         try
@@ -165,12 +166,18 @@ public sealed class LocalServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        // Kestrel's own refusal at its connection limit is otherwise silent
+        builder.Logging.AddProvider(new RefusalLogProvider(host.Log, host.Options.MaxConnections));
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
             // Connections that have not yet become a WebSocket; the sessions are counted below.
             k.Limits.MaxConcurrentConnections = host.Options.MaxConnections;
+            // A connection must send its whole upgrade request within a few seconds, so slow senders
+            // cannot hold those places for long.
+            k.Limits.RequestHeadersTimeout = host.Options.UpgradeTimeout;
+            k.Limits.KeepAliveTimeout = host.Options.UpgradeTimeout;
         });
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
@@ -186,21 +193,21 @@ public sealed class LocalServer : IAsyncDisposable
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            if (!host.TryAdmit())
+            if (!host.TryAdmit(context.Connection.RemotePort))
             {
-                host.Log.Warn($"a connection from port {context.Connection.RemotePort}: all {host.Options.MaxConnections} places taken; refused");
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
+            ClientSession? session = null;
             try
             {
                 using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                var session = host.NewSession(socket, stop);
+                session = host.NewSession(socket, stop);
                 await session.RunAsync().ConfigureAwait(false);
             }
             finally
             {
-                host.Release();
+                host.Release(session);
             }
         });
         return app;
@@ -223,7 +230,7 @@ public sealed class LocalServer : IAsyncDisposable
         if (Interlocked.Exchange(ref stopped, 1) != 0)
             return;
         host.Log.Info("stopping");
-        host.CloseSessions(null);
+        host.CloseSessions(null, "the server is stopping");
         await host.WaitAllClosedAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         await stopping.CancelAsync().ConfigureAwait(false);
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3)))

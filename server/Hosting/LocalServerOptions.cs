@@ -41,6 +41,15 @@ public sealed class LocalServerOptions
     /// </summary>
     public int MaxConnections { get; set; } = 64;
 
+    /// <summary>
+    /// Connections served at once that have not logged in yet (below <see cref="MaxConnections"/>):
+    /// one more is refused, so connections that never log in cannot take every place.
+    /// </summary>
+    public int MaxPendingConnections { get; set; } = 16;
+
+    /// <summary>Time a connection has to send its whole WebSocket upgrade request.</summary>
+    public TimeSpan UpgradeTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Interval of the keep-alive ping after login.</summary>
     public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using QM.Runtime;
 
 namespace QM.Server;
 
@@ -34,37 +34,9 @@ public sealed class ServerLog
             sink(line);
     }
 
-    /// <summary>Control characters escaped and the length bounded, so one call is one line whatever a client sent.</summary>
-    private static string OneLine(string message)
-    {
-        bool cut = message.Length > MaxMessageLength;
-        var text = cut ? message[..MaxMessageLength] : message;
-        if (!cut && !text.Any(char.IsControl))
-            return text;
-        var b = new StringBuilder(text.Length + 16);
-        foreach (char c in text)
-        {
-            switch (c)
-            {
-                case '\n':
-                    b.Append("\\n");
-                    break;
-                case '\r':
-                    b.Append("\\r");
-                    break;
-                case '\t':
-                    b.Append("\\t");
-                    break;
-                default:
-                    if (char.IsControl(c))
-                        b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else
-                        b.Append(c);
-                    break;
-            }
-        }
-        if (cut)
-            b.Append(CultureInfo.InvariantCulture, $"… ({message.Length} characters)");
-        return b.ToString();
-    }
+    /// <summary>
+    /// Every line and paragraph break escaped and the length bounded after escaping, so one call is one
+    /// line whatever a client sent.
+    /// </summary>
+    private static string OneLine(string message) => LogText.OneLine(message, MaxMessageLength);
 }

@@ -104,6 +104,12 @@ internal sealed class ClientSession : IDisposable
             }
             catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
             {
+                // a close of our own ended the read; anything else is the client gone without a goodbye
+                if (phase != Phase.Closed)
+                {
+                    phase = Phase.Closed;
+                    Log.Info($"connection {Label}: lost without a close frame ({ex.GetType().Name}: {ex.Message})");
+                }
                 return;
             }
             if (result.MessageType == WebSocketMessageType.Close)

@@ -19,7 +19,10 @@ internal sealed class SessionHost : IControlTarget
     private readonly object gate = new();
     private readonly Message configMessage;
     private int nextNumber;
+    private readonly HashSet<ClientSession> loggedIn = new();
     private int admitted;
+    private int pending;
+    private int refusedInRun;
 
     public SessionHost(LocalServerOptions options, ServerLog log, PlayerStore store, GameRules rules, ServerClock clock, string serverVersion)
     {
@@ -53,22 +56,64 @@ internal sealed class SessionHost : IControlTarget
     /// <summary>The configuration push; the same message every time (it is only read).</summary>
     public Message ConfigMessage() => configMessage;
 
-    /// <summary>Takes one of the connection places; false when all are taken. <see cref="Release"/> gives it back.</summary>
-    public bool TryAdmit()
+    /// <summary>
+    /// Takes one of the connection places for a connection not yet logged in; false when all places
+    /// are taken, or when the connections waiting for their login hold their share already: those
+    /// are refused before the limit, so a local process that opens connections and never logs in
+    /// cannot take the game's place. The first refusal of a run of them is logged, the others
+    /// counted. <see cref="Release"/> gives the place back.
+    /// </summary>
+    public bool TryAdmit(int remotePort)
     {
+        string? refusal = null;
+        int refusedBefore = 0;
         lock (gate)
         {
             if (admitted >= Options.MaxConnections)
+                refusal = $"all {Options.MaxConnections} places taken";
+            else if (pending >= Options.MaxPendingConnections)
+                refusal = $"{pending} connections wait for their login, the most allowed";
+            if (refusal == null)
+            {
+                admitted++;
+                pending++;
+                refusedBefore = refusedInRun;
+                refusedInRun = 0;
+            }
+            else if (refusedInRun++ > 0)
+            {
                 return false;
-            admitted++;
-            return true;
+            }
+        }
+        if (refusal != null)
+        {
+            Log.Warn($"a connection from port {remotePort}: {refusal}; refused (further refusals are counted until one is admitted)");
+            return false;
+        }
+        if (refusedBefore > 1)
+            Log.Info($"a connection admitted after {refusedBefore} were refused");
+        return true;
+    }
+
+    /// <summary>The session logged in: its place no longer counts among those waiting for a login.</summary>
+    public void LoggedIn(ClientSession session)
+    {
+        lock (gate)
+        {
+            if (loggedIn.Add(session))
+                pending--;
         }
     }
 
-    public void Release()
+    /// <summary>Gives back the place of a connection (its session, when it had one).</summary>
+    public void Release(ClientSession? session)
     {
         lock (gate)
+        {
             admitted--;
+            if (session == null || !loggedIn.Remove(session))
+                pending--;
+        }
     }
 
     public ClientSession NewSession(System.Net.WebSockets.WebSocket socket, CancellationToken stop)
@@ -90,6 +135,7 @@ internal sealed class SessionHost : IControlTarget
             byPlayer.TryGetValue(session.PlayerId!, out older);
             byPlayer[session.PlayerId!] = session;
         }
+        LoggedIn(session);
         if (older != null && older != session)
             older.RequestClose("a newer login of the same player");
     }
@@ -104,13 +150,17 @@ internal sealed class SessionHost : IControlTarget
         }
     }
 
-    public int CloseSessions(string? player)
+    public int CloseSessions(string? player) =>
+        CloseSessions(player, player == null ? "closed by the control channel" : $"player {player} closed by the control channel");
+
+    /// <summary>Closes the sessions of the player (every session for null), each logged with the reason.</summary>
+    public int CloseSessions(string? player, string reason)
     {
         List<ClientSession> targets;
         lock (gate)
             targets = all.Where(s => player == null || s.PlayerId == player).ToList();
         foreach (var s in targets)
-            s.RequestClose(player == null ? "closed by the control channel" : $"player {player} closed by the control channel");
+            s.RequestClose(reason);
         return targets.Count;
     }
 

@@ -28,6 +28,7 @@ public sealed class SyncChannel
     private readonly ProtoStream protoStream;
     private readonly SyncContext context;
     private readonly SyncCredentials credentials;
+    private string loginPlayerId = "";
     private readonly ISyncObserver observer;
     private Phase phase = Phase.AwaitChallenge;
     private string connectionId = "";
@@ -240,6 +241,7 @@ public sealed class SyncChannel
             SystemInfo = bridge?.SystemInfo() ?? new QMSystemInfo(),
         };
         phase = Phase.LoginSent;
+        loginPlayerId = stored.PlayerId;
         protoStream.SendMessage(new Message { ClLogin = login });
         observer.LoginSent(stored.PlayerId);
     }
@@ -251,6 +253,9 @@ public sealed class SyncChannel
             Fail("Login reply without a login under way", true);
             return;
         }
+        // the queue uploads only for the player it was queued for: another player's actions are kept aside first
+        if (!string.IsNullOrEmpty(loginPlayerId))
+            context.ActionQueue.BindPlayer(loginPlayerId);
         deltaTime = reply.ServerTime - context.Clock.UnixMilliseconds;
         QMLog.L(string.Format(CultureInfo.InvariantCulture, "Login successful ConnectionID={0} Δtime={1}", connectionId, deltaTime));
         phase = Phase.LoggedIn;

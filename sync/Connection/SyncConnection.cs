@@ -267,7 +267,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
             if (attempt.Detached)
                 return;
             // a refused connection repeats at every retry while offline: its kind and text, no stack
-            QMLog.E("Socket error: " + message + " " + Describe(exception));
+            QMLog.E("Socket error: " + LogText.OneLine(message + " " + Describe(exception), LogText.PeerTextLength));
             MainThreadDispatcher.Enqueue(() =>
             {
                 if (current == attempt)
@@ -279,7 +279,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         {
             if (attempt.Detached)
                 return;
-            QMLog.W("Socket closed: " + reason);
+            QMLog.W("Socket closed: " + LogText.OneLine(reason, LogText.PeerTextLength));
             MainThreadDispatcher.Enqueue(() => Teardown(attempt));
         };
     }
@@ -293,7 +293,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
 
     private void OnProtoError(Attempt attempt, string text, bool shouldRetry, string extra)
     {
-        QMLog.E("Protocol error: " + text + " should retry: " + (shouldRetry ? "True" : "False"));
+        QMLog.E("Protocol error: " + LogText.OneLine(text, LogText.PeerTextLength) + " should retry: " + (shouldRetry ? "True" : "False"));
         if (!shouldRetry)
             doNotReconnect = true;
         hadUpgradeError = extra == UpgradeError;
@@ -303,7 +303,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
 
     private void OnChannelError(Attempt attempt, string text, bool shouldRetry)
     {
-        QMLog.E("Channel error: " + text + " should retry: " + (shouldRetry ? "True" : "False"));
+        QMLog.E("Channel error: " + LogText.OneLine(text, LogText.PeerTextLength) + " should retry: " + (shouldRetry ? "True" : "False"));
         if (!shouldRetry)
             doNotReconnect = true;
         Observer.Error("channel", text, shouldRetry);
@@ -352,6 +352,23 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
         // The request in flight ends with "Connection reset" once nothing can answer it.
         context?.Dispatcher.OnReset();
         Observer.Disconnected(backoff.FailureCount);
+    }
+
+    /// <summary>
+    /// The app quits: no new connection, and the open one is closed with a close frame, waiting up
+    /// to <paramref name="wait"/> for it to go out so that the server sees a clean end.
+    /// </summary>
+    public void Shutdown(TimeSpan wait)
+    {
+        shouldConnect = false;
+        doNotReconnect = true;
+        var attempt = current;
+        if (attempt == null)
+            return;
+        QMLog.L("Closing the connection: the app quits");
+        Disconnect();
+        if (!attempt.Socket.WaitClosed(wait))
+            QMLog.W("The connection's close frame did not go out before the app quit");
     }
 
     /// <summary>One connection attempt and everything it owns.</summary>

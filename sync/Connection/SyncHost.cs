@@ -70,11 +70,15 @@ public sealed class SyncHost
         }
     }
 
-    /// <summary>The app quits: everything is saved.</summary>
+    /// <summary>How long quitting waits for the connection's close frame to go out.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>The app quits: everything is saved, then the connection is closed cleanly.</summary>
     public void Quit()
     {
         if (Started)
             Context.Save();
+        Connection.Shutdown(CloseWait);
     }
 
     /// <summary>The request slot would take a request now: logged in, none in flight, no backoff waiting.</summary>

@@ -145,7 +145,7 @@ public sealed class SyncShopController : SyncModule
             finally
             {
                 if (!result.Success)
-                    QMLog.E("Failed to purchase shop item: " + (result.Error ?? result.Message?.ErrorMessage ?? ""));
+                    QMLog.E("Failed to purchase shop item: " + LogText.OneLine(result.Error ?? result.Message?.ErrorMessage, LogText.PeerTextLength));
             }
         });
         sending = false;

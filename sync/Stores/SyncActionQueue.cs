@@ -82,7 +82,21 @@ public sealed class SyncActionQueue : SyncModule
         archive = new SyncActionArchive { InstallId = Owner.InstallId, LastActionId = next };
     }
 
-    /// <summary>Adopts the stored archive of this install, with the counter raised past every used id.</summary>
+    /// <summary>
+    /// The player the queued actions belong to: the stored login of the connection's environment, or
+    /// null when none is known (before the first registration). Tests may set their own.
+    /// </summary>
+    public Func<string?>? PlayerSource { get; set; }
+
+    private string? CurrentPlayer() =>
+        PlayerSource != null ? PlayerSource() : (Owner.Connection as SyncConnection)?.Credentials?.Current?.PlayerId;
+
+    /// <summary>
+    /// Adopts the stored archive of this install, with the counter raised past every used id. An
+    /// archive that names another install id is this install's when the install id could not be read
+    /// as written, or when its actions were queued for the stored player: the install id then becomes
+    /// the archive's, so its actions still reach the account under the id they were queued with.
+    /// </summary>
     public void Load()
     {
         FreshArchive();
@@ -90,7 +104,11 @@ public sealed class SyncActionQueue : SyncModule
             return;
 
         long next = Math.Max(archive.LastActionId, NextIdAfter(stored));
-        if (!string.Equals(stored.InstallId, archive.InstallId, StringComparison.Ordinal))
+        string? player = CurrentPlayer();
+        // archives of earlier versions name no player: theirs is the stored one, as it always was
+        if (string.IsNullOrEmpty(stored.PlayerId) && stored.Actions.Count > 0 && !string.IsNullOrEmpty(player))
+            stored.PlayerId = player;
+        if (!string.Equals(stored.InstallId, archive.InstallId, StringComparison.Ordinal) && !AdoptInstall(stored, player))
         {
             QMLog.W(string.Format(CultureInfo.InvariantCulture,
                 "Stored actions belong to another install ({0} actions dropped)", stored.Actions.Count));
@@ -103,6 +121,61 @@ public sealed class SyncActionQueue : SyncModule
         archive.LastActionId = next;
         OnSave();
         revision++;
+    }
+
+    private bool AdoptInstall(SyncActionArchive stored, string? player)
+    {
+        var bridge = EngineBridge.Get;
+        if (bridge == null || string.IsNullOrEmpty(stored.InstallId))
+            return false;
+        bool damaged = bridge.InstallIDDamaged;
+        bool samePlayer = !string.IsNullOrEmpty(stored.PlayerId) && string.Equals(stored.PlayerId, player, StringComparison.Ordinal);
+        if (!damaged && !samePlayer)
+            return false;
+        if (!bridge.AdoptInstallID(stored.InstallId))
+            return false;
+        QMLog.W(string.Format(CultureInfo.InvariantCulture,
+            "The install id {0}; the stored actions' install id is taken ({1} actions kept)",
+            damaged ? "file could not be read as written" : "differs from the one the stored player's actions were queued with",
+            stored.Actions.Count));
+        return true;
+    }
+
+    /// <summary>
+    /// Called when a player logged in, before anything is uploaded: true when the queue may upload for
+    /// that player. A queue bound to no player yet becomes the player's. A queue of another player is
+    /// kept aside in its own file (logged) and never uploaded to this account; a fresh queue for this
+    /// player takes its place, its counter continuing.
+    /// </summary>
+    public bool BindPlayer(string playerId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(playerId);
+        if (string.Equals(archive.PlayerId, playerId, StringComparison.Ordinal))
+            return true;
+        if (string.IsNullOrEmpty(archive.PlayerId))
+        {
+            archive.PlayerId = playerId;
+            OnSave();
+            return true;
+        }
+        string other = archive.PlayerId;
+        int count = archive.Actions.Count;
+        OnSave();
+        string? aside = store?.MoveAside("player-" + SafeName(other));
+        QMLog.W(string.Format(CultureInfo.InvariantCulture,
+            "Queued actions of player {0} kept aside ({1} actions{2}): player {3} logged in; they are not uploaded to this account",
+            other, count, aside == null ? "" : ", in " + Path.GetFileName(aside), playerId));
+        FreshArchive();
+        archive.PlayerId = playerId;
+        OnSave();
+        revision++;
+        return true;
+    }
+
+    private static string SafeName(string text)
+    {
+        var chars = text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_').Take(64).ToArray();
+        return new string(chars);
     }
 
     // The smallest id that no stored action has used or will be handed out next.
@@ -121,6 +194,8 @@ public sealed class SyncActionQueue : SyncModule
     public void Queue(SyncAction action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (string.IsNullOrEmpty(archive.PlayerId) && CurrentPlayer() is { Length: > 0 } player)
+            archive.PlayerId = player;
         action.ActionId = archive.LastActionId;
         archive.LastActionId++;
         if (action.Timestamp == 0)

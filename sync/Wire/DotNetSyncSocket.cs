@@ -23,6 +23,7 @@ public sealed class DotNetSyncSocket : ISyncSocket
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private int started;
     private int ended;
+    private Task? closing;
     private volatile bool open;
 
     /// <summary>A socket for the given "ws" address; nothing happens before <see cref="Connect"/>.</summary>
@@ -70,7 +71,23 @@ public sealed class DotNetSyncSocket : ISyncSocket
             return;
         open = false;
         outgoing.Writer.TryComplete();
-        _ = Task.Run(CloseQuietlyAsync);
+        closing = Task.Run(CloseQuietlyAsync);
+    }
+
+    /// <inheritdoc/>
+    public bool WaitClosed(TimeSpan limit)
+    {
+        var task = closing;
+        if (task == null)
+            return true;
+        try
+        {
+            return task.Wait(limit);
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
     }
 
     /// <inheritdoc/>
@@ -177,7 +194,7 @@ public sealed class DotNetSyncSocket : ISyncSocket
         open = false;
         outgoing.Writer.TryComplete();
         raise();
-        _ = Task.Run(CloseQuietlyAsync);
+        closing = Task.Run(CloseQuietlyAsync);
     }
 
     private async Task CloseQuietlyAsync()

@@ -30,4 +30,7 @@ public interface ISyncSocket : IDisposable
 
     /// <summary>Closes without waiting; safe to call more than once and before the socket opened.</summary>
     void Close();
+
+    /// <summary>After <see cref="Close"/>: waits up to the limit for the goodbye to go out; true when it did (or there is none to send).</summary>
+    bool WaitClosed(TimeSpan limit) => true;
 }

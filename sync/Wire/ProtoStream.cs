@@ -235,7 +235,7 @@ public sealed class ProtoStream : IDisposable
         switch (message.MessageCase)
         {
             case Message.MessageOneofCase.SvError:
-                QMLog.E("Error from server " + ProtoText.Masked(message));
+                QMLog.E("Error from server " + LogText.OneLine(ProtoText.Masked(message), LogText.PeerTextLength));
                 var error = message.SvError;
                 OnError?.Invoke(error.ErrorMessage ?? "", error.ShouldRetry, error.Extra ?? "");
                 return false;

@@ -108,7 +108,7 @@ public class ExchangeSchemaLayoutTests : SchemaLayoutTests<ExchangeSchemaLayoutT
                 "campaign_id 13 string; base_stats 14 PlayerBaseStats; started_offline 15 bool; booster_picks 16 repeated Booster; variant 17 int32; " +
                 "attempt_num 18 int32;",
             "message ActChangeEquipmentEvent | equipment_slots 1 map<int32,int64>;",
-            "message SyncActionArchive | actions 1 repeated SyncAction; installId 2 string; last_action_id 3 int64;",
+            "message SyncActionArchive | actions 1 repeated SyncAction; installId 2 string; last_action_id 3 int64; player_id 4 string;",
         }),
         ["proto_progression"] = (ProtoProgressionReflection.Descriptor, new[]
         {

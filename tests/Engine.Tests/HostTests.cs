@@ -39,6 +39,28 @@ public sealed class HostTests
         Assert.Equal(id, InstallID.Get());
     }
 
+    [Theory]
+    [InlineData("aB3._xYz09Qq", false)]
+    [InlineData("aB3._xYz09Q\u00f1", true)]
+    [InlineData("aB3._xYz09Q", true)]
+    [InlineData("", true)]
+    [InlineData(null, true)]
+    public void An_install_id_not_read_as_written_is_damaged_and_an_adopted_one_is_written(string? content, bool damaged)
+    {
+        using var dir = new TempDir();
+        using var w = new World(dir.Path);
+        EngineHostBridge.InitBridge();
+        var path = Path.Combine(dir.Path, "installid");
+        if (content != null) File.WriteAllText(path, content);
+        Assert.Equal(damaged, EngineBridge.Get!.InstallIDDamaged);
+
+        Assert.True(EngineBridge.Get.AdoptInstallID("queue-install"));
+        Assert.False(EngineBridge.Get.InstallIDDamaged);
+        Assert.Equal("queue-install", InstallID.Get());
+        InstallID.Reset();
+        Assert.Equal("queue-install", InstallID.Get());
+    }
+
     [Fact]
     public void An_unwritable_install_id_stays_in_memory_for_the_run()
     {

@@ -12,7 +12,8 @@ public sealed class MetaFlowsOptions
     [InlineData("--list-flows", null)]
     [InlineData("--flow", "--flow needs a flow name")]
     [InlineData("--open", "--open needs a screen")]
-    [InlineData("--open no-such-screen", "--open takes a page")]
+    [InlineData("--open some/screen", "--open takes a page")]
+    [InlineData("--open on-the-side", "--open takes a page")]
     [InlineData("--account menu", "--account goes with --open")]
     [InlineData("--flow tutorial --account menu", "--flow brings its own account")]
     [InlineData("--open combat --script tour", "--flow and --open take neither")]
@@ -37,6 +38,8 @@ public sealed class MetaFlowsOptions
     {
         var game = GameArgs.Parse(new[] { "--open", "combat", "--frames", "90", "--screenshot", "a.png" }, out _)!;
         Assert.Equal("combat", game.Open);
+        // a bare name is a dialog's
+        Assert.Equal("ui_dialog/devdialog", GameArgs.Parse(new[] { "--open", "devdialog" }, out _)!.Open);
         Assert.Equal(new[] { "--frames", "90", "--screenshot", "a.png" }, game.Rest);
     }
 }

@@ -196,13 +196,16 @@ public sealed class SessionTests
         await next.DisposeAsync();
         await player.DisposeAsync();
     }
-    [Fact]
-    public async Task ClientTextsCannotForgeOrFloodLogLines()
+    [Theory]
+    [InlineData("\n", 'x')]
+    [InlineData("\u2028", '\u2029')]
+    [InlineData("\u0085", '\u2028')]
+    public async Task ClientTextsCannotForgeOrFloodLogLines(string breakText, char filler)
     {
         await using var server = await TestServer.StartAsync();
         var client = await TestClient.ConnectAsync(server.Address);
         var hs = TestClient.Handshake(client.PublicKey);
-        hs.ClientVersion = "1.0\n2025-01-01T00:00:00.000Z ERROR forged" + new string('x', 100_000);
+        hs.ClientVersion = "1.0" + breakText + "2025-01-01T00:00:00.000Z ERROR forged" + new string(filler, 30_000);
         await client.SendHandshakeAsync(hs);
         await client.ReadHandshakeReplyAsync();
         await client.SendLoginAsync(new TestCredential("nobody\r\n2025-01-01T00:00:00.000Z INFO forged", "00"));
@@ -216,7 +219,11 @@ public sealed class SessionTests
             {
                 Assert.DoesNotContain('\n', line);
                 Assert.DoesNotContain('\r', line);
-                Assert.True(line.Length <= 2048, $"a log line of {line.Length} characters");
+                Assert.DoesNotContain('\u2028', line);
+                Assert.DoesNotContain('\u2029', line);
+                Assert.DoesNotContain('\u0085', line);
+                // the cut is after escaping: the time, the level and the note add less than 100
+                Assert.True(line.Length <= ServerLog.MaxMessageLength + 100, $"a log line of {line.Length} characters");
             });
         }
     }

@@ -108,6 +108,18 @@ public sealed class TestBridge(string dir) : EngineBridge
         return id;
     }
 
+    /// <summary>Whether the test's install id counts as unreadable (the game's: made anew or ill-formed).</summary>
+    public bool Damaged { get; set; }
+
+    public override bool InstallIDDamaged => Damaged;
+
+    public override bool AdoptInstallID(string id)
+    {
+        File.WriteAllText(Path.Combine(dir, "installid"), id);
+        Damaged = false;
+        return true;
+    }
+
     public override string VersionName() => "0.0.0-test";
 
     public override QMSystemInfo SystemInfo() => new();

@@ -15,9 +15,15 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # name | arguments of the game (development build)
 SHOTS=(
     "combat|--open combat --account menu --frames 90"
+    "equipment|--open equipment --account equipment --frames 90"
+    "item|--open item --account equipment --frames 90"
+    "boxopen|--open boxopen --account boxopen --frames 240"
     "talents|--open talents --account talents --frames 90"
     "shop|--open shop --account shop --frames 150"
+    "patrol|--open patrol --account shop --frames 150"
     "devdialog|--open devdialog --account menu --frames 90"
+    "dailyrewards|--open dailyrewards --account daily --frames 90"
+    "battlepass|--open battlepass --account battlepass --frames 120"
 )
 
 bash tools/ci/window-packages.sh

@@ -10,14 +10,17 @@ namespace Quillmarsh;
 public sealed class DashVisuals : Component
 {
     public bool dashState;
-    public EnemyInstance? enemyInstance;
-    public SwingTrail? trail;
+    public EnemyInstance enemyInstance = null!;
+    public SwingTrail trail = null!;
 
     protected override void OnStarted()
     {
-        enemyInstance ??= SceneObject.GetComponentInParent<EnemyInstance>();
-        if (trail == null || enemyInstance == null)
+        // the enemy template wires both; the actor's stats are set by the time it starts
+        if (!Wiring.Check(this))
+        {
+            Enabled = false;
             return;
+        }
         trail.SceneObject.SetActive(enemyInstance.DoesDash);
         var team = QMColor.FromTeamColor(enemyInstance.Stats?.Visuals?.TeamColor ?? TeamColor.Common);
         trail.startColor = team;
@@ -27,8 +30,6 @@ public sealed class DashVisuals : Component
 
     protected override void OnFrame()
     {
-        if (enemyInstance == null || trail == null)
-            return;
         bool dashing = enemyInstance.IsDashing;
         if (dashing && !dashState)
         {

@@ -23,7 +23,7 @@ public sealed class VideoCanvas : Component
     /// <summary>How long a card's picture takes to grow to its size.</summary>
     public const float PictureGrowSeconds = 0.3f;
 
-    Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
     VideoCard? shown;
 
     /// <summary>The card drawn last; null when cleared.</summary>
@@ -76,12 +76,8 @@ public sealed class VideoCanvas : Component
     }
 
     /// <summary>The card keeps its shape and is scaled down to fit a smaller screen.</summary>
-    // a copy keeps its own cache of pictures and draws its first card afresh
-    protected override void OnCopied()
-    {
-        pictures = new Dictionary<string, Texture?>(pictures, StringComparer.Ordinal);
-        shown = null;
-    }
+    // a copy draws its first card afresh (the copier gives it its own cache of pictures)
+    protected override void OnCopied() => shown = null;
 
     protected override void OnLateFrame()
     {

@@ -63,6 +63,51 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>A temporary file older than this is left over from a write that was killed.</summary>
+    public static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Removes the temporary files that writes killed before their rename left in the directory
+    /// (".&lt;file&gt;.&lt;32 hex digits&gt;.tmp"); only those older than <see cref="StaleAge"/>, so a
+    /// write of another program over the same directory that is under way now is not disturbed.
+    /// Returns how many were removed (logged when any).
+    /// </summary>
+    public static int RemoveStaleTemporaries(string directory, DateTime? nowUtc = null)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(directory))
+                return 0;
+            var before = (nowUtc ?? DateTime.UtcNow) - StaleAge;
+            foreach (var path in Directory.EnumerateFiles(directory, ".*.tmp"))
+            {
+                if (!IsTemporaryName(Path.GetFileName(path)) || File.GetLastWriteTimeUtc(path) > before)
+                    continue;
+                TryDelete(path);
+                if (!File.Exists(path))
+                    removed++;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            QMLog.W(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Could not look for left-over temporary files in {0}: {1}", directory, ex.Message));
+        }
+        if (removed > 0)
+            QMLog.L(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Removed {0} temporary files left by interrupted writes", removed));
+        return removed;
+    }
+
+    // "." + target name + "." + a GUID's 32 hex digits + ".tmp", as Write makes them
+    private static bool IsTemporaryName(string name)
+    {
+        const int Hex = 32;
+        if (!name.StartsWith('.') || !name.EndsWith(".tmp", StringComparison.Ordinal) || name.Length < 1 + 1 + 1 + Hex + 4)
+            return false;
+        var guid = name.AsSpan(name.Length - 4 - Hex, Hex);
+        return name[name.Length - 4 - Hex - 1] == '.' && guid.ToString().All(char.IsAsciiHexDigitLower);
+    }
+
     /// <summary>Deletes the file if possible; failures are ignored.</summary>
     public static void Delete(string filePath) => TryDelete(filePath);
 

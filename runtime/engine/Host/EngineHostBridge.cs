@@ -30,6 +30,10 @@ public sealed class EngineHostBridge : EngineBridge
 
     public override string InstallID() => Engine.InstallID.Get();
 
+    public override bool InstallIDDamaged => Engine.InstallID.Damaged;
+
+    public override bool AdoptInstallID(string id) => Engine.InstallID.Adopt(id);
+
     public override string VersionName() => BuildConfig.VersionName;
 
     public override QMSystemInfo SystemInfo() => SysInfo.Get();

@@ -4,12 +4,31 @@ namespace QM.Runtime.Engine;
 public static class InstallID
 {
     public const string FileName = "installid";
+
+    /// <summary>Length of the ids this install makes.</summary>
+    public const int Length = 12;
+
     static string? id;
+    static bool damaged;
 
     /// <summary>Makes a new id (12 secure random characters by default).</summary>
-    internal static Func<string> NewId = () => QMCrypto.SecureRandomString(12);
+    internal static Func<string> NewId = () => QMCrypto.SecureRandomString(Length);
 
     public static string SavePath() => Path.Combine((EngineBridge.Get ?? new EngineHostBridge()).PersistentDataPath(), FileName);
+
+    /// <summary>
+    /// Whether the id could not be read as written: made anew (missing, empty or unreadable file) or
+    /// read from text that is not an id of the form this install makes. A store that names an install
+    /// id may then be trusted over the file.
+    /// </summary>
+    public static bool Damaged
+    {
+        get
+        {
+            _ = Get();
+            return damaged;
+        }
+    }
 
     public static string Get()
     {
@@ -18,21 +37,41 @@ public static class InstallID
         try
         {
             var text = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path));
-            if (text.Length > 0) return id = text;
+            if (text.Length > 0)
+            {
+                damaged = !IsWellFormed(text);
+                return id = text;
+            }
         }
         catch (Exception)
         {
             // missing or unreadable: a new id follows
         }
         id = NewId();
+        damaged = true;
         // a failed write is logged by the writer; the id then stays in memory for this run
         AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(id));
         return id;
     }
 
+    /// <summary>Whether the text is an id of the form this install makes.</summary>
+    public static bool IsWellFormed(string text) =>
+        text.Length == Length && text.All(c => QMCrypto.RandomStringAlphabet.Contains(c, StringComparison.Ordinal));
+
+    /// <summary>Takes the given id as this install's and writes it; false for an empty id or a failed write.</summary>
+    public static bool Adopt(string newId)
+    {
+        if (string.IsNullOrEmpty(newId))
+            return false;
+        id = newId;
+        damaged = false;
+        return AtomicFile.Write(SavePath(), System.Text.Encoding.UTF8.GetBytes(newId));
+    }
+
     internal static void Reset()
     {
         id = null;
-        NewId = () => QMCrypto.SecureRandomString(12);
+        damaged = false;
+        NewId = () => QMCrypto.SecureRandomString(Length);
     }
 }

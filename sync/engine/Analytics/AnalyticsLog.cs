@@ -17,8 +17,9 @@ public sealed record AnalyticsRecord(
 /// <summary>
 /// What the analytics stand-ins of the desktop build record instead of reporting to outside
 /// services: every call as one JSON line in <see cref="FileName"/> under the data directory, and the
-/// same records in memory for tests. A file that cannot be written is logged once; the records in
-/// memory stay complete.
+/// same records in memory for tests. The file is the user's only, like the stores, and is rotated
+/// once it passes <see cref="MaxBytes"/>, so it never grows without end. A file that cannot be
+/// written is logged once; the records in memory stay complete.
 /// </summary>
 public static class AnalyticsLog
 {
@@ -61,7 +62,7 @@ public static class AnalyticsLog
                 return record;
             try
             {
-                File.AppendAllText(path, line + "\n");
+                Append(path, line + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -71,6 +72,33 @@ public static class AnalyticsLog
             }
         }
         return record;
+    }
+
+    /// <summary>Size above which the file is rotated: it becomes "analytics.log.1" (replacing the older one) and a new file begins.</summary>
+    public const long MaxBytes = 256 * 1024;
+
+    /// <summary>The name of the rotated file beside <see cref="FileName"/>.</summary>
+    public const string RotatedFileName = FileName + ".1";
+
+    private static bool narrowed;
+
+    // Appends the line to a file readable by the user only, rotating it first when it is full.
+    private static void Append(string path, string line)
+    {
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length + line.Length > MaxBytes)
+        {
+            File.Move(path, Path.Combine(info.DirectoryName ?? ".", RotatedFileName), overwrite: true);
+            info.Refresh();
+        }
+        if (!narrowed && info.Exists && !OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, AtomicFile.FileMode);
+        narrowed = true;
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = AtomicFile.FileMode;
+        using var stream = new FileStream(path, options);
+        stream.Write(System.Text.Encoding.UTF8.GetBytes(line));
     }
 
     /// <summary>The record as the JSON line of the file.</summary>
@@ -104,6 +132,7 @@ public static class AnalyticsLog
             records.Clear();
             Directory = null;
             warned = false;
+            narrowed = false;
         }
     }
 }

@@ -60,6 +60,32 @@ public sealed class BootTests : ClientFixture
         Assert.Contains("If this takes a long time", Engine.FindByPath("Boot/Loading/Status")!.GetComponent<QM.Platform.UI.Label>()!.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_a_development_build_offers_the_server_choice_on_the_loading_screen(bool production)
+    {
+        QM.Data.BuildConfig.ProductionOverride = production;
+        try
+        {
+            Accept();
+            Engine.Scenes.Load(GateScene.Name);
+            Host.Step(10);
+            Assert.Equal(!production, Engine.FindByPath("Boot/Loading/Developer") != null);
+            if (production)
+                return;
+            var driver = new UiDriver(Host);
+            Assert.True(driver.Click("Boot/Loading/Developer"));
+            Host.Step(2);
+            // the button asks for the server-selection popup by its key
+            Assert.Contains(Popups, p => p.Key == QMPopupManager.SelectServerKey);
+        }
+        finally
+        {
+            QM.Data.BuildConfig.ProductionOverride = null;
+        }
+    }
+
     [Fact]
     public async Task Against_the_local_server_a_first_start_reaches_the_menu_and_a_later_start_offline_needs_no_server()
     {

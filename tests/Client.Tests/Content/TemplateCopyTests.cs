@@ -54,16 +54,18 @@ public sealed class TemplateCopyTests : ClientFixture
 
     // Shared by design: definitions that copies read and never write (an animator's states with
     // their pose and tint functions, the soldier's animation variants, fonts, the size and lifetime
-    // a spawner hands an effect), and a message queue's inbox, which is one per listening class.
+    // a spawner hands an effect), a message queue's inbox, which is one per listening class, and a
+    // singleton, which every copy reaches as the one instance.
     static readonly HashSet<string> SharedDefinitions = new(StringComparer.Ordinal)
     {
-        "AnimatorState", "SoldierAnimations", "UiFont", "BaseEffectData", "Subscription`1",
+        "AnimatorState", "SoldierAnimations", "UiFont", "BaseEffectData", "Subscription`1", "Singleton`1",
     };
 
     static bool MeantToBeShared(object value, HashSet<object> inside) => value switch
     {
         Asset => true,
-        EngineObject o => !inside.Contains(o),   // outside the copied tree (the copier maps what is inside)
+        // outside the copied tree (the copier maps what is inside), or a singleton
+        EngineObject o => !inside.Contains(o) || IsSharedDefinition(o.GetType()),
         string or Type or Delegate => true,
         Array { Length: 0 } => true,            // the shared empty array holds nothing to write
         _ => value.GetType().IsEnum || IsSharedDefinition(value.GetType()),

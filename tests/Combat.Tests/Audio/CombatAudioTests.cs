@@ -39,3 +39,38 @@ public sealed class CombatAudioTests
         Assert.Equal(enabled, pool.lastPlay.ContainsKey(QM.Toolkit.AudioGroup.Ambient));
     }
 }
+
+[Collection(CombatCollection.Name)]
+public sealed class CombatAudioHandBackTests
+{
+    [Fact]
+    public void Leaving_a_combat_stops_its_music_and_ambience_on_the_apps_pool_and_lifts_its_pause()
+    {
+        using var w = new CombatWorld();
+        w.Engine.Audio.Device = new QM.Platform.VirtualAudioDevice();
+        // the app's audio, as the boot scene holds it: it outlives the combat
+        var app = new QM.Platform.SceneObject(w.Engine, "App audio");
+        var pool = app.AddComponent<QM.Toolkit.AudioPool>();
+        app.AddComponent<QM.Toolkit.AudioCache>(c => c.pool = pool);
+        var combat = w.Start(CombatWorld.DevRecord(DevChapters.Walk()), autopilot: false);
+        var audio = combat.audioController!;
+        Assert.Same(pool, audio.audioCache!.pool);
+        Assert.True(w.Host.StepUntil(() => audio.IsReady(), 600));
+        audio.PlayOutdoorAmbiance(audio.Transform);
+        audio.PlayPauseAmbiance(audio.Transform);
+        w.Host.Step(2);
+        string? Holding(QM.Toolkit.AudioGroup g) => pool.sources.FirstOrDefault(s => s.Holds(g))?.PlayInfo?.AssetKey;
+        Assert.Equal(QM.Rules.CombatAudioAssets.OutdoorAmbient, Holding(QM.Toolkit.AudioGroup.Ambient));
+        // a stage change keeps the ambience
+        audio.Clear();
+        Assert.Equal(QM.Rules.CombatAudioAssets.OutdoorAmbient, Holding(QM.Toolkit.AudioGroup.Ambient));
+        audio.Pause(true);
+
+        w.Engine.Scenes.Unload(CombatScene.Name);
+        w.Host.Step(3);
+        Assert.Null(w.Combat);
+        Assert.Null(Holding(QM.Toolkit.AudioGroup.Ambient));
+        Assert.Null(Holding(QM.Toolkit.AudioGroup.PauseAmbient));
+        Assert.False(pool.poolIsPaused);
+    }
+}

@@ -9,10 +9,11 @@ namespace Quillmarsh.Tests.Lifecycle;
 
 /// <summary>
 /// The campaign sample played headless against its own server in process, killed with SIGKILL at
-/// random moments and started again on the same data until one run is left to finish. Whatever the
-/// moment, every combat ends finished exactly once in the server's store: a result is never lost and
-/// never granted twice. A combat killed before its record was first written (its start queued, its
-/// boot stage not yet left) is given up with nothing to resume, as a quit would be.
+/// random moments and started again on the same data until one run is left to finish. Half the
+/// rounds kill within a moment of the combat's start line, inside its first stage, before the
+/// combat scene saved anything. Whatever the moment, every combat the server heard of ends finished
+/// exactly once in the server's store: a result is never lost, never granted twice, and no combat
+/// whose entry was paid is left open.
 /// </summary>
 // in the shared collection: its processes would otherwise load the machine under the other combat tests
 [Collection(CombatCollection.Name)]
@@ -27,6 +28,9 @@ public sealed partial class KillLoopTests : IDisposable
     /// </summary>
     const int MaxKilledCombats = 3;
     const double MinKillSeconds = 0.5, MaxKillSeconds = 6;
+
+    /// <summary>The early rounds' kill, in seconds after the combat's start line.</summary>
+    const double MaxEarlyKillSeconds = 0.6;
     static readonly TimeSpan FinalRunLimit = TimeSpan.FromSeconds(120);
 
     readonly string dataDir = Directory.CreateTempSubdirectory("qm-kill-loop-").FullName;
@@ -40,6 +44,8 @@ public sealed partial class KillLoopTests : IDisposable
         public readonly List<string> Out = new();
         public readonly List<string> Err = new();
         public bool Killed;
+        public bool EarlyKill;
+        public bool Announced;
         public bool StoreAfterKill;
         public int ExitCode;
 
@@ -62,8 +68,9 @@ public sealed partial class KillLoopTests : IDisposable
         var runs = new List<Run>();
         for (int round = 0; round < Rounds && AnnouncedCombats(runs) < MaxKilledCombats; round++)
         {
-            double killAfter = MinKillSeconds + random.NextDouble() * (MaxKillSeconds - MinKillSeconds);
-            runs.Add(await RunSample(TimeSpan.FromSeconds(killAfter)));
+            bool early = round % 2 == 0;
+            double killAfter = early ? random.NextDouble() * MaxEarlyKillSeconds : MinKillSeconds + random.NextDouble() * (MaxKillSeconds - MinKillSeconds);
+            runs.Add(await RunSample(TimeSpan.FromSeconds(killAfter), afterAnnounce: early));
         }
         var last = await RunSample(null);
         runs.Add(last);
@@ -80,33 +87,28 @@ public sealed partial class KillLoopTests : IDisposable
             .ToList();
         Assert.True(serverFaults.Count == 0, string.Join("\n", serverFaults) + "\n" + transcript);
 
+        var announced = new HashSet<long>();
         var completed = new HashSet<long>();
         var resumed = new HashSet<long>();
-        var givenUp = new HashSet<long>();
-        int silentKills = 0;
-        for (int i = 0; i < runs.Count; i++)
+        foreach (var line in runs.SelectMany(r => r.Out))
         {
-            var run = runs[i];
-            long? held = null;
-            foreach (var line in run.Out)
+            if (Announced().Match(line) is { Success: true } a)
             {
-                if (Announced().Match(line) is { Success: true } a)
-                {
-                    held = long.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture);
-                    if (a.Groups[2].Value == "resumed")
-                        resumed.Add(held.Value);
-                }
-                if (Completed().Match(line) is { Success: true } c)
-                    completed.Add(long.Parse(c.Groups[1].Value, CultureInfo.InvariantCulture));
+                long id = long.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture);
+                announced.Add(id);
+                if (a.Groups[2].Value == "resumed")
+                    resumed.Add(id);
             }
-            if (!run.Killed || run.StoreAfterKill)
-                continue;
-            // killed with no record stored: the combat, if it had begun, is given up unless it completed
-            if (held == null)
-                silentKills++;
-            else if (!completed.Contains(held.Value))
-                givenUp.Add(held.Value);
+            if (Completed().Match(line) is { Success: true } c)
+                completed.Add(long.Parse(c.Groups[1].Value, CultureInfo.InvariantCulture));
         }
+        var earlyKills = runs.Where(r => r.Killed && r.EarlyKill).ToList();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{runs.Count(r => r.Killed)} kills ({earlyKills.Count} within {MaxEarlyKillSeconds} s of the start line, {earlyKills.Count(r => r.StoreAfterKill)} of them with the record stored), {announced.Count} combats, {resumed.Count} resumed, {completed.Count} completed"));
+
+        // the early kills did land inside combats, and each left its record to resume
+        Assert.Contains(earlyKills, r => r.Announced);
+        Assert.All(earlyKills.Where(r => r.Announced), r => Assert.True(r.StoreAfterKill, "an early kill left no record\n" + transcript));
 
         var combats = ServerCombats();
         Assert.NotEmpty(combats);
@@ -115,17 +117,20 @@ public sealed partial class KillLoopTests : IDisposable
         foreach (var id in resumed)
             Assert.True(combats.GetValueOrDefault(id), "resumed combat " + id + " is not finished on the server\n" + transcript);
         var open = combats.Where(c => !c.Value).Select(c => c.Key).ToList();
-        var unexplained = open.Where(id => !givenUp.Contains(id)).ToList();
-        Assert.True(unexplained.Count <= silentKills,
-            "unfinished on the server: " + string.Join(", ", open) + "; given up before their first save: " + string.Join(", ", givenUp) + "\n" + transcript);
+        Assert.True(open.Count == 0, "unfinished on the server (lost combats): " + string.Join(", ", open) + "\n" + transcript);
     }
 
     static int AnnouncedCombats(List<Run> runs) =>
         runs.SelectMany(r => r.Out).Select(l => Announced().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value).Distinct().Count();
 
-    async Task<Run> RunSample(TimeSpan? killAfter)
+    /// <summary>
+    /// One run of the sample, killed after <paramref name="killAfter"/> from its start, or from its
+    /// combat's start line with <paramref name="afterAnnounce"/> (a run that never announces one is
+    /// killed at the final limit); none lets it finish.
+    /// </summary>
+    async Task<Run> RunSample(TimeSpan? killAfter, bool afterAnnounce = false)
     {
-        var run = new Run();
+        var run = new Run { EarlyKill = afterAnnounce };
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -135,15 +140,37 @@ public sealed partial class KillLoopTests : IDisposable
         foreach (var arg in new[] { SamplePath(), "--campaign", "--headless", "--autopilot", "--data-dir", dataDir })
             start.ArgumentList.Add(arg);
         using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run) run.Out.Add(e.Data); };
+        var announcedAt = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (run)
+                run.Out.Add(e.Data);
+            if (Announced().IsMatch(e.Data))
+                announcedAt.TrySetResult();
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run) run.Err.Add(e.Data); };
         Assert.True(process.Start());
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        using var limit = new CancellationTokenSource(killAfter ?? FinalRunLimit);
+        using var limit = new CancellationTokenSource(killAfter is { } k && !afterAnnounce ? k : FinalRunLimit);
         try
         {
-            await process.WaitForExitAsync(limit.Token);
+            if (afterAnnounce && killAfter is { } delay)
+            {
+                var exited = process.WaitForExitAsync(limit.Token);
+                if (await Task.WhenAny(exited, announcedAt.Task) == announcedAt.Task)
+                {
+                    run.Announced = true;
+                    limit.CancelAfter(delay);
+                }
+                await exited;
+            }
+            else
+            {
+                await process.WaitForExitAsync(limit.Token);
+            }
         }
         catch (OperationCanceledException)
         {
@@ -188,7 +215,7 @@ public sealed partial class KillLoopTests : IDisposable
         for (int i = 0; i < runs.Count; i++)
         {
             var r = runs[i];
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"run {i}: killed {r.Killed}, store after kill {r.StoreAfterKill}, exit {r.ExitCode}"));
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"run {i}: killed {r.Killed}{(r.EarlyKill ? " early" : "")}, store after kill {r.StoreAfterKill}, exit {r.ExitCode}"));
             lines.AddRange(r.Out.Select(l => "  " + l));
             lines.AddRange(r.Err.Where(l => l.Contains("Warn", StringComparison.OrdinalIgnoreCase) || l.Contains("Error", StringComparison.Ordinal)).Select(l => "  ! " + l));
         }

@@ -13,9 +13,57 @@ sealed class Linked : Component
     protected override void OnCreated() => MuzzleSeenOnCreate = Muzzle;
 }
 
+sealed class OwnState : ICloneable
+{
+    public int Value;
+    public object Clone() => new OwnState { Value = Value };
+}
+
+sealed class Holder : Component
+{
+    public Dictionary<string, Transform> ByName = new(StringComparer.OrdinalIgnoreCase);
+    public HashSet<Transform> Set = new();
+    public Queue<Transform> Pending = new();
+    public System.Collections.ObjectModel.Collection<Transform> Hooked = new();
+    public OwnState State = new();
+    public Func<int>? Shared;
+}
+
 [Collection(ProcessState.Collection)]
 public class InstantiateTests
 {
+    [Fact]
+    public void Tables_sets_queues_hooked_lists_and_cloneable_state_are_the_copys_own_with_references_remapped()
+    {
+        var host = new HeadlessHost();
+        var root = new SceneObject("Root");
+        var part = new SceneObject("Part", root.Transform).Transform;
+        Func<int> shared = () => 7;
+        var src = root.AddComponent<Holder>(h =>
+        {
+            h.ByName["part"] = part;
+            h.Set.Add(part);
+            h.Pending.Enqueue(part);
+            h.Hooked.Add(part);
+            h.State.Value = 3;
+            h.Shared = shared;
+        });
+        var copy = ObjectCopier.Instantiate(src);
+        host.Step();
+        var copiedPart = copy.Transform.Find("Part");
+
+        Assert.NotSame(src.ByName, copy.ByName);
+        Assert.Same(copiedPart, copy.ByName["PART"]);           // the comparer came along
+        Assert.Same(copiedPart, Assert.Single(copy.Set));
+        Assert.Same(copiedPart, copy.Pending.Peek());
+        Assert.Same(copiedPart, Assert.Single(copy.Hooked));
+        Assert.NotSame(src.State, copy.State);
+        Assert.Equal(3, copy.State.Value);
+        Assert.Same(shared, copy.Shared);                       // delegates are cloneable but shared
+        copy.Set.Clear();
+        Assert.Single(src.Set);
+    }
+
     [Fact]
     public void Copies_point_inside_themselves_and_share_no_lists()
     {

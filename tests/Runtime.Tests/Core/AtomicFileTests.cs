@@ -88,4 +88,22 @@ public sealed class AtomicFileTests : RuntimeStateTest
         AtomicFile.Delete(Path.Combine(dir, "absent", "combat"));
         Assert.Empty(Log.Lines);
     }
+
+    [Fact]
+    public void StaleTemporariesOfKilledWritesAreRemovedAndNothingElse()
+    {
+        string guid = Guid.NewGuid().ToString("N");
+        string[] stale = ["." + "combat." + guid + ".tmp", ".syncactions." + guid + ".tmp"];
+        string fresh = ".credentials." + guid + ".tmp";
+        string[] kept = ["combat", ".hidden.tmp", ".combat.NOTAGUIDNOTAGUIDNOTAGUIDNOTAGU.tmp", "notes.tmp", fresh];
+        foreach (var name in stale.Concat(kept))
+            File.WriteAllText(Path.Combine(dir, name), "x");
+        var old = DateTime.UtcNow - TimeSpan.FromMinutes(5);
+        foreach (var name in stale.Concat(kept).Where(n => n != fresh))
+            File.SetLastWriteTimeUtc(Path.Combine(dir, name), old);
+
+        Assert.Equal(2, AtomicFile.RemoveStaleTemporaries(dir));
+        Assert.Equal(kept.Order(), Directory.GetFiles(dir).Select(f => Path.GetFileName(f)!).Order());
+        Assert.Contains(Log.Messages, m => m == "Removed 2 temporary files left by interrupted writes");
+    }
 }

@@ -19,6 +19,16 @@ public abstract class ServicesFixture : IAsyncLifetime
     protected HeadlessHost Host = null!;
     protected SyncController Controller = null!;
 
+    /// <summary>The server's log lines so far (lock it to read).</summary>
+    protected readonly List<string> ServerLog = new();
+
+    /// <summary>Whether a server log line contains the text.</summary>
+    protected bool ServerSaid(string text)
+    {
+        lock (ServerLog)
+            return ServerLog.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
     /// <summary>Runs before the services are installed (a consent, an SDK factory).</summary>
     protected virtual void BeforeInstall(QM.Platform.SceneObject services)
     {
@@ -33,7 +43,17 @@ public abstract class ServicesFixture : IAsyncLifetime
         HostStatics.ResetForTests();
         SyncCredentials.ResetInstance();
         Directory.CreateDirectory(Dir);
-        server = await LocalServer.StartAsync(new LocalServerOptions { Port = 0, DevMode = true, DataDirectory = Path.Combine(Dir, "server"), Log = _ => { } });
+        server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            Port = 0,
+            DevMode = true,
+            DataDirectory = Path.Combine(Dir, "server"),
+            Log = line =>
+            {
+                lock (ServerLog)
+                    ServerLog.Add(line);
+            },
+        });
         Assert.True(SyncEndpoints.TrySetServerUrl("ws://" + server.Address + LocalServer.EndpointPath));
         Host = new HeadlessHost(Path.Combine(Dir, "client"));
         EngineStartup.Run();
