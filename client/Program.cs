@@ -103,10 +103,12 @@ if (game.WantsDevelopmentOptions)
 }
 
 // Work the first frames would wait for, started on workers while the window opens: the menu's
-// theme (synthesised), the protocol's descriptors (built on the sync client's first use) and the
-// icons of the menu's bars (painted).
+// theme (synthesised), the protocol's descriptors (built on the sync client's first use), the
+// reader of the notification schedule (built on the boot scene's first read) and the icons of the
+// menu's bars (painted).
 MenuSounds.MakeThemeAhead();
 _ = Task.Run(() => QM.Data.Protocol.Message.Descriptor);
+_ = Task.Run(() => System.Text.Json.JsonSerializer.Deserialize<List<DesktopNotifications.Entry>>("[]"u8));
 QM.Toolkit.Art.IconArt.PaintAhead(NavBar.PageKeys.Select(k => "icon/mainmenu_" + k)
     .Concat(new[] { "icon/curr_gold", "icon/curr_money", "icon/curr_energy", "icon/curr_experience" }));
 
