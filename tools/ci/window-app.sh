@@ -29,6 +29,7 @@ SHOTS=(
     "devdialog|--open devdialog --account menu --frames 90"
     "dailyrewards|--open dailyrewards --account daily --frames 90"
     "battlepass|--open battlepass --account battlepass --frames 120"
+    "rift|--open rift --account rift --frames 150"
 )
 
 bash tools/ci/window-packages.sh
