@@ -23,6 +23,8 @@ const string Usage = """
       --notification NAME          act as if the game was opened from the notification NAME
       --no-notifications           the notification channel is switched off
       --list-notifications         print the notifications the last run scheduled, then exit
+      --link URL                   open a link (as the "quillmarsh:" scheme handler passes it); a game already running
+                                   on the data directory gets the link and this launch exits
       --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
       --showcase                   (development builds) the toolkit showcase
       --headless --flow NAME       (development builds) run one meta flow against a local server; one verdict line, exit 0 or 1
@@ -100,6 +102,15 @@ if (game.WantsDevelopmentOptions)
         catch (IOException) { }
     }
 }
+
+// a game already running on this data directory takes the link: this launch was only its messenger
+if (game.Link != null && LinkSocket.TryForward(dataDir, game.Link))
+{
+    Console.WriteLine("the link went to the game already running");
+    return 0;
+}
+DeepLinks.LaunchUrl = game.Link ?? "";
+using var linkSocket = options.Headless ? null : LinkSocket.Listen(dataDir);
 
 DesktopNotifications.OpenedFrom = game.OpenedFromNotification;
 DesktopNotifications.ChannelOff = game.NotificationsOff;

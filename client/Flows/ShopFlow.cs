@@ -11,7 +11,7 @@ namespace QM.Client;
 /// </summary>
 static class ShopFlow
 {
-    [MetaFlow("shop", Account = "shop", AllowedMisses = new[] { ConfirmPurchaseBoxPopup.BoxOpenKey })]
+    [MetaFlow("shop", Account = "shop")]
     static void Run(FlowSession s)
     {
         TalentsFlow.OpenPage(s, "shop");
@@ -58,9 +58,7 @@ static class ShopFlow
         s.Expect(box.adButton!.buttonColor == ButtonColor.FLAT_DISABLED_ACTIVE, "the used video is offered in the disabled colour");
     }
 
-    public static bool BoxOpened(FlowSession s) =>
-        ModalDialogManager.Maybe?.currentData?.AssetKey == ConfirmPurchaseBoxPopup.BoxOpenKey
-        || s.Engine.Assets.MissedKeys.ContainsKey(ConfirmPurchaseBoxPopup.BoxOpenKey);
+    public static bool BoxOpened(FlowSession s) => ModalDialogManager.Maybe?.CurrentDialog is BoxOpenDialog;
 
     public static ShopItemButton Button(IEnumerable<ShopShelf> shelves, string id) =>
         shelves.SelectMany(sh => sh.Buttons).FirstOrDefault(b => b.ItemId == id) ?? throw new FlowFailure("no shop button for " + id);

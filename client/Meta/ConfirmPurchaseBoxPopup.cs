@@ -19,7 +19,7 @@ namespace QM.Client;
 public sealed class ConfirmPurchaseBoxPopup : Popup
 {
     public const string AssetKey = QMPopupManager.ConfirmPurchaseBoxKey;
-    public const string BoxOpenKey = "ui_dialog/boxopen";
+    public const string BoxOpenKey = BoxOpenDialog.AssetKey;
 
     public SceneObject? boxChancesStandard;
     public SceneObject? boxChancesPremium;
@@ -36,6 +36,9 @@ public sealed class ConfirmPurchaseBoxPopup : Popup
 
     /// <summary>Opens the crate dialog for the granted pieces (the box kind and item of the purchase).</summary>
     public static Action<Rewards, StonkType, string> OpenBox { get; set; } = BoxOpenDialog.Show;
+
+    /// <summary>Puts <see cref="OpenBox"/> back to the crate dialog.</summary>
+    internal static void ResetForTests() => OpenBox = BoxOpenDialog.Show;
 
     public string ItemId => popupContext?.ItemId ?? "";
 

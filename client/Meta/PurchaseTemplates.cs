@@ -90,7 +90,7 @@ public static class PurchaseTemplates
         var gold = Pay(box.Transform, "Gold", "Pay with gold", new Vector2(0, 0), ButtonColor.FLAT_GOLD);
         var keyRow = UiFactory.Rect("KeyPanel", box.Transform, new Vector2(760, 120), new Vector2(0, -130));
         var key = Pay(keyRow.Transform, "Key", "Use a key", Vector2.Zero, ButtonColor.FLAT_EPIC);
-        var arrow = ClientUi.Text("TutorialArrow", keyRow.Transform, new Vector2(90, 90), new Vector2(-10, 0), "▶", 70, ClientUi.Accent);
+        var arrow = PointerArt.Build("TutorialArrow", keyRow.Transform, PointerArt.Right, new Vector2(80, 80), new Vector2(-40, 0), ClientUi.Accent);
         arrow.SceneObject.AddComponent<ArrowAnim>();
         arrow.SceneObject.SetActive(false);
         keyRow.SceneObject.SetActive(false);

@@ -74,10 +74,12 @@ public static class ShopArt
         }
     }
 
-    // a supply pack under a sun: the daily pack
+    // a supply pack with its flap and straps under a sun: the daily pack
     static void Daily(IconPainter p) => p
-        .Fill(Star(0.74f, 0.26f, 10, 0.2f, 0.13f, 0.01f), S)
-        .Fill(Box(0.44f, 0.62f, 0.56f, 0.46f, 0.05f))
-        .Cut(Box(0.44f, 0.62f, 0.1f, 0.5f, 0))
-        .Cut(Box(0.44f, 0.5f, 0.6f, 0.04f, 0));
+        .Fill(Star(0.76f, 0.24f, 10, 0.18f, 0.12f, 0.01f), S)
+        .Fill(Box(0.44f, 0.64f, 0.56f, 0.44f, 0.08f))
+        .Fill(Box(0.44f, 0.39f, 0.5f, 0.14f, 0.06f), S)
+        .Cut(Box(0.44f, 0.47f, 0.62f, 0.03f, 0))
+        .Cut(Box(0.3f, 0.67f, 0.05f, 0.3f, 0.02f))
+        .Cut(Box(0.58f, 0.67f, 0.05f, 0.3f, 0.02f));
 }

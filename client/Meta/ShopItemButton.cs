@@ -67,18 +67,18 @@ public sealed class ShopItemButton : Component
 
     public void Refresh()
     {
-        if (SyncController.Maybe == null || button == null) return;
+        if (SyncController.Maybe == null) return;
         var item = GetItem();
         bool ad = AdReady, key = KeyReady;
         badge!.SetVisible(ad || key);
         if (ad || key)
         {
-            button.SetFree();
+            button!.SetFree();
             button.SetColor(ButtonColor.FLAT_BASIC);
         }
         else
         {
-            button.SetPrice(item?.Price);
+            button!.SetPrice(item?.Price);
             button.SetColor(ButtonColor.FLAT_AFFIRMATIVE);
         }
         if (infoText.IsAlive())

@@ -72,7 +72,7 @@ public static class ShopTemplates
         var price = CurrencyWidgets.Button(rt.Transform, new Vector2(270, 96), ButtonColor.FLAT_AFFIRMATIVE);
         price.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -214);
         var spinner = Spinner.Build(rt.Transform, new Vector2(0, -214), 80);
-        var arrow = ClientUi.Text("TutorialArrow", rt.Transform, new Vector2(90, 80), new Vector2(0, -130), "▼", 70, ClientUi.Accent);
+        var arrow = PointerArt.Build("TutorialArrow", rt.Transform, PointerArt.Down, new Vector2(70, 70), new Vector2(0, -135), ClientUi.Accent);
         arrow.SceneObject.AddComponent<ArrowAnim>();
         arrow.SceneObject.SetActive(false);
         var badge = CombatScreens.Badge(rt.Transform, 44);

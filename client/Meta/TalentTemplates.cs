@@ -42,7 +42,7 @@ public static class TalentTemplates
         var button = ClientUi.Button("UpgradeButton", action.Transform, new Vector2(460, 120), new Vector2(0, -20), "UPGRADE", ButtonColor.FLAT_AFFIRMATIVE, 52);
         var count = ClientUi.Text("Count", upgrade.Transform, new Vector2(800, 60), new Vector2(0, -140), "", 34, ClientUi.Muted);
         var spinner = Spinner.Build(upgrade.Transform, new Vector2(0, 20), 110);
-        var arrow = ClientUi.Text("TutorialArrow", upgrade.Transform, new Vector2(100, 90), new Vector2(290, -20), "◀", 80, ClientUi.Accent);
+        var arrow = PointerArt.Build("TutorialArrow", upgrade.Transform, PointerArt.Left, new Vector2(90, 90), new Vector2(300, -20), ClientUi.Accent);
         arrow.SceneObject.AddComponent<ArrowAnim>();
 
         var locked = ClientUi.Anchored("Locked", root.Transform, new Vector2(880, 440), 0.5f, 0f, new Vector2(0, 10));
@@ -119,9 +119,7 @@ public static class TalentTemplates
 
         var upgrade = UiFactory.Rect("Upgrade", box.Transform, new Vector2(780, 140), new Vector2(0, -100));
         var oldValue = ClientUi.Text("Old", upgrade.Transform, new Vector2(280, 90), new Vector2(-230, 0), "", 52, QMColor.MdBlueGrey400);
-        var arrowRt = UiFactory.Rect("Arrow", upgrade.Transform, new Vector2(110, 110), Vector2.Zero);
-        var arrow = UiFactory.Label(arrowRt, "▶", 80, ClientUi.Accent);
-        arrow.RaycastTarget = false;
+        var arrowRt = PointerArt.Build("Arrow", upgrade.Transform, PointerArt.Right, new Vector2(90, 90), Vector2.Zero, ClientUi.Accent).RectTransform;
         var newValue = ClientUi.Text("New", upgrade.Transform, new Vector2(280, 90), new Vector2(230, 0), "", 60, QMColor.MdGreen300);
         upgrade.SceneObject.SetActive(false);
 

@@ -7,7 +7,7 @@ using QM.Toolkit;
 
 namespace Quillmarsh.Tests.Hud;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HealthbarTests
 {
     // widths in bar units: the background is the bar plus 4, the fill its share of the bar
@@ -105,7 +105,7 @@ public class HealthbarTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class DamageNumberTests
 {
     static void Hit(HealthbarTester a, ulong damage, bool crit = false)
@@ -310,7 +310,7 @@ public class DamageNumberTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HudOverlayTests
 {
     static (HealthVignette Vignette, CanvasGroup Group) Vignette(HudWorld w, HealthbarTester source)
@@ -390,7 +390,7 @@ public class HudOverlayTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class EndLabelTests
 {
     static CombatState Record(int stage, int stages, params (int Key, int Value)[] progress)
@@ -486,7 +486,7 @@ public class EndLabelTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CombatHudActorTests
 {
     static int NumbersOf(SoldierRig rig, Component actor) =>
@@ -528,7 +528,7 @@ public class CombatHudActorTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CombatHudLayerTests
 {
     static IEnumerable<Transform> DrawOrder(Transform t)
@@ -567,7 +567,7 @@ public class CombatHudLayerTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CombatHudNumbersTests
 {
     /// <summary>An enemy's numbers watched by the HUD and an unwatched twin on the same enemy, under a camera.</summary>
@@ -696,7 +696,7 @@ public class CombatHudNumbersTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CombatHudWeaponTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using QM.Platform.UI;
 
 namespace Quillmarsh.Tests.Tutorial;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class TutorialTextTests
 {
     static bool Shown(Label line) => line.SceneObject.ActiveSelf;

@@ -102,6 +102,8 @@ public sealed class PurchaseTests : ShopFixture
         Assert.Equal(queued, Sync.ActionQueue.Length);
         Assert.Null(QM.Sync.Host.SyncController.AdController?.CurrentPlacement);
         Assert.Equal(ButtonColor.FLAT_DISABLED, popup.adButton!.buttonColor);
+        // offline the gold side is in the plain disabled scheme, which takes no taps
+        Assert.Equal(ButtonColor.DISABLED, popup.goldButton!.buttonColor);
 
         // a video closed before its end brings nothing: the refill closes without a reward popup
         popup.OnAdFinished(false, null);

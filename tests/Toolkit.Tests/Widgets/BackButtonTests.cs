@@ -2,7 +2,7 @@ using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Widgets;
 
 [Collection(ProcessState.Collection)]
 public sealed class BackButtonTests : IDisposable
