@@ -4,7 +4,7 @@ using QM.Platform;
 namespace Quillmarsh.Tests;
 
 /// <summary>What the combat camera sees in a portrait window: ground under every edge of the view, wherever the soldier stands.</summary>
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class CameraFramingTests
 {
     [Theory]
