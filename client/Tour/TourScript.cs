@@ -251,8 +251,21 @@ public sealed class TourScript
     IEnumerable LeaveCombat(string what)
     {
         bool ok = false;
-        engine.Input.InjectKeyTap(Key.Escape);
-        foreach (var f in WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is PauseDialog, r => ok = r)) yield return f;
+        // a popup that came up over the combat takes the first press, as it would for a player
+        for (int press = 0; press < 3; press++)
+        {
+            string? popup = PopupManager.Maybe?.current?.AssetKey;
+            engine.Input.InjectKeyTap(Key.Escape);
+            if (popup != null)
+            {
+                Note("the back key closes the popup " + popup + " over " + what + " first");
+                foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.AssetKey != popup, r => ok = r)) yield return f;
+                foreach (var f in Frames(2)) yield return f;
+                continue;
+            }
+            foreach (var f in WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is PauseDialog, r => ok = r)) yield return f;
+            break;
+        }
         Expect(ok, "the back key pauses " + what);
         foreach (var f in ClickIn(() => ModalDialogManager.Maybe?.CurrentDialog?.SceneObject, "Box/Quit", r => ok = r)) yield return f;
         foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is QuitCombatPopup, r => ok = r)) yield return f;

@@ -232,4 +232,20 @@ public sealed class MenuAudioTests : IDisposable
         var theme = f.Engine.Assets.Load<AudioClip>(MenuAudioAssets.MenuTheme)!;
         Assert.True(MathF.Abs(theme.Samples[^1] - theme.Samples[0]) < 0.05f);
     }
+
+    [Fact]
+    public void TheThemeMadeAheadIsTheThemeAndEachRegistryOwnsItsSamples()
+    {
+        MenuSounds.MakeThemeAhead();
+        var fresh = MenuSounds.MenuTheme();
+        var first = new AssetRegistry();
+        var second = new AssetRegistry();
+        MenuSounds.Register(first);
+        MenuSounds.Register(second);
+        var a = first.Load<AudioClip>(MenuAudioAssets.MenuTheme)!;
+        var b = second.Load<AudioClip>(MenuAudioAssets.MenuTheme)!;
+        Assert.Equal(fresh.Samples, a.Samples);
+        Assert.Equal((fresh.Name, fresh.SampleRate, fresh.Channels), (a.Name, a.SampleRate, a.Channels));
+        Assert.NotSame(a.Samples, b.Samples);
+    }
 }
