@@ -23,6 +23,8 @@ const string Usage = """
       --notification NAME          act as if the game was opened from the notification NAME
       --no-notifications           the notification channel is switched off
       --list-notifications         print the notifications the last run scheduled, then exit
+      --link URL                   open a link (as the "quillmarsh:" scheme handler passes it); a game already running
+                                   on the data directory gets the link and this launch exits
       --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
       --showcase                   (development builds) the toolkit showcase
       --headless --flow NAME       (development builds) run one meta flow against a local server; one verdict line, exit 0 or 1
@@ -45,8 +47,8 @@ if (game == null)
     return HostCommand.UsageExitCode;
 }
 var options = HostOptions.Parse(game.Rest, out var error);
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
@@ -102,6 +104,15 @@ if (game.WantsDevelopmentOptions)
     }
 }
 
+// a game already running on this data directory takes the link: this launch was only its messenger
+if (game.Link != null && LinkSocket.TryForward(dataDir, game.Link))
+{
+    Console.WriteLine("the link went to the game already running");
+    return 0;
+}
+DeepLinks.LaunchUrl = game.Link ?? "";
+using var linkSocket = options.Headless ? null : LinkSocket.Listen(dataDir);
+
 // Work the first frames would wait for, started on workers while the window opens: the menu's
 // theme (synthesised), the protocol's descriptors (built on the sync client's first use), the
 // reader of the notification schedule (built on the boot scene's first read) and the icons of the
@@ -121,6 +132,9 @@ switch (game.Server)
         break;
     case ServerChoice.External:
         SyncEndpoints.TrySetServerUrl(game.ServerUrl);
+        break;
+    case ServerChoice.None:
+        SyncEndpoints.SetNoServer();
         break;
 }
 

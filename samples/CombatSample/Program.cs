@@ -140,8 +140,8 @@ if (!chapters.TryGetValue(chapterName, out var chapterBuilder))
 }
 
 var options = HostOptions.Parse(rest, out var error);
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 // the floor, trim, lane, walls, water and obstacles in the palette and their shading give many colours
 if (options!.CheckScreenshotPath != null)

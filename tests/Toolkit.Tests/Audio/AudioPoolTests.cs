@@ -1,7 +1,7 @@
 using QM.Platform;
 using QM.Runtime.Engine;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Audio;
 
 [Collection(ProcessState.Collection)]
 public sealed class AudioPoolTests : IDisposable
