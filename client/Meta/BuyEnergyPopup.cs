@@ -50,7 +50,9 @@ public sealed class BuyEnergyPopup : Popup
             goldReward!.SetByRewards(item.Rewards);
             goldButton!.SetPrice(item.Price);
         }
-        goldButton!.SetColor(item != null && SyncController.ReadyForDispatch ? ButtonColor.FLAT_GOLD : ButtonColor.DISABLED);
+        // not ready, the gold side only looks disabled: a tap is still answered with "not ready yet"
+        goldButton!.SetColor(item == null ? ButtonColor.DISABLED
+            : SyncController.ReadyForDispatch ? ButtonColor.FLAT_GOLD : ButtonColor.FLAT_DISABLED_ACTIVE);
         var view = context?.MetaStateView;
         if (goldTimer.IsAlive())
         {
@@ -63,7 +65,8 @@ public sealed class BuyEnergyPopup : Popup
         adReward!.SetByRewards(placement?.Rewards);
         long remaining = Remaining;
         bool adReady = placement?.Rewards is { Stonks.Count: > 0 } && ads!.IsPlacementReady(PlacementName) && remaining > 0;
-        adButton!.SetColor(adReady ? ButtonColor.FLAT_BASIC : ButtonColor.FLAT_DISABLED);
+        // the disabled look still takes taps, so a refused video says why
+        adButton!.SetColor(adReady ? ButtonColor.FLAT_BASIC : ButtonColor.FLAT_DISABLED_ACTIVE);
         if (adTimer.IsAlive()) adTimer!.Text = AdLine(remaining, view?.TimeUntilEnergyAdReset ?? 0);
     }
 
