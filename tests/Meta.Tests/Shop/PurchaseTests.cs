@@ -92,6 +92,7 @@ public sealed class PurchaseTests : ShopFixture
     {
         var meta = ShopAccount();
         meta.Energy.AdsRemaining = 0;
+        meta.Energy.AdsResetTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 5 * 3_600_000L;
         Offline(ShopConfig(Array.Empty<string>(), Item(BuyEnergyPopup.ShopItemId, 50, Of(StonkType.Energy, 20))), meta);
         var popup = Screen<BuyEnergyPopup>(BuyEnergyPopup.AssetKey);
         Step();
@@ -113,5 +114,21 @@ public sealed class PurchaseTests : ShopFixture
         popup.OnAdFinished(false, null);
         Assert.True(popup.IsHidden());
         Assert.DoesNotContain(QMPopupManager.RewardsKey, Popups);
+    }
+
+    [Theory]
+    [InlineData(5 * 3_600_000L, "This action is not available right now.")]
+    // the reset has passed: the count of none left is from before it, so the server has the say
+    [InlineData(-60_000L, "Not ready yet. Please try again later.")]
+    public void No_refills_left_refuses_the_video_only_until_the_daily_reset(long resetFromNow, string toast)
+    {
+        var meta = ShopAccount();
+        meta.Energy.AdsRemaining = 0;
+        meta.Energy.AdsResetTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + resetFromNow;
+        Offline(MainConfig(), meta);
+        var popup = Screen<BuyEnergyPopup>(BuyEnergyPopup.AssetKey);
+        Step();
+        popup.BuyAd();
+        Assert.Equal(toast, Toast());
     }
 }
