@@ -71,6 +71,9 @@ public static class OpenScreens
     {
         var scaler = engine.FindObjectOfType<AutoUIScaler>();
         var canvas = ClientUi.Canvas("DevScreen", scaler?.Transform, DevCanvasOrder);
+        scaler?.Refresh();
+        // a harness takes the whole screen: the menu's own canvases step aside
+        MainMenuCanvases.Hide();
         return new Canvas(UiFactory.Stretched("Root", canvas.Transform).Transform);
     }
 }
