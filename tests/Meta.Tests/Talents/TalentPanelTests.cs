@@ -131,4 +131,18 @@ public sealed class TalentPanelTests : ScreenFixture
         Assert.False(panel.spinner.ActiveSelf);
         Assert.Contains(log.Errors, e => e.Contains("does not list", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_pick_that_arrives_while_the_page_is_away_is_still_shown_when_the_panel_comes_back()
+    {
+        var panel = Panel();
+        panel.StartWalk(7);
+        panel.Animate(0.1f);
+        panel.SceneObject.SetActive(false);
+        panel.OnUpgraded(new SyncRequestResult<SvUpgradeTalentResponse>(true, null, new SvUpgradeTalentResponse { UpgradedTalent = Talent.Dps }));
+        panel.SceneObject.SetActive(true);
+        Step();
+        Assert.Equal(new[] { QMPopupManager.TalentKey }, Popups);
+        Assert.Equal(TalentPanel.AnimState.None, panel.State);
+    }
 }
