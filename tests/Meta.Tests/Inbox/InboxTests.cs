@@ -66,4 +66,21 @@ public sealed class InboxTests : ScreenFixture
         Step(2);
         Assert.Null(ModalDialogManager.Maybe?.CurrentDialog);
     }
+
+    [Fact]
+    public void Two_entries_tapped_in_one_frame_open_one_mail()
+    {
+        Offline(MainConfig(), Account());
+        Boot();
+        InboxDialog.Show();
+        Step(2);
+        var dialog = Assert.IsType<InboxDialog>(ModalDialogManager.Maybe!.CurrentDialog);
+        var inbox = new QM.Data.Protocol.Inbox();
+        inbox.Mail.Add(new[] { Mail("x", 10), Mail("y", 20) });
+        dialog.UpdateList(inbox);
+        var entries = dialog.container!.SceneObject.GetComponentsInChildren<InboxEntry>();
+        Assert.Equal(2, entries.Count);
+        foreach (var entry in entries) entry.Open();
+        Assert.Single(ModalDialogManager.Maybe.queue, d => d.AssetKey == MailDialog.AssetKey);
+    }
 }
