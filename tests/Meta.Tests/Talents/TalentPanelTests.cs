@@ -13,10 +13,11 @@ namespace QM.Meta.Tests.Talents;
 [Collection(ProcessState.Collection)]
 public sealed class TalentPanelTests : ScreenFixture
 {
-    TalentPanel Panel()
+    TalentPanel Panel(int hitpointsLevel = 0)
     {
         var meta = Account();
         meta.FeatureToggles.TalentsEnabled = true;
+        if (hitpointsLevel > 0) (meta.Talents ??= new QM.Data.Meta.TalentState()).Levels[(int)Talent.Hitpoints] = hitpointsLevel;
         Offline(MainConfig(), meta);
         var canvas = ClientUi.Canvas("Pages", Boot(), 10);
         var panel = TalentTemplates.BuildPanel(canvas.Transform);
@@ -144,5 +145,18 @@ public sealed class TalentPanelTests : ScreenFixture
         Step();
         Assert.Equal(new[] { QMPopupManager.TalentKey }, Popups);
         Assert.Equal(TalentPanel.AnimState.None, panel.State);
+    }
+
+    [Fact]
+    public void A_tap_on_a_learned_talent_opens_its_information_once_and_one_not_learned_does_nothing()
+    {
+        var panel = Panel(hitpointsLevel: 2);
+        panel.ApplyConfig(new TalentConfig { NextPrice = new Price(), MinPlayerLevel = 1 });
+        Step();
+        UIButton Tap(Talent t) => panel.Buttons.Single(b => b.Talent == t).button!.GetComponent<UIButton>()!;
+        Tap(Talent.Dps).OnClick();
+        Assert.Empty(Popups);
+        Tap(Talent.Hitpoints).OnClick();
+        Assert.Equal(new[] { QMPopupManager.TalentKey }, Popups);
     }
 }
