@@ -13,6 +13,7 @@ namespace QM.Meta.Tests;
 /// set; a few of them are also seen doing their work (the arrow, the experience toast, the music).
 /// </summary>
 [Collection(ProcessState.Collection)]
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 public sealed class SceneContentTests : ProcessStateTest
 {
     /// <summary>Scene → the component types that must be in it, live, with every required reference set.</summary>
