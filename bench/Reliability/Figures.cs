@@ -9,6 +9,9 @@ namespace QM.Bench.Reliability;
 /// </summary>
 public sealed class Figures
 {
+    /// <summary>The process's standard output: the game code's own log lines go to standard error instead.</summary>
+    public static TextWriter Output { get; set; } = Console.Out;
+
     private readonly JsonObject root = new();
     private readonly List<string> failures = new();
 
@@ -42,7 +45,8 @@ public sealed class Figures
         root["failures"] = failures.Count;
         if (failures.Count > 0)
             root["first_failures"] = new JsonArray(failures.Take(10).Select(f => (JsonNode?)JsonValue.Create(f)).ToArray());
-        Console.WriteLine(root.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+        Output.WriteLine(root.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+        Output.Flush();
         return failures.Count == 0 ? 0 : 1;
     }
 }

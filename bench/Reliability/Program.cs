@@ -10,6 +10,10 @@ const string Usage = """
       secrets --seed S                   a short soak, then every log searched for every secret
     """;
 
+// the layers the harness reads stores through log to the console: keep standard output to the one line
+Figures.Output = Console.Out;
+Console.SetOut(Console.Error);
+
 if (args.Length == 0)
 {
     Console.Error.WriteLine(Usage);
@@ -25,6 +29,7 @@ try
     {
         "badfiles" => await BadFilesCommand.RunAsync(Number("--parallel", 4), Option("--file")),
         "secrets" => await SecretsCommand.RunAsync(Number("--seed", 1)),
+        "fuzz" => await FuzzCommand.RunAsync(Number("--cases", 1000), Number("--seed", 1)),
         _ => Fallback(),
     };
 }
