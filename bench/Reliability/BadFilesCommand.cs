@@ -84,11 +84,13 @@ public static class BadFilesCommand
         else
             File.WriteAllBytes(path, Damage.Apply(damage, File.ReadAllBytes(path)));
 
+        var asideBefore = Aside(dir, file);
         var run = await SampleRun.RunAsync(dir, Harness.ChildEnv, KillPoint.FirstStage, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(120)).ConfigureAwait(false);
         var lines = run.Lines.ToList();
-        string? logLine = lines.FirstOrDefault(l => l.Contains(file, StringComparison.OrdinalIgnoreCase)
+        // the first warning or error of the run that names the file or the queue's install
+        string? logLine = lines.FirstOrDefault(l => (l.Contains(file, StringComparison.OrdinalIgnoreCase) || l.Contains("another install", StringComparison.Ordinal))
             && (l.StartsWith("[Warn]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)));
-        bool keptAside = Directory.EnumerateFiles(dir, file + ".*").Any(f => !f.EndsWith(".tmp", StringComparison.Ordinal));
+        bool keptAside = Aside(dir, file).Except(asideBefore).Any();
         var after = ClientStores.Login(dir);
         bool survived = after?.PlayerId == player;
         var db = ServerDb.Read(Path.Combine(dir, "server"));
@@ -126,6 +128,9 @@ public static class BadFilesCommand
         Harness.TryDelete(dir);
         return row;
     }
+
+    static HashSet<string> Aside(string dir, string file) =>
+        Directory.EnumerateFiles(dir, file + ".*").Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)).ToHashSet();
 
     static JsonObject ReadOnlyCase()
     {

@@ -44,6 +44,20 @@ public static class ClientStores
         }
     }
 
+    /// <summary>How the store reads, each through its own message type.</summary>
+    public static StoreReadStatus Status(string dataDir, string file, string label)
+    {
+        StoreReadStatus status;
+        _ = file switch
+        {
+            SyncCredentials.FileName => (object?)Read<Credentials>(dataDir, file, label, out status),
+            SyncActionQueue.FileName => Read<SyncActionArchive>(dataDir, file, label, out status),
+            SyncMetaState.FileName => Read<QM.Data.Meta.MetaState>(dataDir, file, label, out status),
+            _ => Read<QM.Data.Config.Config>(dataDir, file, label, out status),
+        };
+        return status;
+    }
+
     public static SyncActionArchive? Queue(string dataDir, out StoreReadStatus status) =>
         Read<SyncActionArchive>(dataDir, SyncActionQueue.FileName, StoreLabels.SyncActions, out status);
 

@@ -29,6 +29,7 @@ try
     {
         "badfiles" => await BadFilesCommand.RunAsync(Number("--parallel", 4), Option("--file")),
         "secrets" => await SecretsCommand.RunAsync(Number("--seed", 1)),
+        "soak" => await SoakCommand.RunAsync(Number("--kills", 20), Number("--seed", 1)),
         "fuzz" => await FuzzCommand.RunAsync(Number("--cases", 1000), Number("--seed", 1)),
         _ => Fallback(),
     };
