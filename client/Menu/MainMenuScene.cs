@@ -136,24 +136,22 @@ public static class MainMenuScene
         return bar;
     }
 
-    /// <summary>The experience control between the currencies and the energy: the level over its progress.</summary>
+    /// <summary>
+    /// The experience control between the currencies and the energy: the level over a bar of the
+    /// experience towards the next one (the shared status labels); a tap shows the numbers.
+    /// </summary>
     static void BuildExperience(Transform bar, TopBarCanvas top)
     {
         var xp = ClientUi.Anchored("Experience", bar, new Vector2(118, 110), 0f, 0.5f, new Vector2(600, 4));
         UiFactory.Image(xp, QMColor.MdBlue500 with { A = 0.25f });
-        var level = ClientUi.Text("Level", xp.Transform, new Vector2(112, 56), new Vector2(0, 16), "LV", 40, ClientUi.TextColor);
-        var track = ClientUi.Anchored("Track", xp.Transform, new Vector2(96, 12), 0.5f, 0.5f, new Vector2(0, -30));
+        ClientUi.Text("Caption", xp.Transform, new Vector2(50, 56), new Vector2(-28, 16), "LV", 32, QMColor.MdBlueGrey400);
+        var level = ClientUi.Text("Level", xp.Transform, new Vector2(60, 56), new Vector2(24, 16), "", 40, ClientUi.TextColor);
+        level.SceneObject.AddComponent<PlayerLevelLabel>(l => l.text = level);
+        var track = ClientUi.Anchored("Track", xp.Transform, new Vector2(ExperienceBar.Full + 6, 14), 0.5f, 0.5f, new Vector2(0, -30));
         UiFactory.Image(track, QMColor.MdBlueGrey800).RaycastTarget = false;
-        var fill = UiFactory.Image(UiFactory.Stretched("Fill", track.Transform, 2, 2, 2, 2), QMColor.MdLightBlue200);
-        fill.RaycastTarget = false;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        xp.SceneObject.AddComponent<ExperienceBadge>(b =>
-        {
-            b.level = level;
-            b.fill = fill;
-        });
+        var fill = ClientUi.Anchored("Fill", track.Transform, new Vector2(ExperienceBar.Empty, 8), 0f, 0.5f, new Vector2(3, 0));
+        UiFactory.Image(fill, QMColor.MdLightBlue200).RaycastTarget = false;
+        fill.SceneObject.AddComponent<ExperienceBar>(b => b.target = fill);
         xp.SceneObject.AddComponent<HitArea>();
         xp.SceneObject.AddComponent<Button>().OnClick.AddListener(top.ShowXP);
     }
@@ -220,7 +218,24 @@ public static class MainMenuScene
         var badge = ClientUi.Anchored("Badge", rt.Transform, new Vector2(30, 30), 1f, 1f, new Vector2(-14, -14));
         UiFactory.Image(badge, QMColor.MdRed500).RaycastTarget = false;
         var arrow = ClientUi.Anchored("TutorialArrow", rt.Transform, new Vector2(60, 60), 0.5f, 1f, new Vector2(0, 60));
-        UiFactory.Label(arrow, "▼", 56, ClientUi.Accent);
+        // a drawn wedge pointing down at the button (the UI font has no arrow glyph), bouncing while shown
+        arrow.Pivot = new Vector2(0.5f, 0f);
+        arrow.SizeDelta = new Vector2(46, 40);
+        arrow.AnchoredPosition = new Vector2(0, 6);
+        var wedge = arrow.SceneObject.AddComponent<MeshGraphic>(g =>
+        {
+            g.Color = ClientUi.Accent;
+            g.RaycastTarget = false;
+        });
+        wedge.Build = (mesh, r) =>
+        {
+            mesh.Clear();
+            mesh.AddVert(new Vector3(r.X, r.YMax, 0f), wedge.Color, Vector2.Zero);
+            mesh.AddVert(new Vector3(r.XMax, r.YMax, 0f), wedge.Color, Vector2.Zero);
+            mesh.AddVert(new Vector3(r.Center.X, r.Y, 0f), wedge.Color, Vector2.Zero);
+            mesh.AddTriangle(0, 1, 2);
+        };
+        arrow.SceneObject.AddComponent<ArrowAnim>();
         foreach (var g in new Graphic[] { highlight, topLine, glow, shadow, icon }) g.RaycastTarget = false;
         var button = rt.SceneObject.AddComponent<NavBarButton>(b =>
         {

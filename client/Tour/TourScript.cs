@@ -14,7 +14,8 @@ namespace QM.Client;
 
 /// <summary>
 /// The scripted walk through a start, as a new player would make it: the gate (Accept; a gate
-/// accepted before is noted and passed), the boot statuses, the first tutorial (the boot's first menu
+/// accepted before is noted and passed), the boot statuses, the ad-consent question of a first start
+/// (answered "No, thanks"), the first tutorial (the boot's first menu
 /// entry loads it; the tour leaves it by the pause dialog's Quit and comes back to the menu; an
 /// account that finished it is noted and passed), every navigation button, the back key, the
 /// settings with the quality switch. It
@@ -203,6 +204,14 @@ public sealed class TourScript
         Expect(ok, "the server's tutorial configuration starts the tutorial combat");
         if (!ok) yield break;
         foreach (var f in Frames(60)) yield return f;
+        // a first start asks for ad consent (queued by the menu it left): answered as a player would
+        if (PopupManager.Maybe?.current?.Popup is AdConsentPopup)
+        {
+            foreach (var f in ClickIn(() => PopupManager.Maybe?.current?.Popup?.SceneObject, "Box/Deny", r => ok = r)) yield return f;
+            foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is not AdConsentPopup, r => ok = r)) yield return f;
+            Expect(ok, "the ad-consent question is answered");
+            foreach (var f in Frames(10)) yield return f;
+        }
         if (window && menuShot != null) driver.Screenshot(TutorialShot(menuShot));
 
         // leave it the way a player would: the back key pauses, Quit asks, Quit confirms

@@ -25,7 +25,7 @@ public sealed class SceneContentTests : ProcessStateTest
         ],
         [MainMenu.SceneName] =
         [
-            typeof(MainMenu), typeof(MenuMusicPlayer), typeof(TopBarCanvas), typeof(ExperienceBadge),
+            typeof(MainMenu), typeof(MenuMusicPlayer), typeof(TopBarCanvas), typeof(PlayerLevelLabel), typeof(ExperienceBar),
             typeof(TutorialCoordinator), typeof(SyncingOverlay), typeof(RenderScale), typeof(NavBar),
         ],
         [CombatLifecycle.CombatSceneName] =
@@ -121,6 +121,16 @@ public sealed class SceneContentTests : ProcessStateTest
             s.WaitFor(() => s.SceneLoaded(MainMenu.SceneName) && !s.SceneLoaded(CombatLifecycle.CombatSceneName), "back in the menu", seconds: 30);
             s.Idle(3);
             Check(Music(s.Engine) == MenuAudioAssets.MenuTheme, "menu after the combat: the music source holds " + (Music(s.Engine) ?? "nothing"));
+            // the player's music switch reaches the theme
+            if (Music(s.Engine) == MenuAudioAssets.MenuTheme)
+            {
+                var theme = s.Engine.FindObjectOfType<AudioPool>()!.sources.First(x => x.Holds(AudioGroup.Ambient)).Source;
+                Check(s.Engine.Audio.Levels(theme).Volume > 0.05f, "menu: the theme is not heard");
+                AudioController.Maybe!.ToggleMusic();
+                s.Step(2);
+                Check(s.Engine.Audio.Levels(theme).Volume < 0.001f, "menu: the music switched off still lets the theme be heard");
+                AudioController.Maybe!.ToggleMusic();
+            }
             Whole(MainMenu.SceneName);
         });
         var lines = new List<string>();

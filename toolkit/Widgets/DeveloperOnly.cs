@@ -12,7 +12,7 @@ namespace QM.Toolkit;
 /// </summary>
 public sealed class DeveloperOnly : Component
 {
-    public SceneObject? target;
+    public SceneObject target = null!;
 
     /// <summary>Whether the developer screens exist now.</summary>
     public static bool Available => !BuildConfig.Production || (SyncController.Context?.ConfigView.DevModeEnabled ?? false);
@@ -28,7 +28,7 @@ public sealed class DeveloperOnly : Component
     void Apply()
     {
         bool show = Available;
-        if (target!.ActiveSelf != show)
+        if (target.ActiveSelf != show)
             target.SetActive(show);
     }
 }

@@ -10,8 +10,8 @@ namespace Quillmarsh;
 public sealed class DashVisuals : Component
 {
     public bool dashState;
-    public EnemyInstance? enemyInstance;
-    public SwingTrail? trail;
+    public EnemyInstance enemyInstance = null!;
+    public SwingTrail trail = null!;
 
     protected override void OnStarted()
     {
@@ -21,7 +21,7 @@ public sealed class DashVisuals : Component
             Enabled = false;
             return;
         }
-        trail!.SceneObject.SetActive(enemyInstance!.DoesDash);
+        trail.SceneObject.SetActive(enemyInstance.DoesDash);
         var team = QMColor.FromTeamColor(enemyInstance.Stats?.Visuals?.TeamColor ?? TeamColor.Common);
         trail.startColor = team;
         trail.endColor = team with { A = 0f };
@@ -30,16 +30,16 @@ public sealed class DashVisuals : Component
 
     protected override void OnFrame()
     {
-        bool dashing = enemyInstance!.IsDashing;
+        bool dashing = enemyInstance.IsDashing;
         if (dashing && !dashState)
         {
             enemyInstance.controller?.audioController?.PlayChaserDash(enemyInstance.Transform);
-            trail!.emitting = true;
+            trail.emitting = true;
             dashState = true;
         }
         else if (!dashing && dashState)
         {
-            trail!.emitting = false;
+            trail.emitting = false;
             dashState = false;
         }
     }
