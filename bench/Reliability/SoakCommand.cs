@@ -25,11 +25,23 @@ public static class SoakCommand
         int restarts = 0, killed = 0, hangs = 0, crashes = 0, unreadable = 0;
         var points = new Dictionary<KillPoint, int>();
         var runs = new List<SampleRun>();
+        var server = await HarnessServer.StartAsync(Path.Combine(root, "server")).ConfigureAwait(false);
+        int offlineRuns = 0, serverRestarts = 0;
         try
         {
             for (int round = 0; round <= kills; round++)
             {
                 bool last = round == kills;
+                // a new account's energy pays for four combats: every round gets a full bar again
+                if (ClientStores.Login(data) is { } known)
+                    server.Control("{\"cmd\":\"set\",\"player\":\"" + known.PlayerId + "\",\"energy\":20}");
+                // an offline stretch in the middle: the server is down for one whole run
+                bool offline = !last && round == kills / 2 && round > 0;
+                if (offline)
+                {
+                    await server.StopAsync().ConfigureAwait(false);
+                    offlineRuns++;
+                }
                 var point = last ? KillPoint.None : (KillPoint)(1 + random.Next(3));
                 var delay = point switch
                 {
@@ -39,8 +51,14 @@ public static class SoakCommand
                 };
                 using var stop = new CancellationTokenSource();
                 var watch = Watch(data, queued, stop.Token);
-                var run = await SampleRun.RunAsync(data, Harness.ChildEnv, point, delay, TimeSpan.FromSeconds(last ? 180 : 90)).ConfigureAwait(false);
+                var run = await SampleRun.RunAsync(data, Harness.ChildEnv, offline ? KillPoint.AfterStart : point, offline ? TimeSpan.FromSeconds(8) : delay,
+                    TimeSpan.FromSeconds(last ? 180 : 90), "--server", server.Url).ConfigureAwait(false);
                 stop.Cancel();
+                if (offline)
+                {
+                    await server.StartAgainAsync().ConfigureAwait(false);
+                    serverRestarts++;
+                }
                 install = await watch.ConfigureAwait(false) ?? install;
                 runs.Add(run);
                 if (round > 0) restarts++;
@@ -58,16 +76,19 @@ public static class SoakCommand
                 if (round == 0) Harness.Keep(run, Path.Combine(root, "logs"), "run0");
             }
 
-            var db = ServerDb.Read(Path.Combine(data, "server"));
+            await server.StopAsync().ConfigureAwait(false);
+            var db = ServerDb.Read(server.DataDir);
             var login = ClientStores.Login(data);
             var lines = runs.SelectMany(r => r.Out).ToList();
             var started = Ids(lines, SampleRun.Announced(), "started");
             var resumed = Ids(lines, SampleRun.Announced(), "resumed");
             var open = db.Combats.Where(c => !c.Value).ToList();
-            var serverRepeats = runs.SelectMany(r => r.Err).Count(l => l.Contains("without a matching open start", StringComparison.Ordinal) || l.Contains("started twice", StringComparison.Ordinal));
+            var serverRepeats = server.CombatRepeats();
             var pending = ClientStores.Pending(data);
             var ledger = ActionLedger.Compare(install, queued, pending, db.Applied);
             figures.Set("kills", killed);
+            figures.Set("offline_runs", offlineRuns);
+            figures.Set("server_restarts", serverRestarts);
             figures.Set("restarts", restarts);
             figures.Set("kills_after_start", points.GetValueOrDefault(KillPoint.AfterStart));
             figures.Set("kills_first_stage", points.GetValueOrDefault(KillPoint.FirstStage));
@@ -96,6 +117,7 @@ public static class SoakCommand
         }
         finally
         {
+            await server.DisposeAsync().ConfigureAwait(false);
             Harness.TryDelete(root);
         }
         return figures.Finish();
