@@ -18,7 +18,10 @@ namespace QM.Bench.Reliability;
 /// </summary>
 public static class FuzzCommand
 {
-    const int Concurrency = 32;
+    // below the server's 16 connections that may wait for their login, so the cases reach their
+    // mutation; the flood case goes past it on purpose
+    const int Concurrency = 12;
+    const int FloodConnections = 32;
     const int BatchSize = 500;
     static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(20);
 
@@ -28,6 +31,33 @@ public static class FuzzCommand
         "ws-flipped-first", "ws-text", "bad-sizes", "inflate-bomb", "random-enciphered", "repeated-frame",
         "unparsable-envelope", "before-login", "random-after-login",
     ];
+
+    /// <summary>
+    /// Once a batch: a logged-in session, then 32 slow senders at once past the limit. The session's
+    /// request must still be answered while they hold, and a new login must succeed after.
+    /// </summary>
+    static async Task<string> Flood(string address, Random random)
+    {
+        await using var session = await WireClient.HandshakenAsync(address).ConfigureAwait(false);
+        var credential = await session.RegisterAsync("fuzz.flood").ConfigureAwait(false);
+        await session.LoginAsync(credential, "fuzz.flood").ConfigureAwait(false);
+        var slow = Enumerable.Range(0, FloodConnections)
+            .Select(_ => RawTcp(address, Encoding.ASCII.GetBytes("GET /connect HTTP/1.1\r\nHost: 127.0.0.1\r\n"), slow: true))
+            .ToList();
+        await Task.Delay(500 + random.Next(500)).ConfigureAwait(false);
+        await session.SendAsync(new Message { ClMetaStateRequest = new ClMetaStateRequest() }).ConfigureAwait(false);
+        bool answered = false;
+        try
+        {
+            for (int i = 0; i < 5 && !answered; i++)
+                answered = (await session.NextAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false))?.MessageCase == Message.MessageOneofCase.SvMetaState;
+        }
+        catch (TimeoutException)
+        {
+        }
+        await Task.WhenAll(slow).ConfigureAwait(false);
+        return answered ? "flood-session-kept" : "flood-session-lost";
+    }
 
     public static async Task<int> RunAsync(int cases, int seed)
     {
@@ -76,6 +106,10 @@ public static class FuzzCommand
                         hangs++;
                 }
                 done += batch;
+                var flood = await Flood(server.Address, random).ConfigureAwait(false);
+                outcomes[flood] = outcomes.GetValueOrDefault(flood) + 1;
+                if (flood != "flood-session-kept")
+                    figures.Fail("a logged-in session lost its answer under a flood of slow senders after " + done + " cases");
                 if (await NormalLogin(server.Address).ConfigureAwait(false))
                     logins++;
                 else
@@ -90,6 +124,11 @@ public static class FuzzCommand
         {
             await server.StopAsync().ConfigureAwait(false);
             Harness.TryDelete(dir);
+        }
+        lock (log)
+        {
+            foreach (var l in log.Where(l => l.Contains("limit", StringComparison.OrdinalIgnoreCase) || l.Contains("refus", StringComparison.OrdinalIgnoreCase)).Take(5))
+                Console.Error.WriteLine("server: " + l);
         }
         List<string> crashes;
         lock (log)

@@ -5,7 +5,7 @@ const string Usage = """
     usage: Reliability COMMAND [options]   (one JSON line of figures; exit 1 on any loss, duplicate, crash, hang or hit)
       soak --kills N --seed S            SIGKILL the game at seeded moments, restart, compare ledgers
       fuzz --cases N --seed S            mutated traffic into the server's /connect and the client's transport
-      faults --seed S                    play under each server fault and server restarts
+      faults --seed S [--kind K]         play under each server fault and a server restart
       badfiles [--parallel P] [--file F] every store damaged every way, then the game run on it
       secrets --seed S                   a short soak, then every log searched for every secret
     """;
@@ -30,6 +30,7 @@ try
         "badfiles" => await BadFilesCommand.RunAsync(Number("--parallel", 4), Option("--file")),
         "secrets" => await SecretsCommand.RunAsync(Number("--seed", 1)),
         "soak" => await SoakCommand.RunAsync(Number("--kills", 20), Number("--seed", 1)),
+        "faults" => await FaultsCommand.RunAsync(Number("--seed", 1), Option("--kind")),
         "fuzz" => await FuzzCommand.RunAsync(Number("--cases", 1000), Number("--seed", 1)),
         _ => Fallback(),
     };
