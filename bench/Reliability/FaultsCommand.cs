@@ -58,7 +58,9 @@ public static class FaultsCommand
                 if (armed != null && !armed.Contains("\"ok\":true", StringComparison.Ordinal))
                     figures.Fail(name + ": the fault was not armed: " + armed);
                 var watch = Stopwatch.StartNew();
-                Task<SampleRun> running = SampleRun.RunAsync(data, Harness.ChildEnv, KillPoint.None, TimeSpan.Zero, TimeSpan.FromSeconds(150), "--server", server.Url);
+                // frames enough for the network's wall-clock limits (15 s a request) to pass inside the run:
+                // the headless sample steps faster than real time
+                Task<SampleRun> running = SampleRun.RunAsync(data, Harness.ChildEnv, KillPoint.None, TimeSpan.Zero, TimeSpan.FromSeconds(150), "--server", server.Url, "--frames", "240000");
                 if (arm == null)
                 {
                     // the restart: down for three seconds a moment after the run began its combat
@@ -96,7 +98,15 @@ public static class FaultsCommand
                 figures.Add("kinds", row);
                 if (run.HitLimit) figures.Fail(name + ": hung");
                 if (Harness.Crashed(run)) figures.Fail(name + ": crashed");
-                if (!completed || !acknowledged)
+                // a wrong key signature is a forged server: the client stays offline for the run, by design;
+                // it must then have applied nothing and kept what it queued
+                bool offlineByDesign = name == "bad_key_signature";
+                row["offline_by_design"] = offlineByDesign;
+                if (offlineByDesign)
+                {
+                    if (db.Applied.Count != before.Applied.Count) figures.Fail(name + ": actions applied through a forged handshake");
+                }
+                else if (!completed || !acknowledged)
                 {
                     figures.Fail(name + ": the combat did not end acknowledged");
                     foreach (var l in run.Out.TakeLast(3).Concat(run.Err.Where(l => l.StartsWith("[Warn]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)).TakeLast(8)))
