@@ -22,14 +22,23 @@ public static class BadFilesCommand
         string root = Harness.TempDir("badfiles");
         try
         {
-            // the other install first: its server dir becomes the used one's, so its login is valid there
+            // two installs of one player store each, on one server; the used one ends offline with a
+            // combat finished but not yet uploaded, so its queue holds actions to lose
+            string serverDir = Path.Combine(root, "server");
             string other = Path.Combine(root, "other");
-            Directory.CreateDirectory(other);
-            await Prepare(other, figures).ConfigureAwait(false);
             string used = Path.Combine(root, "used");
+            Directory.CreateDirectory(other);
             Directory.CreateDirectory(used);
-            Harness.CopyDir(Path.Combine(other, "server"), Path.Combine(used, "server"));
-            await Prepare(used, figures).ConfigureAwait(false);
+            await using (var server = await HarnessServer.StartAsync(serverDir).ConfigureAwait(false))
+            {
+                await Prepare(other, server.Url, figures).ConfigureAwait(false);
+                await Prepare(used, server.Url, figures).ConfigureAwait(false);
+                await server.StopAsync().ConfigureAwait(false);
+                var offline = await SampleRun.RunAsync(used, Harness.ChildEnv, KillPoint.None, TimeSpan.Zero, TimeSpan.FromSeconds(150), "--server", server.Url).ConfigureAwait(false);
+                if (offline.HitLimit || Harness.Crashed(offline))
+                    figures.Fail("preparing: the offline run " + (offline.HitLimit ? "hung" : "crashed"));
+            }
+            figures.Set("queued_at_damage", ClientStores.Pending(used).Count);
             var login = ClientStores.Login(used);
             if (login == null)
             {
@@ -47,7 +56,7 @@ public static class BadFilesCommand
             var tasks = cases.Select(async (c, i) =>
             {
                 await gate.WaitAsync().ConfigureAwait(false);
-                try { rows[i] = await Case(root, used, other, c.File, c.Damage, login.PlayerId, figures).ConfigureAwait(false); }
+                try { rows[i] = await Case(root, used, other, serverDir, c.File, c.Damage, login.PlayerId, figures).ConfigureAwait(false); }
                 finally { gate.Release(); }
             }).ToList();
             await Task.WhenAll(tasks).ConfigureAwait(false);
@@ -65,14 +74,14 @@ public static class BadFilesCommand
     }
 
     /// <summary>A first run killed inside its combat, so every store exists, the combat record included.</summary>
-    static async Task Prepare(string dir, Figures figures)
+    static async Task Prepare(string dir, string url, Figures figures)
     {
-        var run = await SampleRun.RunAsync(dir, Harness.ChildEnv, KillPoint.FirstStage, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(120)).ConfigureAwait(false);
+        var run = await SampleRun.RunAsync(dir, Harness.ChildEnv, KillPoint.FirstStage, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(120), "--server", url).ConfigureAwait(false);
         if (run.HitLimit || Harness.Crashed(run))
             figures.Fail("preparing " + Path.GetFileName(dir) + ": the first run " + (run.HitLimit ? "hung" : "crashed"));
     }
 
-    static async Task<JsonObject> Case(string root, string used, string other, string file, string damage, string player, Figures figures)
+    static async Task<JsonObject> Case(string root, string used, string other, string serverDir, string file, string damage, string player, Figures figures)
     {
         string name = file + "/" + damage;
         string dir = Path.Combine(root, file + "-" + damage);
@@ -85,7 +94,11 @@ public static class BadFilesCommand
             File.WriteAllBytes(path, Damage.Apply(damage, File.ReadAllBytes(path)));
 
         var asideBefore = Aside(dir, file);
-        var run = await SampleRun.RunAsync(dir, Harness.ChildEnv, KillPoint.FirstStage, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(120)).ConfigureAwait(false);
+        // each case on its own copy of the server's store
+        Harness.CopyDir(serverDir, Path.Combine(dir, "server"));
+        SampleRun run;
+        await using (var server = await HarnessServer.StartAsync(Path.Combine(dir, "server")).ConfigureAwait(false))
+            run = await SampleRun.RunAsync(dir, Harness.ChildEnv, KillPoint.FirstStage, TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(120), "--server", server.Url).ConfigureAwait(false);
         var lines = run.Lines.ToList();
         // the first warning or error of the run that names the file or the queue's install
         string? logLine = lines.FirstOrDefault(l => (l.Contains(file, StringComparison.OrdinalIgnoreCase) || l.Contains("another install", StringComparison.Ordinal))
@@ -115,7 +128,11 @@ public static class BadFilesCommand
         };
         if (crashed) figures.Fail(name + ": crashed");
         if (run.HitLimit) figures.Fail(name + ": hung");
-        if (lost > 0) figures.Fail(name + ": " + lost + " queued actions lost");
+        // damage to the queue's own file takes its actions with it: the file kept aside is what is left
+        bool queueFile = file == SyncActionQueue.FileName;
+        row["lost_with_the_damaged_queue"] = queueFile;
+        if (lost > 0 && !queueFile) figures.Fail(name + ": " + lost + " queued actions lost");
+        if (queueFile && !keptAside) figures.Fail(name + ": the damaged queue was not kept aside");
         if (foreign > 0) figures.Fail(name + ": " + foreign + " queued actions applied to another player");
         bool credentials = file == SyncCredentials.FileName;
         if (!credentials && !survived) figures.Fail(name + ": the account did not survive (player " + (after?.PlayerId ?? "none") + ")");
