@@ -26,6 +26,7 @@ public static class ClientStartup
     {
         EngineStartup.Run(QMPreferences.LoadPrefs);
         PreBoot.InitStepOne();
+        RecoveryPopup.Install();
     }
 
     /// <summary>The client's own content: sounds, icons, models, the scenes and the templates built in code.</summary>
@@ -37,10 +38,11 @@ public static class ClientStartup
         ShellTemplates.Register(assets);
         TutorialTemplates.Register(assets);
         DevTemplates.Register(assets);
-        ConsentTemplates.Register(assets);
+        QuestionTemplates.Register(assets);
         MetaArt.Register(assets);
         DailyTemplates.Register(assets);
         BattlePassTemplates.Register(assets);
+        RiftTemplates.Register(assets);
         GateScene.Register(engine);
         BootScene.Register(engine);
         MainMenuScene.Register(engine);

@@ -23,6 +23,8 @@ const string Usage = """
       --notification NAME          act as if the game was opened from the notification NAME
       --no-notifications           the notification channel is switched off
       --list-notifications         print the notifications the last run scheduled, then exit
+      --link URL                   open a link (as the "quillmarsh:" scheme handler passes it); a game already running
+                                   on the data directory gets the link and this launch exits
       --check-screenshot PATH      exit 0 when PATH is a non-blank PNG, 1 otherwise
       --showcase                   (development builds) the toolkit showcase
       --headless --flow NAME       (development builds) run one meta flow against a local server; one verdict line, exit 0 or 1
@@ -37,6 +39,7 @@ const string Usage = """
     """;
 
 var game = GameArgs.Parse(args, out var gameError);
+if (game?.BootTime == true) BootTime.Begin();
 if (game == null)
 {
     Console.Error.WriteLine(gameError);
@@ -44,8 +47,8 @@ if (game == null)
     return HostCommand.UsageExitCode;
 }
 var options = HostOptions.Parse(game.Rest, out var error);
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 32);
@@ -101,6 +104,25 @@ if (game.WantsDevelopmentOptions)
     }
 }
 
+// a game already running on this data directory takes the link: this launch was only its messenger
+if (game.Link != null && LinkSocket.TryForward(dataDir, game.Link))
+{
+    Console.WriteLine("the link went to the game already running");
+    return 0;
+}
+DeepLinks.LaunchUrl = game.Link ?? "";
+using var linkSocket = options.Headless ? null : LinkSocket.Listen(dataDir);
+
+// Work the first frames would wait for, started on workers while the window opens: the menu's
+// theme (synthesised), the protocol's descriptors (built on the sync client's first use), the
+// reader of the notification schedule (built on the boot scene's first read) and the icons of the
+// menu's bars (painted).
+MenuSounds.MakeThemeAhead();
+_ = Task.Run(() => QM.Data.Protocol.Message.Descriptor);
+_ = Task.Run(() => System.Text.Json.JsonSerializer.Deserialize<List<DesktopNotifications.Entry>>("[]"u8));
+QM.Toolkit.Art.IconArt.PaintAhead(NavBar.PageKeys.Select(k => "icon/mainmenu_" + k)
+    .Concat(new[] { "icon/curr_gold", "icon/curr_money", "icon/curr_energy", "icon/curr_experience" }));
+
 DesktopNotifications.OpenedFrom = game.OpenedFromNotification;
 DesktopNotifications.ChannelOff = game.NotificationsOff;
 switch (game.Server)
@@ -110,6 +132,9 @@ switch (game.Server)
         break;
     case ServerChoice.External:
         SyncEndpoints.TrySetServerUrl(game.ServerUrl);
+        break;
+    case ServerChoice.None:
+        SyncEndpoints.SetNoServer();
         break;
 }
 
@@ -137,7 +162,9 @@ try
     TourScript? tour = null;
     int code = host.Run(() =>
     {
+        if (game.BootTime) BootTime.Mark("window");
         ClientStartup.RunHooks();
+        if (game.BootTime) BootTime.Mark("start-up hooks");
         host.Engine.Scenes.Load(GateScene.Name);
         if (script)
         {
@@ -209,24 +236,62 @@ namespace QM.Client
 
     /// <summary>
     /// The boot-time command: the time from the process start to the main menu's first frame,
-    /// printed once, then the game quits. The privacy gate must have been accepted before (a
-    /// gate shown here ends the run with an error).
+    /// printed once with the phases it went through, then the game quits. The privacy gate must
+    /// have been accepted before (a gate shown here ends the run with an error).
     /// </summary>
     public static class BootTime
     {
         public const double TimeoutSeconds = 60;
 
+        static DateTime start;
+        static readonly List<(string Phase, double Ms)> marks = new();
+
         public static bool Reached { get; private set; }
+
+        /// <summary>True between <see cref="Begin"/> and the menu's first frame.</summary>
+        public static bool Measuring { get; private set; }
+
+        /// <summary>Starts the record; the runtime's own start is the time up to here.</summary>
+        public static void Begin()
+        {
+            start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            Measuring = true;
+            Mark("runtime start");
+        }
+
+        /// <summary>Notes that a phase ended now (once per phase; any thread).</summary>
+        public static void Mark(string phase) => Mark(phase, DateTime.UtcNow);
+
+        public static void Mark(string phase, DateTime at)
+        {
+            if (!Measuring) return;
+            lock (marks)
+            {
+                if (marks.Exists(m => m.Phase == phase)) return;
+                marks.Add((phase, (at - start).TotalMilliseconds));
+            }
+        }
 
         public static void Measure(Engine engine)
         {
-            var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
             MainMenu.FirstFrame += () =>
             {
                 if (Reached) return;
                 Reached = true;
-                var ms = (DateTime.UtcNow - start).TotalMilliseconds;
+                Mark("menu");
+                Measuring = false;
+                var ms = marks[^1].Ms;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot time: {ms:0} ms from the process start to the main menu's first frame"));
+                List<(string Phase, double Ms)> ordered;
+                lock (marks) ordered = marks.OrderBy(m => m.Ms).ToList();
+                double before = 0;
+                foreach (var (phase, at) in ordered)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {phase,-18} at {at,6:0} ms  (+{at - before:0})"));
+                    before = at;
+                }
+                if (!ordered.Exists(m => m.Phase == "register or login"))
+                    Console.WriteLine("  register or login: still under way at the menu's first frame (the menu does not wait for it)");
                 engine.RequestQuit();
             };
             var watch = new SceneObject(engine, "Boot time watch");
@@ -241,6 +306,11 @@ namespace QM.Client
         protected override void OnFrame()
         {
             if (BootTime.Reached) return;
+            // the phases seen from the frame loop: their times are those of the first frame after them
+            var scenes = Engine.Current?.Scenes;
+            if (scenes?.Find(GateScene.Name) is { IsLoaded: true }) BootTime.Mark("gate scene");
+            if (scenes?.Find(BootScene.Name) is { IsLoaded: true }) BootTime.Mark("boot scene");
+            if (QM.Sync.Host.SyncController.Connection?.LoggedIn == true) BootTime.Mark("register or login");
             if (Engine.Current?.FindObjectOfType<PreBoot>() is { IsWaitingForPlayer: true })
             {
                 Console.Error.WriteLine("the privacy gate is shown: accept it once (run the game) before measuring the boot time");

@@ -222,13 +222,13 @@ public static class FuzzCommand
                     return await Ending(client).ConfigureAwait(false);
                 case "ws-truncated-first":
                     await client.SendRawAsync(Mutations.Truncate(random, HandshakeFrame(client))).ConfigureAwait(false);
-                    return await Ending(client, TimeSpan.FromSeconds(12)).ConfigureAwait(false);
+                    return await Ending(client, TimeSpan.FromSeconds(3)).ConfigureAwait(false);
                 case "ws-oversized-first":
                     await client.SendRawAsync(Mutations.OversizedPrefix(random, HandshakeFrame(client)[4..])).ConfigureAwait(false);
                     return await Ending(client).ConfigureAwait(false);
                 case "ws-flipped-first":
                     await client.SendRawAsync(Mutations.FlipBits(random, HandshakeFrame(client))).ConfigureAwait(false);
-                    return await Ending(client, TimeSpan.FromSeconds(12)).ConfigureAwait(false);
+                    return await Ending(client, TimeSpan.FromSeconds(3)).ConfigureAwait(false);
                 case "ws-text":
                     await client.SendTextAsync("hello").ConfigureAwait(false);
                     return await Ending(client).ConfigureAwait(false);
@@ -254,14 +254,14 @@ public static class FuzzCommand
                 }
                 case "random-enciphered":
                     await client.SendRawAsync(client.Encipher(Mutations.RandomBytes(random, 1, 4096))).ConfigureAwait(false);
-                    return await Ending(client, TimeSpan.FromSeconds(12)).ConfigureAwait(false);
+                    return await Ending(client, TimeSpan.FromSeconds(3)).ConfigureAwait(false);
                 case "repeated-frame":
                 {
                     // the same enciphered bytes twice: the second deciphers under a later keystream
                     var frame = client.Frame(new Message { ClPong = new ClPong() });
                     await client.SendRawAsync(frame).ConfigureAwait(false);
                     await client.SendRawAsync(frame).ConfigureAwait(false);
-                    return await Ending(client, TimeSpan.FromSeconds(12)).ConfigureAwait(false);
+                    return await Ending(client, TimeSpan.FromSeconds(3)).ConfigureAwait(false);
                 }
                 case "unparsable-envelope":
                 {

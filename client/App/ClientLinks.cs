@@ -30,7 +30,12 @@ public static class ClientLinks
         return links.TryGetValue(page, out var url) ? url : null;
     }
 
-    /// <summary>Opens the page in the system browser; false when it has no address or could not be opened.</summary>
+    /// <summary>
+    /// Opens the page in the system browser; false when it has no address or could not be opened.
+    /// A page the system cannot open (no browser, no opener) is not a dead end: its address is copied
+    /// to the clipboard and shown in a toast, and <see cref="LastFailure"/> holds that text for a
+    /// screen without toasts (the privacy gate).
+    /// </summary>
     public static bool Open(string page)
     {
         var url = Url(page);
@@ -39,8 +44,19 @@ public static class ClientLinks
             QMLog.E("No address for the web page " + page);
             return false;
         }
-        return QM.Platform.Application.OpenUrl(url);
+        if (QM.Platform.Application.OpenUrl(url)) return true;
+        QM.Platform.Application.ClipboardText = url;
+        LastFailure = NotOpenedText(url);
+        QMLog.L("No browser opened " + url + ": the address is on the clipboard");
+        QM.Runtime.Engine.ToastController.Toast(LastFailure);
+        return false;
     }
+
+    /// <summary>What the player reads when a page could not be opened.</summary>
+    public static string NotOpenedText(string url) => "No browser could be opened. The address is copied to the clipboard:\n" + url;
+
+    /// <summary>The text of the last page that could not be opened, or null.</summary>
+    public static string? LastFailure { get; private set; }
 
     static Dictionary<string, string> Load()
     {
@@ -64,5 +80,9 @@ public static class ClientLinks
         }
     }
 
-    internal static void Reset() => links = null;
+    internal static void Reset()
+    {
+        links = null;
+        LastFailure = null;
+    }
 }

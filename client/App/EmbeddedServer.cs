@@ -30,7 +30,12 @@ public static class EmbeddedServer
             DataDirectory = Path.Combine(clientDataDirectory, DataFolder),
             Log = line => QMLog.L("[server] " + line),
         };
-        starting = Task.Run(() => LocalServer.StartAsync(options));
+        starting = Task.Run(async () =>
+        {
+            var server = await LocalServer.StartAsync(options).ConfigureAwait(false);
+            BootTime.Mark("server start");
+            return server;
+        });
     }
 
     /// <summary>

@@ -36,6 +36,9 @@ public sealed class GameArgs
     /// <summary>(development builds) The account fixture the local server is seeded with (<c>--account FIXTURE</c>).</summary>
     public string? Account { get; private set; }
 
+    /// <summary>The link the game was launched with (<c>--link URL</c>, as the "quillmarsh:" scheme handler passes it).</summary>
+    public string? Link { get; private set; }
+
     /// <summary>(development builds) Print the names of the flows (<c>--list-flows</c>).</summary>
     public bool ListFlows { get; private set; }
 
@@ -94,6 +97,11 @@ public sealed class GameArgs
                     if (FlowCommand.CheckScreen(g.Open) is { } screenError) { error = screenError; return null; }
                     break;
                 case "--list-flows": g.ListFlows = true; break;
+                case "--link":
+                    // the scheme handler passes the link as it came, which may start with anything but "--"
+                    g.Link = i + 1 < args.Count ? args[++i] : null;
+                    if (string.IsNullOrWhiteSpace(g.Link)) { error = "--link needs a URL"; return null; }
+                    break;
                 case "--account":
                     g.Account = Value();
                     if (string.IsNullOrWhiteSpace(g.Account)) { error = "--account needs a fixture name"; return null; }

@@ -20,6 +20,12 @@ public static class GateScene
     static void Build()
     {
         var root = new SceneObject("Gate");
+        // a stored answer goes on to the boot at once: the page is not built, so not even one frame of it is drawn
+        if (PreBoot.IsAccepted(QM.Platform.Application.Preferences))
+        {
+            root.AddComponent<PreBoot>();
+            return;
+        }
         root.AddComponent<AutoUIScaler>();
         var canvas = ClientUi.Canvas("Canvas", root.Transform, 0);
         var background = UiFactory.Stretched("Background", canvas.Transform);
@@ -40,11 +46,15 @@ public static class GateScene
         var accept = ClientUi.Button("Accept", panel.Transform, new Vector2(600, 140), new Vector2(0, -230), "Accept", ButtonColor.FLAT_AFFIRMATIVE, 60);
         var policy = ClientUi.Button("Privacy", panel.Transform, new Vector2(600, 90), new Vector2(0, -370), "Read the privacy policy", ButtonColor.FLAT_TRANSPARENT, 38);
         var spinner = Spinner.Build(panel.Transform, new Vector2(0, -230), 110);
+        // shown only when no browser could open the policy: its address, to type or paste elsewhere
+        var note = ClientUi.Text("LinkNote", canvas.Transform, new Vector2(1000, 130), new Vector2(0, -590), "", 32, QMColor.MdAmber300);
+        note.SceneObject.SetActive(false);
 
         var gate = root.AddComponent<PreBoot>(p =>
         {
             p.acceptButton = accept.SceneObject;
             p.spinner = spinner.SceneObject;
+            p.linkNote = note;
         });
         accept.onClick?.AddListener(gate.Accept);
         policy.onClick?.AddListener(gate.OpenPrivacy);

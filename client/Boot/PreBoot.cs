@@ -60,8 +60,16 @@ public sealed class PreBoot : Component
         Continue();
     }
 
-    /// <summary>Bound to the privacy link: the policy in the browser.</summary>
-    public void OpenPrivacy() => ClientLinks.Open(ClientLinks.Privacy);
+    /// <summary>Where the gate says the policy's address when no browser could open it.</summary>
+    [Optional] public QM.Platform.UI.Label? linkNote;
+
+    /// <summary>Bound to the privacy link: the policy in the browser, or its address on the page (and the clipboard).</summary>
+    public void OpenPrivacy()
+    {
+        if (ClientLinks.Open(ClientLinks.Privacy) || linkNote == null) return;
+        linkNote.Text = ClientLinks.LastFailure ?? "";
+        linkNote.SceneObject.SetActive(true);
+    }
 
     /// <summary>The boot scene as the only scene (this one is unloaded).</summary>
     public void Continue() => QM.Platform.Scenes.Load(BootScene.Name, SceneLoadMode.Single);

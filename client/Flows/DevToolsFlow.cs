@@ -19,6 +19,10 @@ static class DevToolsFlow
     {
         var sync = FlowSession.Sync;
         s.WaitFor(() => sync.ConfigView.DevModeEnabled, "the server's configuration has developer mode on");
+        var menu = s.Driver.Find("MainMenu") ?? throw new FlowFailure("no main menu");
+        s.Expect(menu.GetComponentsInChildren<DeepLinkController>().Count == 1 && menu.GetComponentsInChildren<CheckAdConsent>().Count == 1
+                && menu.GetComponentsInChildren<WriteErrorCheck>().Count == 1 && menu.GetComponentsInChildren<ApplyDiagnosticUI>().Count == 2,
+            "the main menu holds the link handler, the consent and write-error checks and the Hide UI switch for its pages and top bar");
 
         // a cheat: the grant arrives with the server's push
         s.Click(SettingsPath, "tap Settings");

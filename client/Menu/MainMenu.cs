@@ -18,7 +18,7 @@ namespace QM.Client;
 /// the background from the menu). Every frame it runs the menu's app-level checks: the update prompt,
 /// the mission check and the notifications.
 /// </summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : Component, IShowWhenReady
 {
     public const string SceneName = CombatLifecycle.MainMenuSceneName;
     public const string MainCampaign = "main";
@@ -38,8 +38,15 @@ public sealed class MainMenu : Component
     public Transform? pageRoot;
     public NavBar? navBar;
     public UpgradeChecker? upgradeChecker;
-    bool firstFrameSeen;
+    bool firstFrameSeen, started;
     BackButtonController? backButton;
+
+    /// <summary>
+    /// The loading screen may uncover the menu: the bar and its pages were made and laid out, and the
+    /// pages have had their first frame (their texts, icons and sets are set then). A menu whose bar
+    /// could not be made, or that resumed a combat, has nothing to wait for.
+    /// </summary>
+    public bool IsReadyToShow => ResumedCombat || (started && (navBar == null || (navBar.IsLaidOut && firstFrameSeen)));
 
     /// <summary>Whether this start resumed a saved combat (the dialog steps were skipped then).</summary>
     public bool ResumedCombat { get; private set; }
@@ -63,6 +70,7 @@ public sealed class MainMenu : Component
 
     protected override void OnStarted()
     {
+        started = true;
         var lifecycle = CombatLifecycle.Maybe;
         if (lifecycle != null && lifecycle.HasCombat)
         {

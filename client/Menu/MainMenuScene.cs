@@ -73,6 +73,7 @@ public static class MainMenuScene
         var events = new SceneObject("Events", root.Transform);
         events.AddComponent<WriteErrorCheck>();
         events.AddComponent<CheckAdConsent>();
+        events.AddComponent<DeepLinkController>();
 
         // its presence is what plays the menu's music: it starts with the menu and stops when a combat unloads it
         new SceneObject("Menu music", root.Transform).AddComponent<MenuMusicPlayer>();

@@ -61,7 +61,12 @@ public sealed class NavBar : Component
         }
         selection = 2;
         SetTarget(2);
+        // laid out before the first frame is drawn: the pages side by side, only the chosen one live, the buttons in a row
+        Step(0);
     }
+
+    /// <summary>The buttons and pages were placed at least once.</summary>
+    public bool IsLaidOut { get; private set; }
 
     /// <summary>Chooses a page: the previous page's set goes, the new page's set (if any) is shown.</summary>
     public void SetTarget(int target)
@@ -99,6 +104,7 @@ public sealed class NavBar : Component
         selection = Math.Clamp(s, 0, pages.Length - 1);
         LayoutButtons();
         UpdatePages();
+        IsLaidOut = true;
     }
 
     void LayoutButtons()

@@ -135,6 +135,8 @@ public sealed class SyncingOverlay : Component
         if (context == null || !label.IsAlive()) return;
         string dots = Dots(Time.RealtimeSinceStartup);
         if (!context.Initialized) label!.SetFormat(Rules.I18NKey.InitializingFmt, dots);
+        // without a server there is nothing to wait for: say so instead of "Connecting" for ever
+        else if (QM.Sync.SyncEndpoints.NoServer) label!.Set(Rules.I18NKey.Offline);
         else if (context.State != QM.Sync.SyncState.Connected) label!.SetFormat(Rules.I18NKey.ConnectingFmt, dots);
         else if (!context.ActionQueue.IsEmpty) label!.SetFormat(Rules.I18NKey.SyncingFmt, context.ActionQueue.Length, dots);
         else

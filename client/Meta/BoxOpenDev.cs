@@ -10,7 +10,7 @@ namespace QM.Client;
 /// </summary>
 public sealed class BoxOpenDev : Component
 {
-    public const string AssetKey = "dev/boxopendev";
+    public const string AssetKey = "ui/boxopendev";
     public const string ScreenName = "boxopen-dev";
 
     [Optional] public BoxOpenSet? set;

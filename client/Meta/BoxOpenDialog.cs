@@ -112,6 +112,7 @@ public sealed class BoxOpenDialog : ModelViewerDialog
         var resolver = SyncEquipment.ResolverForPiece(piece);
         var ctx = module.ContextForPiece(piece);
         if (modelViewer.IsAlive()) modelViewer!.SetModel(resolver?.PBRModelAssetKey(ctx));
+        SetModelAccent(piece.Tier);
         singleEquipmentButton!.SetPiece(piece);
         singleTitle!.Text = resolver?.Name(ctx) ?? "";
         singleTagline!.Text = resolver?.Tagline(ctx) ?? "";

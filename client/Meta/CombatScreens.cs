@@ -132,6 +132,7 @@ public static class CombatScreens
         var scroll = UiFactory.ScrollView("Chapters", root.Transform, new Vector2(1080, 1100), new Color(0, 0, 0, 0), horizontal: true, vertical: false);
         var content = scroll.Content!;
         content.SceneObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = 30; h.Padding = new Padding(60, 60, 20, 20); });
+        // the margins and gaps above, with three cards, are the screen's width
         content.SceneObject.AddComponent<ContentSizeFitter>(f => { f.HorizontalFit = FitMode.PreferredSize; f.VerticalFit = FitMode.Unconstrained; });
         dialog.scrollRect = scroll;
         dialog.chapterContainer = content.Transform;
@@ -143,18 +144,29 @@ public static class CombatScreens
         return dialog;
     }
 
+    /// <summary>
+    /// Width of a chapter card: three cards, their gaps and the row's margins fill the 1080 units of
+    /// the screen exactly, so the campaign's chapters show whole, and a longer list scrolls by cards.
+    /// </summary>
+    public const float MissionCardWidth = 300f;
+
+    /// <summary>A locked chapter's icon: greyed, so the chapters that can be played stand out.</summary>
+    public static readonly Color LockedIconTint = new(0.42f, 0.45f, 0.5f, 0.75f);
+
     static SelectMissionPanel BuildPanel(Transform parent)
     {
-        var rt = UiFactory.Rect("Panel", parent, new Vector2(620, 1000));
+        const float w = MissionCardWidth;
+        var rt = UiFactory.Rect("Panel", parent, new Vector2(w, 780));
         UiFactory.Image(rt, QMColor.MdBlueGrey800);
-        ClientUi.Band("Band", rt.Transform, new Vector2(620, 10), new Vector2(0, 495), ClientUi.Accent);
-        var iconRt = UiFactory.Rect("Icon", rt.Transform, new Vector2(420, 420), new Vector2(0, 180));
+        ClientUi.Band("Band", rt.Transform, new Vector2(w, 10), new Vector2(0, 385), ClientUi.Accent);
+        var iconRt = UiFactory.Rect("Icon", rt.Transform, new Vector2(240, 240), new Vector2(0, 200));
         var icon = UiFactory.Image(iconRt, IconTint);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var title = ClientUi.Text("Title", rt.Transform, new Vector2(560, 120), new Vector2(0, -110), "", 48, ClientUi.TextColor);
-        var progress = ClientUi.Text("Progress", rt.Transform, new Vector2(560, 60), new Vector2(0, -200), "", 38, ClientUi.Muted);
-        var button = ClientUi.Button("Select", rt.Transform, new Vector2(420, 120), new Vector2(0, -370), "SELECT", ButtonColor.FLAT_AFFIRMATIVE, 48);
+        // two lines for the longest title ("Chapter 2: Bunker Charlie")
+        var title = ClientUi.Text("Title", rt.Transform, new Vector2(w - 24, 120), new Vector2(0, -10), "", 40, ClientUi.TextColor);
+        var progress = ClientUi.Text("Progress", rt.Transform, new Vector2(w - 24, 50), new Vector2(0, -110), "", 32, ClientUi.Muted);
+        var button = ClientUi.Button("Select", rt.Transform, new Vector2(w - 40, 110), new Vector2(0, -290), "SELECT", ButtonColor.FLAT_AFFIRMATIVE, 40);
         var panel = rt.SceneObject.AddComponent<SelectMissionPanel>(p =>
         {
             p.chapterLabel = title;

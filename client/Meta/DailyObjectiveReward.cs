@@ -21,6 +21,12 @@ public sealed class DailyObjectiveReward : Component
     public UIBadge? badge;
     public PulseAnim? pulse;
 
+    /// <summary>The reward's picture on the button: bright once reached, dimmed before.</summary>
+    [Optional] public Image? icon;
+
+    public static readonly Color Reached = QMColor.MdAmber300;
+    public static readonly Color NotReached = QMColor.MdBlueGrey400;
+
     /// <summary>Not claimed and the points are there.</summary>
     public static bool Claimable(DailyAchievementRewards entry, DailyAchievementState state) =>
         !entry.HasClaimed && state.ActivityPointsOwned >= entry.ActivityPointsNeeded;
@@ -50,6 +56,7 @@ public sealed class DailyObjectiveReward : Component
         button.SetDisabled(!SyncController.ReadyForDispatchAndSynced);
         pulse!.SetEnabled(claimable);
         badge!.SetVisible(claimable);
+        if (icon != null) icon.Color = claimable ? Reached : NotReached;
         bool show = !rewards.HasClaimed;
         if (button.SceneObject.ActiveSelf != show) button.SceneObject.SetActive(show);
     }

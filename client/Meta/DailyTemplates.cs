@@ -119,7 +119,7 @@ public static class DailyTemplates
         var rt = UiFactory.Rect("Reward", parent, new Vector2(170, 200), at);
         var button = ClientUi.Button("Claim", rt.Transform, new Vector2(140, 130), new Vector2(0, 20), "", ButtonColor.FLAT_TRANSPARENT, 30);
         var pulse = MetaWidgets.Beat(button.SceneObject);
-        MetaWidgets.Icon("Gift", button.Transform, MetaArt.GiftKey, new Vector2(100, 100), Vector2.Zero, QMColor.MdAmber300);
+        var gift = MetaWidgets.Icon("Gift", button.Transform, MetaArt.GiftKey, new Vector2(100, 100), Vector2.Zero, DailyObjectiveReward.NotReached);
         var points = ClientUi.Text("Points", rt.Transform, new Vector2(170, 50), new Vector2(0, -75), "", 34, ClientUi.TextColor);
         var check = MetaWidgets.Checkmark(rt.Transform, new Vector2(0, 20), 100);
         check.SetActive(false);
@@ -130,6 +130,7 @@ public static class DailyTemplates
             r.checkmark = check;
             r.badge = CombatScreens.Badge(button.Transform, 34);
             r.pulse = pulse;
+            r.icon = gift;
         });
     }
 

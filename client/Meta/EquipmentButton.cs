@@ -29,11 +29,15 @@ public sealed class EquipmentButton : Component, IPoolable
     public bool clickable = true;
     public bool hasShadow;
     public Label? levelLabel;
+    /// <summary>The band behind the level label, shown with it.</summary>
+    [Optional] public SceneObject? levelBand;
     public UIBadge? badge;
     public Button? button;
     public QMButtonSidecar? sidecar;
     [Optional] public SceneObject? shadow;
     public Image? icon;
+    /// <summary>The mark an empty slot shows in place of a piece.</summary>
+    [Optional] public SceneObject? emptyMark;
 
     /// <summary>The id of the piece shown: the held piece's own when one is held.</summary>
     public long EquipmentId => piece?.EquipmentId ?? equipmentId;
@@ -102,6 +106,7 @@ public sealed class EquipmentButton : Component, IPoolable
         UpdateLevelAndTier(shown);
         if (badge.IsAlive()) badge!.SetVisible(showBadge);
         if (button.IsAlive()) button!.Interactable = clickable;
+        if (emptyMark.IsAlive() && emptyMark!.ActiveSelf != (shown == null)) emptyMark.SetActive(shown == null);
         UpdateIcon(shown);
     }
 
@@ -112,6 +117,7 @@ public sealed class EquipmentButton : Component, IPoolable
         if (levelLabel.IsAlive())
         {
             if (levelLabel!.SceneObject.ActiveSelf != (shown != null)) levelLabel.SceneObject.SetActive(shown != null);
+            if (levelBand.IsAlive() && levelBand!.ActiveSelf != (shown != null)) levelBand.SetActive(shown != null);
             int level = shown?.ClampedLevel() ?? 1;
             if (level != cachedLevel)
             {

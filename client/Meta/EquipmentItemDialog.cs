@@ -198,6 +198,7 @@ public sealed class EquipmentItemDialog : ModelViewerDialog
         if (resolver != null)
         {
             UpdateModelViewer(resolver.PBRModelAssetKey(ctx));
+            SetModelAccent(piece.Tier);
             titleLabel!.Text = resolver.Name(ctx);
             taglineLabel!.Text = resolver.Tagline(ctx);
         }

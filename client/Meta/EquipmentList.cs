@@ -25,8 +25,8 @@ public sealed class EquipmentList : Component
     StonkTextRenderer? textRenderer;
     StonkBadgeRenderer? badgeRenderer;
     List<StonkIconRenderer>? iconRenderers;
-    readonly HashSet<long> blacklist = new();
-    readonly HashSet<long> badgedList = new();
+    readonly List<long> blacklist = new();
+    readonly List<long> badgedList = new();
     EquipmentTier? tierFilter;
     EquipmentType? typeFilter;
     StonkDrawInfo[]? stonkList;
@@ -96,8 +96,9 @@ public sealed class EquipmentList : Component
         {
             var state = context?.MetaStateView.EquipmentState;
             if (state == null) return;
+            var badged = badgedList.ToHashSet();
             source = state.Equipment.Values
-                .Select(p => new StonkDrawInfo(new Stonk { Type = StonkType.Equipment, Amount = 1, Equipment = p }, badgedList.Contains(p.EquipmentId)))
+                .Select(p => new StonkDrawInfo(new Stonk { Type = StonkType.Equipment, Amount = 1, Equipment = p }, badged.Contains(p.EquipmentId)))
                 .ToArray();
         }
         filteredList = Filter(Order(source), context?.Equipment).ToArray();
@@ -121,7 +122,11 @@ public sealed class EquipmentList : Component
         // without the equipment module these filters cannot be judged and are skipped
         if (!showEquipped && module != null) entries = entries.Where(e => !module.IsEquipped(Id(e)));
         if (showFusablesOnly && module != null) entries = entries.Where(e => module.CanFusePiece(Id(e)));
-        if (blacklist.Count > 0) entries = entries.Where(e => !blacklist.Contains(Id(e)));
+        if (blacklist.Count > 0)
+        {
+            var skipped = blacklist.ToHashSet();
+            entries = entries.Where(e => !skipped.Contains(Id(e)));
+        }
         return entries;
     }
 

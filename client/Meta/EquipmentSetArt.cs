@@ -35,7 +35,7 @@ public static class EquipmentSetArt
         holder.Transform.LocalPosition = at;
         var root = new SceneObject("ModelRoot", holder.Transform);
         holder.Transform.LocalScale = new Vector3(scale);
-        return holder.AddComponent<ModelViewer>(v => { v.modelRoot = root; v.startYaw = 200; });
+        return holder.AddComponent<ModelViewer>(v => { v.modelRoot = root; v.startYaw = 20; });
     }
 
     static ParticleEmitter Sparks(Transform parent, Vector3 at, Color color, float cone)
@@ -75,6 +75,18 @@ public static class EquipmentSetArt
                  .Box(new Vector3(x, 1.03f, 2.2f), new Vector3(1.5f, 0.06f, 0.9f), QMColor.MdLightBlue200);
         props.Column(new Vector3(0, 0, 0.2f), 0.3f, 0.9f, QMColor.MdBlueGrey600)
              .Column(new Vector3(0, 0.3f, 0.2f), 0.04f, 0.95f, QMColor.MdLightBlue200);
+        // the schematic screen high on the wall, its blueprint grid and a highlighted part
+        props.Box(new Vector3(0, 3.9f, 3.04f), new Vector3(4.6f, 1.5f, 0.08f), QMColor.MdBlueGrey800);
+        for (int i = 0; i < 9; i++)
+            props.Box(new Vector3(-2f + i * 0.5f, 3.9f, 2.99f), new Vector3(0.02f, 1.3f, 0.02f), QMColor.CustomBlue600);
+        for (int i = 0; i < 3; i++)
+            props.Box(new Vector3(0, 3.5f + i * 0.4f, 2.99f), new Vector3(4.4f, 0.02f, 0.02f), QMColor.CustomBlue600);
+        props.Box(new Vector3(-0.6f, 3.95f, 2.98f), new Vector3(1.8f, 0.12f, 0.02f), QMColor.MdLightBlue200)
+             .Box(new Vector3(0.1f, 3.75f, 2.98f), new Vector3(0.12f, 0.4f, 0.02f), QMColor.MdLightBlue200)
+             .Box(new Vector3(1.3f, 4.05f, 2.98f), new Vector3(0.5f, 0.5f, 0.02f), QMColor.MdAmber500);
+        // lamps on the side walls
+        foreach (float x in new[] { -3.25f, 3.25f })
+            props.Ball(new Vector3(x, 3.2f, 1.6f), new Vector3(0.2f, 0.35f, 0.2f), QMColor.MdAmber100);
         BackdropSets.Props(set, props, ItemSet);
         set.viewer = Viewer(set.Transform, ViewerAt, 0.8f);
         set.particles = Sparks(set.Transform, ViewerAt - new Vector3(0, 0.6f, 0), QMColor.MdLightBlue200, 35);
@@ -83,19 +95,23 @@ public static class EquipmentSetArt
 
     static FuseEquipmentSet Forge(Transform? parent)
     {
-        var (set, props) = BackdropSets.Room<FuseEquipmentSet>(parent, FuseSet, QMColor.MdBlueGrey800, QMColor.MdDeepOrange600, QMColor.MdOrange300,
-            new Color(1f, 0.8f, 0.6f), (QMColor.MdOrange300, QMColor.MdOrange800, QMColor.MdBlueGrey800));
-        // the crucible glowing in the middle, three anvils for the ingredients, a chimney hood above
+        var (set, props) = BackdropSets.Room<FuseEquipmentSet>(parent, FuseSet, QMColor.MdBlueGrey800,
+            BackdropSets.Mix(QMColor.MdDeepOrange600, Color.Black, 0.65f), QMColor.MdOrange300,
+            new Color(1f, 0.82f, 0.64f), (QMColor.MdOrange300, QMColor.MdBlueGrey600, QMColor.MdBlueGrey800));
+        // the furnace in the back wall: a stone face, its glowing mouth and the chimney above
+        props.Box(new Vector3(0, 1.9f, 3.02f), new Vector3(3.2f, 3.8f, 0.1f), QMColor.MdBlueGrey600)
+             .Box(new Vector3(0, 2.5f, 2.96f), new Vector3(2.2f, 1.3f, 0.04f), QMColor.MdBlueGrey800)
+             .Box(new Vector3(0, 2.45f, 2.93f), new Vector3(1.9f, 1.05f, 0.04f), QMColor.MdOrange500)
+             .Box(new Vector3(0, 2.1f, 2.91f), new Vector3(1.9f, 0.35f, 0.04f), QMColor.MdAmber300)
+             .Box(new Vector3(0, 4.5f, 3.02f), new Vector3(1.2f, 1.6f, 0.1f), QMColor.MdBlueGrey600);
+        for (int i = 0; i < 4; i++)
+            props.Box(new Vector3(-1.1f + i * 0.73f, 3.5f, 2.96f), new Vector3(0.5f, 0.22f, 0.04f), QMColor.MdBlueGrey400);
+        // the crucible in the middle, an anvil on each side
         props.Column(new Vector3(0, 0, 0.6f), 0.7f, 0.8f, QMColor.MdBlueGrey600)
-             .Column(new Vector3(0, 0.7f, 0.6f), 0.06f, 0.7f, QMColor.MdOrange500)
-             .Box(new Vector3(0, 3.6f, 2.4f), new Vector3(2.6f, 0.9f, 1.4f), QMColor.MdBlueGrey600)
-             .Box(new Vector3(0, 4.4f, 2.6f), new Vector3(0.9f, 1.2f, 0.9f), QMColor.MdBlueGrey800);
-        for (int i = -1; i <= 1; i++)
-        {
-            var at = new Vector3(i * 2.1f, 0, 2.2f - MathF.Abs(i) * 0.6f);
-            props.Box(at + new Vector3(0, 0.3f, 0), new Vector3(0.4f, 0.6f, 0.4f), QMColor.MdBlueGrey400)
-                 .Box(at + new Vector3(0, 0.7f, 0), new Vector3(0.9f, 0.2f, 0.45f), QMColor.MdBlueGrey600);
-        }
+             .Column(new Vector3(0, 0.7f, 0.6f), 0.06f, 0.7f, QMColor.MdOrange500);
+        foreach (float x in new[] { -2.2f, 2.2f })
+            props.Box(new Vector3(x, 0.3f, 1.8f), new Vector3(0.4f, 0.6f, 0.4f), QMColor.MdBlueGrey400)
+                 .Box(new Vector3(x, 0.7f, 1.8f), new Vector3(0.9f, 0.2f, 0.45f), QMColor.MdBlueGrey600);
         BackdropSets.Props(set, props, FuseSet);
         set.viewer = Viewer(set.Transform, ViewerAt, 0.8f);
         set.particles = Sparks(set.Transform, new Vector3(0, 0.75f, 0.6f), QMColor.MdOrange300, 30);
@@ -114,6 +130,12 @@ public static class EquipmentSetArt
             props.Box(Vector3.Transform(new Vector3(0, 0.045f, 1.6f), turn) + new Vector3(0, 0, 0.3f), new Vector3(0.5f, 0.02f, 0.18f), i % 2 == 0 ? QMColor.MdAmber500 : QMColor.MdBlueGrey800, turn);
         }
         props.Box(new Vector3(0, 4.95f, 0.3f), new Vector3(2.2f, 0.1f, 2.2f), QMColor.MdBlueGrey800);
+        // the loading bay's door on the back wall: a frame in hazard yellow round dark shutters
+        props.Box(new Vector3(0, 1.7f, 3.06f), new Vector3(3.4f, 3.4f, 0.06f), QMColor.MdAmber500)
+             .Box(new Vector3(0, 1.65f, 3.02f), new Vector3(3f, 3.1f, 0.06f), QMColor.MdBlueGrey400);
+        for (int i = 0; i < 8; i++)
+            props.Box(new Vector3(0, 0.35f + i * 0.38f, 2.98f), new Vector3(2.9f, 0.05f, 0.03f), QMColor.MdBlueGrey600);
+        props.Box(new Vector3(0, 3.75f, 2.98f), new Vector3(1.2f, 0.3f, 0.03f), QMColor.MdRed500);
         foreach (float x in new[] { -2.6f, 2.6f })
             props.Column(new Vector3(x, 0, 2.4f), 3.2f, 0.08f, QMColor.MdBlueGrey400)
                  .Ball(new Vector3(x, 3.25f, 2.3f), new Vector3(0.3f, 0.3f, 0.3f), QMColor.MdAmber100);
@@ -126,6 +148,7 @@ public static class EquipmentSetArt
         var boxRoot = new SceneObject("BoxRoot", set.Transform);
         boxRoot.Transform.LocalPosition = new Vector3(0, 0.05f, 0.3f);
         boxRoot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
+        boxRoot.Transform.LocalScale = new Vector3(0.8f);
         set.boxRoot = boxRoot.Transform;
         set.glowMaterial = glowMaterial;
         var particles = Sparks(set.Transform, new Vector3(0, 0.1f, 0.3f), Color.White, 50);

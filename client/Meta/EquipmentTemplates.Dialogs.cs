@@ -81,9 +81,9 @@ public static partial class EquipmentTemplates
         cost.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-220, 0);
         var upgrade = ClientUi.Button("Upgrade", panel.Transform, new Vector2(440, 120), new Vector2(250, -100), "UPGRADE", ButtonColor.FLAT_AFFIRMATIVE, 46);
         var upgradeBadge = CombatScreens.Badge(upgrade.Transform);
-        var upgradeArrow = Arrow(upgrade.Transform, "▼");
+        var upgradeArrow = Arrow(upgrade.Transform, PointerArt.Down);
         var equip = ClientUi.Button("Equip", panel.Transform, new Vector2(440, 120), new Vector2(-250, -250), "Equip", ButtonColor.FLAT_BASIC, 46);
-        var equipArrow = Arrow(equip.Transform, "▼");
+        var equipArrow = Arrow(equip.Transform, PointerArt.Down);
         var dismantle = ClientUi.Button("Dismantle", panel.Transform, new Vector2(440, 120), new Vector2(250, -250), "Dismantle", ButtonColor.FLAT_RED, 46);
         var close = ClientUi.Button("Close", panel.Transform, new Vector2(400, 100), new Vector2(0, -400), "Close", ButtonColor.FLAT_TRANSPARENT, 42);
 
@@ -110,10 +110,11 @@ public static partial class EquipmentTemplates
         return dialog;
     }
 
-    static SceneObject Arrow(Transform parent, string glyph)
+    /// <summary>A bouncing tutorial pointer above <paramref name="parent"/>, hidden at first.</summary>
+    static SceneObject Arrow(Transform parent, string key)
     {
         var arrow = ClientUi.Anchored("TutorialArrow", parent, new Vector2(80, 80), 0.5f, 1f, new Vector2(0, 70));
-        UiFactory.Label(arrow, glyph, 70, ClientUi.Accent).RaycastTarget = false;
+        PointerArt.Build("Pointer", arrow.Transform, key, new Vector2(70, 70), Vector2.Zero, ClientUi.Accent);
         arrow.SceneObject.AddComponent<ArrowAnim>();
         arrow.SceneObject.SetActive(false);
         return arrow.SceneObject;
@@ -143,9 +144,9 @@ public static partial class EquipmentTemplates
         ClientUi.Text("Plus2", panel.Transform, new Vector2(60, 80), new Vector2(15, 410), "+", 64, ClientUi.Accent);
         var fuse = ClientUi.Button("Fuse", panel.Transform, new Vector2(260, 130), new Vector2(390, 410), "FUSE", ButtonColor.FLAT_DISABLED_ACTIVE, 46);
         var fuseBadge = CombatScreens.Badge(fuse.Transform);
-        var fuseArrow = Arrow(fuse.Transform, "▼");
+        var fuseArrow = Arrow(fuse.Transform, PointerArt.Down);
         var grid = Grid(panel.Transform, new Vector2(1080, 700), new Vector2(0, -40), "Nothing matches. Fusing needs three pieces of one kind and tier.");
-        var listArrow = Arrow(grid.Transform, "▼");
+        var listArrow = Arrow(grid.Transform, PointerArt.Down);
         var close = ClientUi.Button("Close", panel.Transform, new Vector2(400, 90), new Vector2(0, -480), "Close", ButtonColor.FLAT_TRANSPARENT, 42);
 
         var dialog = root.SceneObject.AddComponent<FuseEquipmentDialog>(d =>
@@ -224,7 +225,8 @@ public static partial class EquipmentTemplates
         tile.clickable = false;
         var rewardPanel = UiFactory.Rect("Rewards", box.Transform, new Vector2(820, 300), new Vector2(0, -20));
         ClientUi.Text("Caption", rewardPanel.Transform, new Vector2(800, 50), new Vector2(0, 120), "You will get back:", 36, QMColor.MdGrey200);
-        var container = ClientUi.Anchored("Content", rewardPanel.Transform, new Vector2(820, 240), 0f, 1f, new Vector2(0, -60));
+        // as wide as a row of five stacks, so that the row centres on the popup
+        var container = ClientUi.Anchored("Content", rewardPanel.Transform, new Vector2(1060, 240), 0.5f, 1f, new Vector2(0, -60));
         var list = rewardPanel.SceneObject.AddComponent<StonkList>(l =>
         {
             l.rewardContainer = container;

@@ -45,10 +45,12 @@ public static partial class EquipmentTemplates
         var icon = UiFactory.Image(iconRt, Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var levelRt = UiFactory.Stretched("Level", body.Transform, 8, 8, 8, side * 0.72f);
-        UiFactory.Image(levelRt, new Color(0, 0, 0, 0.75f)).RaycastTarget = false;
-        var level = UiFactory.Label(UiFactory.Stretched("Text", levelRt.Transform), "LV 1", side * 0.16f, ClientUi.TextColor);
+        var bandRt = UiFactory.Stretched("LevelBand", body.Transform, 8, 8, 8, side * 0.72f);
+        UiFactory.Image(bandRt, new Color(0, 0, 0, 0.75f)).RaycastTarget = false;
+        var level = UiFactory.Label(UiFactory.Stretched("Level", body.Transform, 8, 8, 8, side * 0.72f), "LV 1", side * 0.16f, ClientUi.TextColor);
         level.RaycastTarget = false;
+        var empty = UiFactory.Label(UiFactory.Stretched("Empty", body.Transform, 0, side * 0.1f, 0, 0), "+", side * 0.5f, QMColor.MdBlueGrey400);
+        empty.RaycastTarget = false;
         var badge = CombatScreens.Badge(rt.Transform, side * 0.22f);
         var button = so.AddComponent<Button>(b => { b.TargetGraphic = face; b.Transition = SelectionTransition.None; });
         var sidecar = so.AddComponent<QMButtonSidecar>(s =>
@@ -67,6 +69,8 @@ public static partial class EquipmentTemplates
             b.shadow = shadowRt?.SceneObject;
             b.hasShadow = shadow;
             b.icon = icon;
+            b.emptyMark = empty.SceneObject;
+            b.levelBand = bandRt.SceneObject;
         });
     }
 
@@ -83,7 +87,7 @@ public static partial class EquipmentTemplates
         var empty = ClientUi.Text("Empty", scroll.Transform, new Vector2(size.X - 80, 120), Vector2.Zero, emptyText, 40, ClientUi.Muted);
         var arrow = ClientUi.Anchored("TutorialArrow", content.Transform, new Vector2(80, 80), 0f, 1f, Vector2.Zero);
         arrow.Pivot = new Vector2(0.5f, 0);
-        UiFactory.Label(arrow, "▼", 70, ClientUi.Accent).RaycastTarget = false;
+        PointerArt.Build("Pointer", arrow.Transform, PointerArt.Down, new Vector2(70, 70), Vector2.Zero, ClientUi.Accent);
         arrow.SceneObject.AddComponent<ArrowAnim>();
         arrow.SceneObject.SetActive(false);
         var list = scroll.SceneObject.AddComponent<EquipmentList>(l =>
@@ -126,7 +130,8 @@ public static partial class EquipmentTemplates
         page.petLeftSlot = Slot("PetLeft", 420, 10, "PET");
         page.petRightSlot = Slot("PetRight", 420, -210, "PET");
         var arrow = ClientUi.Anchored("WeaponArrow", page.primaryWeaponSlot.Transform, new Vector2(80, 80), 1f, 0.5f, new Vector2(70, 0));
-        UiFactory.Label(arrow, "◀", 70, ClientUi.Accent).RaycastTarget = false;
+        PointerArt.Build("Pointer", arrow.Transform, PointerArt.Left, new Vector2(70, 70), Vector2.Zero, ClientUi.Accent);
+        arrow.SceneObject.AddComponent<ArrowAnim>();
         arrow.SceneObject.SetActive(false);
         page.weaponTutorialArrow = arrow.SceneObject;
 
@@ -140,7 +145,8 @@ public static partial class EquipmentTemplates
         page.fuseButton = fuse;
         page.fuseBadge = CombatScreens.Badge(fuse.Transform);
         var fuseArrow = ClientUi.Anchored("FuseArrow", fuse.Transform, new Vector2(80, 80), 0.5f, 1f, new Vector2(0, 70));
-        UiFactory.Label(fuseArrow, "▼", 70, ClientUi.Accent).RaycastTarget = false;
+        PointerArt.Build("Pointer", fuseArrow.Transform, PointerArt.Down, new Vector2(70, 70), Vector2.Zero, ClientUi.Accent);
+        fuseArrow.SceneObject.AddComponent<ArrowAnim>();
         fuseArrow.SceneObject.SetActive(false);
         page.fuseTutorialArrow = fuseArrow.SceneObject;
 

@@ -158,6 +158,7 @@ public sealed class FuseEquipmentDialog : ModelViewerDialog
         {
             var resolver = SyncEquipment.ResolverForPiece(basePiece);
             modelViewer!.SetModel(resolver?.PBRModelAssetKey(module.ContextForPiece(basePiece)));
+            SetModelAccent(basePiece.Tier);
             modelViewer.Reveal(0.5f);
         }
         description!.SetActive(basePiece == null);

@@ -10,10 +10,10 @@ namespace QM.Client;
 
 /// <summary>
 /// The popup "ui_popup/loadtutorial": obtains the tutorial combat's configuration from the server and
-/// starts it. It waits as long as it takes (there is nothing else to do before the first tutorial),
-/// asking again a little after each answer that came without the configuration, swallows the back
-/// key meanwhile, and gives up silently when the player changes (an account switch
-/// or a recovery while it waits). A combat already on its way (another start asked for the combat
+/// starts it, asking again a little after each answer that came without the configuration. It waits
+/// at most <see cref="WaitLimit"/> seconds (offline the connection toast says why, and the menu is
+/// there to play on); the back key closes it; it gives up silently when the player changes (an
+/// account switch or a recovery while it waits). The next start of the game asks again. A combat already on its way (another start asked for the combat
 /// scene meanwhile) ends it too: two starts would spend the entry twice.
 /// </summary>
 public sealed class LoadTutorialPopup : Popup
@@ -28,8 +28,11 @@ public sealed class LoadTutorialPopup : Popup
     /// <summary>Real seconds before the tutorial is asked for again after an answer without its configuration.</summary>
     public const float RetryWait = 2f;
 
+    /// <summary>Longest wait for the tutorial's configuration, in real seconds (as the combat's loading popup).</summary>
+    public const float WaitLimit = LoadCombatPopup.WaitLimit;
+
     bool asked;
-    float pause;
+    float pause, waited;
 
     /// <summary>Whether the popup has started the tutorial combat.</summary>
     public bool Started { get; private set; }
@@ -44,8 +47,23 @@ public sealed class LoadTutorialPopup : Popup
         StartRoutine(Load());
     }
 
-    /// <summary>The back key is taken and does nothing while the tutorial loads.</summary>
-    public override bool HandleBackButton() => true;
+    /// <summary>The back key closes the popup: the player goes to the menu, and the tutorial is not started.</summary>
+    public override bool HandleBackButton()
+    {
+        if (!Started)
+        {
+            QMLog.L("The tutorial start was closed by the back key");
+            Drop();
+        }
+        return true;
+    }
+
+    void Drop()
+    {
+        StopAllRoutines();
+        tutorial?.ClearTutorial();
+        Hide();
+    }
 
     System.Collections.IEnumerator Load()
     {
@@ -75,6 +93,15 @@ public sealed class LoadTutorialPopup : Popup
                 Hide();
                 yield break;
             }
+            if (waited >= WaitLimit)
+            {
+                QMLog.W("No tutorial configuration within " + WaitLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s: the tutorial start is dropped");
+                ToastController.ConnectionError();
+                tutorial?.ClearTutorial();
+                Hide();
+                yield break;
+            }
+            waited += Time.UnscaledDeltaTime;
             if (pause > 0)
             {
                 pause -= Time.UnscaledDeltaTime;

@@ -15,11 +15,14 @@ public class ModelViewerDialog : ModalDialog
     [Optional] public BaseSet? set;
 
     ScreenGlass? glass;
+    Color? accent;
+    PBRModel? accented;
 
     public override void OnActivated()
     {
         base.OnActivated();
-        glass = ScreenGlass.Maybe;
+        // the dialog's own drag surface when its template has one, else the screen's
+        glass = SceneObject.GetComponentInChildren<ScreenGlass>(true) ?? ScreenGlass.Maybe;
         if (glass == null) return;
         glass.Drag += OnDrag;
         glass.BeginDrag += OnBeginDrag;
@@ -78,5 +81,18 @@ public class ModelViewerDialog : ModalDialog
         if (!modelViewer.IsAlive()) return;
         modelViewer!.SetModel(assetKey);
         modelViewer.Reveal(0);
+    }
+
+    /// <summary>The colour the shown model's accent parts take (its tier's), once the model has arrived.</summary>
+    public void SetModelAccent(QM.Data.Equipment.EquipmentTier tier) =>
+        accent = QMColor.ButtonBackgroundColor(QMColor.ButtonColorForEquipmentTier(tier));
+
+    protected override void OnLateFrame()
+    {
+        // the model is built when its asset arrives, maybe frames after it was asked for
+        var model = modelViewer.IsAlive() ? modelViewer!.Model : null;
+        if (model == null || model == accented || accent is not { } color) return;
+        model.SetAccent(color);
+        accented = model;
     }
 }

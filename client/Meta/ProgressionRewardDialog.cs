@@ -77,9 +77,12 @@ public sealed class ProgressionRewardDialog : ModalDialog
     protected override void OnFrame()
     {
         if (tracker.HasChanged(SyncController.Context)) UpdatePage();
-        bool open = IsReady && CanClaim();
+        bool reached = CanClaim();
+        bool open = IsReady && reached;
         claimButton.SetColor(open ? ButtonColor.FLAT_GOLD : ButtonColor.FLAT_DISABLED);
         claimButton.SetDisabled(!open);
+        // a goal already reached asks nothing more of the player
+        if (goalText.SceneObject.ActiveSelf == reached) goalText.SceneObject.SetActive(!reached);
     }
 
     public void UpdatePage()

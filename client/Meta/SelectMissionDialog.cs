@@ -86,6 +86,7 @@ public sealed class SelectMissionPanel : Component
         // a locked chapter keeps the disabled colours but still answers a tap with its toast
         button.SetColor(unlocked ? ButtonColor.FLAT_AFFIRMATIVE : ButtonColor.FLAT_DISABLED_ACTIVE);
         progressLabel.Enabled = unlocked;
+        chapterIcon.Color = unlocked ? CombatScreens.IconTint : CombatScreens.LockedIconTint;
     }
 
     public void SetSelectAction(Action? action) => selectAction = action;

@@ -14,7 +14,7 @@ namespace QM.Client;
 /// </summary>
 public sealed class StonkEquipmentTester : Component
 {
-    public const string AssetKey = "dev/equipmenttester";
+    public const string AssetKey = "ui/equipmenttester";
     public const string ScreenName = "equipment-tester";
 
     static readonly EquipmentType[] Types =

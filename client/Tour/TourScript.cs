@@ -130,9 +130,33 @@ public sealed class TourScript
         }
         Note("boot statuses: " + string.Join(", ", seen.Select(k => "\"" + I18N.Get(k).Split('\n')[0] + "\"")));
         Expect(InOrder(seen, I18NKey.Initializing, I18NKey.Connecting, I18NKey.Starting), "the boot shows Initializing, Connecting, Starting in order");
-        Expect(loader?.Outcome == MainMenu.SceneName, "the boot opens the main menu");
+        bool resumed = loader?.Outcome == CombatLifecycle.CombatSceneName;
+        if (resumed)
+        {
+            // an earlier run was killed inside a combat: the boot resumes it, and the tour leaves it
+            Note("the boot resumes the stored combat " + (CombatLifecycle.Maybe?.CombatState?.Metadata?.CombatId.ToString(CultureInfo.InvariantCulture) ?? "-"));
+            foreach (var f in WaitFor(() => engine.FindObjectOfType<CombatController>() is { IsActiveAndEnabled: true }, r => ok = r)) yield return f;
+            Expect(ok, "the boot resumes the stored combat");
+            if (ok)
+            {
+                foreach (var f in Frames(60)) yield return f;
+                foreach (var f in AnswerAdConsent()) yield return f;
+                foreach (var f in LeaveCombat("the resumed combat")) yield return f;
+                // the menu it comes back to may ask a first start's question now
+                foreach (var f in Frames(30)) yield return f;
+                foreach (var f in AnswerAdConsent()) yield return f;
+            }
+        }
+        else
+        {
+            Expect(loader?.Outcome == MainMenu.SceneName, "the boot opens the main menu");
+        }
 
-        foreach (var f in Tutorial()) yield return f;
+        // after a resumed combat the menu's first entry has passed: the tutorial is not queued again
+        if (resumed)
+            Note("the tutorial is left to the next start: the first menu entry was the resumed combat's");
+        else
+            foreach (var f in Tutorial()) yield return f;
 
         NavBar? bar = null;
         foreach (var f in WaitFor(() => (bar = engine.FindObjectOfType<NavBar>()) != null && bar.buttons.Length == 4 && MenuReady(), r => ok = r)) yield return f;
@@ -205,26 +229,51 @@ public sealed class TourScript
         if (!ok) yield break;
         foreach (var f in Frames(60)) yield return f;
         // a first start asks for ad consent (queued by the menu it left): answered as a player would
-        if (PopupManager.Maybe?.current?.Popup is AdConsentPopup)
-        {
-            foreach (var f in ClickIn(() => PopupManager.Maybe?.current?.Popup?.SceneObject, "Box/Deny", r => ok = r)) yield return f;
-            foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is not AdConsentPopup, r => ok = r)) yield return f;
-            Expect(ok, "the ad-consent question is answered");
-            foreach (var f in Frames(10)) yield return f;
-        }
+        foreach (var f in AnswerAdConsent()) yield return f;
         if (window && menuShot != null) driver.Screenshot(TutorialShot(menuShot));
 
-        // leave it the way a player would: the back key pauses, Quit asks, Quit confirms
-        engine.Input.InjectKeyTap(Key.Escape);
-        foreach (var f in WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is PauseDialog, r => ok = r)) yield return f;
-        Expect(ok, "the back key pauses the tutorial");
+        foreach (var f in LeaveCombat("the tutorial")) yield return f;
+    }
+
+    /// <summary>The ad-consent question of a first start, when it is shown: answered "No, thanks" as a player would.</summary>
+    IEnumerable AnswerAdConsent()
+    {
+        if (PopupManager.Maybe?.current?.Popup is not AdConsentPopup)
+            yield break;
+        bool ok = false;
+        foreach (var f in ClickIn(() => PopupManager.Maybe?.current?.Popup?.SceneObject, "Box/Deny", r => ok = r)) yield return f;
+        foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is not AdConsentPopup, r => ok = r)) yield return f;
+        Expect(ok, "the ad-consent question is answered");
+        foreach (var f in Frames(10)) yield return f;
+    }
+
+    /// <summary>Leaves the running combat the way a player would: the back key pauses, Quit asks, Quit confirms.</summary>
+    IEnumerable LeaveCombat(string what)
+    {
+        bool ok = false;
+        // a popup that came up over the combat takes the first press, as it would for a player
+        for (int press = 0; press < 3; press++)
+        {
+            string? popup = PopupManager.Maybe?.current?.AssetKey;
+            engine.Input.InjectKeyTap(Key.Escape);
+            if (popup != null)
+            {
+                Note("the back key closes the popup " + popup + " over " + what + " first");
+                foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.AssetKey != popup, r => ok = r)) yield return f;
+                foreach (var f in Frames(2)) yield return f;
+                continue;
+            }
+            foreach (var f in WaitFor(() => ModalDialogManager.Maybe?.CurrentDialog is PauseDialog, r => ok = r)) yield return f;
+            break;
+        }
+        Expect(ok, "the back key pauses " + what);
         foreach (var f in ClickIn(() => ModalDialogManager.Maybe?.CurrentDialog?.SceneObject, "Box/Quit", r => ok = r)) yield return f;
         foreach (var f in WaitFor(() => PopupManager.Maybe?.current?.Popup is QuitCombatPopup, r => ok = r)) yield return f;
         Expect(ok, "Quit asks to confirm");
         foreach (var f in ClickIn(() => PopupManager.Maybe?.current?.Popup?.SceneObject, "Box/Quit", r => ok = r)) yield return f;
         foreach (var f in WaitFor(() => engine.Scenes.Find(MainMenu.SceneName) != null && engine.FindObjectOfType<CombatController>() == null
                 && engine.FindObjectOfType<NavBar>() != null, r => ok = r)) yield return f;
-        Expect(ok, "quitting the tutorial brings the main menu back");
+        Expect(ok, "quitting " + what + " brings the main menu back");
     }
 
     /// <summary>Where a window tour saves the tutorial combat: beside the menu's screenshot.</summary>

@@ -9,6 +9,23 @@ public static class HostCommand
     public const int UsageExitCode = 64;
 
     /// <summary>
+    /// True when the program is done before it starts: <c>--help</c> prints the usage on standard
+    /// output (exit code 0); a parse error or a left-over argument prints the reason and the usage on
+    /// standard error (<see cref="UsageExitCode"/>). The caller returns <paramref name="exitCode"/>.
+    /// </summary>
+    public static bool Answered(HostOptions? options, string? error, string usage, out int exitCode)
+    {
+        exitCode = 0;
+        if (options is { Help: true })
+        {
+            Console.Out.WriteLine(usage);
+            return true;
+        }
+        exitCode = UsageExitCode;
+        return Rejects(options, error, usage);
+    }
+
+    /// <summary>
     /// True when parsing failed or arguments are left over; the reason and the usage text then go to
     /// standard error and the caller exits with <see cref="UsageExitCode"/>.
     /// </summary>

@@ -5,6 +5,8 @@ namespace QM.Platform;
 /// <summary>Command-line options every host understands.</summary>
 public sealed class HostOptions
 {
+    /// <summary><c>--help</c> (or <c>-h</c>): print the usage and exit 0.</summary>
+    public bool Help { get; set; }
     public bool Headless { get; set; }
     /// <summary>Frames to run before exiting; 0 runs until quit.</summary>
     public int Frames { get; set; }
@@ -38,6 +40,7 @@ public sealed class HostOptions
             }
             switch (a)
             {
+                case "--help" or "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     if (!TryInt(Next(), 0, out var f)) { error = "--frames needs a whole number >= 0"; return null; }

@@ -23,13 +23,19 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default output; null (and the device closed again) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        AlsaMessages.Catch();
+        bool ready = false;
+        // a missing sound card is reported once by the caller; Raylib's own warning would repeat it
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) { PlatformLog.Warn("No audio device: " + e.Message); }
-        return null;
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        AlsaMessages.Report();
+        return ready ? new RaylibAudioDevice() : null;
     }
 
     public string Name => "raylib";

@@ -11,9 +11,23 @@ namespace QM.Platform;
 public sealed class WindowHost : Host
 {
     static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<int, Key> KeysByCode = KeyMap.ToDictionary(p => (int)p.Raylib, p => p.Key);
+    static readonly Dictionary<Key, KeyboardKey> RaylibKeys = KeyMap.ToDictionary(p => p.Key, p => p.Raylib);
+    readonly PolledKeys keys = new();
+    readonly List<Key> pressedKeys = new();
+
+    /// <summary>The keys pressed since the last poll, in order, from Raylib's queue (which keeps a tap the key states miss).</summary>
+    List<Key> PressedKeys()
+    {
+        pressedKeys.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeysByCode.TryGetValue(code, out var key)) pressedKeys.Add(key);
+        return pressedKeys;
+    }
 
     readonly RaylibSurface surface = new();
     bool[] lastButtons = new bool[InputState.ButtonCount];
+    readonly List<(int Button, bool Down)> buttonEvents = new();
     System.Numerics.Vector2 lastPointer = new(float.NaN, float.NaN);
     ScreenOrientation orientation = ScreenOrientation.Any;
     bool focused = true, minimised;
@@ -63,6 +77,7 @@ public sealed class WindowHost : Host
         gpuTimer = GpuTimer.TryCreate();
         if (gpuTimer == null) PlatformLog.Info("No GPU timer queries: GPU frame times read 0");
         minimiseRequests = Engine.MinimiseRequests;
+        NativeMouseButtons.TryInstall();
         return 0;
     }
 
@@ -158,17 +173,28 @@ public sealed class WindowHost : Host
     void PollInput()
     {
         var input = Engine.Input;
-        foreach (var (rk, k) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(rk)) input.InjectKey(k, true);
-            if (Raylib.IsKeyReleased(rk)) input.InjectKey(k, false);
-        }
+        keys.Poll(PressedKeys(), k => Raylib.IsKeyDown(RaylibKeys[k]), input);
         var pos = Raylib.GetMousePosition();
         if (pos != lastPointer) { input.InjectPointerMove(pos); lastPointer = pos; }
-        for (int b = 0; b < InputState.ButtonCount; b++)
+        if (NativeMouseButtons.Installed)
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down != lastButtons[b]) { input.InjectButton(b, down, pos); lastButtons[b] = down; }
+            // every press and release, in order, also both of a click shorter than a frame
+            buttonEvents.Clear();
+            NativeMouseButtons.Drain(buttonEvents);
+            foreach (var (b, down) in buttonEvents)
+            {
+                if (b < 0 || b >= InputState.ButtonCount || down == lastButtons[b]) continue;
+                input.InjectButton(b, down, pos);
+                lastButtons[b] = down;
+            }
+        }
+        else
+        {
+            for (int b = 0; b < InputState.ButtonCount; b++)
+            {
+                bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+                if (down != lastButtons[b]) { input.InjectButton(b, down, pos); lastButtons[b] = down; }
+            }
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.InjectScroll(wheel);

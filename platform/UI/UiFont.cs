@@ -48,13 +48,24 @@ public sealed class UiFont
     /// <summary>Horizontal advance of a character at <paramref name="size"/> pixels.</summary>
     public float Advance(int codepoint, float size) => GetGlyphOrFallback(codepoint, out var g) ? g.Advance * size / BaseSize : 0;
 
-    /// <summary>Printable ASCII and Latin-1 (German texts need ä ö ü ß), the euro sign, typographic quotes and the delta of the developer clock skew.</summary>
+    /// <summary>
+    /// The signs the game's texts use beyond Latin-1: the euro sign, typographic quotes and dashes,
+    /// the ellipsis and bullet, the delta of the developer clock skew, arrows and triangles of pointers
+    /// and page buttons, stars of ratings, the check mark and the multiplication sign of counts.
+    /// </summary>
+    public static readonly int[] Symbols =
+    {
+        0x20AC, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2013, 0x2014, 0x2026, 0x2022, 0x0394,
+        0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2605, 0x2606, 0x2713, 0x00D7,
+    };
+
+    /// <summary>Every character the game's texts may use: printable ASCII, Latin-1 (German texts need ä ö ü ß) and <see cref="Symbols"/>.</summary>
     public static int[] Latin1Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[] { 0x20AC, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2013, 0x2014, 0x2026, 0x2022, 0x0394 });
+        foreach (int c in Symbols) if (!list.Contains(c)) list.Add(c);
         return list.ToArray();
     }
 

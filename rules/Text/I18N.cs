@@ -21,6 +21,7 @@ public enum I18NKey
     ActiveBoosters = 14,
     NoBoostersActive = 15,
     Graphics = 16,
+    Offline = 17,
 }
 
 public enum I18NLanguage
@@ -111,6 +112,7 @@ public static class I18NEnglish
         "Active Boosters",
         "No Boosters Active",
         "Graphics",
+        "Offline: playing on what this device stored",
     };
 }
 
@@ -135,6 +137,7 @@ public static class I18NGerman
         "Aktive Booster",
         "Keine Booster Aktiv",
         "Grafik",
+        "Offline: gespielt wird mit dem Gespeicherten",
     };
 }
 
@@ -145,6 +148,6 @@ public static class I18NKeyStrings
     {
         "Invalid", "Empty", "Loading", "ShopHeader", "LineTest", "Initializing", "InitializingFmt",
         "Connecting", "ConnectingFmt", "SyncingFmt", "ConnectingLong", "Starting", "Saving", "BossHealth",
-        "ActiveBoosters", "NoBoostersActive", "Graphics",
+        "ActiveBoosters", "NoBoostersActive", "Graphics", "Offline",
     };
 }

@@ -51,8 +51,27 @@ public sealed class FlateDecoder : IDisposable
     public bool TryDecode(byte[] data, int outSize, out byte[] result, out string error)
     {
         ArgumentNullException.ThrowIfNull(data);
+        byte[]? output = null;
+        if (!TryDecode(data, outSize, ref output, exactSize: true, out error))
+        {
+            result = Array.Empty<byte>();
+            return false;
+        }
+        result = output!;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="TryDecode(byte[], int, out byte[], out string)"/> into a buffer the caller keeps:
+    /// <paramref name="buffer"/> grows to at least <paramref name="outSize"/> bytes (only once the
+    /// size was accepted) and the message is its first <paramref name="outSize"/> bytes.
+    /// </summary>
+    public bool TryDecode(ReadOnlySpan<byte> data, int outSize, ref byte[]? buffer, out string error) =>
+        TryDecode(data, outSize, ref buffer, exactSize: false, out error);
+
+    private bool TryDecode(ReadOnlySpan<byte> data, int outSize, ref byte[]? buffer, bool exactSize, out string error)
+    {
         ObjectDisposedException.ThrowIf(disposed, this);
-        result = Array.Empty<byte>();
         if (Faulted)
         {
             error = "deflate stream failed earlier; the connection must start again";
@@ -67,14 +86,15 @@ public sealed class FlateDecoder : IDisposable
         }
 
         proxyStream.AppendInput(data);
-        var output = new byte[outSize];
+        if (buffer == null || buffer.Length < outSize || (exactSize && buffer.Length != outSize))
+            buffer = new byte[exactSize ? outSize : Math.Max(outSize, Math.Min(2 * (buffer?.Length ?? 0), MaxUncompressedSize))];
         int produced = 0;
         try
         {
             // One read may return fewer bytes than asked: keep reading until the message is whole.
             while (produced < outSize)
             {
-                int n = deflateStream.Read(output, produced, outSize - produced);
+                int n = deflateStream.Read(buffer, produced, outSize - produced);
                 if (n <= 0)
                     break;
                 produced += n;
@@ -93,7 +113,6 @@ public sealed class FlateDecoder : IDisposable
             return false;
         }
 
-        result = output;
         error = string.Empty;
         return true;
     }
@@ -113,6 +132,7 @@ public sealed class FlateDecoder : IDisposable
         private readonly int maxChunk;
         private byte[] data = Array.Empty<byte>();
         private int start;
+        private int end;
 
         public FlateDecoderProxyStream()
             : this(int.MaxValue)
@@ -125,7 +145,7 @@ public sealed class FlateDecoder : IDisposable
             this.maxChunk = maxChunk;
         }
 
-        public int Pending => data.Length - start;
+        public int Pending => end - start;
 
         public override bool CanRead => true;
 
@@ -136,6 +156,8 @@ public sealed class FlateDecoder : IDisposable
             int n = Math.Min(Math.Min(buffer.Length, Pending), maxChunk);
             data.AsSpan(start, n).CopyTo(buffer);
             start += n;
+            if (start == end)
+                start = end = 0;
             return n;
         }
 
@@ -143,13 +165,25 @@ public sealed class FlateDecoder : IDisposable
         public void AppendInput(byte[] moreData)
         {
             ArgumentNullException.ThrowIfNull(moreData);
-            if (moreData.Length == 0)
+            AppendInput(moreData.AsSpan());
+        }
+
+        /// <summary>Span form of <see cref="AppendInput(byte[])"/>; the buffer is kept and grows only when the pending bytes need it.</summary>
+        public void AppendInput(ReadOnlySpan<byte> moreData)
+        {
+            if (moreData.IsEmpty)
                 return;
-            var combined = new byte[Pending + moreData.Length];
-            data.AsSpan(start).CopyTo(combined);
-            moreData.CopyTo(combined, Pending);
-            data = combined;
-            start = 0;
+            int pending = Pending;
+            if (end + moreData.Length > data.Length)
+            {
+                var target = pending + moreData.Length > data.Length ? new byte[Math.Max(2 * data.Length, pending + moreData.Length)] : data;
+                data.AsSpan(start, pending).CopyTo(target);
+                data = target;
+                start = 0;
+                end = pending;
+            }
+            moreData.CopyTo(data.AsSpan(end));
+            end += moreData.Length;
         }
     }
 }

@@ -23,10 +23,20 @@ public sealed class FlateEncoder : IDisposable
     public byte[] Encode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        return Compress(data).ToArray();
+    }
+
+    /// <summary>
+    /// <see cref="Encode"/> without copies: the compressed bytes are this encoder's own buffer,
+    /// valid until its next call.
+    /// </summary>
+    public ReadOnlySpan<byte> Compress(ReadOnlySpan<byte> data)
+    {
         ObjectDisposedException.ThrowIf(disposed, this);
-        deflateStream.Write(data, 0, data.Length);
+        proxyStream.Clear();
+        deflateStream.Write(data);
         deflateStream.Flush(); // sync flush
-        return proxyStream.Extract();
+        return proxyStream.Written;
     }
 
     private bool disposed;
@@ -55,9 +65,15 @@ public sealed class FlateEncoder : IDisposable
         public byte[] Extract()
         {
             var bytes = data.ToArray();
-            data.SetLength(0);
+            Clear();
             return bytes;
         }
+
+        /// <summary>The bytes written since the last <see cref="Clear"/>, in the sink's own buffer.</summary>
+        public ReadOnlySpan<byte> Written => data.GetBuffer().AsSpan(0, (int)data.Length);
+
+        /// <summary>Empties the sink, keeping its buffer.</summary>
+        public void Clear() => data.SetLength(0);
     }
 }
 

@@ -35,6 +35,8 @@ const string Usage = """
       --data-dir DIR               where the local files go (default: XDG data home)
       --perf CHAPTER               play the chapter with the autopilot and a dog, print one JSON line of frame figures
                                    and the chapter's busiest stage (zoo is the busiest: fourteen enemies at once)
+      --perf arena [--enemies N]   the crowd arena of the combat driver (lab-empty-02) with N enemies in all
+                                   (default 100), placed as the driver places them; the soldier takes no harm
       --seconds N                  how long --perf measures (default 60)
       --diag LIST                  development builds: the debug overlay, any of navmesh,colliders,entities,projectiles
       --path-test STAGE            click paths on the stage's walkable mesh
@@ -47,6 +49,7 @@ uint seed = 1;
 bool autopilot = false;
 bool perf = false, healthbarTest = false;
 double perfSeconds = 60;
+int arenaEnemies = 0;
 string? pathTestStage = null, diagList = null;
 bool tester = false, testerAll = false, benchmark = false;
 string? spawnCode = null;
@@ -79,6 +82,13 @@ for (int i = 0; i < args.Length; i++)
         case "--perf" when i + 1 < args.Length:
             perf = true;
             chapterName = args[++i];
+            break;
+        case "--enemies" when i + 1 < args.Length:
+            if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out arenaEnemies) || arenaEnemies < 1)
+            {
+                Console.Error.WriteLine("--enemies needs a whole number of at least 1");
+                return 64;
+            }
             break;
         case "--seconds" when i + 1 < args.Length:
             if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out perfSeconds) || !(perfSeconds > 0))
@@ -119,7 +129,15 @@ var chapters = new Dictionary<string, Func<QM.Data.Config.ChapterConfig>>
     ["vats"] = DevChapters.Vats,
     ["zoo"] = DevChapters.Zoo,
     ["tutorial"] = StageTestTutorial14.Config,
+    ["arena"] = DevArena.Chapter,
 };
+if (arenaEnemies > 0 && !(perf && chapterName == "arena"))
+{
+    Console.Error.WriteLine("--enemies goes with --perf arena");
+    return 64;
+}
+if (perf && chapterName == "arena" && arenaEnemies == 0)
+    arenaEnemies = 100;
 if (!chapters.TryGetValue(chapterName, out var chapterBuilder))
 {
     Console.Error.WriteLine("unknown chapter '" + chapterName + "' (known: " + string.Join(", ", chapters.Keys) + ")");
@@ -127,8 +145,8 @@ if (!chapters.TryGetValue(chapterName, out var chapterBuilder))
 }
 
 var options = HostOptions.Parse(rest, out var error);
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 // the floor, trim, lane, walls, water and obstacles in the palette and their shading give many colours
 if (options!.CheckScreenshotPath != null)
@@ -166,6 +184,7 @@ if (perf)
         p.chapterName = chapterName;
         p.seed = seed;
         p.seconds = perfSeconds;
+        p.arenaEnemies = arenaEnemies;
         p.hostTimes = () => host.LastFrame;
     });
     if (host is HeadlessHost headless)

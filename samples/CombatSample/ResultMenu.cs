@@ -29,7 +29,7 @@ static class ResultMenu
             result == CombatResult.Victory ? QMColor.MdAmber300 : QMColor.MdRed300);
         title.RaycastTarget = false;
         string details = state == null ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stage {state.Chapter.Stage + 1}, {state.Stats.EnemiesKilled} enemies down");
+            $"stage {EndStageLabel.ReachedStages(state)}/{EndStageLabel.TotalStages(state)}, {state.Stats.EnemiesKilled} enemies down");
         UiFactory.Label(UiFactory.Rect("Details", canvas.Transform, new Vector2(900, 80), new Vector2(0, 170)), details, 40, QMColor.MdGrey100);
         var again = WidgetFactory.TextButton("Play again", canvas.Transform, new Vector2(520, 140), "Play again", ButtonColor.FLAT_AFFIRMATIVE, 52);
         again.onClick ??= new UiEvent();

@@ -14,8 +14,8 @@ const string Usage = """
     """;
 
 var options = HostOptions.Parse(args, out var error);
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 // dozens of tinted icons, anti-aliased digits and a lit model give far more than this
 if (options!.CheckScreenshotPath != null)

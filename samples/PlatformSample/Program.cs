@@ -13,8 +13,8 @@ const string Usage = """
     """;
 
 var options = HostOptions.Parse(args, out var error);
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 // background, arena, five shapes and anti-aliased text give far more than this
 if (options!.CheckScreenshotPath != null)

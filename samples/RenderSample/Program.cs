@@ -27,8 +27,8 @@ for (int i = 0; i < args.Length; i++)
 }
 
 var options = HostOptions.Parse(rest, out var error);
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 // a lit floor, shaded walls, hundreds of coloured cubes and blended trails give thousands
 if (options!.CheckScreenshotPath != null)

@@ -22,8 +22,8 @@ const string Usage = """
 
 var options = HostOptions.Parse(args, out var error);
 bool script = options?.Rest.Remove("--script") ?? false;
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 if (options!.CheckScreenshotPath != null)
     return HostCommand.CheckScreenshot(options.CheckScreenshotPath, minColours: 48);
 

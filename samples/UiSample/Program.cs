@@ -30,8 +30,8 @@ if (options != null)
         script = true;
     }
 }
-if (HostCommand.Rejects(options, error, Usage))
-    return HostCommand.UsageExitCode;
+if (HostCommand.Answered(options, error, Usage, out int answered))
+    return answered;
 
 // panels, 50 coloured tiles and anti-aliased text give far more than this
 if (options!.CheckScreenshotPath != null)

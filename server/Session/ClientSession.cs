@@ -349,6 +349,7 @@ internal sealed class ClientSession : IDisposable
         }
         string password = Convert.ToHexStringLower(secret);
         long now = host.Clock.NowMs;
+        List<string> forgotten = [];
         string playerId = host.Store.InTransaction(tx =>
         {
             // A seeded server over an earlier store draws ids that are taken already.
@@ -362,9 +363,12 @@ internal sealed class ClientSession : IDisposable
             tx.CreatePlayer(id, password, state, now);
             data.SaveAll();
             tx.TouchInstall(register.InstallId, id, now);
+            forgotten = string.IsNullOrEmpty(register.InstallId) ? [] : tx.ForgetUnusedRegistrations(register.InstallId, id);
             return id;
         });
         registered = true;
+        foreach (var unused in forgotten)
+            Log.Info($"connection {Label}: forgot player {unused}, registered by this install and never logged in");
         var hash = QMCrypto.ComputeRegisterHash(nonce, playerId, password, serverPublic);
         Log.Info($"connection {Label}: registered player {playerId}");
         await SendAsync(new Message
@@ -401,6 +405,7 @@ internal sealed class ClientSession : IDisposable
         host.Store.InTransaction(tx =>
         {
             tx.TouchInstall(login.InstallId, login.PlayerId, now);
+            tx.MarkLoggedIn(login.PlayerId, now);
             var data = new PlayerData(tx, login.PlayerId);
             Registration.LoggedIn(data, now);
             data.SaveAll();

@@ -55,7 +55,7 @@ public sealed class CombatRecord
 public sealed class PlayerStore : IDisposable
 {
     /// <summary>The schema version this server writes (PRAGMA user_version).</summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
 
     /// <summary>The database file's name in the data directory.</summary>
     public const string FileName = "players.db";
@@ -136,6 +136,16 @@ public sealed class PlayerStore : IDisposable
             expires_ms INTEGER NOT NULL,
             used_ms INTEGER NOT NULL DEFAULT 0)
         """,
+    ];
+
+    /// <summary>
+    /// Version 4: when each player first logged in (0 until then). Players of earlier stores count as
+    /// logged in at their creation, so none of them is ever taken for an unused registration.
+    /// </summary>
+    private static readonly string[] schemaV4 =
+    [
+        "ALTER TABLE players ADD COLUMN first_login_ms INTEGER NOT NULL DEFAULT 0",
+        "UPDATE players SET first_login_ms = max(created_ms, 1)",
     ];
 
     private readonly SqliteConnection connection;
@@ -238,8 +248,13 @@ public sealed class PlayerStore : IDisposable
             foreach (var sql in schemaV3)
                 Execute(sql, tx);
         }
+        if (version < 4)
+        {
+            foreach (var sql in schemaV4)
+                Execute(sql, tx);
+        }
         // user_version takes no parameter; the value is this build's own constant.
-        Execute("PRAGMA user_version = 3", tx);
+        Execute("PRAGMA user_version = 4", tx);
         tx.Commit();
     }
 
@@ -327,6 +342,38 @@ public sealed partial class StoreTransaction
         Execute("INSERT INTO players (player_id, created_ms, state) VALUES ($p, $t, $s)",
             ("$p", playerId), ("$t", nowMs), ("$s", state.ToByteArray()));
         AddCredential(playerId, password, nowMs);
+    }
+
+    /// <summary>Notes the player's first login (later logins change nothing).</summary>
+    public void MarkLoggedIn(string playerId, long nowMs) =>
+        Execute("UPDATE players SET first_login_ms = max($t, 1) WHERE player_id = $p AND first_login_ms = 0",
+            ("$p", playerId), ("$t", nowMs));
+
+    /// <summary>
+    /// Removes the players that this install registered and that never logged in, other than
+    /// <paramref name="keep"/>: an install registers only while it holds no login, so the reply of
+    /// such a registration never reached its store and nobody can ever log in as that player.
+    /// Returns their ids.
+    /// </summary>
+    public List<string> ForgetUnusedRegistrations(string installId, string keep)
+    {
+        var ids = new List<string>();
+        using (var cmd = Command("""
+            SELECT p.player_id FROM players p JOIN installs i ON i.player_id = p.player_id
+            WHERE i.install_id = $i AND p.first_login_ms = 0 AND p.player_id <> $k
+              AND NOT EXISTS (SELECT 1 FROM applied_actions a WHERE a.player_id = p.player_id)
+            """, ("$i", installId), ("$k", keep)))
+        using (var reader = cmd.ExecuteReader())
+        {
+            while (reader.Read())
+                ids.Add(reader.GetString(0));
+        }
+        foreach (var id in ids)
+        {
+            foreach (var table in new[] { "recovery_tokens", "player_data", "combats", "installs", "applied_actions", "credentials", "players" })
+                Execute("DELETE FROM " + table + " WHERE player_id = $p", ("$p", id));
+        }
+        return ids;
     }
 
     public void AddCredential(string playerId, string password, long nowMs) =>

@@ -186,7 +186,7 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
             }
             return;
         }
-        if (shouldConnect && backoff.IsReady)
+        if (shouldConnect && backoff.IsReady && !SyncEndpoints.NoServer)
             Connect();
     }
 
@@ -293,7 +293,10 @@ public sealed class SyncConnection : SyncModule, ISyncConnection
 
     private void OnProtoError(Attempt attempt, string text, bool shouldRetry, string extra)
     {
-        QMLog.E("Protocol error: " + LogText.OneLine(text, LogText.PeerTextLength) + " should retry: " + (shouldRetry ? "True" : "False"));
+        // a server that asks to be tried again (a held login, maintenance) is expected now and then: only a final refusal is an error
+        string line = "Protocol error: " + LogText.OneLine(text, LogText.PeerTextLength) + " should retry: " + (shouldRetry ? "True" : "False");
+        if (shouldRetry) QMLog.W(line);
+        else QMLog.E(line);
         if (!shouldRetry)
             doNotReconnect = true;
         hadUpgradeError = extra == UpgradeError;

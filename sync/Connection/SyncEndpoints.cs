@@ -25,6 +25,24 @@ public static class SyncEndpoints
     private static readonly object gate = new();
     private static string? serverUrl;
     private static bool environmentRead;
+    private static volatile bool noServer;
+
+    /// <summary>
+    /// No server at all (the game's <c>--no-server</c>): the client makes no connection attempt and
+    /// logs no error for the missing address; it plays on what it stored. Setting an address ends it.
+    /// </summary>
+    public static bool NoServer => noServer;
+
+    /// <summary>Chooses to play without a server (see <see cref="NoServer"/>).</summary>
+    public static void SetNoServer()
+    {
+        lock (gate)
+        {
+            environmentRead = true;
+            serverUrl = null;
+            noServer = true;
+        }
+    }
 
     /// <summary>
     /// The endpoint that replaces the production and development addresses, or null for none. Read from
@@ -65,6 +83,7 @@ public static class SyncEndpoints
         {
             environmentRead = true;
             serverUrl = url;
+            noServer = false;
         }
         return true;
     }
@@ -186,6 +205,7 @@ public static class SyncEndpoints
         {
             serverUrl = null;
             environmentRead = false;
+            noServer = false;
         }
     }
 }

@@ -62,7 +62,11 @@ public sealed class SyncConfig : SyncModule
         store.Write(config);
     }
 
-    /// <summary>Deciphers bytes with the given nonce and parses them into a new configuration; parse errors propagate.</summary>
+    /// <summary>
+    /// Deciphers bytes of the earlier store envelope (no header, no tag) with the given nonce and
+    /// parses them into a new configuration; parse errors propagate. The store itself reads both
+    /// envelopes (<see cref="EncryptedStore{T}"/>).
+    /// </summary>
     public static GameConfig LoadBlob(byte[] bytes, byte[] nonce) =>
         GameConfig.Parser.ParseFrom(new ChaCha20(QMCrypto.SaveKey, nonce).XOR(bytes));
 

@@ -105,6 +105,10 @@ internal sealed class ProbeBridge(string dataPath) : EngineBridge
 
     public override string InstallID() => QM.Runtime.Engine.InstallID.Get();
 
+    public override bool InstallIDDamaged => QM.Runtime.Engine.InstallID.Damaged;
+
+    public override bool AdoptInstallID(string id) => QM.Runtime.Engine.InstallID.Adopt(id);
+
     public override string VersionName() => BuildConfig.VersionName;
 
     public override QMSystemInfo SystemInfo() => QM.Runtime.Engine.SysInfo.Get();

@@ -39,6 +39,9 @@ public sealed class ProtoStream : IDisposable
 
     private readonly object gate = new();
     private readonly ByteBuffer staging = new();
+    // Kept across frames: the serialised outgoing message and the inflated incoming one.
+    private byte[] bodyScratch = new byte[1024];
+    private byte[]? inflateScratch;
     private readonly string clientVersion;
     private byte[]? privateKey;
     private byte[]? publicKey;
@@ -122,29 +125,35 @@ public sealed class ProtoStream : IDisposable
                 Fail("OnSendData handler not set!", false);
                 return false;
             }
-            var check = ProtocolLimits.Serialize(message, out var body);
-            if (check == MessageSizeCheck.HardLimitExceeded || body == null)
+            int size = message.CalculateSize();
+            var check = ProtocolLimits.Check(size);
+            if (check == MessageSizeCheck.HardLimitExceeded)
             {
                 Fail(ProtocolLimits.HardLimitError, false);
                 return false;
             }
             if (check == MessageSizeCheck.SoftLimitExceeded)
-                QMLog.W(ProtocolLimits.SoftLimitWarning(message.MessageCase, body.Length));
+                QMLog.W(ProtocolLimits.SoftLimitWarning(message.MessageCase, size));
+            if (bodyScratch.Length < size)
+                bodyScratch = new byte[Math.Max(size, 2 * bodyScratch.Length)];
+            var body = bodyScratch.AsSpan(0, size);
+            message.WriteTo(body);
 
+            // The frame is the one array a send makes: the socket may keep it queued.
             byte[] frame;
             if (flateEncoder != null)
             {
-                var compressed = flateEncoder.Encode(body);
+                var compressed = flateEncoder.Compress(body);
                 frame = new byte[8 + compressed.Length];
                 BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)compressed.Length);
-                BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(4), (uint)body.Length);
-                compressed.CopyTo(frame, 8);
+                BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(4), (uint)size);
+                compressed.CopyTo(frame.AsSpan(8));
             }
             else
             {
-                frame = new byte[4 + body.Length];
-                BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)body.Length);
-                body.CopyTo(frame, 4);
+                frame = new byte[4 + size];
+                BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)size);
+                body.CopyTo(frame.AsSpan(4));
             }
             writeCipher?.XOR(frame, frame);
             send(frame);
@@ -164,10 +173,7 @@ public sealed class ProtoStream : IDisposable
             if (disposed || stopped)
                 return;
             if (data.Length > 0)
-            {
-                var plain = readCipher != null ? readCipher.XOR(data) : data;
-                staging.Append(plain);
-            }
+                staging.Append(data, readCipher);
             while (TryReadMessage())
             {
             }
@@ -183,7 +189,7 @@ public sealed class ProtoStream : IDisposable
             return false;
         var head = staging.Peek(header);
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(head);
-        uint size = header == 8 ? BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(4)) : 0;
+        uint size = header == 8 ? BinaryPrimitives.ReadUInt32LittleEndian(head[4..]) : 0;
         if (length == 0 || length > MaxFrameLength)
         {
             string text = string.Format(CultureInfo.InvariantCulture, "Packet with invalid length received: {0}", length);
@@ -194,18 +200,20 @@ public sealed class ProtoStream : IDisposable
         if (staging.Count < header + (long)length)
             return false;
 
-        var body = staging.Peek(header + (int)length)[header..];
+        // The frame's bytes stay in the staging buffer until the next append, which comes after
+        // the message was parsed.
+        ReadOnlySpan<byte> body = staging.Peek(header + (int)length)[header..];
         staging.Drop(header + (int)length);
         if (flateDecoder != null)
         {
             int outSize = size > int.MaxValue ? -1 : (int)size;
-            if (!flateDecoder.TryDecode(body, outSize, out var inflated, out var inflateError))
+            if (!flateDecoder.TryDecode(body, outSize, ref inflateScratch, out var inflateError))
             {
                 QMLog.E("Failed to inflate message: " + inflateError);
                 Fail("Failed to inflate message: " + inflateError, true);
                 return false;
             }
-            body = inflated;
+            body = inflateScratch.AsSpan(0, outSize);
         }
 
         Message message;
@@ -333,7 +341,8 @@ public sealed class ProtoStream : IDisposable
 
         public int Count => count;
 
-        public void Append(byte[] bytes)
+        /// <summary>Appends the bytes, deciphered in place by <paramref name="cipher"/> when there is one.</summary>
+        public void Append(byte[] bytes, ChaCha20? cipher)
         {
             if (start + count + bytes.Length > data.Length)
             {
@@ -342,11 +351,13 @@ public sealed class ProtoStream : IDisposable
                 data = bigger;
                 start = 0;
             }
-            Buffer.BlockCopy(bytes, 0, data, start + count, bytes.Length);
+            var target = data.AsSpan(start + count, bytes.Length);
+            bytes.CopyTo(target);
+            cipher?.XOR(target, target);
             count += bytes.Length;
         }
 
-        public byte[] Peek(int n) => data.AsSpan(start, n).ToArray();
+        public ReadOnlySpan<byte> Peek(int n) => data.AsSpan(start, n);
 
         public void Drop(int n)
         {

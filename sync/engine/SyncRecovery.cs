@@ -73,7 +73,20 @@ public sealed class SyncRecovery : Component
     /// <summary>Recovers the account of a recovery link's token.</summary>
     public void RecoverWithToken(string token) => StartRecovery(RecoverAccountType.Token, token);
 
-    /// <summary>Stops a recovery that is still waiting and starts a new one.</summary>
+    /// <summary>
+    /// Asked before any recovery starts, for a server hint and for a recovery link alike: the player
+    /// says yes before the login of this device is replaced. Unset (tools, tests of this module), a
+    /// recovery starts without a question.
+    /// </summary>
+    public static Action<RecoveryQuestion>? Ask { get; set; }
+
+    // the recovery that waits for the player's answer; a later hint or link replaces it
+    private (RecoverAccountType Type, string Token)? asked;
+
+    /// <summary>True while a recovery waits for the player's answer.</summary>
+    public bool IsAsking => asked != null;
+
+    /// <summary>Asks first (see <see cref="Ask"/>), then stops a recovery that is still waiting and starts the new one.</summary>
     public void StartRecovery(RecoverAccountType type, string token)
     {
         // a proven login is final: a hint the server pushes on a reconnect meanwhile is about the account being left
@@ -82,6 +95,37 @@ public sealed class SyncRecovery : Component
             Log.L("Account recovery already proven: a new recovery request is ignored until the login switches");
             return;
         }
+        var ask = Ask;
+        if (ask == null)
+        {
+            Begin(type, token);
+            return;
+        }
+        bool open = asked != null;
+        asked = (type, token ?? "");
+        if (open)
+            return;
+        ask(new RecoveryQuestion(type, SyncCredentials.Get.Current?.PlayerId ?? "", Answered));
+    }
+
+    private void Answered(bool yes)
+    {
+        if (asked is not { } request)
+            return;
+        asked = null;
+        if (!this.IsAlive())
+            return;
+        if (!yes)
+        {
+            Log.L("Account recovery declined by the player");
+            OnRecoveryFailed?.Invoke("declined");
+            return;
+        }
+        Begin(request.Type, request.Token);
+    }
+
+    private void Begin(RecoverAccountType type, string token)
+    {
         StopRoutine(routine);
         routine = StartRoutine(Run(type, token ?? ""));
     }

@@ -29,9 +29,9 @@ public abstract class ClientFixture : ProcessStateTest
     }
 
     /// <summary>A new host on the same data directory (a second start of the game).</summary>
-    protected HeadlessHost NewHost()
+    protected HeadlessHost NewHost(UrlOpener? urls = null)
     {
-        Host = new HeadlessHost(new HostOptions { Headless = true }, Dir);
+        Host = new HeadlessHost(new HostOptions { Headless = true }, Dir, urls);
         ClientStartup.RegisterContent(Host.Engine);
         ClientStartup.RunHooks();
         QM.Toolkit.QMPopupManager.Queue = (key, context) =>

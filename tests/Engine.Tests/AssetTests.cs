@@ -96,7 +96,9 @@ public sealed class AssetTests
         w.Engine.Assets.Register("pet/dog", new Sprite());
         w.ReadyAssets();
 
-        Assert.Equal("Failed to load Play Asset pack: Unavailable NotSupportedOnThisPlatform", w.Errors[0]);
+        // the desktop has no asset packs: one line of information, not an error
+        Assert.Equal(1, w.Count("No asset packs on this platform: the bundles inside the app are used"));
+        Assert.DoesNotContain(w.Errors, e => e.Contains("Play Asset pack", StringComparison.Ordinal));
         Assert.Equal(1, w.Count("Failed to load asset bundle gore (exception)..."));
         Assert.Equal(1, w.Count("Failed to load asset bundle pet..."));
         Assert.Equal(27, w.Lines.Count(l => l.Text.StartsWith("Loaded asset bundle ", StringComparison.Ordinal)));

@@ -1,4 +1,5 @@
 using QM.Client;
+using QM.Data;
 using QM.Data.Credentials;
 using QM.Data.Diag;
 using QM.Rules;
@@ -59,6 +60,33 @@ public sealed class DevScreenTests : ScreenFixture
         }
         Assert.Equal(new[] { "English", "German", "English" }, seen);
         Assert.Equal(15, DiagnosticSwitch.All.Count);
+    }
+
+    [Fact]
+    public void In_the_players_build_developer_objects_follow_the_servers_developer_mode_without_a_restart()
+    {
+        BuildConfig.ProductionOverride = true;
+        try
+        {
+            var config = MainConfig();
+            config.App = new QM.Data.Config.AppConfig { DevMode = false };
+            Offline(config, Account());
+            var holder = new QM.Platform.SceneObject(Engine, "Holder");
+            var target = new QM.Platform.SceneObject(Engine, "Developer", holder.Transform);
+            holder.AddComponent<HideUnlessDev>(h => h.target = target);
+            Step(2);
+            Assert.False(target.ActiveSelf);
+
+            var on = config.Clone();
+            on.App.DevMode = true;
+            Sync.Config.MergeConfig(on);
+            Step(2);
+            Assert.True(target.ActiveSelf);
+        }
+        finally
+        {
+            BuildConfig.ProductionOverride = null;
+        }
     }
 
     [Theory]

@@ -58,6 +58,26 @@ public sealed class SelectMissionTests : ScreenFixture
         Assert.Equal("Chapter 2: Bunker Charlie", ChapterInfoView.CurrentChapterTitleString);
     }
 
+    [Fact]
+    public void The_campaigns_cards_show_whole_with_their_titles_and_a_locked_chapters_icon_is_greyed()
+    {
+        Offline(MainConfig(), Account(0));
+        var panels = Open();
+        QM.Platform.UI.UiSystem.For(Engine).UpdateLayout();
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        foreach (var panel in panels)
+        {
+            Assert.True(panel.GetComponent<RectTransform>()!.GetScreenCorners(c));
+            float left = MathF.Min(c[0].X, c[2].X), right = MathF.Max(c[0].X, c[2].X);
+            Assert.True(left >= -0.5f && right <= QM.Platform.Screen.Width + 0.5f, $"{panel.chapterId}'s card spans {left:0}..{right:0} of a {QM.Platform.Screen.Width} px screen");
+            // the title fits its box in at most the lines the box holds: nothing is cut
+            var title = panel.chapterLabel!;
+            Assert.True(title.PreferredHeight <= title.RectTransform.Rect.Height + 0.5f, panel.chapterId + "'s title overflows");
+        }
+        Assert.Equal(CombatScreens.IconTint, panels[0].chapterIcon!.Color);
+        Assert.All(panels.Skip(1), p => Assert.Equal(CombatScreens.LockedIconTint, p.chapterIcon!.Color));
+    }
+
     /// <summary>The select button of the panel at <paramref name="index"/> (panels share one name, so found by place).</summary>
     string PanelPath(int index)
     {
@@ -74,7 +94,8 @@ public sealed class SelectMissionTests : ScreenFixture
     [InlineData("nowhere", 0f)]
     public void The_list_opens_scrolled_towards_the_current_chapter(string current, float position)
     {
-        Offline(MainConfig(), Account(2));
+        // more chapters than the screen shows whole, so the row scrolls
+        Offline(MainConfig(("lab", 8), ("bunker", 10), ("vault", 12), ("depot", 10), ("yard", 10), ("spire", 10), ("core", 10)), Account(2));
         QMPreferences.SetCampaignAndChapter("main", current);
         Open();
         var scroll = Engine.FindByPath("Boot/Overlay/Dialogs/SelectMissionDialog/Chapters")!.GetComponent<ScrollRect>()!;

@@ -31,6 +31,8 @@ public static partial class ProcessState
         WriteErrorCheck.ResetForTests();
         CheckAdConsent.ResetForTests();
         ConsentManager.Reset();
+        SyncRecovery.Ask = null;
+        DeepLinks.Reset();
         PatrolDialog.ForceRefresh = false;
         ConfirmPurchaseBoxPopup.ResetForTests();
         Quillmarsh.CombatLifecycle.SyncContextSource = () => null;

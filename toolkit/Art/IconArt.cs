@@ -43,7 +43,24 @@ public static class IconArt
     /// <summary>The picture of one key, freshly drawn; null for a key this catalogue does not know.</summary>
     public static Texture? Draw(string key) => Drawings.TryGetValue(key, out var d) ? Paint(key, d) : null;
 
-    static Texture Paint(string key, Action<IconPainter> draw)
+    // Icons painted on workers before their first request, each handed out once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Texture>> paintedAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts painting the given icons on workers, so that the screen that first shows them does not
+    /// paint them on its frame; the first request of each takes the painted one (waiting if needed).
+    /// </summary>
+    public static void PaintAhead(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+            if (Drawings.TryGetValue(key, out var draw))
+                paintedAhead.TryAdd(key, Task.Run(() => PaintNow(key, draw)));
+    }
+
+    static Texture Paint(string key, Action<IconPainter> draw) =>
+        paintedAhead.TryRemove(key, out var ahead) ? ahead.GetAwaiter().GetResult() : PaintNow(key, draw);
+
+    static Texture PaintNow(string key, Action<IconPainter> draw)
     {
         var p = new IconPainter(IconSize);
         draw(p);

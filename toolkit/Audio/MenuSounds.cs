@@ -27,7 +27,26 @@ public static class MenuSounds
         assets.RegisterFactory(MenuAudioAssets.CombatVictory, () => CombatVictory());
         assets.RegisterFactory(MenuAudioAssets.CombatDefeat, () => CombatDefeat());
         assets.RegisterFactory(MenuAudioAssets.Error, () => Error());
-        assets.RegisterFactory(MenuAudioAssets.MenuTheme, () => MenuTheme());
+        assets.RegisterFactory(MenuAudioAssets.MenuTheme, () => ThemeMadeAhead());
+    }
+
+    // The theme takes about a fifth of a second to make, and the menu asks for it on its first
+    // frame: it is made once a process on a worker from the first registration on, and each
+    // registry gets its own copy of the samples.
+    static Task<AudioClip>? themeAhead;
+
+    static AudioClip ThemeMadeAhead()
+    {
+        var made = Volatile.Read(ref themeAhead) ?? Task.FromResult(MenuTheme());
+        var clip = made.GetAwaiter().GetResult();
+        return new AudioClip { Name = clip.Name, Samples = (float[])clip.Samples.Clone(), SampleRate = clip.SampleRate, Channels = clip.Channels };
+    }
+
+    /// <summary>Starts making the theme on a worker (once a process), so its first request does not wait for it.</summary>
+    public static void MakeThemeAhead()
+    {
+        if (Volatile.Read(ref themeAhead) == null)
+            Interlocked.CompareExchange(ref themeAhead, Task.Run(MenuTheme), null);
     }
 
     /// <summary>A soft click: a short high mallet over a breath of noise.</summary>

@@ -22,9 +22,21 @@ public sealed class BackButtonController : Singleton<BackButtonController>
         remove { lock (gate) handlers -= value; }
     }
 
+    /// <summary>Presses that came faster than the frames; more than this many waiting are dropped.</summary>
+    public const int MaxWaitingPresses = 3;
+
+    int waiting;
+
+    // every press counts, also two inside one frame; each is answered in a frame of its own, so the
+    // screen the first one closed is gone before the second is asked
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        var input = Engine.Current?.Input;
+        if (input != null)
+            foreach (var e in input.FrameEvents)
+                if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Escape && waiting < MaxWaitingPresses) waiting++;
+        if (waiting == 0) return;
+        waiting--;
         if (!TryHandleBackButton()) DefaultBackButtonAction();
     }
 

@@ -18,12 +18,18 @@ SHOTS=(
     "equipment|--open equipment --account equipment --frames 90"
     "item|--open item --account equipment --frames 90"
     "boxopen|--open boxopen --account boxopen --frames 240"
+    "fuse|--open ui_dialog/fuseequipment --account fuse --frames 90"
+    "dismantle|--open dismantle --account dismantle --frames 120"
+    "selectslot|--open selectslot --account implants --frames 90"
+    "equipment-tester|--open equipment-tester --account equipment --frames 90"
+    "boxopen-dev|--open boxopen-dev --account equipment --frames 120"
     "talents|--open talents --account talents --frames 90"
     "shop|--open shop --account shop --frames 150"
     "patrol|--open patrol --account shop --frames 150"
     "devdialog|--open devdialog --account menu --frames 90"
     "dailyrewards|--open dailyrewards --account daily --frames 90"
     "battlepass|--open battlepass --account battlepass --frames 120"
+    "rift|--open rift --account rift --frames 150"
 )
 
 bash tools/ci/window-packages.sh

@@ -130,18 +130,6 @@ public sealed class ClientCombat : IDisposable
 
     public static string HashState(CDRoot root) => Convert.ToHexString(SHA256.HashData(root.ToByteArray()), 0, 8);
 
-    /// <summary>Places enemies of the given kinds at walkable points drawn from the seed, in the running stage.</summary>
-    public void PlaceEnemies(int count, IReadOnlyList<QM.Data.Enemy.EnemyStats> kinds)
-    {
-        var enemies = Combat.enemyController!;
-        var nav = Combat.navController!;
-        for (int i = 0; i < count; i++)
-        {
-            var p = nav.RandomPoint();
-            enemies.SpawnEnemyAtPosition(kinds[i % kinds.Count], new Vector3(p.X, 0f, p.Z), false);
-        }
-    }
-
     public static void ResetStatics()
     {
         QMLog.Reset();

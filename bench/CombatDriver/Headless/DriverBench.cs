@@ -29,14 +29,10 @@ public sealed record StepFigures(string Label, int Enemies, int Steps, double St
 /// </summary>
 public static class DriverBench
 {
-    public const string ArenaStage = "lab-empty-02";
+    public const string ArenaStage = DevArena.Stage;
 
     /// <summary>The kinds placed on the arena, in turn: walkers, fliers, shooters and lobbers.</summary>
-    public static readonly EnemyType[] ArenaKinds =
-    {
-        EnemyType.Zombie, EnemyType.Lobber, EnemyType.Hopper, EnemyType.ArachnidWanderer, EnemyType.StoneGolem,
-        EnemyType.Sniper, EnemyType.Bomber, EnemyType.Charger, EnemyType.Gnasher, EnemyType.SkyPiercer,
-    };
+    public static readonly EnemyType[] ArenaKinds = DevArena.Kinds;
 
     public static void Run(TextWriter output, int steps)
     {
@@ -134,15 +130,7 @@ public static class DriverBench
     public static StepFigures MeasureArena(int enemies, int steps) => MeasureChapter("", ArenaChapter(), steps, enemies - 1, fill: true);
 
     /// <summary>The arena after the quiet entrance, with one enemy of its own and health that does not run out.</summary>
-    public static ChapterConfig ArenaChapter()
-    {
-        var chapter = DevChapters.BaseConfig();
-        chapter.AddSingleStageBlock("lab-entrance-02");
-        chapter.AddSingleCombatStageBlock(ArenaStage, DevChapters.SC("zoC1"));
-        chapter.SetProgression(20, 1e6f);
-        chapter.SetBoosterTier(0);
-        return chapter;
-    }
+    public static ChapterConfig ArenaChapter() => DevArena.Chapter();
 
     /// <summary>Plays the combat to its fight and places the given number of enemies of the arena's kinds.</summary>
     public static void StartFight(ClientCombat combat, int placed)
@@ -152,10 +140,7 @@ public static class DriverBench
         if (combat.Result != CDMissionStateID.MainCombat)
             throw new InvalidOperationException("the benchmark combat never reached its fight: " + combat.Result + " " + combat.Error);
         if (placed > 0)
-        {
-            var kinds = ArenaKinds.Select(t => EnemyBaseStats.StatsForDescriptor(new EnemyDescriptor { Type = t, Variant = EnemyVariant.Common })!).ToList();
-            combat.PlaceEnemies(placed, kinds);
-        }
+            DevArena.Place(combat.Combat, placed);
     }
 
     /// <summary>Keeps the soldier alive: invulnerable, and unhurt should anything land.</summary>

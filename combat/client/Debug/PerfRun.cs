@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using QM.Combat;
 using QM.Data.Combat;
 using QM.Data.Config;
 using QM.Data.Equipment;
@@ -24,6 +25,13 @@ public sealed class PerfRun : Component
     public string chapterName = "";
     public uint seed = 1;
     public double seconds = 60;
+
+    /// <summary>
+    /// At 1 or more, the run fights the crowd arena (<see cref="DevArena"/>) with this many enemies in
+    /// all: once its fight begins the rest are placed as the combat driver places them, and the
+    /// soldier is kept from harm as there, so that the crowd stays whole for the whole run.
+    /// </summary>
+    public int arenaEnemies;
 
     /// <summary>The host's times around each frame (the window's swap and its frame cap); none unless set.</summary>
     public Func<HostFrameTimes>? hostTimes;
@@ -53,6 +61,7 @@ public sealed class PerfRun : Component
     double statFpsSum, statDuration;
     CombatState? current;
     bool loading;
+    bool placed;
     bool done;
 
     protected override void OnStarted() => AssetController.Instance?.ToString();
@@ -79,6 +88,8 @@ public sealed class PerfRun : Component
             droppedAtStart = droppedAtStart < 0 ? engine.Time.DroppedFixedSteps : droppedAtStart;
             return;
         }
+        if (arenaEnemies > 0 && combat != null)
+            KeepArena(combat);
         Measure(engine);
         petsSeen = Math.Max(petsSeen, combat?.Context.Data.Pet.Pets.Count ?? 0);
         if (measured >= seconds)
@@ -103,12 +114,31 @@ public sealed class PerfRun : Component
         if (lifecycle == null)
             return;
         var config = chapter!();
-        (busiestStage, busiestEnemies) = BusiestStage(config);
+        (busiestStage, busiestEnemies) = arenaEnemies > 0 ? (DevArena.Stage, arenaEnemies) : BusiestStage(config);
+        placed = false;
         current = lifecycle.StartDevCombat(config, Kit(), seed);
         combats++;
         if (SceneLoader.Maybe == null)
             engine.Scenes.Load(CombatScene.Name, SceneLoadMode.Additive);
         loading = true;
+    }
+
+    // The arena's crowd, placed once its fight began, and a soldier nothing hurts (as the driver keeps it).
+    void KeepArena(CombatController combat)
+    {
+        var data = combat.Context?.Data;
+        if (data == null)
+            return;
+        if (!placed && data.Mission.PastBootStage && data.Mission.State == QM.Data.CombatData.CDMissionStateID.MainCombat)
+        {
+            placed = true;
+            DevArena.Place(combat, arenaEnemies - 1);
+        }
+        var player = data.Player.Local;
+        if (player != null && !player.IsInvulnerable())
+            player.AddInvulnerability(1e6f, false);
+        if (combat.Context!.State?.Player != null)
+            combat.Context.State.Player.DamageReceived = 0;
     }
 
     /// <summary>The chapter's stage with the most enemies in its spawn list, and how many (the first of equals).</summary>

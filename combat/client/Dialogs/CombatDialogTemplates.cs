@@ -247,6 +247,7 @@ public static class CombatDialogTemplates
             d.stonkList = list;
             d.doublerPanel = doubler;
             d.doublerButton = doublerButton;
+            d.box = box;
         });
         return dialog;
     }

@@ -1,6 +1,8 @@
+using System.Numerics;
 using QM.Data.Combat;
 using QM.Data.Common;
 using QM.Platform;
+using QM.Platform.UI;
 using QM.Rules;
 using QM.Runtime;
 using QM.Runtime.Engine;
@@ -32,6 +34,10 @@ public sealed class EndCombatDialog : CombatDialog
     public StonkList? stonkList;
     public SceneObject? doublerPanel;
     public CurrencyButton? doublerButton;
+    /// <summary>The dialog's box: it closes up around the rewards and the doubler when they are hidden.</summary>
+    [Optional] public RectTransform? box;
+    (RectTransform Rt, Vector2 At)[]? authored;
+    Vector2 authoredSize;
     bool hasContext;
     bool soundPlayed;
     bool adRunning;
@@ -61,7 +67,8 @@ public sealed class EndCombatDialog : CombatDialog
             return;
         DetermineDoubleReward();
         var rewards = Record?.Rewards;
-        rewardsPanel?.SetActive(!rewards.Empty());
+        // a list of nothing but zeros (no credits won) is no reward to show
+        rewardsPanel?.SetActive(rewards != null && rewards.Stonks.Any(r => r.Amount > 0));
         stonkList?.FromRewards(rewards);
         if (!soundPlayed)
         {
@@ -69,6 +76,7 @@ public sealed class EndCombatDialog : CombatDialog
             PlayResultSound(Result);
         }
         UpdateDoublerPanel();
+        FoldBox();
         bool victory = Result == CombatResult.Victory;
         victoryHeader?.SetActive(victory);
         defeatHeader?.SetActive(!victory);
@@ -136,8 +144,47 @@ public sealed class EndCombatDialog : CombatDialog
         if (doublerPanel == null)
             return;
         bool show = DoublerOffered;
-        if (doublerPanel.ActiveSelf != show)
-            doublerPanel.SetActive(show);
+        if (doublerPanel.ActiveSelf == show)
+            return;
+        doublerPanel.SetActive(show);
+        FoldBox();
+    }
+
+    /// <summary>
+    /// Lays the box out for the panels shown: a hidden panel's band is taken out of it (what stood
+    /// above moves down, what stood below moves up, the box loses the band's height), so a defeat
+    /// without rewards gets a small box, not a large empty one.
+    /// </summary>
+    void FoldBox()
+    {
+        if (box == null)
+            return;
+        if (authored == null)
+        {
+            var list = new List<(RectTransform, Vector2)>();
+            for (int i = 0; i < box.Transform.ChildCount; i++)
+                if (box.Transform.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } rt)
+                    list.Add((rt, rt.AnchoredPosition));
+            authored = list.ToArray();
+            authoredSize = box.SizeDelta;
+        }
+        var shift = new float[authored.Length];
+        float height = authoredSize.Y;
+        foreach (var panel in new[] { rewardsPanel, doublerPanel })
+        {
+            if (panel == null || panel.ActiveSelf || panel.GetComponent<RectTransform>() is not { } prt)
+                continue;
+            int at = Array.FindIndex(authored, a => a.Rt == prt);
+            if (at < 0)
+                continue;
+            float centre = authored[at].At.Y, band = prt.SizeDelta.Y;
+            height -= band;
+            for (int i = 0; i < authored.Length; i++)
+                shift[i] += authored[i].At.Y > centre ? -band / 2f : band / 2f;
+        }
+        for (int i = 0; i < authored.Length; i++)
+            authored[i].Rt.AnchoredPosition = authored[i].At + new Vector2(0f, shift[i]);
+        box.SizeDelta = new Vector2(authoredSize.X, height);
     }
 
     /// <summary>Plays the doubler's ad; the record counts as doubled once the ad has granted the credits.</summary>

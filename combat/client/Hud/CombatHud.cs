@@ -23,6 +23,8 @@ public class CombatHud : Component
     public CombatController? combat;
     public RectTransform? actorLayer;
     public HealthbarBatch? enemyBars;
+    /// <summary>The layers of the actors' bars and, above them, of their numbers (inside the actor layer).</summary>
+    [Optional] public RectTransform? barLayer, numberLayer;
     public Waypoint? doorWaypoint, crateWaypoint;
 
     /// <summary>The pieces that follow one actor: the soldier's bar is a <see cref="Healthbar"/>, an enemy's a bar of the batch.</summary>
@@ -62,6 +64,23 @@ public class CombatHud : Component
     {
         SyncActors();
         SyncWaypoints();
+        ClearDoorNumber();
+    }
+
+    /// <summary>Within this distance (ground plane) of the exit door the soldier's figure gives way to the door's number.</summary>
+    public const float DoorNumberClearance = 3f;
+
+    /// <summary>Whether the soldier's health figure may show: not while he stands at the door, whose stage number it would cover.</summary>
+    public static bool ShowsPlayerFigure(Vector3 soldier, Vector3? door) =>
+        door is not { } d || Vector2.Distance(new Vector2(soldier.X, soldier.Z), new Vector2(d.X, d.Z)) > DoorNumberClearance;
+
+    void ClearDoorNumber()
+    {
+        var player = combat?.playerController?.playerInstance;
+        if (player == null || !actors.TryGetValue(player, out var hud) || hud.Bar == null)
+            return;
+        var door = combat!.stageController?.CurrentStageRoot?.stageExitDoor;
+        hud.Bar.showText = ShowsPlayerFigure(player.Transform.Position, door != null && door.IsAlive() ? door.Transform.Position : null);
     }
 
     /// <summary>No longer watching: sleeping numbers wake and keep their own watch (they sleep only while this HUD runs).</summary>
@@ -137,7 +156,7 @@ public class CombatHud : Component
 
     ActorHud Attach(Component actor, bool bar, bool isPlayer)
     {
-        var layer = actorLayer!.Transform;
+        var layer = (barLayer ?? actorLayer!).Transform;
         Healthbar? healthbar = null;
         HealthbarBatch.Bar? batched = null;
         if (bar && !isPlayer && enemyBars != null)
@@ -154,7 +173,7 @@ public class CombatHud : Component
                     BuildWeaponWidgets(healthbar.Transform, soldier);
             }
         }
-        var numbers = BuildNumbers(layer, actor.SceneObject.Name, actor.SceneObject);
+        var numbers = BuildNumbers((numberLayer ?? actorLayer!).Transform, actor.SceneObject.Name, actor.SceneObject);
         // an enemy's totals move in the simulation's fixed steps only, before this HUD's turn in the
         // frame pass, so its quiet numbers may sleep until this HUD sees them move; the soldier's
         // heal and shield also come from choices made on dialogs, which may land at any turn of the
@@ -229,6 +248,9 @@ public class CombatHud : Component
         // the enemies' bars under every number
         var bars = UiFactory.Stretched("Enemy bars", hud.actorLayer.Transform);
         hud.enemyBars = bars.SceneObject.AddComponent<HealthbarBatch>(b => b.RaycastTarget = false);
+        // every bar (and the soldier's figure) lies under every number, whichever actor came first
+        hud.barLayer = UiFactory.Stretched("Bars", hud.actorLayer.Transform);
+        hud.numberLayer = UiFactory.Stretched("Numbers", hud.actorLayer.Transform);
         var waypoints = UiFactory.Stretched("Waypoints", t);
         hud.doorWaypoint = BuildWaypoint(waypoints.Transform, "Door");
         hud.crateWaypoint = BuildWaypoint(waypoints.Transform, "Crate");
@@ -402,9 +424,35 @@ public class CombatHud : Component
         });
     }
 
+    /// <summary>Side of the HUD's pause button, in the HUD's units.</summary>
+    public const float PauseButtonSize = 56f;
+
+    /// <summary>
+    /// The pause button in the top right corner: it opens the pause dialog as the back key does. It
+    /// sits on the combat canvas, above the screen glass that takes every other touch, so a tap on it
+    /// never moves the soldier.
+    /// </summary>
+    public static Button BuildPauseButton(Transform parent, CombatController combat)
+    {
+        var rt = Anchored("Pause", parent, new Vector2(1f, 1f), new Vector2(PauseButtonSize, PauseButtonSize), new Vector2(-12f, -12f));
+        rt.SceneObject.AddComponent<HitArea>();
+        rt.SceneObject.AddComponent<UIInputCircle>(c =>
+        {
+            c.Color = PanelColor;
+            c.RaycastTarget = false;
+        });
+        // the two bars of the pause sign
+        foreach (float x in new[] { -8f, 8f })
+            UiFactory.Image(UiFactory.Rect("Bar", rt.Transform, new Vector2(9f, 26f), new Vector2(x, 0f)), QMColor.MdGrey100).RaycastTarget = false;
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(combat.ShowPause);
+        return button;
+    }
+
     static void BuildSaved(Transform parent, CombatController combat)
     {
-        var rt = Anchored("Saved", parent, new Vector2(1f, 1f), new Vector2(140f, 34f), new Vector2(-16f, -18f));
+        // left of the pause button
+        var rt = Anchored("Saved", parent, new Vector2(1f, 1f), new Vector2(140f, 34f), new Vector2(-24f - PauseButtonSize, -18f));
         var label = UiFactory.Label(rt, "saved", 24f, QMColor.MdGreen100, TextAnchor.MiddleRight);
         label.Enabled = false;
         rt.SceneObject.AddComponent<SaveLabel>(s =>

@@ -28,7 +28,12 @@ public class EndStageLabel : Component
         timer.DoUpdate(unscaledDt);
         int stage = state.Chapter?.Stage ?? 0;
         int reached = (int)Math.Max(timer.Get(0f) * stage, 1f);
-        int total = state.Config?.ChapterConfig?.TotalNumStages() ?? 0;
-        text.Text = string.Create(CultureInfo.InvariantCulture, $"{reached}/{total}");
+        text.Text = string.Create(CultureInfo.InvariantCulture, $"{reached}/{TotalStages(state)}");
     }
+
+    /// <summary>The stages the record reached, as the screen ends its count (at least 1); other summaries of the combat say the same.</summary>
+    public static int ReachedStages(QM.Data.Combat.CombatState state) => Math.Max(state.Chapter?.Stage ?? 0, 1);
+
+    /// <summary>The chapter's stages, the screen's total.</summary>
+    public static int TotalStages(QM.Data.Combat.CombatState state) => state.Config?.ChapterConfig?.TotalNumStages() ?? 0;
 }

@@ -59,7 +59,11 @@ public static class CombatScene
     /// </summary>
     static void Overlay()
     {
+        // the dialogs are laid out on the 1080-unit-wide screen of the UI scaler, as they are over the menu
+        var root = new SceneObject("Combat overlay root");
+        root.AddComponent<AutoUIScaler>();
         var canvas = UiFactory.Canvas("Combat overlay", sortOrder: 100);
+        canvas.Transform.SetParent(root.Transform);
         var dialogs = UiFactory.Stretched("Dialogs", canvas.Transform);
         var popups = UiFactory.Stretched("Popups", canvas.Transform);
         var services = new SceneObject("Combat overlay services");
@@ -143,6 +147,7 @@ public static class CombatScene
         var canvas = UiFactory.Canvas("Combat canvas", sortOrder: 10);
         var glass = UiFactory.Stretched("Screen glass", canvas.Transform);
         glass.SceneObject.AddComponent<ScreenGlass>();
+        CombatHud.BuildPauseButton(canvas.Transform, combat);
         var fade = UiFactory.Stretched("Fade", canvas.Transform);
         var fadeImage = UiFactory.Image(fade, new Color(0f, 0f, 0f, 1f));
         fadeImage.RaycastTarget = false;

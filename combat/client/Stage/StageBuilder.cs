@@ -49,8 +49,13 @@ public static class StageBuilder
         public readonly Material Surround = Materials.Lit(Shade(QMColor.MdBlueGrey800, 0.55f), "stage surround");
     }
 
-    /// <summary>How far the ground around the stage reaches past its walls.</summary>
-    const float SurroundMargin = 16f;
+    /// <summary>
+    /// How far the ground around the stage reaches past its walls. The camera follows the soldier
+    /// along the stage without bounds, and a portrait window sees far along z: with the soldier at the
+    /// back wall of a 1:3 window the view's top edge falls some 32 units past it (its bottom edge 24
+    /// units before the front wall). The ground goes past that, so it fills every edge of the view.
+    /// </summary>
+    public const float SurroundMargin = 40f;
 
     static Color Shade(Color c, float s) => new(c.R * s, c.G * s, c.B * s, c.A);
 

@@ -1,4 +1,5 @@
 using QM.Platform;
+using System.Numerics;
 using QM.Platform.UI;
 
 namespace Quillmarsh;
@@ -17,6 +18,11 @@ public sealed class Tutorial3DText : Component
     public Label? textNew;
     public string title = "";
     public IntroCanvas? intro;
+    /// <summary>The plate under the text, fitted to it and faded with it.</summary>
+    [Optional] public Image? backing;
+
+    /// <summary>Room around the text on its plate, in the sign's units.</summary>
+    public const float BackingMargin = 40f;
 
     protected override void OnStarted()
     {
@@ -31,6 +37,12 @@ public sealed class Tutorial3DText : Component
             textNew.Color = textNew.Color with { A = intro is { IsShowing: true } ? 0f : AlphaFor(Transform.Position.Z, player.Position.Z) };
         if (textNew != null && !string.IsNullOrEmpty(title))
             textNew.Text = title;
+        if (backing != null && textNew != null)
+        {
+            backing.Color = backing.Color with { A = TutorialTexts.HintBacking.A * textNew.Color.A };
+            var size = textNew.PreferredSize;
+            backing.RectTransform.SizeDelta = new Vector2(size.X + 2 * BackingMargin, size.Y + BackingMargin);
+        }
     }
 
     /// <summary>The text's alpha for the soldier at <paramref name="playerZ"/>.</summary>

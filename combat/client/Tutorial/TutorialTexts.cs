@@ -65,6 +65,9 @@ public static class TutorialTexts
         });
     }
 
+    /// <summary>The hint's plate at full strength (it fades with its text).</summary>
+    public static readonly Color HintBacking = new(0.03f, 0.04f, 0.07f, 0.78f);
+
     public static Tutorial3DText BuildHint(StageHintDef hint, StageRoot? root, Transform? parent = null)
     {
         var sign = new SceneObject("Hint", parent ?? root?.Transform);
@@ -77,12 +80,17 @@ public static class TutorialTexts
             c.SortOrder = StageExitDoor.SignSortOrder;
         });
         sign.AddComponent<StageDoorSign>();
+        // a dark plate under the text: the hint reads the same over water, crates and pale floors
+        var plate = UiFactory.Rect("Backing", sign.Transform, new Vector2(1000f, 130f));
+        var backing = UiFactory.Image(plate, HintBacking);
+        backing.RaycastTarget = false;
         var rt = UiFactory.Stretched("Hint text", sign.Transform);
         var label = UiFactory.Label(rt, hint.Text, 84f, QMColor.MdAmber100, TextAnchor.MiddleCenter, rich: false);
         return sign.AddComponent<Tutorial3DText>(t =>
         {
             t.stageRoot = root;
             t.textNew = label;
+            t.backing = backing;
         });
     }
 }

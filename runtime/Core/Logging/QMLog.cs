@@ -63,7 +63,7 @@ public static class QMLog
             {
                 try
                 {
-                    Console.Out.Write("[" + LevelName(entry.Level) + "] " + entry.Message);
+                    Console.Out.WriteLine("[" + LevelName(entry.Level) + "] " + entry.Message);
                 }
                 catch (IOException)
                 {

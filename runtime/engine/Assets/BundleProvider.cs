@@ -49,6 +49,14 @@ public static class BundleProvider
         }
         while (!request.IsDone) yield return null;
 
+        if (request.Status != AssetPackStatus.Available && request.Error == AssetPackError.NotSupportedOnThisPlatform)
+        {
+            // a desktop has no asset packs at all: the bundles inside the app are the expected source, not a failure
+            Log.L("No asset packs on this platform: the bundles inside the app are used");
+            LoadBundlesDirect();
+            initialized = true;
+            yield break;
+        }
         if (request.Status != AssetPackStatus.Available)
         {
             Log.E(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to load Play Asset pack: {0} {1}", request.Status, request.Error));

@@ -61,6 +61,9 @@ public sealed class SceneLoader : Singleton<SceneLoader>
 
     static double totalLoadTime;
 
+    /// <summary>Unscaled seconds a loaded scene may take to say it is ready before it is shown anyway.</summary>
+    public const double ReadyTimeoutSeconds = 5;
+
     /// <summary>Unscaled seconds during which the loading objects were shown, over the whole run.</summary>
     public static double TotalLoadTime => totalLoadTime;
 
@@ -156,9 +159,30 @@ public sealed class SceneLoader : Singleton<SceneLoader>
                 Log.E("Scene " + currentScene + " could not be loaded");
                 currentScene = null;
             }
+            // the new scene's first frames build and lay out its screens: the loading objects cover them until then
+            double waited = 0;
+            while (scene != null && !IsReadyToShow(scene))
+            {
+                if (waited > ReadyTimeoutSeconds)
+                {
+                    Log.W("Scene " + scene.Name + " was not ready after " + ReadyTimeoutSeconds + " s; it is shown as it is");
+                    break;
+                }
+                waited += Time.UnscaledDeltaTime;
+                yield return null;
+            }
             Progress(1);
             ShowLoading(false);
         }
+    }
+
+    static bool IsReadyToShow(Scene scene)
+    {
+        if (!scene.IsLoaded) return true;
+        foreach (var root in scene.RootObjects)
+            foreach (var waiting in root.GetComponentsInChildren<IShowWhenReady>(true))
+                if (!waiting.IsReadyToShow) return false;
+        return true;
     }
 
     internal static void ResetTotal() => totalLoadTime = 0;

@@ -117,9 +117,6 @@ public sealed class DesktopAdSdk : Component, IRewardedAdSdk
         UserId = userId ?? "";
         HasUserConsent = hasUserConsent;
         startRequested = true;
-        // the provider asks for the consent screen until the player has answered it once
-        if (!ConsentManager.WasAsked)
-            ConsentManager.ShouldShowConsentScreen = true;
         Verbose("start for user " + UserId + (hasUserConsent ? " with" : " without") + " consent");
     }
 
@@ -191,6 +188,17 @@ public sealed class DesktopAdSdk : Component, IRewardedAdSdk
         AdLoadFailed?.Invoke(adUnitId, error);
     }
 
+    // The provider wants the consent screen until the player answered it once; like the ads
+    // themselves it waits for the first tutorial combat to be behind the player.
+    private void AskForConsent()
+    {
+        if (!started || ConsentManager.ShouldShowConsentScreen || ConsentManager.WasAsked)
+            return;
+        var view = SyncController.Context?.MetaStateView;
+        if (view?.PredictedMetaState != null && view.HasFinishedTutorial)
+            ConsentManager.ShouldShowConsentScreen = true;
+    }
+
     /// <inheritdoc/>
     protected override void OnFrame()
     {
@@ -199,6 +207,7 @@ public sealed class DesktopAdSdk : Component, IRewardedAdSdk
             started = true;
             Started?.Invoke();
         }
+        AskForConsent();
         FinishLoads();
         var shown = showing;
         if (shown == null)

@@ -63,14 +63,8 @@ public sealed class RecordingAttributionSdk : Component, IAttributionSdk
             + DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "\"}";
         if (marker != null)
         {
-            try
-            {
-                File.WriteAllText(marker, pendingConversion);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                QMLog.W("Attribution marker " + marker + " not writable: " + e.Message);
-            }
+            // written for the user only, like every file of the data directory (the writer logs a failure)
+            AtomicFile.Write(marker, System.Text.Encoding.UTF8.GetBytes(pendingConversion));
         }
     }
 

@@ -28,6 +28,20 @@ public sealed class BootTests : ClientFixture
     }
 
     [Fact]
+    public void A_stored_answer_never_draws_the_gate_page()
+    {
+        Accept();
+        Engine.Scenes.Load(GateScene.Name);
+        for (int frame = 0; frame < 6; frame++)
+        {
+            Host.Step(1);
+            Assert.Null(Engine.FindByPath(TourScript.AcceptPath));
+            Assert.DoesNotContain(Engine.FindObjectsOfType<QM.Platform.UI.Label>(), l => l.Text == "Your privacy");
+        }
+        Assert.NotNull(Engine.Scenes.Find(BootScene.Name));
+    }
+
+    [Fact]
     public void Accept_writes_the_answer_to_disk_before_the_boot_scene_loads()
     {
         Engine.Scenes.Load(GateScene.Name);
@@ -43,6 +57,36 @@ public sealed class BootTests : ClientFixture
         Assert.True(gate.spinner!.ActiveSelf);
         Host.Step(3);
         Assert.NotNull(Engine.Scenes.Find(BootScene.Name));
+    }
+
+    [Fact]
+    public void A_policy_link_no_browser_opens_shows_its_address_on_the_gate_and_copies_it()
+    {
+        Host.Engine.Shutdown();
+        ProcessState.Reset();
+        NewHost(new UrlOpener(_ => throw new System.ComponentModel.Win32Exception("xdg-open: not found")));
+        Engine.Scenes.Load(GateScene.Name);
+        Host.Step(2);
+        var url = ClientLinks.Url(ClientLinks.Privacy)!;
+        Assert.True(new UiDriver(Host).Click("Gate/Canvas/Panel/Privacy"));
+        Assert.Equal(url, Engine.Services.Clipboard.GetText());
+        var note = Engine.FindByPath("Gate/Canvas/LinkNote")!;
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Contains(url, note.GetComponent<QM.Platform.UI.Label>()!.Text, StringComparison.Ordinal);
+        // the gate still waits for its answer
+        Assert.True(Engine.FindObjectOfType<PreBoot>()!.IsWaitingForPlayer);
+
+        // past the gate (the credits in the settings), the toast says it
+        var services = new SceneObject(Engine, "Boot");
+        services.AddComponent<QM.Runtime.Engine.AutoUIScaler>();
+        ClientServices.Build(services.Transform);
+        Host.Step(2);
+        var credits = ClientLinks.Url(ClientLinks.Credits)!;
+        Assert.False(ClientLinks.Open(ClientLinks.Credits));
+        Assert.Equal(credits, Engine.Services.Clipboard.GetText());
+        var toast = QM.Runtime.Engine.ToastController.Maybe!.toast!;
+        Assert.True(toast.SceneObject.ActiveSelf);
+        Assert.Contains(credits, toast.text!.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -135,5 +179,36 @@ public sealed class BootTests : ClientFixture
         Host.Step(12);
         Assert.Equal(CombatLifecycle.CombatSceneName, Engine.FindObjectOfType<QMSceneLoader>()!.Outcome);
         Assert.DoesNotContain(Popups, p => p.Key == QMPopupManager.LoadTutorialKey);
+    }
+
+    [Fact]
+    public void The_loading_screen_covers_the_menu_until_its_bar_and_pages_are_laid_out()
+    {
+        // a start that stored a server configuration before: offline, the boot goes straight to the menu
+        OfflineSync(MainConfig(), Account());
+        Host.Step(5);
+        Host.Engine.Shutdown();
+        ProcessState.Reset();
+        NewHost();
+        SyncEndpoints.TrySetServerUrl(OfflineUrl);
+        Accept();
+        Engine.Scenes.Load(GateScene.Name);
+        int uncovered = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Host.Step(1);
+            var loading = Engine.FindByPath("Boot/Loading");
+            if (Engine.Scenes.Find(MainMenu.SceneName) == null || (loading != null && loading.ActiveInHierarchy)) continue;
+            uncovered++;
+            var bar = Engine.FindObjectOfType<NavBar>();
+            Assert.NotNull(bar);
+            Assert.True(bar!.IsLaidOut);
+            Assert.Equal(NavBar.PageKeys.Length, bar.buttons.Length);
+            // one page title on screen, the combat page's; the others are off to the sides and inactive
+            var live = bar.pages.Where(p => p != null && p.SceneObject.ActiveInHierarchy).ToArray();
+            Assert.Equal(new[] { "CombatMenuPage" }, live.Select(p => p!.SceneObject.Name));
+            Assert.NotNull(SetController.Maybe?.CurrentName);
+        }
+        Assert.True(uncovered > 0, "the loading screen never gave way to the menu");
     }
 }

@@ -1,6 +1,6 @@
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Audio;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class CombatAudioTests
 {
     [Fact]
@@ -40,7 +40,7 @@ public sealed class CombatAudioTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class CombatAudioHandBackTests
 {
     [Fact]

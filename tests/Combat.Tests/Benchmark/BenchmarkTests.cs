@@ -7,7 +7,7 @@ using QM.Toolkit;
 
 namespace Quillmarsh.Tests.Benchmark;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class BenchmarkTests
 {
     static T ShowPopup<T>(CombatWorld w, Action queue) where T : Popup

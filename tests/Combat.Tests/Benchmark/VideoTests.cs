@@ -3,7 +3,7 @@ using QM.Platform.UI;
 
 namespace Quillmarsh.Tests.Benchmark;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class VideoTests
 {
     [Fact]

@@ -7,7 +7,7 @@ using Quillmarsh.Tests.Renderers;
 
 namespace Quillmarsh.Tests.Debug;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class DebugOverlayTests
 {
     /// <summary>A 2 × 2 square of two triangles sharing the diagonal from (0, 0) to (2, 2).</summary>

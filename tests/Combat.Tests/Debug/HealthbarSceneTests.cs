@@ -3,7 +3,7 @@ using QM.Platform.Testing;
 
 namespace Quillmarsh.Tests.Debug;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HealthbarSceneTests
 {
     [Fact]

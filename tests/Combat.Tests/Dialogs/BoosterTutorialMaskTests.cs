@@ -6,7 +6,7 @@ using QM.Runtime.Engine;
 namespace Quillmarsh.Tests.Dialogs;
 
 /// <summary>The tutorial's pointer at one booster card: authored per crate, shown over that card only.</summary>
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class BoosterTutorialMaskTests
 {
     const string Grid = "grid:\n##D##\n#c.c#\n#.P.#\n#####\n";

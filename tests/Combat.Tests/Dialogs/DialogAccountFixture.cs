@@ -33,7 +33,10 @@ public abstract class DialogAccountFixture : AccountFixture, IDisposable
     protected void Ready(bool withCombat = false)
     {
         if (withCombat)
+        {
             CombatScene.Register(Host.Engine);
+            SharedSounds.Register(Host.Engine.Assets);
+        }
         else
             CombatDialogTemplates.Register(Host.Engine.Assets);
         _ = AssetController.Require!;

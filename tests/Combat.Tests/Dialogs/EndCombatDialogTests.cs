@@ -107,4 +107,27 @@ public sealed class EndCombatDialogTests : DialogAccountFixture
         Assert.NotSame(Lifecycle.CombatState, copy);
         Assert.Equal(58.5f, copy.Performance.FpsMean);
     }
+
+    [Fact]
+    public void A_defeat_without_rewards_closes_the_box_up_around_what_it_shows()
+    {
+        Ready();
+        Finished(CombatResult.Defeat, 0);
+        Synced();
+        var dialog = OpenEnd();
+        Step(2);
+        Assert.False(dialog.rewardsPanel!.ActiveSelf);
+        Assert.False(dialog.doublerPanel!.ActiveSelf);
+        var box = dialog.box!;
+        var hidden = new[] { dialog.rewardsPanel, dialog.doublerPanel }.Sum(p => p.GetComponent<QM.Platform.UI.RectTransform>()!.SizeDelta.Y);
+        Assert.Equal(1100f - hidden, box.SizeDelta.Y);
+        // what shows stays inside the smaller box, with no gap left where the rewards stood
+        float half = box.SizeDelta.Y / 2f;
+        var shown = Enumerable.Range(0, box.Transform.ChildCount).Select(i => box.Transform.GetChild(i).SceneObject)
+            .Where(o => o.ActiveSelf).Select(o => o.GetComponent<QM.Platform.UI.RectTransform>()!).ToList();
+        Assert.All(shown, rt => Assert.InRange(rt.AnchoredPosition.Y, -half, half));
+        var cont = shown.Single(rt => rt.SceneObject.Name == "Continue");
+        var defeat = shown.Single(rt => rt.SceneObject.Name == "Defeat");
+        Assert.True(defeat.AnchoredPosition.Y - cont.AnchoredPosition.Y < 1100f - hidden);
+    }
 }

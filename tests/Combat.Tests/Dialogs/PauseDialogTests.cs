@@ -4,7 +4,7 @@ using QM.Platform.UI;
 namespace Quillmarsh.Tests.Dialogs;
 
 /// <summary>The pause dialog's way to the diagnostics: only where that screen exists.</summary>
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class PauseDialogTests
 {
     [Theory]

@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Rules;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Effects;
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class EffectAndSoundTests
 {
     static EffectInstance? Spawn(SoldierRig rig, string key, BaseEffectData? data = null) =>

@@ -4,9 +4,9 @@ using QM.Data.CombatData;
 using QM.Data.Enemy;
 using QM.Runtime;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Enemies;
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class EnemyAITests
 {
     [Fact]

@@ -1,9 +1,9 @@
 using QM.Platform;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Enemies;
 
 /// <summary>The enemy model's animator: the legacy scheme's parameter-driven transitions.</summary>
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class EnemyAnimationTests
 {
     static (HeadlessHost Host, Animator Animator) Model(bool legacy)

@@ -3,7 +3,7 @@ using QM.Data;
 using QM.Data.Enemy;
 using QM.Rules;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Enemies;
 
 /// <summary>Scripted enemy definitions: the dummy's frame with every timing and weight spelled out.</summary>
 public static class EnemyFixtures

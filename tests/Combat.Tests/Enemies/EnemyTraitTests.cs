@@ -4,9 +4,9 @@ using QM.Data.CombatData;
 using QM.Data.Enemy;
 using QM.Platform;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Enemies;
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class EnemyTraitTests
 {
     [Fact]
@@ -126,7 +126,7 @@ public sealed class EnemyTraitTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class EnemyAttackTests
 {
     static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
@@ -485,7 +485,7 @@ public sealed class EnemyAttackTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class EnemyFinisherTests
 {
     [Fact]
@@ -590,7 +590,7 @@ public sealed class EnemyFinisherTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class EnemyLookTests
 {
     [Theory]
@@ -674,7 +674,7 @@ public sealed class EnemyLookTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class CombatAlertTests
 {
     [Fact]
@@ -700,7 +700,7 @@ public sealed class CombatAlertTests
         Assert.Equal(size, CombatAlertController.Grow(anim), 4);
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class DashVisualsTests
 {
     [Theory]

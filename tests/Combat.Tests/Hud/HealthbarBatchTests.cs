@@ -8,7 +8,7 @@ using QM.Platform.UI;
 namespace Quillmarsh.Tests.Hud;
 
 /// <summary>The batched bars draw what a bar of widgets over the same actor shows, frame by frame.</summary>
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HealthbarBatchTests
 {
     [Fact]

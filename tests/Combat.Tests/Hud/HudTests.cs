@@ -7,7 +7,7 @@ using QM.Toolkit;
 
 namespace Quillmarsh.Tests.Hud;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HealthbarTests
 {
     // widths in bar units: the background is the bar plus 4, the fill its share of the bar
@@ -105,7 +105,7 @@ public class HealthbarTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class DamageNumberTests
 {
     static void Hit(HealthbarTester a, ulong damage, bool crit = false)
@@ -310,7 +310,7 @@ public class DamageNumberTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class HudOverlayTests
 {
     static (HealthVignette Vignette, CanvasGroup Group) Vignette(HudWorld w, HealthbarTester source)
@@ -390,7 +390,7 @@ public class HudOverlayTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class EndLabelTests
 {
     static CombatState Record(int stage, int stages, params (int Key, int Value)[] progress)
@@ -426,6 +426,9 @@ public class EndLabelTests
         Assert.Equal("1/" + stages, label.Text);
         w.Driver.StepSeconds(2);
         Assert.Equal(text, label.Text);
+        // the figure other summaries of the combat print is the one the screen ends on
+        var record = CombatLifecycle.Maybe!.CombatState!;
+        Assert.Equal(text, EndStageLabel.ReachedStages(record) + "/" + EndStageLabel.TotalStages(record));
     }
 
     [Fact]
@@ -483,7 +486,7 @@ public class EndLabelTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CombatHudActorTests
 {
     static int NumbersOf(SoldierRig rig, Component actor) =>
@@ -525,7 +528,46 @@ public class CombatHudActorTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
+public class CombatHudLayerTests
+{
+    static IEnumerable<Transform> DrawOrder(Transform t)
+    {
+        yield return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            foreach (var c in DrawOrder(t.GetChild(i)))
+                yield return c;
+    }
+
+    [Fact]
+    public void Every_number_is_drawn_over_every_bar_and_the_soldiers_figure_whoever_came_first()
+    {
+        using var rig = new SoldierRig();
+        rig.AddEnemy(2f, 3f);
+        var hud = CombatHud.Build(rig.Controller);
+        rig.Step(2);
+        // an enemy that comes after the soldier, and one more set of numbers made later still
+        rig.AddEnemy(-2f, 3f);
+        rig.Step(2);
+        var order = DrawOrder(hud.actorLayer!.Transform).ToList();
+        int lastBar = order.FindLastIndex(t => t.SceneObject.GetComponent<Healthbar>() != null || t.SceneObject.GetComponent<HealthbarBatch>() != null);
+        int firstNumber = order.FindIndex(t => t.SceneObject.GetComponent<TakeDamageText>() != null);
+        Assert.True(lastBar >= 0 && firstNumber > lastBar, "a bar is drawn over a number");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, null, null, true)]      // no door
+    [InlineData(0f, 0f, 0f, 10f, true)]         // far from the door
+    [InlineData(0f, 6.5f, 0f, 10f, true)]       // a little beyond the clearance
+    [InlineData(1f, 9f, 0f, 10f, false)]        // at the door: its number shows, the figure gives way
+    public void The_soldiers_figure_gives_way_to_the_doors_number_near_the_door(float x, float z, float? doorX, float? doorZ, bool shown)
+    {
+        Vector3? door = doorX is { } dx && doorZ is { } dz ? new Vector3(dx, 0f, dz) : null;
+        Assert.Equal(shown, CombatHud.ShowsPlayerFigure(new Vector3(x, 0f, z), door));
+    }
+}
+
+[Collection(ProcessState.Collection)]
 public class CombatHudNumbersTests
 {
     /// <summary>An enemy's numbers watched by the HUD and an unwatched twin on the same enemy, under a camera.</summary>
@@ -654,7 +696,7 @@ public class CombatHudNumbersTests
     }
 }
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public class CombatHudWeaponTests
 {
     [Fact]

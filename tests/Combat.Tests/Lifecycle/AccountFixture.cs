@@ -15,7 +15,7 @@ namespace Quillmarsh.Tests.Lifecycle;
 /// in process over loopback. Frames advance the host's clock by 1/60 s with a short real pause, so
 /// the server keeps up.
 /// </summary>
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public abstract class AccountFixture : IAsyncLifetime
 {
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "qm-combat-account-" + Guid.NewGuid().ToString("N"));

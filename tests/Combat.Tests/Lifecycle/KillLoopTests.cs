@@ -15,8 +15,9 @@ namespace Quillmarsh.Tests.Lifecycle;
 /// exactly once in the server's store: a result is never lost, never granted twice, and no combat
 /// whose entry was paid is left open.
 /// </summary>
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 // in the shared collection: its processes would otherwise load the machine under the other combat tests
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed partial class KillLoopTests : IDisposable
 {
     const int Seed = 2912;

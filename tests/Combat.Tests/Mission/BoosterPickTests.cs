@@ -1,9 +1,9 @@
 using QM.Data;
 using QM.Data.CombatData;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Mission;
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class BoosterPickTests
 {
     [Fact]

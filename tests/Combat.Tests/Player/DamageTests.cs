@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Data.CombatData;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Player;
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class DamageTests
 {
     static readonly Vector3 FromFront = new(0f, 0f, -1f);

@@ -2,9 +2,9 @@ using System.Numerics;
 using QM.Data.CombatData;
 using QM.Platform;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Projectiles;
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class ProjectileTests
 {
     /// <summary>A player's bullet of 100 base damage from (x, z) along the direction, 20 units a second.</summary>

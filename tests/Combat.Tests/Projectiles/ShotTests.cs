@@ -2,9 +2,9 @@ using System.Numerics;
 using QM.Data.CombatData;
 using QM.Rules;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Projectiles;
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class ShotTests
 {
     static readonly Quaternion North = Quaternion.Identity;             // +z

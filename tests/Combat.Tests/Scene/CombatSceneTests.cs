@@ -1,7 +1,7 @@
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Scene;
 
 /// <summary>The combat scene as it is built: its wiring, and the sub-controllers in their one list order.</summary>
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class CombatSceneTests
 {
     [Fact]

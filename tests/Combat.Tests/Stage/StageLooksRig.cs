@@ -7,7 +7,7 @@ using QM.Platform;
 using QM.Rules;
 using QM.Runtime;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Stage;
 
 /// <summary>
 /// A built stage over a combat controller that is never stepped: the test sets the record (stage

@@ -7,9 +7,9 @@ using QM.Runtime;
 using QM.Runtime.Native;
 using QM.Toolkit;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Stage;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class StageDoorTests
 {
     [Theory]
@@ -86,7 +86,7 @@ public sealed class StageDoorTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class StageCrateTests
 {
     static void Pickup(StageLooksRig rig) => rig.Controller.currentStateId = CDMissionStateID.BoosterPickup;
@@ -161,7 +161,7 @@ public sealed class StageCrateTests
     }
 }
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class StageDiagnosticsTests
 {
     static List<MeshRenderer> Meshes(StageRoot root) => root.SceneObject.GetComponentsInChildren<MeshRenderer>(true).ToList();

@@ -1,8 +1,8 @@
 using QM.Platform;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Stage;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class StageStaticsTests
 {
     const string Walled = """

@@ -11,7 +11,7 @@ using QM.Rules;
 using QM.Runtime;
 using QM.Runtime.Engine;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Support;
 
 /// <summary>
 /// A headless combat without its mission: the combat controller holds the context but does not step
@@ -29,6 +29,7 @@ public sealed class SoldierRig : IDisposable
         CombatWorld.ResetStatics();
         Host = new HeadlessHost(null, 540, 960);
         CombatContent.Register(Host.Engine.Assets);
+        SharedSounds.Register(Host.Engine.Assets);
         EnemyTemplates.Register(Host.Engine.Assets);
         BundleProvider.LoadBundlesDirect();
 

@@ -6,7 +6,7 @@ using QM.Sync;
 
 namespace Quillmarsh.Tests.Tutorial;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class TutorialTests
 {
     static List<string> Steps(SyncContext sync) => sync.ActionQueue.Archive.Actions

@@ -2,7 +2,7 @@ using QM.Platform.UI;
 
 namespace Quillmarsh.Tests.Tutorial;
 
-[Collection(CombatCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class TutorialTextTests
 {
     static bool Shown(Label line) => line.SceneObject.ActiveSelf;
@@ -73,6 +73,34 @@ public sealed class TutorialTextTests
     [InlineData(2f, 4f, 0f)]
     public void A_hint_fades_as_the_soldier_walks_up_to_it(float textZ, float playerZ, float alpha) =>
         Assert.Equal(alpha, Tutorial3DText.AlphaFor(textZ, playerZ), 4);
+
+    static double Luminance(QM.Platform.Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    static QM.Platform.Color Over(QM.Platform.Color top, QM.Platform.Color under) =>
+        new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A), 1f);
+
+    [Theory]
+    [InlineData(0.95f, 0.95f, 0.9f)]    // a pale floor or a crate's top
+    [InlineData(0.35f, 0.65f, 0.85f)]   // water
+    [InlineData(0.08f, 0.08f, 0.1f)]    // the dark ground
+    public void A_hint_sits_on_a_plate_fitted_to_its_text_that_keeps_it_readable_on_any_floor(float r, float g, float b)
+    {
+        using var w = new CombatWorld();
+        var hint = TutorialTexts.BuildHint(new StageHintDef { Text = "Water and walls: steer round them" }, root: null, parent: null);
+        w.Host.Step(2);
+        var plate = hint.backing!;
+        // under the text (drawn first) and at least as large as it
+        Assert.True(plate.Transform.SiblingIndex < hint.textNew!.Transform.SiblingIndex);
+        Assert.True(plate.RectTransform.SizeDelta.X >= hint.textNew.PreferredWidth);
+        var floor = new QM.Platform.Color(r, g, b, 1f);
+        double text = Luminance(Over(hint.textNew.Color, Over(plate.Color, floor))), back = Luminance(Over(plate.Color, floor));
+        double contrast = (Math.Max(text, back) + 0.05) / (Math.Min(text, back) + 0.05);
+        Assert.True(contrast >= 4.5, $"contrast {contrast:0.0} on the floor {floor}");
+    }
 
     [Fact]
     public void Stage_files_carry_intro_lines_in_order_and_hints_with_their_place()

@@ -1,9 +1,9 @@
 using System.Numerics;
 using QM.Data;
 
-namespace Quillmarsh.Tests;
+namespace Quillmarsh.Tests.Weapon;
 
-[Collection(RigCollection.Name)]
+[Collection(ProcessState.Collection)]
 public sealed class WeaponTests
 {
     [Fact]

@@ -120,6 +120,8 @@ public sealed class RewardDialogTests : ProgressionFixture
         var dialog = Open();
         RunUntil(() => !dialog.claimButton!.disabled, "the claim button");
         Assert.Equal(ButtonColor.FLAT_GOLD, dialog.claimButton!.buttonColor);
+        // the goal is reached: no "Reach Stage ... to Claim" beside the open Claim
+        Assert.False(dialog.goalText!.SceneObject.ActiveInHierarchy);
 
         dialog.Claim();
         Assert.True(dialog.IsLoading);
@@ -141,6 +143,7 @@ public sealed class RewardDialogTests : ProgressionFixture
         Step(2);
         Assert.False(dialog.IsLoading);
         Assert.Equal("Reach Stage 5 in Chapter 2 to Claim", dialog.goalText!.Text);
+        Assert.True(dialog.goalText.SceneObject.ActiveInHierarchy);
         Assert.True(dialog.claimButton.disabled);
     }
 }

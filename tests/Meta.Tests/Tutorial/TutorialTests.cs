@@ -91,7 +91,7 @@ public sealed class TutorialTests : ProcessStateTest
     }
 
     [Fact]
-    public void The_load_popup_swallows_the_back_key_and_gives_up_when_the_player_changes_or_a_combat_is_on_its_way()
+    public void The_load_popup_gives_up_offline_after_the_wait_limit_closes_on_the_back_key_and_when_the_player_changes_or_a_combat_is_on_its_way()
     {
         string dir = Path.Combine(Path.GetTempPath(), "qm-tutorial-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(dir);
@@ -109,10 +109,30 @@ public sealed class TutorialTests : ProcessStateTest
         var popup = Assert.IsType<LoadTutorialPopup>(popups.current?.Popup);
         Assert.True(SyncController.Context!.Tutorial.WantsTutorial);
 
+        // offline it waits as long as the combat's loading popup, then the connection toast says why
+        int errorToasts = 0;
+        ToastController.OnError += () => errorToasts++;
+        host.Step((int)((LoadTutorialPopup.WaitLimit - 1) / Host.DefaultFrameTime));
+        Assert.Same(popup, popups.current?.Popup);
+        host.Step((int)(2 / Host.DefaultFrameTime));
+        Assert.Null(popups.current);
+        Assert.False(popup.Started);
+        Assert.Equal(1, errorToasts);
+        Assert.False(SyncController.Context.Tutorial.WantsTutorial);
+
+        // the back key closes it at once
+        QMPopupManager.QueueLoadTutorial();
+        host.Step(3);
+        popup = Assert.IsType<LoadTutorialPopup>(popups.current?.Popup);
         Assert.True(OverlayBackButton.Handle());
         host.Step(2);
-        Assert.False(popup.IsHidden());
+        Assert.Null(popups.current);
+        Assert.False(popup.Started);
+        Assert.False(SyncController.Context.Tutorial.WantsTutorial);
 
+        QMPopupManager.QueueLoadTutorial();
+        host.Step(3);
+        Assert.IsType<LoadTutorialPopup>(popups.current?.Popup);
         SyncCredentials.Get.SetCurrent("player-two", "secret");
         host.Step(3);
         Assert.Null(popups.current);

@@ -17,6 +17,38 @@ public class HostTests
         Assert.Contains(option, error);
     }
 
+    [Theory]
+    [InlineData("--help", 0, true)]
+    [InlineData("-h", 0, true)]
+    [InlineData("--bogus", HostCommand.UsageExitCode, false)]
+    public void Help_prints_the_usage_on_standard_output_and_exits_0_and_an_unknown_argument_is_refused(string arg, int code, bool onStdout)
+    {
+        var (savedOut, savedErr) = (Console.Out, Console.Error);
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            var options = HostOptions.Parse(new[] { arg }, out var error);
+            Assert.True(HostCommand.Answered(options, error, "usage: sample", out int exit));
+            Assert.Equal(code, exit);
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Console.SetError(savedErr);
+        }
+        Assert.Equal(onStdout, stdout.ToString().Contains("usage: sample", StringComparison.Ordinal));
+        Assert.Equal(!onStdout, stderr.ToString().Contains("unknown argument: " + arg, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_help_or_leftovers_the_program_goes_on()
+    {
+        var options = HostOptions.Parse(new[] { "--headless" }, out var error);
+        Assert.False(HostCommand.Answered(options, error, "usage", out _));
+    }
+
     [Fact]
     public void A_first_signal_quits_through_the_loop_and_saves_and_a_second_is_let_through()
     {

@@ -37,7 +37,7 @@ public class QMLogTests : RuntimeStateTest
     }
 
     [Fact]
-    public void WithoutSinksLinesGoToStandardOutputUnterminated()
+    public void WithoutSinksLinesGoToStandardOutputOneLineEach()
     {
         string text = CaptureStdout(() =>
         {
@@ -45,7 +45,8 @@ public class QMLogTests : RuntimeStateTest
             QMLog.E("y");
             QMLog.LogMessage(new LogEntry((DebugLogLevel)7, "z"));
         });
-        Assert.Equal("[Warn] x[Error] y[7] z", text);
+        // each line ends: lines written before the console sink is attached must not run into the next
+        Assert.Equal(new[] { "[Warn] x", "[Error] y", "[7] z", "" }, text.Split(Environment.NewLine));
     }
 
     [Fact]

@@ -81,6 +81,39 @@ public class FlateTests
         }
     }
 
+    [Theory]
+    [InlineData(64)]
+    [InlineData(int.MaxValue)]
+    public void SpanFormsWithKeptBuffersMatchTheArrayForms(int chunk)
+    {
+        // twins on one context each: the kept buffers must neither change the bytes nor leak one
+        // frame's tail into the next, through messages that grow, shrink and arrive two at a time
+        using var arrays = new FlateEncoder();
+        using var spans = new FlateEncoder();
+        using var decoder = new FlateDecoder(chunk);
+        byte[]? kept = null;
+        var pending = new List<(byte[] Message, byte[] Frame)>();
+        for (int i = 0; i < 60; i++)
+        {
+            var message = Message(100 + i, i % 5 == 0 ? 6000 : 1 + i * 37 % 900);
+            var frame = arrays.Encode(message);
+            Assert.Equal(frame, spans.Compress(message).ToArray());
+            pending.Add((message, frame));
+            if (i % 3 == 1)
+                continue;
+            // one call hands over every waiting frame, the next calls only read what is pending
+            Assert.True(decoder.TryDecode(pending.SelectMany(p => p.Frame).ToArray(), pending[0].Message.Length, ref kept, out var error), error);
+            Assert.Equal(pending[0].Message, kept.AsSpan(0, pending[0].Message.Length).ToArray());
+            for (int k = 1; k < pending.Count; k++)
+            {
+                Assert.True(decoder.TryDecode(ReadOnlySpan<byte>.Empty, pending[k].Message.Length, ref kept, out error), error);
+                Assert.Equal(pending[k].Message, kept.AsSpan(0, pending[k].Message.Length).ToArray());
+            }
+            pending.Clear();
+        }
+        Assert.Equal(0, decoder.PendingInput);
+    }
+
     [Fact]
     public void ShortfallIsAnErrorNotZeroPadding()
     {

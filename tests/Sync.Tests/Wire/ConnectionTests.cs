@@ -367,7 +367,9 @@ public class ConnectionTests : WireFixture
         Assert.Equal(SyncState.Offline, Context.State);
         Assert.Equal(extra == "ERROR_UPGRADE", Connection.HadUpgradeError);
         Assert.Equal(!retry, Connection.DoNotReconnect);
-        Assert.Contains(Log.Errors, m => m == "Protocol error: Maintenance should retry: " + (retry ? "True" : "False"));
+        // a retry is the server's ordinary "not now": a warning; a final refusal is the error
+        Assert.Contains(Log.Of(retry ? DebugLogLevel.Warn : DebugLogLevel.Error), m => m == "Protocol error: Maintenance should retry: " + (retry ? "True" : "False"));
+        Assert.Equal(retry ? 0 : 1, Log.Errors.Count(m => m.StartsWith("Protocol error", StringComparison.Ordinal)));
         Run(5);
         Assert.Equal(reconnects ? 2 : 1, Attempts.Count);
         Assert.Equal(reconnects, Connection.LoggedIn);

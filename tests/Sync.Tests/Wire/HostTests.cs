@@ -38,6 +38,23 @@ public class HostTests : WireFixture
     }
 
     [Fact]
+    public void Without_a_server_no_connection_is_attempted_and_no_error_is_logged()
+    {
+        SyncEndpoints.SetNoServer();
+        var host = StartHost();
+        Run(70);
+        host.PauseSession();
+        host.ResumeSession();
+        Run(5);
+        Assert.Empty(Attempts);
+        Assert.Empty(Log.Errors);
+        // an address given later connects again
+        Assert.True(SyncEndpoints.TrySetServerUrl("ws://127.0.0.1:7001/connect"));
+        Run(1);
+        Assert.NotEmpty(Attempts);
+    }
+
+    [Fact]
     public void A_pause_keeps_the_open_connection_and_opens_none_until_resumed()
     {
         var host = StartHost();

@@ -1,7 +1,7 @@
 using QM.Platform;
 using QM.Runtime.Engine;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Audio;
 
 [Collection(ProcessState.Collection)]
 public sealed class AudioPoolTests : IDisposable
@@ -231,5 +231,21 @@ public sealed class MenuAudioTests : IDisposable
         // the theme loops on itself: its last and first samples sit close together
         var theme = f.Engine.Assets.Load<AudioClip>(MenuAudioAssets.MenuTheme)!;
         Assert.True(MathF.Abs(theme.Samples[^1] - theme.Samples[0]) < 0.05f);
+    }
+
+    [Fact]
+    public void TheThemeMadeAheadIsTheThemeAndEachRegistryOwnsItsSamples()
+    {
+        MenuSounds.MakeThemeAhead();
+        var fresh = MenuSounds.MenuTheme();
+        var first = new AssetRegistry();
+        var second = new AssetRegistry();
+        MenuSounds.Register(first);
+        MenuSounds.Register(second);
+        var a = first.Load<AudioClip>(MenuAudioAssets.MenuTheme)!;
+        var b = second.Load<AudioClip>(MenuAudioAssets.MenuTheme)!;
+        Assert.Equal(fresh.Samples, a.Samples);
+        Assert.Equal((fresh.Name, fresh.SampleRate, fresh.Channels), (a.Name, a.SampleRate, a.Channels));
+        Assert.NotSame(a.Samples, b.Samples);
     }
 }

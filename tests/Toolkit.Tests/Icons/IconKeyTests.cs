@@ -63,4 +63,17 @@ public sealed class IconKeyTests : IDisposable
         Assert.Equal(a.Pixels, b.Pixels);
         Assert.NotEqual(a.Pixels, Art.IconArt.Draw("icon/equipment_weapon_akm")!.Pixels);
     }
+
+    [Fact]
+    public void An_icon_painted_ahead_is_the_icon_and_is_handed_out_once()
+    {
+        const string key = "icon/mainmenu_combat";
+        var painted = QM.Toolkit.Art.IconArt.Draw(key)!;
+        QM.Toolkit.Art.IconArt.PaintAhead(new[] { key, "icon/no_such_icon" });
+        var ahead = QM.Toolkit.Art.IconArt.Draw(key)!;
+        var again = QM.Toolkit.Art.IconArt.Draw(key)!;
+        Assert.Equal(painted.Pixels, ahead.Pixels);
+        Assert.Equal(painted.Pixels, again.Pixels);
+        Assert.NotSame(ahead, again);
+    }
 }

@@ -2,7 +2,7 @@ using QM.Data.Equipment;
 using QM.Data.Stonks;
 using QM.Platform;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Palette;
 
 public sealed class PaletteTests
 {

@@ -3,7 +3,7 @@ using QM.Data.Common;
 using QM.Data.Protocol;
 using QM.Runtime.Engine;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Popups;
 
 [Collection(ProcessState.Collection)]
 public sealed class CatalogueTests : IDisposable

@@ -3,7 +3,9 @@ using QM.Platform;
 using QM.Rules;
 using QM.Runtime;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Preferences;
+
+using Preferences = QM.Platform.Preferences;
 
 [Collection(ProcessState.Collection)]
 public sealed class QMPreferencesTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using QM.Platform;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Rendering;
 
 [Collection(ProcessState.Collection)]
 public sealed class BatchTests : IDisposable

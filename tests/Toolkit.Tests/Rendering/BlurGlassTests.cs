@@ -1,7 +1,7 @@
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Rendering;
 
 [Collection(ProcessState.Collection)]
 public sealed class BlurGlassTests : IDisposable

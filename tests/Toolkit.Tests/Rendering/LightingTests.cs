@@ -1,7 +1,7 @@
 using System.Numerics;
 using QM.Platform;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Rendering;
 
 [Collection(ProcessState.Collection)]
 public sealed class LightingTests : IDisposable

@@ -1,6 +1,6 @@
 using QM.Platform;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Rendering;
 
 [Collection(ProcessState.Collection)]
 public sealed class RenderScaleTests : IDisposable

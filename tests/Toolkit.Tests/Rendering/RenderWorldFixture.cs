@@ -2,7 +2,7 @@ using QM.Platform;
 using QM.Runtime;
 using QM.Runtime.Engine;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Rendering;
 
 /// <summary>A headless engine whose renderer records the draws of the last frame, with the singletons and console reset around it.</summary>
 public sealed class RenderWorldFixture : IDisposable

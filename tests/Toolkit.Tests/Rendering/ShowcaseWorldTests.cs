@@ -1,6 +1,6 @@
 using QM.Toolkit.Showcase;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Rendering;
 
 [Collection(ProcessState.Collection)]
 public sealed class ShowcaseWorldTests : IDisposable

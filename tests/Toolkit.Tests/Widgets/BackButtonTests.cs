@@ -2,7 +2,7 @@ using QM.Platform;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Widgets;
 
 [Collection(ProcessState.Collection)]
 public sealed class BackButtonTests : IDisposable
@@ -40,6 +40,22 @@ public sealed class BackButtonTests : IDisposable
         f.Driver.PressBack();
         f.Host.Step();
         Assert.Null(Dialogs.CurrentDialog);
+        Assert.Equal(0, f.Engine.MinimiseRequests);
+    }
+
+    [Fact]
+    public void TwoBackPressesInsideOneFrameCloseThePopupAndThenTheDialog()
+    {
+        ModalDialogManager.QueueAsset("ui_dialog/test", null);
+        f.Host.Step(2);
+        PopupManager.QueueAsset("ui_popup/test", null);
+        f.Host.Step(2);
+        f.Engine.Input.InjectKeyTap(Key.Escape);
+        f.Engine.Input.InjectKeyTap(Key.Escape);
+        f.Host.Step(4);
+        Assert.Null(Popups.current);
+        Assert.Null(Dialogs.CurrentDialog);
+        // nothing was left to close: the app stayed where it was
         Assert.Equal(0, f.Engine.MinimiseRequests);
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using QM.Platform;
 using QM.Platform.UI;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Widgets;
 
 [Collection(ProcessState.Collection)]
 public sealed class ButtonTests : IDisposable

@@ -6,7 +6,7 @@ using QM.Sync;
 using QM.Sync.Host;
 using GameConfig = QM.Data.Config.Config;
 
-namespace QM.Toolkit.Tests;
+namespace QM.Toolkit.Tests.Widgets;
 
 /// <summary>Developer-only objects: shown in a development build, or while the server's configuration has developer mode on.</summary>
 [Collection(ProcessState.Collection)]
