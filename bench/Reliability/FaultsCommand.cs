@@ -60,7 +60,7 @@ public static class FaultsCommand
                 var watch = Stopwatch.StartNew();
                 // frames enough for the network's wall-clock limits (15 s a request) to pass inside the run:
                 // the headless sample steps faster than real time
-                Task<SampleRun> running = SampleRun.RunAsync(data, Harness.ChildEnv, KillPoint.None, TimeSpan.Zero, TimeSpan.FromSeconds(150), "--server", server.Url, "--frames", "240000");
+                Task<SampleRun> running = SampleRun.RunAsync(data, Harness.ChildEnv, KillPoint.None, TimeSpan.Zero, TimeSpan.FromSeconds(150), "--server", server.Url, "--frames", name == "bad_key_signature" ? "36000" : "240000");
                 if (arm == null)
                 {
                     // the restart: down for three seconds a moment after the run began its combat
