@@ -4,22 +4,6 @@ using System.Text.RegularExpressions;
 
 namespace QM.Bench.Reliability;
 
-/// <summary>When a run of the campaign sample is killed.</summary>
-public enum KillPoint
-{
-    /// <summary>Never: the run finishes by itself or is killed at its limit (a hang).</summary>
-    None,
-
-    /// <summary>A fixed delay after the process started (boot, login, menus).</summary>
-    AfterStart,
-
-    /// <summary>A short delay after the combat's start line: inside its first stage.</summary>
-    FirstStage,
-
-    /// <summary>The moment a temporary file of an atomic store write appears in the data dir.</summary>
-    StoreWrite,
-}
-
 /// <summary>
 /// One run of the campaign sample (headless, autopilot) on a data dir as its own process: the game
 /// with its local server in process, so a SIGKILL stops both mid-step. Lines are kept for the
