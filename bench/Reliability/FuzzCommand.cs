@@ -74,7 +74,8 @@ public static class FuzzCommand
         }).ConfigureAwait(false);
         var outcomes = new Dictionary<string, int>();
         var perKind = Kinds.ToDictionary(k => k, _ => 0);
-        int hangs = 0, logins = 0, loginFailures = 0;
+        var clientOutcomes = new Dictionary<string, int>();
+        int hangs = 0, logins = 0, loginFailures = 0, clientCrashes = 0, clientHangs = 0;
         long rssBefore = 0, rssAfter = 0;
         try
         {
@@ -106,6 +107,24 @@ public static class FuzzCommand
                         hangs++;
                 }
                 done += batch;
+                // as many cases into the client's side of the wire, in memory
+                var clientSeeds = Enumerable.Range(0, batch).Select(_ => (Kind: ClientWireFuzz.Kinds[random.Next(ClientWireFuzz.Kinds.Length)], Seed: random.Next())).ToList();
+                var clientResults = await Task.WhenAll(clientSeeds.Select(async s =>
+                {
+                    var work = Task.Run(() => ClientWireFuzz.Case(s.Kind, new Random(s.Seed)));
+                    return await Task.WhenAny(work, Task.Delay(CaseLimit)).ConfigureAwait(false) == work ? await work.ConfigureAwait(false) : "hang";
+                })).ConfigureAwait(false);
+                foreach (var outcome in clientResults)
+                {
+                    string key = outcome.StartsWith("crash", StringComparison.Ordinal) ? "crash" : outcome;
+                    clientOutcomes[key] = clientOutcomes.GetValueOrDefault(key) + 1;
+                    if (key == "crash")
+                    {
+                        if (clientCrashes++ < 3) figures.Fail("client transport: " + outcome);
+                    }
+                    if (key == "hang")
+                        clientHangs++;
+                }
                 var flood = await Flood(server.Address, random).ConfigureAwait(false);
                 outcomes[flood] = outcomes.GetValueOrDefault(flood) + 1;
                 if (flood != "flood-session-kept")
@@ -136,6 +155,12 @@ public static class FuzzCommand
         figures.Set("cases", cases);
         figures.Set("outcomes", new JsonObject(outcomes.OrderBy(o => o.Key).Select(o => KeyValuePair.Create(o.Key, (JsonNode?)o.Value))));
         figures.Set("kinds", new JsonObject(perKind.Select(o => KeyValuePair.Create(o.Key, (JsonNode?)o.Value))));
+        figures.Set("client_cases", clientOutcomes.Values.Sum());
+        figures.Set("client_outcomes", new JsonObject(clientOutcomes.OrderBy(o => o.Key).Select(o => KeyValuePair.Create(o.Key, (JsonNode?)o.Value))));
+        figures.Set("client_crashes", clientCrashes);
+        figures.Set("client_hangs", clientHangs);
+        if (clientHangs > 0)
+            figures.Fail(clientHangs + " client transport cases hung");
         figures.Set("crashes", crashes.Count);
         figures.Set("hangs", hangs);
         figures.Set("logins_after_batches", logins);
@@ -157,7 +182,8 @@ public static class FuzzCommand
     {
         for (int i = 0; i < 3; i++)
         {
-            GC.Collect();
+            // aggressive: the collector hands its free memory back, so what stays resident is held
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
             Thread.Sleep(200);
         }
