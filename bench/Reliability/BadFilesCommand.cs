@@ -93,6 +93,10 @@ public static class BadFilesCommand
         else
             File.WriteAllBytes(path, Damage.Apply(damage, File.ReadAllBytes(path)));
 
+        // the install id is plain text: a flip that leaves a character of its alphabet still reads as
+        // an id, which nothing can tell from the real one (the queue's player check covers it)
+        bool undetectable = file == "installid" && damage != "other-install"
+            && ReadsAsAnId(System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)));
         var asideBefore = Aside(dir, file);
         // each case on its own copy of the server's store
         Harness.CopyDir(serverDir, Path.Combine(dir, "server"));
@@ -102,7 +106,7 @@ public static class BadFilesCommand
         var lines = run.Lines.ToList();
         // the first warning or error of the run that names the file or the queue's install
         string? logLine = lines.FirstOrDefault(l => (l.Contains(file, StringComparison.OrdinalIgnoreCase) || l.Contains("another install", StringComparison.Ordinal))
-            && (l.StartsWith("[Warn]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)));
+            && (l.StartsWith("[Warn", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)));
         bool keptAside = Aside(dir, file).Except(asideBefore).Any();
         var after = ClientStores.Login(dir);
         bool survived = after?.PlayerId == player;
@@ -125,6 +129,7 @@ public static class BadFilesCommand
             ["foreign"] = foreign,
             ["crash"] = crashed,
             ["hang"] = run.HitLimit,
+            ["undetectable"] = undetectable,
         };
         if (crashed) figures.Fail(name + ": crashed");
         if (run.HitLimit) figures.Fail(name + ": hung");
@@ -138,13 +143,17 @@ public static class BadFilesCommand
         if (!credentials && !survived) figures.Fail(name + ": the account did not survive (player " + (after?.PlayerId ?? "none") + ")");
         if (Damage.IsByteDamage(damage))
         {
-            if (logLine == null) figures.Fail(name + ": no log line names the damage");
+            if (logLine == null && !undetectable) figures.Fail(name + ": no log line names the damage");
             // the install id is plain text, rebuilt from the queue: nothing of it is worth keeping
             if (!keptAside && file != "installid") figures.Fail(name + ": the damaged file was not kept aside");
         }
         Harness.TryDelete(dir);
         return row;
     }
+
+    // the form the install's ids take: 12 characters of the secure random alphabet
+    static bool ReadsAsAnId(string text) =>
+        text.Length == 12 && text.All(c => QM.Runtime.QMCrypto.RandomStringAlphabet.Contains(c, StringComparison.Ordinal));
 
     static HashSet<string> Aside(string dir, string file) =>
         Directory.EnumerateFiles(dir, file + ".*").Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)).ToHashSet();

@@ -109,7 +109,7 @@ public static class FaultsCommand
                 else if (!completed || !acknowledged)
                 {
                     figures.Fail(name + ": the combat did not end acknowledged");
-                    foreach (var l in run.Out.TakeLast(3).Concat(run.Err.Where(l => l.StartsWith("[Warn]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)).TakeLast(8)))
+                    foreach (var l in run.Out.TakeLast(3).Concat(run.Err.Where(l => l.StartsWith("[Warn", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)).TakeLast(8)))
                         Console.Error.WriteLine("  " + name + ": " + l);
                 }
                 if (open.Count > 0) figures.Fail(name + ": combats left open: " + string.Join(", ", open));

@@ -40,12 +40,12 @@ public sealed class HostTests
     }
 
     [Theory]
-    [InlineData("aB3._xYz09Qq", false)]
-    [InlineData("aB3._xYz09Q\u00f1", true)]
-    [InlineData("aB3._xYz09Q", true)]
-    [InlineData("", true)]
-    [InlineData(null, true)]
-    public void An_install_id_not_read_as_written_is_damaged_and_an_adopted_one_is_written(string? content, bool damaged)
+    [InlineData("aB3._xYz09Qq", false, false)]
+    [InlineData("aB3._xYz09Q\u00f1", true, true)]
+    [InlineData("aB3._xYz09Q", true, true)]
+    [InlineData("", true, true)]
+    [InlineData(null, true, false)]   // a first start: nothing to report
+    public void An_install_id_not_read_as_written_is_damaged_and_an_adopted_one_is_written(string? content, bool damaged, bool warned)
     {
         using var dir = new TempDir();
         using var w = new World(dir.Path);
@@ -53,6 +53,7 @@ public sealed class HostTests
         var path = Path.Combine(dir.Path, "installid");
         if (content != null) File.WriteAllText(path, content);
         Assert.Equal(damaged, EngineBridge.Get!.InstallIDDamaged);
+        Assert.Equal(warned, w.Log.Warnings.Any(l => l.Contains("Store installid is damaged", StringComparison.Ordinal)));
 
         Assert.True(EngineBridge.Get.AdoptInstallID("queue-install"));
         Assert.False(EngineBridge.Get.InstallIDDamaged);

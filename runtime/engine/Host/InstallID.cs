@@ -40,12 +40,18 @@ public static class InstallID
             if (text.Length > 0)
             {
                 damaged = !IsWellFormed(text);
+                if (damaged) Log.W("Store " + FileName + " is damaged (not an id of this install's form); kept as read, a store naming the install may be trusted over it");
                 return id = text;
             }
+            Log.W("Store " + FileName + " is damaged (empty); a new id follows");
         }
-        catch (Exception)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            // missing or unreadable: a new id follows
+            // a first start: the id is made below
+        }
+        catch (Exception e)
+        {
+            Log.W("Store " + FileName + " is unreadable (" + e.GetType().Name + "); a new id follows");
         }
         id = NewId();
         damaged = true;
