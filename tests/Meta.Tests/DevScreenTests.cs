@@ -26,6 +26,28 @@ public sealed class DevScreenTests : ScreenFixture
     [MemberData(nameof(DeviceSwitches))]
     public void A_device_switch_flips_alone_is_saved_to_diag_and_announced(string label)
     {
+        // the file exists only in a development build, whichever build runs the tests
+        BuildConfig.ProductionOverride = false;
+        try { FlipAndStore(label); }
+        finally { BuildConfig.ProductionOverride = null; }
+    }
+
+    [Fact]
+    public void The_players_build_writes_no_diag_file()
+    {
+        BuildConfig.ProductionOverride = true;
+        try
+        {
+            var entry = DiagnosticSwitch.All.Single(e => e.Label == "No Damage Mode");
+            entry.Toggle();
+            entry.Toggle();
+            Assert.False(File.Exists(Path.Combine(Dir, "client", Diagnostics.FileName)));
+        }
+        finally { BuildConfig.ProductionOverride = null; }
+    }
+
+    void FlipAndStore(string label)
+    {
         var entry = DiagnosticSwitch.All.Single(e => e.Label == label);
         Subscription<bool>? sub = null;
         GlobalMQ<bool>.Poll(ref sub, TopicId.DiagnosticsChanged, GetType());
