@@ -111,6 +111,31 @@ public sealed class DevScreenTests : ScreenFixture
         }
     }
 
+    [Fact]
+    public void The_developer_dialog_shows_the_players_level_experience_and_attack_beside_who_and_where()
+    {
+        var meta = Account();
+        meta.PlayerLevel = new QM.Data.Meta.PlayerLevel { Level = 7, XpToNext = 300 };
+        meta.Currencies.Currency["experience"] = 120;
+        Offline(MainConfig(), meta);
+        var canvas = ClientUi.Canvas("Dev", Boot(), 10);
+        var root = Engine.Assets.Instantiate(DevDialog.AssetKey, canvas.Transform)!;
+        Step(2);
+
+        string Shown<T>(string name) where T : QM.Platform.Component
+        {
+            var label = root.Transform.Find("Info/" + name)!;
+            Assert.NotNull(label.GetComponent<T>());
+            return label.GetComponent<QM.Platform.UI.Label>()!.Text;
+        }
+        Assert.Equal("7", Shown<PlayerLevelLabel>("Level"));
+        Assert.Equal("120/300", Shown<ExperienceLabel>("Experience"));
+        var damage = new QM.Data.CombatData.CDDamageStats();
+        Sync.PlayerStatsView.DamageStats(damage);
+        Assert.Equal(damage.Base.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown<AttackDamageLabel>("Attack"));
+        Assert.NotEqual("0", Shown<AttackDamageLabel>("Attack"));
+    }
+
     [Theory]
     [InlineData(0, "Time Δ0s")]
     [InlineData(3_600_000, "Time Δ1h")]
