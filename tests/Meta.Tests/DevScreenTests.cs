@@ -134,6 +134,12 @@ public sealed class DevScreenTests : ScreenFixture
         Sync.PlayerStatsView.DamageStats(damage);
         Assert.Equal(damage.Base.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown<AttackDamageLabel>("Attack"));
         Assert.NotEqual("0", Shown<AttackDamageLabel>("Attack"));
+
+        // the work-in-progress notice comes with the first opening of the run only
+        Assert.Equal(new[] { QMPopupManager.WorkInProgressKey }, Popups);
+        Engine.Assets.Instantiate(DevDialog.AssetKey, canvas.Transform);
+        Step();
+        Assert.Single(Popups);
     }
 
     [Theory]
