@@ -29,6 +29,10 @@ static class DevToolsFlow
         var settings = WaitForDialog<SettingsDialog>(s, "the settings");
         s.Click(Widget(settings, "Column/DevRow/Developer"), "tap Developer");
         var dev = WaitForDialog<DevDialog>(s, "the developer dialog");
+        // the first opening of the run tells that the tools are still being built
+        s.WaitFor(() => FlowSession.CurrentPopup == QMPopupManager.WorkInProgressKey, "the work-in-progress notice shows");
+        s.Click(Widget(PopupManager.Maybe!.current!.Popup!, "Box/Ok"), "tap OK");
+        s.WaitFor(() => FlowSession.CurrentPopup == null, "the notice is gone");
         long gold = sync.MetaStateView.Gold;
         // a cheat is dropped while a request is in flight
         s.WaitFor(() => SyncController.ReadyForDispatch, "the request slot is free");

@@ -1,4 +1,5 @@
 using System.Reflection;
+using QM.Data;
 
 namespace QM.Client;
 
@@ -58,6 +59,10 @@ public sealed record MetaFlow(string Name, string? Account, IReadOnlyList<string
     /// <summary>Runs the flow headless on a fresh server and data directory; the failure, or null when it passed.</summary>
     public string? Run(Action<string>? log = null)
     {
+        // a flow is a development-build run whatever the build it is started from (the tests run in
+        // either): the developer screens and the diagnostics file it drives exist only there
+        bool? production = BuildConfig.ProductionOverride;
+        BuildConfig.ProductionOverride = false;
         try
         {
             using var session = FlowSession.Start(this, log);
@@ -73,6 +78,10 @@ public sealed record MetaFlow(string Name, string? Account, IReadOnlyList<string
         {
             // a flow that throws has failed as well: the verdict says so instead of the process dying
             return "flow " + Name + ": threw " + e.GetType().Name + ": " + e.Message;
+        }
+        finally
+        {
+            BuildConfig.ProductionOverride = production;
         }
     }
 }

@@ -15,6 +15,7 @@ public sealed class AdConsentPopup : Popup
     public const string AssetKey = QMPopupManager.AdConsentKey;
 
     TrackAdConsent trackAdConsent = new();
+    bool answered;
 
     // the answer being built is this popup's own
     protected override void OnCopied() => trackAdConsent = trackAdConsent.Clone();
@@ -27,6 +28,7 @@ public sealed class AdConsentPopup : Popup
 
     public void Accept()
     {
+        if (!Answer()) return;
         ConsentManager.SetConsent(ConsentState.Accepted);
         trackAdConsent.Accepted = true;
         Report();
@@ -35,9 +37,21 @@ public sealed class AdConsentPopup : Popup
 
     public void Deny()
     {
+        if (!Answer()) return;
         ConsentManager.SetConsent(ConsentState.Denied);
         Report();
         Hide();
+    }
+
+    /// <summary>
+    /// Takes the player's one answer: a second tap while the popup closes must neither overwrite the
+    /// stored choice nor queue a second event.
+    /// </summary>
+    bool Answer()
+    {
+        if (answered) return false;
+        answered = true;
+        return true;
     }
 
     void Report()

@@ -21,8 +21,12 @@ public static class BattlePassTemplates
         UiFactory.Image(info, ClientUi.Panel);
         var season = ClientUi.Text("Season", info.Transform, new Vector2(460, 60), new Vector2(-240, 45), "", 46, ClientUi.TextColor, TextAnchor.MiddleLeft);
         var timer = ClientUi.Text("Timer", info.Transform, new Vector2(460, 50), new Vector2(240, 45), "", 34, QMColor.MdAmber300, TextAnchor.MiddleRight);
-        var points = ClientUi.Text("Points", info.Transform, new Vector2(420, 50), new Vector2(-260, -40), "", 36, ClientUi.Muted, TextAnchor.MiddleLeft);
-        var infoButton = ClientUi.Button("Info", info.Transform, new Vector2(64, 64), new Vector2(-20, -40), "i", ButtonColor.FLAT_TRANSPARENT, 40);
+        // the points explain themselves through a round info mark in front of them
+        var infoButton = ClientUi.Button("Info", info.Transform, new Vector2(56, 56), new Vector2(-440, -40), "", ButtonColor.FLAT_TRANSPARENT, 36);
+        var mark = UiFactory.Image(UiFactory.Stretched("Mark", infoButton.Transform), QMColor.MdLightBlue200, AssetController.LoadAssetSync<Sprite>("ui/badge"));
+        mark.RaycastTarget = false;
+        UiFactory.Label(UiFactory.Stretched("Letter", mark.Transform), "i", 36, ClientUi.Night);
+        var points = ClientUi.Text("Points", info.Transform, new Vector2(420, 50), new Vector2(-190, -40), "", 36, ClientUi.Muted, TextAnchor.MiddleLeft);
         var owned = ClientUi.Anchored("Owned", info.Transform, new Vector2(300, 64), 0.5f, 0.5f, new Vector2(300, -40));
         UiFactory.Image(owned, QMColor.ButtonBackgroundColor(ButtonColor.FLAT_EPIC));
         ClientUi.Text("Text", owned.Transform, new Vector2(290, 56), Vector2.Zero, "PASS ACTIVE", 32, ClientUi.TextColor);
@@ -99,7 +103,10 @@ public static class BattlePassTemplates
         var so = rt.SceneObject;
         so.AddComponent<HitArea>();
         var body = UiFactory.Stretched("Body", rt.Transform);
+        // the grade's colour frames a dark plate, so a light grade reads as a rim and not a blank square
         var image = UiFactory.Image(body, QMColor.ButtonBackgroundColor(ButtonColor.WHITE));
+        var plate = UiFactory.Stretched("Plate", body.Transform, 7, 7, 7, 7);
+        UiFactory.Image(plate, ClientUi.Night).RaycastTarget = false;
         var icon = UiFactory.Image(UiFactory.Stretched("Icon", body.Transform, 24, 14, 24, 14), Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;

@@ -73,6 +73,10 @@ public sealed class DeepLinkController : Component
         int start = scheme >= 0 ? scheme + 3 : 0;
         int cut = link.IndexOfAny(new[] { '/', '?', '#' }, start);
         if (scheme < 0) return link.Length > 12 ? link[..4] + "…" : "…";
-        return cut < 0 || cut == link.Length - 1 ? link : link[..(cut + 1)] + "…";
+        // user information before the host ("token@host") is cut as well
+        int at = link.LastIndexOf('@', cut < 0 ? link.Length - 1 : cut);
+        string head = at >= start ? link[..start] + "…" + link[at..] : link;
+        if (at >= start) cut = cut < 0 ? -1 : cut - (at - start) + 1;
+        return cut < 0 || cut == head.Length - 1 ? head : head[..(cut + 1)] + "…";
     }
 }

@@ -27,6 +27,8 @@ public static class DevTemplates
     {
         var root = ShellTemplates.Screen(parent, "DevDialog", "DEVELOPER");
         var dialog = root.SceneObject.AddComponent<DevDialog>();
+        // the tools here change as they are built: the first opening in a run says so
+        root.SceneObject.AddComponent<WorkInProgressPopupLauncher>();
         var size = new Vector2(460, 110);
         UIButton At(string name, string text, ButtonColor scheme, float x, float y, Action click)
         {

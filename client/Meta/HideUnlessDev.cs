@@ -1,6 +1,5 @@
-using QM.Data;
 using QM.Platform;
-using QM.Sync.Host;
+using QM.Toolkit;
 
 namespace QM.Client;
 
@@ -13,8 +12,8 @@ public sealed class HideUnlessDev : Component
 {
     public SceneObject? target;
 
-    /// <summary>Whether developer objects show now.</summary>
-    public static bool Visible => !BuildConfig.Production || (SyncController.Context?.ConfigView.DevModeEnabled ?? false);
+    /// <summary>Whether developer objects show now: the one rule the toolkit's developer-only widgets follow too.</summary>
+    public static bool Visible => DeveloperOnly.Available;
 
     protected override void OnStarted()
     {

@@ -48,6 +48,8 @@ public sealed class RecoveryPopup : Popup
 
     public void Recover()
     {
+        // answered already (a second tap while the popup closes): a second watch would greet twice
+        if (question == null) return;
         var recovery = SyncController.Recovery;
         if (recovery != null)
         {

@@ -122,7 +122,11 @@ public sealed class RiftDialog : ModalDialog
             QMPopupManager.QueueBuyEnergyPopup();
             return;
         }
+        // the level is spent: a second tap while the dialog slides away must not start a second combat
+        var chapter = riftConfig!.ChapterConfig;
+        riftConfig = null;
+        fightButton!.SetActive(false);
         Hide();
-        CombatLifecycle.Maybe?.StartCombat(Campaign, riftConfig!.ChapterConfig, null);
+        CombatLifecycle.Maybe?.StartCombat(Campaign, chapter, null);
     }
 }

@@ -28,6 +28,9 @@ public sealed class DeepLinkTests : ProcessStateTest
     [InlineData("quillmarsh://recovery?t=SECRETTOKEN", "quillmarsh://recovery?…")]
     [InlineData("SECRETTOKEN-AS-TEXT", "SECR…")]
     [InlineData("quillmarsh://recovery", "quillmarsh://recovery")]
+    // a token before the host is no less secret than one after it
+    [InlineData("quillmarsh://SECRETTOKEN@recovery/x", "quillmarsh://…@recovery/…")]
+    [InlineData("quillmarsh://SECRETTOKEN@recovery", "quillmarsh://…@recovery")]
     public void Log_lines_show_a_link_without_its_token(string link, string shown) => Assert.Equal(shown, DeepLinkController.Mask(link));
 
     [Fact]

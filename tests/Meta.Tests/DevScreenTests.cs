@@ -26,6 +26,28 @@ public sealed class DevScreenTests : ScreenFixture
     [MemberData(nameof(DeviceSwitches))]
     public void A_device_switch_flips_alone_is_saved_to_diag_and_announced(string label)
     {
+        // the file exists only in a development build, whichever build runs the tests
+        BuildConfig.ProductionOverride = false;
+        try { FlipAndStore(label); }
+        finally { BuildConfig.ProductionOverride = null; }
+    }
+
+    [Fact]
+    public void The_players_build_writes_no_diag_file()
+    {
+        BuildConfig.ProductionOverride = true;
+        try
+        {
+            var entry = DiagnosticSwitch.All.Single(e => e.Label == "No Damage Mode");
+            entry.Toggle();
+            entry.Toggle();
+            Assert.False(File.Exists(Path.Combine(Dir, "client", Diagnostics.FileName)));
+        }
+        finally { BuildConfig.ProductionOverride = null; }
+    }
+
+    void FlipAndStore(string label)
+    {
         var entry = DiagnosticSwitch.All.Single(e => e.Label == label);
         Subscription<bool>? sub = null;
         GlobalMQ<bool>.Poll(ref sub, TopicId.DiagnosticsChanged, GetType());
@@ -87,6 +109,37 @@ public sealed class DevScreenTests : ScreenFixture
         {
             BuildConfig.ProductionOverride = null;
         }
+    }
+
+    [Fact]
+    public void The_developer_dialog_shows_the_players_level_experience_and_attack_beside_who_and_where()
+    {
+        var meta = Account();
+        meta.PlayerLevel = new QM.Data.Meta.PlayerLevel { Level = 7, XpToNext = 300 };
+        meta.Currencies.Currency["experience"] = 120;
+        Offline(MainConfig(), meta);
+        var canvas = ClientUi.Canvas("Dev", Boot(), 10);
+        var root = Engine.Assets.Instantiate(DevDialog.AssetKey, canvas.Transform)!;
+        Step(2);
+
+        string Shown<T>(string name) where T : QM.Platform.Component
+        {
+            var label = root.Transform.Find("Info/" + name)!;
+            Assert.NotNull(label.GetComponent<T>());
+            return label.GetComponent<QM.Platform.UI.Label>()!.Text;
+        }
+        Assert.Equal("7", Shown<PlayerLevelLabel>("Level"));
+        Assert.Equal("120/300", Shown<ExperienceLabel>("Experience"));
+        var damage = new QM.Data.CombatData.CDDamageStats();
+        Sync.PlayerStatsView.DamageStats(damage);
+        Assert.Equal(damage.Base.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown<AttackDamageLabel>("Attack"));
+        Assert.NotEqual("0", Shown<AttackDamageLabel>("Attack"));
+
+        // the work-in-progress notice comes with the first opening of the run only
+        Assert.Equal(new[] { QMPopupManager.WorkInProgressKey }, Popups);
+        Engine.Assets.Instantiate(DevDialog.AssetKey, canvas.Transform);
+        Step();
+        Assert.Single(Popups);
     }
 
     [Theory]

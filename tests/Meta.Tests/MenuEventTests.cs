@@ -45,6 +45,9 @@ public sealed class MenuEventTests : ScreenFixture
 
         popup.LearnMore();
         if (accept) popup.Accept(); else popup.Deny();
+        // a second tap while the popup closes answers nothing more
+        popup.Accept();
+        popup.Deny();
         Step(3);
 
         Assert.Equal(stored, ConsentManager.GetConsent());

@@ -58,5 +58,12 @@ public sealed class RiftTests : ScreenFixture
         playable.StageConfig.Add(Stage(false, E(EnemyType.Lobber)));
         dialog.ShowConfig(new RiftConfig { RiftLevel = 2, ChapterConfig = playable });
         Assert.True(dialog.fightButton!.ActiveSelf);
+
+        // a second tap while the dialog slides away starts no second combat
+        int queued = Sync.ActionQueue.Length;
+        dialog.Fight();
+        dialog.Fight();
+        Assert.Equal(queued + 1, Sync.ActionQueue.Length);
+        Assert.False(dialog.fightButton!.ActiveSelf);
     }
 }
