@@ -182,7 +182,7 @@ public sealed class BoxOpenDialog : ModelViewerDialog
     /// <summary>The answer of a repurchase: no rewards close the dialog, new ones replay the drop.</summary>
     internal void RewardHandler(Rewards? rewards)
     {
-        if (!this.IsAlive() || context == null) return;
+        if (Closed || context == null) return;
         if (rewards == null || rewards.Empty())
         {
             Hide();
