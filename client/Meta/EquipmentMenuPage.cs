@@ -19,6 +19,8 @@ public sealed class EquipmentMenuPage : MainMenuPage
     public const string AssetKey = "ui_page/equipmentpage";
 
     readonly SyncChangeTracker tracker = new();
+    long[]? shownBadged;
+    long shownTutorialItem;
 
     [Optional] public EquipmentButton? primaryWeaponSlot;
     [Optional] public EquipmentButton? armorSlot;
@@ -65,8 +67,17 @@ public sealed class EquipmentMenuPage : MainMenuPage
     protected override void OnFrame()
     {
         var context = SyncController.Context;
-        if (tracker.HasChanged(context)) equipmentList!.Refresh();
         var module = context?.Equipment;
+        // the badges and the tutorial's piece go to the list before it rebuilds, and a change of
+        // either rebuilds it too: else the grid shows the badges of the state before this one
+        long tutorialItem = TutorialCoordinator.EquipTutorialActive && module != null ? module.BestEquipItemCandidate : 0;
+        var badged = module?.ItemsEquippableToEmptySlot;
+        bool listChanged = !ReferenceEquals(badged, shownBadged) || tutorialItem != shownTutorialItem;
+        shownBadged = badged;
+        shownTutorialItem = tutorialItem;
+        equipmentList!.ShowTutorialForItem(tutorialItem);
+        equipmentList.SetBadgedList(badged);
+        if (tracker.HasChanged(context) | listChanged) equipmentList.Refresh();
         if (fuseBadge.IsAlive()) fuseBadge!.SetVisible(module?.CanFuse ?? false);
 
         UpdateSlot(primaryWeaponSlot, EquipmentSlot.PrimaryWeapon);
@@ -86,8 +97,6 @@ public sealed class EquipmentMenuPage : MainMenuPage
         if (weaponTutorialArrow.IsAlive())
             SetActive(weaponTutorialArrow!, TutorialCoordinator.UpgradeTutorialActive && (module?.CanUpgradeSlot(EquipmentSlot.PrimaryWeapon) ?? false));
         if (fuseTutorialArrow.IsAlive()) SetActive(fuseTutorialArrow!, TutorialCoordinator.FuseTutorialActive);
-        equipmentList!.ShowTutorialForItem(TutorialCoordinator.EquipTutorialActive && module != null ? module.BestEquipItemCandidate : 0);
-        equipmentList.SetBadgedList(module?.ItemsEquippableToEmptySlot);
 
         bool hasFused = context?.MetaStateView.EquipmentState?.HasFused ?? false;
         SetActive(fuseButton!.SceneObject, hasFused || (module?.CanFuse ?? false));
