@@ -19,7 +19,6 @@ public sealed class EquipmentMenuPage : MainMenuPage
     public const string AssetKey = "ui_page/equipmentpage";
 
     readonly SyncChangeTracker tracker = new();
-    long[]? shownBadged;
     long shownTutorialItem;
 
     [Optional] public EquipmentButton? primaryWeaponSlot;
@@ -68,16 +67,14 @@ public sealed class EquipmentMenuPage : MainMenuPage
     {
         var context = SyncController.Context;
         var module = context?.Equipment;
-        // the badges and the tutorial's piece go to the list before it rebuilds, and a change of
-        // either rebuilds it too: else the grid shows the badges of the state before this one
+        // the badges are part of the order: taken before the grid is drawn, and a change of them redraws it;
+        // the tutorial's piece likewise, as the arrow is placed when the grid is drawn
+        bool badgesChanged = equipmentList!.SetBadgedList(module?.ItemsEquippableToEmptySlot);
         long tutorialItem = TutorialCoordinator.EquipTutorialActive && module != null ? module.BestEquipItemCandidate : 0;
-        var badged = module?.ItemsEquippableToEmptySlot;
-        bool listChanged = !ReferenceEquals(badged, shownBadged) || tutorialItem != shownTutorialItem;
-        shownBadged = badged;
+        bool tutorialChanged = tutorialItem != shownTutorialItem;
         shownTutorialItem = tutorialItem;
-        equipmentList!.ShowTutorialForItem(tutorialItem);
-        equipmentList.SetBadgedList(badged);
-        if (tracker.HasChanged(context) | listChanged) equipmentList.Refresh();
+        equipmentList.ShowTutorialForItem(tutorialItem);
+        if (tracker.HasChanged(context) | badgesChanged | tutorialChanged) equipmentList.Refresh();
         if (fuseBadge.IsAlive()) fuseBadge!.SetVisible(module?.CanFuse ?? false);
 
         UpdateSlot(primaryWeaponSlot, EquipmentSlot.PrimaryWeapon);
