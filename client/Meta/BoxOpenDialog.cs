@@ -5,6 +5,7 @@ using QM.Data.Equipment;
 using QM.Data.Stonks;
 using QM.Platform;
 using QM.Rules;
+using QM.Runtime;
 using QM.Platform.UI;
 using QM.Runtime.Engine;
 using QM.Sync;
@@ -67,11 +68,18 @@ public sealed class BoxOpenDialog : ModelViewerDialog
         stonks = SortedPieces(context.Rewards);
     }
 
-    /// <summary>The equipment of the rewards, lowest tier first (stable).</summary>
-    public static Stonk[] SortedPieces(Rewards? rewards) => (rewards?.Stonks ?? Enumerable.Empty<Stonk>())
-        .Where(s => s.Type == StonkType.Equipment)
-        .OrderBy(s => (int)(s.Equipment?.Tier ?? 0))
-        .ToArray();
+    /// <summary>
+    /// The equipment of the rewards, lowest tier first (stable). A stack without its piece is left out:
+    /// as the only one it would start a single view with nothing to reveal, and the crate never opens.
+    /// </summary>
+    public static Stonk[] SortedPieces(Rewards? rewards)
+    {
+        var equipment = (rewards?.Stonks ?? Enumerable.Empty<Stonk>()).Where(s => s.Type == StonkType.Equipment).ToArray();
+        var pieces = equipment.Where(s => s.Equipment != null).OrderBy(s => (int)s.Equipment.Tier).ToArray();
+        if (pieces.Length < equipment.Length)
+            QMLog.W("Box rewards: " + (equipment.Length - pieces.Length) + " equipment stack(s) without a piece left out");
+        return pieces;
+    }
 
     public override void WillAppear()
     {
@@ -182,7 +190,7 @@ public sealed class BoxOpenDialog : ModelViewerDialog
     /// <summary>The answer of a repurchase: no rewards close the dialog, new ones replay the drop.</summary>
     internal void RewardHandler(Rewards? rewards)
     {
-        if (!this.IsAlive() || context == null) return;
+        if (Closed || context == null) return;
         if (rewards == null || rewards.Empty())
         {
             Hide();

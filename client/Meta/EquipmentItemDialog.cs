@@ -92,7 +92,7 @@ public sealed class EquipmentItemDialog : ModelViewerDialog
         sync.Dispatcher.UpgradeEquipmentPrice.Dispatch(new ClUpgradeEquipmentPrice { EquipmentId = id }, result =>
         {
             // the quote may come after the dialog closed: nothing is left to show it on
-            if (!this.IsAlive()) return;
+            if (Closed) return;
             if (result.Message?.UpgradePrice is { } quote && quote.EquipmentId == PieceID) upgradePrice = quote.Price;
             UpdatePiece();
         });
@@ -127,7 +127,7 @@ public sealed class EquipmentItemDialog : ModelViewerDialog
         isUpgrading = true;
         sync.Dispatcher.UpgradeEquipment.Dispatch(new ClUpgradeEquipment { EquipmentId = piece!.EquipmentId }, result =>
         {
-            if (!this.IsAlive()) return;
+            if (Closed) return;
             isUpgrading = false;
             upgradePrice = result.Message?.UpgradePrice?.Price;
             UpdatePiece();

@@ -19,6 +19,7 @@ public sealed class EquipmentMenuPage : MainMenuPage
     public const string AssetKey = "ui_page/equipmentpage";
 
     readonly SyncChangeTracker tracker = new();
+    long shownTutorialItem;
 
     [Optional] public EquipmentButton? primaryWeaponSlot;
     [Optional] public EquipmentButton? armorSlot;
@@ -66,9 +67,14 @@ public sealed class EquipmentMenuPage : MainMenuPage
     {
         var context = SyncController.Context;
         var module = context?.Equipment;
-        // the badges are part of the order: taken before the grid is drawn, and a change of them redraws it
+        // the badges are part of the order: taken before the grid is drawn, and a change of them redraws it;
+        // the tutorial's piece likewise, as the arrow is placed when the grid is drawn
         bool badgesChanged = equipmentList!.SetBadgedList(module?.ItemsEquippableToEmptySlot);
-        if (tracker.HasChanged(context) | badgesChanged) equipmentList.Refresh();
+        long tutorialItem = TutorialCoordinator.EquipTutorialActive && module != null ? module.BestEquipItemCandidate : 0;
+        bool tutorialChanged = tutorialItem != shownTutorialItem;
+        shownTutorialItem = tutorialItem;
+        equipmentList.ShowTutorialForItem(tutorialItem);
+        if (tracker.HasChanged(context) | badgesChanged | tutorialChanged) equipmentList.Refresh();
         if (fuseBadge.IsAlive()) fuseBadge!.SetVisible(module?.CanFuse ?? false);
 
         UpdateSlot(primaryWeaponSlot, EquipmentSlot.PrimaryWeapon);
@@ -88,7 +94,6 @@ public sealed class EquipmentMenuPage : MainMenuPage
         if (weaponTutorialArrow.IsAlive())
             SetActive(weaponTutorialArrow!, TutorialCoordinator.UpgradeTutorialActive && (module?.CanUpgradeSlot(EquipmentSlot.PrimaryWeapon) ?? false));
         if (fuseTutorialArrow.IsAlive()) SetActive(fuseTutorialArrow!, TutorialCoordinator.FuseTutorialActive);
-        equipmentList!.ShowTutorialForItem(TutorialCoordinator.EquipTutorialActive && module != null ? module.BestEquipItemCandidate : 0);
 
         bool hasFused = context?.MetaStateView.EquipmentState?.HasFused ?? false;
         SetActive(fuseButton!.SceneObject, hasFused || (module?.CanFuse ?? false));

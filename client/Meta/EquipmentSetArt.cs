@@ -135,7 +135,10 @@ public static class EquipmentSetArt
              .Box(new Vector3(0, 1.65f, 3.02f), new Vector3(3f, 3.1f, 0.06f), QMColor.MdBlueGrey400);
         for (int i = 0; i < 8; i++)
             props.Box(new Vector3(0, 0.35f + i * 0.38f, 2.98f), new Vector3(2.9f, 0.05f, 0.03f), QMColor.MdBlueGrey600);
-        props.Box(new Vector3(0, 3.75f, 2.98f), new Vector3(1.2f, 0.3f, 0.03f), QMColor.MdRed500);
+        // the door's warning lights: round red lamps in a dark housing, not a bare red slab
+        props.Box(new Vector3(0, 3.75f, 2.98f), new Vector3(1.2f, 0.3f, 0.03f), QMColor.MdBlueGrey800);
+        foreach (float x in new[] { -0.4f, 0f, 0.4f })
+            props.Ball(new Vector3(x, 3.75f, 2.93f), new Vector3(0.22f, 0.22f, 0.1f), x == 0 ? QMColor.MdAmber500 : QMColor.MdRed500);
         foreach (float x in new[] { -2.6f, 2.6f })
             props.Column(new Vector3(x, 0, 2.4f), 3.2f, 0.08f, QMColor.MdBlueGrey400)
                  .Ball(new Vector3(x, 3.25f, 2.3f), new Vector3(0.3f, 0.3f, 0.3f), QMColor.MdAmber100);

@@ -195,7 +195,7 @@ public sealed class FuseEquipmentDialog : ModelViewerDialog
             if (ok && result.Message!.Refunds is { } refunds && !refunds.Empty())
                 QMPopupManager.QueueRewardPopup(refunds, true, false);
             if (!ok) ToastController.CantPerformAction();
-            if (!this.IsAlive()) return;
+            if (Closed) return;
             if (ok)
             {
                 equipmentIds = new long[3];

@@ -16,6 +16,12 @@ public class ModelViewerDialog : ModalDialog
 
     ScreenGlass? glass;
     Color? accent;
+
+    /// <summary>
+    /// True once the dialog has closed, also in the rest of the frame it closed in (it is destroyed at
+    /// the frame's end): a server reply that lands then must leave the screen and the set stack alone.
+    /// </summary>
+    protected bool Closed => !this.IsAlive() || IsDestroyPending;
     PBRModel? accented;
 
     public override void OnActivated()

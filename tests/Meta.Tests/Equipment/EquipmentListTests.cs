@@ -3,6 +3,7 @@ using QM.Data.Equipment;
 using QM.Data.Stonks;
 using QM.Platform;
 using QM.Platform.UI;
+using QM.Runtime.Engine;
 using QM.Toolkit;
 using ET = QM.Data.Equipment.EquipmentType;
 using Tier = QM.Data.Equipment.EquipmentTier;
@@ -70,6 +71,23 @@ public sealed class EquipmentListTests : EquipmentFixture
         list.Refresh();
         Assert.Equal(expected, list.Ids.ToArray());
         Assert.False(list.emptyText!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pages_grid_badges_follow_the_state_it_shows_not_the_one_before()
+    {
+        var sync = OfflineKit(Kit(Pieces, (EquipmentSlot.PrimaryWeapon, 1)));
+        var canvas = ClientUi.Canvas("Page", Boot(), 10);
+        var page = AssetController.InstantiateAssetSync<EquipmentMenuPage>(EquipmentMenuPage.AssetKey, canvas.Transform)!;
+        Step(3);
+        // the armour fits the empty armour slot: badged, so listed first
+        Assert.Equal(5, page.equipmentList!.Ids.First());
+
+        sync.Equipment.AssignPieceToSlot(EquipmentSlot.Armor, 5);
+        sync.MetaStateView.Predict();
+        Step(3);
+        // worn now, the armour loses its badge and falls behind the legendary
+        Assert.Equal(new long[] { 4, 5, 1, 2, 3 }, page.equipmentList.Ids.ToArray());
     }
 
     [Fact]
