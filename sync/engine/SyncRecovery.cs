@@ -31,7 +31,8 @@ public sealed class SyncRecovery : Component
 
     // A proven login waiting for the old account's queue to drain. The server has spent the token
     // and stored the new password by then, so neither a dropped connection nor a new hint may lose
-    // it: it lives here, apart from the recovery routine those stop, with a wait of its own.
+    // it: it lives here, apart from the recovery routine those stop, with a wait of its own, and in the
+    // side store "credentials.recovered", so that neither does an exit before the switch.
     private (string PlayerId, string Password)? proven;
     private Routine? switchWait;
 
@@ -56,6 +57,24 @@ public sealed class SyncRecovery : Component
         subscribed = connection;
         connection.OnMessage += OnMessage;
         connection.OnDisconnect += OnDisconnected;
+        ResumeKeptRecovery();
+    }
+
+    // A recovery proven in an earlier run that ended before the switch: its login was kept on disk.
+    private void ResumeKeptRecovery()
+    {
+        var credentials = SyncCredentials.Get;
+        if (credentials.Recovered() is not { } kept)
+            return;
+        var current = credentials.Current;
+        if (current != null && current.PlayerId == kept.PlayerId && current.Password == kept.Password)
+        {
+            credentials.ForgetRecovered();
+            return;
+        }
+        Log.W("An account recovery proven before the last exit switches once the old account's actions are uploaded");
+        proven = (kept.PlayerId, kept.Password);
+        switchWait = StartRoutine(WaitThenSwitch());
     }
 
     /// <inheritdoc/>
@@ -216,9 +235,17 @@ public sealed class SyncRecovery : Component
     /// </summary>
     private void SwitchWhenSynced(string playerId, string password)
     {
-        if (SyncController.ReadyForDispatchAndSynced || !this.IsAlive())
+        bool alive = this.IsAlive();
+        if (alive && SyncController.ReadyForDispatchAndSynced)
         {
             Switch(playerId, password);
+            return;
+        }
+        // the wait may outlast this run: the login is kept on disk until the switch is done
+        SyncCredentials.Get.KeepRecovered(playerId, password);
+        if (!alive)
+        {
+            Log.W("Account recovery proven while the game was closing: it switches at the next start");
             return;
         }
         proven = (playerId, password);
@@ -242,11 +269,12 @@ public sealed class SyncRecovery : Component
     {
         if (shouldSyncLog)
             SyncLog.L(DebugLogChannel.Recovery, "Account recovery successful!").Add("newpid", playerId).LogLocal();
-        if (this.IsAlive())
-        {
-            SyncController.SetNewLogin(playerId, password);
-            OnRecovery?.Invoke();
-        }
+        if (!this.IsAlive())
+            return;
+        SyncController.SetNewLogin(playerId, password);
+        if (SyncCredentials.Get.Current?.PlayerId == playerId)
+            SyncCredentials.Get.ForgetRecovered();
+        OnRecovery?.Invoke();
         ToastController.RecoveredAccount();
     }
 }

@@ -19,7 +19,7 @@ public sealed class RecoveryTests : WireFixture
     private const string GoodToken = "tok-1a2b3c4d5e6f7a8b9c0d1e2f3a4b5c6d";
     private const string Recovered = "recovered7";
 
-    private readonly HeadlessHost engine = new(dataDirectory: null);
+    private HeadlessHost engine = new(dataDirectory: null);
     private readonly Label toastText;
     private SyncRecovery recovery = null!;
     private int switched;
@@ -222,6 +222,43 @@ public sealed class RecoveryTests : WireFixture
         Assert.Contains(Peers[1].Uploads, a => a.ActionId == withheld);
         Until(() => Link.LoggedIn && Peer.Player == Recovered, "the login as the recovered player");
         Assert.Equal(first, Peers[1].Player);
+    }
+
+    [Fact]
+    public void A_proven_recovery_survives_a_kill_while_the_old_account_still_owes_an_ack()
+    {
+        holdRecovery = true;
+        Boot();
+        string first = CurrentPlayer!;
+        recovery.RecoverWithToken(GoodToken);
+        Until(() => heldRecovery != null, "the recovery request");
+        long? withheld = null;
+        Peer.AckId = action =>
+        {
+            withheld = action.ActionId;
+            return null;
+        };
+        SyncController.Context!.ActionQueue.TrackError("recorded during the recovery");
+        Until(() => withheld != null, "the upload");
+        holdRecovery = false;
+        AnswerRecovery(heldRecovery!.Value.Peer, heldRecovery.Value.Message);
+        Until(() => recovery.HasProvenLogin, "the proof");
+
+        // killed here: the server has spent the token, only this process knew the new password
+        engine.Engine.Shutdown();
+        SyncController.ResetForTests();
+        SyncCredentials.ResetInstance();
+        Singletons.Reset();
+        engine = new HeadlessHost(dataDirectory: null);
+        int peersBefore = Peers.Count;
+        Boot();
+        Until(() => switched == 1, "the switch after the restart");
+        Assert.Equal(Recovered, CurrentPlayer);
+        Assert.Equal(Accounts[Recovered], SyncCredentials.Get.Current!.Password);
+        Assert.Equal(first, Peers[peersBefore].Player);
+        Assert.Single(Peers.Skip(peersBefore).SelectMany(p => p.Uploads), a => a.ActionId == withheld);
+        Until(() => Link.LoggedIn && Peer.Player == Recovered, "the login as the recovered player");
+        Assert.Empty(FilesStartingWith(SyncCredentials.RecoveredFileName));
     }
 
     [Theory]
