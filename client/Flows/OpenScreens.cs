@@ -18,7 +18,7 @@ public static class OpenScreens
     public const string StandardBoxItem = "equip_box_std";
     public const int DevCanvasOrder = 40;
 
-    public static readonly string[] Names = { "item", "boxopen", StonkEquipmentTester.ScreenName, BoxOpenDev.ScreenName };
+    public static readonly string[] Names = { "item", "boxopen", "dismantle", "selectslot", StonkEquipmentTester.ScreenName, BoxOpenDev.ScreenName };
 
     /// <summary>Opens the named screen; false when the name is none of <see cref="Names"/>.</summary>
     public static bool Open(Engine engine, string name)
@@ -41,6 +41,12 @@ public static class OpenScreens
                 });
                 return true;
             }
+            case "dismantle":
+                DismantleItemPopup.Queue(Spare(p => true));
+                return true;
+            case "selectslot":
+                SelectSlotPopup.Queue(Spare(p => SyncEquipment.SlotsForType(p.Type).Length == 2), new[] { QM.Data.Equipment.EquipmentSlot.ImplantLeft, QM.Data.Equipment.EquipmentSlot.ImplantRight });
+                return true;
             case StonkEquipmentTester.ScreenName:
                 DevCanvas(engine).AddChild(StonkEquipmentTester.AssetKey);
                 return true;
@@ -57,10 +63,20 @@ public static class OpenScreens
     {
         "item" => OpenScript.Shown(engine, EquipmentItemDialog.AssetKey),
         "boxopen" => OpenScript.Shown(engine, BoxOpenDialog.AssetKey) ?? (ModalDialogManager.Maybe?.CurrentDialog is BoxOpenDialog { IsRevealed: true } ? null : "the box has not revealed its contents"),
+        "dismantle" => OpenScript.Shown(engine, DismantleItemPopup.AssetKey) ?? (PopupManager.Maybe?.current?.Popup is DismantleItemPopup { Revealed: true } ? null : "the dismantle preview has not arrived"),
+        "selectslot" => OpenScript.Shown(engine, SelectSlotPopup.AssetKey),
         StonkEquipmentTester.ScreenName => engine.FindObjectOfType<StonkEquipmentTester>() is { } t && t.SceneObject.ActiveInHierarchy ? null : "the equipment tester is not shown",
         BoxOpenDev.ScreenName => engine.FindObjectOfType<BoxOpenDev>() is { } d && d.SceneObject.ActiveInHierarchy ? null : "the box drop harness is not shown",
         _ => "no screen " + name,
     };
+
+    /// <summary>The first owned piece that is not worn and passes <paramref name="fits"/>; 0 for none.</summary>
+    static long Spare(Func<QM.Data.Equipment.EquipmentPiece, bool> fits)
+    {
+        var sync = SyncController.Context;
+        return sync?.MetaStateView.EquipmentState?.Equipment.Values
+            .FirstOrDefault(p => !sync.Equipment.IsEquipped(p.EquipmentId) && fits(p))?.EquipmentId ?? 0;
+    }
 
     sealed class Canvas(Transform root)
     {

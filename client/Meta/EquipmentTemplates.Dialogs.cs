@@ -225,7 +225,8 @@ public static partial class EquipmentTemplates
         tile.clickable = false;
         var rewardPanel = UiFactory.Rect("Rewards", box.Transform, new Vector2(820, 300), new Vector2(0, -20));
         ClientUi.Text("Caption", rewardPanel.Transform, new Vector2(800, 50), new Vector2(0, 120), "You will get back:", 36, QMColor.MdGrey200);
-        var container = ClientUi.Anchored("Content", rewardPanel.Transform, new Vector2(820, 240), 0f, 1f, new Vector2(0, -60));
+        // as wide as a row of five stacks, so that the row centres on the popup
+        var container = ClientUi.Anchored("Content", rewardPanel.Transform, new Vector2(1060, 240), 0.5f, 1f, new Vector2(0, -60));
         var list = rewardPanel.SceneObject.AddComponent<StonkList>(l =>
         {
             l.rewardContainer = container;

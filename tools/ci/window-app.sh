@@ -19,6 +19,8 @@ SHOTS=(
     "item|--open item --account equipment --frames 90"
     "boxopen|--open boxopen --account boxopen --frames 240"
     "fuse|--open ui_dialog/fuseequipment --account fuse --frames 90"
+    "dismantle|--open dismantle --account dismantle --frames 120"
+    "selectslot|--open selectslot --account implants --frames 90"
     "equipment-tester|--open equipment-tester --account equipment --frames 90"
     "boxopen-dev|--open boxopen-dev --account equipment --frames 120"
     "talents|--open talents --account talents --frames 90"

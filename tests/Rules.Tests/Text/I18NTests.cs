@@ -9,7 +9,7 @@ public class I18NTests : ProcessStateTest
     public void Tables_hold_one_entry_per_key()
     {
         int keys = Enum.GetValues<I18NKey>().Length;
-        Assert.Equal(17, keys);
+        Assert.Equal(18, keys);
         Assert.Equal(keys, I18NEnglish.Values.Length);
         Assert.Equal(keys, I18NGerman.Values.Length);
         Assert.Equal(Enum.GetNames<I18NKey>(), I18NKeyStrings.Values);
