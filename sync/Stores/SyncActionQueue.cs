@@ -132,8 +132,14 @@ public sealed class SyncActionQueue : SyncModule
         bool samePlayer = !string.IsNullOrEmpty(stored.PlayerId) && string.Equals(stored.PlayerId, player, StringComparison.Ordinal);
         if (!damaged && !samePlayer)
             return false;
+        // a failed write of the id file (a full disk) still leaves the id taken for this run, and the
+        // file as it was, so the next start adopts it again: the actions are not another install's
         if (!bridge.AdoptInstallID(stored.InstallId))
-            return false;
+        {
+            if (!string.Equals(bridge.InstallID(), stored.InstallId, StringComparison.Ordinal))
+                return false;
+            QMLog.W("The install id taken from the stored actions could not be written; it holds for this run");
+        }
         QMLog.W(string.Format(CultureInfo.InvariantCulture,
             "The install id {0}; the stored actions' install id is taken ({1} actions kept)",
             damaged ? "file could not be read as written" : "differs from the one the stored player's actions were queued with",
