@@ -100,7 +100,13 @@ public sealed class SyncActionQueue : SyncModule
     public void Load()
     {
         FreshArchive();
-        if (store == null || store.Read(out var stored) != StoreReadStatus.Loaded || stored == null)
+        if (store == null)
+            return;
+        var status = store.Read(out var stored);
+        // every start writes the queue before it can register: a login beside no queue means it was lost
+        if (status == StoreReadStatus.Missing && File.Exists(Path.Combine(Path.GetDirectoryName(store.FilePath) ?? ".", SyncCredentials.FileName)))
+            QMLog.E("Store " + FileName + " is missing although the login exists (damaged or removed); actions queued before are lost");
+        if (status != StoreReadStatus.Loaded || stored == null)
             return;
 
         long next = Math.Max(archive.LastActionId, NextIdAfter(stored));
