@@ -14,8 +14,13 @@ namespace QM.Client;
 /// entry buttons of the account features, whose visibility and badges follow the predicted state
 /// every frame. Its template wires every reference, and the page checks them once when it starts.
 /// </summary>
-public sealed class CombatMenuPage : MainMenuPage
+public sealed class CombatMenuPage : MainMenuPage, IShowWhenReady
 {
+    bool framed, iconPending;
+
+    /// <summary>The loading screen may uncover the page: its buttons were set once for the account, and the chapter's picture is in (a page not on screen waits for nothing).</summary>
+    public bool IsReadyToShow => !SceneObject.ActiveInHierarchy || (framed && !iconPending);
+
     public const string SelectMissionKey = "ui_dialog/selectmission";
     public const string RiftKey = "ui_dialog/rift";
     public const string InboxKey = "ui_dialog/inbox";
@@ -139,14 +144,19 @@ public sealed class CombatMenuPage : MainMenuPage
         energyCost.SetByPrice(SyncContext?.ConfigView.CampaignEntryPrice(QMPreferences.CurrentCampaign));
         SetActive(battlePassButton, FeatureToggles?.BattlepassEnabled ?? false);
         battlePassBadge.SetVisible(BattlePassDialog.ShowBadge);
+        framed = true;
     }
 
-    void LoadIcon(string chapter) =>
+    void LoadIcon(string chapter)
+    {
+        iconPending = true;
         AssetController.LoadAsset<Sprite>(ChapterInfoView.ChapterIdToIconAssetKey(chapter), sprite =>
         {
+            iconPending = false;
             // the page may be gone by the time a slow load answers
             if (sprite != null && selectMissionIcon.IsAlive()) selectMissionIcon.Sprite = sprite;
         });
+    }
 
     static void SetActive(SceneObject target, bool active)
     {

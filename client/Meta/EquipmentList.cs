@@ -70,11 +70,14 @@ public sealed class EquipmentList : Component
         foreach (long id in ids) blacklist.Add(id);
     }
 
-    public void SetBadgedList(IEnumerable<long>? ids)
+    /// <summary>The pieces that carry a badge (they sort first); true when that changes them.</summary>
+    public bool SetBadgedList(IEnumerable<long>? ids)
     {
+        var next = ids?.ToList() ?? new List<long>();
+        if (next.SequenceEqual(badgedList)) return false;
         badgedList.Clear();
-        if (ids != null)
-            foreach (long id in ids) badgedList.Add(id);
+        badgedList.AddRange(next);
+        return true;
     }
 
     public void SetTierFilter(EquipmentTier? tier) => tierFilter = tier;

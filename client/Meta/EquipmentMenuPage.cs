@@ -65,8 +65,10 @@ public sealed class EquipmentMenuPage : MainMenuPage
     protected override void OnFrame()
     {
         var context = SyncController.Context;
-        if (tracker.HasChanged(context)) equipmentList!.Refresh();
         var module = context?.Equipment;
+        // the badges are part of the order: taken before the grid is drawn, and a change of them redraws it
+        bool badgesChanged = equipmentList!.SetBadgedList(module?.ItemsEquippableToEmptySlot);
+        if (tracker.HasChanged(context) | badgesChanged) equipmentList.Refresh();
         if (fuseBadge.IsAlive()) fuseBadge!.SetVisible(module?.CanFuse ?? false);
 
         UpdateSlot(primaryWeaponSlot, EquipmentSlot.PrimaryWeapon);
@@ -87,7 +89,6 @@ public sealed class EquipmentMenuPage : MainMenuPage
             SetActive(weaponTutorialArrow!, TutorialCoordinator.UpgradeTutorialActive && (module?.CanUpgradeSlot(EquipmentSlot.PrimaryWeapon) ?? false));
         if (fuseTutorialArrow.IsAlive()) SetActive(fuseTutorialArrow!, TutorialCoordinator.FuseTutorialActive);
         equipmentList!.ShowTutorialForItem(TutorialCoordinator.EquipTutorialActive && module != null ? module.BestEquipItemCandidate : 0);
-        equipmentList.SetBadgedList(module?.ItemsEquippableToEmptySlot);
 
         bool hasFused = context?.MetaStateView.EquipmentState?.HasFused ?? false;
         SetActive(fuseButton!.SceneObject, hasFused || (module?.CanFuse ?? false));

@@ -18,16 +18,20 @@ public static class Campaign
     /// <summary>Headless runs give up after this much simulated time.</summary>
     const int HeadlessFrameLimit = 60 * 600;
 
-    public static async Task<int> Run(Host host, string dataDir, string chapterId, bool autopilot, int frames)
+    public static async Task<int> Run(Host host, string dataDir, string chapterId, bool autopilot, int frames, string? serverUrl = null)
     {
-        await using var server = await LocalServer.StartAsync(new LocalServerOptions
+        // a server given on the command line (a harness's, with its faults) replaces the one in process
+        await using var server = serverUrl != null ? null : await LocalServer.StartAsync(new LocalServerOptions
         {
             Port = 0,
             DataDirectory = Path.Combine(dataDir, "server"),
             Log = line => Console.Error.WriteLine("server: " + line),
         });
-        if (!SyncEndpoints.TrySetServerUrl("ws://" + server.Address + LocalServer.EndpointPath))
+        if (!SyncEndpoints.TrySetServerUrl(serverUrl ?? "ws://" + server!.Address + LocalServer.EndpointPath))
+        {
+            Console.Error.WriteLine("not a server address: " + serverUrl);
             return 1;
+        }
         SyncServices.Install();
         _ = CombatLifecycle.Require;
         // one line as soon as the combat is known and one when it ends, so that a run killed in

@@ -22,6 +22,7 @@ const string Usage = """
       --campaign [CHAPTER]         a chapter of the server's configuration (default its first one)
                                    against the local server in process, its data under the data
                                    dir's server/; a stored unfinished combat is resumed first
+      --server ws://HOST:PORT/connect  with --campaign: play against a server that already runs instead
       --benchmark                  the simple benchmark: the soldier walks the long lab by itself (at
                                    most two minutes of combat time); prints the result's figures as
                                    one JSON line (spikes, fps, duration, capped)
@@ -53,6 +54,7 @@ string? pathTestStage = null, diagList = null;
 bool tester = false, testerAll = false, benchmark = false;
 string? spawnCode = null;
 string? campaignChapter = null;
+string? serverUrl = null;
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -70,6 +72,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--campaign":
             campaignChapter = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
+            break;
+        case "--server" when i + 1 < args.Length:
+            serverUrl = args[++i];
             break;
         case "--autopilot":
             autopilot = true;
@@ -154,7 +159,7 @@ var host = HostFactory.Create(options, dataDir);
 EngineStartup.Run(QMPreferences.LoadPrefs);
 CombatScene.Register(host.Engine);
 if (campaignChapter != null)
-    return await Campaign.Run(host, dataDir, campaignChapter, autopilot || options.Headless, options.Frames);
+    return await Campaign.Run(host, dataDir, campaignChapter, autopilot || options.Headless, options.Frames, serverUrl);
 if (benchmark)
     return BenchmarkRun.Run(host, seed);
 var kit = chapterName != "walk" ? DevKit.Veteran() : null;

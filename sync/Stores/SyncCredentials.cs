@@ -130,39 +130,6 @@ public sealed class SyncCredentials
         return true;
     }
 
-    /// <summary>File name of the side store that holds a proven account recovery until the login switches to it.</summary>
-    public const string RecoveredFileName = "credentials.recovered";
-
-    private EncryptedStore<Credentials> RecoveredStore() =>
-        new(Path.GetDirectoryName(store.FilePath) ?? ".", RecoveredFileName, StoreLabels.Credentials);
-
-    /// <summary>
-    /// Keeps a proven recovery's login for the environment in use in the side store
-    /// "credentials.recovered" until the switch to it is done: the server has spent the token and
-    /// stored the new password, so this is the only copy. False when it could not be written (logged).
-    /// </summary>
-    public bool KeepRecovered(string playerId, string password)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(playerId);
-        var kept = new Credentials { CurrentEnvironment = credentials.CurrentEnvironment, CurrentServer = credentials.CurrentServer };
-        kept.Environments[credentials.CurrentEnvironment] = new Credential { PlayerId = playerId, Password = password ?? "" };
-        if (RecoveredStore().Write(kept))
-            return true;
-        QMLog.E("The recovered login of player " + playerId + " could not be kept in " + RecoveredFileName);
-        return false;
-    }
-
-    /// <summary>The kept login of a proven recovery for the environment in use that has not been switched to yet, or null.</summary>
-    public Credential? Recovered()
-    {
-        if (RecoveredStore().Read(out var kept) != StoreReadStatus.Loaded || kept == null)
-            return null;
-        return kept.Environments.TryGetValue(credentials.CurrentEnvironment, out var login) && !string.IsNullOrEmpty(login.PlayerId) ? login : null;
-    }
-
-    /// <summary>Removes the kept recovery once the login switched to it.</summary>
-    public void ForgetRecovered() => AtomicFile.Delete(RecoveredStore().FilePath);
-
     /// <summary>
     /// Switches the environment and the local server address and saves. A production build keeps
     /// "Prod" and no address whatever is given. An address that is not "HOST[:PORT]" is logged and

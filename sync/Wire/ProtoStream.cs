@@ -235,8 +235,11 @@ public sealed class ProtoStream : IDisposable
         switch (message.MessageCase)
         {
             case Message.MessageOneofCase.SvError:
-                QMLog.E("Error from server " + LogText.OneLine(ProtoText.Masked(message), LogText.PeerTextLength));
                 var error = message.SvError;
+                // one the server asks to retry (a held login, maintenance) is a warning; a final one is the error
+                string line = "Error from server " + LogText.OneLine(ProtoText.Masked(message), LogText.PeerTextLength);
+                if (error.ShouldRetry) QMLog.W(line);
+                else QMLog.E(line);
                 OnError?.Invoke(error.ErrorMessage ?? "", error.ShouldRetry, error.Extra ?? "");
                 return false;
             case Message.MessageOneofCase.SvHandshake:

@@ -31,8 +31,7 @@ public sealed class SyncRecovery : Component
 
     // A proven login waiting for the old account's queue to drain. The server has spent the token
     // and stored the new password by then, so neither a dropped connection nor a new hint may lose
-    // it: it lives here, apart from the recovery routine those stop, with a wait of its own, and in the
-    // side store "credentials.recovered", so that neither does an exit before the switch.
+    // it: it lives here, apart from the recovery routine those stop, with a wait of its own.
     private (string PlayerId, string Password)? proven;
     private Routine? switchWait;
 
@@ -51,30 +50,13 @@ public sealed class SyncRecovery : Component
     /// <inheritdoc/>
     protected override void OnStarted()
     {
+        ResumeProvenLogin();
         var connection = SyncController.Connection;
         if (connection == null)
             return;
         subscribed = connection;
         connection.OnMessage += OnMessage;
         connection.OnDisconnect += OnDisconnected;
-        ResumeKeptRecovery();
-    }
-
-    // A recovery proven in an earlier run that ended before the switch: its login was kept on disk.
-    private void ResumeKeptRecovery()
-    {
-        var credentials = SyncCredentials.Get;
-        if (credentials.Recovered() is not { } kept)
-            return;
-        var current = credentials.Current;
-        if (current != null && current.PlayerId == kept.PlayerId && current.Password == kept.Password)
-        {
-            credentials.ForgetRecovered();
-            return;
-        }
-        Log.W("An account recovery proven before the last exit switches once the old account's actions are uploaded");
-        proven = (kept.PlayerId, kept.Password);
-        switchWait = StartRoutine(WaitThenSwitch());
     }
 
     /// <inheritdoc/>
@@ -235,20 +217,32 @@ public sealed class SyncRecovery : Component
     /// </summary>
     private void SwitchWhenSynced(string playerId, string password)
     {
-        bool alive = this.IsAlive();
-        if (alive && SyncController.ReadyForDispatchAndSynced)
+        if (SyncController.ReadyForDispatchAndSynced || !this.IsAlive())
         {
             Switch(playerId, password);
             return;
         }
-        // the wait may outlast this run: the login is kept on disk until the switch is done
-        SyncCredentials.Get.KeepRecovered(playerId, password);
-        if (!alive)
+        proven = (playerId, password);
+        // kept on disk too: the app may close before the old account's queue drains
+        ProvenRecoveryStore.ForDataDirectory()?.Write(SyncCredentials.Get.CurrentName, playerId, password);
+        if (switchWait is not { IsRunning: true })
+            switchWait = StartRoutine(WaitThenSwitch());
+    }
+
+    // A proven login an earlier run of the app kept while it waited: the wait goes on now, unless
+    // the stored login already is the recovered one (the app closed between the switch and the clean-up).
+    private void ResumeProvenLogin()
+    {
+        var store = ProvenRecoveryStore.ForDataDirectory();
+        if (store?.Read(SyncCredentials.Get.CurrentName) is not { } login)
+            return;
+        if (SyncCredentials.Get.Current?.PlayerId == login.PlayerId)
         {
-            Log.W("Account recovery proven while the game was closing: it switches at the next start");
+            store.Clear();
             return;
         }
-        proven = (playerId, password);
+        Log.L("Account recovery proven before the app closed: switching once the queue is empty");
+        proven = (login.PlayerId, login.Password);
         if (switchWait is not { IsRunning: true })
             switchWait = StartRoutine(WaitThenSwitch());
     }
@@ -269,12 +263,12 @@ public sealed class SyncRecovery : Component
     {
         if (shouldSyncLog)
             SyncLog.L(DebugLogChannel.Recovery, "Account recovery successful!").Add("newpid", playerId).LogLocal();
-        if (!this.IsAlive())
-            return;
-        SyncController.SetNewLogin(playerId, password);
-        if (SyncCredentials.Get.Current?.PlayerId == playerId)
-            SyncCredentials.Get.ForgetRecovered();
-        OnRecovery?.Invoke();
+        if (this.IsAlive())
+        {
+            SyncController.SetNewLogin(playerId, password);
+            ProvenRecoveryStore.ForDataDirectory()?.Clear();
+            OnRecovery?.Invoke();
+        }
         ToastController.RecoveredAccount();
     }
 }

@@ -208,6 +208,10 @@ public sealed class BootTests : ClientFixture
             var live = bar.pages.Where(p => p != null && p.SceneObject.ActiveInHierarchy).ToArray();
             Assert.Equal(new[] { "CombatMenuPage" }, live.Select(p => p!.SceneObject.Name));
             Assert.NotNull(SetController.Maybe?.CurrentName);
+            // the shown page has had its first frame: its buttons follow the account, its chapter picture is in
+            var page = Engine.FindObjectOfType<CombatMenuPage>()!;
+            Assert.True(page.IsReadyToShow);
+            Assert.NotNull(page.selectMissionIcon.Sprite);
         }
         Assert.True(uncovered > 0, "the loading screen never gave way to the menu");
     }

@@ -36,6 +36,7 @@ public class NamespaceRuleTests
         Rule.One("bench/CombatBench", "QM.Bench.CombatBench"),
         Rule.One("bench/CombatDriver", "QM.Bench.CombatDriver"),
         Rule.One("bench/PlatformBench", "QM.Bench.Platform"),
+        Rule.One("bench/Reliability", "QM.Bench.Reliability"),
         Rule.One("client", "QM.Client"),
         Rule.One("combat/client", "Quillmarsh"),
         Rule.One("combat/sim", "QM.Combat"),

@@ -218,7 +218,9 @@ public class StreamTests : SyncFixture
         client.Receive(server.Frame(error).Concat(server.Frame(Ping(7))).ToArray());
         Assert.Equal(("Go away", true, "ERROR_UPGRADE"), Assert.Single(errors));
         Assert.Empty(delivered);
-        Assert.Contains(Log.Errors, m => m.StartsWith("Error from server ", StringComparison.Ordinal) && m.Contains("Go away", StringComparison.Ordinal));
+        // the server asks to be tried again: a warning, not an error
+        Assert.Contains(Log.Of(DebugLogLevel.Warn), m => m.StartsWith("Error from server ", StringComparison.Ordinal) && m.Contains("Go away", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Errors, m => m.StartsWith("Error from server ", StringComparison.Ordinal));
     }
 
     [Fact]
