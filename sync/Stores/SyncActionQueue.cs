@@ -100,7 +100,13 @@ public sealed class SyncActionQueue : SyncModule
     public void Load()
     {
         FreshArchive();
-        if (store == null || store.Read(out var stored) != StoreReadStatus.Loaded || stored == null)
+        if (store == null)
+            return;
+        var status = store.Read(out var stored);
+        // every start writes the queue before it can register: a login beside no queue means it was lost
+        if (status == StoreReadStatus.Missing && File.Exists(Path.Combine(Path.GetDirectoryName(store.FilePath) ?? ".", SyncCredentials.FileName)))
+            QMLog.E("Store " + FileName + " is missing although the login exists (damaged or removed); actions queued before are lost");
+        if (status != StoreReadStatus.Loaded || stored == null)
             return;
 
         long next = Math.Max(archive.LastActionId, NextIdAfter(stored));
@@ -132,8 +138,14 @@ public sealed class SyncActionQueue : SyncModule
         bool samePlayer = !string.IsNullOrEmpty(stored.PlayerId) && string.Equals(stored.PlayerId, player, StringComparison.Ordinal);
         if (!damaged && !samePlayer)
             return false;
+        // a failed write of the id file (a full disk) still leaves the id taken for this run, and the
+        // file as it was, so the next start adopts it again: the actions are not another install's
         if (!bridge.AdoptInstallID(stored.InstallId))
-            return false;
+        {
+            if (!string.Equals(bridge.InstallID(), stored.InstallId, StringComparison.Ordinal))
+                return false;
+            QMLog.W("The install id taken from the stored actions could not be written; it holds for this run");
+        }
         QMLog.W(string.Format(CultureInfo.InvariantCulture,
             "The install id {0}; the stored actions' install id is taken ({1} actions kept)",
             damaged ? "file could not be read as written" : "differs from the one the stored player's actions were queued with",

@@ -93,6 +93,8 @@ public sealed class TestBridge(string dir) : EngineBridge
 
     public override string InstallID()
     {
+        if (adopted != null)
+            return adopted;
         string path = Path.Combine(dir, "installid");
         try
         {
@@ -113,10 +115,20 @@ public sealed class TestBridge(string dir) : EngineBridge
 
     public override bool InstallIDDamaged => Damaged;
 
+    /// <summary>When set, an adopted id is taken for the run but its file can not be written (a full disk), as the game's does.</summary>
+    public bool AdoptWriteFails { get; set; }
+
+    private string? adopted;
+
     public override bool AdoptInstallID(string id)
     {
-        File.WriteAllText(Path.Combine(dir, "installid"), id);
         Damaged = false;
+        if (AdoptWriteFails)
+        {
+            adopted = id;
+            return false;
+        }
+        File.WriteAllText(Path.Combine(dir, "installid"), id);
         return true;
     }
 

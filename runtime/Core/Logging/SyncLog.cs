@@ -43,13 +43,16 @@ public static class ClDebugLogExtensions
         return record;
     }
 
-    /// <summary>Echoes the record to the local log at its own level: "[Channel] message key=value ...".</summary>
+    /// <summary>
+    /// Echoes the record to the local log at its own level: "[Channel] message key=value ...". The
+    /// values may carry a server's text (an error it sent), so each is made one bounded line.
+    /// </summary>
     public static void LogLocal(this ClDebugLog record)
     {
         var text = new System.Text.StringBuilder();
         text.Append('[').Append(record.Channel.ToString()).Append("] ").Append(record.Message);
         foreach (var attribute in record.Attributes)
-            text.Append(' ').Append(attribute.Key).Append('=').Append(attribute.Value);
+            text.Append(' ').Append(attribute.Key).Append('=').Append(LogText.OneLine(attribute.Value, LogText.PeerTextLength));
         QMLog.LogMessage(new LogEntry(record.Level, text.ToString()));
     }
 }

@@ -86,14 +86,15 @@ public static class AnalyticsLog
     private static void Append(string path, string line)
     {
         var info = new FileInfo(path);
+        // narrowed before a rotation too: an earlier version's file, made readable by all, may be the one rotated
+        if (!narrowed && info.Exists && !OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, AtomicFile.FileMode);
+        narrowed = true;
         if (info.Exists && info.Length + line.Length > MaxBytes)
         {
             File.Move(path, Path.Combine(info.DirectoryName ?? ".", RotatedFileName), overwrite: true);
             info.Refresh();
         }
-        if (!narrowed && info.Exists && !OperatingSystem.IsWindows())
-            File.SetUnixFileMode(path, AtomicFile.FileMode);
-        narrowed = true;
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = AtomicFile.FileMode;

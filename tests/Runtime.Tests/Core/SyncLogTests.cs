@@ -34,6 +34,8 @@ public class SyncLogTests : RuntimeStateTest
     [InlineData(DebugLogChannel.Ads, new string[0], "[Ads] shown")]
     [InlineData(DebugLogChannel.Recovery, new[] { "error", "T" }, "[Recovery] shown error=T")]
     [InlineData(DebugLogChannel.Socialgame, new[] { "a", "1", "b", "2" }, "[Socialgame] shown a=1 b=2")]
+    // a server's error text can not start a forged line of its own
+    [InlineData(DebugLogChannel.Recovery, new[] { "error", "refused\u2028E forged\nW too" }, "[Recovery] shown error=refused\\u2028E forged\\nW too")]
     public void LogLocalEchoesChannelMessageAndAttributes(DebugLogChannel channel, string[] pairs, string expected)
     {
         var record = SyncLog.W(channel, "shown");

@@ -125,4 +125,17 @@ public sealed class EnvelopeTests : SyncFixture
         Assert.Null(credentials.Current);
         Assert.Single(Log.Errors, e => e.Contains("Store credentials " + line, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true, "is damaged (the file is empty)")]
+    [InlineData(false, "is missing although the login exists")]
+    public void A_queue_lost_beside_the_login_is_logged_never_silently_empty(bool emptyFile, string line)
+    {
+        WriteStore(SyncCredentials.FileName, StoreLabels.Credentials, Login());
+        if (emptyFile)
+            File.WriteAllBytes(StorePath(SyncActionQueue.FileName), []);
+        var context = NewContext();
+        Assert.Single(context.ActionQueue.Archive.Actions); // this start's session
+        Assert.Single(Log.Errors, e => e.Contains("Store syncactions " + line, StringComparison.Ordinal));
+    }
 }

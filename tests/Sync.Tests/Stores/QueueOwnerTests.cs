@@ -71,18 +71,21 @@ public sealed class QueueOwnerTests : WireFixture
     }
 
     [Theory]
-    [InlineData(true)]   // the file could not be read as written
-    [InlineData(false)]  // a well-formed other id, but the queue is the stored player's
-    public void A_damaged_install_id_takes_the_queues_and_its_actions_reach_the_account(bool unreadable)
+    [InlineData(true, false)]   // the file could not be read as written
+    [InlineData(false, false)]  // a well-formed other id, but the queue is the stored player's
+    [InlineData(true, true)]    // and the adopted id can not be written back: it still holds for the run
+    public void A_damaged_install_id_takes_the_queues_and_its_actions_reach_the_account(bool unreadable, bool unwritable)
     {
         long queued = QueuedOfflineForA();
         string install = Context.InstallId;
         File.WriteAllText(StorePath("installid"), "flipped-" + install[..^1]);
         Bridge.Damaged = unreadable;
+        Bridge.AdoptWriteFails = unwritable;
 
         Launch();
         Assert.Equal(install, Context.InstallId);
-        Assert.Equal(install, File.ReadAllText(StorePath("installid")));
+        if (!unwritable)
+            Assert.Equal(install, File.ReadAllText(StorePath("installid")));
         Assert.Contains(Log.Warnings, w => w.StartsWith("The install id ", StringComparison.Ordinal));
         RunUntil(() => Connection.LoggedIn && Context.ActionQueue.IsEmpty, what: "the queue to drain");
         Assert.Contains(Peer.Uploads, a => a.ActionId == queued);

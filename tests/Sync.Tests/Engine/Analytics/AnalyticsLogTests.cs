@@ -44,4 +44,20 @@ public sealed class AnalyticsLogTests : IDisposable
         Assert.All(File.ReadLines(path).Concat(File.ReadLines(rotated)), l => Assert.EndsWith("}", l, StringComparison.Ordinal));
         Assert.Equal(300, AnalyticsLog.Records.Count);
     }
+
+    [Fact]
+    public void An_earlier_versions_file_past_the_bound_is_rotated_for_the_user_only()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        string path = Path.Combine(dir, AnalyticsLog.FileName);
+        string old = string.Concat(Enumerable.Repeat("{}\n", (int)(AnalyticsLog.MaxBytes / 3) + 1));
+        File.WriteAllText(path, old);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        AnalyticsLog.Write("sdk", "event", "start", null, consent: true, tracking: false);
+        string rotated = Path.Combine(dir, AnalyticsLog.RotatedFileName);
+        Assert.Equal(old, File.ReadAllText(rotated));
+        Assert.Equal(AtomicFile.FileMode, File.GetUnixFileMode(rotated));
+        Assert.Equal(AtomicFile.FileMode, File.GetUnixFileMode(path));
+    }
 }
