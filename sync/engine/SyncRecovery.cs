@@ -217,14 +217,20 @@ public sealed class SyncRecovery : Component
     /// </summary>
     private void SwitchWhenSynced(string playerId, string password)
     {
-        if (SyncController.ReadyForDispatchAndSynced || !this.IsAlive())
+        // kept on disk first: the app may close before the old account's queue drains, and a proof
+        // that arrives after this component is gone (the app quitting) is picked up at the next start
+        ProvenRecoveryStore.ForDataDirectory()?.Write(SyncCredentials.Get.CurrentName, playerId, password);
+        if (!this.IsAlive())
+        {
+            Log.L("Account recovery proven while the app closes: the switch is made at the next start");
+            return;
+        }
+        if (SyncController.ReadyForDispatchAndSynced)
         {
             Switch(playerId, password);
             return;
         }
         proven = (playerId, password);
-        // kept on disk too: the app may close before the old account's queue drains
-        ProvenRecoveryStore.ForDataDirectory()?.Write(SyncCredentials.Get.CurrentName, playerId, password);
         if (switchWait is not { IsRunning: true })
             switchWait = StartRoutine(WaitThenSwitch());
     }
