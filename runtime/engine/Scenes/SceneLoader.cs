@@ -75,6 +75,9 @@ public sealed class SceneLoader : Singleton<SceneLoader>
 
     public void SwitchScene(string sceneName) => nextScene = sceneName;
 
+    /// <summary>Whether a scene change is going on or asked for (the loading objects are shown, or a next scene is named).</summary>
+    public static bool IsSwitching => WeakInstance is { } loader && (loader.isLoading || !string.IsNullOrEmpty(loader.nextScene));
+
     protected override void OnStarted()
     {
         ShowLoading(true);
