@@ -47,9 +47,9 @@ static class EnergyFlow
         s.WaitFor(() => FlowSession.Sync.MetaStateView.EnergyAdsRemaining == 0, "the account has no energy video left");
         FlowAds.WaitReady(s, BuyEnergyPopup.PlacementName);
         popup = Open(s);
-        s.WaitFor(() => popup.adButton!.buttonColor == ButtonColor.FLAT_DISABLED, "the video button takes the disabled colour");
+        s.WaitFor(() => popup.adButton!.buttonColor == ButtonColor.FLAT_DISABLED_ACTIVE, "the video button takes the disabled look");
         var sdk = FlowAds.Sdk(s);
-        // the disabled colour takes no taps; the refusal is the popup's own when it is asked
+        // the disabled look still takes the tap, and the popup answers why no video plays
         popup.BuyAd();
         s.WaitForText("This action is not available right now.");
         s.Idle(0.5);

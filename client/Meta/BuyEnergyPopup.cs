@@ -35,6 +35,13 @@ public sealed class BuyEnergyPopup : Popup
 
     static long Remaining => SyncController.Context?.MetaStateView.EnergyAdsRemaining ?? 0;
 
+    /// <summary>The account state says no video refill is left and its reset still lies ahead.</summary>
+    static bool NoRefillsUntilReset => Remaining <= 0 && (SyncController.Context?.MetaStateView.TimeUntilEnergyAdReset ?? 0) >= 1;
+
+    /// <summary>None left, yet the reset the server set has passed: the refills it brought back are not here yet.</summary>
+    static bool RefillsDueBack => SyncController.Context?.MetaStateView is { } view && view.EnergyAdsRemaining <= 0
+        && (view.PredictedMetaState?.Energy?.AdsResetTime ?? 0) > 0 && view.TimeUntilEnergyAdReset <= 0;
+
     /// <summary>The ad side's line: the refills left, with the reset when one is ahead.</summary>
     public static string AdLine(long remaining, long msUntilReset) => msUntilReset >= 1
         ? string.Format(CultureInfo.InvariantCulture, "Remaining: {0}\nResets in {1}", remaining, NumberFormatter.HumanTime2(msUntilReset))
@@ -50,7 +57,9 @@ public sealed class BuyEnergyPopup : Popup
             goldReward!.SetByRewards(item.Rewards);
             goldButton!.SetPrice(item.Price);
         }
-        goldButton!.SetColor(item != null && SyncController.ReadyForDispatch ? ButtonColor.FLAT_GOLD : ButtonColor.DISABLED);
+        // not ready, the gold side only looks disabled: a tap is still answered with "not ready yet"
+        goldButton!.SetColor(item == null ? ButtonColor.DISABLED
+            : SyncController.ReadyForDispatch ? ButtonColor.FLAT_GOLD : ButtonColor.FLAT_DISABLED_ACTIVE);
         var view = context?.MetaStateView;
         if (goldTimer.IsAlive())
         {
@@ -63,8 +72,11 @@ public sealed class BuyEnergyPopup : Popup
         adReward!.SetByRewards(placement?.Rewards);
         long remaining = Remaining;
         bool adReady = placement?.Rewards is { Stonks.Count: > 0 } && ads!.IsPlacementReady(PlacementName) && remaining > 0;
-        adButton!.SetColor(adReady ? ButtonColor.FLAT_BASIC : ButtonColor.FLAT_DISABLED);
+        // the disabled look still takes taps, so a refused video says why
+        adButton!.SetColor(adReady ? ButtonColor.FLAT_BASIC : ButtonColor.FLAT_DISABLED_ACTIVE);
         if (adTimer.IsAlive()) adTimer!.Text = AdLine(remaining, view?.TimeUntilEnergyAdReset ?? 0);
+        // the dispatcher spaces these to one every 10 seconds
+        if (RefillsDueBack) context!.Dispatcher.RequestMetastate();
     }
 
     public void BuyGold()
@@ -89,8 +101,9 @@ public sealed class BuyEnergyPopup : Popup
 
     public void BuyAd()
     {
-        // no refills left: the video would grant energy the account is not owed
-        if (Remaining <= 0)
+        // no refills left until the daily reset: the video would grant energy the account is not
+        // owed. Once the reset has passed the count of none left is stale and the server decides.
+        if (NoRefillsUntilReset)
         {
             ToastController.NotAvailable();
             return;

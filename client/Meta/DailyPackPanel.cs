@@ -12,12 +12,12 @@ public sealed class DailyPackPanel : Component
     public const string PackId = "daily1";
 
     /// <summary>
-    /// The daily pack can still be claimed today: the predicted shop keeps an ad entry for it with
-    /// views left. No entry, or no predicted state, reads as not available.
+    /// The daily pack can still be claimed today: the server's daily-pack list holds at least three
+    /// entries and its first is true (the server turns it off when the pack is bought and on with the
+    /// next day). A shorter list, or no predicted state, reads as not available.
     /// </summary>
     public static bool IsDailyAvailable =>
-        SyncController.Context?.MetaStateView.PredictedMetaState?.Shop?.Ads is { } ads
-        && ads.TryGetValue(PackId, out var pack) && pack != null && pack.Amount > 0;
+        SyncController.Context?.MetaStateView.PredictedMetaState?.Shop?.Iaps?.DailypackAvailable is { Count: >= 3 } days && days[0];
 
     /// <summary>The sync host runs, the pack's video is loaded and the pack is available.</summary>
     public static bool ShowBadge =>

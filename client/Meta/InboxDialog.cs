@@ -106,6 +106,8 @@ public sealed class InboxDialog : ModalDialog
 
     void OpenMail(IngameMail mail)
     {
+        // a second tap in the frame the inbox closes would queue a second mail behind the first
+        if (!this.IsAlive() || SceneObject.IsDestroyPending || IsDestroyPending) return;
         Hide();
         MailDialog.Show(mail);
     }

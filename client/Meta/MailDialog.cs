@@ -83,17 +83,19 @@ public sealed class MailDialog : ModalDialog
         SyncController.Context!.Dispatcher.CollectMail.Dispatch(OnCollected, request);
     }
 
-    void OnCollected(SyncRequestResult<SvCollectMailResponse> result)
+    internal void OnCollected(SyncRequestResult<SvCollectMailResponse> result)
     {
-        if (!this.IsAlive()) return;
-        SetCollecting(false);
+        // the mail may have been closed while its collect was under way: the rewards it brought are
+        // still shown, and the inbox that the close brought back is left as it is
+        bool alive = this.IsAlive();
+        if (alive) SetCollecting(false);
         if (!result.Success)
         {
-            ToastController.ConnectionError();
+            if (alive) ToastController.ConnectionError();
             return;
         }
         if (result.Message?.Rewards is { Stonks.Count: > 0 } rewards) QMPopupManager.QueueRewardPopup(rewards, false, false);
-        Close();
+        if (alive) Close();
     }
 
     public void Close()

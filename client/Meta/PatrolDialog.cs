@@ -146,13 +146,15 @@ public sealed class PatrolDialog : ModalDialog
         SyncController.Context!.Dispatcher.ClaimPatrolRewards.Dispatch(new ClClaimPatrolRewards(), OnClaimed);
     }
 
-    void OnClaimed(SyncRequestResult<SvClaimPatrolRewardsResponse> result)
+    internal void OnClaimed(SyncRequestResult<SvClaimPatrolRewardsResponse> result)
     {
-        if (!this.IsAlive()) return;
-        isClaiming = false;
+        // closed while the claim was under way: the server has granted the rewards, so they are
+        // still shown; only the dialog itself is left alone
+        bool alive = this.IsAlive();
+        if (alive) isClaiming = false;
         if (!result.Success || result.Message == null) return;
         QMPopupManager.QueueRewardPopup(result.Message.Rewards ?? new QM.Data.Common.Rewards(), false, false);
-        Refresh();
+        if (alive) Refresh();
     }
 
     public void ShowBonus()

@@ -65,6 +65,12 @@ public sealed class ShopItemButton : Component
         _ => null,
     };
 
+    /// <summary>How many crates the item holds when crates are all it holds; null otherwise.</summary>
+    public static long? CrateCount(ShopItem item) =>
+        item.Rewards is { Stonks.Count: > 0 } r && r.Stonks.All(IsCrate) ? r.Stonks.Sum(s => s.Amount) : null;
+
+    static bool IsCrate(QM.Data.Stonks.Stonk s) => (int)s.Type is >= 200 and <= 299;
+
     public void Refresh()
     {
         if (SyncController.Maybe == null) return;
@@ -90,7 +96,10 @@ public sealed class ShopItemButton : Component
         if (item != null)
         {
             titleText!.Text = ShopItemInfoView.ItemTitleFromId(item.ItemId);
-            currencyRewards!.SetByRewards(item.Rewards);
+            // a crate item's reward is the crate itself, which the picture shows and no item icon
+            // stands for: the tile counts the crates instead
+            if (CrateCount(item) is { } crates) currencyRewards!.SetCustomText("x" + crates.ToString(CultureInfo.InvariantCulture));
+            else currencyRewards!.SetByRewards(item.Rewards);
             ShopItemInfoView.SetHeroSpriteAsync(heroImage, item.ItemId);
         }
         lastRefreshAdReady = ad;

@@ -72,6 +72,8 @@ public sealed class TalentPanel : Component
 
     protected override void OnEnabled()
     {
+        // a pick the server made while the page was away has been paid for: it is shown now, without the walk
+        if (animState == AnimState.Selecting && animTalent >= 0) ShowUpgrade();
         buttonGrid!.DestroyChildren();
         buttons = new TalentButton[talentList.Length];
         for (int i = 0; i < talentList.Length; i++)
@@ -254,9 +256,7 @@ public sealed class TalentPanel : Component
                     highlighted = (selectingRemaining * 3f) % 1f > 0.5f ? -1 : animTalent;
                 if (selectingRemaining <= 0)
                 {
-                    var talent = talentList[animTalent];
-                    int level = SyncController.Context?.MetaStateView.TalentLevel(talent) ?? 0;
-                    QMPopupManager.QueueTalent(talent, level, MaxLevelForTalent(talent), true);
+                    ShowUpgrade();
                     EndAnimation();
                 }
                 break;
@@ -265,6 +265,14 @@ public sealed class TalentPanel : Component
                 break;
         }
         for (int i = 0; i < buttons.Length; i++) buttons[i].SetHighlight(i == highlighted);
+    }
+
+    /// <summary>The popup of the picked talent with its old and new value.</summary>
+    void ShowUpgrade()
+    {
+        var talent = talentList[animTalent];
+        int level = SyncController.Context?.MetaStateView.TalentLevel(talent) ?? 0;
+        QMPopupManager.QueueTalent(talent, level, MaxLevelForTalent(talent), true);
     }
 
     void EndAnimation()

@@ -265,4 +265,7 @@ public static class StoreLabels
 
     /// <summary>The credentials store "credentials" (15 characters).</summary>
     public const string Credentials = "QM.credentials!";
+
+    /// <summary>The proven recovery store "recovery" (11 characters).</summary>
+    public const string ProvenRecovery = "QM.recover!";
 }

@@ -50,6 +50,7 @@ public sealed class SyncRecovery : Component
     /// <inheritdoc/>
     protected override void OnStarted()
     {
+        ResumeProvenLogin();
         var connection = SyncController.Connection;
         if (connection == null)
             return;
@@ -222,6 +223,26 @@ public sealed class SyncRecovery : Component
             return;
         }
         proven = (playerId, password);
+        // kept on disk too: the app may close before the old account's queue drains
+        ProvenRecoveryStore.ForDataDirectory()?.Write(SyncCredentials.Get.CurrentName, playerId, password);
+        if (switchWait is not { IsRunning: true })
+            switchWait = StartRoutine(WaitThenSwitch());
+    }
+
+    // A proven login an earlier run of the app kept while it waited: the wait goes on now, unless
+    // the stored login already is the recovered one (the app closed between the switch and the clean-up).
+    private void ResumeProvenLogin()
+    {
+        var store = ProvenRecoveryStore.ForDataDirectory();
+        if (store?.Read(SyncCredentials.Get.CurrentName) is not { } login)
+            return;
+        if (SyncCredentials.Get.Current?.PlayerId == login.PlayerId)
+        {
+            store.Clear();
+            return;
+        }
+        Log.L("Account recovery proven before the app closed: switching once the queue is empty");
+        proven = (login.PlayerId, login.Password);
         if (switchWait is not { IsRunning: true })
             switchWait = StartRoutine(WaitThenSwitch());
     }
@@ -245,6 +266,7 @@ public sealed class SyncRecovery : Component
         if (this.IsAlive())
         {
             SyncController.SetNewLogin(playerId, password);
+            ProvenRecoveryStore.ForDataDirectory()?.Clear();
             OnRecovery?.Invoke();
         }
         ToastController.RecoveredAccount();

@@ -57,16 +57,17 @@ public sealed class BadgeTests : ScreenFixture
     }
 
     [Theory]
-    [InlineData(null, false)]
-    [InlineData(0L, false)]
-    [InlineData(1L, true)]
-    [InlineData(3L, true)]
-    public void The_daily_pack_is_available_while_the_shop_keeps_views_of_it(long? amount, bool available)
+    [InlineData(null, 1L, false)]
+    [InlineData(new[] { true, false, false }, 0L, true)]
+    // the item's ad views say nothing about the day: the server's daily-pack list does
+    [InlineData(new[] { false, false, false }, 3L, false)]
+    [InlineData(new[] { true, false }, 3L, false)]
+    public void The_daily_pack_is_available_while_the_servers_list_holds_three_entries_and_the_first_is_true(bool[]? days, long adViews, bool available)
     {
         var meta = Account();
-        meta.Shop = new ShopState();
-        meta.Shop.Ads["equip_box_std"] = new ShopItemAdState { Amount = 3 };
-        if (amount is { } a) meta.Shop.Ads[DailyPackPanel.PackId] = new ShopItemAdState { Amount = a };
+        meta.Shop = new ShopState { Iaps = new ShopIAPState() };
+        if (days != null) meta.Shop.Iaps.DailypackAvailable.Add(days);
+        meta.Shop.Ads[DailyPackPanel.PackId] = new ShopItemAdState { Amount = adViews };
         Offline(MainConfig(), meta);
         Assert.Equal(available, DailyPackPanel.IsDailyAvailable);
         // no ad service in this scene: no video is ready, so no badge

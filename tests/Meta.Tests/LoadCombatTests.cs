@@ -11,6 +11,7 @@ namespace QM.Meta.Tests;
 
 /// <summary>The combat loading popup against a local server over loopback, with the server's faults.</summary>
 [Collection(ProcessState.Collection)]
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 public sealed class LoadCombatTests : ScreenFixture
 {
     const string ConnectionError = "Can't perform action right now.\nPlease make sure you are connected to the internet.";

@@ -13,6 +13,7 @@ namespace QM.Meta.Tests;
 /// set; a few of them are also seen doing their work (the arrow, the experience toast, the music).
 /// </summary>
 [Collection(ProcessState.Collection)]
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 public sealed class SceneContentTests : ProcessStateTest
 {
     /// <summary>Scene → the component types that must be in it, live, with every required reference set.</summary>
@@ -22,16 +23,17 @@ public sealed class SceneContentTests : ProcessStateTest
         [
             typeof(LoadingScreen), typeof(FrameTimer), typeof(FPSCanvas), typeof(BlurGlassController),
             typeof(AudioController), typeof(MenuAudioController), typeof(MenuAudioSingleton),
+            typeof(LightingController), typeof(QM.Sync.Host.SyncController), typeof(QM.Sync.Host.SyncRecovery), typeof(CombatLifecycle),
         ],
         [MainMenu.SceneName] =
         [
             typeof(MainMenu), typeof(MenuMusicPlayer), typeof(TopBarCanvas), typeof(PlayerLevelLabel), typeof(ExperienceBar),
-            typeof(TutorialCoordinator), typeof(SyncingOverlay), typeof(RenderScale), typeof(NavBar),
+            typeof(TutorialCoordinator), typeof(SyncingOverlay), typeof(RenderScale), typeof(NavBar), typeof(ApplyLighting),
         ],
         [CombatLifecycle.CombatSceneName] =
         [
             typeof(CombatController), typeof(CombatAudioController), typeof(CombatHud), typeof(RenderScale),
-            typeof(AmmoCounter), typeof(ReloadBar), typeof(DashVisuals),
+            typeof(AmmoCounter), typeof(ReloadBar), typeof(DashVisuals), typeof(ApplyLighting),
         ],
     };
 

@@ -68,8 +68,9 @@ public sealed class LightingController : Singleton<LightingController>
 /// <summary>Placed in a scene that brings its own lighting: hands its light and ambient terms to the <see cref="LightingController"/> every frame.</summary>
 public sealed class ApplyLighting : Component
 {
-    public Light? light;
-    public AmbientConfig? ambientConfig;
+    // a scene may bring only its light (a stage) or only its ambience (the combat's backdrop)
+    [Optional] public Light? light;
+    [Optional] public AmbientConfig? ambientConfig;
 
     protected override void OnFrame()
     {

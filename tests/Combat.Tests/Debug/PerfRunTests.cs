@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Quillmarsh.Tests.Debug;
 
 [Collection(ProcessState.Collection)]
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 public sealed class PerfRunTests
 {
     [Fact]

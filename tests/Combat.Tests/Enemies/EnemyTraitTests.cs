@@ -658,10 +658,13 @@ public sealed class EnemyLookTests
     public void Every_enemy_key_of_the_rules_has_a_template_with_both_levels_of_detail()
     {
         using var rig = new SoldierRig();
-        foreach (var (key, _) in EnemyTemplates.All)
+        foreach (var (key, build) in EnemyTemplates.All)
         {
             var actor = QM.Runtime.Engine.AssetController.LoadAssetSync<Template>(key, false);
             Assert.NotNull(actor);
+            // the stats, not the model, decide whether an enemy dashes: every template carries the streak
+            var dash = Assert.Single(build(null).SceneObject.GetComponentsInChildren<DashVisuals>(true));
+            Assert.True(dash.trail.IsAlive() && dash.enemyInstance.IsAlive(), key + ": the dash visuals are not wired");
         }
         Assert.Equal(15, EnemyTemplates.All.Count);
         var spider = EnemyTemplates.BuildRoamingSpider(null);

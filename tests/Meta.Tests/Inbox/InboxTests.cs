@@ -48,4 +48,39 @@ public sealed class InboxTests : ScreenFixture
         Assert.Single(Popups);
         Assert.StartsWith("Can't perform action right now.", Toast(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_mail_closed_while_its_collect_is_under_way_still_shows_what_it_brought_and_opens_no_second_inbox()
+    {
+        Offline(MainConfig(), Account());
+        var canvas = ClientUi.Canvas("Dialogs", Boot(), 10);
+        var dialog = AssetController.InstantiateAssetSync<MailDialog>(MailDialog.AssetKey, canvas.Transform)!;
+        Step();
+        dialog.SetContext(new MailDialogContext { Mail = Mail("x", 10) });
+        var rewards = new Rewards();
+        rewards.Stonks.Add(new Stonk { Type = StonkType.Gold, Amount = 5 });
+        EngineObject.Destroy(dialog.SceneObject);
+        Step();
+        dialog.OnCollected(new SyncRequestResult<SvCollectMailResponse>(true, null, new SvCollectMailResponse { Rewards = rewards }));
+        Assert.Equal(new[] { QMPopupManager.RewardsKey }, Popups);
+        Step(2);
+        Assert.Null(ModalDialogManager.Maybe?.CurrentDialog);
+    }
+
+    [Fact]
+    public void Two_entries_tapped_in_one_frame_open_one_mail()
+    {
+        Offline(MainConfig(), Account());
+        Boot();
+        InboxDialog.Show();
+        Step(2);
+        var dialog = Assert.IsType<InboxDialog>(ModalDialogManager.Maybe!.CurrentDialog);
+        var inbox = new QM.Data.Protocol.Inbox();
+        inbox.Mail.Add(new[] { Mail("x", 10), Mail("y", 20) });
+        dialog.UpdateList(inbox);
+        var entries = dialog.container!.SceneObject.GetComponentsInChildren<InboxEntry>();
+        Assert.Equal(2, entries.Count);
+        foreach (var entry in entries) entry.Open();
+        Assert.Single(ModalDialogManager.Maybe.queue, d => d.AssetKey == MailDialog.AssetKey);
+    }
 }

@@ -6,6 +6,7 @@ using Case = QM.Data.Protocol.Message.MessageOneofCase;
 namespace QM.Meta.Tests.Progression;
 
 /// <summary>The menu's progression and level-up watchers against the local server and its faults.</summary>
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 public sealed class WatcherTests : ProgressionFixture
 {
     ProgressionController Progression => Host.Engine.FindObjectOfType<ProgressionController>()!;

@@ -13,8 +13,8 @@ public sealed class PacksTests : ShopFixture
     public void A_pack_that_cannot_be_claimed_keeps_the_disabled_look_yet_answers_a_tap_with_why()
     {
         var meta = ShopAccount();
-        meta.Shop = new ShopState();
-        meta.Shop.Ads[DailyPackPanel.PackId] = new ShopItemAdState { Amount = 1, TimeToReplenish = 86_400_000 };
+        meta.Shop = new ShopState { Iaps = new ShopIAPState() };
+        meta.Shop.Iaps.DailypackAvailable.Add(new[] { true, false, false });
         Offline(MainConfig(), meta);
         var dialog = Screen<PacksDialog>(PacksDialog.AssetKey);
         dialog.WillAppear();

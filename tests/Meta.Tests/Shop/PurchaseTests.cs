@@ -92,7 +92,8 @@ public sealed class PurchaseTests : ShopFixture
     {
         var meta = ShopAccount();
         meta.Energy.AdsRemaining = 0;
-        Offline(MainConfig(), meta);
+        meta.Energy.AdsResetTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 5 * 3_600_000L;
+        Offline(ShopConfig(Array.Empty<string>(), Item(BuyEnergyPopup.ShopItemId, 50, Of(StonkType.Energy, 20))), meta);
         var popup = Screen<BuyEnergyPopup>(BuyEnergyPopup.AssetKey);
         Step();
         int queued = Sync.ActionQueue.Length;
@@ -101,13 +102,33 @@ public sealed class PurchaseTests : ShopFixture
         Assert.Equal("This action is not available right now.", Toast());
         Assert.Equal(queued, Sync.ActionQueue.Length);
         Assert.Null(QM.Sync.Host.SyncController.AdController?.CurrentPlacement);
-        Assert.Equal(ButtonColor.FLAT_DISABLED, popup.adButton!.buttonColor);
-        // offline the gold side is in the plain disabled scheme, which takes no taps
-        Assert.Equal(ButtonColor.DISABLED, popup.goldButton!.buttonColor);
+        // both sides look disabled offline and without refills, yet a tap still reaches them and
+        // is answered with a toast (a tap-ignoring scheme would swallow it silently)
+        Assert.Equal(ButtonColor.FLAT_DISABLED_ACTIVE, popup.adButton!.buttonColor);
+        Assert.Equal(ButtonColor.FLAT_DISABLED_ACTIVE, popup.goldButton!.buttonColor);
+        Assert.False(QMColor.IsDisabledScheme(popup.adButton.buttonColor) || QMColor.IsDisabledScheme(popup.goldButton.buttonColor));
+        popup.BuyGold();
+        Assert.Equal("Not ready yet. Please try again later.", Toast());
 
         // a video closed before its end brings nothing: the refill closes without a reward popup
         popup.OnAdFinished(false, null);
         Assert.True(popup.IsHidden());
         Assert.DoesNotContain(QMPopupManager.RewardsKey, Popups);
+    }
+
+    [Theory]
+    [InlineData(5 * 3_600_000L, "This action is not available right now.")]
+    // the reset has passed: the count of none left is from before it, so the server has the say
+    [InlineData(-60_000L, "Not ready yet. Please try again later.")]
+    public void No_refills_left_refuses_the_video_only_until_the_daily_reset(long resetFromNow, string toast)
+    {
+        var meta = ShopAccount();
+        meta.Energy.AdsRemaining = 0;
+        meta.Energy.AdsResetTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + resetFromNow;
+        Offline(MainConfig(), meta);
+        var popup = Screen<BuyEnergyPopup>(BuyEnergyPopup.AssetKey);
+        Step();
+        popup.BuyAd();
+        Assert.Equal(toast, Toast());
     }
 }

@@ -60,6 +60,22 @@ public sealed class ShopPageTests : ShopFixture
     }
 
     [Theory]
+    [InlineData(ShopItemButton.PremiumBox10, StonkType.EquipmentboxPremium, 10, "x10", false)]
+    [InlineData(ShopItemButton.StandardBox, StonkType.EquipmentboxStandard, 1, "x1", false)]
+    [InlineData("gold_to_money_1", StonkType.Credits, 1200, "1200", true)]
+    public void A_crate_tile_counts_its_crates_without_a_placeholder_icon_and_other_items_show_their_stacks(
+        string id, StonkType type, long amount, string text, bool icon)
+    {
+        Offline(ShopConfig(new[] { id }, Item(id, 300, Of(type, amount))), ShopAccount());
+        var page = Screen<ShopMenuPage>(ShopTemplates.PageKey);
+        page.boxShelf!.StateChanged();
+        Step(2);
+        var label = Assert.Single(Assert.Single(page.boxShelf.Buttons).currencyRewards!.Labels);
+        Assert.Equal(text, label.Text);
+        Assert.Equal(icon, label.image!.Enabled);
+    }
+
+    [Theory]
     [InlineData("equip_box_std", "Standard Crate")]
     [InlineData("equip_box_prem", "Elite Crate")]
     [InlineData("equip_box_prem10", "Elite Crate x10")]

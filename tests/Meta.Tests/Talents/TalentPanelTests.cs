@@ -13,10 +13,11 @@ namespace QM.Meta.Tests.Talents;
 [Collection(ProcessState.Collection)]
 public sealed class TalentPanelTests : ScreenFixture
 {
-    TalentPanel Panel()
+    TalentPanel Panel(int hitpointsLevel = 0)
     {
         var meta = Account();
         meta.FeatureToggles.TalentsEnabled = true;
+        if (hitpointsLevel > 0) (meta.Talents ??= new QM.Data.Meta.TalentState()).Levels[(int)Talent.Hitpoints] = hitpointsLevel;
         Offline(MainConfig(), meta);
         var canvas = ClientUi.Canvas("Pages", Boot(), 10);
         var panel = TalentTemplates.BuildPanel(canvas.Transform);
@@ -130,5 +131,32 @@ public sealed class TalentPanelTests : ScreenFixture
         Assert.Empty(Popups);
         Assert.False(panel.spinner.ActiveSelf);
         Assert.Contains(log.Errors, e => e.Contains("does not list", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_pick_that_arrives_while_the_page_is_away_is_still_shown_when_the_panel_comes_back()
+    {
+        var panel = Panel();
+        panel.StartWalk(7);
+        panel.Animate(0.1f);
+        panel.SceneObject.SetActive(false);
+        panel.OnUpgraded(new SyncRequestResult<SvUpgradeTalentResponse>(true, null, new SvUpgradeTalentResponse { UpgradedTalent = Talent.Dps }));
+        panel.SceneObject.SetActive(true);
+        Step();
+        Assert.Equal(new[] { QMPopupManager.TalentKey }, Popups);
+        Assert.Equal(TalentPanel.AnimState.None, panel.State);
+    }
+
+    [Fact]
+    public void A_tap_on_a_learned_talent_opens_its_information_once_and_one_not_learned_does_nothing()
+    {
+        var panel = Panel(hitpointsLevel: 2);
+        panel.ApplyConfig(new TalentConfig { NextPrice = new Price(), MinPlayerLevel = 1 });
+        Step();
+        UIButton Tap(Talent t) => panel.Buttons.Single(b => b.Talent == t).button!.GetComponent<UIButton>()!;
+        Tap(Talent.Dps).OnClick();
+        Assert.Empty(Popups);
+        Tap(Talent.Hitpoints).OnClick();
+        Assert.Equal(new[] { QMPopupManager.TalentKey }, Popups);
     }
 }

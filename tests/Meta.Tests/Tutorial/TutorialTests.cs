@@ -12,6 +12,7 @@ namespace QM.Meta.Tests.Tutorial;
 
 /// <summary>The choice of the menu tutorial, the arrow's bounce, the mask and the load-tutorial popup's waits.</summary>
 [Collection(ProcessState.Collection)]
+[Trait(TestCategory.Name, TestCategory.EndToEnd)]
 public sealed class TutorialTests : ProcessStateTest
 {
     static TutorialState Done(bool key = true, bool equip = true, bool upgrade = true, bool fuse = true) => new()

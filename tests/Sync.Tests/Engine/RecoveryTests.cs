@@ -224,6 +224,46 @@ public sealed class RecoveryTests : WireFixture
         Assert.Equal(first, Peers[1].Player);
     }
 
+    [Fact]
+    public void A_proven_recovery_survives_the_app_closing_while_the_old_account_still_owes_an_ack()
+    {
+        holdRecovery = true;
+        Boot();
+        string first = CurrentPlayer!;
+        recovery.RecoverWithToken(GoodToken);
+        Until(() => heldRecovery != null, "the recovery request");
+
+        long? withheld = null;
+        Peer.AckId = action =>
+        {
+            withheld = action.ActionId;
+            return null;
+        };
+        SyncController.Context!.ActionQueue.TrackError("recorded during the recovery");
+        Until(() => withheld != null, "the upload");
+        holdRecovery = false;
+        AnswerRecovery(heldRecovery!.Value.Peer, heldRecovery.Value.Message);
+        For(1);
+        Assert.Equal(0, switched);
+
+        // the app goes away before the old account acknowledged; the server has spent the token
+        Link.SetShouldConnect(false);
+        Link.Disconnect();
+        EngineObject.Destroy(recovery.SceneObject);
+        Tick();
+        SyncController.ResetForTests();
+        SyncCredentials.ResetInstance();
+        MainThreadDispatcher.Reset();
+
+        // the next start logs in as the old player, hands him his action, then switches
+        Boot();
+        Until(() => switched == 1, "the switch after the next start");
+        Assert.Equal(Recovered, CurrentPlayer);
+        Assert.Contains(Peers[1].Uploads, a => a.ActionId == withheld);
+        Assert.Equal(first, Peers[1].Player);
+        Until(() => Link.LoggedIn && Peer.Player == Recovered, "the login as the recovered player");
+    }
+
     [Theory]
     [InlineData("earlier nonce")]
     [InlineData("short key")]
