@@ -85,6 +85,7 @@ public sealed class WindowHost : Host
     {
         gpuTimer?.Dispose();
         gpuTimer = null;
+        NativeMouseButtons.Release();
         Engine.Audio.Dispose();
         Engine.Graphics.Dispose();
         Raylib.CloseWindow();

@@ -153,6 +153,48 @@ public sealed class SceneLoaderTests
         Assert.False(seen[^1].Loading);
     }
 
+    sealed class NeverReady : Component, IShowWhenReady
+    {
+        public bool IsReadyToShow => false;
+    }
+
+    static void RegisterNeverReady(World w) =>
+        w.Engine.Scenes.Register("Stuck", s => { new SceneObject("RootStuck").AddComponent<NeverReady>(); });
+
+    [Fact]
+    public void A_scene_that_never_says_ready_stays_covered_until_the_give_up_then_shows_with_one_warning()
+    {
+        using var w = new World();
+        var r = Boot(w, first: "A");
+        Run(r, 12);
+        RegisterNeverReady(w);
+        SceneLoader.Switch("Stuck");
+        var seen = Run(r, 60);
+        Assert.Equal("Stuck", w.Engine.Scenes.ActiveScene!.Name);
+        Assert.True(seen[^1].Loading, "the curtain lifted before the scene was ready");
+        Run(r, (int)(SceneLoader.ReadyTimeoutSeconds * 60) + 10);
+        Assert.False(r.Curtain.ActiveSelf);
+        Assert.Equal(1, w.Count("was not ready after"));
+    }
+
+    [Fact]
+    public void A_switch_asked_for_while_a_scene_waits_to_be_ready_runs_at_once()
+    {
+        using var w = new World();
+        var r = Boot(w, first: "A");
+        Run(r, 12);
+        RegisterNeverReady(w);
+        SceneLoader.Switch("Stuck");
+        Run(r, 20);
+        // the scene that is waiting is leaving anyway: nothing of it is to be uncovered
+        SceneLoader.Switch("B");
+        var seen = Run(r, 30);
+        Assert.Equal("B", w.Engine.Scenes.ActiveScene!.Name);
+        Assert.False(seen[^1].Loading);
+        Assert.Null(w.Engine.Scenes.Find("Stuck"));
+        Assert.Equal(0, w.Count("was not ready after"));
+    }
+
     [Fact]
     public void Switch_without_a_loader_does_nothing()
     {

@@ -57,4 +57,26 @@ public sealed class MenuEventTests : ScreenFixture
         // once per run, whatever the provider says later
         Assert.Single(Popups);
     }
+
+    [Theory]
+    [InlineData("popup")]
+    [InlineData("scene change")]
+    public void The_consent_question_waits_for_a_menu_at_rest(string busy)
+    {
+        Offline(MainConfig(), Account());
+        SceneLoader? loader = null;
+        if (busy == "popup") QMPopupManager.QueueError("something else first");
+        else (loader = SceneLoader.Maybe!).nextScene = "Combat";   // a stored combat being resumed
+        var holder = new QM.Platform.SceneObject(Engine, "Consent");
+        holder.AddComponent<CheckAdConsent>();
+        ConsentManager.ShouldShowConsentScreen = true;
+        Step(5);
+        // queued now, it would be shown over the combat that comes next
+        Assert.DoesNotContain(QMPopupManager.AdConsentKey, Popups);
+
+        if (loader != null) loader.nextScene = null;
+        else PopupManager.Maybe!.current!.Popup!.Hide();
+        Step(5);
+        Assert.Contains(QMPopupManager.AdConsentKey, Popups);
+    }
 }

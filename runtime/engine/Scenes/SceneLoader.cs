@@ -75,6 +75,9 @@ public sealed class SceneLoader : Singleton<SceneLoader>
 
     public void SwitchScene(string sceneName) => nextScene = sceneName;
 
+    /// <summary>Whether a scene change is going on or asked for (the loading objects are shown, or a next scene is named).</summary>
+    public static bool IsSwitching => WeakInstance is { } loader && (loader.isLoading || !string.IsNullOrEmpty(loader.nextScene));
+
     protected override void OnStarted()
     {
         ShowLoading(true);
@@ -159,9 +162,10 @@ public sealed class SceneLoader : Singleton<SceneLoader>
                 Log.E("Scene " + currentScene + " could not be loaded");
                 currentScene = null;
             }
-            // the new scene's first frames build and lay out its screens: the loading objects cover them until then
+            // the new scene's first frames build and lay out its screens: the loading objects cover them
+            // until then; a further switch asked for meanwhile ends the wait, the scene is leaving anyway
             double waited = 0;
-            while (scene != null && !IsReadyToShow(scene))
+            while (scene != null && string.IsNullOrEmpty(nextScene) && !IsReadyToShow(scene))
             {
                 if (waited > ReadyTimeoutSeconds)
                 {
