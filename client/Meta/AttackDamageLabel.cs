@@ -11,7 +11,10 @@ namespace QM.Client;
 public sealed class AttackDamageLabel : Component
 {
     public Label? Text;
-    readonly CDDamageStats stats = new();
+    CDDamageStats stats = new();
+
+    // the record it reads the stats into is its own
+    protected override void OnCopied() => stats = new CDDamageStats();
 
     protected override void OnStarted() => Wiring.Check(this);
 
