@@ -24,7 +24,7 @@ public static class MetaArt
     {
         new(CheckmarkKey, Checkmark),
         new(LockKey, Lock),
-        new(GiftKey, Gift),
+        new(GiftKey, ProgressionArt.Gift),   // the same gift as the reward emblem
         new(ChestKey, Chest),
         new(RiftKey, Rift),
     };
@@ -43,15 +43,6 @@ public static class MetaArt
         .Fill(Outline(Subtract(Box(0.5f, 0.36f, 0.4f, 0.44f, 0.2f), Box(0.5f, 0.6f, 0.6f, 0.2f, 0)), L * 1.4f))
         .Fill(Box(0.5f, 0.64f, 0.6f, 0.44f, 0.06f))
         .Cut(Union(Circle(0.5f, 0.6f, 0.07f), Box(0.5f, 0.7f, 0.05f, 0.16f, 0)));
-
-    // a box tied with a ribbon and a bow on top
-    static void Gift(IconPainter p) => p
-        .Fill(Box(0.5f, 0.66f, 0.62f, 0.42f))
-        .Fill(Box(0.5f, 0.4f, 0.72f, 0.14f), S)
-        .Cut(Box(0.5f, 0.6f, 0.1f, 0.6f, 0))
-        .Fill(Box(0.5f, 0.6f, 0.06f, 0.56f, 0), S)
-        .Fill(Outline(Circle(0.4f, 0.24f, 0.08f), L))
-        .Fill(Outline(Circle(0.6f, 0.24f, 0.08f), L));
 
     // a chest with a domed lid, two bands and a lock plate
     static void Chest(IconPainter p) => p

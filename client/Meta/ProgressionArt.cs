@@ -61,7 +61,7 @@ public static class ProgressionArt
         .Fill(Polygon(0.02f, 0.37f, 0.14f, 0.8f, 0.28f, 0.37f, 0.44f));
 
     // a box with a lid, a ribbon across both and a bow on top
-    static void Gift(IconPainter p) => p
+    internal static void Gift(IconPainter p) => p
         .Fill(Box(0.5f, 0.66f, 0.62f, 0.42f))
         .Fill(Box(0.5f, 0.4f, 0.72f, 0.14f), S)
         .Cut(Box(0.5f, 0.6f, 0.1f, 0.6f, 0))
