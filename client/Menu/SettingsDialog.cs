@@ -144,6 +144,14 @@ public static class ShellTemplates
     }
 
     /// <summary>A full-screen dialog's wide button at the bottom centre.</summary>
+    /// <summary>Hangs a tab button from the top of its dialog, centred on <paramref name="at"/>.</summary>
+    internal static void PlaceTab(UIButton button, Vector2 at)
+    {
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
+        rt.AnchoredPosition = at;
+    }
+
     internal static UIButton BottomButton(RectTransform root, string text, ButtonColor scheme, Action onClick)
     {
         var button = ClientUi.Button(text, root.Transform, new Vector2(500, 120), Vector2.Zero, text, scheme, 48);

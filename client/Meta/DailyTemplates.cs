@@ -20,9 +20,9 @@ public static class DailyTemplates
     {
         var root = ShellTemplates.Screen(parent, "DailyRewardsDialog", "DAILY REWARDS");
         var gift = ClientUi.Button("LoginGiftTab", root.Transform, new Vector2(440, 110), Vector2.Zero, "Login gift", ButtonColor.FLAT_BASIC, 42);
-        Top(gift, new Vector2(-230, -270));
+        ShellTemplates.PlaceTab(gift, new Vector2(-230, -270));
         var quests = ClientUi.Button("QuestsTab", root.Transform, new Vector2(440, 110), Vector2.Zero, "Objectives", ButtonColor.FLAT_TRANSPARENT, 42);
-        Top(quests, new Vector2(230, -270));
+        ShellTemplates.PlaceTab(quests, new Vector2(230, -270));
 
         var body = UiFactory.Stretched("Body", root.Transform, 40, 220, 40, 350);
         var giftPanel = BuildLoginGift(body.Transform);
@@ -41,13 +41,6 @@ public static class DailyTemplates
         quests.onClick?.AddListener(dialog.SwitchToQuests);
         ShellTemplates.BottomButton(root, "Close", ButtonColor.FLAT_GOLD, dialog.Hide);
         return dialog;
-    }
-
-    static void Top(UIButton button, Vector2 at)
-    {
-        var rt = button.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
-        rt.AnchoredPosition = at;
     }
 
     static LoginGiftPanel BuildLoginGift(Transform parent)

@@ -18,8 +18,8 @@ public static class PacksTemplates
         var root = ShellTemplates.Screen(parent, nameof(PacksDialog), "PACKS", 80);
         var daily = ClientUi.Button("DailyTab", root.Transform, new Vector2(300, 90), Vector2.Zero, "Daily", ButtonColor.FLAT_BASIC, 40);
         var weekly = ClientUi.Button("WeeklyTab", root.Transform, new Vector2(300, 90), Vector2.Zero, "Weekly", ButtonColor.FLAT_TRANSPARENT, 40);
-        Place(daily, new Vector2(-160, -280));
-        Place(weekly, new Vector2(160, -280));
+        ShellTemplates.PlaceTab(daily, new Vector2(-160, -280));
+        ShellTemplates.PlaceTab(weekly, new Vector2(160, -280));
         var dailyPanel = Panel(root.Transform, "DailyPanel", DailyPackPanel.PackId, "Watch a short video once a day for a bundle of supplies.");
         dailyPanel.SceneObject.AddComponent<DailyPackPanel>();
         var weeklyPanel = Panel(root.Transform, "WeeklyPanel", WeeklyPackId, "A larger bundle for the dedicated. Coming to your region soon.");
@@ -37,13 +37,6 @@ public static class PacksTemplates
         weekly.onClick?.AddListener(dialog.SwitchToWeekly);
         ShellTemplates.BottomButton(root, "Close", ButtonColor.FLAT_BASIC, dialog.Hide);
         return dialog;
-    }
-
-    static void Place(UIButton button, Vector2 at)
-    {
-        var rt = button.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
-        rt.AnchoredPosition = at;
     }
 
     static AdPackPanel Panel(Transform parent, string name, string packId, string text)
